@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;

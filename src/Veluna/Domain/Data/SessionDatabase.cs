@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Veluna.AppCore;
 using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Domain.Data;
@@ -44,21 +45,9 @@ public sealed class SessionDatabase
         {
             return false;
         }
-        var first = token.IndexOf('.');
-        if (first < 0)
-        {
-            return false;
-        }
-        var rest = token.AsSpan(first + 1);
-        var second = rest.IndexOf('.');
-        var piece = second < 0 ? rest : rest[..second];
-        if (!TryDecodeBase64(piece, out var bytes))
-        {
-            return false;
-        }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(token.Base64ToString());
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return false;
@@ -68,38 +57,10 @@ public sealed class SessionDatabase
             payload.uuid ??= "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
         {
             payload = default;
             return false;
         }
-    }
-
-    // Either alphabet, with the "=" padding the token leaves out restored.
-    private static bool TryDecodeBase64(ReadOnlySpan<char> piece, out byte[] bytes)
-    {
-        bytes = [];
-        if (piece.Length % 4 == 1)
-        {
-            return false;
-        }
-        var padded = new char[piece.Length + (4 - piece.Length % 4) % 4];
-        for (var i = 0; i < piece.Length; i++)
-        {
-            padded[i] = piece[i] switch
-            {
-                '-' => '+',
-                '_' => '/',
-                var c => c,
-            };
-        }
-        padded.AsSpan(piece.Length).Fill('=');
-        var buffer = new byte[padded.Length / 4 * 3];
-        if (!Convert.TryFromBase64Chars(padded, buffer, out var written))
-        {
-            return false;
-        }
-        bytes = buffer[..written];
-        return true;
     }
 }

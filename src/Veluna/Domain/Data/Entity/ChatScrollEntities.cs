@@ -1,16 +1,8 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
+using Veluna.Service.App;
 
 namespace Veluna.Domain.Data.Entity;
-
-/// <summary>Pages of the chat screen.</summary>
-public enum ChatPageTypes
-{
-    None = 0,
-    CubeChat = 1,
-    Contact = 2,
-    FriendRequest = 3,
-    PrivateChat = 4,
-}
 
 /// <summary>A row's position in the chat list.</summary>
 public readonly struct ChatKey : IEquatable<ChatKey>, IComparable<ChatKey>
@@ -54,10 +46,13 @@ public sealed class ChatScrollMessageEntity : IChatScrollEntity
     private readonly long _createdAt;
     private readonly long _updatedAt;
 
-    /// <summary>
-    /// The local row of a message whose sending failed, kept under the room it was sent to; <paramref name="now"/>
-    /// is the server-corrected current time.
-    /// </summary>
+    /// <summary>The local row of a message whose sending failed, kept under the room it was sent to.</summary>
+    public ChatScrollMessageEntity(ChatPageTypes page, int index, long roomId, int type, string text)
+        : this(page, index, roomId, type, text, DateTimeService.GetUnixTime())
+    {
+    }
+
+    /// <param name="now">The server-corrected current time in Unix milliseconds.</param>
     public ChatScrollMessageEntity(ChatPageTypes page, int index, long roomId, int type, string text, long now)
     {
         _range = page switch
@@ -137,6 +132,11 @@ public sealed class ChatScrollSeparatorEntity : IChatScrollEntity
     }
 
     /// <summary>A marker under a message that could not be sent, stamped with the corrected current time.</summary>
+    public ChatScrollSeparatorEntity(int index)
+        : this(index, DateTimeService.GetUnixTime())
+    {
+    }
+
     public ChatScrollSeparatorEntity(int index, long now)
     {
         _key = new ChatKey(index);
