@@ -23,39 +23,28 @@ public sealed class PlayerDatabase
     }
 
     /// <summary>Core lookups update the stored profile's core part, or add a profile made from it.</summary>
-    public void ApplyProfiles(IEnumerable<PostProfileLookupCore200Response.UsersArrayElement>? users)
-    {
-        foreach (var user in users ?? [])
-        {
-            if (user is null || !UUIDV4.TryParse(user.uuid, out var uuid))
-            {
-                continue;
-            }
-            if (_profileTable.TryGetByPrimaryKey(uuid, out var stored))
-            {
-                stored.Update(user);
-            }
-            else if (ProfileEntity.TryCreate(user, out var created))
-            {
-                _profileTable.TryAdd(created);
-            }
-        }
-    }
+    public void ApplyProfiles(IEnumerable<PostProfileLookupCore200Response.UsersArrayElement>? users) =>
+        Merge(users, static u => u.uuid, static (p, u) => p.Update(u), ProfileEntity.TryCreate);
 
     /// <summary>Status lookups update the stored profile's status, or add a profile of id and status.</summary>
-    public void ApplyProfiles(IEnumerable<PostProfileLookupStatus200Response.UsersArrayElement>? users)
+    public void ApplyProfiles(IEnumerable<PostProfileLookupStatus200Response.UsersArrayElement>? users) =>
+        Merge(users, static u => u.uuid, static (p, u) => p.Update(u), ProfileEntity.TryCreate);
+
+    private void Merge<T>(IEnumerable<T>? users, Func<T, string?> uuidOf, Action<ProfileEntity, T> update,
+        RowFactory<T, ProfileEntity> create)
+        where T : class
     {
         foreach (var user in users ?? [])
         {
-            if (user is null || !UUIDV4.TryParse(user.uuid, out var uuid))
+            if (user is null || !UUIDV4.TryParse(uuidOf(user), out var uuid))
             {
                 continue;
             }
             if (_profileTable.TryGetByPrimaryKey(uuid, out var stored))
             {
-                stored.Update(user);
+                update(stored, user);
             }
-            else if (ProfileEntity.TryCreate(user, out var created))
+            else if (create(user, out var created))
             {
                 _profileTable.TryAdd(created);
             }

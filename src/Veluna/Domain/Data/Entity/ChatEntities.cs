@@ -45,10 +45,25 @@ public abstract class ChatMessageEntityBase : IEntity<UUIDV7>, IChatScrollSepara
 
     public UUIDV7 GetPrimaryKey() => _id;
 
-    protected static bool TryParseIds(string? messageId, string? uuid, out UUIDV7 id, out UUIDV4 sender)
+    protected delegate T Factory<T>(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
+
+    /// <summary>Both wire forms carry the same members; false when either id does not parse.</summary>
+    protected static bool TryCreate<T>(ChatMessageEntity m, Factory<T> make, out T entity) =>
+        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, make, out entity);
+
+    protected static bool TryCreate<T>(ChatMessage m, Factory<T> make, out T entity) =>
+        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, make, out entity);
+
+    private static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, Factory<T> make, out T entity)
     {
-        sender = default;
-        return UUIDV7.TryParse(messageId, out id) & UUIDV4.TryParse(uuid, out sender);
+        if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
+        {
+            entity = default!;
+            return false;
+        }
+        entity = make(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
+        return true;
     }
 }
 
@@ -59,23 +74,12 @@ public sealed class CubeChatMessageEntity : ChatMessageEntityBase
     {
     }
 
-    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) =>
-        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
+    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
 
-    public static bool TryCreate(ChatMessage m, out CubeChatMessageEntity entity) =>
-        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, out entity);
+    public static bool TryCreate(ChatMessage m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
 
-    private static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, out CubeChatMessageEntity entity)
-    {
-        if (!TryParseIds(messageId, uuid, out var id, out var sender))
-        {
-            entity = null!;
-            return false;
-        }
-        entity = new CubeChatMessageEntity(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
-        return true;
-    }
+    private static CubeChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+        new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 
 public sealed class FriendChatMessageEntity : ChatMessageEntityBase
@@ -85,23 +89,12 @@ public sealed class FriendChatMessageEntity : ChatMessageEntityBase
     {
     }
 
-    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) =>
-        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
+    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
 
-    public static bool TryCreate(ChatMessage m, out FriendChatMessageEntity entity) =>
-        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, out entity);
+    public static bool TryCreate(ChatMessage m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
 
-    private static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, out FriendChatMessageEntity entity)
-    {
-        if (!TryParseIds(messageId, uuid, out var id, out var sender))
-        {
-            entity = null!;
-            return false;
-        }
-        entity = new FriendChatMessageEntity(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
-        return true;
-    }
+    private static FriendChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+        new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 
 /// <summary>One chat room: its messages in id order, which for version 7 ids is creation order.</summary>
