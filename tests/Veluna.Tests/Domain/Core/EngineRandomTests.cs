@@ -2,6 +2,7 @@ using Veluna.Platform.Core;
 
 namespace Veluna.Tests.Domain.Core;
 
+[Collection(nameof(GlobalRandomCollection))]
 public class EngineRandomTests
 {
     [Theory]
