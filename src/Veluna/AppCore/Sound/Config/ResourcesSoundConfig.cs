@@ -1,0 +1,56 @@
+using Veluna.Platform.Audio;
+
+namespace Veluna.AppCore.Sound.Config;
+
+/// <summary>Loads every WAV file of one folder of the shipped resources; ignores labels.</summary>
+public sealed class ResourcesSoundConfig : SoundConfig
+{
+    private readonly string _resourcesRoot;
+    private readonly string _scriptFilePath;
+    private readonly string _resourcesFilePath;
+    private readonly string _buttonSEDecide1;
+    private readonly string _buttonSEDecide2;
+    private readonly string _buttonSECancel;
+
+    public ResourcesSoundConfig(string resourcesRoot, string resourcesFilePath = "", string scriptFilePath = "",
+        string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
+    {
+        _resourcesRoot = Path.GetFullPath(resourcesRoot);
+        _resourcesFilePath = resourcesFilePath;
+        _scriptFilePath = scriptFilePath;
+        _buttonSEDecide1 = buttonSEDecide1;
+        _buttonSEDecide2 = buttonSEDecide2;
+        _buttonSECancel = buttonSECancel;
+    }
+
+    public override string ScriptFilePath => _scriptFilePath;
+
+    public string ResourceFilePath => _resourcesFilePath;
+
+    public override string GetButtonSEPath(SoundConstants.ButtonSEType buttonSEType) =>
+        ButtonPath(buttonSEType, _buttonSEDecide1, _buttonSEDecide2, _buttonSECancel);
+
+    public override Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken) =>
+        Task.FromResult(LoadFolder());
+
+    private AudioClip[]? LoadFolder()
+    {
+        try
+        {
+            var folder = Path.GetFullPath(Path.Combine(_resourcesRoot, _resourcesFilePath));
+            // The folder setting must not lead outside the resources.
+            var root = Path.EndsInDirectorySeparator(_resourcesRoot) ? _resourcesRoot : _resourcesRoot + Path.DirectorySeparatorChar;
+            if (folder != _resourcesRoot && !folder.StartsWith(root, StringComparison.Ordinal)) return null;
+            if (!Directory.Exists(folder)) return null;
+            var clips = new List<AudioClip>();
+            foreach (var file in Directory.EnumerateFiles(folder, "*.wav", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                if (WavDecoder.TryDecode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), out var clip, out _))
+                    clips.Add(clip);
+            return [.. clips];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+}
