@@ -39,7 +39,8 @@ internal sealed class SoundRig : IDisposable
 
     public List<string> Errors { get; } = [];
 
-    public float FrameTime { get; set; } = 1f / 60f;
+    // A power of two keeps fade timers exact: 64 frames make one second.
+    public float FrameTime { get; set; } = 1f / 64f;
 
     public int Subscribers => _tick.Count;
 
