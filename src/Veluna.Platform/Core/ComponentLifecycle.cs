@@ -89,7 +89,7 @@ internal sealed class ComponentLifecycle
         var now = obj.ActiveInHierarchy;
         if (now == wasActive) return;
         if (now) ActivateTree(obj);
-        else DeactivateTree(obj);
+        else DeactivateTree(obj, true);
     }
 
     private void ActivateTree(SceneObject obj)
@@ -101,13 +101,14 @@ internal sealed class ComponentLifecycle
         for (var i = 0; i < children.Count; i++) ActivateTree(children[i].SceneObject);
     }
 
-    private void DeactivateTree(SceneObject obj)
+    private void DeactivateTree(SceneObject obj, bool top)
     {
-        if (!obj.ActiveSelf) return;
+        // The top object may just have been switched off; below it, inactive objects are already off.
+        if (!top && !obj.ActiveSelf) return;
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++) Deactivate(list[i]);
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject);
+        for (var i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject, false);
     }
 
     public void DestroyComponent(Component c)
@@ -123,7 +124,7 @@ internal sealed class ComponentLifecycle
     public void DestroyObject(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        if (obj.ActiveInHierarchy) DeactivateTree(obj);
+        if (obj.ActiveInHierarchy) DeactivateTree(obj, true);
         DestroyTree(obj);
         obj.Transform.DetachForDestroy();
     }

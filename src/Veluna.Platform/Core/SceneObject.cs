@@ -15,9 +15,9 @@ public sealed class SceneObject : EngineObject
     internal Scene? RootScene;
 
     /// <param name="name">The object's name.</param>
-    /// <param name="transform">A fresh transform subclass (such as a UI rect transform) to use instead of a plain one.</param>
     /// <param name="engine">The engine to create the object in; the current engine when omitted.</param>
-    public SceneObject(string name = "SceneObject", Transform? transform = null, Engine? engine = null)
+    /// <param name="transform">A fresh transform subclass (such as a UI rect transform) to use instead of a plain one.</param>
+    public SceneObject(string name = "SceneObject", Engine? engine = null, Transform? transform = null)
     {
         _engine = engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is current on this thread.");
         _name = name;
@@ -30,7 +30,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Creates an object as the last child of <paramref name="parent"/> with identity local values.</summary>
-    public SceneObject(string name, Transform parent, Transform? transform = null) : this(name, transform, parent.Engine)
+    public SceneObject(string name, Transform parent, Transform? transform = null) : this(name, parent.Engine, transform)
     {
         Transform.SetParent(parent, false);
     }
