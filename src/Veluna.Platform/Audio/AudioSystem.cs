@@ -6,7 +6,7 @@ namespace Veluna.Platform.Audio;
 /// The software mixer: every source is mixed here into one stereo stream, and the audio clock counts
 /// the frames mixed so far, so scheduled starts land on an exact sample.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public class AudioSystem : IAudioBackend, IDisposable
 {
     public const int Channels = 2;
     public const int DefaultSampleRate = 48000;
@@ -44,6 +44,25 @@ public sealed class AudioSystem : IDisposable
     public Vector3 ListenerRight { get; set; } = Vector3.UnitX;
 
     public IReadOnlyList<AudioSource> Sources => _sources;
+
+    public bool IsAvailable => _output.IsDeviceReady;
+
+    AudioSystem IAudioBackend.System => this;
+
+    public AudioClip? LoadClip(string path)
+    {
+        try
+        {
+            return WavDecoder.TryDecode(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), out var clip, out _) ? clip : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    public AudioClip CreateClip(string name, ReadOnlySpan<float> samples, int channels, int sampleRate) =>
+        new(name, sampleRate, channels, samples.ToArray());
 
     public IAudioOutput Output
     {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Sound.PlayerAndLine;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Sound;
 
@@ -111,8 +113,9 @@ public class EffectPlayerTests
     {
         var (rig, player) = Ready();
         using var _r = rig;
-        var a = new Speaker(new Vector3(1, 0, 0));
-        var b = new Speaker(new Vector3(2, 0, 0));
+        using var host = new HeadlessHost();
+        var a = Speaker(new Vector3(1, 0, 0));
+        var b = Speaker(new Vector3(2, 0, 0));
         var onA = (SELine)player.Play3D("startup", 0.8f, 0)!.SetSpeaker(a);
         var onB = (SELine)player.Play3D("startup", 0.8f, 0)!.SetSpeaker(b);
         player.Stop("startup", a, 0);
@@ -126,14 +129,15 @@ public class EffectPlayerTests
     {
         var (rig, player) = Ready();
         using var _r = rig;
-        var speaker = new Speaker(new Vector3(1, 2, 3));
+        using var host = new HeadlessHost();
+        var speaker = Speaker(new Vector3(1, 2, 3));
         var line = (SELine)player.Play3D("title", 0.8f, 0)!.SetSpeaker(speaker);
         Assert.Equal(new Vector3(1, 2, 3), line.Source.Position);
         speaker.Position = new Vector3(4, 5, 6);
         rig.Step();
         Assert.Equal(new Vector3(4, 5, 6), line.Source.Position);
-        speaker.IsAlive = false;
         speaker.Position = new Vector3(9, 9, 9);
+        EngineObject.DestroyImmediate(speaker.SceneObject);
         rig.Step();
         Assert.Null(line.Speaker);
         Assert.Equal(new Vector3(4, 5, 6), line.Source.Position);
@@ -190,11 +194,11 @@ public class EffectPlayerTests
         Assert.Equal(1, second);
     }
 
-    private sealed class Speaker(Vector3 position) : ISoundSpeaker
+    private static Transform Speaker(Vector3 position)
     {
-        public bool IsAlive { get; set; } = true;
-
-        public Vector3 Position { get; set; } = position;
+        var speaker = new SceneObject("speaker").Transform;
+        speaker.Position = position;
+        return speaker;
     }
 }
 

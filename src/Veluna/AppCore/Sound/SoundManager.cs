@@ -1,6 +1,8 @@
 using Veluna.AppCore.Sound.Config;
 using Veluna.AppCore.Sound.PlayerAndLine;
+using R3;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
 
 namespace Veluna.AppCore.Sound;
 
@@ -60,6 +62,14 @@ public sealed class SoundManager : ISoundManager
         mixer.ExposeVolume(SEVolumeKey, se);
         return new SoundManager(new BGMPlayer(audio, bgm, frameTime), new SEPlayer(audio, se, frameTime, seLineCapacity),
             mixer, config, subscribeTick);
+    }
+
+    /// <summary>A sound root on the engine's audio, frame time and per-frame tick.</summary>
+    public static SoundManager Create(Engine engine, SoundConfig? config, int seLineCapacity = SEPlayer.DefaultLineCapacity)
+    {
+        var time = engine.Time;
+        var onUpdate = engine.Loop.OnUpdate;
+        return Create(engine.Audio.System, config, () => time.DeltaTime, handler => onUpdate.Subscribe(handler), seLineCapacity);
     }
 
     public static SoundManager? Instance => _instance;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
 
 namespace Veluna.AppCore.Sound.PlayerAndLine;
 
@@ -9,13 +10,13 @@ public interface ISELine : ISoundLine<ISELine>
 
     bool IsSameSound(AudioClip seClip);
 
-    bool IsSameSound(AudioClip seClip, ISoundSpeaker? speaker);
+    bool IsSameSound(AudioClip seClip, Transform? speaker);
 
     ISELine SetPosition(Vector3 position);
 
     ISELine SetSpatialBlend(float spatialBlend);
 
-    ISELine SetSpeaker(ISoundSpeaker? speaker);
+    ISELine SetSpeaker(Transform? speaker);
 
     ISELine SetLink(object? link);
 
@@ -35,7 +36,7 @@ public class SELine : SoundLine<ISELine>, ISELine
 {
     private AudioSource? _audioSource;
     private float _startVolume;
-    private ISoundSpeaker? _targetSpeaker;
+    private Transform? _targetSpeaker;
     private object? _link;
     private Action? _clearNow;
     private Action? _pauseNow;
@@ -46,7 +47,7 @@ public class SELine : SoundLine<ISELine>, ISELine
 
     public AudioSource Source => _audioSource ?? throw new InvalidOperationException("line not initialised");
 
-    public ISoundSpeaker? Speaker => _targetSpeaker;
+    public Transform? Speaker => _targetSpeaker;
 
     public object? Link => _link;
 
@@ -89,7 +90,7 @@ public class SELine : SoundLine<ISELine>, ISELine
     private void FollowUpdate()
     {
         if (_targetSpeaker == null) return;
-        if (_targetSpeaker.IsAlive) Source.Position = _targetSpeaker.Position;
+        if (EngineObject.IsAlive(_targetSpeaker)) Source.Position = _targetSpeaker.Position;
         else _targetSpeaker = null;
     }
 
@@ -164,7 +165,7 @@ public class SELine : SoundLine<ISELine>, ISELine
 
     public virtual bool IsSameSound(AudioClip seClip) => ReferenceEquals(Source.Clip, seClip);
 
-    public virtual bool IsSameSound(AudioClip seClip, ISoundSpeaker? speaker) =>
+    public virtual bool IsSameSound(AudioClip seClip, Transform? speaker) =>
         IsSameSound(seClip) && ReferenceEquals(_targetSpeaker, speaker);
 
     public virtual ISELine SetPosition(Vector3 position)
@@ -179,7 +180,7 @@ public class SELine : SoundLine<ISELine>, ISELine
         return this;
     }
 
-    public virtual ISELine SetSpeaker(ISoundSpeaker? speaker)
+    public virtual ISELine SetSpeaker(Transform? speaker)
     {
         _targetSpeaker = speaker;
         if (speaker != null) Source.Position = speaker.Position;

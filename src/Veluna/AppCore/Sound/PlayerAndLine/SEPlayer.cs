@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
 
 namespace Veluna.AppCore.Sound.PlayerAndLine;
 
@@ -17,9 +18,9 @@ public interface ISEPlayer
 
     ISEPlayer Stop(AudioClip seClip, float fadeTime);
 
-    ISEPlayer Stop(string seClipName, ISoundSpeaker? speaker, float fadeTime);
+    ISEPlayer Stop(string seClipName, Transform? speaker, float fadeTime);
 
-    ISEPlayer Stop(AudioClip seClip, ISoundSpeaker? speaker, float fadeTime);
+    ISEPlayer Stop(AudioClip seClip, Transform? speaker, float fadeTime);
 
     ISEPlayer StopAll(float fadeTime);
 
@@ -39,7 +40,7 @@ public interface ISEPlayer
 
     ISEPlayer OnComplete(Action? callback);
 
-    ISEPlayer SetSpeaker(ISoundSpeaker? speaker);
+    ISEPlayer SetSpeaker(Transform? speaker);
 
     ISEPlayer SetLink(object? link);
 }
@@ -144,18 +145,18 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
 
     public ISEPlayer Stop(AudioClip seClip, float fadeTime) => StopInternal(seClip, false, null, fadeTime);
 
-    public ISEPlayer Stop(string seClipName, ISoundSpeaker? speaker, float fadeTime)
+    public ISEPlayer Stop(string seClipName, Transform? speaker, float fadeTime)
     {
         var clip = GetAudioClip(seClipName);
         return clip == null ? this : Stop(clip, speaker, fadeTime);
     }
 
-    public ISEPlayer Stop(AudioClip seClip, ISoundSpeaker? speaker, float fadeTime) => StopInternal(seClip, true, speaker, fadeTime);
+    public ISEPlayer Stop(AudioClip seClip, Transform? speaker, float fadeTime) => StopInternal(seClip, true, speaker, fadeTime);
 
     public ISEPlayer StopAll(float fadeTime) => StopInternal(null, false, null, fadeTime);
 
     // A null clip matches every line; stopped lines go to the free queue at once, still fading.
-    private SEPlayer StopInternal(AudioClip? clip, bool bySpeaker, ISoundSpeaker? speaker, float fadeTime)
+    private SEPlayer StopInternal(AudioClip? clip, bool bySpeaker, Transform? speaker, float fadeTime)
     {
         if (_playingSELineQueue == null) return this;
         var next = _nextPlayingQueue!;
@@ -226,7 +227,7 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
         return this;
     }
 
-    public ISEPlayer SetSpeaker(ISoundSpeaker? speaker)
+    public ISEPlayer SetSpeaker(Transform? speaker)
     {
         foreach (var line in PlayingLines) line.SetSpeaker(speaker);
         return this;
