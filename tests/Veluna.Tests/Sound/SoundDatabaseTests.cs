@@ -78,3 +78,14 @@ public class SoundDatabaseTests
         }
     }
 }
+
+public class SoundKeyTableTests
+{
+    [Fact]
+    public void Every_key_of_the_table_has_a_synthesised_sound()
+    {
+        var synth = new Veluna.Platform.Audio.Synthesis.SoundSynthesizer();
+        Assert.Equal(14, SoundConstants.FileName.All.Count);
+        Assert.All(SoundConstants.FileName.All, key => Assert.True(synth.Has(key), key));
+    }
+}
