@@ -9,29 +9,17 @@ public sealed class AddressedSoundConfig : SoundConfig
     public delegate Task<IReadOnlyList<AudioClip>?> LabelLoader(string label, CancellationToken cancellationToken);
 
     private readonly LabelLoader _loader;
-    private readonly string _scriptFilePath;
     private readonly string _loadLabel;
-    private readonly string _buttonSEDecide1;
-    private readonly string _buttonSEDecide2;
-    private readonly string _buttonSECancel;
 
     public AddressedSoundConfig(LabelLoader loader, string scriptFilePath = "", string loadLabel = "sound_title",
         string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
+        : base(scriptFilePath, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
     {
         _loader = loader;
-        _scriptFilePath = scriptFilePath;
         _loadLabel = loadLabel;
-        _buttonSEDecide1 = buttonSEDecide1;
-        _buttonSEDecide2 = buttonSEDecide2;
-        _buttonSECancel = buttonSECancel;
     }
 
-    public override string ScriptFilePath => _scriptFilePath;
-
     public string LoadLabel => _loadLabel;
-
-    public override string GetButtonSEPath(SoundConstants.ButtonSEType buttonSEType) =>
-        ButtonPath(buttonSEType, _buttonSEDecide1, _buttonSEDecide2, _buttonSECancel);
 
     public override async Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken)
     {

@@ -14,18 +14,29 @@ public interface ISoundConfig
 
 public abstract class SoundConfig : ISoundConfig
 {
-    public abstract string ScriptFilePath { get; }
+    private readonly string _scriptFilePath;
+    private readonly string _buttonSEDecide1;
+    private readonly string _buttonSEDecide2;
+    private readonly string _buttonSECancel;
 
-    public abstract string GetButtonSEPath(SoundConstants.ButtonSEType buttonSEType);
+    protected SoundConfig(string scriptFilePath, string buttonSEDecide1, string buttonSEDecide2, string buttonSECancel)
+    {
+        _scriptFilePath = scriptFilePath;
+        _buttonSEDecide1 = buttonSEDecide1;
+        _buttonSEDecide2 = buttonSEDecide2;
+        _buttonSECancel = buttonSECancel;
+    }
 
-    public abstract Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken);
+    public virtual string ScriptFilePath => _scriptFilePath;
 
-    private protected static string ButtonPath(SoundConstants.ButtonSEType buttonSEType, string decide1, string decide2, string cancel) =>
+    public virtual string GetButtonSEPath(SoundConstants.ButtonSEType buttonSEType) =>
         buttonSEType switch
         {
-            SoundConstants.ButtonSEType.Decide1 => decide1,
-            SoundConstants.ButtonSEType.Decide2 => decide2,
-            SoundConstants.ButtonSEType.Cancel => cancel,
+            SoundConstants.ButtonSEType.Decide1 => _buttonSEDecide1,
+            SoundConstants.ButtonSEType.Decide2 => _buttonSEDecide2,
+            SoundConstants.ButtonSEType.Cancel => _buttonSECancel,
             _ => throw new ArgumentOutOfRangeException(nameof(buttonSEType), buttonSEType, null),
         };
+
+    public abstract Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken);
 }

@@ -6,29 +6,17 @@ namespace Veluna.AppCore.Sound.Config;
 public sealed class ResourcesSoundConfig : SoundConfig
 {
     private readonly string _resourcesRoot;
-    private readonly string _scriptFilePath;
     private readonly string _resourcesFilePath;
-    private readonly string _buttonSEDecide1;
-    private readonly string _buttonSEDecide2;
-    private readonly string _buttonSECancel;
 
     public ResourcesSoundConfig(string resourcesRoot, string resourcesFilePath = "", string scriptFilePath = "",
         string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
+        : base(scriptFilePath, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
     {
         _resourcesRoot = Path.GetFullPath(resourcesRoot);
         _resourcesFilePath = resourcesFilePath;
-        _scriptFilePath = scriptFilePath;
-        _buttonSEDecide1 = buttonSEDecide1;
-        _buttonSEDecide2 = buttonSEDecide2;
-        _buttonSECancel = buttonSECancel;
     }
 
-    public override string ScriptFilePath => _scriptFilePath;
-
     public string ResourceFilePath => _resourcesFilePath;
-
-    public override string GetButtonSEPath(SoundConstants.ButtonSEType buttonSEType) =>
-        ButtonPath(buttonSEType, _buttonSEDecide1, _buttonSEDecide2, _buttonSECancel);
 
     public override Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken) =>
         Task.FromResult(LoadFolder());

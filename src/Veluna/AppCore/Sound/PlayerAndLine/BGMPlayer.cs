@@ -122,59 +122,32 @@ public class BGMPlayer : SoundPlayer<BGMLine, IBGMPlayer>, IBGMPlayer
         return b;
     }
 
-    public IBGMPlayer Stop(float fadeTime)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.StopFade(fadeTime);
-        return this;
-    }
+    public IBGMPlayer Stop(float fadeTime) => Each(fadeTime, static (line, a) => line.StopFade(a));
 
-    public IBGMPlayer Pause(float fadeTime)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.PauseFade(fadeTime);
-        return this;
-    }
+    public IBGMPlayer Pause(float fadeTime) => Each(fadeTime, static (line, a) => line.PauseFade(a));
 
-    public IBGMPlayer Resume(float fadeTime)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.ResumeFade(fadeTime);
-        return this;
-    }
+    public IBGMPlayer Resume(float fadeTime) => Each(fadeTime, static (line, a) => line.ResumeFade(a));
 
-    public IBGMPlayer FadeTo(float fadeTime, float fadeToVolume)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.FadeVolume(fadeTime, fadeToVolume);
-        return this;
-    }
+    public IBGMPlayer FadeTo(float fadeTime, float fadeToVolume) => Each((fadeTime, fadeToVolume), static (line, a) => line.FadeVolume(a.Item1, a.Item2));
 
-    public IBGMPlayer SetPitch(float pitch)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.SetPitch(pitch);
-        return this;
-    }
+    public IBGMPlayer SetPitch(float pitch) => Each(pitch, static (line, a) => line.SetPitch(a));
 
-    public IBGMPlayer SetLoop(bool loop)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.SetLoop(loop);
-        return this;
-    }
+    public IBGMPlayer SetLoop(bool loop) => Each(loop, static (line, a) => line.SetLoop(a));
 
-    public IBGMPlayer SetStartTime(float startTime)
-    {
-        if (_bgmLines != null)
-            foreach (var line in _bgmLines) line.SetStartTime(startTime);
-        return this;
-    }
+    public IBGMPlayer SetStartTime(float startTime) => Each(startTime, static (line, a) => line.SetStartTime(a));
 
     public IBGMPlayer OnComplete(Action? onPlayFinishedCallback)
     {
         if (_bgmLines != null)
             foreach (var line in _bgmLines) line.OnComplete(onPlayFinishedCallback);
+        return this;
+    }
+
+    // Static lambdas with their argument passed through keep broadcasts free of allocation.
+    private BGMPlayer Each<T>(T argument, Action<BGMLine, T> operation)
+    {
+        if (_bgmLines != null)
+            foreach (var line in _bgmLines) operation(line, argument);
         return this;
     }
 }

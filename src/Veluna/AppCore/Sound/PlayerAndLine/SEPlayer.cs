@@ -178,17 +178,9 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
         return this;
     }
 
-    public ISEPlayer PauseAll(float fadeTime)
-    {
-        foreach (var line in PlayingLines) line.PauseFade(fadeTime);
-        return this;
-    }
+    public ISEPlayer PauseAll(float fadeTime) => EachPlaying(fadeTime, static (line, a) => line.PauseFade(a));
 
-    public ISEPlayer ResumeAll(float fadeTime)
-    {
-        foreach (var line in PlayingLines) line.ResumeFade(fadeTime);
-        return this;
-    }
+    public ISEPlayer ResumeAll(float fadeTime) => EachPlaying(fadeTime, static (line, a) => line.ResumeFade(a));
 
     public ISEPlayer ClearClip()
     {
@@ -197,45 +189,24 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
         return this;
     }
 
-    public ISEPlayer SetPitch(float pitch)
-    {
-        foreach (var line in PlayingLines) line.SetPitch(pitch);
-        return this;
-    }
+    public ISEPlayer SetPitch(float pitch) => EachPlaying(pitch, static (line, a) => line.SetPitch(a));
 
-    public ISEPlayer SetPosition(Vector3 position)
-    {
-        foreach (var line in PlayingLines) line.SetPosition(position);
-        return this;
-    }
+    public ISEPlayer SetPosition(Vector3 position) => EachPlaying(position, static (line, a) => line.SetPosition(a));
 
-    public ISEPlayer SetLoop(bool loop)
-    {
-        foreach (var line in PlayingLines) line.SetLoop(loop);
-        return this;
-    }
+    public ISEPlayer SetLoop(bool loop) => EachPlaying(loop, static (line, a) => line.SetLoop(a));
 
-    public ISEPlayer SetSpatialBlend(float spatialBlend)
-    {
-        foreach (var line in PlayingLines) line.SetSpatialBlend(spatialBlend);
-        return this;
-    }
+    public ISEPlayer SetSpatialBlend(float spatialBlend) => EachPlaying(spatialBlend, static (line, a) => line.SetSpatialBlend(a));
 
-    public ISEPlayer OnComplete(Action? callback)
-    {
-        foreach (var line in PlayingLines) line.OnComplete(callback);
-        return this;
-    }
+    public ISEPlayer OnComplete(Action? callback) => EachPlaying(callback, static (line, a) => line.OnComplete(a));
 
-    public ISEPlayer SetSpeaker(Transform? speaker)
-    {
-        foreach (var line in PlayingLines) line.SetSpeaker(speaker);
-        return this;
-    }
+    public ISEPlayer SetSpeaker(Transform? speaker) => EachPlaying(speaker, static (line, a) => line.SetSpeaker(a));
 
-    public ISEPlayer SetLink(object? link)
+    public ISEPlayer SetLink(object? link) => EachPlaying(link, static (line, a) => line.SetLink(a));
+
+    private SEPlayer EachPlaying<T>(T argument, Action<SELine, T> operation)
     {
-        foreach (var line in PlayingLines) line.SetLink(link);
+        if (_playingSELineQueue != null)
+            foreach (var line in _playingSELineQueue) operation(line, argument);
         return this;
     }
 }
