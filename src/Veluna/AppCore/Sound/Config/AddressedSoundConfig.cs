@@ -1,0 +1,39 @@
+using Veluna.Platform.Audio;
+
+namespace Veluna.AppCore.Sound.Config;
+
+/// <summary>Loads the clips of a label through the content system.</summary>
+public sealed class AddressedSoundConfig : SoundConfig
+{
+    /// <summary>Loads every clip asset carrying a label; null on failure. Supplied by the asset service.</summary>
+    public delegate Task<IReadOnlyList<AudioClip>?> LabelLoader(string label, CancellationToken cancellationToken);
+
+    private readonly LabelLoader _loader;
+    private readonly string _loadLabel;
+
+    public AddressedSoundConfig(LabelLoader loader, string scriptFilePath = "", string loadLabel = "sound_title",
+        string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
+        : base(scriptFilePath, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
+    {
+        _loader = loader;
+        _loadLabel = loadLabel;
+    }
+
+    public string LoadLabel => _loadLabel;
+
+    public override async Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken)
+    {
+        if (cancellationToken.IsCancellationRequested) return null;
+        try
+        {
+            var clips = await _loader(loadLabel, cancellationToken);
+            if (clips == null || cancellationToken.IsCancellationRequested) return null;
+            return [.. clips];
+        }
+        catch (Exception)
+        {
+            // Load failures, cancellation included, surface as no clips.
+            return null;
+        }
+    }
+}

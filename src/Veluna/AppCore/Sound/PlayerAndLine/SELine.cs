@@ -1,0 +1,243 @@
+using System.Numerics;
+using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
+
+namespace Veluna.AppCore.Sound.PlayerAndLine;
+
+public interface ISELine : ISoundLine<ISELine>
+{
+    bool IsUsing { get; }
+
+    bool IsSameSound(AudioClip seClip);
+
+    bool IsSameSound(AudioClip seClip, Transform? speaker);
+
+    ISELine SetPosition(Vector3 position);
+
+    ISELine SetSpatialBlend(float spatialBlend);
+
+    ISELine SetSpeaker(Transform? speaker);
+
+    ISELine SetLink(object? link);
+
+    ISELine SetPriority(int priority);
+
+    ISELine SetMinDistance(float min);
+
+    ISELine SetMaxDistance(float max);
+
+    ISELine SetRollOffMode(AudioRolloffMode mode);
+
+    ISELine ClearClip();
+}
+
+/// <summary>An effect line: one source, optionally following a speaker.</summary>
+public class SELine : SoundLine<ISELine>, ISELine
+{
+    private AudioSource? _audioSource;
+    private float _startVolume;
+    private Transform? _targetSpeaker;
+    private object? _link;
+    private Action? _clearNow;
+    private Action? _pauseNow;
+
+    protected override ISELine _lineInstance => this;
+
+    public override bool IsFadeFinished => _fadeTimer >= _endFadeTime;
+
+    public AudioSource Source => _audioSource ?? throw new InvalidOperationException("line not initialised");
+
+    public Transform? Speaker => _targetSpeaker;
+
+    public object? Link => _link;
+
+    /// <summary>Playing or paused. When neither, a pending completion callback fires once here.</summary>
+    public virtual bool IsUsing
+    {
+        get
+        {
+            if (Source.IsPlaying || _pauseVolume > 0f) return true;
+            var complete = _onComplete;
+            _onComplete = null;
+            complete?.Invoke();
+            return false;
+        }
+    }
+
+    public override ISELine Initialize(AudioSystem audio, AudioMixerGroup mixerGroup, Func<float> frameTime)
+    {
+        _frameTime = frameTime;
+        _audioSource ??= audio.CreateSource();
+        Source.Volume = 0f;
+        Source.SpatialBlend = 1f;
+        Source.RolloffMode = AudioRolloffMode.Linear;
+        Source.MaxDistance = 100f;
+        Source.OutputGroup = mixerGroup;
+        Source.Spatialize = true;
+        _clearNow = ClearNow;
+        _pauseNow = Source.Pause;
+        return this;
+    }
+
+    public override ISELine DoUpdate()
+    {
+        SetFadeVolume(Source, _startVolume, GetFadeRate());
+        FadeUpdate();
+        FollowUpdate();
+        return this;
+    }
+
+    private void FollowUpdate()
+    {
+        if (_targetSpeaker == null) return;
+        if (EngineObject.IsAlive(_targetSpeaker)) Source.Position = _targetSpeaker.Position;
+        else _targetSpeaker = null;
+    }
+
+    public override ISELine PlayFade(AudioClip seClip, float volumeTo, float fadeTime)
+    {
+        _fadeTimer = 0f;
+        _endFadeTime = fadeTime;
+        _fadeToVolume = volumeTo;
+        _startVolume = 0f;
+        // The line may have been taken from a paused effect.
+        _pauseVolume = 0f;
+        Source.Clip = seClip;
+        Source.Volume = 0f;
+        Source.PlayScheduled(Source.System.DspTime);
+        _onFadeFinished = null;
+        _onComplete = null;
+        return this;
+    }
+
+    public override ISELine StopFade(float fadeTime)
+    {
+        _fadeTimer = 0f;
+        _startVolume = Source.Volume;
+        _endFadeTime = fadeTime;
+        _fadeToVolume = 0f;
+        _targetSpeaker = null;
+        _pauseVolume = 0f;
+        if (IsImmediate(fadeTime))
+        {
+            _onFadeFinished = null;
+            ClearNow();
+        }
+        else
+        {
+            _onFadeFinished = _clearNow;
+        }
+        return this;
+    }
+
+    public override ISELine PauseFade(float fadeTime)
+    {
+        if (IsPaused) return this;
+        _fadeTimer = 0f;
+        _startVolume = Source.Volume;
+        _endFadeTime = fadeTime;
+        _pauseVolume = _fadeToVolume;
+        _fadeToVolume = 0f;
+        if (IsImmediate(fadeTime))
+        {
+            _onFadeFinished = null;
+            Source.Pause();
+        }
+        else
+        {
+            _onFadeFinished = _pauseNow;
+        }
+        return this;
+    }
+
+    public override ISELine ResumeFade(float fadeTime)
+    {
+        if (!IsPaused) return this;
+        _fadeTimer = 0f;
+        _startVolume = Source.Volume;
+        _fadeToVolume = _pauseVolume;
+        _pauseVolume = 0f;
+        _endFadeTime = fadeTime;
+        Source.UnPause();
+        _onFadeFinished = null;
+        return this;
+    }
+
+    public virtual bool IsSameSound(AudioClip seClip) => ReferenceEquals(Source.Clip, seClip);
+
+    public virtual bool IsSameSound(AudioClip seClip, Transform? speaker) =>
+        IsSameSound(seClip) && ReferenceEquals(_targetSpeaker, speaker);
+
+    public virtual ISELine SetPosition(Vector3 position)
+    {
+        Source.Position = position;
+        return this;
+    }
+
+    public virtual ISELine SetSpatialBlend(float spatialBlend)
+    {
+        Source.SpatialBlend = spatialBlend;
+        return this;
+    }
+
+    public virtual ISELine SetSpeaker(Transform? speaker)
+    {
+        _targetSpeaker = speaker;
+        if (speaker != null) Source.Position = speaker.Position;
+        return this;
+    }
+
+    public virtual ISELine SetLink(object? link)
+    {
+        _link = link;
+        return this;
+    }
+
+    public virtual ISELine SetPriority(int priority)
+    {
+        Source.Priority = priority + SoundConstants.Priority.SE;
+        return this;
+    }
+
+    public virtual ISELine SetMinDistance(float min)
+    {
+        Source.MinDistance = min;
+        return this;
+    }
+
+    public virtual ISELine SetMaxDistance(float max)
+    {
+        Source.MaxDistance = max;
+        return this;
+    }
+
+    public virtual ISELine SetRollOffMode(AudioRolloffMode mode)
+    {
+        Source.RolloffMode = mode;
+        return this;
+    }
+
+    public override ISELine SetPitch(float pitch)
+    {
+        Source.Pitch = pitch;
+        return this;
+    }
+
+    public override ISELine SetLoop(bool isLoop)
+    {
+        Source.Loop = isLoop;
+        return this;
+    }
+
+    public virtual ISELine ClearClip()
+    {
+        ClearNow();
+        return this;
+    }
+
+    private void ClearNow()
+    {
+        Source.Stop();
+        Source.Clip = null;
+    }
+}
