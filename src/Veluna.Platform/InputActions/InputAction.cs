@@ -194,6 +194,12 @@ public sealed class InputAction : IInteractionHost
 
     void IInteractionHost.ChangePhase(InputActionPhase phase, bool stay)
     {
+        // A timeout guards the wait for the next step; performing or cancelling ends that wait.
+        if (phase is InputActionPhase.Performed or InputActionPhase.Canceled && (_processing ?? _interacting) is { } timed)
+        {
+            timed.TimeoutAt = null;
+        }
+
         Fire(phase, _currentTime);
         if (phase == InputActionPhase.Canceled || (phase == InputActionPhase.Performed && !stay))
         {
