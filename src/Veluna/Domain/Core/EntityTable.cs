@@ -17,6 +17,10 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
 {
     private List<TEntity> _entities = new();
 
+    // Each entry's key, index for index: keys never change while stored, and a flat key array keeps the
+    // search within cache lines instead of following one reference per probe.
+    private List<TKey> _keys = new();
+
     public int Count => _entities.Count;
 
     public TEntity this[int index] => _entities[index];
@@ -60,7 +64,7 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
         ArgumentNullException.ThrowIfNull(entity);
         int index = BinarySearch(entity.GetPrimaryKey());
         if (index >= 0) return false;
-        _entities.Insert(~index, entity);
+        Insert(~index, entity);
         return true;
     }
 
@@ -78,7 +82,7 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
         ArgumentNullException.ThrowIfNull(entity);
         int index = BinarySearch(entity.GetPrimaryKey());
         if (index >= 0) _entities[index] = entity;
-        else _entities.Insert(~index, entity);
+        else Insert(~index, entity);
     }
 
     /// <summary>Adds or replaces each in array order, so of two with one key the later is kept.</summary>
@@ -93,6 +97,7 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
         int index = BinarySearch(key);
         if (index < 0) return false;
         _entities.RemoveAt(index);
+        _keys.RemoveAt(index);
         return true;
     }
 
@@ -104,10 +109,7 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
     public void Reset(IEnumerable<TEntity>? entities)
     {
         List<TEntity> next = entities is null ? new List<TEntity>() : new List<TEntity>(entities);
-        Normalize(next);
-        // Clearing the old list also fails any enumeration still walking it.
-        _entities.Clear();
-        _entities = next;
+        Install(next);
     }
 
     public Enumerator GetEnumerator() => new(_entities);
@@ -121,22 +123,37 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
     {
         List<TEntity> next = entities ?? new List<TEntity>();
         next.RemoveAll(static e => e is null);
+        Install(next);
+    }
+
+    private void Install(List<TEntity> next)
+    {
         Normalize(next);
+        var keys = new List<TKey>(next.Count);
+        foreach (TEntity e in next) keys.Add(e.GetPrimaryKey());
+        // Clearing the old list also fails any enumeration still walking it.
         _entities.Clear();
         _entities = next;
+        _keys = keys;
+    }
+
+    private void Insert(int index, TEntity entity)
+    {
+        _entities.Insert(index, entity);
+        _keys.Insert(index, entity.GetPrimaryKey());
     }
 
     internal List<TEntity> StoredEntities => _entities;
 
     private int BinarySearch(in TKey key)
     {
-        ReadOnlySpan<TEntity> span = CollectionsMarshal.AsSpan(_entities);
+        ReadOnlySpan<TKey> span = CollectionsMarshal.AsSpan(_keys);
         int lo = 0;
         int hi = span.Length - 1;
         while (hi >= lo)
         {
             int mid = lo + ((hi - lo) >> 1);
-            int c = span[mid].GetPrimaryKey().CompareTo(key);
+            int c = span[mid].CompareTo(key);
             if (c == 0) return mid;
             if (c == 1) hi = mid - 1;
             else lo = mid + 1;
@@ -146,21 +163,11 @@ public class EntityTable<TKey, TEntity> : IReadOnlyEntityTable<TKey, TEntity>
 
     private bool TryGetBinarySearch(in TKey key, [NotNullWhen(true)] out TEntity? entity)
     {
-        ReadOnlySpan<TEntity> span = CollectionsMarshal.AsSpan(_entities);
-        int lo = 0;
-        int hi = span.Length - 1;
-        while (hi >= lo)
+        int index = BinarySearch(key);
+        if (index >= 0)
         {
-            int mid = lo + ((hi - lo) >> 1);
-            TEntity candidate = span[mid];
-            int c = candidate.GetPrimaryKey().CompareTo(key);
-            if (c == 1) hi = mid - 1;
-            else if (c == 0)
-            {
-                entity = candidate;
-                return true;
-            }
-            else lo = mid + 1;
+            entity = _entities[index];
+            return true;
         }
         entity = null;
         return false;

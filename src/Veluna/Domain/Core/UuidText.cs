@@ -24,14 +24,16 @@ internal static class UuidText
         WriteHex(dst.Slice(24, 12), low & 0xFFFF_FFFF_FFFFUL);
     }
 
-    // Last digit first, four bits at a time.
+    private static ReadOnlySpan<byte> Digits => "0123456789abcdef"u8;
+
+    // Last digit first, four bits at a time; a table lookup keeps random digits free of branches.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void WriteHex(Span<char> dst, ulong value)
     {
+        ReadOnlySpan<byte> digits = Digits;
         for (int i = dst.Length - 1; i >= 0; i--)
         {
-            uint d = (uint)value & 0xF;
-            dst[i] = (char)(d < 10 ? '0' + d : 'a' - 10 + d);
+            dst[i] = (char)digits[(int)(value & 0xF)];
             value >>= 4;
         }
     }
@@ -91,20 +93,30 @@ internal static class UuidText
     private static bool TryReadHex(ReadOnlySpan<char> run, out ulong value)
     {
         ulong n = 0;
+        uint bad = 0;
+        ReadOnlySpan<byte> values = HexValues;
         foreach (char c in run)
         {
-            uint d = (uint)(c - '0');
-            if (d > 9)
-            {
-                d = (uint)((c | 0x20) - 'a');
-                if (d > 5) { value = 0; return false; }
-                d += 10;
-            }
-            n = (n << 4) | d;
+            uint d = c < 128 ? values[c] : 0xFFu;
+            bad |= d;
+            n = (n << 4) | (d & 0xF);
         }
         value = n;
-        return true;
+        return bad < 16;
     }
+
+    // Digit value of each ASCII character, 0xFF for characters that are not hexadecimal digits.
+    private static ReadOnlySpan<byte> HexValues =>
+    [
+        0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 10, 11, 12, 13, 14, 15, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 10, 11, 12, 13, 14, 15, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+        0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF,
+    ];
 
     /// <summary>Unsigned order of the high word, then the low word; always -1, 0 or +1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
