@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.AppCore.SaveData;
 
@@ -25,8 +26,10 @@ public sealed class SaveDataManager
 
     internal bool IsInitialized => _saveDataIO != null;
 
+    /// <summary>Records are written with the field-by-field JSON form shared with the wire records.</summary>
     public void Initialize(string saveDirectory, string password, string salt, string iv) =>
-        Initialize(new SaveDataIO(saveDirectory, password, salt, new Sha256Encryptor(iv)));
+        Initialize(new SaveDataIO(
+            saveDirectory, password, salt, new Sha256Encryptor(iv), PhysicalSaveFileSystem.Instance, RecordJson.Options));
 
     internal void Initialize(SaveDataIO saveDataIO)
     {

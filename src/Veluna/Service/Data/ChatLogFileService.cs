@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using MessagePack;
 using Veluna.Domain.Core;
+using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.MessagePack;
 
 namespace Veluna.Service.Data;
@@ -12,7 +13,10 @@ public static class ChatLogFolders
     public const string ChatRootDirectory = "ChatLog/";
     public const string FriendDirectory = "Friend/";
 
-    private static readonly ConcurrentDictionary<Type, string> Folders = new();
+    private static readonly ConcurrentDictionary<Type, string> Folders = new()
+    {
+        [typeof(FriendChatMessageEntity)] = FriendDirectory,
+    };
 
     internal static void Map<T>(string folder) => Folders[typeof(T)] = folder;
 
