@@ -67,59 +67,37 @@ public sealed class SaveDataManager
         return infos.ToArray();
     }
 
-    public async Task<Exception?> Save<T>(T target, string fileName, CancellationToken cancellationToken)
-    {
-        string fullName = fileName + SaveExtension;
-        SaveDataIO io = IO;
-        SemaphoreSlim gate = Gate(fullName);
-        await gate.WaitAsync(CancellationToken.None);
-        try
-        {
-            return await io.Save(target, fullName, cancellationToken);
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    public Task<Exception?> Save<T>(T target, string fileName, CancellationToken cancellationToken) =>
+        Exclusive(fileName, (io, fullName) => io.Save(target, fullName, cancellationToken));
 
-    public async Task<(Exception? Error, T? Record)> Load<T>(string fileName, CancellationToken cancellationToken)
-    {
-        string fullName = fileName + SaveExtension;
-        SaveDataIO io = IO;
-        SemaphoreSlim gate = Gate(fullName);
-        await gate.WaitAsync(CancellationToken.None);
-        try
-        {
-            return await io.Load<T>(fullName, cancellationToken);
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    public Task<(Exception? Error, T? Record)> Load<T>(string fileName, CancellationToken cancellationToken) =>
+        Exclusive(fileName, (io, fullName) => io.Load<T>(fullName, cancellationToken));
 
     /// <summary>Waits for a read or write of the same file to end, so a write in flight cannot bring it back.</summary>
-    public async Task<Exception?> Delete(string fileName)
-    {
-        string fullName = fileName + SaveExtension;
-        SaveDataIO io = IO;
-        SemaphoreSlim gate = Gate(fullName);
-        await gate.WaitAsync(CancellationToken.None);
-        try
-        {
-            return io.Delete(fullName);
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
+    public Task<Exception?> Delete(string fileName) =>
+        Exclusive(fileName, (io, fullName) => Task.FromResult(io.Delete(fullName)));
 
     public bool Exist(string fileName) => IO.Exists(fileName + SaveExtension);
 
     private SaveDataIO IO =>
         _saveDataIO ?? throw new InvalidOperationException("The save store has not been initialised.");
+
+    /// <summary>Runs one operation on the file once no other read, write or delete of it is running.</summary>
+    private async Task<TResult> Exclusive<TResult>(string fileName, Func<SaveDataIO, string, Task<TResult>> operation)
+    {
+        string fullName = fileName + SaveExtension;
+        SaveDataIO io = IO;
+        SemaphoreSlim gate = Gate(fullName);
+        await gate.WaitAsync(CancellationToken.None);
+        try
+        {
+            return await operation(io, fullName);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
 
     private SemaphoreSlim Gate(string fullName) => _lockFileNameDict.GetOrAdd(fullName, static _ => new SemaphoreSlim(1, 1));
 }

@@ -7,7 +7,7 @@ namespace Veluna.Infrastructure.MessagePack;
 /// <summary>Serializer options of the chat log files: the standard resolvers with LZ4 block-array compression.</summary>
 public static class ChatLogSerializer
 {
-    private static readonly List<IMessagePackFormatter> Formatters = [UUIDV7Formatter.Instance, UUIDV4Formatter.Instance, FriendChatMessageFormatter.Instance];
+    private static readonly List<IMessagePackFormatter> Formatters = [UuidFormatters.V7, UuidFormatters.V4, FriendChatMessageFormatter.Instance];
     private static MessagePackSerializerOptions? _options;
 
     public static MessagePackSerializerOptions Options => _options ??= Build();

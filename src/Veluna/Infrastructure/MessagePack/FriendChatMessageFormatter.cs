@@ -24,8 +24,8 @@ public sealed class FriendChatMessageFormatter : IMessagePackFormatter<FriendCha
         }
 
         writer.WriteArrayHeader(FieldCount);
-        UUIDV7Formatter.Instance.Serialize(ref writer, value.Id, options);
-        UUIDV4Formatter.Instance.Serialize(ref writer, value.Uuid, options);
+        UuidFormatters.V7.Serialize(ref writer, value.Id, options);
+        UuidFormatters.V4.Serialize(ref writer, value.Uuid, options);
         writer.Write(value.Name);
         writer.Write(value.Type);
         writer.Write(value.Message);
@@ -49,8 +49,8 @@ public sealed class FriendChatMessageFormatter : IMessagePackFormatter<FriendCha
         options.Security.DepthStep(ref reader);
         try
         {
-            UUIDV7 id = UUIDV7Formatter.Instance.Deserialize(ref reader, options);
-            UUIDV4 uuid = UUIDV4Formatter.Instance.Deserialize(ref reader, options);
+            UUIDV7 id = UuidFormatters.V7.Deserialize(ref reader, options);
+            UUIDV4 uuid = UuidFormatters.V4.Deserialize(ref reader, options);
             string name = reader.ReadString() ?? "";
             int type = reader.ReadInt32();
             string message = reader.ReadString() ?? "";

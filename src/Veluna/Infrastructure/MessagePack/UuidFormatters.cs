@@ -4,48 +4,31 @@ using Veluna.Domain.Core;
 
 namespace Veluna.Infrastructure.MessagePack;
 
-/// <summary>A version 7 id as the array [high, low] of its two words.</summary>
-public sealed class UUIDV7Formatter : IMessagePackFormatter<UUIDV7>
+/// <summary>An id as the array [high, low] of its two words.</summary>
+public sealed class UuidFormatter<T>(Func<ulong, ulong, T> create) : IMessagePackFormatter<T>
+    where T : struct, IUUID
 {
-    public static readonly UUIDV7Formatter Instance = new();
-
-    public void Serialize(ref MessagePackWriter writer, UUIDV7 value, MessagePackSerializerOptions options)
+    public void Serialize(ref MessagePackWriter writer, T value, MessagePackSerializerOptions options)
     {
         writer.WriteArrayHeader(2);
         writer.Write(value.High);
         writer.Write(value.Low);
     }
 
-    public UUIDV7 Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
+    public T Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
     {
         if (reader.ReadArrayHeader() != 2)
         {
             throw new MessagePackSerializationException("A UUID is an array of two words.");
         }
 
-        return new UUIDV7(reader.ReadUInt64(), reader.ReadUInt64());
+        return create(reader.ReadUInt64(), reader.ReadUInt64());
     }
 }
 
-/// <summary>A version 4 id as the array [high, low] of its two words.</summary>
-public sealed class UUIDV4Formatter : IMessagePackFormatter<UUIDV4>
+public static class UuidFormatters
 {
-    public static readonly UUIDV4Formatter Instance = new();
+    public static readonly UuidFormatter<UUIDV7> V7 = new(static (high, low) => new UUIDV7(high, low));
 
-    public void Serialize(ref MessagePackWriter writer, UUIDV4 value, MessagePackSerializerOptions options)
-    {
-        writer.WriteArrayHeader(2);
-        writer.Write(value.High);
-        writer.Write(value.Low);
-    }
-
-    public UUIDV4 Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
-    {
-        if (reader.ReadArrayHeader() != 2)
-        {
-            throw new MessagePackSerializationException("A UUID is an array of two words.");
-        }
-
-        return new UUIDV4(reader.ReadUInt64(), reader.ReadUInt64());
-    }
+    public static readonly UuidFormatter<UUIDV4> V4 = new(static (high, low) => new UUIDV4(high, low));
 }
