@@ -31,9 +31,9 @@ public sealed class PlayerInput : Component
         }
     }
 
-    protected internal override void OnEnable() => Attach();
+    protected override void OnEnable() => Attach();
 
-    protected internal override void OnDisable() => Detach();
+    protected override void OnDisable() => Detach();
 
     private void Attach()
     {
