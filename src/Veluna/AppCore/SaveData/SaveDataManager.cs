@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using Veluna.Infrastructure.Api.Type;
+
+namespace Veluna.AppCore.SaveData;
+
+/// <summary>
+/// The process's save store: adds the ".save" extension and lets one read, write or delete at a time touch a file.
+/// </summary>
+public sealed class SaveDataManager
+{
+    public const string SaveExtension = ".save";
+
+    private static readonly SaveDataManager _instance = new();
+
+    // One gate per full file name. Waiting does not observe the caller's token: a cancelled caller still takes its
+    // turn and then fails inside the read or write.
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _lockFileNameDict = new(StringComparer.Ordinal);
+
+    private SaveDataIO? _saveDataIO;
+
+    internal SaveDataManager()
+    {
+    }
+
+    public static SaveDataManager Instance => _instance;
+
+    internal bool IsInitialized => _saveDataIO != null;
+
+    /// <summary>Records are written with the field-by-field JSON form shared with the wire records.</summary>
+    public void Initialize(string saveDirectory, string password, string salt, string iv) =>
+        Initialize(new SaveDataIO(
+            saveDirectory, password, salt, new Sha256Encryptor(iv), PhysicalSaveFileSystem.Instance, RecordJson.Options));
+
+    internal void Initialize(SaveDataIO saveDataIO)
+    {
+        _saveDataIO = saveDataIO;
+        if (!saveDataIO.FileSystem.DirectoryExists(saveDataIO.SaveDirectory))
+        {
+            saveDataIO.FileSystem.CreateDirectory(saveDataIO.SaveDirectory);
+        }
+    }
+
+    public string GetSaveDirectory() => IO.SaveDirectory;
+
+    /// <summary>The ".save" files of the directory; an empty reference when the directory holds no file at all.</summary>
+    public SaveDataInfo[]? GetSaveFiles()
+    {
+        string[] paths = IO.GetFiles();
+        if (paths.Length == 0)
+        {
+            return null;
+        }
+
+        var infos = new List<SaveDataInfo>(paths.Length);
+        foreach (string path in paths)
+        {
+            if (!string.Equals(Path.GetExtension(path), SaveExtension, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            FileTimes times = IO.FileSystem.GetTimes(path);
+            infos.Add(new SaveDataInfo(
+                Path.GetFileName(path), path, times.CreatedUtc.Ticks, times.WrittenUtc.Ticks, times.AccessedUtc.Ticks));
+        }
+
+        return infos.ToArray();
+    }
+
+    public Task<Exception?> Save<T>(T target, string fileName, CancellationToken cancellationToken) =>
+        Exclusive(fileName, (io, fullName) => io.Save(target, fullName, cancellationToken));
+
+    public Task<(Exception? Error, T? Record)> Load<T>(string fileName, CancellationToken cancellationToken) =>
+        Exclusive(fileName, (io, fullName) => io.Load<T>(fullName, cancellationToken));
+
+    /// <summary>Waits for a read or write of the same file to end, so a write in flight cannot bring it back.</summary>
+    public Task<Exception?> Delete(string fileName) =>
+        Exclusive(fileName, (io, fullName) => Task.FromResult(io.Delete(fullName)));
+
+    public bool Exist(string fileName) => IO.Exists(fileName + SaveExtension);
+
+    private SaveDataIO IO =>
+        _saveDataIO ?? throw new InvalidOperationException("The save store has not been initialised.");
+
+    /// <summary>Runs one operation on the file once no other read, write or delete of it is running.</summary>
+    private async Task<TResult> Exclusive<TResult>(string fileName, Func<SaveDataIO, string, Task<TResult>> operation)
+    {
+        string fullName = fileName + SaveExtension;
+        SaveDataIO io = IO;
+        SemaphoreSlim gate = Gate(fullName);
+        await gate.WaitAsync(CancellationToken.None);
+        try
+        {
+            return await operation(io, fullName);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private SemaphoreSlim Gate(string fullName) => _lockFileNameDict.GetOrAdd(fullName, static _ => new SemaphoreSlim(1, 1));
+}

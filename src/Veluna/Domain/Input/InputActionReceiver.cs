@@ -1,0 +1,185 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.InputActions;
+
+namespace Veluna.Domain.Input;
+
+/// <summary>
+/// Hands world input to the in-game listeners and keeps the process-wide count of reasons to ignore input. The
+/// count lives outside any instance, so blocks raised before start-up, between a reload's dispose and initialise,
+/// or after teardown are all kept.
+/// </summary>
+public sealed class InputActionReceiver : Component, IDisposable
+{
+    private static InputActionReceiver? _instance;
+    private static int _blockCount;
+    private static bool _forceUnblockInput;
+    private static bool _lastBlocked;
+
+    private readonly List<IInGameInputActionListener> _dispatchScratch = [];
+    private PlayerInput? _playerInput;
+    private InputActionMapGenerated? _inputActionMap;
+    private Dictionary<string, Action<InputCallbackContext>>? _receiveInputActions;
+
+    /// <summary>Raised with the new state whenever input switches between blocked and not blocked.</summary>
+    public static event Action<bool>? BlockChanged;
+
+    public static InputActionReceiver? Instance => _instance;
+
+    public static int BlockCount => _blockCount;
+
+    public static bool ForceUnblockInput => _forceUnblockInput;
+
+    /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
+    public static bool IsBlocked => _blockCount > 0 && !_forceUnblockInput;
+
+    public bool IsBlockingInput => IsBlocked;
+
+    internal InputActionMapGenerated? ActionMap => _inputActionMap;
+
+    public static void AddBlockCount()
+    {
+        _blockCount++;
+        UpdateBlock();
+    }
+
+    /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
+    public static void SubBlockCount()
+    {
+        if (_blockCount > 0)
+        {
+            _blockCount--;
+        }
+
+        UpdateBlock();
+    }
+
+    public static void ResetBlockCount()
+    {
+        _blockCount = 0;
+        UpdateBlock();
+    }
+
+    public static void SetForceUnblockInput(bool force)
+    {
+        _forceUnblockInput = force;
+        UpdateBlock();
+    }
+
+    public static void Register<T>(T listener) => InputActionNotifyManager<T>.Register(listener);
+
+    public static void Unregister<T>(T listener) => InputActionNotifyManager<T>.Unregister(listener);
+
+    public Task Initialize(CancellationToken cancellationToken)
+    {
+        _playerInput = GetComponent<PlayerInput>() ?? AddComponent<PlayerInput>();
+        _inputActionMap = new InputActionMapGenerated(EngineInputActions.For(Engine));
+        _receiveInputActions = new Dictionary<string, Action<InputCallbackContext>>(StringComparer.Ordinal)
+        {
+            [_inputActionMap.InGame.Get().Name] = OnInGameAction,
+        };
+        _playerInput.OnActionTriggered += OnActionTriggered;
+        _playerInput.Actions = _inputActionMap.asset;
+        _instance = this;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Stops listening and empties the listener list; the block count and force flag stay.</summary>
+    public void Dispose()
+    {
+        if (_playerInput != null)
+        {
+            _playerInput.OnActionTriggered -= OnActionTriggered;
+            if (_inputActionMap != null && ReferenceEquals(_playerInput.Actions, _inputActionMap.asset))
+            {
+                _playerInput.Actions = null;
+            }
+
+            _playerInput = null;
+        }
+
+        _inputActionMap?.Dispose();
+        _inputActionMap = null;
+        _receiveInputActions = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+
+        InputActionNotifyManager<IInGameInputActionListener>.ClearListeners();
+    }
+
+    /// <summary>One started, performed or canceled event of any map.</summary>
+    public void OnActionTriggered(InputCallbackContext context)
+    {
+        if (_receiveInputActions != null && _receiveInputActions.TryGetValue(context.Action.Map.Name, out var handler))
+        {
+            handler(context);
+        }
+    }
+
+    protected override void OnDestroy() => Dispose();
+
+    private void OnInGameAction(InputCallbackContext context)
+    {
+        if (IsBlocked || _inputActionMap == null)
+        {
+            return;
+        }
+
+        if (context.Action.Name != _inputActionMap.InGame.ScreenPoint.Name)
+        {
+            return;
+        }
+
+        if (WorldInputSeam.IsInfoStackNotEmpty())
+        {
+            return;
+        }
+
+        // A listener may register or unregister while it is called; the event goes to those present now.
+        _dispatchScratch.Clear();
+        _dispatchScratch.AddRange(InputActionNotifyManager<IInGameInputActionListener>.GetListeners());
+        foreach (IInGameInputActionListener listener in _dispatchScratch)
+        {
+            Vector2 position = context.ReadVector2();
+            listener.OnScreenPoint(context.Phase, ref position);
+        }
+
+        _dispatchScratch.Clear();
+    }
+
+    private static void UpdateBlock()
+    {
+        bool blocked = IsBlocked;
+        if (blocked == _lastBlocked)
+        {
+            return;
+        }
+
+        _lastBlocked = blocked;
+        BlockChanged?.Invoke(blocked);
+    }
+
+    /// <summary>One block held for the duration of an awaited operation.</summary>
+    public readonly struct BlockScope : IDisposable
+    {
+        private readonly bool _held;
+
+        private BlockScope(bool held) => _held = held;
+
+        public static BlockScope Begin()
+        {
+            AddBlockCount();
+            return new BlockScope(true);
+        }
+
+        public void Dispose()
+        {
+            if (_held)
+            {
+                SubBlockCount();
+            }
+        }
+    }
+}

@@ -1,0 +1,406 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using MessagePack;
+using Veluna.Domain.Core;
+using Veluna.Domain.Data.Entity;
+using Veluna.Infrastructure.MessagePack;
+
+namespace Veluna.Service.Data;
+
+/// <summary>Folders of the record types that the chat log keeps.</summary>
+public static class ChatLogFolders
+{
+    public const string ChatRootDirectory = "ChatLog/";
+    public const string FriendDirectory = "Friend/";
+
+    private static readonly ConcurrentDictionary<Type, string> Folders = new()
+    {
+        [typeof(FriendChatMessageEntity)] = FriendDirectory,
+    };
+
+    internal static void Map<T>(string folder) => Folders[typeof(T)] = folder;
+
+    internal static bool TryGet(Type type, out string folder) => Folders.TryGetValue(type, out folder!);
+}
+
+/// <summary>
+/// A per-day log of chat records on the device: one folder per chat key, one LZ4-compressed MessagePack file per day.
+/// Appends are queued and merged by a background writer; a batch stays queued until its file has been written.
+/// </summary>
+public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
+{
+    private const int MaxKeyLength = 128;
+
+    private static readonly SemaphoreSlim _fileAccessLock = new(1, 1);
+    private static readonly SemaphoreSlim _awaitDataAccessLock = new(1, 1);
+    private static readonly ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> _awaitDataDict = new();
+
+    private static string? _rootOverride;
+
+    internal static string ChatLogPath =>
+        _rootOverride ?? StoragePaths.PersistentDataPath + "/" + ChatLogFolders.ChatRootDirectory;
+
+    internal static int PendingCount => _awaitDataDict.Count;
+
+    /// <summary>Points the service at another root folder (tests); null goes back to the persistent-data one.</summary>
+    internal static void UseRoot(string? root) => _rootOverride = root;
+
+    public static async Task<(Exception? Error, bool Queued)> PutChatLog(T[]? data, string key, DateTimeOffset date)
+    {
+        if (CheckKey(key) is { } invalid)
+        {
+            return (invalid, false);
+        }
+
+        if (data == null || data.Length == 0)
+        {
+            return (new ArgumentException("保存対象データが空"), false);
+        }
+
+        bool held = false;
+        try
+        {
+            await _awaitDataAccessLock.WaitAsync();
+            held = true;
+            _awaitDataDict.GetOrAdd((key, GetFileName(date)), static _ => new ConcurrentQueue<T[]>()).Enqueue(data);
+            _awaitDataAccessLock.Release();
+            held = false;
+            _ = WriteFileTask();
+            return (null, true);
+        }
+        catch (Exception e)
+        {
+            if (held)
+            {
+                _awaitDataAccessLock.Release();
+            }
+
+            return (e, false);
+        }
+    }
+
+    public static async Task<(Exception? Error, T[]? Records)> GetChatLog(string key, DateTimeOffset date)
+    {
+        if (CheckKey(key) is { } invalid)
+        {
+            return (invalid, null);
+        }
+
+        await _fileAccessLock.WaitAsync();
+        try
+        {
+            T[] records = await Task.Run(() =>
+            {
+                string folder = GetTargetPath(GetBasePath(), key);
+                return ReadFile(folder, Path.Combine(folder, GetFileName(date)));
+            });
+            return (null, records);
+        }
+        catch (Exception e)
+        {
+            return (e, null);
+        }
+        finally
+        {
+            _fileAccessLock.Release();
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> of the newest records, oldest first. <paramref name="offsetDate"/> (yyyyMMdd)
+    /// skips later days and <paramref name="offsetMessageId"/> keeps only older messages; zero and empty mean no bound.
+    /// </summary>
+    public static async Task<(Exception? Error, T[]? Records)> GetChatLog(
+        string key, int limit, long offsetDate, UUIDV7 offsetMessageId)
+    {
+        if (CheckKey(key) is { } invalid)
+        {
+            return (invalid, null);
+        }
+
+        if (limit < 0)
+        {
+            return (new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must not be negative."), null);
+        }
+
+        await _fileAccessLock.WaitAsync();
+        try
+        {
+            T[] records = await Task.Run(() => ReadLatest(key, limit, offsetDate, offsetMessageId));
+            return (null, records);
+        }
+        catch (Exception e)
+        {
+            return (e, null);
+        }
+        finally
+        {
+            _fileAccessLock.Release();
+        }
+    }
+
+    public static async Task<(Exception? Error, bool Deleted)> DeleteChatLog(string key)
+    {
+        if (CheckKey(key) is { } invalid)
+        {
+            return (invalid, false);
+        }
+
+        await _fileAccessLock.WaitAsync();
+        try
+        {
+            await Task.Run(() =>
+            {
+                string folder = GetTargetPath(GetBasePath(), key);
+                IsDirectoryExist(ChatLogPath, false);
+                IsDirectoryExist(folder, false);
+                DeleteDirectory(folder);
+            });
+            return (null, true);
+        }
+        catch (Exception e)
+        {
+            return (e, false);
+        }
+        finally
+        {
+            _fileAccessLock.Release();
+        }
+    }
+
+    /// <summary>Runs a writer pass now and completes when nothing queued before the call is left unwritten.</summary>
+    internal static Task Flush() => WriteFileTask();
+
+    /// <summary>Chat keys name one folder: no separators, no "." or "..", nothing that could leave the log folder.</summary>
+    internal static Exception? CheckKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > MaxKeyLength || key == "." || key == "..")
+        {
+            return new ArgumentException("The chat key does not name a chat log folder.", nameof(key));
+        }
+
+        foreach (char c in key)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            {
+                return new ArgumentException("The chat key does not name a chat log folder.", nameof(key));
+            }
+        }
+
+        return null;
+    }
+
+    internal static string GetBasePath()
+    {
+        if (!ChatLogFolders.TryGet(typeof(T), out string folder))
+        {
+            throw new ArgumentException("保存対象外のデータが指定された");
+        }
+
+        return ChatLogPath + folder;
+    }
+
+    internal static string GetTargetPath(string basePath, string key) => Path.Combine(basePath, key) + "/";
+
+    internal static string GetFileName(DateTimeOffset date) => date.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+
+    internal static MessagePackSerializerOptions GetLz4Option() => ChatLogSerializer.Options;
+
+    private static bool IsDirectoryExist(string path, bool createIfMissing)
+    {
+        if (Directory.Exists(path))
+        {
+            return true;
+        }
+
+        if (!createIfMissing)
+        {
+            throw new DirectoryNotFoundException("対象ディレクトリが存在しない");
+        }
+
+        Directory.CreateDirectory(path);
+        return true;
+    }
+
+    private static bool IsFileExist(string path) =>
+        File.Exists(path) ? true : throw new FileNotFoundException("ファイルが存在しない", path);
+
+    private static T[] ReadFile(string folder, string path)
+    {
+        IsDirectoryExist(ChatLogPath, false);
+        IsDirectoryExist(folder, false);
+        IsFileExist(path);
+        return MessagePackSerializer.Deserialize<T[]>(File.ReadAllBytes(path), GetLz4Option());
+    }
+
+    private static T[] ReadLatest(string key, int limit, long offsetDate, UUIDV7 offsetMessageId)
+    {
+        string folder = GetTargetPath(GetBasePath(), key);
+        IsDirectoryExist(folder, false);
+        string[] files = Directory.GetFiles(folder);
+        Array.Sort(files, static (a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
+
+        var result = new List<T>();
+        bool bounded = !offsetMessageId.Equals(UUIDV7.Empty);
+        foreach (string file in files)
+        {
+            long day = long.Parse(Path.GetFileName(file), NumberStyles.None, CultureInfo.InvariantCulture);
+            if (offsetDate > 0 && day > offsetDate)
+            {
+                continue;
+            }
+
+            T[] records = ReadFile(folder, file);
+            IEnumerable<T> kept = bounded
+                ? records.Where(r => r.GetPrimaryKey().CompareTo(offsetMessageId) < 0)
+                : records;
+            result.InsertRange(0, kept);
+            if (result.Count >= limit)
+            {
+                break;
+            }
+        }
+
+        if (result.Count > limit)
+        {
+            result.RemoveRange(0, result.Count - limit);
+        }
+
+        return result.ToArray();
+    }
+
+    private static void DeleteDirectory(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            return;
+        }
+
+        foreach (string file in Directory.GetFiles(path))
+        {
+            File.Delete(file);
+        }
+
+        foreach (string sub in Directory.GetDirectories(path))
+        {
+            DeleteDirectory(sub);
+        }
+
+        Directory.Delete(path);
+    }
+
+    private static Task WriteFileTask() => Task.Run(WriterLoop);
+
+    private static async Task WriterLoop()
+    {
+        await _fileAccessLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            while (!_awaitDataDict.IsEmpty)
+            {
+                KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] snapshot;
+                await _awaitDataAccessLock.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    snapshot = _awaitDataDict.ToArray();
+                    _awaitDataDict.Clear();
+                }
+                finally
+                {
+                    _awaitDataAccessLock.Release();
+                }
+
+                if (!await WriteFile(snapshot).ConfigureAwait(false))
+                {
+                    // What failed is queued again; the next append retries it rather than spinning here.
+                    break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Nobody awaits the writer; what it could not write stays queued.
+        }
+        finally
+        {
+            _fileAccessLock.Release();
+        }
+    }
+
+    /// <summary>Merges each pending day into its file; on a failure puts that day and the rest back in the queue.</summary>
+    private static async Task<bool> WriteFile(KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] snapshot)
+    {
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            try
+            {
+                MergeDay(snapshot[i].Key.Key, snapshot[i].Key.Day, snapshot[i].Value.ToArray());
+            }
+            catch (Exception)
+            {
+                await Requeue(snapshot.AsSpan(i).ToArray()).ConfigureAwait(false);
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void MergeDay(string key, string day, T[][] batches)
+    {
+        string basePath = GetBasePath();
+        string folder = GetTargetPath(basePath, key);
+        IsDirectoryExist(ChatLogPath, true);
+        IsDirectoryExist(folder, true);
+        string path = Path.Combine(folder, day);
+
+        var list = new List<T>();
+        if (File.Exists(path))
+        {
+            list.AddRange(MessagePackSerializer.Deserialize<T[]>(File.ReadAllBytes(path), GetLz4Option()));
+        }
+
+        foreach (T[] batch in batches)
+        {
+            list.AddRange(batch);
+        }
+
+        byte[] bytes = MessagePackSerializer.Serialize(list.ToArray(), GetLz4Option());
+
+        // Written beside the key folder, then renamed over the day file, so a cut write never spoils a stored day.
+        string temp = Path.Combine(basePath, key + "." + day + ".tmp");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static async Task Requeue(KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] failed)
+    {
+        await _awaitDataAccessLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            foreach (var (day, batches) in failed)
+            {
+                // Older batches go first so each day keeps its append order.
+                var merged = new ConcurrentQueue<T[]>(batches);
+                if (_awaitDataDict.TryGetValue(day, out ConcurrentQueue<T[]>? newer))
+                {
+                    foreach (T[] batch in newer)
+                    {
+                        merged.Enqueue(batch);
+                    }
+                }
+
+                _awaitDataDict[day] = merged;
+            }
+        }
+        finally
+        {
+            _awaitDataAccessLock.Release();
+        }
+    }
+}
