@@ -75,13 +75,8 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(_options.Width / 4, _options.Height / 4);
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
-        var audioReady = false;
-        if (_options.EnableAudio)
-        {
-            Raylib.InitAudioDevice();
-            audioReady = Raylib.IsAudioDeviceReady();
-        }
-        var audio = new RaylibAudio(audioReady);
+        // Without a sound card the mixer still runs on its clock, silently.
+        AudioSystem audio = _options.EnableAudio ? new DesktopAudio() : new HeadlessAudio();
         var window = new RaylibWindow(_options.Title);
         var device = DeviceInfo.Create(_options.DataDirectory, _options.ApplicationName, _options.AppVersion);
         device.AttachWindow(window);
@@ -128,8 +123,8 @@ public sealed class DesktopHost
                 Console.Error.WriteLine(e);
                 exit = 1;
             }
-            audio.CloseAll();
-            if (audioReady) Raylib.CloseAudioDevice();
+            audio.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             EngineLog.EnabledChanged -= ApplyLogLevel;
             SynchronizationContext.SetSynchronizationContext(previous);
