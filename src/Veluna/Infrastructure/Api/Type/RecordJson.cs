@@ -1,0 +1,200 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Veluna.Infrastructure.Api.Type;
+
+/// <summary>
+/// The one JSON setup for wire records and save records: every instance field of our own types, public or
+/// private, is a member named exactly like the field, in declaration order (base class fields first);
+/// properties are never written. Fields marked <see cref="JsonIgnoreAttribute"/> are left out.
+/// </summary>
+public static class RecordJson
+{
+    public static JsonSerializerOptions Options { get; } = CreateOptions();
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            Converters = { new Vector3Converter(), new QuaternionConverter(), new FieldRecordConverterFactory() },
+        };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    private sealed class FieldRecordConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(System.Type typeToConvert)
+        {
+            if (typeToConvert.IsPrimitive || typeToConvert.IsEnum || typeToConvert.IsInterface || typeToConvert.IsAbstract
+                || typeToConvert.IsArray || typeToConvert.IsPointer || Nullable.GetUnderlyingType(typeToConvert) != null)
+            {
+                return false;
+            }
+            var ns = typeToConvert.Namespace;
+            return ns != null && (ns == "Veluna" || ns.StartsWith("Veluna.", StringComparison.Ordinal));
+        }
+
+        public override JsonConverter CreateConverter(System.Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(FieldRecordConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    private sealed class FieldRecordConverter<T> : JsonConverter<T>
+    {
+        private static readonly FieldInfo[] Fields = CollectFields(typeof(T));
+        private static readonly Dictionary<string, FieldInfo> ByName = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        private static readonly Func<object> Create = MakeFactory(typeof(T));
+
+        public override bool HandleNull => false;
+
+        public override T? Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                throw new JsonException($"Expected an object for {typeof(T).Name}.");
+            }
+            var boxed = Create();
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject)
+                {
+                    return (T)boxed;
+                }
+                var name = reader.GetString()!;
+                reader.Read();
+                if (ByName.TryGetValue(name, out var field))
+                {
+                    field.SetValue(boxed, JsonSerializer.Deserialize(ref reader, field.FieldType, options));
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+            throw new JsonException($"Unterminated object for {typeof(T).Name}.");
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            object boxed = value!;
+            foreach (var field in Fields)
+            {
+                writer.WritePropertyName(field.Name);
+                JsonSerializer.Serialize(writer, field.GetValue(boxed), field.FieldType, options);
+            }
+            writer.WriteEndObject();
+        }
+
+        private static FieldInfo[] CollectFields(System.Type type)
+        {
+            var chain = new List<System.Type>();
+            for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            {
+                chain.Add(t);
+            }
+            chain.Reverse();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            return chain
+                .SelectMany(t => t.GetFields(flags).OrderBy(f => f.MetadataToken))
+                .Where(f => !f.IsDefined(typeof(JsonIgnoreAttribute)) && !f.IsDefined(typeof(CompilerGeneratedAttribute)))
+                .ToArray();
+        }
+
+        private static Func<object> MakeFactory(System.Type type)
+        {
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, System.Type.EmptyTypes);
+            if (ctor != null)
+            {
+                return () => ctor.Invoke(null);
+            }
+            return () => RuntimeHelpers.GetUninitializedObject(type);
+        }
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = default(Vector3);
+            ReadMembers(ref reader, (name, value) =>
+            {
+                switch (name)
+                {
+                    case "x": v.X = value; break;
+                    case "y": v.Y = value; break;
+                    case "z": v.Z = value; break;
+                }
+            });
+            return v;
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteEndObject();
+        }
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        public override Quaternion Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        {
+            var q = default(Quaternion);
+            ReadMembers(ref reader, (name, value) =>
+            {
+                switch (name)
+                {
+                    case "x": q.X = value; break;
+                    case "y": q.Y = value; break;
+                    case "z": q.Z = value; break;
+                    case "w": q.W = value; break;
+                }
+            });
+            return q;
+        }
+
+        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("x", value.X);
+            writer.WriteNumber("y", value.Y);
+            writer.WriteNumber("z", value.Z);
+            writer.WriteNumber("w", value.W);
+            writer.WriteEndObject();
+        }
+    }
+
+    private delegate void MemberSink(string name, float value);
+
+    private static void ReadMembers(ref Utf8JsonReader reader, MemberSink sink)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException("Expected an object of numbers.");
+        }
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Number)
+            {
+                sink(name, reader.GetSingle());
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+    }
+}
