@@ -1,12 +1,13 @@
 using System.Text.Json;
+using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.App;
 
 namespace Veluna.Infrastructure.Api;
 
 /// <summary>JSON bodies of the REST records, and the hand-over of response headers.</summary>
 public static class ApiUtility
 {
-    // Replaced by the shared record options when the record branch is merged.
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    private static JsonSerializerOptions Options => RecordJson.Options;
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 
@@ -16,4 +17,7 @@ public static class ApiUtility
 
     public static T? FromJson<T>(ReadOnlySpan<byte> utf8Json) =>
         utf8Json.IsEmpty ? default : JsonSerializer.Deserialize<T>(utf8Json, Options);
+
+    /// <summary>Hands the server time and update stamps of a response to the application database.</summary>
+    public static void ApiInterceptor(ApiHeader header) => AppService.SetResponseHeader(header.Keys, header.Values);
 }

@@ -1,12 +1,10 @@
+using Veluna.Domain.Data;
+
 namespace Veluna.Service.Api;
 
 /// <summary>The session's tokens as the REST client needs them; the session service fills the rest.</summary>
 public static partial class AuthService
 {
-    private static string? _pendingAccessToken;
-
     /// <summary>The access token of the last login or refresh, or null before any.</summary>
-    public static string? GetAccessToken() => _pendingAccessToken;
-
-    internal static void SetPendingAccessToken(string? token) => _pendingAccessToken = token;
+    public static string? GetAccessToken() => DatabaseManager.Instance.UserDatabase.Session.AccessToken;
 }
