@@ -39,23 +39,27 @@ public sealed class ApiServer
         return server;
     }
 
-    internal static ApiServer CreateFor(ApiConfig? config)
+    /// <summary>A root of its own on the given addresses, for tests and tools; the process root is <see cref="Instance"/>.</summary>
+    internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null)
     {
         var server = new ApiServer();
-        server.InitializeApi(config);
+        server.InitializeApi(config, timeout);
         return server;
     }
 
-    public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig);
+    public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
 
-    private void InitializeApi(ApiConfig? config)
+    private void InitializeApi(ApiConfig? config, TimeSpan? timeout)
     {
-        var authHealthLoader = new ApiLoader(config?.AuthHealthCheckServerAddress ?? string.Empty);
-        var apiHealthLoader = new ApiLoader(config?.ApiHealthCheckServerAddress ?? string.Empty);
-        var chatHealthLoader = new ApiLoader(config?.ChatHealthCheckServerAddress ?? string.Empty);
-        var authLoader = new ApiLoader(config?.AuthServerAddress ?? string.Empty);
-        var apiLoader = new ApiLoader(config?.ApiServerAddress ?? string.Empty);
-        var chatLoader = new ApiLoader(config?.ChatServerAddress ?? string.Empty);
+        ApiLoader Loader(string? address) =>
+            timeout is { } t ? new ApiLoader(address ?? string.Empty, t) : new ApiLoader(address ?? string.Empty);
+
+        var authHealthLoader = Loader(config?.AuthHealthCheckServerAddress);
+        var apiHealthLoader = Loader(config?.ApiHealthCheckServerAddress);
+        var chatHealthLoader = Loader(config?.ChatHealthCheckServerAddress);
+        var authLoader = Loader(config?.AuthServerAddress);
+        var apiLoader = Loader(config?.ApiServerAddress);
+        var chatLoader = Loader(config?.ChatServerAddress);
 
         _appApi = new AppApi(authHealthLoader, apiHealthLoader, chatHealthLoader);
         _authApi = new AuthApi(authLoader);
