@@ -1,4 +1,3 @@
-// Stand-in for the constant table until the core branch lands; removed on merge.
 namespace Veluna.Infrastructure.Api;
 
 public static class ApiConstants
