@@ -9,7 +9,8 @@ namespace Veluna.Infrastructure.Api.Type;
 /// <summary>
 /// The one JSON setup for wire records and save records: every instance field of our own types, public or
 /// private, is a member named exactly like the field, in declaration order (base class fields first);
-/// properties are never written. Fields marked <see cref="JsonIgnoreAttribute"/> are left out.
+/// properties are never written. Fields marked <see cref="JsonIgnoreAttribute"/> are left out, and types
+/// with a converter of their own keep it.
 /// </summary>
 public static class RecordJson
 {
@@ -35,6 +36,11 @@ public static class RecordJson
         {
             if (typeToConvert.IsPrimitive || typeToConvert.IsEnum || typeToConvert.IsInterface || typeToConvert.IsAbstract
                 || typeToConvert.IsArray || typeToConvert.IsPointer || Nullable.GetUnderlyingType(typeToConvert) != null)
+            {
+                return false;
+            }
+            // Types that bring their own stored form (ids, tables) keep it.
+            if (typeToConvert.IsDefined(typeof(JsonConverterAttribute), inherit: true))
             {
                 return false;
             }

@@ -1,0 +1,194 @@
+using Veluna.Domain.Core;
+using Veluna.Infrastructure.Api.Type;
+using Realtime.Messaging;
+
+namespace Veluna.Domain.Data.Entity;
+
+/// <summary>What a date separator row of the chat list is made from.</summary>
+public interface IChatScrollSeparatorEntitySource
+{
+    UUIDV7 Id { get; }
+    long CreatedAt { get; }
+}
+
+/// <summary>Fields shared by cube and friend chat messages; the two stay separate types.</summary>
+public abstract class ChatMessageEntityBase : IEntity<UUIDV7>, IChatScrollSeparatorEntitySource
+{
+    private readonly UUIDV7 _id;
+    private readonly UUIDV4 _uuid;
+    private readonly string _name;
+    private readonly int _type;
+    private readonly string _message;
+    private readonly long _createdAt;
+    private readonly long _updatedAt;
+
+    protected ChatMessageEntityBase(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+    {
+        _id = id;
+        _uuid = uuid;
+        _name = name;
+        _type = type;
+        _message = message;
+        _createdAt = createdAt;
+        _updatedAt = updatedAt;
+    }
+
+    public UUIDV7 Id => _id;
+    public UUIDV4 Uuid => _uuid;
+    public string Name => _name;
+
+    /// <summary>1 text, 2 stamp (the message is the stamp's address); other values are shown as undefined.</summary>
+    public int Type => _type;
+    public string Message => _message;
+    public long CreatedAt => _createdAt;
+    public long UpdatedAt => _updatedAt;
+
+    public UUIDV7 GetPrimaryKey() => _id;
+
+    protected static bool TryParseIds(string? messageId, string? uuid, out UUIDV7 id, out UUIDV4 sender)
+    {
+        sender = default;
+        return UUIDV7.TryParse(messageId, out id) & UUIDV4.TryParse(uuid, out sender);
+    }
+}
+
+public sealed class CubeChatMessageEntity : ChatMessageEntityBase
+{
+    public CubeChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+        : base(id, uuid, name, type, message, createdAt, updatedAt)
+    {
+    }
+
+    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) =>
+        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
+
+    public static bool TryCreate(ChatMessage m, out CubeChatMessageEntity entity) =>
+        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, out entity);
+
+    private static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out CubeChatMessageEntity entity)
+    {
+        if (!TryParseIds(messageId, uuid, out var id, out var sender))
+        {
+            entity = null!;
+            return false;
+        }
+        entity = new CubeChatMessageEntity(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
+        return true;
+    }
+}
+
+public sealed class FriendChatMessageEntity : ChatMessageEntityBase
+{
+    public FriendChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+        : base(id, uuid, name, type, message, createdAt, updatedAt)
+    {
+    }
+
+    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) =>
+        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
+
+    public static bool TryCreate(ChatMessage m, out FriendChatMessageEntity entity) =>
+        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, out entity);
+
+    private static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out FriendChatMessageEntity entity)
+    {
+        if (!TryParseIds(messageId, uuid, out var id, out var sender))
+        {
+            entity = null!;
+            return false;
+        }
+        entity = new FriendChatMessageEntity(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
+        return true;
+    }
+}
+
+/// <summary>One chat room: its messages in id order, which for version 7 ids is creation order.</summary>
+public sealed class ChatEntity<T> : IEntity<long>
+    where T : class, IEntity<UUIDV7>
+{
+    private readonly long _id;
+    private readonly EntityTable<UUIDV7, T> _table;
+
+    public ChatEntity(long id)
+    {
+        _id = id;
+        _table = new EntityTable<UUIDV7, T>();
+    }
+
+    public long Id => _id;
+    public EntityTable<UUIDV7, T> Table => _table;
+
+    public long GetPrimaryKey() => _id;
+}
+
+public sealed class LatestChatMessageEntity : IEntity<long>
+{
+    private readonly long _friendId;
+    private readonly UUIDV7 _messageId;
+    private readonly UUIDV4 _uuid;
+    private readonly string _name;
+    private readonly int _type;
+    private readonly string _message;
+    private readonly long _createdAt;
+    private readonly long _updatedAt;
+
+    public LatestChatMessageEntity(long friendId, UUIDV7 messageId, UUIDV4 uuid, string name, int type, string message,
+        long createdAt, long updatedAt)
+    {
+        _friendId = friendId;
+        _messageId = messageId;
+        _uuid = uuid;
+        _name = name;
+        _type = type;
+        _message = message;
+        _createdAt = createdAt;
+        _updatedAt = updatedAt;
+    }
+
+    public long FriendId => _friendId;
+    public UUIDV7 MessageId => _messageId;
+    public UUIDV4 UUID => _uuid;
+    public string Name => _name;
+    public int Type => _type;
+    public string Message => _message;
+    public long CreatedAt => _createdAt;
+    public long UpdatedAt => _updatedAt;
+
+    public long GetPrimaryKey() => _friendId;
+
+    public static bool TryCreate(PostChatFriendLatest200Response.MessagesArrayElement e, out LatestChatMessageEntity entity)
+    {
+        if (!UUIDV7.TryParse(e.message_id, out var id) || !UUIDV4.TryParse(e.uuid, out var sender))
+        {
+            entity = null!;
+            return false;
+        }
+        entity = new LatestChatMessageEntity(e.friend_id, id, sender, e.name ?? "", e.message_type, e.message ?? "",
+            e.created_at, e.updated_at);
+        return true;
+    }
+}
+
+public sealed class FriendUnreadEntity : IEntity<long>
+{
+    private readonly long _id;
+    private readonly int _unreadCount;
+
+    public FriendUnreadEntity(long id, int unreadCount)
+    {
+        _id = id;
+        _unreadCount = unreadCount;
+    }
+
+    public FriendUnreadEntity(PostChatFriendUnread200Response.CountsArrayElement e)
+        : this(e.friend_id, e.count)
+    {
+    }
+
+    public long Id => _id;
+    public int UnreadCount => _unreadCount;
+
+    public long GetPrimaryKey() => _id;
+}
