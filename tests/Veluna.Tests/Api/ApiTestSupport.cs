@@ -12,10 +12,10 @@ public sealed record Outcome(
     Exception? DeserializeException, string? Error, bool IsSuccess, ApiHeader Header)
 {
     public static Outcome Of(ApiResult r) =>
-        new(r.StatusCode, (long)r.ResponseCode, false, null, r.Exception, null, r.Error, r.IsSuccess(), r.ResponseHeader);
+        new(r.StatusCode, (long)r.ResponseCode, false, null, r.Exception, null, r.Error, r.IsSuccess, r.ResponseHeader);
 
     public static Outcome Of<T>(ApiResult<T> r) =>
-        new(r.StatusCode, (long)r.ResponseCode, true, r.Response, r.RequestException, r.DeserializeException, r.Error, r.IsSuccess(), r.ResponseHeader);
+        new(r.StatusCode, (long)r.ResponseCode, true, r.Response, r.RequestException, r.DeserializeException, r.Error, r.IsSuccess, r.ResponseHeader);
 }
 
 public enum Role
@@ -40,7 +40,7 @@ public static class TestApi
 
     public static ApiServer Clients(string origin, TimeSpan? timeout = null) => ApiServer.CreateFor(Config(origin), timeout);
 
-    public static void SetAccessToken(string? token) => DatabaseManager.Instance.UserDatabase.Session.AccessToken = token;
+    public static void SetAccessToken(string? token) => DatabaseManager.Instance.UserDatabase.Session.SetNewToken(token, null);
 }
 
 /// <summary>A record with every field set to a distinct value, so a decode that drops anything shows.</summary>

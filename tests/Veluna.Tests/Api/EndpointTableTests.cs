@@ -202,9 +202,9 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
         if (e.Headers != Headers.None)
         {
             Assert.Equal(AppService.GetAppIdentifier() ?? "", request.Header("Veluna-App-Identifier"));
-            Assert.Equal(DeviceFacts.Source.AppVersion, request.Header("Veluna-App-Version"));
-            Assert.Equal(DeviceFacts.Source.OperatingSystem, request.Header("Veluna-App-OS"));
-            Assert.Equal(DeviceFacts.Source.DeviceUniqueIdentifier, request.Header("Veluna-App-DeviceID"));
+            Assert.Equal(DeviceFacts.AppVersion, request.Header("Veluna-App-Version"));
+            Assert.Equal(DeviceFacts.OperatingSystem, request.Header("Veluna-App-OS"));
+            Assert.Equal(DeviceFacts.DeviceUniqueIdentifier, request.Header("Veluna-App-DeviceID"));
             Assert.Equal("Cube/Chat/Contact", request.Header("Veluna-App-PageID"));
             Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", request.Header("Veluna-App-Nonce"));
         }
@@ -248,7 +248,9 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
         var (outcome, _) = await Run(name, new Answer(e.SuccessStatus));
 
         Assert.Equal(StatusCodeTypes.None, outcome.Status);
-        Assert.True(outcome.IsSuccess);
+        Assert.Equal(e.SuccessStatus, outcome.Code);
+        // A typed call that got no record is not a success, though nothing failed.
+        Assert.Equal(e.Record == null, outcome.IsSuccess);
         Assert.Null(outcome.Record);
         Assert.Null(outcome.RequestException);
         Assert.Null(outcome.DeserializeException);

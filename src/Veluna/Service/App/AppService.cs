@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
+using Veluna.Infrastructure.Api;
 
 namespace Veluna.Service.App;
 
@@ -15,11 +16,11 @@ public static class AppService
 
     public static string? GetAppIdentifier() => GameCoreConfig.Current?.Identifier;
 
-    public static string GetAppVersion() => DeviceFacts.Source.AppVersion;
+    public static string GetAppVersion() => DeviceFacts.AppVersion;
 
-    public static string GetOSVersion() => DeviceFacts.Source.OperatingSystem;
+    public static string GetOSVersion() => DeviceFacts.OperatingSystem;
 
-    public static string GetDeviceId() => DeviceFacts.Source.DeviceUniqueIdentifier;
+    public static string GetDeviceId() => DeviceFacts.DeviceUniqueIdentifier;
 
     public static string GetPage() => App.PageId;
 
@@ -75,26 +76,22 @@ public static class AppService
     /// Takes the server time and the two update stamps from a response. Names match without regard to case;
     /// a header that is absent or not a decimal integer leaves its value unchanged.
     /// </summary>
-    public static void SetResponseHeader(IReadOnlyList<string>? keys, IReadOnlyList<string>? values)
+    public static void SetResponseHeader(IReadOnlyList<string?>? keys, IReadOnlyList<string?>? values)
     {
         if (keys == null || values == null)
             return;
-        if (TryRead(keys, values, HeaderServerTime, out long serverTime))
+        if (TryRead(keys, values, ApiConstants.HeaderServerTime, out long serverTime))
         {
             App.ServerTime = serverTime;
             DateTimeService.CalcServerTimeDiff(serverTime);
         }
-        if (TryRead(keys, values, HeaderMasterUpdate, out long masterUpdate))
+        if (TryRead(keys, values, ApiConstants.HeaderMasterUpdate, out long masterUpdate))
             App.ServerMasterDataUpdatedAt = masterUpdate;
-        if (TryRead(keys, values, HeaderUserUpdate, out long userUpdate))
+        if (TryRead(keys, values, ApiConstants.HeaderUserUpdate, out long userUpdate))
             App.ServerUserDataUpdatedAt = userUpdate;
     }
 
-    private const string HeaderServerTime = "Veluna-App-Servertime";
-    private const string HeaderMasterUpdate = "Veluna-App-Masterupdate";
-    private const string HeaderUserUpdate = "Veluna-App-Userupdate";
-
-    private static bool TryRead(IReadOnlyList<string> keys, IReadOnlyList<string> values, string name, out long value)
+    private static bool TryRead(IReadOnlyList<string?> keys, IReadOnlyList<string?> values, string name, out long value)
     {
         int count = Math.Min(keys.Count, values.Count);
         for (int i = 0; i < count; i++)

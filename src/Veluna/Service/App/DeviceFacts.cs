@@ -1,67 +1,44 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
+using Veluna.Platform.Core;
+using Veluna.Platform.Device;
 
 namespace Veluna.Service.App;
 
-/// <summary>What the platform tells about the device and the running application.</summary>
-public interface IDeviceFactsSource
-{
-    string DeviceUniqueIdentifier { get; }
-    string OperatingSystem { get; }
-    string AppVersion { get; }
-    int ScreenWidth { get; }
-    int ScreenHeight { get; }
-}
-
-/// <summary>The device facts in force; the platform layer installs its own source at start-up.</summary>
+/// <summary>
+/// Device and application facts of the running engine; without one (tools, tests) they come from the .NET
+/// runtime, with an id made once per process.
+/// </summary>
 public static class DeviceFacts
 {
-    private static IDeviceFactsSource _source = new RuntimeDeviceFacts();
+    private static readonly Lazy<string> FallbackDeviceId = new(() => Guid.NewGuid().ToString("D"));
+    private static readonly Lazy<string> FallbackAppVersion = new(ReadAppVersion);
 
-    public static IDeviceFactsSource Source => _source;
+    private static DeviceInfo? Device => Engine.Current?.Device;
 
-    public static void SetSource(IDeviceFactsSource source) => _source = source ?? throw new ArgumentNullException(nameof(source));
+    public static string DeviceUniqueIdentifier => Device?.DeviceId ?? FallbackDeviceId.Value;
 
-    /// <summary>Facts read from the .NET runtime, for hosts that install nothing else.</summary>
-    private sealed class RuntimeDeviceFacts : IDeviceFactsSource
+    public static string OperatingSystem => Device?.OperatingSystem ?? RuntimeInformation.OSDescription;
+
+    public static string AppVersion => Device?.AppVersion ?? FallbackAppVersion.Value;
+
+    public static string DeviceName => Device?.DeviceName ?? Environment.MachineName;
+
+    public static string DeviceModel => Device?.DeviceModel ?? RuntimeInformation.OSArchitecture.ToString();
+
+    public static long SystemMemoryBytes => Device?.SystemMemoryBytes ?? GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+
+    public static int ScreenWidth => Device?.ScreenWidth ?? 0;
+
+    public static int ScreenHeight => Device?.ScreenHeight ?? 0;
+
+    private static string ReadAppVersion()
     {
-        private readonly Lazy<string> _deviceId = new(ReadDeviceId);
-        private readonly Lazy<string> _appVersion = new(ReadAppVersion);
-
-        public string DeviceUniqueIdentifier => _deviceId.Value;
-        public string OperatingSystem => RuntimeInformation.OSDescription;
-        public string AppVersion => _appVersion.Value;
-        public int ScreenWidth => 0;
-        public int ScreenHeight => 0;
-
-        // A one-way hash, so the machine id itself never leaves the device.
-        private static string ReadDeviceId()
-        {
-            string seed = Environment.MachineName;
-            try
-            {
-                if (File.Exists("/etc/machine-id"))
-                    seed = File.ReadAllText("/etc/machine-id").Trim();
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-            return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("veluna-device:" + seed)));
-        }
-
-        private static string ReadAppVersion()
-        {
-            Assembly assembly = Assembly.GetEntryAssembly() ?? typeof(DeviceFacts).Assembly;
-            string? version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            if (string.IsNullOrEmpty(version))
-                return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-            int plus = version.IndexOf('+');
-            return plus < 0 ? version : version[..plus];
-        }
+        Assembly assembly = Assembly.GetEntryAssembly() ?? typeof(DeviceFacts).Assembly;
+        string? version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(version))
+            return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = version.IndexOf('+');
+        return plus < 0 ? version : version[..plus];
     }
 }
