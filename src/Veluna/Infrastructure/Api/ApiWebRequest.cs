@@ -50,6 +50,15 @@ internal sealed class ApiWebRequest : IDisposable
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
+    private static HttpMethod Method(string method) => method switch
+    {
+        ApiLoader.Get => HttpMethod.Get,
+        ApiLoader.Post => HttpMethod.Post,
+        ApiLoader.Put => HttpMethod.Put,
+        ApiLoader.Delete => HttpMethod.Delete,
+        _ => new HttpMethod(method),
+    };
+
     public void SetRequestHeader(string key, string value) => _headers.Add(new(key, value));
 
     /// <summary>Runs the transfer; returns the error that ended it, or null.</summary>
@@ -59,7 +68,7 @@ internal sealed class ApiWebRequest : IDisposable
             return Fail(StatusCodeTypes.ConnectionError, "Cannot resolve destination host", new HttpRequestException($"Not an http(s) address: {_url}"));
 
         using var timeout = new CancellationTokenSource(Timeout);
-        using var message = new HttpRequestMessage(new HttpMethod(_method), uri);
+        using var message = new HttpRequestMessage(Method(_method), uri);
         HttpResponseMessage? response = null;
         try
         {
