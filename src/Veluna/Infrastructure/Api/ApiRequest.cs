@@ -72,41 +72,26 @@ public struct ApiRequest : IDisposable
     }
 
     /// <summary>Sends the request and decodes the body as <typeparamref name="T"/>, whatever the status.</summary>
-    public readonly async Task<ApiResult<T>> Routine<T>()
-    {
-        using var block = ApiInputBlock.Begin();
-        using ApiWebRequest web = CreateRequest();
-        Exception? requestException = await web.SendAsync();
-        T? response = default;
-        Exception? deserializeException = null;
-        if (web.Download != null)
-        {
-            try
-            {
-                response = ApiUtility.FromJson<T>(web.Download.Data.Span);
-            }
-            catch (Exception e)
-            {
-                deserializeException = e;
-            }
-        }
-        return new ApiResult<T>(web.GetStatusCodeType(), web.GetResponseCodeType(), web.GetApiHeader(), response, web.Error, requestException, deserializeException);
-    }
+    public readonly Task<ApiResult<T>> Routine<T>() =>
+        Send(static web => ApiUtility.FromJson<T>(web.Download!.Data.Span));
 
     /// <summary>Sends the request and lets <paramref name="convert"/> pick the record from the status and the body text.</summary>
-    public readonly async Task<ApiResult<T>> Routine<T>(Func<long, string, T?> convert)
+    public readonly Task<ApiResult<T>> Routine<T>(Func<long, string, T?> convert) =>
+        Send(web => convert((long)web.GetResponseCodeType(), System.Text.Encoding.UTF8.GetString(web.Download!.Data.Span)));
+
+    private readonly async Task<ApiResult<T>> Send<T>(Func<ApiWebRequest, T?> decode)
     {
         using var block = ApiInputBlock.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? requestException = await web.SendAsync();
         T? response = default;
         Exception? deserializeException = null;
+        // Error statuses are decoded too, so error bodies reach the caller as records.
         if (web.Download != null)
         {
             try
             {
-                string text = System.Text.Encoding.UTF8.GetString(web.Download.Data.Span);
-                response = convert((long)web.GetResponseCodeType(), text);
+                response = decode(web);
             }
             catch (Exception e)
             {
