@@ -1,0 +1,38 @@
+namespace Veluna.Infrastructure.Api;
+
+/// <summary>Builds requests on one base address.</summary>
+public sealed class ApiLoader
+{
+    public const string Post = "POST";
+    public const string Get = "GET";
+    public const string Put = "PUT";
+    public const string Delete = "DELETE";
+
+    private readonly string _address;
+    private readonly TimeSpan? _timeoutOverride;
+
+    public ApiLoader(string serverAddress)
+    {
+        _address = serverAddress;
+    }
+
+    /// <summary>For tests that need a timeout shorter than the fixed one.</summary>
+    internal ApiLoader(string serverAddress, TimeSpan timeout)
+    {
+        _address = serverAddress;
+        _timeoutOverride = timeout;
+    }
+
+    public string Address => _address;
+
+    public ApiRequest CreateRequest(string path, string method, DownloadBuffer? download, UploadBody? upload, string? overrideUrl = null)
+    {
+        string baseAddress = overrideUrl ?? _address ?? string.Empty;
+        string url = string.Concat(baseAddress, "/", path);
+        return new ApiRequest(url, method, download, upload, ApiRequest.TimeoutSeconds, _timeoutOverride);
+    }
+
+    public static DownloadBuffer CreateDownLoadHandlerBuffer() => new();
+
+    public static UploadBody CreateUploadHandlerJson(string json) => new(System.Text.Encoding.UTF8.GetBytes(json));
+}

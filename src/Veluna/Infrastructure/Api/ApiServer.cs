@@ -1,0 +1,84 @@
+using Veluna.AppCore;
+using Veluna.Infrastructure.Api.Interface;
+using Veluna.Infrastructure.Api.Stub;
+
+namespace Veluna.Infrastructure.Api;
+
+/// <summary>The process-wide root of the REST client: one loader per base address and the seven endpoint clients.</summary>
+public sealed class ApiServer
+{
+    private static readonly Lazy<ApiServer> _instance = new(Create);
+
+    private IAppApi _appApi = null!;
+    private IAuthApi _authApi = null!;
+    private IUserApi _userApi = null!;
+    private IMasterApi _masterApi = null!;
+    private ISystemApi _systemApi = null!;
+    private IProfileApi _profileApi = null!;
+    private IChatApi _chatApi = null!;
+
+    private ApiServer()
+    {
+    }
+
+    /// <summary>Created on first access, from the configuration in force at that moment.</summary>
+    public static ApiServer Instance => _instance.Value;
+
+    public IAppApi AppApi => _appApi;
+    public IAuthApi AuthApi => _authApi;
+    public IUserApi UserApi => _userApi;
+    public IMasterApi MasterApi => _masterApi;
+    public ISystemApi SystemApi => _systemApi;
+    public IProfileApi ProfileApi => _profileApi;
+    public IChatApi ChatApi => _chatApi;
+
+    private static ApiServer Create()
+    {
+        var server = new ApiServer();
+        server.InitializeApi();
+        return server;
+    }
+
+    /// <summary>A root of its own on the given addresses, for tests and tools; the process root is <see cref="Instance"/>.</summary>
+    internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null)
+    {
+        var server = new ApiServer();
+        server.InitializeApi(config, timeout);
+        return server;
+    }
+
+    public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
+
+    private void InitializeApi(ApiConfig? config, TimeSpan? timeout)
+    {
+        ApiLoader Loader(string? address) =>
+            timeout is { } t ? new ApiLoader(address ?? string.Empty, t) : new ApiLoader(address ?? string.Empty);
+
+        var authHealthLoader = Loader(config?.AuthHealthCheckServerAddress);
+        var apiHealthLoader = Loader(config?.ApiHealthCheckServerAddress);
+        var chatHealthLoader = Loader(config?.ChatHealthCheckServerAddress);
+        var authLoader = Loader(config?.AuthServerAddress);
+        var apiLoader = Loader(config?.ApiServerAddress);
+        var chatLoader = Loader(config?.ChatServerAddress);
+
+        _appApi = new AppApi(authHealthLoader, apiHealthLoader, chatHealthLoader);
+        _authApi = new AuthApi(authLoader);
+        _userApi = new UserApi(apiLoader);
+        _masterApi = new MasterApi(apiLoader);
+        _systemApi = new SystemApi(apiLoader);
+        _profileApi = new ProfileApi(apiLoader);
+        _chatApi = new ChatApi(chatLoader);
+    }
+
+    /// <summary>Puts the offline implementations in place of the web clients; nothing in the application calls it.</summary>
+    public void InitializeStub()
+    {
+        _appApi = new AppApiStub();
+        _authApi = new AuthApiStub();
+        _userApi = new UserApiStub();
+        _masterApi = new MasterApiStub();
+        _systemApi = new SystemApiStub();
+        _profileApi = new ProfileApiStub();
+        _chatApi = new ChatApiStub();
+    }
+}
