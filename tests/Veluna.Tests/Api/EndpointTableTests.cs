@@ -249,8 +249,8 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
 
         Assert.Equal(StatusCodeTypes.None, outcome.Status);
         Assert.Equal(e.SuccessStatus, outcome.Code);
-        // A typed call that got no record is not a success, though nothing failed.
-        Assert.Equal(e.Record == null, outcome.IsSuccess);
+        // Nothing failed: an empty body is a success that carries no record.
+        Assert.True(outcome.IsSuccess);
         Assert.Null(outcome.Record);
         Assert.Null(outcome.RequestException);
         Assert.Null(outcome.DeserializeException);

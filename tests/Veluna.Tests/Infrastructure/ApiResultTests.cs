@@ -33,7 +33,8 @@ public class ApiResultTests
             new FormatException("bad json"));
         Assert.True(failed.IsError);
         var empty = new ApiResult<Body>(StatusCodeTypes.None, ResponseCodeTypes.Success, default, null, null, null, null);
-        Assert.True(empty.IsError);
+        Assert.True(empty.IsSuccess);
+        Assert.Null(empty.Response);
         // The body-less form keeps the transfer's outcome and drops the decoding error with the record.
         ApiResult unit = failed.Unit();
         Assert.Null(unit.Exception);

@@ -167,7 +167,8 @@ public readonly struct ApiResult<TResponse>
     public Exception? DeserializeException => _deserializeException;
     public TResponse? Response => _response;
 
-    public bool IsSuccess => ApiResultText.Is2xx(_responseCode) && _deserializeException is null && _response is not null;
+    // An empty 2xx body (a 201 without content) is a success with no record; a body that would not decode is not.
+    public bool IsSuccess => ApiResultText.Is2xx(_responseCode) && _deserializeException is null;
     public bool IsError => !IsSuccess;
 
     /// <summary>The same outcome carrying another record.</summary>
