@@ -6,7 +6,7 @@ using Veluna.Platform.Core;
 
 namespace Veluna.AppCore.Sound;
 
-public interface ISoundManager : IDisposable
+public interface ISoundManager : IStartupInitializer
 {
     ISoundDatabase? Database { get; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.InputActions;
+using Veluna.AppCore;
 
 namespace Veluna.Domain.Input;
 
@@ -9,7 +10,7 @@ namespace Veluna.Domain.Input;
 /// count lives outside any instance, so blocks raised before start-up, between a reload's dispose and initialise,
 /// or after teardown are all kept.
 /// </summary>
-public sealed class InputActionReceiver : Component, IDisposable
+public sealed class InputActionReceiver : Component, IStartupInitializer
 {
     private static InputActionReceiver? _instance;
     private static int _blockCount;
