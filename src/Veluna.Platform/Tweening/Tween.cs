@@ -241,6 +241,7 @@ public static class TweenLinks
     public static bool IsAlive(object owner)
     {
         if (owner is ITweenLinkTarget t) return t.IsTweenLinkAlive;
+        if (owner is Veluna.Platform.Core.EngineObject e) return !e.IsDestroyed;
         for (var i = 0; i < s_probes.Count; i++)
         {
             var r = s_probes[i](owner);

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Veluna.Platform.Core;
+using Veluna.Platform.Input;
 
 namespace Veluna.Platform.UI;
-
-public enum PointerButton : byte { Left, Right, Middle }
 
 /// <summary>One pointer's state as the event system sees it; one instance is reused for every event.</summary>
 public sealed class PointerEventData

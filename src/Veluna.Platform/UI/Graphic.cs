@@ -20,6 +20,15 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
+    internal bool IsAttached => _attached ??= HasObject();
+    bool? _attached;
+    bool HasObject() { try { _ = SceneObject; return true; } catch (InvalidOperationException) { return false; } }
+
+    Color _tint = Color.White;
+
+    /// <summary>A multiplier over the vertex colours, set by selectable state transitions; cheaper than a rebuild.</summary>
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; _placedVersion = -1; UIChange.Version++; } } }
+
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
@@ -94,6 +103,7 @@ public abstract class Graphic : Component
                 var v = src[i];
                 var p = Vector3.Transform(new Vector3(v.Position, 0), m);
                 v.Position = new Vector2(p.X, p.Y);
+                v.Color *= _tint;
                 _world.Add(v);
             }
             _placedVersion = rt.Version;

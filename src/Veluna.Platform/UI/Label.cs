@@ -77,13 +77,14 @@ public sealed class Label : Graphic
         _prefWidth = -1;
         _prefHeightWidth = float.NaN;
         SetVerticesDirty();
+        if (IsAttached) LayoutRebuilder.MarkForRebuild(RectTransform);
     }
 
     void EnsureParsed()
     {
         if (!_parseDirty) return;
         _parseDirty = false;
-        Text.RichText.Parse(_text, _richText, _parsed);
+        Veluna.Platform.Text.RichText.Parse(_text, _richText, _parsed);
     }
 
     /// <summary>Lays the text out now if anything it depends on changed.</summary>

@@ -165,6 +165,7 @@ public class RectTransform : Transform
     {
         base.OnChildrenChanged();
         UIChange.Version++;
+        LayoutRebuilder.MarkForRebuild(this);
     }
 
     /// <summary>The four corners in world (screen) space: bottom-left, top-left, top-right, bottom-right.</summary>
