@@ -7,8 +7,24 @@ public sealed class TweenManager
 {
     readonly List<Tween> _tweens = [];
 
-    /// <summary>The manager the frame loop steps and the tween shortcuts create into.</summary>
-    public static TweenManager Default { get; set; } = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Veluna.Platform.Core.Engine, TweenManager> s_perEngine = new();
+    static TweenManager s_fallback = new();
+
+    /// <summary>The current engine's manager, or a process-wide one where no engine runs.</summary>
+    public static TweenManager Default
+    {
+        get => Veluna.Platform.Core.Engine.Current is { } e ? For(e) : s_fallback;
+        set => s_fallback = value;
+    }
+
+    /// <summary>The manager of an engine, stepped in its tween phase with scaled and unscaled frame time.</summary>
+    public static TweenManager For(Veluna.Platform.Core.Engine engine) => s_perEngine.GetValue(engine, static e =>
+    {
+        var m = new TweenManager();
+        e.Loop.AddSystem(Veluna.Platform.Runtime.FramePhase.Tween,
+            new Veluna.Platform.Runtime.FrameSystem(_ => m.Update(e.Time.DeltaTime, e.Time.UnscaledDeltaTime)));
+        return m;
+    });
 
     /// <summary>Top-level tweens that are still alive.</summary>
     public int ActiveCount

@@ -66,8 +66,18 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>Hooks into the engine's own graphics and input the first time a canvas appears.</summary>
+    void EnsureAttached()
+    {
+        if (_inputHook is not null) return;
+        var input = new BackendUIInput(_engine.Input);
+        input.UseFrameCounter(() => _engine.Time.FrameCount);
+        Attach(Renderer ?? new BackendUIRenderer(_engine.Graphics), Input ?? input);
+    }
+
     internal void Register(Canvas c)
     {
+        EnsureAttached();
         if (_canvases.Contains(c)) return;
         c.RegistrationOrder = _registrations++;
         _canvases.Add(c);
