@@ -105,6 +105,6 @@ public class TemplateAndSceneTests
         public Marker? Label;
         public int LabelValueAtAwake = -1;
 
-        protected internal override void Awake() => LabelValueAtAwake = Label?.Value ?? -1;
+        protected override void Awake() => LabelValueAtAwake = Label?.Value ?? -1;
     }
 }
