@@ -29,13 +29,13 @@ public sealed class Canvas : Component
 
     internal long RegistrationOrder;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UISystem.For(Engine).Register(this);
         UIChange.Version++;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UISystem.For(Engine).Unregister(this);
         UIChange.Version++;
@@ -61,8 +61,8 @@ public sealed class Canvas : Component
 /// <summary>Lets a canvas's graphics receive pointer events; switch it off to make the canvas ignore input.</summary>
 public sealed class GraphicRaycaster : Component
 {
-    protected internal override void OnEnable() => UIChange.Version++;
-    protected internal override void OnDisable() => UIChange.Version++;
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
 }
 
 /// <summary>Fades and gates a whole subtree.</summary>
@@ -100,6 +100,6 @@ public sealed class RectMask : Component
         }
     }
 
-    protected internal override void OnEnable() => UIChange.Version++;
-    protected internal override void OnDisable() => UIChange.Version++;
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
 }

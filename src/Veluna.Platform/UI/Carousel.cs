@@ -176,7 +176,7 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
         else Next();
     }
 
-    protected internal override void Update() => Step(Engine.Time.DeltaTime);
+    protected override void Update() => Step(Engine.Time.DeltaTime);
 }
 
 /// <summary>One dot per page; the active page's dot takes the active colour.</summary>

@@ -55,8 +55,8 @@ public abstract class Graphic : Component
         SetVerticesDirty();
     }
 
-    protected internal override void OnEnable() => UIChange.Version++;
-    protected internal override void OnDisable() => UIChange.Version++;
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
 
     /// <summary>Fills the mesh in local rect space.</summary>
     protected abstract void PopulateMesh(UIMesh mesh, Rect rect);

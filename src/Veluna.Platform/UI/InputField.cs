@@ -65,7 +65,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         if (notify) OnValueChanged.Invoke(_text);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         RefreshLabel();
     }
@@ -298,7 +298,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_focused || Caret is null) return;
         _caretBlink += Engine.Time.UnscaledDeltaTime;

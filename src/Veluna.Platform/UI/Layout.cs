@@ -46,8 +46,8 @@ public abstract class LayoutGroup : Component
 
     public void SetDirty() => LayoutRebuilder.MarkForRebuild(RectTransform);
 
-    protected internal override void OnEnable() => SetDirty();
-    protected internal override void OnDisable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 
     internal List<RectTransform> CollectChildren()
     {
@@ -171,7 +171,7 @@ public sealed class ContentSizeFitter : Component
     public FitMode VerticalFit { get; set; }
 
     public void SetDirty() => LayoutRebuilder.MarkForRebuild((RectTransform)Transform);
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
     internal void Fit(int axis)
     {

@@ -177,7 +177,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
     }
 
-    protected internal override void LateUpdate() => Step(Engine.Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Step(Engine.Time.UnscaledDeltaTime);
 
     static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {

@@ -89,9 +89,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         return SelectionState.Normal;
     }
 
-    protected internal override void OnEnable() => Evaluate(true);
+    protected override void OnEnable() => Evaluate(true);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pressed = _hovered = false;
         if (TargetGraphic is not null && Transition == Transition.ColorTint) TargetGraphic.Tint = Color.White;
