@@ -237,7 +237,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
             TextComponent.Text = IsPassword ? new string(AsteriskChar, _text.Length) : _text;
         }
         if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0;
-        if (LineType == LineType.MultiLine && GrowPadding > 0 && TextComponent is not null && IsAttached)
+        if (LineType == LineType.MultiLine && GrowPadding > 0 && TextComponent is not null && TextComponent.IsAttached)
         {
             var rt = (RectTransform)Transform;
             var h = TextComponent.GetPreferredValues(TextComponent.RectTransform.Rect.Width).Y + GrowPadding;
@@ -245,8 +245,6 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         }
         RefreshCaret();
     }
-
-    bool IsAttached { get { try { _ = SceneObject; return true; } catch (InvalidOperationException) { return false; } } }
 
     void RefreshCaret()
     {

@@ -202,15 +202,18 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(0, value); }
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
 
+    /// <summary>Content start and size and viewport start and size along one axis, in viewport space.</summary>
+    (float cMin, float cSize, float vMin, float vSize) Extents(int axis)
+    {
+        var b = ContentBounds();
+        var v = ViewRect.Rect;
+        return axis == 0 ? (b.XMin, b.Width, v.XMin, v.Width) : (b.YMin, b.Height, v.YMin, v.Height);
+    }
+
     float GetNormalized(int axis)
     {
         if (Content is null) return 0;
-        var b = ContentBounds();
-        var v = ViewRect.Rect;
-        var cMin = axis == 0 ? b.XMin : b.YMin;
-        var cSize = axis == 0 ? b.Width : b.Height;
-        var vMin = axis == 0 ? v.XMin : v.YMin;
-        var vSize = axis == 0 ? v.Width : v.Height;
+        var (cMin, cSize, vMin, vSize) = Extents(axis);
         if (cSize <= vSize) return vMin > cMin ? 1 : 0;
         return (vMin - cMin) / (cSize - vSize);
     }
@@ -218,14 +221,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     void SetNormalized(int axis, float value)
     {
         if (Content is null) return;
-        var b = ContentBounds();
-        var v = ViewRect.Rect;
-        var cMin = axis == 0 ? b.XMin : b.YMin;
-        var cSize = axis == 0 ? b.Width : b.Height;
-        var vMin = axis == 0 ? v.XMin : v.YMin;
-        var vSize = axis == 0 ? v.Width : v.Height;
-        var targetMin = vMin - value * (cSize - vSize);
-        var d = targetMin - cMin;
+        var (cMin, cSize, vMin, vSize) = Extents(axis);
+        var d = vMin - value * (cSize - vSize) - cMin;
         if (MathF.Abs(d) < 0.001f) return;
         var p = Content.AnchoredPosition;
         Content.AnchoredPosition = axis == 0 ? p with { X = p.X + d } : p with { Y = p.Y + d };
