@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Veluna.Platform.Tweening;
+
+/// <summary>Steps the top-level tweens once per frame with scaled or unscaled time.</summary>
+public sealed class TweenManager
+{
+    readonly List<Tween> _tweens = [];
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Veluna.Platform.Core.Engine, TweenManager> s_perEngine = new();
+    static TweenManager s_fallback = new();
+
+    /// <summary>The current engine's manager, or a process-wide one where no engine runs.</summary>
+    public static TweenManager Default
+    {
+        get => Veluna.Platform.Core.Engine.Current is { } e ? For(e) : s_fallback;
+        set => s_fallback = value;
+    }
+
+    /// <summary>The manager of an engine, stepped in its tween phase with scaled and unscaled frame time.</summary>
+    public static TweenManager For(Veluna.Platform.Core.Engine engine) => s_perEngine.GetValue(engine, static e =>
+    {
+        var m = new TweenManager();
+        e.Loop.AddSystem(Veluna.Platform.Runtime.FramePhase.Tween,
+            new Veluna.Platform.Runtime.FrameSystem(_ => m.Update(e.Time.DeltaTime, e.Time.UnscaledDeltaTime)));
+        return m;
+    });
+
+    /// <summary>Top-level tweens that are still alive.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens) if (t.IsActive) n++;
+            return n;
+        }
+    }
+
+    public Tweener<T, TMath> To<T, TMath>(Func<T> getter, Action<T> setter, T end, float duration)
+        where TMath : struct, ITweenMath<T>
+        => Add(new Tweener<T, TMath>(getter, setter, end, duration));
+
+    public Tweener<float, FloatMath> To(Func<float> getter, Action<float> setter, float end, float duration)
+        => To<float, FloatMath>(getter, setter, end, duration);
+
+    public Tweener<Vector2, Vector2Math> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+        => To<Vector2, Vector2Math>(getter, setter, end, duration);
+
+    public Tweener<Vector3, Vector3Math> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+        => To<Vector3, Vector3Math>(getter, setter, end, duration);
+
+    public Tweener<Vector4, Vector4Math> To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration)
+        => To<Vector4, Vector4Math>(getter, setter, end, duration);
+
+    public Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds.</summary>
+    public IntervalTween DelayedCall(float delay, Action callback)
+    {
+        var t = Add(new IntervalTween(delay));
+        t.AddOnComplete(callback);
+        return t;
+    }
+
+    T Add<T>(T tween) where T : Tween
+    {
+        tween.Manager = this;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Detach(Tween tween)
+    {
+        var i = _tweens.IndexOf(tween);
+        if (i >= 0) _tweens.RemoveAt(i);
+    }
+
+    /// <summary>Advances every tween; tweens created during the step start on the next one.</summary>
+    public void Update(float deltaTime, float unscaledDeltaTime)
+    {
+        var count = _tweens.Count;
+        var dead = false;
+        for (var i = 0; i < count && i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.Step(t.IsUnscaledTime ? unscaledDeltaTime : deltaTime)) dead = true;
+        }
+        if (dead) _tweens.RemoveAll(static t => !t.IsActive);
+    }
+
+    /// <summary>Kills every tween linked to <paramref name="owner"/>; returns how many.</summary>
+    public int KillLinked(object owner, bool complete = false)
+    {
+        var n = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive && ReferenceEquals(t.Link, owner)) { t.Kill(complete); n++; }
+        }
+        _tweens.RemoveAll(static t => !t.IsActive);
+        return n;
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        for (var i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
+        _tweens.Clear();
+    }
+}
+
+/// <summary>Fluent settings shared by every tween.</summary>
+public static class TweenSettings
+{
+    public static T SetEase<T>(this T t, Ease ease) where T : Tween { t.SetEaseCore(ease); return t; }
+    public static T SetEase<T>(this T t, SampledCurve curve) where T : Tween { t.SetCurveCore(curve); return t; }
+    public static T SetDelay<T>(this T t, float seconds) where T : Tween { t.SetDelayCore(seconds); return t; }
+    /// <summary>-1 loops forever.</summary>
+    public static T SetLoops<T>(this T t, int loops, LoopType type = LoopType.Restart) where T : Tween { t.SetLoopsCore(loops, type); return t; }
+    /// <summary>The tween dies with <paramref name="owner"/>.</summary>
+    public static T SetLink<T>(this T t, object owner) where T : Tween { t.SetLinkCore(owner); return t; }
+    public static T SetUpdate<T>(this T t, bool unscaledTime) where T : Tween { t.SetUnscaledCore(unscaledTime); return t; }
+    public static T OnStart<T>(this T t, Action a) where T : Tween { t.AddOnStart(a); return t; }
+    public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.AddOnUpdate(a); return t; }
+    public static T OnStepComplete<T>(this T t, Action a) where T : Tween { t.AddOnStepComplete(a); return t; }
+    public static T OnComplete<T>(this T t, Action a) where T : Tween { t.AddOnComplete(a); return t; }
+    public static T OnKill<T>(this T t, Action a) where T : Tween { t.AddOnKill(a); return t; }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.Input;
+
+namespace Veluna.Platform.UI;
+
+/// <summary>One pointer's state as the event system sees it; one instance is reused for every event.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Screen position, y up.</summary>
+    public Vector2 Position { get; internal set; }
+    /// <summary>Movement since the previous event.</summary>
+    public Vector2 Delta { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 ScrollDelta { get; internal set; }
+    public PointerButton Button { get; internal set; }
+    public bool Dragging { get; internal set; }
+    /// <summary>The object that took the press, if any.</summary>
+    public SceneObject? PointerPress { get; internal set; }
+    /// <summary>The topmost object hit by the raycast.</summary>
+    public SceneObject? PointerCurrentRaycast { get; internal set; }
+    public bool EligibleForClick { get; internal set; }
+}
+
+public interface IEventHandler { }
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
+public interface ISelectHandler : IEventHandler { void OnSelect(); }
+public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
+/// <summary>A handler that wants drag events before the drag threshold is reached (to take the drag from a parent).</summary>
+public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
+
+public enum UIKey : byte { Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Escape, Tab, SelectAll, Copy, Cut, Paste }
+
+/// <summary>Keyboard input for the selected object: typed text (including input-method text) and editing keys.</summary>
+public interface IKeyboardHandler : IEventHandler
+{
+    void OnTextInput(ReadOnlySpan<char> text);
+    void OnKey(UIKey key, bool shift);
+}
+
+/// <summary>The input the UI reads once per frame.</summary>
+public interface IUIInputSource
+{
+    /// <summary>Pointer position in screen pixels, y up.</summary>
+    Vector2 PointerPosition { get; }
+    bool PointerHeld { get; }
+    bool PointerPressedThisFrame { get; }
+    bool PointerReleasedThisFrame { get; }
+    PointerButton Button { get; }
+    Vector2 ScrollDelta { get; }
+    /// <summary>Characters typed this frame.</summary>
+    ReadOnlySpan<char> TypedText { get; }
+    /// <summary>Editing keys pressed this frame (repeats included).</summary>
+    ReadOnlySpan<UIKey> Keys { get; }
+    bool Shift { get; }
+    string? GetClipboardText();
+    void SetClipboardText(string text);
+}
+
+/// <summary>Input set by hand: tests and tools drive the UI through it.</summary>
+public sealed class ManualUIInput : IUIInputSource
+{
+    readonly List<char> _typed = [];
+    readonly List<UIKey> _keys = [];
+    bool _wasHeld;
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressedThisFrame => PointerHeld && !_wasHeld;
+    public bool PointerReleasedThisFrame => !PointerHeld && _wasHeld;
+    public PointerButton Button { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public ReadOnlySpan<char> TypedText => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_typed);
+    public ReadOnlySpan<UIKey> Keys => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+    public bool Shift { get; set; }
+    public string? Clipboard { get; set; }
+
+    public string? GetClipboardText() => Clipboard;
+    public void SetClipboardText(string text) => Clipboard = text;
+
+    public void Type(string text) => _typed.AddRange(text);
+    public void Press(UIKey key) => _keys.Add(key);
+
+    /// <summary>Called by the event system after it read this frame's input.</summary>
+    public void EndFrame()
+    {
+        _wasHeld = PointerHeld;
+        _typed.Clear();
+        _keys.Clear();
+        ScrollDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>The process-wide switch that keeps pointer and keyboard input away from the UI while input is blocked.</summary>
+public static class UIInputGate
+{
+    /// <summary>Supplies the blocked state (the owner of the input block count sets it).</summary>
+    public static Func<bool>? IsBlocked { get; set; }
+
+    /// <summary>Lets UI input through whatever <see cref="IsBlocked"/> says.</summary>
+    public static bool ForceUnblock { get; set; }
+
+    public static bool Blocked => !ForceUnblock && (IsBlocked?.Invoke() ?? false);
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+
+namespace Veluna.Platform.UI;
+
+/// <summary>
+/// Something drawn in a rect. Its mesh is built in local space when its content changes and moved to screen space
+/// when its rect moves; drawing an unchanged graphic only submits the cached vertices.
+/// </summary>
+public abstract class Graphic : Component
+{
+    readonly UIMesh _local = new();
+    readonly List<UIVertex> _world = [];
+    Color _color = Color.White;
+    bool _meshDirty = true;
+    int _placedVersion = -1;
+    UIMaterial _material;
+    readonly List<IMeshModifier> _modifiers = [];
+    bool _modifiersKnown;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    internal bool IsAttached => _attached ??= HasObject();
+    bool? _attached;
+    bool HasObject() { try { _ = SceneObject; return true; } catch (InvalidOperationException) { return false; } }
+
+    Color _tint = Color.White;
+
+    /// <summary>A multiplier over the vertex colours, set by selectable state transitions; cheaper than a rebuild.</summary>
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; _placedVersion = -1; UIChange.Version++; } } }
+
+    public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public UIMaterial Material { get => _material; set { if (_material != value) { _material = value; UIChange.Version++; } } }
+
+    /// <summary>Quads built by the last rebuild, for tests and effects.</summary>
+    public UIMesh Mesh { get { EnsureMesh(); return _local; } }
+
+    /// <summary>Number of local-mesh rebuilds so far.</summary>
+    public int RebuildCount { get; private set; }
+
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        UIChange.Version++;
+    }
+
+    /// <summary>Call after adding or removing a mesh modifier on this object.</summary>
+    public void RefreshModifiers()
+    {
+        _modifiersKnown = false;
+        SetVerticesDirty();
+    }
+
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
+
+    /// <summary>Fills the mesh in local rect space.</summary>
+    protected abstract void PopulateMesh(UIMesh mesh, Rect rect);
+
+    /// <summary>Called before the mesh is used; graphics whose content depends on layout refresh it here.</summary>
+    protected virtual void PrepareForDraw() { }
+
+    void EnsureMesh()
+    {
+        PrepareForDraw();
+        var rt = RectTransform;
+        rt.Refresh();
+        if (!_meshDirty && _lastRect == rt.Rect) return;
+        _lastRect = rt.Rect;
+        _meshDirty = false;
+        _local.Clear();
+        PopulateMesh(_local, _lastRect);
+        if (!_modifiersKnown)
+        {
+            _modifiers.Clear();
+            var comps = SceneObject.Components;
+            for (var i = 0; i < comps.Count; i++) if (comps[i] is IMeshModifier m) _modifiers.Add(m);
+            _modifiersKnown = true;
+        }
+        for (var i = 0; i < _modifiers.Count; i++)
+            if (_modifiers[i] is not Component { Enabled: false }) _modifiers[i].ModifyMesh(this, _local);
+        RebuildCount++;
+        _placedVersion = -1;
+    }
+
+    Rect _lastRect;
+
+    internal void Render(IUIRenderer renderer, float alpha)
+    {
+        EnsureMesh();
+        var rt = RectTransform;
+        if (_placedVersion != rt.Version || _world.Count != _local.Vertices.Count)
+        {
+            _world.Clear();
+            var m = rt.LocalToWorldMatrix;
+            var src = _local.Vertices;
+            for (var i = 0; i < src.Count; i++)
+            {
+                var v = src[i];
+                var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+                v.Position = new Vector2(p.X, p.Y);
+                v.Color *= _tint;
+                _world.Add(v);
+            }
+            _placedVersion = rt.Version;
+        }
+        if (_local.QuadCount == 0) return;
+        DrawEffects(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, alpha);
+        renderer.DrawQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, 0, _local.QuadCount, _material, alpha);
+    }
+
+    /// <summary>Draws what goes under the graphic (shadows).</summary>
+    void DrawEffects(IUIRenderer renderer, ReadOnlySpan<UIVertex> world, IReadOnlyList<UITexture?> textures, float alpha)
+    {
+        var comps = SceneObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow { Enabled: true } s) s.Draw(renderer, world, textures, alpha, _material);
+    }
+
+    /// <summary>Whether a screen point hits this graphic (its rect; subclasses may refine).</summary>
+    public virtual bool Raycast(Vector2 screen) => RectTransform.ContainsScreenPoint(screen);
+
+    public void CrossFadeColor(Color target) => Color = target;
+
+    /// <summary>Keeps the colour and replaces its alpha.</summary>
+    public void SetAlpha(float alpha) => Color = _color.WithAlpha(alpha);
+}
+
+/// <summary>A soft drop shadow: the graphic drawn again, offset, in a shadow colour, spread over a few passes.</summary>
+public sealed class Shadow : Component
+{
+    readonly List<UIVertex> _scratch = [];
+    Color _color = new(0, 0, 0, 0.5f);
+
+    public Color EffectColor { get => _color; set { _color = value; UIChange.Version++; } }
+    public Vector2 EffectDistance { get; set; } = new(4, -4);
+    /// <summary>Spread of the soft edge in screen pixels; 0 draws one hard copy.</summary>
+    public float Softness { get; set; } = 3f;
+
+    public void SetAlpha(float alpha) => EffectColor = _color.WithAlpha(alpha);
+
+    internal void Draw(IUIRenderer renderer, ReadOnlySpan<UIVertex> world, IReadOnlyList<UITexture?> textures, float alpha, UIMaterial material)
+    {
+        ReadOnlySpan<Vector2> ring = Softness <= 0 ? [Vector2.Zero] : [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), Vector2.Zero];
+        var passAlpha = Softness <= 0 ? 1f : 1f / 2.5f;
+        foreach (var o in ring)
+        {
+            _scratch.Clear();
+            var off = EffectDistance + o * Softness;
+            foreach (var v in world)
+            {
+                var c = new Color(_color.R, _color.G, _color.B, _color.A * v.Color.A * passAlpha);
+                _scratch.Add(new UIVertex(v.Position + off, v.UV, c));
+            }
+            renderer.DrawQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratch), textures, 0, textures.Count, material, alpha);
+        }
+    }
+}

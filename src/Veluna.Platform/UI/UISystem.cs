@@ -1,0 +1,210 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
+
+namespace Veluna.Platform.UI;
+
+/// <summary>
+/// The UI of one engine: its canvases in sorting order, drawing them through an <see cref="IUIRenderer"/> and
+/// routing pointer and keyboard input to their handlers.
+/// </summary>
+public sealed class UISystem : IFrameSystem
+{
+    static readonly ConditionalWeakTable<Engine, UISystem> s_systems = new();
+
+    readonly Engine _engine;
+    readonly List<Canvas> _canvases = [];
+    readonly List<Canvas> _sorted = [];
+    bool _sortDirty = true;
+    long _registrations;
+    IDisposable? _inputHook, _renderHook;
+
+    UISystem(Engine engine)
+    {
+        _engine = engine;
+        Events = new EventSystem(this);
+    }
+
+    public static UISystem For(Engine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
+
+    public Engine Engine => _engine;
+    public EventSystem Events { get; }
+    public IUIRenderer? Renderer { get; set; }
+    public IUIInputSource? Input { get; set; }
+
+    /// <summary>Screen size used to fit root canvases; from the renderer when it has one.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public IReadOnlyList<Canvas> Canvases { get { Sort(); return _sorted; } }
+
+    /// <summary>Hooks the event system into the input phase and drawing into the render phase.</summary>
+    public void Attach(IUIRenderer? renderer, IUIInputSource? input)
+    {
+        Renderer = renderer;
+        Input = input;
+        _inputHook ??= _engine.Loop.AddSystem(FramePhase.Input, this, order: 100);
+        _renderHook ??= _engine.Loop.AddSystem(FramePhase.Render, this, order: 100);
+    }
+
+    public void Detach()
+    {
+        _inputHook?.Dispose();
+        _renderHook?.Dispose();
+        _inputHook = _renderHook = null;
+    }
+
+    public void RunPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.Input)
+        {
+            if (Input is not null) Events.Process(Input);
+        }
+        else if (phase == FramePhase.Render && Renderer is not null)
+        {
+            Draw(Renderer);
+        }
+    }
+
+    /// <summary>Hooks into the engine's own graphics and input the first time a canvas appears.</summary>
+    void EnsureAttached()
+    {
+        if (_inputHook is not null) return;
+        var input = new BackendUIInput(_engine.Input);
+        input.UseFrameCounter(() => _engine.Time.FrameCount);
+        Attach(Renderer ?? new BackendUIRenderer(_engine.Graphics), Input ?? input);
+    }
+
+    internal void Register(Canvas c)
+    {
+        EnsureAttached();
+        if (_canvases.Contains(c)) return;
+        c.RegistrationOrder = _registrations++;
+        _canvases.Add(c);
+        _sortDirty = true;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        if (_canvases.Remove(c)) _sortDirty = true;
+    }
+
+    int _lastOrderVersion = -1;
+
+    void Sort()
+    {
+        var v = UIChange.Version;
+        if (!_sortDirty && _lastOrderVersion == v) return;
+        _lastOrderVersion = v;
+        _sortDirty = false;
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+    }
+
+    /// <summary>Fits root canvases to the screen and lays out every rect that changed.</summary>
+    public void Layout()
+    {
+        if (Renderer is not null) ScreenSize = Renderer.ScreenSize;
+        Sort();
+        foreach (var c in _sorted)
+            if (c.IsRootCanvas) c.FitToScreen(ScreenSize);
+        LayoutRebuilder.RunPending();
+    }
+
+    /// <summary>Draws every visible canvas, lowest sorting order first.</summary>
+    public void Draw(IUIRenderer renderer)
+    {
+        Layout();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            if (!IsVisible(c)) continue;
+            DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), isCanvasRoot: true);
+        }
+    }
+
+    static bool IsVisible(Canvas c)
+    {
+        if (!c.IsActiveAndEnabled) return false;
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var outer = t.SceneObject.GetComponent<Canvas>();
+            if (outer is not null && !outer.Enabled) return false;
+        }
+        return true;
+    }
+
+    static float ParentAlpha(Transform t)
+    {
+        var a = 1f;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            var g = p.SceneObject.GetComponent<CanvasGroup>();
+            if (g is { Enabled: true }) { a *= g.Alpha; if (g.IgnoreParentGroups) break; }
+        }
+        return a;
+    }
+
+    static void DrawNode(IUIRenderer renderer, Transform t, float alpha, bool isCanvasRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf) return;
+        if (t is RectTransform rt) rt.Refresh();
+        var comps = so.Components;
+        var clip = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!isCanvasRoot && comp is Canvas) return; // drawn in its own pass
+            if (comp is CanvasGroup { Enabled: true } g) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+        }
+        if (alpha <= 0f) return;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is RectMask { Enabled: true } m && !clip) { renderer.PushClip(m.ScreenRect); clip = true; }
+        }
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, isCanvasRoot: false);
+        if (clip) renderer.PopClip();
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point, from the highest canvas whose raycaster is on.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        Layout();
+        for (var i = _sorted.Count - 1; i >= 0; i--)
+        {
+            var c = _sorted[i];
+            if (!IsVisible(c)) continue;
+            var rc = c.Raycaster;
+            if (rc is null || !rc.Enabled) continue;
+            Graphic? hit = null;
+            RaycastNode(c.Transform, screen, true, ref hit, true);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    static void RaycastNode(Transform t, Vector2 screen, bool blocks, ref Graphic? hit, bool isCanvasRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf) return;
+        var comps = so.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!isCanvasRoot && comp is Canvas) return;
+            if (comp is CanvasGroup { Enabled: true } g) blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
+            if (comp is RectMask { Enabled: true } m && !m.RectTransform.ContainsScreenPoint(screen)) return;
+        }
+        if (blocks)
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } gr && gr.Raycast(screen)) hit = gr;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) RaycastNode(children[i], screen, blocks, ref hit, false);
+    }
+}

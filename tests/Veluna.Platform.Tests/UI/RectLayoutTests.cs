@@ -1,0 +1,128 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+
+namespace Veluna.Platform.Tests.UI;
+
+public class RectLayoutTests
+{
+    [Theory]
+    // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect (pivot-relative) and pivot position in a 1000 x 500 parent with centred pivot
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 100, 50, -50, -25, 100, 50, 0, 0)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 10, 20, 100, 50, 0, 0, 100, 50, -490, -230)]
+    [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0, 0, -20, -40, -490, -230, 980, 460, 0, 0)]
+    [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0, -10, 0, 80, -500, -80, 1000, 80, 0, 240)]
+    [InlineData(1f, 0.5f, 1f, 0.5f, 1f, 0.5f, -5, 0, 60, 60, -60, -30, 60, 60, 495, 0)]
+    public void Anchors_and_pivot_place_the_rect(float aminX, float aminY, float amaxX, float amaxY, float pivX, float pivY,
+        float posX, float posY, float sdX, float sdY, float rx, float ry, float rw, float rh, float px, float py)
+    {
+        var (rect, pivotPos) = RectTransform.Compute(new Rect(-500, -250, 1000, 500), new(aminX, aminY), new(amaxX, amaxY), new(pivX, pivY), new(posX, posY), new(sdX, sdY));
+        Assert.Equal(new Rect(rx, ry, rw, rh), rect);
+        Assert.Equal(new Vector2(px, py), pivotPos);
+    }
+
+    [Fact]
+    public void Offsets_move_edges_and_children_follow_their_parent()
+    {
+        using var f = new UIFixture();
+        var panel = UIFactory.CreateRect(f.Canvas.Transform, "Panel", size: new Vector2(400, 200));
+        var child = UIFactory.CreateStretched(panel, "Child");
+        child.OffsetMin = new Vector2(10, 20);
+        child.OffsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Rect(-180, -70, 360, 140), child.Rect);
+        panel.SizeDelta = new Vector2(600, 200);
+        Assert.Equal(560, child.Rect.Width);
+        // The canvas is 1080 x 1920 scaled by 0.5 into the window: the panel's corner lands in screen pixels.
+        f.Host.Step();
+        Span<Vector2> c = stackalloc Vector2[4];
+        panel.GetWorldCorners(c);
+        Assert.Equal(new Vector2(270 - 150, 480 - 50), c[0]);
+    }
+
+    [Fact]
+    public void Canvas_keeps_the_reference_resolution_when_the_window_changes_aspect()
+    {
+        using var f = new UIFixture();
+        f.Renderer.ScreenSize = new Vector2(1080, 960);
+        f.Host.Step();
+        Assert.Equal(0.5f, f.Canvas.ScaleFactor);
+        Assert.Equal(new Vector2(2160, 1920), f.Canvas.RectTransform.Rect.Size);
+    }
+
+    [Fact]
+    public void Vertical_layout_stacks_children_and_fitter_sizes_the_content()
+    {
+        using var f = new UIFixture();
+        var content = UIFactory.CreateRect(f.Canvas.Transform, "Content", size: new Vector2(500, 10), pivot: new Vector2(0.5f, 1));
+        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Padding = new Padding(10, 10, 20, 20);
+        group.Spacing = 5;
+        group.ChildForceExpandWidth = true;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 3; i++)
+        {
+            var row = UIFactory.CreateRect(content, "Row" + i);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(20 + 300 + 10 + 20, content.Rect.Height);
+        var second = (RectTransform)content.GetChild(1);
+        Assert.Equal(480, second.Rect.Width);
+        Assert.Equal(-(20 + 105 + 50), second.AnchoredPosition.Y);
+    }
+}
+
+public class AppCoreRectHelperTests
+{
+    [Fact]
+    public void Edges_move_one_side_and_safe_area_fits_and_unfits()
+    {
+        using var f = new UIFixture();
+        var r = UIFactory.CreateRect(f.Canvas.Transform, "R", size: new Vector2(200, 100), pivot: new Vector2(0.25f, 0.5f));
+        Veluna.AppCore.Extensions.RectTransformExtensions.SetLeft(r, -100);
+        Assert.Equal(-100, r.AnchoredPosition.X - r.SizeDelta.X * 0.25f, 3);
+        Assert.Equal(150, r.AnchoredPosition.X + r.SizeDelta.X * 0.75f, 3); // right edge kept
+        Veluna.AppCore.Extensions.RectTransformExtensions.SetTop(r, 80);
+        Assert.Equal(80, r.AnchoredPosition.Y + r.SizeDelta.Y * 0.5f, 3);
+        Assert.Equal(-50, r.AnchoredPosition.Y - r.SizeDelta.Y * 0.5f, 3);
+
+        ScreenSafeArea.Provider = (w, h) => new Rect(0, 100, w, h - 160);
+        try
+        {
+            var area = UIFactory.CreateStretched(f.Canvas.Transform, "Safe");
+            var safe = area.SceneObject.AddComponent<Veluna.AppCore.Extensions.SafeArea>();
+            safe.ScreenSize = () => new Vector2(1080, 1920);
+            safe.Initialize(f.Canvas.RectTransform);
+            Assert.Equal(new Vector2(0, 100), area.OffsetMin);
+            Assert.Equal(new Vector4(0, 60, 0, 100), Veluna.AppCore.Extensions.RectTransformExtensions.GetPadding(area));
+            var bg = UIFactory.CreateStretched(area, "Bg");
+            safe.UnFit(bg);
+            f.Host.Step();
+            Assert.Equal(f.Canvas.RectTransform.Rect.Size, bg.Rect.Size);
+        }
+        finally
+        {
+            ScreenSafeArea.Provider = null;
+        }
+    }
+
+    [Fact]
+    public void Unchanged_label_is_laid_out_once_and_an_unchanged_frame_allocates_nothing()
+    {
+        using var f = new UIFixture();
+        var label = UIFactory.AddLabel(UIFactory.CreateRect(f.Canvas.Transform, "L", size: new Vector2(600, 200)), "ようこそ、Veluna へ", 48, Color.White);
+        f.Host.Step(3);
+        Assert.Equal(1, label.LayoutCount);
+        f.UI.Draw(f.Renderer);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) f.UI.Draw(f.Renderer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        label.Text = "こんにちは";
+        f.Host.Step();
+        Assert.Equal(2, label.LayoutCount);
+        label.Color = Color.Red; // a colour is not layout
+        f.Host.Step();
+        Assert.Equal(2, label.LayoutCount);
+        Assert.Equal(5, label.Mesh.QuadCount);
+    }
+}
