@@ -3,6 +3,7 @@ using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.InputActions;
+using Veluna.Platform.UI;
 
 namespace Veluna.Tests.Input;
 
@@ -81,6 +82,21 @@ public sealed class InputActionReceiverTests : IDisposable
 
         Assert.Equal(0, InputActionReceiver.BlockCount);
         Assert.Equal([true, false], _blockChanges);
+    }
+
+    [Fact]
+    public void The_ui_input_gate_follows_the_block_count_and_force_unblock()
+    {
+        Assert.False(UIInputGate.Blocked);
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            Assert.True(UIInputGate.Blocked);
+            InputActionReceiver.SetForceUnblockInput(true);
+            Assert.False(UIInputGate.Blocked);
+            InputActionReceiver.SetForceUnblockInput(false);
+            Assert.True(UIInputGate.Blocked);
+        }
+        Assert.False(UIInputGate.Blocked);
     }
 
     [Fact]

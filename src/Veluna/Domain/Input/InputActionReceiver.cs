@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.InputActions;
+using Veluna.Platform.UI;
 using Veluna.AppCore;
 
 namespace Veluna.Domain.Input;
@@ -16,6 +17,9 @@ public sealed class InputActionReceiver : Component, IStartupInitializer
     private static int _blockCount;
     private static bool _forceUnblockInput;
     private static bool _lastBlocked;
+
+    // The count can only rise through this class, so wiring the UI gate on its first use is early enough.
+    static InputActionReceiver() => UIInputGate.IsBlocked = static () => IsBlocked;
 
     private readonly List<IInGameInputActionListener> _dispatchScratch = [];
     private PlayerInput? _playerInput;
