@@ -1,0 +1,28 @@
+namespace Veluna.Platform.Content;
+
+public static class ContentPaths
+{
+    /// <summary>The disk cache: $XDG_CACHE_HOME/veluna, else ~/.cache/veluna.</summary>
+    public static string DefaultCacheDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "veluna");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".cache", "veluna");
+    }
+
+    /// <summary>A plain file name: no separators, no "..", nothing that could leave the folder it is joined to.</summary>
+    public static bool IsSafeFileName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 200 && name != "." && name != ".."
+        && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+
+    /// <summary>A relative path inside an archive: forward slashes, no rooted or parent segments.</summary>
+    public static bool IsSafeRelativePath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 400 || path[0] == '/' || path.Contains('\\') || path.Contains('\0'))
+            return false;
+        foreach (var segment in path.Split('/'))
+            if (segment.Length == 0 || segment == "." || segment == ".." || segment.Contains(':')) return false;
+        return true;
+    }
+}
