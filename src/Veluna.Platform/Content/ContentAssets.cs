@@ -65,23 +65,6 @@ public sealed class SpriteAsset(string name, TextureAsset texture, RectangleF re
 
 public readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
-/// <summary>
-/// A decoded sound: interleaved float samples in [-1, 1]. The audio layer wraps it into a playable clip;
-/// <see cref="Name"/> is the clip key the players look it up by.
-/// </summary>
-public sealed class AudioClipAsset(string name, int sampleRate, int channels, float[] samples)
-{
-    public string Name { get; } = name;
-    public int SampleRate { get; } = sampleRate;
-    public int Channels { get; } = channels;
-    public float[] Samples { get; } = samples;
-
-    /// <summary>Samples per channel.</summary>
-    public int SampleCount => Samples.Length / Channels;
-
-    public float LengthSeconds => (float)SampleCount / SampleRate;
-}
-
 /// <summary>Vertex data of one mesh; the GPU copy is made lazily like a texture's.</summary>
 public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices) : IDisposable
 {

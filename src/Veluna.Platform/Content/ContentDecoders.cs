@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Raylib_cs;
+using Veluna.Platform.Audio;
 
 namespace Veluna.Platform.Content;
 
@@ -48,7 +49,7 @@ public sealed class ContentDecoders
     {
         Register(ContentAssetTypes.Texture, c => DecodeImage(c.Entry.Address, c.Bytes));
         Register(ContentAssetTypes.Sprite, DecodeSprite);
-        Register(ContentAssetTypes.Audio, c => WavCodec.Decode(c.Property("name", LastSegment(c.Entry.Address)), c.Bytes));
+        Register(ContentAssetTypes.Audio, DecodeAudio);
         Register(ContentAssetTypes.Mesh, c => MeshCodec.Decode(c.Entry.Address, c.Bytes));
         Register(ContentAssetTypes.Material, DecodeMaterial);
         Register(ContentAssetTypes.Model, DecodeModel);
@@ -73,6 +74,11 @@ public sealed class ContentDecoders
         var i = address.LastIndexOf('/');
         return i < 0 ? address : address[(i + 1)..];
     }
+
+    private static AudioClip DecodeAudio(ContentDecodeContext c) =>
+        WavDecoder.TryDecode(c.Property("name", LastSegment(c.Entry.Address)), c.Bytes, out var clip, out var error)
+            ? clip
+            : throw new ContentException(new ContentError(ContentErrorKind.Decode, $"'{c.Entry.Address}': {error}"));
 
     /// <summary>PNG (or any format Raylib reads) to RGBA pixels; works without a window.</summary>
     public static TextureAsset DecodeImage(string name, byte[] bytes)
