@@ -1,4 +1,3 @@
-using Veluna.Platform.Audio;
 using Veluna.Platform.Content;
 
 namespace Veluna.ContentBuild;
@@ -61,6 +60,6 @@ public static class Program
     }
 
     private static void Sound(ContentCatalogBuilder w, string bundle, string key, float[] samples, string[] labels) =>
-        w.Add(bundle, "Sound/" + key, ContentAssetTypes.Audio, WavEncoder.Encode16(samples, Sounds.Rate, 1), ".wav", labels,
+        w.Add(bundle, "Sound/" + key, ContentAssetTypes.Audio, Sounds.ToWav(samples), ".wav", labels,
             new Dictionary<string, string> { ["name"] = key });
 }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Veluna.ContentBuild;
 
 /// <summary>Synthesised sounds: soft sine and bell tones with short envelopes, mono at 44.1 kHz.</summary>
@@ -68,6 +70,28 @@ internal static class Sounds
             }
         }
         return loop;
+    }
+
+    /// <summary>Mono 16-bit PCM WAV.</summary>
+    public static byte[] ToWav(ReadOnlySpan<float> samples)
+    {
+        var wav = new byte[44 + samples.Length * 2];
+        var w = wav.AsSpan();
+        "RIFF"u8.CopyTo(w);
+        BinaryPrimitives.WriteInt32LittleEndian(w[4..], wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(w[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(w[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(w[22..], 1);
+        BinaryPrimitives.WriteInt32LittleEndian(w[24..], Rate);
+        BinaryPrimitives.WriteInt32LittleEndian(w[28..], Rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(w[34..], 16);
+        "data"u8.CopyTo(w[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(w[40..], samples.Length * 2);
+        for (var i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(w[(44 + 2 * i)..], (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * 32767f));
+        return wav;
     }
 
     /// <param name="notes">Start second, frequency, length in seconds.</param>
