@@ -1,0 +1,190 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+
+namespace Veluna.Platform.Graphics;
+
+/// <summary>A drawing backend without a GPU: it keeps textures' sizes and records what was drawn for tests.</summary>
+public sealed class HeadlessGraphics : IGraphicsBackend
+{
+    private readonly Dictionary<int, Texture> _textures = new();
+    private readonly Stack<Rect> _scissors = new();
+    private int _nextId = 1;
+    private bool _inFrame;
+    private bool _in3D;
+    private RenderTexture? _target;
+
+    public HeadlessGraphics(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    /// <summary>When set, every draw call of the current frame is kept in <see cref="Commands"/>.</summary>
+    public bool RecordCommands { get; set; }
+
+    public List<DrawCommand> Commands { get; } = new();
+
+    public int DrawCallsThisFrame { get; private set; }
+
+    public int FramesPresented { get; private set; }
+
+    public int LiveTextureCount => _textures.Count;
+
+    public List<string> Captures { get; } = new();
+
+    public Rect? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
+
+    public void BeginFrame(Color clear)
+    {
+        if (_inFrame) throw new InvalidOperationException("BeginFrame called twice.");
+        _inFrame = true;
+        DrawCallsThisFrame = 0;
+        Commands.Clear();
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("EndFrame without BeginFrame.");
+        _inFrame = false;
+        _scissors.Clear();
+        _in3D = false;
+        _target = null;
+        FramesPresented++;
+    }
+
+    public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, TextureFilter filter = TextureFilter.Bilinear)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Expected width * height * 4 bytes.", nameof(rgba));
+        var t = new Texture(_nextId++, width, height);
+        _textures[t.Id] = t;
+        return t;
+    }
+
+    public Texture? LoadTexture(string path, TextureFilter filter = TextureFilter.Bilinear)
+    {
+        if (!File.Exists(path)) return null;
+        var size = ImageFiles.ReadPngSize(path);
+        if (size is null) return null;
+        var t = new Texture(_nextId++, size.Value.Width, size.Value.Height);
+        _textures[t.Id] = t;
+        return t;
+    }
+
+    public void UpdateTexture(Texture texture, RectInt region, ReadOnlySpan<byte> rgba)
+    {
+        Check(texture);
+        if (region.X < 0 || region.Y < 0 || region.X + region.Width > texture.Width || region.Y + region.Height > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(region));
+        if (rgba.Length != region.Width * region.Height * 4) throw new ArgumentException("Expected width * height * 4 bytes.", nameof(rgba));
+    }
+
+    public void DestroyTexture(Texture texture)
+    {
+        if (texture.IsDestroyed) return;
+        texture.IsDestroyed = true;
+        _textures.Remove(texture.Id);
+    }
+
+    public RenderTexture CreateRenderTexture(int width, int height)
+    {
+        var t = new RenderTexture(_nextId++, width, height);
+        _textures[t.Id] = t;
+        return t;
+    }
+
+    public void BeginRenderTarget(RenderTexture target)
+    {
+        Check(target);
+        _target = target;
+    }
+
+    public void EndRenderTarget() => _target = null;
+
+    public void DrawRect(Rect rect, Color color) => Record(new DrawCommand(DrawKind.Rect, rect, color, null, null));
+
+    public void DrawQuad(Texture? texture, in Quad quad)
+    {
+        if (texture is not null) Check(texture);
+        var r = Rect.FromMinMax(Vector2.Min(Vector2.Min(quad.P0, quad.P1), Vector2.Min(quad.P2, quad.P3)),
+            Vector2.Max(Vector2.Max(quad.P0, quad.P1), Vector2.Max(quad.P2, quad.P3)));
+        Record(new DrawCommand(DrawKind.Quad, r, quad.C0, texture, null));
+    }
+
+    public void DrawTexture(Texture texture, Rect dest, Rect source, Color tint)
+    {
+        Check(texture);
+        Record(new DrawCommand(DrawKind.Texture, dest, tint, texture, null) { Source = source });
+    }
+
+    public void PushScissor(Rect rect) => _scissors.Push(_scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect);
+
+    public void PopScissor()
+    {
+        if (_scissors.Count == 0) throw new InvalidOperationException("PopScissor without PushScissor.");
+        _scissors.Pop();
+    }
+
+    public void DrawDebugText(string text, Vector2 position, float size, Color color)
+    {
+        var m = MeasureDebugText(text, size);
+        Record(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y - m.Y, m.X, m.Y), color, null, text));
+    }
+
+    public Vector2 MeasureDebugText(string text, float size) => new(text.Length * size * 0.6f, size);
+
+    public void Begin3D(in CameraView camera)
+    {
+        if (_in3D) throw new InvalidOperationException("Begin3D called twice.");
+        _in3D = true;
+    }
+
+    public void End3D() => _in3D = false;
+
+    public void SetLight(Vector3 direction, Color color, Color ambient) { }
+
+    public void DrawCube(in Matrix4x4 model, Color color)
+    {
+        if (!_in3D) throw new InvalidOperationException("DrawCube outside Begin3D.");
+        Record(new DrawCommand(DrawKind.Cube, default, color, null, null));
+    }
+
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(new DrawCommand(DrawKind.Line3D, default, color, null, null));
+
+    public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
+
+    private void Record(DrawCommand command)
+    {
+        if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
+        DrawCallsThisFrame++;
+        if (RecordCommands) Commands.Add(command with { Scissor = CurrentScissor, Target = _target });
+    }
+
+    private void Check(Texture texture)
+    {
+        if (texture.IsDestroyed || !_textures.ContainsKey(texture.Id)) throw new ObjectDisposedException(texture.ToString());
+    }
+}
+
+public enum DrawKind
+{
+    Rect,
+    Quad,
+    Texture,
+    Text,
+    Cube,
+    Line3D,
+}
+
+/// <summary>One recorded draw call of the headless backend.</summary>
+public sealed record DrawCommand(DrawKind Kind, Rect Rect, Color Color, Texture? Texture, string? Text)
+{
+    public Rect Source { get; init; }
+    public Rect? Scissor { get; init; }
+    public RenderTexture? Target { get; init; }
+}

@@ -1,0 +1,136 @@
+using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
+using Veluna.Platform.Device;
+using Veluna.Platform.Graphics;
+using Veluna.Platform.Input;
+
+namespace Veluna.Platform.Hosting;
+
+public sealed class HeadlessHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>Seconds of virtual time per frame.</summary>
+    public double FrameSeconds { get; init; } = 1.0 / 60.0;
+
+    /// <summary>The data directory; a fresh temporary directory (removed on dispose) when null.</summary>
+    public string? DataDirectory { get; init; }
+
+    public string AppVersion { get; init; } = "0.0.0";
+}
+
+/// <summary>
+/// Runs the engine without window, audio device or GPU, on a virtual clock that only moves when a test steps it.
+/// Creating a host makes its engine current for the calling flow.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly string? _tempDir;
+    private bool _disposed;
+
+    public HeadlessHost(HeadlessHostOptions? options = null)
+    {
+        options ??= new HeadlessHostOptions();
+        FrameSeconds = options.FrameSeconds;
+        var dataDir = options.DataDirectory;
+        if (dataDir is null)
+        {
+            _tempDir = Path.Combine(Path.GetTempPath(), "platform-headless-" + Guid.NewGuid().ToString("N"));
+            dataDir = _tempDir;
+        }
+        Graphics = new HeadlessGraphics(options.Width, options.Height);
+        Input = new HeadlessInput();
+        Window = new HeadlessWindow(options.Width, options.Height);
+        Audio = new HeadlessAudio();
+        var device = DeviceInfo.Create(dataDir, "headless", options.AppVersion);
+        device.AttachWindow(Window);
+        Engine = new Engine(Graphics, Input, Window, Audio, device);
+        Engine.MakeCurrent();
+    }
+
+    public Engine Engine { get; }
+
+    public HeadlessGraphics Graphics { get; }
+
+    public HeadlessInput Input { get; }
+
+    public HeadlessWindow Window { get; }
+
+    public HeadlessAudio Audio { get; }
+
+    public double FrameSeconds { get; set; }
+
+    /// <summary>Runs the start-up: configuration, the hooks before the first scene, the scene, the hooks after it.</summary>
+    public void Start(HostStartup startup) => startup.Run(Engine);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameSeconds"/> each.</summary>
+    public void Step(int frames = 1) => Step(frames, FrameSeconds);
+
+    public void Step(int frames, double frameSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Loop.SetFocus(Window.IsFocused);
+            Engine.Loop.SetPaused(Window.IsMinimized);
+            Engine.Loop.RunFrame(frameSeconds);
+            Audio.Update(frameSeconds);
+        }
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of virtual (unscaled) time have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Engine.Time.UnscaledTimeAsDouble + seconds - 1e-9;
+        while (Engine.Time.UnscaledTimeAsDouble < end) Step();
+    }
+
+    /// <summary>Steps until the task completes and returns its outcome; throws <see cref="TimeoutException"/> after <paramref name="maxFrames"/>.</summary>
+    public void RunUntil(Task task, int maxFrames = 100_000)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
+        task.GetAwaiter().GetResult();
+    }
+
+    public T RunUntil<T>(Task<T> task, int maxFrames = 100_000)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps until the condition holds after a frame; returns the frames run.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 100_000) => StepUntil(condition, maxFrames);
+
+    /// <summary>Runs code on the main thread between frames, inside the loop's context.</summary>
+    public void Run(Action action) => Engine.Loop.Execute(action);
+
+    public T Run<T>(Func<T> func)
+    {
+        var result = default(T)!;
+        Engine.Loop.Execute(() => result = func());
+        return result;
+    }
+
+    private int StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"Not done after {maxFrames} frames.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Loop.Shutdown();
+        if (_tempDir is not null)
+        {
+            try { Directory.Delete(_tempDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
