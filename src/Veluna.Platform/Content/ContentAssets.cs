@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.Platform.Graphics;
 
 namespace Veluna.Platform.Content;
 
@@ -18,6 +19,10 @@ public sealed class TextureAsset(string name, int width, int height, byte[] pixe
     public byte[] Pixels { get; } = pixels;
 
     public bool HasGpuResource => _gpu is not null;
+
+    /// <summary>The backend's texture, made on the first call (on the main thread, with a window or a headless backend).</summary>
+    public Texture GetTexture(IGraphicsBackend graphics) =>
+        GetOrCreateGpu(t => graphics.CreateTexture(t.Width, t.Height, t.Pixels), graphics.DestroyTexture);
 
     /// <summary>The backend's resource for this texture, created by <paramref name="create"/> on the first call.</summary>
     public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull

@@ -1,3 +1,5 @@
+using Veluna.Platform.Core;
+
 namespace Veluna.Platform.Content;
 
 public sealed partial class ContentSystem
@@ -13,9 +15,15 @@ public sealed partial class ContentSystem
 
         public void DisposeAsset()
         {
-            if (Load.IsCompletedSuccessfully) (Load.Result as IDisposable)?.Dispose();
-            else Load.ContinueWith(t => (t.Result as IDisposable)?.Dispose(), CancellationToken.None,
+            if (Load.IsCompletedSuccessfully) Unload(Load.Result);
+            else Load.ContinueWith(t => Unload(t.Result), CancellationToken.None,
                 TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+
+        private static void Unload(object asset)
+        {
+            if (asset is EngineObject obj) EngineObject.DestroyImmediate(obj);
+            else (asset as IDisposable)?.Dispose();
         }
     }
 
@@ -26,6 +34,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public ContentOperation<T> LoadAsset<T>(string address)
     {
+        if (IsCodeAsset(address, out var template)) return LoadCodeAsset<T>(address, template!);
         if (!TryResolve(address, out _, out _))
             return ContentOperation<T>.FromError(new ContentError(ContentErrorKind.UnknownKey, $"no catalog knows '{address}'"));
         AssetRecord record;
@@ -39,13 +48,7 @@ public sealed partial class ContentSystem
             }
             record.References++;
         }
-        var typed = record.Load.ContinueWith(t =>
-        {
-            var value = t.GetAwaiter().GetResult();
-            return value is T asset
-                ? asset
-                : throw Fail(ContentErrorKind.WrongType, $"'{address}' is a {value.GetType().Name}, not a {typeof(T).Name}");
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var typed = record.Load.ContinueWith(t => As<T>(address, t.GetAwaiter().GetResult()), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new ContentOperation<T>(typed, () => ReleaseReference(record));
     }
 

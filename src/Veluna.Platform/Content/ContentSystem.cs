@@ -1,3 +1,5 @@
+using Veluna.Platform.Core;
+
 namespace Veluna.Platform.Content;
 
 public sealed class ContentSettings
@@ -40,9 +42,10 @@ public sealed partial class ContentSystem : IDisposable
     private int _loadsStarted;
     private int _bundleDownloadsStarted;
 
-    public ContentSystem(ContentSettings settings)
+    public ContentSystem(ContentSettings settings, Engine? engine = null)
     {
         _settings = settings;
+        _engine = engine;
         Cache = new ContentCache(settings.CacheDirectory);
         _http = settings.HttpHandler is null ? new HttpClient() : new HttpClient(settings.HttpHandler, disposeHandler: false);
         _http.Timeout = settings.RequestTimeout;
