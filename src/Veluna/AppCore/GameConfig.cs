@@ -1,0 +1,136 @@
+namespace Veluna.AppCore;
+
+public enum PlatformTypes
+{
+    Undefined = 0,
+    iOS = 1,
+    Android = 2,
+    // Its own value: the platform name picks the content catalog folder, and desktop bundles are not phone bundles.
+    Desktop = 3,
+}
+
+public enum EnvironmentTypes
+{
+    Undefined = 0,
+    Local = 1,
+    Feature = 2,
+    Develop = 3,
+    Staging = 4,
+    Review = 5,
+    Production = 6,
+}
+
+/// <summary>REST base addresses by role, each with its health-check address; no trailing slash.</summary>
+public sealed class ApiConfig
+{
+    private readonly string _authHealthCheckServerAddress;
+    private readonly string _authServerAddress;
+    private readonly string _apiHealthCheckServerAddress;
+    private readonly string _apiServerAddress;
+    private readonly string _chatHealthCheckServerAddress;
+    private readonly string _chatServerAddress;
+
+    public ApiConfig() : this("", "", "", "", "", "")
+    {
+    }
+
+    public ApiConfig(string authHealthCheckServerAddress, string authServerAddress,
+        string apiHealthCheckServerAddress, string apiServerAddress,
+        string chatHealthCheckServerAddress, string chatServerAddress)
+    {
+        _authHealthCheckServerAddress = authHealthCheckServerAddress;
+        _authServerAddress = authServerAddress;
+        _apiHealthCheckServerAddress = apiHealthCheckServerAddress;
+        _apiServerAddress = apiServerAddress;
+        _chatHealthCheckServerAddress = chatHealthCheckServerAddress;
+        _chatServerAddress = chatServerAddress;
+    }
+
+    public string AuthHealthCheckServerAddress => _authHealthCheckServerAddress;
+    public string AuthServerAddress => _authServerAddress;
+    public string ApiHealthCheckServerAddress => _apiHealthCheckServerAddress;
+    public string ApiServerAddress => _apiServerAddress;
+    public string ChatHealthCheckServerAddress => _chatHealthCheckServerAddress;
+    public string ChatServerAddress => _chatServerAddress;
+}
+
+/// <summary>
+/// One build configuration: addresses, identifier, save-file base names and credentials.
+/// Read from config/NAME.json by <see cref="GameConfigLoader"/>.
+/// </summary>
+public sealed class GameConfig
+{
+    private readonly PlatformTypes _platform;
+    private readonly EnvironmentTypes _environment;
+    private readonly ApiConfig? _apiConfig;
+    private readonly string _realtimeServerAddress;
+    private readonly string _contentDelivery;
+    private readonly string _identifier;
+    private readonly string _masterSaveFileNae;
+    private readonly string _loginCacheSaveFileName;
+    private readonly string _userSaveFileName;
+    private readonly string _contentDeliveryCredential;
+    private readonly string _saveDataKey;
+    private readonly string _saveDataSalt;
+    private readonly string _saveDataIv;
+
+    /// <summary>An unedited configuration: Android, Develop, no API addresses, empty texts.</summary>
+    public GameConfig()
+    {
+        _platform = PlatformTypes.Android;
+        _environment = EnvironmentTypes.Develop;
+        _realtimeServerAddress = _contentDelivery = _identifier = "";
+        _masterSaveFileNae = _loginCacheSaveFileName = _userSaveFileName = "";
+        _contentDeliveryCredential = _saveDataKey = _saveDataSalt = _saveDataIv = "";
+    }
+
+    public GameConfig(PlatformTypes platform, EnvironmentTypes environment, ApiConfig? apiConfig,
+        string realtimeServerAddress, string contentDelivery, string identifier,
+        string masterSaveFileName, string loginCacheSaveFileName, string userSaveFileName,
+        string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv)
+    {
+        _platform = platform;
+        _environment = environment;
+        _apiConfig = apiConfig;
+        _realtimeServerAddress = realtimeServerAddress;
+        _contentDelivery = contentDelivery;
+        _identifier = identifier;
+        _masterSaveFileNae = masterSaveFileName;
+        _loginCacheSaveFileName = loginCacheSaveFileName;
+        _userSaveFileName = userSaveFileName;
+        _contentDeliveryCredential = contentDeliveryCredential;
+        _saveDataKey = saveDataKey;
+        _saveDataSalt = saveDataSalt;
+        _saveDataIv = saveDataIv;
+    }
+
+    public PlatformTypes Platform => _platform;
+    public EnvironmentTypes Environment => _environment;
+    public ApiConfig? ApiConfig => _apiConfig;
+    public string RealtimeServerAddress => _realtimeServerAddress;
+    public string ContentDelivery => _contentDelivery;
+    public string Identifier => _identifier;
+    public string MasterSaveFileName => _masterSaveFileNae;
+    public string LoginCacheSaveFileName => _loginCacheSaveFileName;
+    public string UserSaveFileName => _userSaveFileName;
+
+    /// <summary>"user:password" for Basic authorisation towards the content host only.</summary>
+    public string ContentDeliveryCredential => _contentDeliveryCredential;
+    public string SaveDataKey => _saveDataKey;
+    public string SaveDataSalt => _saveDataSalt;
+    public string SaveDataIv => _saveDataIv;
+}
+
+/// <summary>Holder of the configuration in force; null until start-up sets it.</summary>
+public static class GameCoreConfig
+{
+    private static GameConfig? _current;
+
+    public static GameConfig? Current => Volatile.Read(ref _current);
+
+    public static void SetConfig(GameConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        Volatile.Write(ref _current, config);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Veluna.AppCore;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
+
+/// <summary>The engine's logger as the facade needs it: an on/off switch and a sink.</summary>
+public interface IEngineLogger
+{
+    bool Enabled { get; set; }
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>Writes to standard error while enabled.</summary>
+public sealed class ConsoleEngineLogger : IEngineLogger
+{
+    public bool Enabled { get; set; } = true;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (Enabled) Console.Error.WriteLine($"[{level}] {message}");
+    }
+}
+
+/// <summary>
+/// The logging facade. Every operation but <see cref="Initialize"/> exists only in builds that define
+/// DEVELOPMENT_BUILD: elsewhere the compiler drops the calls along with the evaluation of their arguments.
+/// </summary>
+public static class LogService
+{
+    public const string DevelopmentSymbol = "DEVELOPMENT_BUILD";
+
+    public static IEngineLogger Logger { get; set; } = new ConsoleEngineLogger();
+
+    /// <summary>Device facts for <see cref="DeviceInfo"/>; filled by the environment services.</summary>
+    public static Func<DeviceFacts>? DeviceFactsSource { get; set; }
+
+    /// <summary>Switches the engine's logger off; nothing switches it on again.</summary>
+    public static void Initialize() => Logger.Enabled = false;
+
+    [Conditional(DevelopmentSymbol)] public static void Log(string message) => Write(LogLevel.Information, message);
+    [Conditional(DevelopmentSymbol)] public static void Warning(string message) => Write(LogLevel.Warning, message);
+    [Conditional(DevelopmentSymbol)] public static void Error(string message) => Write(LogLevel.Error, message);
+
+    [Conditional(DevelopmentSymbol)] public static void Log<T>(T obj) => Write(LogLevel.Information, obj?.ToString() ?? "");
+    [Conditional(DevelopmentSymbol)] public static void Warning<T>(T obj) => Write(LogLevel.Warning, obj?.ToString() ?? "");
+    [Conditional(DevelopmentSymbol)] public static void Error<T>(T obj) => Write(LogLevel.Error, obj?.ToString() ?? "");
+
+    [Conditional(DevelopmentSymbol)]
+    public static void LogFormat<T>(T obj, Func<T, string> formatter) => Write(LogLevel.Information, formatter(obj));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void WarningFormat<T>(T obj, Func<T, string> formatter) => Write(LogLevel.Warning, formatter(obj));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void ErrorFormat<T>(T obj, Func<T, string> formatter) => Write(LogLevel.Error, formatter(obj));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Log<T>(IEnumerable<T> items, Func<T, string> formatter) =>
+        Write(LogLevel.Information, Lines(items, null, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Warning<T>(IEnumerable<T> items, Func<T, string> formatter) =>
+        Write(LogLevel.Warning, Lines(items, null, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Error<T>(IEnumerable<T> items, Func<T, string> formatter) =>
+        Write(LogLevel.Error, Lines(items, null, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Log<T>(IEnumerable<T> items, string header, Func<T, string> formatter) =>
+        Write(LogLevel.Information, Lines(items, header, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Warning<T>(IEnumerable<T> items, string header, Func<T, string> formatter) =>
+        Write(LogLevel.Warning, Lines(items, header, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void Error<T>(IEnumerable<T> items, string header, Func<T, string> formatter) =>
+        Write(LogLevel.Error, Lines(items, header, formatter));
+
+    [Conditional(DevelopmentSymbol)]
+    public static void DeviceInfo()
+    {
+        if (DeviceFactsSource is { } source) Write(LogLevel.Information, DeviceReport(source()));
+    }
+
+    internal static string Lines<T>(IEnumerable<T> items, string? header, Func<T, string> formatter)
+    {
+        var sb = new StringBuilder();
+        if (header is not null) sb.Append(header).Append(Environment.NewLine);
+        foreach (T item in items) sb.Append(formatter(item)).Append(Environment.NewLine);
+        return sb.ToString();
+    }
+
+    internal static string DeviceReport(DeviceFacts f)
+    {
+        var sb = new StringBuilder();
+        void Section(string title) => sb.Append(title).Append(Environment.NewLine);
+        void Entry(string name, object value) =>
+            sb.AppendFormat("{0, -40}\t : {1}", name, value).Append(Environment.NewLine);
+
+        Section("Device");
+        Entry("ApproximateUniqueIdentifier", f.UniqueIdentifier);
+        Entry("Model", f.Model);
+        Entry("Name", f.Name);
+        Entry("OSFamily", f.OperatingSystemFamily);
+        Entry("OS", f.OperatingSystem);
+        Entry("MemorySize", f.SystemMemoryMegabytes);
+        Entry("SupportAudio", f.SupportsAudio);
+        Entry("SupportVibration", f.SupportsVibration);
+        sb.Append(Environment.NewLine);
+        Section("Graphics");
+        Entry("DeviceId", f.GraphicsDeviceId);
+        Entry("DeviceName", f.GraphicsDeviceName);
+        Entry("DeviceType", f.GraphicsDeviceType);
+        Entry("DeviceVersion", f.GraphicsDeviceVersion);
+        Entry("SupportShaderLevel", f.GraphicsShaderLevel);
+        Entry("MemorySize", f.GraphicsMemoryMegabytes);
+        Entry("SupportMultiThread", f.GraphicsMultiThreaded);
+        Entry("SupportComputeShader", f.SupportsComputeShaders);
+        Entry("SupportGeometryShader", f.SupportsGeometryShaders);
+        Entry("SupportTessellationShader", f.SupportsTessellationShaders);
+        Entry("RenderTargetCount", f.SupportedRenderTargetCount);
+        return sb.ToString();
+    }
+
+    private static void Write(LogLevel level, string message) => Logger.Write(level, message);
+}
+
+/// <summary>The device facts the device report prints; enumeration-valued facts are given by name.</summary>
+public sealed record DeviceFacts(
+    string UniqueIdentifier, string Model, string Name, string OperatingSystemFamily, string OperatingSystem,
+    int SystemMemoryMegabytes, bool SupportsAudio, bool SupportsVibration,
+    int GraphicsDeviceId, string GraphicsDeviceName, string GraphicsDeviceType, string GraphicsDeviceVersion,
+    int GraphicsShaderLevel, int GraphicsMemoryMegabytes, bool GraphicsMultiThreaded,
+    bool SupportsComputeShaders, bool SupportsGeometryShaders, bool SupportsTessellationShaders,
+    int SupportedRenderTargetCount);

@@ -1,0 +1,7 @@
+namespace Veluna.Domain.Core;
+
+/// <summary>A stored row; its key is fixed at construction.</summary>
+public interface IEntity<TKey>
+{
+    TKey GetPrimaryKey();
+}

@@ -1,0 +1,127 @@
+using Veluna.AppCore;
+
+namespace Veluna.Tests.AppCore;
+
+public sealed class GameConfigLoaderTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("veluna-config-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string ShippedDir => Path.Combine(AppContext.BaseDirectory, GameConfigLoader.DirectoryName);
+
+    public static TheoryData<string> ShippedNames => new()
+    {
+        "development", "feature-android", "feature-ios", "develop-android", "develop-ios",
+        "staging-android", "staging-ios", "production-android", "production-ios",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShippedNames))]
+    public void EveryShippedConfigurationLoadsAndSharesTheCredentials(string name)
+    {
+        GameConfigLoadResult result = GameConfigLoader.Load(ShippedDir, name);
+        Assert.True(result.IsSuccess, result.Error);
+        GameConfig dev = GameConfigLoader.Load(ShippedDir, "development").Config!;
+        GameConfig c = result.Config!;
+        Assert.Equal(dev.ContentDeliveryCredential, c.ContentDeliveryCredential);
+        Assert.Equal(dev.SaveDataKey, c.SaveDataKey);
+        Assert.Equal(dev.SaveDataSalt, c.SaveDataSalt);
+        Assert.Equal(dev.SaveDataIv, c.SaveDataIv);
+        Assert.Equal(name.EndsWith("-ios") ? PlatformTypes.iOS : name.EndsWith("-android") ? PlatformTypes.Android : PlatformTypes.Desktop,
+            c.Platform);
+    }
+
+    [Fact]
+    public void DevelopmentPointsAtTheLocalPeer()
+    {
+        Assert.Equal(ShippedDir, GameConfigLoader.FindConfigDirectory());
+        GameConfigLoadResult result = GameConfigLoader.Load(null);
+        Assert.True(result.IsSuccess, result.Error);
+        GameConfig c = result.Config!;
+        Assert.Equal(EnvironmentTypes.Local, c.Environment);
+        Assert.Equal("http://127.0.0.1:5080/auth", c.ApiConfig!.AuthServerAddress);
+        Assert.Equal("http://127.0.0.1:5080/api", c.ApiConfig.ApiServerAddress);
+        Assert.Equal("http://127.0.0.1:5080/chat", c.ApiConfig.ChatHealthCheckServerAddress);
+        Assert.Equal("http://127.0.0.1:5081", c.RealtimeServerAddress);
+        Assert.Equal("http://127.0.0.1:5082", c.ContentDelivery);
+        Assert.Equal("master", c.MasterSaveFileName);
+    }
+
+    [Fact]
+    public void MissingFileNamesTheFileAndTheAvailableOnes()
+    {
+        File.WriteAllText(Path.Combine(_dir, "other.json"), "{}");
+        GameConfigLoadResult result = GameConfigLoader.Load(_dir, "nope");
+        Assert.False(result.IsSuccess);
+        Assert.Contains("nope.json", result.Error);
+        Assert.Contains("Available: other", result.Error);
+    }
+
+    [Theory]
+    [InlineData("../development")]
+    [InlineData("a/b")]
+    [InlineData("x.json")]
+    public void NamesThatLeaveTheFolderAreRefused(string name)
+    {
+        GameConfigLoadResult result = GameConfigLoader.Load(ShippedDir, name);
+        Assert.False(result.IsSuccess);
+        Assert.Contains("not valid", result.Error);
+    }
+
+    [Theory]
+    [InlineData("{ \"_platform\": \"Desktop\", ", "line 1")]
+    [InlineData("{\n  \"_platform\": Desktop\n}", "line 2")]
+    [InlineData("[1, 2]", "line 1")]
+    [InlineData("{ \"_platform\": \"Phone\" }", "line 1")]
+    public void MalformedJsonGivesTheLine(string text, string where)
+    {
+        File.WriteAllText(Path.Combine(_dir, "bad.json"), text);
+        GameConfigLoadResult result = GameConfigLoader.Load(_dir, "bad");
+        Assert.False(result.IsSuccess);
+        Assert.Contains("bad.json is not valid at " + where, result.Error);
+        Assert.DoesNotContain("   at ", result.Error); // no stack trace
+    }
+
+    [Fact]
+    public void MissingAndBadFieldsAreAllListed()
+    {
+        string text = File.ReadAllText(Path.Combine(ShippedDir, "development.json"))
+            .Replace("\"_saveDataKey\"", "\"_unused\"")
+            .Replace("\"http://127.0.0.1:5081\"", "\"ftp://x\"")
+            .Replace("\"http://127.0.0.1:5082\"", "\"http://127.0.0.1:5082/\"")
+            .Replace("\"_apiConfig\"", "\"_apiConfigX\"");
+        GameConfigLoadResult result = GameConfigLoader.Parse(text, "test.json");
+        Assert.False(result.IsSuccess);
+        Assert.Contains("\"_saveDataKey\" is missing", result.Error);
+        Assert.Contains("\"_apiConfig\" is missing", result.Error);
+        Assert.Contains("\"_realtimeServerAddress\" must be an absolute http or https address", result.Error);
+        Assert.Contains("\"_contentDelivery\" must not end with '/'", result.Error);
+    }
+
+    [Theory]
+    [InlineData("\"_saveDataIv\": \"short\"", "16 bytes")]
+    [InlineData("\"_contentDeliveryCredential\": \"nocolon\"", "user:password")]
+    [InlineData("\"_platform\": 9", "not a known platform")]
+    public void CredentialAndEnumFormsAreChecked(string replacement, string expected)
+    {
+        string key = replacement[..replacement.IndexOf(':')];
+        string text = string.Join('\n', File.ReadAllLines(Path.Combine(ShippedDir, "development.json"))
+            .Select(l => l.TrimStart().StartsWith(key) ? "  " + replacement + "," : l));
+        GameConfigLoadResult result = GameConfigLoader.Parse(text, "t");
+        Assert.False(result.IsSuccess);
+        Assert.Contains(expected, result.Error);
+    }
+
+    [Fact]
+    public void UneditedConfiguration()
+    {
+        var c = new GameConfig();
+        Assert.Equal(PlatformTypes.Android, c.Platform);
+        Assert.Equal(EnvironmentTypes.Develop, c.Environment);
+        Assert.Null(c.ApiConfig);
+        Assert.Equal("", c.Identifier);
+        Assert.Equal("", c.MasterSaveFileName);
+        Assert.Equal("", c.SaveDataIv);
+    }
+}

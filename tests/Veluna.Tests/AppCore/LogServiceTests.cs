@@ -1,0 +1,64 @@
+using Veluna.AppCore;
+
+namespace Veluna.Tests.AppCore;
+
+public class LogServiceTests
+{
+    private sealed class Recorder : IEngineLogger
+    {
+        public bool Enabled { get; set; } = true;
+        public List<string> Messages { get; } = [];
+        public void Write(LogLevel level, string message) => Messages.Add(message);
+    }
+
+    [Fact]
+    public void CallsExistOnlyInDevelopmentBuilds()
+    {
+        int formatted = 0;
+        LogService.Log(new[] { 1, 2 }, i => { formatted++; return i.ToString(); });
+        LogService.WarningFormat(3, i => { formatted++; return ""; });
+#if DEVELOPMENT_BUILD
+        Assert.Equal(3, formatted);
+#else
+        Assert.Equal(0, formatted);
+#endif
+    }
+
+    [Fact]
+    public void InitializeSwitchesTheEngineLoggerOff()
+    {
+        IEngineLogger saved = LogService.Logger;
+        try
+        {
+            var recorder = new Recorder();
+            LogService.Logger = recorder;
+            LogService.Initialize();
+            Assert.False(recorder.Enabled);
+        }
+        finally
+        {
+            LogService.Logger = saved;
+        }
+    }
+
+    [Fact]
+    public void ItemTextsHaveOneLinePerItemAfterTheHeader()
+    {
+        string nl = Environment.NewLine;
+        Assert.Equal($"head{nl}<1>{nl}<2>{nl}", LogService.Lines([1, 2], "head", i => $"<{i}>"));
+        Assert.Equal($"<1>{nl}", LogService.Lines([1], null, i => $"<{i}>"));
+    }
+
+    [Fact]
+    public void DeviceReportLayout()
+    {
+        var facts = new DeviceFacts("uid", "PC", "host", "Linux", "Linux 6", 16000, true, false,
+            7, "Mesa", "OpenGLCore", "4.6", 50, 2048, true, true, false, false, 8);
+        string[] lines = LogService.DeviceReport(facts).Split(Environment.NewLine);
+        Assert.Equal("Device", lines[0]);
+        Assert.Equal("Model".PadRight(40) + "\t : PC", lines[2]);
+        Assert.Equal("", lines[9]);
+        Assert.Equal("Graphics", lines[10]);
+        Assert.Equal("RenderTargetCount".PadRight(40) + "\t : 8", lines[21]);
+    }
+}
