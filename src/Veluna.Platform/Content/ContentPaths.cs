@@ -26,3 +26,25 @@ public static class ContentPaths
         return true;
     }
 }
+
+public static class ContentFolder
+{
+    /// <summary>
+    /// The content folder: $VELUNA_CONTENT_DIR, else the first "content" folder holding catalog.json found from the
+    /// program's folder upwards, then from the working directory upwards; null when there is none.
+    /// </summary>
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable("VELUNA_CONTENT_DIR");
+        if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, "catalog.json"))) return Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "catalog.json"))) return candidate;
+            }
+        }
+        return null;
+    }
+}

@@ -2,6 +2,13 @@ using Veluna.Platform.Core;
 
 namespace Veluna.Platform.Content;
 
+public enum LoadSceneMode
+{
+    /// <summary>The scene replaces the active one.</summary>
+    Single = 0,
+    Additive = 1,
+}
+
 /// <summary>Marks the hidden copy of an object template that stands for the template when it is loaded as an object.</summary>
 public sealed class TemplatePrototype : Component
 {
@@ -73,8 +80,8 @@ public sealed partial class ContentSystem
     private static T As<T>(string address, object value)
     {
         if (value is T asset) return asset;
-        if (typeof(T) == typeof(ObjectTemplate) && value is SceneObject so && so.GetComponent<TemplatePrototype>() is { } p)
-            return (T)(object)p.Template;
+        if (typeof(T) == typeof(ObjectTemplate) && value is SceneObject so && TemplateOf(so) is { } t)
+            return (T)(object)t;
         throw Fail(ContentErrorKind.WrongType, $"'{address}' is a {value.GetType().Name}, not a {typeof(T).Name}");
     }
 
@@ -83,23 +90,22 @@ public sealed partial class ContentSystem
     /// itself; under <paramref name="parent"/> the template's own pose is kept as the local pose. Null when
     /// <paramref name="template"/> is none of these.
     /// </summary>
-    public static SceneObject? InstantiateTemplate(object template, Transform? parent)
+    public static SceneObject? InstantiateTemplate(object template, Transform? parent) => TemplateOf(template)?.Instantiate(parent);
+
+    /// <summary>The template behind a loaded template, its prototype object or a component of the prototype.</summary>
+    public static ObjectTemplate? TemplateOf(object template) => template switch
     {
-        var source = template switch
-        {
-            ObjectTemplate t => t,
-            SceneObject so => so.GetComponent<TemplatePrototype>()?.Template,
-            Component c => c.SceneObject.Transform.Root.SceneObject.GetComponent<TemplatePrototype>()?.Template,
-            _ => null,
-        };
-        return source?.Instantiate(parent);
-    }
+        ObjectTemplate t => t,
+        SceneObject so => so.GetComponent<TemplatePrototype>()?.Template,
+        Component c => c.SceneObject.Transform.Root.SceneObject.GetComponent<TemplatePrototype>()?.Template,
+        _ => null,
+    };
 
     /// <summary>Loads a registered scene by name in place of the active one; scenes cannot be added beside it.</summary>
-    public ContentOperation<Scene> LoadScene(string name, bool additive)
+    public ContentOperation<Scene> LoadScene(string name, LoadSceneMode mode)
     {
         if (_engine is null) return ContentOperation<Scene>.FromError(new ContentError(ContentErrorKind.NotInitialized, "no engine"));
-        if (additive)
+        if (mode == LoadSceneMode.Additive)
             return ContentOperation<Scene>.FromError(new ContentError(ContentErrorKind.InvalidOperation, "scenes load in single mode only"));
         var index = _engine.Scenes.GetBuildIndex(name);
         if (index < 0) return ContentOperation<Scene>.FromError(new ContentError(ContentErrorKind.UnknownKey, $"no scene '{name}'"));
