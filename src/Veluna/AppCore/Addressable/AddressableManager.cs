@@ -16,10 +16,14 @@ public sealed partial class AddressableManager : IAddressableManager
     private readonly Dictionary<string, Scene> _sceneHandles = new(StringComparer.Ordinal);
     private CatalogHandle? _runtimeCatalogHandle;
 
-    public AddressableManager(ContentSystem system)
+    private readonly Func<GameConfig?> _config;
+
+    /// <param name="config">The configuration in force, read at every request; <see cref="GameCoreConfig.Current"/> unless given.</param>
+    public AddressableManager(ContentSystem system, Func<GameConfig?>? config = null)
     {
         _system = system;
-        _system.WebRequestOverride = AuthorizeContentRequest;
+        _config = config ?? (() => GameCoreConfig.Current);
+        _system.WebRequestOverride = request => AuthorizeContentRequest(request, _config());
     }
 
     /// <summary>The process-wide manager, made on first use over the content folder and the disk cache.</summary>
@@ -50,9 +54,8 @@ public sealed partial class AddressableManager : IAddressableManager
     /// Sets "Authorization: Basic ..." from the configured credential, only on requests for the configured content
     /// host: the credential must not reach any other server.
     /// </summary>
-    internal static void AuthorizeContentRequest(HttpRequestMessage request)
+    internal static void AuthorizeContentRequest(HttpRequestMessage request, GameConfig? config)
     {
-        var config = GameCoreConfig.Current;
         if (config is null || string.IsNullOrEmpty(config.ContentDeliveryCredential) || request.RequestUri is null) return;
         if (!IsContentHost(request.RequestUri, config.ContentDelivery)) return;
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", config.ContentDeliveryCredential.StringToBase64());

@@ -36,8 +36,14 @@ public static class AddressableService
     /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
     public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
 
-    /// <summary>For tests: use this manager from now on.</summary>
-    internal static void SetManager(IAddressableManager? manager) => _instance = manager;
+    /// <summary>For tests: use this manager and configuration from now on.</summary>
+    internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
+    {
+        _instance = manager;
+        _config = config ?? (() => GameCoreConfig.Current);
+    }
+
+    private static Func<GameConfig?> _config = () => GameCoreConfig.Current;
 
     public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
 
@@ -103,7 +109,7 @@ public static class AddressableService
     /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
     public static string GetaMainContentCatalogUrl()
     {
-        var config = GameCoreConfig.Current;
+        var config = _config();
         var platform = config?.Platform ?? PlatformTypes.Undefined;
         var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
         return MainContentCatalogUrl(config?.ContentDelivery ?? "", platform, feature.Length > 0, AppVersion());
