@@ -1,6 +1,45 @@
+using Veluna.Platform.Hosting;
+
 namespace Veluna.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The options of this run, for the application's start-up hooks.</summary>
+    public static CommandLine Options { get; private set; } = new();
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 64;
+        }
+        Options = options;
+
+        DesktopScenes.RegisterBuiltIns();
+        var first = 0;
+        if (options.Scene is { } name)
+        {
+            first = DesktopScenes.IndexOf(name);
+            if (first < 0)
+            {
+                Console.Error.WriteLine($"unknown scene \"{name}\"; known: {string.Join(", ", DesktopScenes.Names)}");
+                return 64;
+            }
+        }
+
+        var startup = new HostStartup { FirstScene = first };
+        startup.Configure.Add(DesktopScenes.RegisterAll);
+
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = "Veluna",
+            ApplicationName = "veluna",
+            DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+        return host.Run(startup);
+    }
 }

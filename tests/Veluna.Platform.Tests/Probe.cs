@@ -9,16 +9,16 @@ public class Probe : Component
 
     private void Add(string call) => Log.Add($"{Name}:{call}");
 
-    protected internal override void Awake() => Add("Awake");
-    protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() => Add("Start");
-    protected internal override void Update() => Add("Update");
-    protected internal override void LateUpdate() => Add("LateUpdate");
-    protected internal override void OnDisable() => Add("OnDisable");
-    protected internal override void OnDestroy() => Add("OnDestroy");
-    protected internal override void OnApplicationFocus(bool focused) => Add($"Focus:{focused}");
-    protected internal override void OnApplicationPause(bool paused) => Add($"Pause:{paused}");
-    protected internal override void OnApplicationQuit() => Add("Quit");
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update() => Add("Update");
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnApplicationFocus(bool focused) => Add($"Focus:{focused}");
+    protected override void OnApplicationPause(bool paused) => Add($"Pause:{paused}");
+    protected override void OnApplicationQuit() => Add("Quit");
 }
 
 public sealed class Marker : Component

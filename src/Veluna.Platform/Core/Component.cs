@@ -82,22 +82,34 @@ public abstract class Component : EngineObject
 
     public void CancelInvoke() => Engine.Loop.DelayedCalls.Cancel(this, null);
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>The application gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>The application is about to quit; runs before the final teardown.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
+
+    // Entry points of the lifecycle, so subclasses in any assembly override with plain "protected".
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunFocus(bool focused) => OnApplicationFocus(focused);
+    internal void RunPause(bool paused) => OnApplicationPause(paused);
+    internal void RunQuit() => OnApplicationQuit();
 
     internal void Attach(SceneObject sceneObject)
     {
@@ -128,11 +140,11 @@ internal sealed class ComponentTraits
 
     public static ComponentTraits For(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
-        HasStart = Overrides(t, nameof(Component.Start)),
-        HasUpdate = Overrides(t, nameof(Component.Update)),
-        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-        HasSignals = Overrides(t, nameof(Component.OnApplicationFocus)) || Overrides(t, nameof(Component.OnApplicationPause))
-                     || Overrides(t, nameof(Component.OnApplicationQuit)),
+        HasStart = Overrides(t, "Start"),
+        HasUpdate = Overrides(t, "Update"),
+        HasLateUpdate = Overrides(t, "LateUpdate"),
+        HasSignals = Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationPause")
+                     || Overrides(t, "OnApplicationQuit"),
     });
 
     private static bool Overrides(Type type, string name)

@@ -52,7 +52,7 @@ internal sealed class ComponentLifecycle
             if (!c.Awoken)
             {
                 c.Awoken = true;
-                Call(c, static x => x.Awake());
+                Call(c, static x => x.RunAwake());
                 if (c.IsDestroyed || !obj.ActiveInHierarchy) return;
             }
             if (!c.Enabled) return;
@@ -65,7 +65,7 @@ internal sealed class ComponentLifecycle
                 if (c.Traits.HasStart) _startQueue.Add(c);
                 else c.Started = true;
             }
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.RunOnEnable());
         }
         finally
         {
@@ -80,7 +80,7 @@ internal sealed class ComponentLifecycle
         _update.Remove(c);
         _lateUpdate.Remove(c);
         _signals.Remove(c);
-        Call(c, static x => x.OnDisable());
+        Call(c, static x => x.RunOnDisable());
     }
 
     /// <summary>After an object's active flag or parent changed: enable or disable its subtree as needed.</summary>
@@ -115,7 +115,7 @@ internal sealed class ComponentLifecycle
     {
         if (c.IsDestroyed) return;
         Deactivate(c);
-        if (c.Awoken) Call(c, static x => x.OnDestroy());
+        if (c.Awoken) Call(c, static x => x.RunOnDestroy());
         _engine.Loop.DelayedCalls.Cancel(c, null);
         c.SceneObject.ComponentList.Remove(c);
         c.FinishDestroy();
@@ -136,7 +136,7 @@ internal sealed class ComponentLifecycle
         {
             var c = list[i];
             Deactivate(c);
-            if (c.Awoken && !c.IsDestroyed) Call(c, static x => x.OnDestroy());
+            if (c.Awoken && !c.IsDestroyed) Call(c, static x => x.RunOnDestroy());
             _engine.Loop.DelayedCalls.Cancel(c, null);
         }
         var children = obj.Transform.Children;
@@ -185,20 +185,20 @@ internal sealed class ComponentLifecycle
                 continue;
             }
             c.Started = true;
-            Call(c, static x => x.Start());
+            Call(c, static x => x.RunStart());
         }
         _startBatch.Clear();
     }
 
-    public void RunUpdate() => Run(_update, static c => c.Update());
+    public void RunUpdate() => Run(_update, static c => c.RunUpdate());
 
-    public void RunLateUpdate() => Run(_lateUpdate, static c => c.LateUpdate());
+    public void RunLateUpdate() => Run(_lateUpdate, static c => c.RunLateUpdate());
 
-    public void BroadcastFocus(bool focused) => Broadcast(focused, static (c, v) => c.OnApplicationFocus(v));
+    public void BroadcastFocus(bool focused) => Broadcast(focused, static (c, v) => c.RunFocus(v));
 
-    public void BroadcastPause(bool paused) => Broadcast(paused, static (c, v) => c.OnApplicationPause(v));
+    public void BroadcastPause(bool paused) => Broadcast(paused, static (c, v) => c.RunPause(v));
 
-    public void BroadcastQuit() => Broadcast(false, static (c, _) => c.OnApplicationQuit());
+    public void BroadcastQuit() => Broadcast(false, static (c, _) => c.RunQuit());
 
     private void Broadcast(bool value, Action<Component, bool> call)
     {

@@ -86,7 +86,14 @@ public sealed class HeadlessHost : IDisposable
         while (Engine.Time.UnscaledTimeAsDouble < end) Step();
     }
 
-    /// <summary>Steps until the task completes and returns its outcome; throws <see cref="TimeoutException"/> after <paramref name="maxFrames"/>.</summary>
+    /// <summary>Real time a <see cref="RunUntil(Task, int)"/> may take before it gives up.</summary>
+    public TimeSpan RealTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Steps until the task completes and returns its outcome; throws <see cref="TimeoutException"/> after
+    /// <paramref name="maxFrames"/> frames or <see cref="RealTimeout"/>. Between frames it yields the processor so work on
+    /// other threads (sockets, the thread pool) can progress.
+    /// </summary>
     public void RunUntil(Task task, int maxFrames = 100_000)
     {
         StepUntil(() => task.IsCompleted, maxFrames);
@@ -114,10 +121,13 @@ public sealed class HeadlessHost : IDisposable
 
     private int StepUntil(Func<bool> condition, int maxFrames)
     {
+        var started = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
             Step();
+            if (Engine.Loop.Context.PendingCount == 0) Thread.Yield();
+            if (started.Elapsed > RealTimeout) throw new TimeoutException($"Not done after {started.Elapsed} ({i + 1} frames).");
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"Not done after {maxFrames} frames.");

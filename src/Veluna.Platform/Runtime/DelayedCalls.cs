@@ -70,7 +70,7 @@ public sealed class DelayedCalls
     internal void Run()
     {
         var now = _loop.Time.TimeAsDouble;
-        while (_queue.TryPeek(out var e, out var key) && key.Due <= now)
+        while (_queue.TryPeek(out var e, out var key) && key.Due <= now + FrameScheduler.TimeEpsilon)
         {
             _queue.Dequeue();
             if (e.Cancelled) continue;

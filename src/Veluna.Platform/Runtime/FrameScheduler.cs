@@ -11,6 +11,8 @@ internal sealed class FrameScheduler
     private readonly PriorityQueue<Waiter, (double Due, long Seq)> _unscaled = new();
     private readonly PriorityQueue<Waiter, (double Due, long Seq)> _frames = new();
     private readonly List<Waiter> _conditions = new();
+    // Delays given as floats must not miss the frame whose clock reaches them.
+    internal const double TimeEpsilon = 1e-6;
     private long _seq;
 
     public FrameScheduler(FrameLoop loop) => _loop = loop;
@@ -86,7 +88,7 @@ internal sealed class FrameScheduler
 
     private static void RunQueue(PriorityQueue<Waiter, (double Due, long Seq)> queue, double now)
     {
-        while (queue.TryPeek(out var w, out var key) && key.Due <= now)
+        while (queue.TryPeek(out var w, out var key) && key.Due <= now + TimeEpsilon)
         {
             queue.Dequeue();
             if (!w.IsCompleted) w.Finish();

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Veluna.Desktop;
+
+/// <summary>The executable's options.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH]";
+
+    /// <summary>The build configuration's name, handed to the application as given.</summary>
+    public string Config { get; init; } = "development";
+
+    /// <summary>A named scene to open instead of the first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Exit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string? error)
+    {
+        result = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--config":
+                    var config = Value();
+                    if (string.IsNullOrWhiteSpace(config)) return Fail($"{arg} needs a name", out error);
+                    result = result with { Config = config };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) return Fail($"{arg} needs a name", out error);
+                    result = result with { Scene = scene };
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"{arg} needs a positive whole number", out error);
+                    result = result with { Frames = n };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path)) return Fail($"{arg} needs a file path", out error);
+                    result = result with { ScreenshotPath = Path.GetFullPath(path) };
+                    break;
+                default:
+                    return Fail($"unknown option {arg}", out error);
+            }
+        }
+        // A screenshot is taken of the last frame, so it needs a last frame.
+        if (result.ScreenshotPath is not null && result.Frames == 0) result = result with { Frames = 30 };
+        return true;
+    }
+
+    private static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,36 @@
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
+
+namespace Veluna.Desktop;
+
+/// <summary>
+/// The scenes the executable can open, by name. The first registered is the first scene (build index 0); others
+/// (galleries and checks) open with --scene.
+/// </summary>
+public static class DesktopScenes
+{
+    private static readonly List<(string Name, Action<Scene> Build)> Scenes = new();
+
+    public static IReadOnlyList<string> Names => Scenes.ConvertAll(s => s.Name);
+
+    public static void Register(string name, Action<Scene> build)
+    {
+        var i = Scenes.FindIndex(s => s.Name == name);
+        if (i >= 0) Scenes[i] = (name, build);
+        else Scenes.Add((name, build));
+    }
+
+    public static int IndexOf(string name) => Scenes.FindIndex(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Registers every scene with the engine under its build index.</summary>
+    public static void RegisterAll(Engine engine)
+    {
+        for (var i = 0; i < Scenes.Count; i++) engine.Scenes.Register(i, Scenes[i].Name, Scenes[i].Build);
+    }
+
+    internal static void RegisterBuiltIns()
+    {
+        if (Scenes.Count > 0) return;
+        Register("main", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+    }
+}
