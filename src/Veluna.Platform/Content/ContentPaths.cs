@@ -3,13 +3,14 @@ namespace Veluna.Platform.Content;
 public static class ContentPaths
 {
     /// <summary>The disk cache: $XDG_CACHE_HOME/veluna, else ~/.cache/veluna.</summary>
-    public static string DefaultCacheDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "veluna");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".cache", "veluna");
-    }
+    public static string DefaultCacheDirectory() =>
+        CacheDirectoryFor(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>A relative or empty XDG_CACHE_HOME is ignored, as the XDG rules ask.</summary>
+    internal static string CacheDirectoryFor(string? xdgCacheHome, string home) =>
+        !string.IsNullOrEmpty(xdgCacheHome) && Path.IsPathRooted(xdgCacheHome)
+            ? Path.Combine(xdgCacheHome, "veluna")
+            : Path.Combine(home, ".cache", "veluna");
 
     /// <summary>A plain file name: no separators, no "..", nothing that could leave the folder it is joined to.</summary>
     public static bool IsSafeFileName(string? name) =>
