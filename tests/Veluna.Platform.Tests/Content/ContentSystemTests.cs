@@ -112,7 +112,12 @@ public sealed class ContentSystemTests : IDisposable
 
     private static T Await<T>(HeadlessHost host, ContentOperation<T> op)
     {
-        host.RunUntil(() => op.IsDone, 10_000);
+        // The load runs on the thread pool: give it time between frames.
+        for (var i = 0; i < 20_000 && !op.IsDone; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
         Assert.Null(op.Error);
         return op.Result!;
     }
