@@ -9,44 +9,57 @@ namespace Veluna.Platform.Content;
 /// </summary>
 public sealed class TextureAsset(string name, int width, int height, byte[] pixels) : IDisposable
 {
-    private readonly Lock _gate = new();
-    private object? _gpu;
-    private Action<object>? _unloadGpu;
+    private readonly GpuResourceSlot _gpu = new();
 
     public string Name { get; } = name;
     public int Width { get; } = width;
     public int Height { get; } = height;
     public byte[] Pixels { get; } = pixels;
 
-    public bool HasGpuResource => _gpu is not null;
+    public bool HasGpuResource => _gpu.HasResource;
 
     /// <summary>The backend's texture, made on the first call (on the main thread, with a window or a headless backend).</summary>
     public Texture GetTexture(IGraphicsBackend graphics) =>
-        GetOrCreateGpu(t => graphics.CreateTexture(t.Width, t.Height, t.Pixels), graphics.DestroyTexture);
+        _gpu.GetOrCreate(() => graphics.CreateTexture(Width, Height, Pixels), graphics.DestroyTexture);
 
     /// <summary>The backend's resource for this texture, created by <paramref name="create"/> on the first call.</summary>
-    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull
+    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+        _gpu.GetOrCreate(() => create(this), unload);
+
+    public void Dispose() => _gpu.Dispose();
+}
+
+/// <summary>The GPU copy of a CPU asset: made once on demand, freed with the asset.</summary>
+internal sealed class GpuResourceSlot : IDisposable
+{
+    private readonly Lock _gate = new();
+    private object? _resource;
+    private Action<object>? _unload;
+
+    public bool HasResource => _resource is not null;
+
+    public TGpu GetOrCreate<TGpu>(Func<TGpu> create, Action<TGpu> unload) where TGpu : notnull
     {
         lock (_gate)
         {
-            if (_gpu is TGpu existing) return existing;
-            var created = create(this);
-            _gpu = created;
-            _unloadGpu = o => unload((TGpu)o);
+            if (_resource is TGpu existing) return existing;
+            var created = create();
+            _resource = created;
+            _unload = o => unload((TGpu)o);
             return created;
         }
     }
 
     public void Dispose()
     {
-        object? gpu;
+        object? resource;
         Action<object>? unload;
         lock (_gate)
         {
-            (gpu, unload) = (_gpu, _unloadGpu);
-            (_gpu, _unloadGpu) = (null, null);
+            (resource, unload) = (_resource, _unload);
+            (_resource, _unload) = (null, null);
         }
-        if (gpu is not null) unload?.Invoke(gpu);
+        if (resource is not null) unload?.Invoke(resource);
     }
 }
 
@@ -83,9 +96,7 @@ public sealed class AudioClipAsset(string name, byte[] wav)
 /// <summary>Vertex data of one mesh; the GPU copy is made lazily like a texture's.</summary>
 public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices) : IDisposable
 {
-    private readonly Lock _gate = new();
-    private object? _gpu;
-    private Action<object>? _unloadGpu;
+    private readonly GpuResourceSlot _gpu = new();
 
     public string Name { get; } = name;
 
@@ -106,29 +117,10 @@ public sealed class MeshAsset(string name, float[] positions, float[] normals, f
 
     public int VertexCount => Positions.Length / 3;
 
-    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull
-    {
-        lock (_gate)
-        {
-            if (_gpu is TGpu existing) return existing;
-            var created = create(this);
-            _gpu = created;
-            _unloadGpu = o => unload((TGpu)o);
-            return created;
-        }
-    }
+    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+        _gpu.GetOrCreate(() => create(this), unload);
 
-    public void Dispose()
-    {
-        object? gpu;
-        Action<object>? unload;
-        lock (_gate)
-        {
-            (gpu, unload) = (_gpu, _unloadGpu);
-            (_gpu, _unloadGpu) = (null, null);
-        }
-        if (gpu is not null) unload?.Invoke(gpu);
-    }
+    public void Dispose() => _gpu.Dispose();
 }
 
 /// <summary>GLSL sources of one shader program.</summary>

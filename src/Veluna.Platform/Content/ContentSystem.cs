@@ -290,6 +290,23 @@ public sealed partial class ContentSystem : IDisposable
         return [.. bundles.Values];
     }
 
+    private bool TryBundlesOf(IEnumerable<string> keys, out List<(ContentLocator Locator, ContentBundleInfo Bundle)> bundles,
+        out ContentOperation<bool> failed)
+    {
+        try
+        {
+            bundles = BundlesOf(keys);
+            failed = null!;
+            return true;
+        }
+        catch (ContentException e)
+        {
+            bundles = [];
+            failed = ContentOperation<bool>.FromError(e.Error);
+            return false;
+        }
+    }
+
     // ---- downloads and the cache ----------------------------------------------------------------------------
 
     /// <summary>Bytes still to download for the keys (addresses or labels); 0 when the cache holds everything.</summary>
@@ -311,15 +328,7 @@ public sealed partial class ContentSystem : IDisposable
     /// <summary>Brings the bundles of the keys into the cache; fails with the first failure once every download has ended.</summary>
     public ContentOperation<bool> DownloadDependencies(IEnumerable<string> keys)
     {
-        List<(ContentLocator Locator, ContentBundleInfo Bundle)> bundles;
-        try
-        {
-            bundles = BundlesOf(keys);
-        }
-        catch (ContentException e)
-        {
-            return ContentOperation<bool>.FromError(e.Error);
-        }
+        if (!TryBundlesOf(keys, out var bundles, out var failed)) return failed;
         ContentOperation<bool>? op = null;
         op = Run(async ct =>
         {
@@ -393,15 +402,7 @@ public sealed partial class ContentSystem : IDisposable
     /// <summary>Deletes the cached bundles the keys depend on (those not being downloaded right now).</summary>
     public ContentOperation<bool> ClearDependencyCache(IEnumerable<string> keys)
     {
-        List<(ContentLocator Locator, ContentBundleInfo Bundle)> bundles;
-        try
-        {
-            bundles = BundlesOf(keys);
-        }
-        catch (ContentException e)
-        {
-            return ContentOperation<bool>.FromError(e.Error);
-        }
+        if (!TryBundlesOf(keys, out var bundles, out var failed)) return failed;
         return Run(_ =>
         {
             var any = false;

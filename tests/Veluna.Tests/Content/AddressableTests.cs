@@ -98,9 +98,8 @@ public sealed class AddressableTests
     public async Task Loads_of_one_address_share_one_asset_until_the_last_holder_releases_it()
     {
         await using var bed = await ContentTestBed.StartAsync();
-        var (catalog, bundles) = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
-        bed.Publish(catalog, bundles);
-        bed.Boot(catalog);
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        bed.PublishAndBoot(content);
 
         var (first, second) = bed.Run(async () =>
         {
@@ -129,9 +128,8 @@ public sealed class AddressableTests
     public async Task A_load_of_another_type_fails_without_taking_a_hold()
     {
         await using var bed = await ContentTestBed.StartAsync();
-        var (catalog, bundles) = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
-        bed.Publish(catalog, bundles);
-        bed.Boot(catalog);
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        bed.PublishAndBoot(content);
 
         bed.Run(() => AddressableService.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None));
         var (sprite, error) = bed.Run(() => bed.Manager.LoadAsset<SpriteAsset>("Text/Hello", CancellationToken.None));
@@ -144,9 +142,8 @@ public sealed class AddressableTests
     public async Task A_failed_load_is_not_kept_and_the_next_load_tries_again()
     {
         await using var bed = await ContentTestBed.StartAsync();
-        var (catalog, bundles) = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
-        bed.Publish(catalog, bundles);
-        bed.Boot(catalog);
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        bed.PublishAndBoot(content);
         bed.Host.FailNext("AssetBundle/bundles/Text_Hello.bundle", 1);
 
         var (asset, error) = bed.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None));
@@ -181,9 +178,8 @@ public sealed class AddressableTests
     public async Task Clearing_the_cache_deletes_the_downloaded_bundles_and_the_master_data()
     {
         await using var bed = await ContentTestBed.StartAsync();
-        var (catalog, bundles) = ContentTestBed.TextCatalog(("Text/Hello", "hello"), ("Text/World", "world"));
-        bed.Publish(catalog, bundles);
-        bed.Boot(catalog);
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"), ("Text/World", "world"));
+        bed.PublishAndBoot(content);
         Assert.Null(bed.Run(() => bed.Manager.DownloadDependencies(["Text/Hello", "Text/World"], (_, _, _, _) => { }, 30)));
         Assert.Equal(0L, bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
         var deleted = 0;
@@ -194,7 +190,7 @@ public sealed class AddressableTests
             Assert.Equal((true, CacheClearErrorType.None), result);
             Assert.Equal(1, deleted);
             bed.StepUntil(() => bed.Content.Cache.BundleBytes() == 0);
-            Assert.Equal(bundles.Sum(b => (long)b.Bytes.Length), bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
+            Assert.Equal(content.Bundles.Sum(b => (long)b.Bytes.Length), bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
         }
         finally
         {

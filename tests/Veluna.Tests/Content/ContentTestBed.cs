@@ -64,6 +64,13 @@ public sealed class ContentTestBed : IAsyncDisposable
         Assert.True(Run(() => AddressableService.Initialize(CancellationToken.None)));
     }
 
+    /// <summary>Hosts the catalog and its bundles and boots with the same catalog shipped.</summary>
+    public void PublishAndBoot((ContentCatalog Catalog, List<(string Name, byte[] Bytes)> Bundles) content)
+    {
+        Publish(content.Catalog, content.Bundles);
+        Boot(content.Catalog);
+    }
+
     /// <summary>Runs the work on the engine's main thread and steps frames until it ends.</summary>
     public T Run<T>(Func<Task<T>> work)
     {
