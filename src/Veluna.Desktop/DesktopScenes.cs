@@ -33,5 +33,6 @@ public static class DesktopScenes
         if (Scenes.Count > 0) return;
         Register("main", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
+        Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
     }
 }

@@ -1,0 +1,122 @@
+using Veluna.AppCore;
+using Veluna.AppCore.Addressable;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
+
+namespace Veluna.Service.App;
+
+public enum CacheClearErrorType
+{
+    None = 0,
+    NoCache = 1,
+    Failed = 2,
+}
+
+/// <summary>What deleting the saved master data did.</summary>
+public enum MasterDeleteOutcome
+{
+    Success = 0,
+    NotExists = 1,
+    Failed = 2,
+}
+
+/// <summary>The system's facade over the asset manager: plain values out, failures absorbed.</summary>
+public static class AddressableService
+{
+    public const string TitleLabel = "title";
+    public const int DownloadBound = 30;
+
+    /// <summary>Content is downloaded only when at least this many bytes are missing.</summary>
+    public const long DownloadSizeThreshold = 2;
+
+    private static IAddressableManager? _instance;
+
+    private static IAddressableManager Manager => _instance ??= AddressableManager.Instance;
+
+    /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
+    public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
+
+    /// <summary>For tests: use this manager and configuration from now on.</summary>
+    internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
+    {
+        _instance = manager;
+        _config = config ?? (() => GameCoreConfig.Current);
+    }
+
+    private static Func<GameConfig?> _config = () => GameCoreConfig.Current;
+
+    public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
+
+    public static async Task UpdateTitleCatalog(CancellationToken cancellationToken)
+    {
+        var (titleKeys, error) = await Manager.GetKeysByLabel(TitleLabel);
+        if (error is not null || titleKeys is null) return;
+        await UpdateCatalogInternal(cancellationToken, _ => titleKeys);
+    }
+
+    public static Task UpdateCatalog(CancellationToken cancellationToken) => UpdateCatalogInternal(cancellationToken);
+
+    public static async Task UpdateCatalogInternal(CancellationToken cancellationToken, Func<IReadOnlyList<string>, IReadOnlyList<string>>? filterFunc = null)
+    {
+        await Manager.CheckForCatalogUpdates();
+        var (keys, loadError) = await Manager.LoadCatalog(GetaMainContentCatalogUrl(), cancellationToken);
+        if (loadError is not null || keys is null) return;
+        var targets = filterFunc is null ? keys : filterFunc(keys);
+        var (size, sizeError) = await Manager.GetDownloadSize(targets);
+        if (sizeError is not null || size < DownloadSizeThreshold) return;
+        var downloadError = await Manager.DownloadDependencies(targets, static (_, _, _, _) => { }, DownloadBound);
+        // Catalogs are not moved past content that failed to arrive; the next update tries again.
+        if (downloadError is not null) return;
+        var (catalogs, _) = await Manager.CheckForCatalogUpdates();
+        if (catalogs is { Count: > 0 }) await Manager.UpdateCatalogs(catalogs);
+    }
+
+    public static async Task<T?> LoadAsset<T>(string address, CancellationToken cancellationToken) where T : class
+    {
+        var (asset, error) = await Manager.LoadAsset<T>(address, cancellationToken);
+        return error is null ? asset : null;
+    }
+
+    /// <summary>The component of the loaded template's prototype; callers instantiate from it.</summary>
+    public static async Task<T?> LoadAssetComponent<T>(string address, CancellationToken cancellationToken) where T : class
+    {
+        var obj = await LoadAsset<SceneObject>(address, cancellationToken);
+        return obj?.GetComponent<T>();
+    }
+
+    public static void ReleaseAsset(string address) => Manager.ReleaseAsset(address, CancellationToken.None).Forget();
+
+    public static async Task<SceneObject?> LoadAndInstantiate(string address)
+    {
+        var (instance, error) = await Manager.LoadAndInstantiate(address);
+        return error is null ? instance : null;
+    }
+
+    public static async Task<(bool Success, CacheClearErrorType Error)> ClearCache(CancellationToken cancellationToken)
+    {
+        var (keys, error) = await Manager.LoadCatalog(cancellationToken);
+        if (error is not null) return (false, CacheClearErrorType.Failed);
+        if (keys is null || keys.Count == 0) return (true, CacheClearErrorType.NoCache);
+        Manager.ClearDependencyCache(keys);
+        return (TryDeleteMaster?.Invoke() ?? MasterDeleteOutcome.NotExists) switch
+        {
+            MasterDeleteOutcome.NotExists => (true, CacheClearErrorType.NoCache),
+            MasterDeleteOutcome.Failed => (false, CacheClearErrorType.Failed),
+            _ => (true, CacheClearErrorType.None),
+        };
+    }
+
+    /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
+    public static string GetaMainContentCatalogUrl()
+    {
+        var config = _config();
+        var platform = config?.Platform ?? PlatformTypes.Undefined;
+        var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
+        return MainContentCatalogUrl(config?.ContentDelivery ?? "", platform, feature.Length > 0, AppVersion());
+    }
+
+    internal static string MainContentCatalogUrl(string contentDelivery, PlatformTypes platform, bool feature, string version) =>
+        contentDelivery + "/AssetBundle/" + platform + (feature ? "Feature" : "") + "/catalog_" + version + ".json";
+
+    private static string AppVersion() => Engine.Current?.Device.AppVersion ?? "";
+}

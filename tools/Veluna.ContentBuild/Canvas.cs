@@ -1,0 +1,97 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Veluna.ContentBuild;
+
+/// <summary>Draws with Raylib's CPU image functions at four times the size, then scales down for smooth edges.</summary>
+internal sealed class Canvas : IDisposable
+{
+    private const int Scale = 4;
+    private Image _image;
+
+    public Canvas(int width, int height, Color background)
+    {
+        Width = width;
+        Height = height;
+        _image = Raylib.GenImageColor(width * Scale, height * Scale, background);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public static Canvas VerticalGradient(int width, int height, Color top, Color bottom)
+    {
+        var c = new Canvas(width, height, Color.Blank);
+        Raylib.UnloadImage(c._image);
+        // Direction 0 runs top to bottom.
+        c._image = Raylib.GenImageGradientLinear(width * Scale, height * Scale, 0, top, bottom);
+        return c;
+    }
+
+    public void Circle(float x, float y, float r, Color color) =>
+        Raylib.ImageDrawCircle(ref _image, S(x), S(y), S(r), color);
+
+    public void Ring(float x, float y, float outer, float inner, Color color, Color hole)
+    {
+        Circle(x, y, outer, color);
+        Circle(x, y, inner, hole);
+    }
+
+    public void Rect(float x, float y, float w, float h, Color color) =>
+        Raylib.ImageDrawRectangle(ref _image, S(x), S(y), S(w), S(h), color);
+
+    public void RoundedRect(float x, float y, float w, float h, float r, Color color)
+    {
+        Rect(x + r, y, w - 2 * r, h, color);
+        Rect(x, y + r, w, h - 2 * r, color);
+        Circle(x + r, y + r, r, color);
+        Circle(x + w - r, y + r, r, color);
+        Circle(x + r, y + h - r, r, color);
+        Circle(x + w - r, y + h - r, r, color);
+    }
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+        Raylib.ImageDrawTriangle(ref _image, a * Scale, b * Scale, c * Scale, color);
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Color color) =>
+        Raylib.ImageDrawLineEx(ref _image, a * Scale, b * Scale, S(thickness), color);
+
+    /// <summary>The picture as PNG bytes.</summary>
+    public byte[] ToPng()
+    {
+        var copy = Raylib.ImageCopy(_image);
+        try
+        {
+            Raylib.ImageResize(ref copy, Width, Height);
+            var path = Path.Combine(Path.GetTempPath(), $"veluna-content-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+            try
+            {
+                if (!Raylib.ExportImage(copy, path)) throw new IOException("could not write " + path);
+                return File.ReadAllBytes(path);
+            }
+            finally
+            {
+                File.Delete(path);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(copy);
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadImage(_image);
+
+    private static int S(float v) => (int)MathF.Round(v * Scale);
+}
+
+internal static class Palette
+{
+    public static readonly Color Main = new(0x01, 0xAC, 0xB7, 0xFF);
+    public static readonly Color Sub1 = new(0xD4, 0x3E, 0x5A, 0xFF);
+    public static readonly Color Sub2 = new(0xE3, 0xB7, 0x08, 0xFF);
+    public static readonly Color Black = new(0x33, 0x33, 0x33, 0xFF);
+    public static readonly Color White = new(0xEF, 0xEF, 0xEF, 0xFF);
+    public static readonly Color Earth = new(0xB6, 0xB1, 0xAB, 0xFF);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+}
