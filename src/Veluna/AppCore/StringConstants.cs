@@ -535,5 +535,10 @@ public static class StringConstants
 
     public static class ApiError
     {
+        public const string Retry = "リトライ";
+        public const string BackToTitle = "タイトルに戻る";
+        public const string CommunicationError = "通信エラー";
+        public const string VersionExpired = "正式版がリリースされたため、本バージョンは利用できません。";
+        public const string ConnectionLost = "VELUNAとの通信が切れてしまいました\nインターネット接続を確認してください";
     }
 }

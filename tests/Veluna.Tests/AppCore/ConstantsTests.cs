@@ -62,6 +62,24 @@ public class ConstantsTests
         Assert.Contains("【", StringConstants.Login.PrivacyPolicy.Content);
     }
 
+    public static TheoryData<string, string> DialogTexts => new()
+    {
+        { StringConstants.ApiError.Retry, "リトライ" },
+        { StringConstants.ApiError.BackToTitle, "タイトルに戻る" },
+        { StringConstants.ApiError.CommunicationError, "通信エラー" },
+        { StringConstants.ApiError.VersionExpired, "正式版がリリースされたため、本バージョンは利用できません。" },
+        { StringConstants.ApiError.ConnectionLost, "VELUNAとの通信が切れてしまいました\nインターネット接続を確認してください" },
+        { StringConstants.Popup.ForceLogout.Content, "メンテナンス期間に入りました。\nタイトル画面に戻ります。" },
+        { StringConstants.Registration.Infomation.Name, "・1～20文字以内で入力してください" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DialogTexts))]
+    public void DialogTextsAreKeptExactly(string actual, string expected)
+    {
+        Assert.Equal(expected, actual);
+    }
+
     [Fact]
     public void ButtonListsCarryTheirColours()
     {

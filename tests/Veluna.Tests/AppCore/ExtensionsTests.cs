@@ -4,6 +4,7 @@ using Veluna.Infrastructure.Api;
 
 namespace Veluna.Tests.AppCore;
 
+[Collection(nameof(ProcessStateCollection))]
 public class ExtensionsTests
 {
     private static string Piece(string json) =>

@@ -2,6 +2,7 @@ using Veluna.AppCore;
 
 namespace Veluna.Tests.AppCore;
 
+[Collection(nameof(ProcessStateCollection))]
 public class LogServiceTests
 {
     private sealed class Recorder : IEngineLogger

@@ -7,6 +7,7 @@ using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
 namespace Veluna.Tests.Data;
 
+[Collection(nameof(ProcessStateCollection))]
 public class EntityConstructionTests
 {
     private const string Id1 = "3f2504e0-4f89-41d3-9a0c-0305e82c3301";
