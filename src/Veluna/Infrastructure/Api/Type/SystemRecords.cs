@@ -34,6 +34,14 @@ public sealed class GetSystemMessageUnread200Response
     public int unread_count;
 }
 
+// Declared for the wire; no endpoint answers with it yet.
+public sealed class GetSystemMessageLatest200Response
+{
+    public long publish_id;
+
+    public long PublishId => publish_id;
+}
+
 public sealed class GetSystemMaintenance200Response
 {
     public MaintenancesArrayElement[]? maintenances;
