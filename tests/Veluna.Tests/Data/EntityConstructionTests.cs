@@ -193,6 +193,8 @@ public class EntityConstructionTests
     {
         var manager = DatabaseManager.Instance;
         var (master, user) = (manager.MasterDatabase, manager.UserDatabase);
+        var app = manager.AppDatabase;
+        var pageId = app.PageId;
         try
         {
             var freshMaster = new MasterDatabase();
@@ -202,7 +204,9 @@ public class EntityConstructionTests
 
             Assert.Same(freshMaster, manager.MasterDatabase);
             Assert.Same(freshUser, manager.UserDatabase);
-            Assert.Equal("empty", manager.AppDatabase.PageId);
+            // The application database is not part of the swap.
+            Assert.Same(app, manager.AppDatabase);
+            Assert.Equal(pageId, manager.AppDatabase.PageId);
         }
         finally
         {
