@@ -194,6 +194,47 @@ public class EffectPlayerTests
         Assert.Equal(1, second);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_completion_callback_may_play_while_every_other_line_is_busy(int capacity)
+    {
+        using var rig = new SoundRig(seLines: capacity).Initialized();
+        var player = (SEPlayer)rig.Manager.SE;
+        for (var i = 1; i < capacity; i++) player.Play2D("title", 0.8f, 0);
+        var tap = (SELine)player.Play2D("normal_tap", 0.8f, 0)!;
+        ISELine? next = null;
+        tap.OnComplete(() => next = player.Play2D("startup", 0.8f, 0));
+        rig.Step(20);
+        Assert.Same(tap, next);
+        Assert.Equal("startup", tap.Source.Clip!.Name);
+        Assert.Equal(capacity, player.PlayingLines.Count);
+        Assert.Same(tap, player.PlayingLines.Last());
+    }
+
+    [Fact]
+    public async Task A_completion_callback_may_play_and_stop_effects_in_the_middle_of_the_update()
+    {
+        using var rig = new SoundRig().Initialized();
+        var player = (SEPlayer)rig.Manager.SE;
+        player.Play2D("normal_tap", 0.8f, 0)!.OnComplete(() =>
+        {
+            player.Play2D("startup", 0.8f, 0);
+            player.Stop("title", 0);
+        });
+        player.Play2D("title", 0.8f, 0);
+        // Run off the test thread: a broken queue swap would spin forever.
+        await Task.Run(() =>
+        {
+            rig.Step(20);
+            player.Play2D("normal_tap", 0.8f, 0);
+            player.Stop("normal_tap", 0);
+            rig.Step(5);
+        }).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["startup"], player.PlayingLines.Select(l => l.Source.Clip!.Name));
+        Assert.Equal(32, player.PlayingLines.Count + player.FreeLines.Distinct().Count());
+    }
+
     private static Transform Speaker(Vector3 position)
     {
         var speaker = new SceneObject("speaker").Transform;

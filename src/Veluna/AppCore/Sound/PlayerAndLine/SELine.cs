@@ -56,13 +56,16 @@ public class SELine : SoundLine<ISELine>, ISELine
     {
         get
         {
-            if (Source.IsPlaying || _pauseVolume > 0f) return true;
+            if (IsActive) return true;
             var complete = _onComplete;
             _onComplete = null;
             complete?.Invoke();
             return false;
         }
     }
+
+    /// <summary>Playing or paused, like <see cref="IsUsing"/> but without firing the completion callback.</summary>
+    internal bool IsActive => Source.IsPlaying || _pauseVolume > 0f;
 
     public override ISELine Initialize(AudioSystem audio, AudioMixerGroup mixerGroup, Func<float> frameTime)
     {
