@@ -169,6 +169,7 @@ public class EffectPlayerTests
         var line = (SELine)player.Play2D("title", 0f, 0)!;
         line.PauseFade(0);
         Assert.False(line.IsPaused);
+        Assert.True(line.Source.IsPlaying);
         line.PlayFade(line.Source.Clip!, 0.6f, 0);
         rig.Step();
         line.PauseFade(0);
@@ -410,6 +411,44 @@ public class MusicPlayerTests
         player.Resume(0);
         rig.Step();
         Assert.Equal(0.4f, first.IntroSource.Volume, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Pause_during_a_cross_fade_leaves_the_outgoing_line_to_stop(float pauseFade)
+    {
+        var (rig, player, first, second) = Ready();
+        using var _r = rig;
+        player.Play(SoundRig.Clip("a", 30), 0.6f, 0);
+        rig.Step();
+        player.Play(SoundRig.Clip("b", 30), 0.6f, 1);
+        rig.Step(8);
+        player.Pause(pauseFade);
+        Assert.True(first.IntroSource.IsPlaying);
+        rig.Step(60);
+        Assert.Null(first.IntroSource.Clip);
+        Assert.True(second.IntroSource.IsPaused);
+        player.Resume(0);
+        rig.Step();
+        Assert.Equal(0.6f, second.IntroSource.Volume, 1e-4f);
+    }
+
+    [Fact]
+    public void Music_faded_to_silence_ignores_a_pause_and_can_be_faded_back()
+    {
+        var (rig, player, first, _) = Ready();
+        using var _r = rig;
+        player.Play("title", 0.5f, 0);
+        rig.Step();
+        player.FadeTo(0, 0f);
+        rig.Step();
+        player.Pause(0);
+        player.Resume(0);
+        player.FadeTo(0, 0.5f);
+        rig.Step();
+        Assert.True(first.IntroSource.IsPlaying);
+        Assert.Equal(0.5f, first.IntroSource.Volume, 1e-4f);
     }
 
     [Fact]

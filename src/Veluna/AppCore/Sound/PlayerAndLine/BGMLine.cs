@@ -161,7 +161,8 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
 
     public override IBGMLine PauseFade(float fadeTime)
     {
-        if (IsPaused) return this;
+        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
+        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
         _fadeTimer = 0f;
         ReadStartVolumes();
         _endFadeTime = fadeTime;

@@ -135,7 +135,8 @@ public class SELine : SoundLine<ISELine>, ISELine
 
     public override ISELine PauseFade(float fadeTime)
     {
-        if (IsPaused) return this;
+        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
+        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
         _fadeTimer = 0f;
         _startVolume = Source.Volume;
         _endFadeTime = fadeTime;
