@@ -451,6 +451,24 @@ public class MusicPlayerTests
         Assert.Equal(0.5f, first.IntroSource.Volume, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0f, 0.4f)]
+    public void A_fade_while_paused_sets_where_the_resume_goes(float fadeTo, float resumed)
+    {
+        var (rig, player, first, _) = Ready();
+        using var _r = rig;
+        player.Play("title", 0.4f, 0);
+        rig.Step();
+        player.Pause(0);
+        player.FadeTo(1, fadeTo);
+        Assert.True(first.IntroSource.IsPaused);
+        player.Resume(0);
+        rig.Step();
+        Assert.True(first.IntroSource.IsPlaying);
+        Assert.Equal(resumed, first.IntroSource.Volume, 1e-4f);
+    }
+
     [Fact]
     public void Music_completion_waits_for_the_end_of_a_clip_without_loop()
     {

@@ -199,8 +199,9 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
     {
         if (IsPaused)
         {
-            // Paused music stays paused; the new volume is where a resume goes.
-            _pauseVolume = fadeToVolume;
+            // Paused music stays paused; the new volume is where a resume goes. A silent one would end the
+            // paused state with the sources still paused, and nothing could resume them.
+            if (!Approximately(fadeToVolume, 0f)) _pauseVolume = fadeToVolume;
             return this;
         }
         // A line on its way to a stop stays on it.
