@@ -169,6 +169,7 @@ public class EffectPlayerTests
         var line = (SELine)player.Play2D("title", 0f, 0)!;
         line.PauseFade(0);
         Assert.False(line.IsPaused);
+        Assert.True(line.Source.IsPlaying);
         line.PlayFade(line.Source.Clip!, 0.6f, 0);
         rig.Step();
         line.PauseFade(0);
@@ -192,6 +193,47 @@ public class EffectPlayerTests
         });
         rig.Step(40);
         Assert.Equal(1, second);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_completion_callback_may_play_while_every_other_line_is_busy(int capacity)
+    {
+        using var rig = new SoundRig(seLines: capacity).Initialized();
+        var player = (SEPlayer)rig.Manager.SE;
+        for (var i = 1; i < capacity; i++) player.Play2D("title", 0.8f, 0);
+        var tap = (SELine)player.Play2D("normal_tap", 0.8f, 0)!;
+        ISELine? next = null;
+        tap.OnComplete(() => next = player.Play2D("startup", 0.8f, 0));
+        rig.Step(20);
+        Assert.Same(tap, next);
+        Assert.Equal("startup", tap.Source.Clip!.Name);
+        Assert.Equal(capacity, player.PlayingLines.Count);
+        Assert.Same(tap, player.PlayingLines.Last());
+    }
+
+    [Fact]
+    public async Task A_completion_callback_may_play_and_stop_effects_in_the_middle_of_the_update()
+    {
+        using var rig = new SoundRig().Initialized();
+        var player = (SEPlayer)rig.Manager.SE;
+        player.Play2D("normal_tap", 0.8f, 0)!.OnComplete(() =>
+        {
+            player.Play2D("startup", 0.8f, 0);
+            player.Stop("title", 0);
+        });
+        player.Play2D("title", 0.8f, 0);
+        // Run off the test thread: a broken queue swap would spin forever.
+        await Task.Run(() =>
+        {
+            rig.Step(20);
+            player.Play2D("normal_tap", 0.8f, 0);
+            player.Stop("normal_tap", 0);
+            rig.Step(5);
+        }).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["startup"], player.PlayingLines.Select(l => l.Source.Clip!.Name));
+        Assert.Equal(32, player.PlayingLines.Count + player.FreeLines.Distinct().Count());
     }
 
     private static Transform Speaker(Vector3 position)
@@ -369,6 +411,62 @@ public class MusicPlayerTests
         player.Resume(0);
         rig.Step();
         Assert.Equal(0.4f, first.IntroSource.Volume, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Pause_during_a_cross_fade_leaves_the_outgoing_line_to_stop(float pauseFade)
+    {
+        var (rig, player, first, second) = Ready();
+        using var _r = rig;
+        player.Play(SoundRig.Clip("a", 30), 0.6f, 0);
+        rig.Step();
+        player.Play(SoundRig.Clip("b", 30), 0.6f, 1);
+        rig.Step(8);
+        player.Pause(pauseFade);
+        Assert.True(first.IntroSource.IsPlaying);
+        rig.Step(60);
+        Assert.Null(first.IntroSource.Clip);
+        Assert.True(second.IntroSource.IsPaused);
+        player.Resume(0);
+        rig.Step();
+        Assert.Equal(0.6f, second.IntroSource.Volume, 1e-4f);
+    }
+
+    [Fact]
+    public void Music_faded_to_silence_ignores_a_pause_and_can_be_faded_back()
+    {
+        var (rig, player, first, _) = Ready();
+        using var _r = rig;
+        player.Play("title", 0.5f, 0);
+        rig.Step();
+        player.FadeTo(0, 0f);
+        rig.Step();
+        player.Pause(0);
+        player.Resume(0);
+        player.FadeTo(0, 0.5f);
+        rig.Step();
+        Assert.True(first.IntroSource.IsPlaying);
+        Assert.Equal(0.5f, first.IntroSource.Volume, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0f, 0.4f)]
+    public void A_fade_while_paused_sets_where_the_resume_goes(float fadeTo, float resumed)
+    {
+        var (rig, player, first, _) = Ready();
+        using var _r = rig;
+        player.Play("title", 0.4f, 0);
+        rig.Step();
+        player.Pause(0);
+        player.FadeTo(1, fadeTo);
+        Assert.True(first.IntroSource.IsPaused);
+        player.Resume(0);
+        rig.Step();
+        Assert.True(first.IntroSource.IsPlaying);
+        Assert.Equal(resumed, first.IntroSource.Volume, 1e-4f);
     }
 
     [Fact]

@@ -161,7 +161,8 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
 
     public override IBGMLine PauseFade(float fadeTime)
     {
-        if (IsPaused) return this;
+        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
+        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
         _fadeTimer = 0f;
         ReadStartVolumes();
         _endFadeTime = fadeTime;
@@ -198,8 +199,9 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
     {
         if (IsPaused)
         {
-            // Paused music stays paused; the new volume is where a resume goes.
-            _pauseVolume = fadeToVolume;
+            // Paused music stays paused; the new volume is where a resume goes. A silent one would end the
+            // paused state with the sources still paused, and nothing could resume them.
+            if (!Approximately(fadeToVolume, 0f)) _pauseVolume = fadeToVolume;
             return this;
         }
         // A line on its way to a stop stays on it.

@@ -56,13 +56,16 @@ public class SELine : SoundLine<ISELine>, ISELine
     {
         get
         {
-            if (Source.IsPlaying || _pauseVolume > 0f) return true;
+            if (IsActive) return true;
             var complete = _onComplete;
             _onComplete = null;
             complete?.Invoke();
             return false;
         }
     }
+
+    /// <summary>Playing or paused, like <see cref="IsUsing"/> but without firing the completion callback.</summary>
+    internal bool IsActive => Source.IsPlaying || _pauseVolume > 0f;
 
     public override ISELine Initialize(AudioSystem audio, AudioMixerGroup mixerGroup, Func<float> frameTime)
     {
@@ -132,7 +135,8 @@ public class SELine : SoundLine<ISELine>, ISELine
 
     public override ISELine PauseFade(float fadeTime)
     {
-        if (IsPaused) return this;
+        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
+        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
         _fadeTimer = 0f;
         _startVolume = Source.Volume;
         _endFadeTime = fadeTime;

@@ -54,6 +54,8 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
     private Queue<SELine>? _freeSELineQueue;
     private Queue<SELine>? _playingSELineQueue;
     private Queue<SELine>? _nextPlayingQueue;
+    // Stops have their own spare queue: a completion callback may stop effects in the middle of the update.
+    private Queue<SELine>? _stopSpareQueue;
     private int _createdLines;
 
     public SEPlayer(AudioSystem audio, AudioMixerGroup mixerGroup, Func<float> frameTime,
@@ -78,6 +80,7 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
         _freeSELineQueue = new Queue<SELine>(_lineCapacity);
         _playingSELineQueue = new Queue<SELine>(_lineCapacity);
         _nextPlayingQueue = new Queue<SELine>(_lineCapacity);
+        _stopSpareQueue = new Queue<SELine>(_lineCapacity);
         for (var i = 0; i < _lineCapacity; i++) CreateLine();
     }
 
@@ -103,9 +106,16 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
         var next = _nextPlayingQueue!;
         while (_playingSELineQueue.TryDequeue(out var line))
         {
-            if (line.IsUsing) next.Enqueue(line);
-            else _freeSELineQueue.Enqueue(line);
+            if (line.IsActive)
+            {
+                next.Enqueue(line);
+                line.DoUpdate();
+                continue;
+            }
+            // Back in the pool before its completion callback runs, so the callback always finds a line to play on.
+            _freeSELineQueue.Enqueue(line);
             line.DoUpdate();
+            _ = line.IsUsing;
         }
         _nextPlayingQueue = _playingSELineQueue;
         _playingSELineQueue = next;
@@ -159,7 +169,7 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
     private SEPlayer StopInternal(AudioClip? clip, bool bySpeaker, Transform? speaker, float fadeTime)
     {
         if (_playingSELineQueue == null) return this;
-        var next = _nextPlayingQueue!;
+        var next = _stopSpareQueue!;
         while (_playingSELineQueue.TryDequeue(out var line))
         {
             var same = clip == null || (bySpeaker ? line.IsSameSound(clip, speaker) : line.IsSameSound(clip));
@@ -173,7 +183,7 @@ public class SEPlayer : SoundPlayer<SELine, ISEPlayer>, ISEPlayer
                 next.Enqueue(line);
             }
         }
-        _nextPlayingQueue = _playingSELineQueue;
+        _stopSpareQueue = _playingSELineQueue;
         _playingSELineQueue = next;
         return this;
     }
