@@ -172,7 +172,8 @@ public sealed class InputAction : IInteractionHost
 
     private void RunInteraction(BindingSource source, double time)
     {
-        bool expired = source.TimeoutAt is double at && time >= at;
+        // Only past the deadline: an event at the deadline itself is still in time for the interaction's own test.
+        bool expired = source.TimeoutAt is double at && time > at;
         if (!source.Changed && !expired)
         {
             return;

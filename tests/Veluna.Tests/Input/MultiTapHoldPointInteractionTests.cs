@@ -45,6 +45,12 @@ public sealed class MultiTapHoldPointInteractionTests
     [InlineData("MultiTapHoldPoint", "0:p 0.05:r 0.15:p", "S@0 P@0.15")]                              // a gap of exactly the delay counts
     [InlineData("MultiTapHoldPoint(endDelay=0.5)", "0:p 0.05:r 0.1:p 0.2:r 0.4:p 0.5:r 1.1:-", "S@0 P@0.1 P@0.4 C@1.1")]
     [InlineData("MultiTapHoldPoint(tapCount=1)", "0:p 0.5:m 1:r 1.1:-", "S@0 P@0 P@0.5 C@1.1")]
+    // Exactly representable times: a tap or gap of exactly the limit still counts, a later one does not.
+    [InlineData("MultiTapHoldPoint(tapTime=0.25,tapDelay=0.25)", "0:p 0.125:r 0.375:p", "S@0 P@0.375")]
+    [InlineData("MultiTapHoldPoint(tapTime=0.25,tapDelay=0.25)", "0:p 0.125:r 0.5:p", "S@0 C@0.5")]
+    [InlineData("MultiTapHoldPoint(tapTime=0.25,tapDelay=0.25,tapCount=3)", "0:p 0.125:r 0.25:p 0.5:r 0.625:p", "S@0 P@0.625")]
+    [InlineData("MultiTapHoldPoint(tapTime=0.25,tapDelay=0.25,tapCount=3)", "0:p 0.125:r 0.25:p 0.625:r", "S@0 C@0.625")]
+    [InlineData("MultiTapHoldPoint(tapTime=0.25,tapDelay=0.25,endDelay=0.25)", "0:p 0.125:r 0.25:p 0.5:r 0.75:p", "S@0 P@0.25 C@0.75")]
     public void Timeline(string interaction, string steps, string expected)
     {
         MultiTapHoldPointInteraction.Register();

@@ -97,15 +97,41 @@ public sealed class WrapLoadingTests : IDisposable
         Assert.False(InputActionReceiver.IsBlocked);
     }
 
-    [Fact]
-    public async Task Main_thread_hop_with_a_cancelled_token_answers_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Hop_with_a_cancelled_token_answers_at_once_without_switching(bool toThreadPool)
     {
-        Task<bool> hop = TaskService.SwitchToMainThreadWithCancel(new CancellationToken(canceled: true));
-        Assert.True(hop.IsCompletedSuccessfully);
-        Assert.True(await hop);
+        var token = new CancellationToken(canceled: true);
+        TaskService.SwitchWithCancel hop = toThreadPool
+            ? TaskService.SwitchToThreadPoolWithCancel(token)
+            : TaskService.SwitchToMainThreadWithCancel(token);
 
-        Task<bool> fromPool = Task.Run(() => TaskService.SwitchToMainThreadWithCancel(CancellationToken.None));
-        Assert.False(_host.RunUntil(fromPool));
+        Assert.True(hop.GetAwaiter().IsCompleted);
+        Assert.True(await hop);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Hop_continues_on_the_thread_it_names(bool toThreadPool)
+    {
+        Task<(bool Cancelled, bool OnMain)> hop = toThreadPool
+            ? _host.Run(async () =>
+            {
+                bool cancelled = await TaskService.SwitchToThreadPoolWithCancel(CancellationToken.None);
+                return (cancelled, _host.Engine.Loop.IsMainThread);
+            })
+            : Task.Run(async () =>
+            {
+                bool cancelled = await TaskService.SwitchToMainThreadWithCancel(CancellationToken.None);
+                return (cancelled, _host.Engine.Loop.IsMainThread);
+            });
+
+        var (cancelled, onMain) = _host.RunUntil(hop);
+
+        Assert.False(cancelled);
+        Assert.Equal(!toThreadPool, onMain);
     }
 
     [Fact]

@@ -193,6 +193,45 @@ public sealed class ChatLogFileServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task Day_that_keeps_failing_does_not_hold_back_the_other_days()
+    {
+        // Several failing keys, so that some failing key comes early in the order of any pass.
+        string[] blocked = ["ivy0", "ivy1", "ivy2", "ivy3", "ivy4"];
+        string[] good = ["jay0", "jay1", "jay2", "jay3", "jay4"];
+        foreach (string key in blocked)
+        {
+            string folder = Path.GetDirectoryName(DayFile(key, "x"))!;
+            Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+            File.WriteAllBytes(folder, [0]);
+        }
+
+        foreach (string key in blocked)
+        {
+            await Put(key, Day1, new LogLine(1, key));
+        }
+
+        await ChatLogFileService<LogLine>.Flush();
+
+        // Every later pass takes the failing days along with the new ones.
+        foreach (string key in good)
+        {
+            await Put(key, Day1, new LogLine(1, key));
+        }
+
+        await ChatLogFileService<LogLine>.Flush();
+        Assert.All(good, key => Assert.True(File.Exists(DayFile(key, "20250309")), key));
+
+        foreach (string key in blocked)
+        {
+            File.Delete(Path.GetDirectoryName(DayFile(key, "x"))!);
+        }
+
+        await ChatLogFileService<LogLine>.Flush();
+        Assert.Equal(0, ChatLogFileService<LogLine>.PendingCount);
+        Assert.All(blocked, key => Assert.True(File.Exists(DayFile(key, "20250309")), key));
+    }
+
+    [Fact]
     public async Task Delete_removes_the_key_folder_and_a_later_batch_starts_a_new_one()
     {
         await Put("hana", Day1, new LogLine(1, "a"));

@@ -327,23 +327,32 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
     }
 
-    /// <summary>Merges each pending day into its file; on a failure puts that day and the rest back in the queue.</summary>
+    /// <summary>
+    /// Merges each pending day into its file. A day that fails goes back in the queue; the others are still written,
+    /// so one day that keeps failing cannot hold back the rest.
+    /// </summary>
     private static async Task<bool> WriteFile(KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] snapshot)
     {
-        for (int i = 0; i < snapshot.Length; i++)
+        List<KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>>? failed = null;
+        foreach (var pending in snapshot)
         {
             try
             {
-                MergeDay(snapshot[i].Key.Key, snapshot[i].Key.Day, snapshot[i].Value.ToArray());
+                MergeDay(pending.Key.Key, pending.Key.Day, pending.Value.ToArray());
             }
             catch (Exception)
             {
-                await Requeue(snapshot.AsSpan(i).ToArray()).ConfigureAwait(false);
-                return false;
+                (failed ??= []).Add(pending);
             }
         }
 
-        return true;
+        if (failed == null)
+        {
+            return true;
+        }
+
+        await Requeue(failed.ToArray()).ConfigureAwait(false);
+        return false;
     }
 
     private static void MergeDay(string key, string day, T[][] batches)
