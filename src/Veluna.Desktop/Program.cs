@@ -1,3 +1,5 @@
+using Veluna.AppCore;
+using Veluna.Domain.Input;
 using Veluna.Platform.Hosting;
 
 namespace Veluna.Desktop;
@@ -17,6 +19,15 @@ public static class Program
         }
         Options = options;
 
+        // The build configuration is read before anything can ask for an address or a credential.
+        var config = GameConfigLoader.Load(options.Config);
+        if (!config.IsSuccess)
+        {
+            Console.Error.WriteLine(config.Error);
+            return 78;
+        }
+        GameCoreConfig.SetConfig(config.Config!);
+
         DesktopScenes.RegisterBuiltIns();
         var first = 0;
         if (options.Scene is { } name)
@@ -31,6 +42,7 @@ public static class Program
 
         var startup = new HostStartup { FirstScene = first };
         startup.Configure.Add(DesktopScenes.RegisterAll);
+        startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
 
         var host = new DesktopHost(new DesktopHostOptions
         {
