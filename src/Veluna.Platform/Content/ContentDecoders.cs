@@ -78,6 +78,19 @@ public sealed class ContentDecoders
     private static AudioClipAsset DecodeAudio(ContentDecodeContext c) =>
         new(c.Property("name", LastSegment(c.Entry.Address)), c.Bytes);
 
+    /// <summary>As <see cref="DecodeImage"/>, but null when the bytes are not a readable image.</summary>
+    public static TextureAsset? TryDecodeImage(string name, byte[] bytes)
+    {
+        try
+        {
+            return DecodeImage(name, bytes);
+        }
+        catch (ContentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>PNG (or any format Raylib reads) to RGBA pixels; works without a window.</summary>
     public static TextureAsset DecodeImage(string name, byte[] bytes)
     {

@@ -61,8 +61,21 @@ public sealed class Canvas : Component
 /// <summary>Lets a canvas's graphics receive pointer events; switch it off to make the canvas ignore input.</summary>
 public sealed class GraphicRaycaster : Component
 {
-    protected override void OnEnable() => UIChange.Version++;
-    protected override void OnDisable() => UIChange.Version++;
+    protected override void OnEnable()
+    {
+        UISystem.For(Engine).RegisterRaycaster(this);
+        UIChange.Version++;
+    }
+
+    protected override void OnDisable()
+    {
+        UISystem.For(Engine).UnregisterRaycaster(this);
+        UIChange.Version++;
+    }
+
+    /// <summary>Appends the raycast targets of this raycaster's canvas under the event's position, topmost first.</summary>
+    public void Raycast(PointerEventData eventData, List<Graphic> results) =>
+        UISystem.For(Engine).RaycastCanvas(this, eventData.Position, results);
 }
 
 /// <summary>Fades and gates a whole subtree.</summary>

@@ -8,7 +8,7 @@ namespace Veluna.Platform.UI;
 public sealed class PointerEventData
 {
     /// <summary>Screen position, y up.</summary>
-    public Vector2 Position { get; internal set; }
+    public Vector2 Position { get; set; }
     /// <summary>Movement since the previous event.</summary>
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }

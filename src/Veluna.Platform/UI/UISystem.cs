@@ -16,6 +16,7 @@ public sealed class UISystem : IFrameSystem
     readonly Engine _engine;
     readonly List<Canvas> _canvases = [];
     readonly List<Canvas> _sorted = [];
+    readonly List<GraphicRaycaster> _raycasters = [];
     bool _sortDirty = true;
     long _registrations;
     IDisposable? _inputHook, _renderHook;
@@ -88,6 +89,16 @@ public sealed class UISystem : IFrameSystem
     {
         if (_canvases.Remove(c)) _sortDirty = true;
     }
+
+    /// <summary>The enabled raycasters, in the order they were enabled.</summary>
+    public IReadOnlyList<GraphicRaycaster> Raycasters => _raycasters;
+
+    internal void RegisterRaycaster(GraphicRaycaster raycaster)
+    {
+        if (!_raycasters.Contains(raycaster)) _raycasters.Add(raycaster);
+    }
+
+    internal void UnregisterRaycaster(GraphicRaycaster raycaster) => _raycasters.Remove(raycaster);
 
     int _lastOrderVersion = -1;
 
@@ -183,13 +194,25 @@ public sealed class UISystem : IFrameSystem
             var rc = c.Raycaster;
             if (rc is null || !rc.Enabled) continue;
             Graphic? hit = null;
-            RaycastNode(c.Transform, screen, true, ref hit, true);
+            RaycastNode(c.Transform, screen, true, ref hit, true, null);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    static void RaycastNode(Transform t, Vector2 screen, bool blocks, ref Graphic? hit, bool isCanvasRoot)
+    /// <summary>Appends every raycast target under the point on the raycaster's canvas, topmost first.</summary>
+    internal void RaycastCanvas(GraphicRaycaster raycaster, Vector2 screen, List<Graphic> results)
+    {
+        var c = raycaster.SceneObject.GetComponent<Canvas>();
+        if (c is null || !IsVisible(c)) return;
+        Layout();
+        var start = results.Count;
+        Graphic? top = null;
+        RaycastNode(c.Transform, screen, true, ref top, true, results);
+        results.Reverse(start, results.Count - start);
+    }
+
+    static void RaycastNode(Transform t, Vector2 screen, bool blocks, ref Graphic? hit, bool isCanvasRoot, List<Graphic>? all)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -203,8 +226,12 @@ public sealed class UISystem : IFrameSystem
         }
         if (blocks)
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } gr && gr.Raycast(screen)) hit = gr;
+                if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } gr && gr.Raycast(screen))
+                {
+                    hit = gr;
+                    all?.Add(gr);
+                }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) RaycastNode(children[i], screen, blocks, ref hit, false);
+        for (var i = 0; i < children.Count; i++) RaycastNode(children[i], screen, blocks, ref hit, false, all);
     }
 }

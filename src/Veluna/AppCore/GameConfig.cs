@@ -73,6 +73,7 @@ public sealed class GameConfig
     private readonly string _saveDataKey;
     private readonly string _saveDataSalt;
     private readonly string _saveDataIv;
+    private readonly string _storeDetailsAddress;
 
     /// <summary>An unedited configuration: Android, Develop, no API addresses, empty texts.</summary>
     public GameConfig()
@@ -82,12 +83,14 @@ public sealed class GameConfig
         _realtimeServerAddress = _contentDelivery = _identifier = "";
         _masterSaveFileNae = _loginCacheSaveFileName = _userSaveFileName = "";
         _contentDeliveryCredential = _saveDataKey = _saveDataSalt = _saveDataIv = "";
+        _storeDetailsAddress = "";
     }
 
     public GameConfig(PlatformTypes platform, EnvironmentTypes environment, ApiConfig? apiConfig,
         string realtimeServerAddress, string contentDelivery, string identifier,
         string masterSaveFileName, string loginCacheSaveFileName, string userSaveFileName,
-        string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv)
+        string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv,
+        string storeDetailsAddress = "")
     {
         _platform = platform;
         _environment = environment;
@@ -102,6 +105,7 @@ public sealed class GameConfig
         _saveDataKey = saveDataKey;
         _saveDataSalt = saveDataSalt;
         _saveDataIv = saveDataIv;
+        _storeDetailsAddress = storeDetailsAddress;
     }
 
     public PlatformTypes Platform => _platform;
@@ -119,6 +123,9 @@ public sealed class GameConfig
     public string SaveDataKey => _saveDataKey;
     public string SaveDataSalt => _saveDataSalt;
     public string SaveDataIv => _saveDataIv;
+
+    /// <summary>The store's details page of another application, without its package id; empty when there is none.</summary>
+    public string StoreDetailsAddress => _storeDetailsAddress;
 }
 
 /// <summary>Holder of the configuration in force; null until start-up sets it.</summary>

@@ -115,6 +115,13 @@ public static class GameConfigLoader
             problems.Add("\"_saveDataIv\" must be 16 bytes of UTF-8 text");
         }
 
+        // Optional: without it, links to applications that are not installed open nothing.
+        if (!string.IsNullOrEmpty(file.StoreDetailsAddress)
+            && (!Uri.TryCreate(file.StoreDetailsAddress, UriKind.Absolute, out Uri? store) || store.Scheme != Uri.UriSchemeHttps))
+        {
+            problems.Add("\"_storeDetailsAddress\" must be an absolute https address");
+        }
+
         if (problems.Count > 0)
         {
             return Fail($"Configuration file {source} is incomplete: {string.Join("; ", problems)}.");
@@ -124,7 +131,8 @@ public static class GameConfigLoader
             new ApiConfig(api!.AuthHealthCheck!, api.Auth!, api.ApiHealthCheck!, api.Api!, api.ChatHealthCheck!, api.Chat!),
             file.Realtime!, file.ContentDelivery!, file.Identifier!,
             file.MasterSaveFileName!, file.LoginCacheSaveFileName!, file.UserSaveFileName!,
-            file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!);
+            file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!,
+            file.StoreDetailsAddress ?? "");
         return new GameConfigLoadResult(config, null);
     }
 
@@ -189,6 +197,7 @@ public static class GameConfigLoader
         [JsonPropertyName("_saveDataKey")] public string? SaveDataKey { get; set; }
         [JsonPropertyName("_saveDataSalt")] public string? SaveDataSalt { get; set; }
         [JsonPropertyName("_saveDataIv")] public string? SaveDataIv { get; set; }
+        [JsonPropertyName("_storeDetailsAddress")] public string? StoreDetailsAddress { get; set; }
     }
 
     private sealed class ApiSection

@@ -113,6 +113,26 @@ public sealed class GameConfigLoaderTests : IDisposable
         Assert.Contains(expected, result.Error);
     }
 
+    [Theory]
+    [InlineData("production-android", "https://store.veluna.example/apps/details?id=")]
+    [InlineData("production-ios", "")]
+    [InlineData("development", "")]
+    public void TheStorePageIsAnOptionalSetting(string name, string expected) =>
+        Assert.Equal(expected, GameConfigLoader.Load(ShippedDir, name).Config!.StoreDetailsAddress);
+
+    [Theory]
+    [InlineData("http://store.example/details?id=")]
+    [InlineData("store.example/details?id=")]
+    [InlineData("javascript:alert(1)")]
+    public void AStorePageThatIsNotHttpsIsRefused(string address)
+    {
+        string text = File.ReadAllText(Path.Combine(ShippedDir, "development.json"))
+            .Replace("\"_saveDataIv\"", $"\"_storeDetailsAddress\": \"{address}\", \"_saveDataIv\"");
+        GameConfigLoadResult result = GameConfigLoader.Parse(text, "t");
+        Assert.False(result.IsSuccess);
+        Assert.Contains("\"_storeDetailsAddress\" must be an absolute https address", result.Error);
+    }
+
     [Fact]
     public void UneditedConfiguration()
     {

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api;
 
@@ -11,8 +12,13 @@ public static class AppCallService
 {
     private const string SchemeSeparator = "://";
 
-    /// <summary>The store's details page; the package id is appended to it. A product setting.</summary>
-    public static string StoreDetailsAddress { get; set; } = "";
+    private static string? _storeDetailsAddress;
+
+    /// <summary>The store's details page that the package id is appended to, from the configuration in force.</summary>
+    public static string StoreDetailsAddress => _storeDetailsAddress ?? GameCoreConfig.Current?.StoreDetailsAddress ?? "";
+
+    /// <summary>For tests: this address in place of the configured one; null goes back to the configuration.</summary>
+    internal static void OverrideStoreDetailsAddress(string? address) => _storeDetailsAddress = address;
 
     public static bool IsCallable(AppCallEntity entity) => entity.AcceptPlatform is 1 or 3;
 

@@ -1,5 +1,6 @@
 using R3;
 using Veluna.Platform.Core;
+using Veluna.Platform.Device;
 using Veluna.Platform.Input;
 
 namespace Veluna.Service.App;
@@ -38,5 +39,27 @@ public static class DeviceService
         public static string BatteryStatus => "NotCharging";
         public static bool SupportAudio => true;
         public static bool SupportVibration => false;
+    }
+
+    /// <summary>What the drawing layer supports, as its build reports it; no GPU is queried.</summary>
+    public static class Graphics
+    {
+        private static GraphicsInfo Info => GraphicsInfo.Current;
+
+        public static int DeviceId => Info.DeviceId;
+        public static string DeviceName => Info.DeviceName;
+        public static string DeviceType => Info.DeviceType;
+        public static string DeviceVersion => Info.DeviceVersion;
+        public static int SupportShaderLevel => Info.ShaderLevel;
+        public static int MemorySize => Info.MemoryMegabytes;
+        public static bool UVStartAtTop => Info.UVStartsAtTop;
+        public static bool SupportMultiThreaded => Info.SupportsMultiThreaded;
+        public static string RenderingThreadingMode => Info.ThreadingMode;
+        public static bool FoveatedRenderingCaps => Info.RemovesHiddenSurfaces;
+        public static bool SupportShadows => Info.SupportsShadows;
+        public static bool SupportComputeShaders => Info.SupportsComputeShaders;
+        public static bool SupportGeometryShaders => Info.SupportsGeometryShaders;
+        public static bool SupportTessellationShaders => Info.SupportsTessellationShaders;
+        public static int SupportRenderTargetCount => Info.RenderTargetCount;
     }
 }

@@ -1,4 +1,5 @@
 using R3;
+using Veluna.Platform.Tweening;
 
 namespace Veluna.Service.App;
 
@@ -25,6 +26,14 @@ public static class TerminateService
         Subject<T>? held = subject;
         subject = null;
         held?.Dispose();
+    }
+
+    /// <summary>Stops a tween or sequence where it is: no jump to its end values and no completion callback.</summary>
+    public static void KillAndClear<T>(ref T? tween) where T : Tween
+    {
+        T? held = tween;
+        tween = null;
+        held?.Kill(complete: false);
     }
 
     public static void CancelAndClear(ref CancellationTokenSource? source)

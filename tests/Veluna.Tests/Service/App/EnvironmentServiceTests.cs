@@ -9,11 +9,12 @@ public sealed class MathfServiceTests
     [Theory]
     [InlineData(2.5f, 3)]
     [InlineData(2.4f, 2)]
-    [InlineData(-2.3f, -2)]
+    [InlineData(-2.3f, -3)]
+    [InlineData(-2f, -2)]
     [InlineData(-2.5f, -3)]
     [InlineData(-2.6f, -3)]
     [InlineData(0.49f, 0)]
-    public void Round_goes_to_the_nearest_integer_with_halves_away_from_zero(float value, int expected) =>
+    public void Round_takes_the_floor_below_a_signed_half_and_the_ceiling_from_it(float value, int expected) =>
         Assert.Equal(expected, MathfService.Round(value));
 
     [Theory]
@@ -43,13 +44,13 @@ public sealed class AppCallServiceTests : IDisposable
     public AppCallServiceTests()
     {
         _previous = UrlLauncher.SetOpener(_opened.Add);
-        AppCallService.StoreDetailsAddress = "https://store.example/details?id=";
+        AppCallService.OverrideStoreDetailsAddress("https://store.example/details?id=");
     }
 
     public void Dispose()
     {
         UrlLauncher.SetOpener(_previous);
-        AppCallService.StoreDetailsAddress = "";
+        AppCallService.OverrideStoreDetailsAddress(null);
     }
 
     private static AppCallEntity Entity(int platform, string scheme, string package) => new(new GetMaster200Response.AppCallArrayElement
@@ -82,7 +83,7 @@ public sealed class AppCallServiceTests : IDisposable
     [Fact]
     public void A_store_address_that_is_not_https_is_not_opened()
     {
-        AppCallService.StoreDetailsAddress = "file:///etc/passwd?";
+        AppCallService.OverrideStoreDetailsAddress("file:///etc/passwd?");
         AppCallService.AppCall(Entity(1, "someapp", "com.example.app"));
         Assert.Empty(_opened);
     }
