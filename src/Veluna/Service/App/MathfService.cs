@@ -59,9 +59,6 @@ public static class MathfService
 
     public static int FloorToInt(float value) => (int)MathF.Floor(value);
 
-    /// <summary>
-    /// Floor when the signed remainder is below one half, else ceiling: 2.5 gives 3 and 2.4 gives 2, but every
-    /// negative non-integer goes down (-2.3 gives -3).
-    /// </summary>
-    public static int Round(float value) => value % 1f < 0.5f ? (int)MathF.Floor(value) : (int)MathF.Ceiling(value);
+    /// <summary>To the nearest integer, halves away from zero (2.5 gives 3, -2.5 gives -3, -2.3 gives -2).</summary>
+    public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
 }

@@ -9,12 +9,14 @@ public sealed class MathfServiceTests
     [Theory]
     [InlineData(2.5f, 3)]
     [InlineData(2.4f, 2)]
-    [InlineData(-2.3f, -3)]
+    // Negative values mirror positive ones: the remainder-based form sent every negative fraction down.
+    [InlineData(-2.3f, -2)]
     [InlineData(-2f, -2)]
     [InlineData(-2.5f, -3)]
     [InlineData(-2.6f, -3)]
+    [InlineData(-0.4f, 0)]
     [InlineData(0.49f, 0)]
-    public void Round_takes_the_floor_below_a_signed_half_and_the_ceiling_from_it(float value, int expected) =>
+    public void Round_goes_to_the_nearest_integer_with_halves_away_from_zero(float value, int expected) =>
         Assert.Equal(expected, MathfService.Round(value));
 
     [Theory]
