@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Veluna.TestSupport;
+
+/// <summary>Runs the built desktop executable the way a person would, under a private Xvfb when there is no display.</summary>
+internal static class DesktopProgram
+{
+    public readonly record struct Outcome(int ExitCode, string Stdout, string Stderr)
+    {
+        public string Output => Stdout + Stderr;
+    }
+
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Veluna.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("not inside the repository");
+    }
+
+    public static string ExecutablePath()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var exe = Path.Combine(RepositoryRoot(), "src", "Veluna.Desktop", "bin", config, "net10.0", "Veluna.Desktop.dll");
+        if (!File.Exists(exe)) throw new InvalidOperationException($"{exe} is not built");
+        return exe;
+    }
+
+    /// <summary>Why no window can be opened here, or null when one can (a display, or xvfb-run to make one).</summary>
+    public static string? NoDisplayReason() =>
+        HasDisplay() || FindOnPath("xvfb-run") is not null ? null : "no display and no xvfb-run, so no window can be opened here";
+
+    /// <summary>Runs the program in <paramref name="work"/>, with its data and cache folders inside it.</summary>
+    public static Outcome Run(string work, params string[] args)
+    {
+        var xvfb = HasDisplay() ? null : FindOnPath("xvfb-run");
+        var start = new ProcessStartInfo(xvfb ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = work,
+        };
+        if (xvfb is not null) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(ExecutablePath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
+        start.Environment["VELUNA_DATA_DIR"] = Path.Combine(work, "data");
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            return new Outcome(-1, "", "the program did not exit within two minutes");
+        }
+        return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}
