@@ -1,3 +1,4 @@
+using Veluna.Platform.Audio.Synthesis;
 using Veluna.Platform.Content;
 
 namespace Veluna.ContentBuild;
@@ -27,10 +28,16 @@ public static class Program
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var builder = new ContentCatalogBuilder();
         AddTitle(builder);
+        AddSounds(builder);
         ContentLayout.Write(builder, outDir, version);
         Console.WriteLine($"content written to {Path.GetFullPath(outDir)}");
         return 0;
     }
+
+    // The title set comes with the title update and the first sound load; the cube music and footsteps wait for the cube.
+    private static readonly string[] TitleSound = ["title", "sound_title"];
+    private static readonly string[] CubeSound = ["sound_cube"];
+    private static readonly HashSet<string> CubeSounds = new(StringComparer.Ordinal) { "cube_candy", "cube_candy_intro", "walk_1", "walk_2" };
 
     private static void AddTitle(ContentCatalogBuilder w)
     {
@@ -42,14 +49,18 @@ public static class Program
         Sprite(w, "title", "Sprite/Common/LoadingRing", TitleArt.LoadingRing(), title);
         Sprite(w, "title", "Sprite/Common/EyeVisible", TitleArt.Eye(hidden: false), title);
         Sprite(w, "title", "Sprite/Common/EyeInvisible", TitleArt.Eye(hidden: true), title);
+    }
 
-        string[] titleSound = ["title", "sound_title"];
-        Sound(w, "sound_title", "startup", Sounds.Startup(), titleSound);
-        Sound(w, "sound_title", "title", Sounds.TitleLoop(), titleSound);
-        Sound(w, "sound_title", "normal_tap", Sounds.NormalTap(), titleSound);
-        Sound(w, "sound_title", "cube_tap", Sounds.CubeTap(), titleSound);
-        Sound(w, "sound_title", "auth_success", Sounds.AuthSuccess(), titleSound);
-        Sound(w, "sound_title", "page_turn", Sounds.PageTurn(), titleSound);
+    /// <summary>Every sound the synthesiser makes, named by its clip key.</summary>
+    private static void AddSounds(ContentCatalogBuilder w)
+    {
+        var synth = new SoundSynthesizer();
+        foreach (var key in synth.Keys.Order(StringComparer.Ordinal))
+        {
+            var (bundle, labels) = CubeSounds.Contains(key) ? ("sound_cube", CubeSound) : ("sound_title", TitleSound);
+            w.Add(bundle, "Sound/" + key, ContentAssetTypes.Audio, synth.Wav(key), ".wav", labels,
+                new Dictionary<string, string> { ["name"] = key });
+        }
     }
 
     private static void Sprite(ContentCatalogBuilder w, string bundle, string address, byte[] png, string[] labels, string? border = null)
@@ -58,8 +69,4 @@ public static class Program
         if (border is not null) props["border"] = border;
         w.Add(bundle, address, ContentAssetTypes.Sprite, png, ".png", labels, props);
     }
-
-    private static void Sound(ContentCatalogBuilder w, string bundle, string key, float[] samples, string[] labels) =>
-        w.Add(bundle, "Sound/" + key, ContentAssetTypes.Audio, Sounds.ToWav(samples), ".wav", labels,
-            new Dictionary<string, string> { ["name"] = key });
 }

@@ -1,5 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Veluna.AppCore.Addressable;
+using Veluna.AppCore.Sound;
+using Veluna.AppCore.Sound.Config;
+using Veluna.AppCore.Sound.PlayerAndLine;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Graphics;
@@ -8,13 +12,13 @@ using Veluna.Platform.Runtime;
 namespace Veluna.Desktop.Scenes;
 
 /// <summary>
-/// "--scene content-check": loads a sprite and a sound through the asset manager, from the content folder as the
-/// host, into the disk cache, and shows the sprite with what was loaded.
+/// "--scene content-check": loads a sprite through the asset manager and the title sounds through the sound manager,
+/// from the content folder as the host, into the disk cache; shows the sprite and plays the start-up sound.
 /// </summary>
 public static class ContentCheckScene
 {
     public const string SpriteAddress = "Sprite/Title/Logo";
-    public const string SoundAddress = "Sound/startup";
+    public const string SoundKey = SoundConstants.FileName.startup;
 
     public static void Build(Scene scene) => new SceneObject("ContentCheck").AddComponent<ContentCheckView>();
 }
@@ -25,7 +29,7 @@ public sealed class ContentCheckView : Component, IFrameSystem
     private IDisposable? _registration;
     private ContentSystem? _system;
     private SpriteAsset? _sprite;
-    private AudioClipAsset? _sound;
+    private SoundManager? _sound;
     private string _status = "loading";
 
     protected override void OnEnable() => _registration = Engine.Loop.AddSystem(FramePhase.Render, this);
@@ -38,7 +42,11 @@ public sealed class ContentCheckView : Component, IFrameSystem
 
     protected override void Start() => Load().Forget();
 
-    protected override void OnDestroy() => _system?.Dispose();
+    protected override void OnDestroy()
+    {
+        _sound?.Dispose();
+        _system?.Dispose();
+    }
 
     private async Task Load()
     {
@@ -55,6 +63,8 @@ public sealed class ContentCheckView : Component, IFrameSystem
             ShippedCatalogRemoteAddress = new Uri(hosted).AbsoluteUri,
         }, Engine);
         var manager = new AddressableManager(_system);
+        // The sound manager loads its labels through the asset service, which serves the process-wide manager.
+        AddressableManager.SetInstance(manager);
         var token = DestroyCancellationToken;
         if (!await manager.Initialize(token))
         {
@@ -62,11 +72,19 @@ public sealed class ContentCheckView : Component, IFrameSystem
             return;
         }
         var (sprite, spriteError) = await manager.LoadAsset<SpriteAsset>(ContentCheckScene.SpriteAddress, token);
-        var (sound, soundError) = await manager.LoadAsset<AudioClipAsset>(ContentCheckScene.SoundAddress, token);
-        (_sprite, _sound) = (sprite, sound);
-        _status = spriteError?.ToString() ?? soundError?.ToString()
-            ?? $"sprite {sprite!.Texture.Width}x{sprite.Texture.Height}, sound \"{sound!.Name}\" {sound.Wav.Length / 1024} KB";
+        _sprite = sprite;
+        _status = spriteError?.ToString() ?? $"sprite {sprite!.Texture.Width}x{sprite.Texture.Height}, {await PlaySound(token)}";
         Console.WriteLine("content-check: " + _status);
+    }
+
+    private async Task<string> PlaySound(CancellationToken token)
+    {
+        _sound = SoundManager.Create(Engine, new AddressedSoundConfig());
+        await _sound.Initialize(token);
+        if (_sound.Database?.GetAudioClip(ContentCheckScene.SoundKey) is not { } clip) return "sound not loaded";
+        var line = _sound.SE.Play2D(clip.Name, SoundConstants.DefaultSoundVolume, -1) as SELine;
+        var state = line is { Source.IsPlaying: true } ? "playing" : "not playing";
+        return string.Create(CultureInfo.InvariantCulture, $"sound \"{clip.Name}\" {clip.Length:0.00} s {state}");
     }
 
     public void RunPhase(FramePhase phase)

@@ -83,16 +83,6 @@ public sealed class SpriteAsset(string name, TextureAsset texture, RectangleF re
 
 public readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
-/// <summary>
-/// A sound as stored: the clip key the players look it up by and the WAV file's bytes, which the audio layer
-/// decodes into a playable clip.
-/// </summary>
-public sealed class AudioClipAsset(string name, byte[] wav)
-{
-    public string Name { get; } = name;
-    public byte[] Wav { get; } = wav;
-}
-
 /// <summary>Vertex data of one mesh; the GPU copy is made lazily like a texture's.</summary>
 public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices) : IDisposable
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Raylib_cs;
+using Veluna.Platform.Audio;
 
 namespace Veluna.Platform.Content;
 
@@ -74,9 +75,14 @@ public sealed class ContentDecoders
         return i < 0 ? address : address[(i + 1)..];
     }
 
-    // The audio layer owns the WAV codec: a clip asset is the clip's name and its file bytes.
-    private static AudioClipAsset DecodeAudio(ContentDecodeContext c) =>
-        new(c.Property("name", LastSegment(c.Entry.Address)), c.Bytes);
+    // Decoded once per load and shared by every handle; the clip is plain memory, dropped with the last handle.
+    private static AudioClip DecodeAudio(ContentDecodeContext c)
+    {
+        var name = c.Property("name", LastSegment(c.Entry.Address));
+        return WavDecoder.TryDecode(name, c.Bytes, out var clip, out var error)
+            ? clip
+            : throw new ContentException(new ContentError(ContentErrorKind.Decode, $"'{c.Entry.Address}': {error}"));
+    }
 
     /// <summary>As <see cref="DecodeImage"/>, but null when the bytes are not a readable image.</summary>
     public static TextureAsset? TryDecodeImage(string name, byte[] bytes)

@@ -1,3 +1,4 @@
+using Veluna.Platform.Audio;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
@@ -62,6 +63,43 @@ public sealed class ContentSystemTests : IDisposable
         var texture = sprite.Texture.GetTexture(host.Graphics);
         Assert.Same(texture, sprite.Texture.GetTexture(host.Graphics));
         Assert.Equal(3, texture.Width);
+    }
+
+    [Fact]
+    public void Sounds_of_a_label_decode_once_into_clips_named_by_their_key()
+    {
+        using var host = new HeadlessHost();
+        var wav = WavEncoder.Encode16([0f, 0.5f, -0.5f, 0.25f], 22050, 2);
+        using var system = Publish(host.Engine, new ContentCatalogBuilder()
+            .Add("sound", "Sound/a", ContentAssetTypes.Audio, wav, ".wav", ["sound_title"], new() { ["name"] = "startup" })
+            .Add("sound", "Sound/b", ContentAssetTypes.Audio, wav, ".wav", ["sound_title"], new())
+            .Add("ui", "Sprite/Dot", ContentAssetTypes.Sprite, PngOf(1, 1), ".png", ["sound_title"], new()));
+
+        var label = system.LoadAssets<AudioClip>("sound_title");
+        var clips = Await(host, label);
+        var single = Await(host, system.LoadAsset<AudioClip>("Sound/a"));
+
+        Assert.Equal(["b", "startup"], clips.Select(c => c.Name).Order());
+        Assert.Same(clips.Single(c => c.Name == "startup"), single);
+        Assert.Equal((22050, 2, 2), (single.SampleRate, single.Channels, single.SampleCount));
+        Assert.Equal(0.5f, single.Samples[1], 1e-4f);
+    }
+
+    [Fact]
+    public void A_sound_that_is_not_a_wav_fails_to_load_as_a_decode_error()
+    {
+        using var host = new HeadlessHost();
+        using var system = Publish(host.Engine, new ContentCatalogBuilder()
+            .Add("sound", "Sound/bad", ContentAssetTypes.Audio, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], ".wav", [], new()));
+
+        var op = system.LoadAsset<AudioClip>("Sound/bad");
+        for (var i = 0; i < 20_000 && !op.IsDone; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(ContentErrorKind.Decode, op.Error?.Kind);
     }
 
     [Fact]

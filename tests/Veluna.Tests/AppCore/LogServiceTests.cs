@@ -5,13 +5,6 @@ namespace Veluna.Tests.AppCore;
 [Collection(nameof(ProcessStateCollection))]
 public class LogServiceTests
 {
-    private sealed class Recorder : IEngineLogger
-    {
-        public bool Enabled { get; set; } = true;
-        public List<string> Messages { get; } = [];
-        public void Write(LogLevel level, string message) => Messages.Add(message);
-    }
-
     [Fact]
     public void CallsExistOnlyInDevelopmentBuilds()
     {
@@ -31,7 +24,7 @@ public class LogServiceTests
         IEngineLogger saved = LogService.Logger;
         try
         {
-            var recorder = new Recorder();
+            var recorder = new RecordingLogger();
             LogService.Logger = recorder;
             LogService.Initialize();
             Assert.False(recorder.Enabled);

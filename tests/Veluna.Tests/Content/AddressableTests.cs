@@ -125,6 +125,38 @@ public sealed class AddressableTests
     }
 
     [Fact]
+    public async Task World_input_is_blocked_only_while_a_load_is_waited_for()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
+        var block = bed.InputBlock!;
+
+        bed.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None));
+        Assert.Equal((1, 0), (block.Raised, block.Count));
+
+        // Already loaded: nothing to wait for.
+        bed.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None));
+        Assert.Equal((1, 0), (block.Raised, block.Count));
+    }
+
+    [Fact]
+    public async Task A_label_load_keeps_its_assets_and_a_failed_one_gives_nothing()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        var wav = Veluna.Platform.Audio.WavEncoder.Encode16([0.25f, -0.25f], 22050, 1);
+        bed.PublishAndBoot(ContentTestBed.ZipCatalog(ContentAssetTypes.Audio, ".wav",
+            [("Sound/startup", wav, ["sound_title"]), ("Sound/walk_1", wav, ["sound_cube"])]));
+
+        var clips = bed.Run(() => AddressableService.LoadAssetsByLabel<Veluna.Platform.Audio.AudioClip>("sound_title", CancellationToken.None));
+        Assert.Equal(["startup"], clips!.Select(c => c.Name));
+        Assert.Equal(1, bed.Content.LoadedAssetCount);
+
+        bed.Host.FailNext("AssetBundle/bundles/Sound_walk_1.bundle", 1);
+        Assert.Null(bed.Run(() => AddressableService.LoadAssetsByLabel<Veluna.Platform.Audio.AudioClip>("sound_cube", CancellationToken.None)));
+        Assert.Equal(1, bed.Content.LoadedAssetCount);
+    }
+
+    [Fact]
     public async Task A_load_of_another_type_fails_without_taking_a_hold()
     {
         await using var bed = await ContentTestBed.StartAsync();

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Veluna.AppCore.Sound;
+using Veluna.Platform.Content;
 
 namespace Veluna.Tests.Content;
 
-/// <summary>The desktop program in a real window (under Xvfb when there is no display) loads and shows a sprite.</summary>
+/// <summary>The desktop program in a real window (under Xvfb when there is no display) loads and shows a sprite and plays a sound.</summary>
 public sealed class ContentCheckScreenshotTests
 {
     [Fact]
@@ -19,7 +21,7 @@ public sealed class ContentCheckScreenshotTests
             var shot = Path.Combine(work, "shot.png");
             var (exit, output) = RunProgram(program, work, "--scene", "content-check", "--frames", "90", "--screenshot", shot);
             Assert.True(exit == 0, output);
-            Assert.Contains("content-check: sprite 256x256, sound \"startup\"", output);
+            Assert.Matches(@"content-check: sprite 256x256, sound ""startup"" \d+\.\d\d s playing", output);
             Assert.True(Directory.EnumerateFiles(Path.Combine(work, "cache", "veluna", "bundles")).Any(), "nothing reached the disk cache");
 
             var image = Raylib.LoadImage(shot);
@@ -40,6 +42,20 @@ public sealed class ContentCheckScreenshotTests
         {
             Directory.Delete(work, true);
         }
+    }
+
+    [Fact]
+    public void The_shipped_catalog_has_every_clip_key_under_the_label_that_loads_it()
+    {
+        var catalog = ContentCatalog.Parse(File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "catalog.json")));
+        var sounds = catalog.Entries.Where(e => e.Type == ContentAssetTypes.Audio).ToDictionary(e => e.Properties["name"]);
+        Assert.All(sounds, s => Assert.Equal("Sound/" + s.Key, s.Value.Address));
+        Assert.All(SoundConstants.FileName.All, key =>
+            Assert.True(sounds.TryGetValue(key, out var e) && (e.Labels.Contains(SoundManager.TitleLabel) || e.Labels.Contains(SoundManager.CubeLabel)), key));
+        // What plays before the cube comes with the title content.
+        string[] beforeCube = ["startup", "title", "normal_tap", "cube_tap", "auth_success", "page_turn"];
+        Assert.All(beforeCube, key => Assert.Superset(new HashSet<string> { "title", SoundManager.TitleLabel }, sounds[key].Labels.ToHashSet()));
+        Assert.Contains(SoundManager.CubeLabel, sounds["cube_candy_intro"].Labels);
     }
 
     private static void AssertNear(Color expected, Color actual)

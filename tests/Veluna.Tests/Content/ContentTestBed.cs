@@ -32,6 +32,9 @@ public sealed class ContentTestBed : IAsyncDisposable
     public string CacheDirectory => Path.Combine(_root, "cache");
     public string MainCatalogPath => $"AssetBundle/Desktop/catalog_{Version}.json";
 
+    /// <summary>The manager's world-input block; set to null before booting to use the process-wide count.</summary>
+    public CountingInputBlock? InputBlock { get; set; } = new();
+
     public static async Task<ContentTestBed> StartAsync()
     {
         var host = await LoopbackContentHost.StartAsync(ExpectedAuthorization);
@@ -59,7 +62,7 @@ public sealed class ContentTestBed : IAsyncDisposable
             ShippedCatalogRemoteAddress = Host.BaseAddress + "/" + MainCatalogPath,
             CacheDirectory = CacheDirectory,
         }, Engine.Engine);
-        Manager = new AddressableManager(Content, () => Config);
+        Manager = new AddressableManager(Content, () => Config, InputBlock);
         AddressableService.SetManager(Manager, () => Config);
         Assert.True(Run(() => AddressableService.Initialize(CancellationToken.None)));
     }
@@ -109,16 +112,21 @@ public sealed class ContentTestBed : IAsyncDisposable
     }
 
     /// <summary>A catalog of text assets in zip bundles, one bundle per asset.</summary>
-    public static (ContentCatalog Catalog, List<(string Name, byte[] Bytes)> Bundles) TextCatalog(params (string Address, string Text)[] assets)
+    public static (ContentCatalog Catalog, List<(string Name, byte[] Bytes)> Bundles) TextCatalog(params (string Address, string Text)[] assets) =>
+        ZipCatalog(ContentAssetTypes.Text, ".txt", assets.Select(a => (a.Address, System.Text.Encoding.UTF8.GetBytes(a.Text), new[] { "title" })));
+
+    /// <summary>A catalog of assets of one type in zip bundles, one bundle per asset.</summary>
+    public static (ContentCatalog Catalog, List<(string Name, byte[] Bytes)> Bundles) ZipCatalog(string type, string extension,
+        IEnumerable<(string Address, byte[] Bytes, string[] Labels)> assets)
     {
         var catalog = new ContentCatalog { Id = ContentSystem.DefaultShippedCatalogId, BundleRoot = "../bundles/" };
         var bundles = new List<(string, byte[])>();
-        foreach (var (address, text) in assets)
+        foreach (var (address, file, labels) in assets)
         {
-            var bytes = ContentBundleWriter.Build([new(address + ".txt", System.Text.Encoding.UTF8.GetBytes(text))]);
+            var bytes = ContentBundleWriter.Build([new(address + extension, file)]);
             var name = address.Replace('/', '_') + ".bundle";
             catalog.Bundles.Add(new ContentBundleInfo { Name = name, Size = bytes.Length, Hash = ContentCatalog.ComputeHash(bytes) });
-            catalog.Entries.Add(new ContentEntry { Address = address, Type = ContentAssetTypes.Text, Labels = ["title"], Bundle = name, File = address + ".txt" });
+            catalog.Entries.Add(new ContentEntry { Address = address, Type = type, Labels = [.. labels], Bundle = name, File = address + extension });
             bundles.Add((name, bytes));
         }
         return (catalog, bundles);
@@ -132,4 +140,20 @@ public sealed class ContentTestBed : IAsyncDisposable
         await Host.DisposeAsync();
         try { Directory.Delete(_root, true); } catch (DirectoryNotFoundException) { }
     }
+}
+
+/// <summary>Counts the manager's world-input blocks instead of touching the process-wide count.</summary>
+public sealed class CountingInputBlock : IInputBlockCounter
+{
+    public int Count { get; private set; }
+
+    public int Raised { get; private set; }
+
+    public void AddBlockCount()
+    {
+        Count++;
+        Raised++;
+    }
+
+    public void SubBlockCount() => Count--;
 }

@@ -1,4 +1,5 @@
 using Veluna.AppCore.Sound;
+using Veluna.Domain.Data;
 
 namespace Veluna.Tests.Sound;
 
@@ -22,7 +23,12 @@ public class SoundManagerTests
     {
         using var rig = new SoundRig().Initialized();
         rig.Manager.SetSEVolume(0.3f);
-        rig.Manager.ApplySoundSettings([("MASTER", 0.5f, false), ("BGM", 0.8f, true), ("SE", 1.0f, false), ("VOICE", 0.1f, false)]);
+        var settings = new UserDatabase().LocalSetting;
+        settings.Sounds[0].Volume = 0.5f;
+        settings.Sounds[1].Mute = true;
+        settings.Sounds[2].Volume = 1.0f;
+        settings.Sounds = [.. settings.Sounds, new SettingDatabase.Sound("VOICE", 0.1f, false), null!];
+        rig.Manager.ApplySoundSettings(settings.Sounds);
         Assert.True(rig.Manager.Mixer.GetFloat("Master_Volume", out var master));
         Assert.True(rig.Manager.Mixer.GetFloat("BGM_Volume", out var bgm));
         Assert.True(rig.Manager.Mixer.GetFloat("SE_Volume", out var se));
@@ -60,6 +66,15 @@ public class SoundManagerTests
         rig.Manager.SE.StopAll(0).PauseAll(0);
         Assert.Empty(rig.Errors);
         Assert.False(await rig.Manager.LoadSoundWithLabel(SoundManager.CubeLabel, CancellationToken.None));
+    }
+
+    [Fact]
+    public void Nothing_is_logged_while_the_engine_logger_is_switched_off()
+    {
+        using var rig = new SoundRig().Initialized();
+        rig.Logger.Enabled = false;
+        Assert.Null(rig.Manager.SE.Play2D("walk_1", 0.8f, -1));
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Sound.Config;
 using Veluna.Platform.Audio;
+using Veluna.Tests.AppCore;
 
 namespace Veluna.Tests.Sound;
 
@@ -10,6 +12,7 @@ internal sealed class SoundRig : IDisposable
     public const int Rate = AudioSystem.DefaultSampleRate;
 
     private readonly List<Action<float>> _tick = [];
+    private readonly IEngineLogger _savedLogger;
 
     public SoundRig(Dictionary<string, AudioClip[]>? labels = null, bool withConfig = true, int seLines = 32)
     {
@@ -24,7 +27,8 @@ internal sealed class SoundRig : IDisposable
             return Task.FromResult<IReadOnlyList<AudioClip>?>(Labels.GetValueOrDefault(label));
         });
         Manager = SoundManager.Create(Audio, withConfig ? Config : null, () => FrameTime, Subscribe, seLines);
-        SoundLog.ErrorWriter = Errors.Add;
+        _savedLogger = LogService.Logger;
+        LogService.Logger = Logger;
     }
 
     public AudioSystem Audio { get; } = new();
@@ -37,7 +41,10 @@ internal sealed class SoundRig : IDisposable
 
     public List<string> LoadedLabels { get; } = [];
 
-    public List<string> Errors { get; } = [];
+    /// <summary>The engine's logger while the rig lives.</summary>
+    public RecordingLogger Logger { get; } = new();
+
+    public List<string> Errors => Logger.Messages;
 
     // A power of two keeps fade timers exact: 64 frames make one second.
     public float FrameTime { get; set; } = 1f / 64f;
@@ -77,6 +84,6 @@ internal sealed class SoundRig : IDisposable
     public void Dispose()
     {
         Manager.Dispose();
-        SoundLog.ErrorWriter = null;
+        LogService.Logger = _savedLogger;
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class AddressableManager
         slot.Holders++;
         if (!slot.Handle.IsDone)
         {
-            InputBlock?.AddBlockCount();
+            _inputBlock.AddBlockCount();
             try
             {
                 await EngineTask.SwitchToMainThread(cancellationToken);
@@ -41,7 +41,7 @@ public sealed partial class AddressableManager
             }
             finally
             {
-                InputBlock?.SubBlockCount();
+                _inputBlock.SubBlockCount();
             }
         }
         if (slot.Handle.Status == ContentOperationStatus.Failed)
@@ -89,6 +89,28 @@ public sealed partial class AddressableManager
         var slots = _assetHandles.Values.ToArray();
         _assetHandles.Clear();
         foreach (var slot in slots) slot.Handle.Release();
+    }
+
+    public async Task<(IReadOnlyList<T>? Assets, ContentError? Error)> LoadAssetsByLabel<T>(string label, CancellationToken cancellationToken) where T : class
+    {
+        var handle = _system.LoadAssets<T>(label);
+        try
+        {
+            await Wait(handle, cancellationToken);
+        }
+        catch (Exception e)
+        {
+            handle.Release();
+            return (null, FromException(e));
+        }
+        if (handle.Status == ContentOperationStatus.Failed || handle.Result is not { } assets)
+        {
+            handle.Release();
+            return (null, handle.Error ?? ContentError.Plain);
+        }
+        // Kept, never released: what a label brings stays loaded for the life of the process.
+        _labelHandles.Add(handle);
+        return (assets, null);
     }
 
     // ---- instances ------------------------------------------------------------------------------------------

@@ -14,15 +14,19 @@ public sealed partial class AddressableManager : IAddressableManager
     private List<(ContentOperation Handle, SceneObject Instance, string AssetPath)> _instanceHandles = [];
     private Dictionary<string, ContentLocator> _catalogHandles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Scene> _sceneHandles = new(StringComparer.Ordinal);
+    private readonly List<ContentOperation> _labelHandles = [];
     private CatalogHandle? _runtimeCatalogHandle;
 
     private readonly Func<GameConfig?> _config;
+    private readonly IInputBlockCounter _inputBlock;
 
     /// <param name="config">The configuration in force, read at every request; <see cref="GameCoreConfig.Current"/> unless given.</param>
-    public AddressableManager(ContentSystem system, Func<GameConfig?>? config = null)
+    /// <param name="inputBlock">Where world input is blocked while a load is waited for; the process-wide block count unless given.</param>
+    public AddressableManager(ContentSystem system, Func<GameConfig?>? config = null, IInputBlockCounter? inputBlock = null)
     {
         _system = system;
         _config = config ?? (() => GameCoreConfig.Current);
+        _inputBlock = inputBlock ?? WorldInputBlock.Instance;
         _system.WebRequestOverride = request => AuthorizeContentRequest(request, _config());
     }
 
@@ -31,9 +35,6 @@ public sealed partial class AddressableManager : IAddressableManager
 
     /// <summary>Replaces the process-wide manager (start-up with another content system, tests).</summary>
     public static void SetInstance(IAddressableManager manager) => _instance = manager;
-
-    /// <summary>Where world input is blocked; none until the input dispatcher is wired in.</summary>
-    public static IInputBlockCounter? InputBlock { get; set; }
 
     internal ContentSystem System => _system;
 

@@ -61,6 +61,9 @@ public interface IAddressableManager
     Task<(IReadOnlyList<string>? Keys, ContentError? Error)> GetKeysByLabel(string label);
 
     Task<(IReadOnlyList<string>? Keys, ContentError? Error)> GetKeysByLabels(string[] labels);
+
+    /// <summary>Loads every asset of type <typeparamref name="T"/> carrying the label; the load is kept for the life of the process.</summary>
+    Task<(IReadOnlyList<T>? Assets, ContentError? Error)> LoadAssetsByLabel<T>(string label, CancellationToken cancellationToken) where T : class;
 }
 
 /// <summary>The world-input block count raised while an asset load is waited for.</summary>
@@ -69,4 +72,18 @@ public interface IInputBlockCounter
     void AddBlockCount();
 
     void SubBlockCount();
+}
+
+/// <summary>The process-wide count of reasons to ignore world input.</summary>
+public sealed class WorldInputBlock : IInputBlockCounter
+{
+    public static readonly WorldInputBlock Instance = new();
+
+    private WorldInputBlock()
+    {
+    }
+
+    public void AddBlockCount() => Veluna.Domain.Input.InputActionReceiver.AddBlockCount();
+
+    public void SubBlockCount() => Veluna.Domain.Input.InputActionReceiver.SubBlockCount();
 }

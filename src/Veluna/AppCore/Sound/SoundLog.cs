@@ -1,9 +1,11 @@
 namespace Veluna.AppCore.Sound;
 
-/// <summary>Where the players report missing clips; the host points it at the engine's logger.</summary>
-public static class SoundLog
+/// <summary>Where the players report missing clips: the engine's logger, silent while it is switched off.</summary>
+internal static class SoundLog
 {
-    public static Action<string>? ErrorWriter { get; set; }
-
-    internal static void Error(string message) => ErrorWriter?.Invoke(message);
+    public static void Error(string message)
+    {
+        var logger = LogService.Logger;
+        if (logger.Enabled) logger.Write(LogLevel.Error, message);
+    }
 }

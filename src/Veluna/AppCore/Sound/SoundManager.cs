@@ -1,5 +1,6 @@
 using Veluna.AppCore.Sound.Config;
 using Veluna.AppCore.Sound.PlayerAndLine;
+using Veluna.Domain.Data;
 using R3;
 using Veluna.Platform.Audio;
 using Veluna.Platform.Core;
@@ -112,6 +113,10 @@ public sealed class SoundManager : ISoundManager
     public void SetSEVolume(float volume) => SetVolume(SEVolumeKey, volume);
 
     public void SetVolume(string key, float volume) => _mixer.SetFloat(key, SoundUtility.CalculateDecibel(volume));
+
+    /// <summary>Applies the user database's sound settings (<see cref="SettingDatabase.Sounds"/>).</summary>
+    public void ApplySoundSettings(IEnumerable<SettingDatabase.Sound?> sounds) =>
+        ApplySoundSettings(sounds.OfType<SettingDatabase.Sound>().Select(static s => (s.Name, s.Volume, s.Mute)));
 
     /// <summary>Applies stored sound settings rows in order; names other than MASTER, BGM and SE are ignored.</summary>
     public void ApplySoundSettings(IEnumerable<(string Name, float Volume, bool Mute)> sounds)

@@ -31,7 +31,8 @@ public static class AddressableService
 
     private static IAddressableManager? _instance;
 
-    private static IAddressableManager Manager => _instance ??= AddressableManager.Instance;
+    // Not cached here, so a manager set on the asset manager at start-up is the one used.
+    private static IAddressableManager Manager => _instance ?? AddressableManager.Instance;
 
     /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
     public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
@@ -75,6 +76,13 @@ public static class AddressableService
     {
         var (asset, error) = await Manager.LoadAsset<T>(address, cancellationToken);
         return error is null ? asset : null;
+    }
+
+    /// <summary>Every asset of the type carrying the label, or null when any of them failed to load.</summary>
+    public static async Task<IReadOnlyList<T>?> LoadAssetsByLabel<T>(string label, CancellationToken cancellationToken) where T : class
+    {
+        var (assets, error) = await Manager.LoadAssetsByLabel<T>(label, cancellationToken);
+        return error is null ? assets : null;
     }
 
     /// <summary>The component of the loaded template's prototype; callers instantiate from it.</summary>

@@ -1,15 +1,23 @@
 using Veluna.Platform.Audio;
+using Veluna.Service.App;
 
 namespace Veluna.AppCore.Sound.Config;
 
 /// <summary>Loads the clips of a label through the content system.</summary>
 public sealed class AddressedSoundConfig : SoundConfig
 {
-    /// <summary>Loads every clip asset carrying a label; null on failure. Supplied by the asset service.</summary>
+    /// <summary>Loads every clip asset carrying a label; null on failure.</summary>
     public delegate Task<IReadOnlyList<AudioClip>?> LabelLoader(string label, CancellationToken cancellationToken);
 
     private readonly LabelLoader _loader;
     private readonly string _loadLabel;
+
+    /// <summary>Loads through the asset service.</summary>
+    public AddressedSoundConfig(string scriptFilePath = "", string loadLabel = "sound_title",
+        string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
+        : this(AddressableService.LoadAssetsByLabel<AudioClip>, scriptFilePath, loadLabel, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
+    {
+    }
 
     public AddressedSoundConfig(LabelLoader loader, string scriptFilePath = "", string loadLabel = "sound_title",
         string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
