@@ -83,7 +83,12 @@ public sealed class EventSystem
         if (_selected is not null && !_selected.IsDestroyed)
         {
             var kb = _selected.GetComponent<IKeyboardHandler>();
-            if (kb is not null)
+            if (kb is null)
+            {
+                foreach (var k in input.Keys)
+                    if (k == UIKey.Enter && _selected is not null) Send<ISubmitHandler>(_selected, static h => h.OnSubmit());
+            }
+            else
             {
                 var typed = input.TypedText;
                 if (typed.Length > 0) kb.OnTextInput(typed);

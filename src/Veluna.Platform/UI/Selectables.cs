@@ -138,9 +138,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public void RefreshState() => Evaluate(false);
 }
 
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
+
+    /// <summary>Enter on a selected button presses it.</summary>
+    public virtual void OnSubmit() => Press();
 
     public virtual void OnPointerClick(PointerEventData e)
     {

@@ -141,4 +141,57 @@ public class WidgetFeelTests
         f.Host.Step(30);
         Assert.Equal(4, c.ActiveIndex);
     }
+
+    [Fact]
+    public void Label_margins_inset_the_text_and_count_in_its_preferred_size()
+    {
+        using var f = new UIFixture();
+        var rt = UIFactory.CreateRect(f.Canvas.Transform, "L", size: new Vector2(600, 300));
+        var label = UIFactory.AddLabel(rt, "ようこそ", 48, Color.White);
+        var plain = (w: label.PreferredWidth, h: label.PreferredHeight, x: label.TextInfo.Characters[0].X);
+        label.Margin = new Padding(20, 30, 10, 5);
+        Assert.Equal(plain.w + 50, label.PreferredWidth, 2);
+        Assert.Equal(plain.h + 15, label.PreferredHeight, 2);
+        Assert.Equal(plain.x + 20, label.TextInfo.Characters[0].X, 2);
+        Assert.Equal(plain.w, label.RenderedWidth, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 30f)]
+    [InlineData(3f, 10f)]
+    [InlineData(0.5f, 60f)]
+    public void Sliced_borders_scale_with_the_pixels_per_unit_multiplier(float multiplier, float leftWidth)
+    {
+        using var f = new UIFixture();
+        var sprite = Sprite.Whole(new UITexture(90, 90), new Vector4(30, 30, 30, 30));
+        var image = UIFactory.AddImage(UIFactory.CreateRect(f.Canvas.Transform, "S", size: new Vector2(400, 200)), Color.White, sprite);
+        image.Type = ImageType.Sliced;
+        image.PixelsPerUnitMultiplier = multiplier;
+        var v = image.Mesh.Vertices; // first quad: the bottom-left corner
+        Assert.Equal(leftWidth, v[2].Position.X - v[0].Position.X, 3);
+    }
+
+    [Fact]
+    public void Enter_submits_the_selected_button_and_a_pointer_trigger_hears_presses_without_taking_drags()
+    {
+        using var f = new UIFixture();
+        var scroll = UIFactory.CreateScrollView(f.Canvas.Transform, "Scroll", Vector2.Zero, new Vector2(900, 600), 1800);
+        scroll.Inertia = false;
+        var button = UIFactory.CreateButton(scroll.Content!, "B", "x", new Vector2(0, 800), new Vector2(600, 120), Color.White, Color.Black);
+        var log = new List<string>();
+        button.OnClick.AddListener(() => log.Add("click"));
+        var trigger = PointerEventTrigger.Get(button.SceneObject);
+        trigger.PointerDown.AddListener(_ => log.Add("down"));
+        trigger.PointerUp.AddListener(_ => log.Add("up"));
+        f.Tap(UIFixture.Screen(0, 200));
+        f.Input.Press(UIKey.Enter);
+        f.Host.Step();
+        Assert.Equal(["down", "up", "click", "click"], log);
+        f.Down(UIFixture.Screen(0, 200));
+        f.Move(UIFixture.Screen(0, 230));
+        f.Move(UIFixture.Screen(0, 330));
+        f.Up();
+        Assert.InRange(scroll.Content!.AnchoredPosition.Y, 60f, 110f); // the list still scrolls under the button
+        Assert.Equal(["down", "up", "click", "click", "down", "up"], log);
+    }
 }
