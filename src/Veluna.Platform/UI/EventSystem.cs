@@ -200,7 +200,7 @@ public sealed class EventSystem
         return null;
     }
 
-    static void Send<T>(SceneObject o, Action<T> call, bool bubble = false) where T : class
+    internal static void Send<T>(SceneObject o, Action<T> call, bool bubble = false) where T : class
     {
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)

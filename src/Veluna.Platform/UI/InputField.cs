@@ -190,12 +190,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
 
     SceneObject? ParentDragObject() => SceneObject.Parent is { } p ? EventSystem.FindObject<IDragHandler>(p) : null;
 
-    static void Forward<T>(SceneObject o, Action<T> call) where T : class
-    {
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h);
-    }
+    static void Forward<T>(SceneObject o, Action<T> call) where T : class => EventSystem.Send(o, call);
 
     /// <summary>The text index nearest to a screen point: the line under it (or the nearest), then the nearer side of the character.</summary>
     public int IndexAt(Vector2 screen) => TextComponent is null ? _caret : IndexAtLocal(TextComponent.RectTransform.ScreenToLocal(screen));
