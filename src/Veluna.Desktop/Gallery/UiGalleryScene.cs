@@ -110,5 +110,13 @@ public static class UiGalleryScene
         slider.FillRect = fill;
         slider.HandleRect = handle;
         slider.SetValueWithoutNotify(0.6f);
+
+        // A red texture under the grey-scale material: it must come out grey, texels included.
+        var graphics = canvas.Engine.Graphics;
+        var red = new byte[4 * 4 * 4];
+        for (var i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
+        var redSprite = Sprite.Whole(new UITexture(4, 4, graphics.CreateTexture(4, 4, red, TextureFilter.Point)));
+        var greyRt = UIFactory.CreateRect(root, "Greyed", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-80, 80), new Vector2(100, 100));
+        UIFactory.AddImage(greyRt, Color.White, redSprite).Material = UIMaterial.Greyscale;
     }
 }

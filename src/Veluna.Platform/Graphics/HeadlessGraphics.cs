@@ -36,6 +36,14 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public List<string> Captures { get; } = new();
 
+    public bool Greyscale { get; private set; }
+
+    public bool SetGreyscale(bool on)
+    {
+        Greyscale = on;
+        return true;
+    }
+
     public Rect? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
 
     public void BeginFrame(Color clear)
@@ -53,6 +61,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         _scissors.Clear();
         _in3D = false;
         _target = null;
+        Greyscale = false;
         FramesPresented++;
     }
 
@@ -162,7 +171,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     {
         if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
         DrawCallsThisFrame++;
-        if (RecordCommands) Commands.Add(command with { Scissor = CurrentScissor, Target = _target });
+        if (RecordCommands) Commands.Add(command with { Scissor = CurrentScissor, Target = _target, Greyscale = Greyscale });
     }
 
     private void Check(Texture texture)
@@ -187,4 +196,5 @@ public sealed record DrawCommand(DrawKind Kind, Rect Rect, Color Color, Texture?
     public Rect Source { get; init; }
     public Rect? Scissor { get; init; }
     public RenderTexture? Target { get; init; }
+    public bool Greyscale { get; init; }
 }

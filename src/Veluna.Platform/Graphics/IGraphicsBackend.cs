@@ -47,6 +47,12 @@ public interface IGraphicsBackend
     /// <summary>Draws <paramref name="source"/> texels of <paramref name="texture"/> into <paramref name="dest"/>, tinted.</summary>
     void DrawTexture(Texture texture, Rect dest, Rect source, Color tint);
 
+    /// <summary>
+    /// Draws further 2D quads and textures desaturated (texels included) until switched off; false when the backend
+    /// cannot, and callers then grey the vertex colours themselves.
+    /// </summary>
+    bool SetGreyscale(bool on) => false;
+
     /// <summary>Clips further 2D drawing to the intersection of <paramref name="rect"/> with the current clip.</summary>
     void PushScissor(Rect rect);
 

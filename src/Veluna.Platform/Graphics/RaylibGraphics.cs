@@ -20,6 +20,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     private Vector3 _lightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private Color _lightColor = Color.White;
     private Color _ambient = new(0.25f, 0.25f, 0.3f);
+    private Shader? _greyShader;
+    private bool _greyFailed;
+    private bool _grey;
+
+    // Raylib's default vertex stage feeds these inputs; the product of texel and vertex colour is desaturated.
+    private const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(y, y, y, c.a);
+        }
+        """;
 
     public int Width => _target?.Width ?? Raylib.GetScreenWidth();
 
@@ -33,6 +52,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void EndFrame()
     {
+        SetGreyscale(false);
         while (_scissors.Count > 0) PopScissor();
         if (_target is not null) EndRenderTarget();
         if (_capture is { } path)
@@ -166,6 +186,26 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         // Render textures are stored bottom row first.
         if (texture is RenderTexture) src = new Rectangle(source.X, texture.Height - source.YMax, source.Width, -source.Height);
         Raylib.DrawTexturePro(tex, src, new Rectangle(dest.X, Height - dest.YMax, dest.Width, dest.Height), Vector2.Zero, 0, ToR(tint));
+    }
+
+    public bool SetGreyscale(bool on)
+    {
+        if (on == _grey) return true;
+        if (on)
+        {
+            if (_greyShader is null && !_greyFailed)
+            {
+                Shader shader;
+                fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(GreyFragment + "\0")) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+                if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _greyShader = shader;
+                else _greyFailed = true;
+            }
+            if (_greyShader is not { } s) return false;
+            Raylib.BeginShaderMode(s);
+        }
+        else Raylib.EndShaderMode();
+        _grey = on;
+        return true;
     }
 
     public void PushScissor(Rect rect)

@@ -16,6 +16,9 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
 
     public void DrawQuads(ReadOnlySpan<UIVertex> v, IReadOnlyList<UITexture?> textures, int firstQuad, int quadCount, UIMaterial material, float alpha)
     {
+        // A backend that greys texels too gets the true colours; otherwise only the vertex colours go grey.
+        var greyByBackend = material == UIMaterial.Greyscale && graphics.SetGreyscale(true);
+        if (greyByBackend) material = UIMaterial.Default;
         for (var q = firstQuad; q < firstQuad + quadCount; q++)
         {
             var tex = Resolve(textures[q]);
@@ -30,6 +33,7 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
             };
             graphics.DrawQuad(tex, quad);
         }
+        if (greyByBackend) graphics.SetGreyscale(false);
     }
 
     static Color Shade(Color c, UIMaterial material, float alpha)

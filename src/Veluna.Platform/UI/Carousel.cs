@@ -8,7 +8,7 @@ namespace Veluna.Platform.UI;
 /// Horizontal pages over data: a few pooled cells are rebound as the position moves, a released drag snaps to a page,
 /// and pages can loop and turn by themselves.
 /// </summary>
-public sealed class Carousel : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class Carousel : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     readonly List<RectTransform> _cells = [];
     readonly List<int> _bound = [];
@@ -26,14 +26,22 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
     /// <summary>Shows data item (second argument) in a cell.</summary>
     public Action<RectTransform, int>? BindCell { get; set; }
     public float CellWidth { get; set; } = 800;
+    /// <summary>Cell height; 0 keeps each cell's own (vertical carousels need it).</summary>
+    public float CellHeight { get; set; }
     public float Spacing { get; set; } = 40;
+    /// <summary>Pages run top to bottom (a drum picker) instead of left to right.</summary>
+    public bool Vertical { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Pages turned per wheel step.</summary>
+    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Told each shown cell's place across the view after every move: 0 at the start edge, 0.5 centred, 1 at the end edge.</summary>
+    public Action<RectTransform, float>? OnCellPositionUpdated { get; set; }
     /// <summary>Seconds between automatic page turns; 0 turns none.</summary>
     public float AutoPagingInterval { get; set; }
     public float SnapDuration { get; set; } = 0.3f;
     /// <summary>Drag distance, as a fraction of a cell, that turns a page on release.</summary>
     public float PageTurnThreshold { get; set; } = 0.15f;
-    public PageIndicator? Indicator { get; set; }
+    public ICarouselIndicator? Indicator { get; set; }
     public UIEvent<int> OnActiveIndexChanged { get; } = new();
 
     public int ItemCount => _count;
@@ -47,14 +55,14 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
     public void SetItemCount(int count, int startIndex = 0)
     {
         _count = Math.Max(0, count);
-        var need = (int)MathF.Ceiling(RT.Rect.Width / (CellWidth + Spacing)) + 2;
+        var need = (int)MathF.Ceiling(ViewLength / Span) + 2;
         while (_cells.Count < need && CreateCell is not null)
         {
             _cells.Add(CreateCell(RT));
             _bound.Add(int.MinValue);
         }
         for (var i = 0; i < _bound.Count; i++) _bound[i] = int.MinValue;
-        Indicator?.SetPageCount(_count);
+        Indicator?.Setup(_count);
         JumpTo(startIndex);
     }
 
@@ -86,9 +94,12 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
     public void Next() => AnimateTo(Loop ? MathF.Round(_position) + 1 : Math.Min(_count - 1, MathF.Round(_position) + 1));
     public void Previous() => AnimateTo(Loop ? MathF.Round(_position) - 1 : Math.Max(0, MathF.Round(_position) - 1));
 
+    float? _tweenTarget;
+
     void AnimateTo(float target)
     {
         KillTween();
+        _tweenTarget = target;
         if (SnapDuration <= 0 || !IsActiveAndEnabled) { _position = target; Refresh(); return; }
         _tween = TweenManager.For(Engine).To(() => _position, v => { _position = v; Refresh(); }, target, SnapDuration)
             .SetEase(Ease.OutQuad).SetLink(SceneObject).OnComplete(() => _tween = null);
@@ -102,9 +113,16 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
 
     static int Mod(int a, int n) => n == 0 ? 0 : ((a % n) + n) % n;
 
+    float Span => MathF.Max(1f, (Vertical ? CellHeight : CellWidth) + Spacing);
+    float ViewLength => Vertical ? RT.Rect.Height : RT.Rect.Width;
+
+    /// <summary>Pointer travel along the paging axis, in the direction that shows later pages.</summary>
+    float Along(Vector2 local) => Vertical ? local.Y : -local.X;
+
     void Refresh()
     {
-        var span = CellWidth + Spacing;
+        var span = Span;
+        var view = MathF.Max(1f, ViewLength);
         var first = (int)MathF.Floor(_position) - (_cells.Count - 1) / 2;
         for (var i = 0; i < _cells.Count; i++)
         {
@@ -120,14 +138,16 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
                 BindCell?.Invoke(cell, data);
             }
             cell.AnchorMin = cell.AnchorMax = new Vector2(0.5f, 0.5f);
-            cell.SizeDelta = new Vector2(CellWidth, cell.SizeDelta.Y);
-            cell.AnchoredPosition = new Vector2((k - _position) * span, cell.AnchoredPosition.Y);
+            cell.SizeDelta = new Vector2(CellWidth, CellHeight > 0 ? CellHeight : cell.SizeDelta.Y);
+            var offset = (k - _position) * span;
+            cell.AnchoredPosition = Vertical ? new Vector2(cell.AnchoredPosition.X, -offset) : new Vector2(offset, cell.AnchoredPosition.Y);
+            OnCellPositionUpdated?.Invoke(cell, Math.Clamp(0.5f + offset / view, 0f, 1f));
         }
         var active = _count == 0 ? -1 : Mod((int)MathF.Round(_position), _count);
         if (active != _activeIndex)
         {
             _activeIndex = active;
-            Indicator?.SetActive(active);
+            Indicator?.SetActiveIndex(active);
             OnActiveIndexChanged.Invoke(active);
         }
     }
@@ -145,9 +165,15 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
     public void OnDrag(PointerEventData e)
     {
         if (!_dragging) return;
-        var dx = RT.ScreenToLocal(e.Position).X - _dragStartPointer.X;
-        var p = _dragStartPosition - dx / (CellWidth + Spacing);
-        if (!Loop) p = Math.Clamp(p, -0.3f, _count - 0.7f);
+        var moved = Along(RT.ScreenToLocal(e.Position)) - Along(_dragStartPointer);
+        var p = _dragStartPosition + moved / Span;
+        if (!Loop && _count > 0)
+        {
+            // Past either end the pages follow ever more slowly, as a scroll view's content does.
+            var view = MathF.Max(1f, ViewLength / Span);
+            if (p < 0) p = -ScrollRect.RubberDelta(-p, view);
+            else if (p > _count - 1) p = _count - 1 + ScrollRect.RubberDelta(p - (_count - 1), view);
+        }
         _position = p;
         _idle = 0;
         Refresh();
@@ -165,6 +191,19 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
         AnimateTo(target);
     }
 
+    public void OnScroll(PointerEventData e)
+    {
+        if (_count == 0 || _dragging) return;
+        var d = Vertical ? e.ScrollDelta.Y : (e.ScrollDelta.X != 0 ? e.ScrollDelta.X : e.ScrollDelta.Y);
+        if (d == 0) return;
+        // Wheel up goes back a page.
+        var from = _tween is not null && _tweenTarget is { } t ? t : MathF.Round(_position);
+        var target = from - MathF.Round(d * ScrollSensitivity);
+        if (!Loop) target = Math.Clamp(target, 0, _count - 1);
+        _idle = 0;
+        AnimateTo(target);
+    }
+
     /// <summary>Advances automatic paging (the frame calls it).</summary>
     public void Step(float dt)
     {
@@ -179,8 +218,16 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
     protected override void Update() => Step(Engine.Time.DeltaTime);
 }
 
+/// <summary>What a carousel tells its page indicator.</summary>
+public interface ICarouselIndicator
+{
+    void Setup(int pageCount);
+    /// <summary>Marks a page; -1 or a page past the last marks none.</summary>
+    void SetActiveIndex(int page);
+}
+
 /// <summary>One dot per page; the active page's dot takes the active colour.</summary>
-public sealed class PageIndicator : Component
+public sealed class PageIndicator : Component, ICarouselIndicator
 {
     readonly List<Image> _dots = [];
 
@@ -189,6 +236,9 @@ public sealed class PageIndicator : Component
     public Color InactiveColor { get; set; } = new(1, 1, 1, 0.35f);
     public int ActivePage { get; private set; } = -1;
     public IReadOnlyList<Image> Dots => _dots;
+
+    void ICarouselIndicator.Setup(int pageCount) => SetPageCount(pageCount);
+    void ICarouselIndicator.SetActiveIndex(int page) => SetActive(page);
 
     public void SetPageCount(int count)
     {

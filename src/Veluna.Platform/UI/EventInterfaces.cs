@@ -4,22 +4,22 @@ using Veluna.Platform.Input;
 
 namespace Veluna.Platform.UI;
 
-/// <summary>One pointer's state as the event system sees it; one instance is reused for every event.</summary>
+/// <summary>One pointer's state as the event system sees it; one instance is reused for every event. Code may make its own to drive handlers.</summary>
 public sealed class PointerEventData
 {
     /// <summary>Screen position, y up.</summary>
     public Vector2 Position { get; set; }
     /// <summary>Movement since the previous event.</summary>
-    public Vector2 Delta { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
-    public Vector2 ScrollDelta { get; internal set; }
-    public PointerButton Button { get; internal set; }
-    public bool Dragging { get; internal set; }
+    public Vector2 Delta { get; set; }
+    public Vector2 PressPosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public PointerButton Button { get; set; }
+    public bool Dragging { get; set; }
     /// <summary>The object that took the press, if any.</summary>
-    public SceneObject? PointerPress { get; internal set; }
+    public SceneObject? PointerPress { get; set; }
     /// <summary>The topmost object hit by the raycast.</summary>
-    public SceneObject? PointerCurrentRaycast { get; internal set; }
-    public bool EligibleForClick { get; internal set; }
+    public SceneObject? PointerCurrentRaycast { get; set; }
+    public bool EligibleForClick { get; set; }
 }
 
 public interface IEventHandler { }
@@ -34,6 +34,8 @@ public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventDa
 public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 public interface ISelectHandler : IEventHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
+/// <summary>Enter on the selected object when it does not take typing.</summary>
+public interface ISubmitHandler : IEventHandler { void OnSubmit(); }
 /// <summary>A handler that wants drag events before the drag threshold is reached (to take the drag from a parent).</summary>
 public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
 
@@ -109,4 +111,42 @@ public static class UIInputGate
     public static bool ForceUnblock { get; set; }
 
     public static bool Blocked => !ForceUnblock && (IsBlocked?.Invoke() ?? false);
+}
+
+/// <summary>
+/// Raises events for the pointer presses its object receives, so code can listen to a control without subclassing
+/// it (a long press on a button). Sits beside the control; it takes no drags, so a scrolling parent keeps them.
+/// </summary>
+public sealed class PointerEventTrigger : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public UIEvent<PointerEventData> PointerDown { get; } = new();
+    public UIEvent<PointerEventData> PointerUp { get; } = new();
+    public UIEvent<PointerEventData> PointerClick { get; } = new();
+    public UIEvent<PointerEventData> PointerEnter { get; } = new();
+    public UIEvent<PointerEventData> PointerExit { get; } = new();
+
+    public void OnPointerDown(PointerEventData e) => PointerDown.Invoke(e);
+    public void OnPointerUp(PointerEventData e) => PointerUp.Invoke(e);
+    public void OnPointerClick(PointerEventData e) => PointerClick.Invoke(e);
+    public void OnPointerEnter(PointerEventData e) => PointerEnter.Invoke(e);
+    public void OnPointerExit(PointerEventData e) => PointerExit.Invoke(e);
+
+    /// <summary>The trigger on an object, added when it has none.</summary>
+    public static PointerEventTrigger Get(SceneObject o) => o.GetComponent<PointerEventTrigger>() ?? o.AddComponent<PointerEventTrigger>();
+}
+
+/// <summary>Raises events for the drags and wheel steps its object receives; its object then takes them from its parents.</summary>
+public sealed class DragEventTrigger : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public UIEvent<PointerEventData> BeginDrag { get; } = new();
+    public UIEvent<PointerEventData> Drag { get; } = new();
+    public UIEvent<PointerEventData> EndDrag { get; } = new();
+    public UIEvent<PointerEventData> Scroll { get; } = new();
+
+    public void OnBeginDrag(PointerEventData e) => BeginDrag.Invoke(e);
+    public void OnDrag(PointerEventData e) => Drag.Invoke(e);
+    public void OnEndDrag(PointerEventData e) => EndDrag.Invoke(e);
+    public void OnScroll(PointerEventData e) => Scroll.Invoke(e);
+
+    public static DragEventTrigger Get(SceneObject o) => o.GetComponent<DragEventTrigger>() ?? o.AddComponent<DragEventTrigger>();
 }

@@ -83,7 +83,12 @@ public sealed class EventSystem
         if (_selected is not null && !_selected.IsDestroyed)
         {
             var kb = _selected.GetComponent<IKeyboardHandler>();
-            if (kb is not null)
+            if (kb is null)
+            {
+                foreach (var k in input.Keys)
+                    if (k == UIKey.Enter && _selected is not null) Send<ISubmitHandler>(_selected, static h => h.OnSubmit());
+            }
+            else
             {
                 var typed = input.TypedText;
                 if (typed.Length > 0) kb.OnTextInput(typed);
@@ -195,7 +200,7 @@ public sealed class EventSystem
         return null;
     }
 
-    static void Send<T>(SceneObject o, Action<T> call, bool bubble = false) where T : class
+    internal static void Send<T>(SceneObject o, Action<T> call, bool bubble = false) where T : class
     {
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)

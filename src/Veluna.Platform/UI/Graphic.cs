@@ -25,9 +25,53 @@ public abstract class Graphic : Component
     bool HasObject() { try { _ = SceneObject; return true; } catch (InvalidOperationException) { return false; } }
 
     Color _tint = Color.White;
+    Color _fadeFrom, _fadeTo;
+    float _fadeElapsed, _fadeDuration;
+    bool _fading, _fadeUnscaled;
+    internal bool InFadeList;
 
-    /// <summary>A multiplier over the vertex colours, set by selectable state transitions; cheaper than a rebuild.</summary>
-    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; _placedVersion = -1; UIChange.Version++; } } }
+    /// <summary>A multiplier over the vertex colours, set by selectable state transitions; cheaper than a rebuild. Setting it stops a running fade.</summary>
+    public Color Tint { get => _tint; set { _fading = false; SetTint(value); } }
+
+    /// <summary>Whether a <see cref="CrossFadeTint"/> is still running.</summary>
+    public bool IsFadingTint => _fading;
+
+    void SetTint(Color value)
+    {
+        if (_tint == value) return;
+        _tint = value;
+        _placedVersion = -1;
+        UIChange.Version++;
+    }
+
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds of game or real time.</summary>
+    public void CrossFadeTint(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0f || !IsAttached) { Tint = target; return; }
+        if (_fading ? _fadeTo == target : _tint == target) return;
+        _fadeFrom = _tint;
+        _fadeTo = target;
+        _fadeElapsed = 0f;
+        _fadeDuration = duration;
+        _fadeUnscaled = ignoreTimeScale;
+        _fading = true;
+        if (!InFadeList)
+        {
+            InFadeList = true;
+            UISystem.For(Engine).AddFade(this);
+        }
+    }
+
+    /// <summary>Advances the tint fade; false once it is over (or was stopped).</summary>
+    internal bool StepFade(float deltaTime, float unscaledDeltaTime)
+    {
+        if (!_fading) return false;
+        _fadeElapsed += _fadeUnscaled ? unscaledDeltaTime : deltaTime;
+        var t = MathF.Min(1f, _fadeElapsed / _fadeDuration);
+        SetTint(Color.Lerp(_fadeFrom, _fadeTo, t));
+        if (t >= 1f) _fading = false;
+        return _fading;
+    }
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 

@@ -16,6 +16,7 @@ public class Image : Graphic
     bool _fillFromEnd;
     bool _flipX, _flipY;
     bool _preserveAspect;
+    float _ppuMultiplier = 1f;
 
     public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
     public ImageType Type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
@@ -25,6 +26,8 @@ public class Image : Graphic
     public bool FillFromEnd { get => _fillFromEnd; set { if (_fillFromEnd != value) { _fillFromEnd = value; SetVerticesDirty(); } } }
     public bool FlipX { get => _flipX; set { if (_flipX != value) { _flipX = value; SetVerticesDirty(); } } }
     public bool FlipY { get => _flipY; set { if (_flipY != value) { _flipY = value; SetVerticesDirty(); } } }
+    /// <summary>Sliced borders are drawn at texel size divided by this (3 draws them a third as wide).</summary>
+    public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { value = MathF.Max(0.01f, value); if (_ppuMultiplier != value) { _ppuMultiplier = value; SetVerticesDirty(); } } }
     public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } } }
 
     /// <summary>Sets the rect's size to the sprite's texel size.</summary>
@@ -92,9 +95,10 @@ public class Image : Graphic
         var b = _sprite!.Border; // left, bottom, right, top
         var ts = new Vector2(tex.Width, tex.Height);
         var size = max - min;
+        var k = 1f / _ppuMultiplier;
         // Borders shrink together when the rect is smaller than both of them.
-        var sx = b.X + b.Z > size.X && b.X + b.Z > 0 ? size.X / (b.X + b.Z) : 1f;
-        var sy = b.Y + b.W > size.Y && b.Y + b.W > 0 ? size.Y / (b.Y + b.W) : 1f;
+        var sx = (b.X + b.Z) * k > size.X && b.X + b.Z > 0 ? size.X / (b.X + b.Z) : k;
+        var sy = (b.Y + b.W) * k > size.Y && b.Y + b.W > 0 ? size.Y / (b.Y + b.W) : k;
         Span<float> xs = [min.X, min.X + b.X * sx, max.X - b.Z * sx, max.X];
         Span<float> ys = [min.Y, min.Y + b.Y * sy, max.Y - b.W * sy, max.Y];
         var du = (uv1.X - uv0.X) / (_sprite.Rect.Width / ts.X) / ts.X;

@@ -11,14 +11,24 @@ public enum LineType : byte { SingleLine, MultiLine }
 /// An editable text: typed characters (input-method text included) and pasted text go through the per-character
 /// validator and the character limit; single-line fields end editing on Enter, multi-line ones grow with their text.
 /// </summary>
-public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHandler
+public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHandler,
+    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    const float DoubleClickSeconds = 0.4f;
+
     readonly StringBuilder _sb = new();
     string _text = "";
     int _caret, _anchor;
     bool _focused;
     bool _showPassword;
     float _caretBlink;
+    ContentType _contentType;
+    bool _dragSelect;
+    long _selectFrame = -1;
+    float _lastClickTime = float.NegativeInfinity;
+    Vector2 _lastClickPosition;
+    Vector2 _caretLocal;
+    float _caretHeight;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -32,8 +42,11 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     public Graphic? Placeholder { get; set; }
     /// <summary>Drawn at the caret while focused.</summary>
     public Image? Caret { get; set; }
+    /// <summary>Draws the selected range; made next to the label on first use when unset.</summary>
+    public TextSelectionHighlight? SelectionHighlight { get; set; }
+    public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
     public int CharacterLimit { get; set; }
-    public ContentType ContentType { get; set; }
+    public ContentType ContentType { get => _contentType; set { if (_contentType != value) { _contentType = value; RefreshLabel(); } } }
     public LineType LineType { get; set; }
     public char AsteriskChar { get; set; } = '●';
     /// <summary>Multi-line fields set their height to the text's plus this padding; 0 keeps the height.</summary>
@@ -42,6 +55,17 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
 
     public bool IsFocused => _focused;
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); RefreshCaret(); } }
+
+    /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/> (the caret end moves with shift+arrows).</summary>
+    public void SetSelection(int anchor, int caret)
+    {
+        _anchor = Math.Clamp(anchor, 0, _text.Length);
+        _caret = Math.Clamp(caret, 0, _text.Length);
+        RefreshCaret();
+    }
+
+    /// <summary>Shows the text again, e.g. after switching between password and standard.</summary>
+    public void ForceLabelUpdate() => RefreshLabel();
     public int SelectionStart => Math.Min(_caret, _anchor);
     public int SelectionEnd => Math.Max(_caret, _anchor);
     public string SelectedText => _text[SelectionStart..SelectionEnd];
@@ -87,6 +111,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         base.OnSelect();
         if (!IsInteractable()) return;
         _focused = true;
+        _selectFrame = Engine.Time.FrameCount;
         _caret = _anchor = _text.Length;
         RefreshCaret();
         OnSelected.Invoke(_text);
@@ -102,11 +127,97 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         OnDeselected.Invoke(_text);
     }
 
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (e.Button != Input.PointerButton.Left || !_focused || TextComponent is null) return;
+        var k = IndexAt(e.Position);
+        if (UISystem.For(Engine).Input?.Shift == true) SetSelection(_anchor, k);
+        else CaretPosition = k;
+    }
+
     public void OnPointerClick(PointerEventData e)
     {
-        if (!_focused || TextComponent is null) return;
-        var k = TextComponent.TextInfo.FindCharacter(TextComponent.RectTransform.ScreenToLocal(e.Position));
-        if (k >= 0) CaretPosition = Math.Min(k, _text.Length);
+        if (e.Button != Input.PointerButton.Left || !_focused) return;
+        var now = Engine.Time.UnscaledTime;
+        var twice = now - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(e.Position, _lastClickPosition) < 12f;
+        _lastClickTime = twice ? float.NegativeInfinity : now;
+        _lastClickPosition = e.Position;
+        if (twice) SelectWordAt(_caret);
+    }
+
+    /// <summary>Selects the word (or run of spaces or punctuation) around a text index; the whole text of a masked field.</summary>
+    public void SelectWordAt(int index)
+    {
+        if (_text.Length == 0) return;
+        if (IsPassword) { SetSelection(0, _text.Length); return; }
+        index = Math.Clamp(index, 0, _text.Length);
+        var probe = index < _text.Length ? index : index - 1;
+        var kind = CharKind(_text[probe]);
+        int s = probe, e = probe + 1;
+        while (s > 0 && CharKind(_text[s - 1]) == kind) s--;
+        while (e < _text.Length && CharKind(_text[e]) == kind) e++;
+        SetSelection(s, e);
+    }
+
+    static int CharKind(char c) => char.IsWhiteSpace(c) ? 0 : char.IsPunctuation(c) || char.IsSymbol(c) ? 1 : 2;
+
+    // A press on an unfocused field inside a scrolling parent is a scroll, not a selection.
+    public void OnInitializePotentialDrag(PointerEventData e)
+    {
+        var parent = ParentDragObject();
+        _dragSelect = _focused && TextComponent is not null && (parent is null || _selectFrame != Engine.Time.FrameCount);
+        if (!_dragSelect && parent is not null) Forward<IInitializePotentialDragHandler>(parent, h => h.OnInitializePotentialDrag(e));
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (_dragSelect) OnDrag(e);
+        else if (ParentDragObject() is { } p) Forward<IBeginDragHandler>(p, h => h.OnBeginDrag(e));
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (_dragSelect) { if (_focused) SetSelection(_anchor, IndexAt(e.Position)); }
+        else if (ParentDragObject() is { } p) Forward<IDragHandler>(p, h => h.OnDrag(e));
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (_dragSelect) { _dragSelect = false; return; }
+        if (ParentDragObject() is { } p) Forward<IEndDragHandler>(p, h => h.OnEndDrag(e));
+    }
+
+    SceneObject? ParentDragObject() => SceneObject.Parent is { } p ? EventSystem.FindObject<IDragHandler>(p) : null;
+
+    static void Forward<T>(SceneObject o, Action<T> call) where T : class => EventSystem.Send(o, call);
+
+    /// <summary>The text index nearest to a screen point: the line under it (or the nearest), then the nearer side of the character.</summary>
+    public int IndexAt(Vector2 screen) => TextComponent is null ? _caret : IndexAtLocal(TextComponent.RectTransform.ScreenToLocal(screen));
+
+    int IndexAtLocal(Vector2 p)
+    {
+        var info = TextComponent!.TextInfo;
+        if (info.CharacterCount == 0 || info.LineCount == 0) return 0;
+        var lines = info.Lines;
+        var li = 0;
+        var best = float.MaxValue;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var d = p.Y > lines[i].Top ? p.Y - lines[i].Top : p.Y < lines[i].Bottom ? lines[i].Bottom - p.Y : 0f;
+            if (d < best) { best = d; li = i; }
+        }
+        var chars = info.Characters;
+        var line = lines[li];
+        var last = Math.Min(line.LastCharacterIndex, chars.Length - 1);
+        for (var k = line.FirstCharacterIndex; k <= last; k++)
+        {
+            ref readonly var c = ref chars[k];
+            if (c.Codepoint == '\n' || p.X < c.X + c.Advance / 2) return Math.Min(c.SourceIndex, _text.Length);
+        }
+        if (last < line.FirstCharacterIndex) return 0;
+        var end = chars[last].SourceIndex + (chars[last].Codepoint > 0xFFFF ? 2 : 1);
+        return Math.Min(end, _text.Length);
     }
 
     public void OnTextInput(ReadOnlySpan<char> text)
@@ -178,12 +289,16 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 break;
             case UIKey.Delete:
                 if (SelectionStart != SelectionEnd) DeleteSelection();
-                else if (_caret < _text.Length) { _anchor = _caret + 1; DeleteSelection(); }
+                else if (_caret < _text.Length) { _anchor = _caret + StepAt(_caret); DeleteSelection(); }
                 break;
-            case UIKey.Left: MoveCaret(_caret - 1, shift); break;
-            case UIKey.Right: MoveCaret(_caret + 1, shift); break;
-            case UIKey.Home: MoveCaret(0, shift); break;
-            case UIKey.End: MoveCaret(_text.Length, shift); break;
+            case UIKey.Left: Step(_caret - (_caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1), shift, toEdge: true); break;
+            case UIKey.Right: Step(_caret + (_caret < _text.Length ? StepAt(_caret) : 1), shift, toEdge: true); break;
+            case UIKey.Home: Step(0, shift, toEdge: false); break;
+            case UIKey.End: Step(_text.Length, shift, toEdge: false); break;
+            case UIKey.Up or UIKey.Down when LineType == LineType.MultiLine && TextComponent is not null:
+                var dy = key == UIKey.Up ? _caretHeight : -_caretHeight;
+                Step(IndexAtLocal(_caretLocal + new Vector2(0, dy)), shift, toEdge: false);
+                break;
             case UIKey.SelectAll: _anchor = 0; _caret = _text.Length; RefreshCaret(); break;
             case UIKey.Copy:
                 if (SelectionStart != SelectionEnd && !IsPassword) Clipboard?.SetClipboardText(SelectedText);
@@ -209,10 +324,13 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
 
     IUIInputSource? Clipboard => UISystem.For(Engine).Input;
 
-    void MoveCaret(int to, bool extend)
+    int StepAt(int i) => i + 1 < _text.Length && char.IsSurrogatePair(_text[i], _text[i + 1]) ? 2 : 1;
+
+    /// <summary>Moves the caret, extending the selection with shift; left and right without shift collapse a selection to its edge.</summary>
+    void Step(int to, bool extend, bool toEdge)
     {
         to = Math.Clamp(to, 0, _text.Length);
-        if (!extend && SelectionStart != SelectionEnd) to = to < _caret ? SelectionStart : SelectionEnd;
+        if (!extend && toEdge && SelectionStart != SelectionEnd) to = to < _caret ? SelectionStart : SelectionEnd;
         _caret = to;
         if (!extend) _anchor = to;
         RefreshCaret();
@@ -249,11 +367,11 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     void RefreshCaret()
     {
         _caretBlink = 0;
-        if (Caret is null || TextComponent is null) return;
-        Caret.Enabled = _focused;
+        RefreshHighlight();
+        if (TextComponent is null) return;
+        if (Caret is not null) Caret.Enabled = _focused && SelectionStart == SelectionEnd;
         if (!_focused) return;
         var info = TextComponent.TextInfo;
-        var rt = Caret.RectTransform;
         var label = TextComponent.RectTransform;
         float x, top, bottom;
         if (info.CharacterCount == 0)
@@ -267,7 +385,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         else
         {
             var chars = info.Characters;
-            var i = Math.Min(_caret, chars.Length) - 1;
+            var i = CharactersBefore(chars, _caret) - 1;
             if (i >= 0 && chars[i].Codepoint == '\n' && _caret <= chars.Length)
             {
                 var line = info.Lines[Math.Min(chars[i].LineIndex + 1, info.LineCount - 1)];
@@ -284,8 +402,12 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 x = chars[0].X; top = chars[0].CellTop; bottom = chars[0].CellBottom;
             }
         }
+        _caretLocal = new Vector2(x, (top + bottom) / 2);
+        _caretHeight = MathF.Max(1f, top - bottom);
+        if (Caret is null) return;
+        var rt = Caret.RectTransform;
         // The caret is a child of the label's parent placed in the label's local space.
-        var world = label.LocalToScreen(new Vector2(x, (top + bottom) / 2));
+        var world = label.LocalToScreen(_caretLocal);
         if (rt.Parent is RectTransform parent)
         {
             var local = parent.ScreenToLocal(world);
@@ -296,11 +418,114 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         }
     }
 
+    /// <summary>Laid-out characters that come from text before <paramref name="index"/>.</summary>
+    static int CharactersBefore(ReadOnlySpan<Veluna.Platform.Text.CharacterInfo> chars, int index)
+    {
+        var n = 0;
+        while (n < chars.Length && chars[n].SourceIndex < index) n++;
+        return n;
+    }
+
+    void RefreshHighlight()
+    {
+        var show = _focused && SelectionStart != SelectionEnd && TextComponent is not null;
+        if (show && SelectionHighlight is null) SelectionHighlight = TextSelectionHighlight.CreateFor(TextComponent!);
+        if (SelectionHighlight is null) return;
+        if (show) SelectionHighlight.Show(TextComponent!, SelectionStart, SelectionEnd, SelectionColor);
+        else if (SelectionHighlight.Enabled) SelectionHighlight.Enabled = false;
+    }
+
     protected override void Update()
     {
         if (!_focused || Caret is null) return;
         _caretBlink += Engine.Time.UnscaledDeltaTime;
-        var on = _caretBlink % 1.06f < 0.53f;
+        var on = SelectionStart == SelectionEnd && _caretBlink % 1.06f < 0.53f;
         if (Caret.Enabled != on) Caret.Enabled = on;
+    }
+}
+
+/// <summary>The selected range of an input field: one quad per line, drawn under the text.</summary>
+public sealed class TextSelectionHighlight : Graphic
+{
+    Label? _label;
+    int _start, _end;
+    int _seenLayout = -1, _seenVersion = -1, _seenOwnVersion = -1;
+
+    public TextSelectionHighlight() => RaycastTarget = false;
+
+    /// <summary>A highlight just under <paramref name="label"/> among its siblings, covering the same rect.</summary>
+    public static TextSelectionHighlight CreateFor(Label label)
+    {
+        var parent = label.Transform.Parent ?? label.Transform;
+        var rt = new RectTransform();
+        var so = new SceneObject("Selection", parent, rt);
+        rt.Stretch();
+        if (parent != label.Transform) rt.SetSiblingIndex(label.Transform.GetSiblingIndex());
+        var h = so.AddComponent<TextSelectionHighlight>();
+        h.Enabled = false;
+        return h;
+    }
+
+    public int SelectionStart => _start;
+    public int SelectionEnd => _end;
+
+    internal void Show(Label label, int start, int end, Color color)
+    {
+        if (!Enabled) Enabled = true;
+        if (_label == label && _start == start && _end == end && Color == color) return;
+        _label = label;
+        _start = start;
+        _end = end;
+        Color = color;
+        SetVerticesDirty();
+    }
+
+    protected override void PrepareForDraw()
+    {
+        if (_label is null) return;
+        _label.ForceMeshUpdate();
+        if (_label.LayoutCount != _seenLayout || _label.RectTransform.Version != _seenVersion || RectTransform.Version != _seenOwnVersion)
+            SetVerticesDirty();
+    }
+
+    protected override void PopulateMesh(UIMesh mesh, Rect rect)
+    {
+        if (_label is null) return;
+        var info = _label.TextInfo;
+        var from = _label.RectTransform;
+        _seenLayout = _label.LayoutCount;
+        _seenVersion = from.Version;
+        _seenOwnVersion = RectTransform.Version;
+        var chars = info.Characters;
+        var lines = info.Lines;
+        var line = -1;
+        float x0 = 0, x1 = 0;
+        for (var k = 0; k < chars.Length; k++)
+        {
+            ref readonly var c = ref chars[k];
+            if (c.SourceIndex < _start || c.SourceIndex >= _end || !lines[c.LineIndex].IsVisible) continue;
+            var w = c.Codepoint == '\n' ? _label.FontSize * 0.25f : c.Advance;
+            if (c.LineIndex != line)
+            {
+                if (line >= 0) AddLine(mesh, from, lines[line], x0, x1);
+                line = c.LineIndex;
+                x0 = c.X;
+                x1 = c.X + w;
+            }
+            else
+            {
+                x0 = MathF.Min(x0, c.X);
+                x1 = MathF.Max(x1, c.X + w);
+            }
+        }
+        if (line >= 0) AddLine(mesh, from, lines[line], x0, x1);
+    }
+
+    void AddLine(UIMesh mesh, RectTransform from, in Veluna.Platform.Text.LineInfo line, float x0, float x1)
+    {
+        var rt = RectTransform;
+        var min = rt.ScreenToLocal(from.LocalToScreen(new Vector2(x0, line.Bottom)));
+        var max = rt.ScreenToLocal(from.LocalToScreen(new Vector2(x1, line.Top)));
+        mesh.AddQuad(null, Vector2.Min(min, max), Vector2.Max(min, max), Vector2.Zero, Vector2.One, Color);
     }
 }

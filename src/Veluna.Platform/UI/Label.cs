@@ -29,6 +29,7 @@ public sealed class Label : Graphic
     Vector2 _layoutSize = new(-1, -1);
     float _prefWidth = -1, _prefHeightWidth = float.NaN, _prefHeight;
     Color[]? _charColors;
+    Padding _margin;
     int[] _charQuad = [];
 
     /// <summary>Raised after any label was laid out again.</summary>
@@ -65,6 +66,9 @@ public sealed class Label : Graphic
     public float LineSpacing { get => _settings.LineSpacing; set => Settings = _settings with { LineSpacing = value }; }
     public int MaxVisibleCharacters { get => _settings.MaxVisibleCharacters; set => Settings = _settings with { MaxVisibleCharacters = value }; }
 
+    /// <summary>Space kept between the rect's edges and the text; preferred sizes include it.</summary>
+    public Padding Margin { get => _margin; set { if (_margin != value) { _margin = value; MarkLayout(); } } }
+
     public bool EnableVertexGradient { get => _gradientOn; set { if (_gradientOn != value) { _gradientOn = value; SetVerticesDirty(); } } }
     public VertexGradient ColorGradient { get => _gradient; set { if (_gradient != value) { _gradient = value; SetVerticesDirty(); } } }
 
@@ -97,7 +101,8 @@ public sealed class Label : Graphic
         if (!_layoutDirty && _layoutSize == r.Size) return;
         _layoutDirty = false;
         _layoutSize = r.Size;
-        _layout.Layout(_parsed, Font, _settings, r);
+        var m = _margin;
+        _layout.Layout(_parsed, Font, _settings, new Rect(r.X + m.Left, r.Y + m.Bottom, MathF.Max(0, r.Width - m.Horizontal), MathF.Max(0, r.Height - m.Vertical)));
         _charColors = null;
         LayoutCount++;
         SetVerticesDirty();
@@ -120,7 +125,7 @@ public sealed class Label : Graphic
         {
             if (_prefWidth >= 0) return _prefWidth;
             EnsureParsed();
-            return _prefWidth = TextLayout.Measure(_parsed, Font, _settings, float.PositiveInfinity).X;
+            return _prefWidth = TextLayout.Measure(_parsed, Font, _settings, float.PositiveInfinity).X + _margin.Horizontal;
         }
     }
 
@@ -132,7 +137,7 @@ public sealed class Label : Graphic
     {
         EnsureParsed();
         if (_prefHeightWidth == wrapWidth) return new Vector2(MathF.Min(PreferredWidth, wrapWidth), _prefHeight);
-        var m = TextLayout.Measure(_parsed, Font, _settings, wrapWidth);
+        var m = TextLayout.Measure(_parsed, Font, _settings, MathF.Max(0, wrapWidth - _margin.Horizontal)) + new Vector2(_margin.Horizontal, _margin.Vertical);
         _prefHeightWidth = wrapWidth;
         _prefHeight = m.Y;
         return m;

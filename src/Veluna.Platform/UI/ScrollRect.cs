@@ -79,7 +79,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         return 0;
     }
 
-    static float RubberDelta(float over, float viewSize) =>
+    /// <summary>How far content dragged <paramref name="over"/> past an edge shows: ever less the further it goes, never a whole view.</summary>
+    internal static float RubberDelta(float over, float viewSize) =>
         (1 - 1 / (MathF.Abs(over) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(over);
 
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;

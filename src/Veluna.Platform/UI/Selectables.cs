@@ -60,6 +60,8 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public Graphic? TargetGraphic { get; set; }
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>Tint fades run on real time (on by default, so a paused game keeps a live UI).</summary>
+    public bool FadeIgnoresTimeScale { get; set; } = true;
 
     public SelectionState CurrentSelectionState => ComputeState();
     protected bool IsPressed => _pressed;
@@ -110,7 +112,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
         if (Transition != Transition.ColorTint || TargetGraphic is null) return;
-        TargetGraphic.Tint = Colors.For(state) * Colors.ColorMultiplier;
+        TargetGraphic.CrossFadeTint(Colors.For(state) * Colors.ColorMultiplier, instant ? 0f : Colors.FadeDuration, FadeIgnoresTimeScale);
     }
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -136,9 +138,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public void RefreshState() => Evaluate(false);
 }
 
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
+
+    /// <summary>Enter on a selected button presses it.</summary>
+    public virtual void OnSubmit() => Press();
 
     public virtual void OnPointerClick(PointerEventData e)
     {

@@ -82,6 +82,8 @@ public static class UIFactory
         area.OffsetMax = new Vector2(-24, -12);
         area.SceneObject.AddComponent<RectMask>();
         var ph = AddLabel(CreateStretched(area, "Placeholder"), placeholder, fontSize, new Color(0.5f, 0.5f, 0.5f), richText: false, v: VerticalAlignment.Middle);
+        var selection = CreateStretched(area, "Selection").SceneObject.AddComponent<TextSelectionHighlight>();
+        selection.Enabled = false;
         var text = AddLabel(CreateStretched(area, "Text"), "", fontSize, new Color(0.15f, 0.15f, 0.15f), richText: false, v: VerticalAlignment.Middle);
         var caret = AddImage(CreateRect(area, "Caret", size: new Vector2(3, fontSize)), new Color(0.15f, 0.15f, 0.15f));
         caret.RaycastTarget = false;
@@ -91,6 +93,7 @@ public static class UIFactory
         field.TextComponent = text;
         field.Placeholder = ph;
         field.Caret = caret;
+        field.SelectionHighlight = selection;
         text.WordWrap = false;
         return field;
     }

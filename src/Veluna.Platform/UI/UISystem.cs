@@ -17,6 +17,7 @@ public sealed class UISystem : IFrameSystem
     readonly List<Canvas> _canvases = [];
     readonly List<Canvas> _sorted = [];
     readonly List<GraphicRaycaster> _raycasters = [];
+    readonly List<Graphic> _fades = [];
     bool _sortDirty = true;
     long _registrations;
     IDisposable? _inputHook, _renderHook;
@@ -61,9 +62,25 @@ public sealed class UISystem : IFrameSystem
         {
             if (Input is not null) Events.Process(Input);
         }
-        else if (phase == FramePhase.Render && Renderer is not null)
+        else if (phase == FramePhase.Render)
         {
-            Draw(Renderer);
+            StepFades(_engine.Time.DeltaTime, _engine.Time.UnscaledDeltaTime);
+            if (Renderer is not null) Draw(Renderer);
+        }
+    }
+
+    internal void AddFade(Graphic g) => _fades.Add(g);
+
+    /// <summary>Runs the tint fades of selectables; done ones leave the list.</summary>
+    public void StepFades(float deltaTime, float unscaledDeltaTime)
+    {
+        for (var i = _fades.Count - 1; i >= 0; i--)
+        {
+            var g = _fades[i];
+            if (!g.IsDestroyed && g.StepFade(deltaTime, unscaledDeltaTime)) continue;
+            g.InFadeList = false;
+            _fades[i] = _fades[^1];
+            _fades.RemoveAt(_fades.Count - 1);
         }
     }
 

@@ -122,9 +122,11 @@ public class EventSystemTests
         button.OnClick.AddListener(() => clicks++);
         f.Down(UIFixture.Screen(0, 0));
         Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
+        f.Host.Step(8); // past the fade
         Assert.Equal(ColorBlock.Default.Pressed, button.TargetGraphic!.Tint);
         f.Up();
         button.Interactable = false;
+        f.Host.Step(8);
         Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic.Tint);
         Assert.Equal(1, clicks);
         f.Tap(UIFixture.Screen(0, 0));

@@ -86,6 +86,8 @@ public class GalleryScreenshotTests(ITestOutputHelper output)
             Near((0x9f, 0x7d, 0x55), Raylib.GetImageColor(image, 120, 850));
             // The list is clipped to its viewport: below it the carousel's first page shows.
             Near((0x55, 0x8b, 0x9f), Raylib.GetImageColor(image, 270, 640));
+            // A red sprite under the grey-scale material shows its luminance.
+            Near((76, 76, 76), Raylib.GetImageColor(image, 500, 920));
         }
         finally
         {
