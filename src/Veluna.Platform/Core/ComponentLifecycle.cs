@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Veluna.Platform.Core;
 
 /// <summary>
@@ -92,28 +94,63 @@ internal sealed class ComponentLifecycle
         else DeactivateTree(obj, true);
     }
 
+    // Callbacks may destroy components or move children while a subtree is walked, so walks go over copies.
     private void ActivateTree(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++) TryActivate(list[i]);
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) ActivateTree(children[i].SceneObject);
+        var components = Snapshot(obj.ComponentList, out var nc);
+        try
+        {
+            for (var i = 0; i < nc; i++) TryActivate(components[i]);
+        }
+        finally { Release(components); }
+        var children = Snapshot(obj.Transform.Children, out var nt);
+        try
+        {
+            for (var i = 0; i < nt; i++)
+                if (children[i].Parent == obj.Transform) ActivateTree(children[i].SceneObject);
+        }
+        finally { Release(children); }
     }
 
     private void DeactivateTree(SceneObject obj, bool top)
     {
         // The top object may just have been switched off; below it, inactive objects are already off.
         if (!top && !obj.ActiveSelf) return;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++) Deactivate(list[i]);
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject, false);
+        var components = Snapshot(obj.ComponentList, out var nc);
+        try
+        {
+            for (var i = 0; i < nc; i++) Deactivate(components[i]);
+        }
+        finally { Release(components); }
+        var children = Snapshot(obj.Transform.Children, out var nt);
+        try
+        {
+            // A child moved elsewhere meanwhile was switched by its own move.
+            for (var i = 0; i < nt; i++)
+                if (children[i].Parent == obj.Transform) DeactivateTree(children[i].SceneObject, false);
+        }
+        finally { Release(children); }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy)
+    {
+        if (copy.Length > 0) ArrayPool<T>.Shared.Return(copy, clearArray: true);
     }
 
     public void DestroyComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        // Components of an object being destroyed go with it, once.
+        if (c.IsDestroyed || c.SceneObject.Destroying) return;
         Deactivate(c);
         if (c.Awoken) Call(c, static x => x.RunOnDestroy());
         _engine.Loop.DelayedCalls.Cancel(c, null);
@@ -131,7 +168,10 @@ internal sealed class ComponentLifecycle
 
     private void DestroyTree(SceneObject obj)
     {
+        if (obj.Destroying) return;
+        obj.Destroying = true;
         var list = obj.ComponentList;
+        // Index loop: removals cannot happen now, and components added by these calls are destroyed too.
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -139,10 +179,15 @@ internal sealed class ComponentLifecycle
             if (c.Awoken && !c.IsDestroyed) Call(c, static x => x.RunOnDestroy());
             _engine.Loop.DelayedCalls.Cancel(c, null);
         }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) DestroyTree(children[i].SceneObject);
+        var children = Snapshot(obj.Transform.Children, out var nt);
+        try
+        {
+            for (var i = 0; i < nt; i++)
+                if (children[i].Parent == obj.Transform) DestroyTree(children[i].SceneObject);
+        }
+        finally { Release(children); }
         obj.FinishDestroy();
-        foreach (var c in list) c.FinishDestroy();
+        for (var i = 0; i < list.Count; i++) list[i].FinishDestroy();
     }
 
     public void DestroyAtEndOfFrame(EngineObject obj)

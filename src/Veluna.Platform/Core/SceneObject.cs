@@ -13,6 +13,7 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private string _name;
     internal Scene? RootScene;
+    internal bool Destroying;
 
     /// <param name="name">The object's name.</param>
     /// <param name="engine">The engine to create the object in; the current engine when omitted.</param>

@@ -45,10 +45,41 @@ public sealed class DesktopHost
     public static string? DisplayProblem()
     {
         if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && !RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD)) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); run under a desktop session or xvfb-run.";
+        return X11DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
+
+    // The native window layer speaks X11 only (Wayland sessions go through their X server), and it crashes rather
+    // than fails when the display named cannot be opened, so the display is opened once here first.
+    internal static string? X11DisplayProblem(string? display, string? waylandDisplay)
+    {
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(waylandDisplay)
+                ? "No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); run under a desktop session or xvfb-run."
+                : "No X display is available (DISPLAY is not set; a Wayland session needs its X server); run under a desktop session or xvfb-run.";
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "The X11 client library (libX11.so.6) is not installed, so no window can be opened.";
+        // Left loaded: the window layer loads the same library next.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "The X11 client library lacks XOpenDisplay.";
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            var handle = OpenDisplay(open, name);
+            if (handle == IntPtr.Zero) return $"The X display \"{display}\" cannot be opened; check DISPLAY, or run under xvfb-run.";
+            CloseDisplay(close, handle);
+            return null;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+
+    private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
+
+    private static unsafe void CloseDisplay(IntPtr fn, IntPtr display) => ((delegate* unmanaged<IntPtr, int>)fn)(display);
 
     /// <summary>Opens the window, runs the start-up and the frames, and returns the process exit code.</summary>
     public int Run(HostStartup startup)

@@ -13,6 +13,7 @@ public sealed class DelayedCalls
     private readonly PriorityQueue<Entry, (double Due, long Seq)> _queue = new();
     private readonly Dictionary<Component, List<Entry>> _byComponent = new(ReferenceEqualityComparer.Instance);
     private long _seq;
+    private int _cancelledQueued;
 
     internal DelayedCalls(FrameLoop loop) => _loop = loop;
 
@@ -62,6 +63,7 @@ public sealed class DelayedCalls
         {
             if (methodName is not null && list[i].Name != methodName) continue;
             list[i].Cancelled = true;
+            _cancelledQueued++;
             list.RemoveAt(i);
         }
         if (list.Count == 0) _byComponent.Remove(component);
@@ -69,11 +71,16 @@ public sealed class DelayedCalls
 
     internal void Run()
     {
+        if (_cancelledQueued > 0 && _cancelledQueued * 2 >= _queue.Count) PurgeCancelled();
         var now = _loop.Time.TimeAsDouble;
         while (_queue.TryPeek(out var e, out var key) && key.Due <= now + FrameScheduler.TimeEpsilon)
         {
             _queue.Dequeue();
-            if (e.Cancelled) continue;
+            if (e.Cancelled)
+            {
+                _cancelledQueued--;
+                continue;
+            }
             Forget(e);
             if (e.Component.IsDestroyed) continue;
             try
@@ -89,6 +96,19 @@ public sealed class DelayedCalls
                 _loop.Engine.Errors.Report(ex);
             }
         }
+    }
+
+    internal int QueuedCount => _queue.Count;
+
+    // With a long delay or a time scale of 0, cancelled calls would otherwise sit in the queue (holding their component).
+    private void PurgeCancelled()
+    {
+        var live = new List<(Entry, (double, long))>(_queue.Count - _cancelledQueued);
+        foreach (var item in _queue.UnorderedItems)
+            if (!item.Element.Cancelled) live.Add(item);
+        _queue.Clear();
+        _queue.EnqueueRange(live);
+        _cancelledQueued = 0;
     }
 
     private void Forget(Entry e)

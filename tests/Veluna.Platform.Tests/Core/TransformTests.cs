@@ -93,6 +93,68 @@ public class TransformTests
         Assert.Same(c, child.GetComponent<Transform>());
     }
 
+    private static void SameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(90, 30, 0)]
+    [InlineData(90, 30, 40)]
+    [InlineData(270, 10, 20)]
+    [InlineData(89.9f, 120, 45)]
+    [InlineData(-45, -30, -60)]
+    [InlineData(180, 0, 0)]
+    public void Euler_angles_give_back_the_same_rotation_even_at_the_poles(float x, float y, float z)
+    {
+        var q = Transform.FromEuler(new Vector3(x, y, z));
+        SameRotation(q, Transform.FromEuler(Transform.ToEuler(q)));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 5, 0, 1, 0)]
+    [InlineData(0, 5, 0, 0, 1, 0)]    // target straight above, up parallel to the view
+    [InlineData(3, 0, 0, 1, 0, 0)]    // target along x with x as up
+    [InlineData(0, 0, -2, 0, 0, 1)]
+    public void LookAt_points_forward_at_the_target(float tx, float ty, float tz, float ux, float uy, float uz)
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject().Transform;
+        t.LookAt(new Vector3(tx, ty, tz), new Vector3(ux, uy, uz));
+        Near(Vector3.Normalize(new Vector3(tx, ty, tz)), t.Forward);
+        Assert.False(float.IsNaN(t.Rotation.W));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rotated_non_uniformly_scaled_parent_keeps_world_points_and_rotation(bool worldPositionStays)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(1, 2, 3);
+        parent.LocalEulerAngles = new Vector3(20, 40, 60);
+        parent.LocalScale = new Vector3(2, 0.5f, 3);
+        var child = new SceneObject("c").Transform;
+        child.LocalPosition = new Vector3(-4, 5, 6);
+        child.LocalEulerAngles = new Vector3(10, 0, 30);
+        var (pos, rot) = (child.Position, child.Rotation);
+        child.SetParent(parent, worldPositionStays);
+        if (worldPositionStays)
+        {
+            Near(pos, child.Position);
+            SameRotation(rot, child.Rotation);
+        }
+        else
+        {
+            Near(parent.TransformPoint(new Vector3(-4, 5, 6)), child.Position);
+        }
+        var p = new Vector3(0.3f, -7, 2);
+        Near(p, child.InverseTransformPoint(child.TransformPoint(p)));
+        child.Position = new Vector3(9, 8, 7);
+        Near(new Vector3(9, 8, 7), child.Position);
+        child.Rotation = rot;
+        SameRotation(rot, child.Rotation);
+    }
+
     private sealed class CountingTransform : Transform
     {
         public int ParentChanges, ChildrenChanges;

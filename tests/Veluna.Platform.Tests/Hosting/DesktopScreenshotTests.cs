@@ -17,10 +17,7 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
     [Fact]
     public async Task The_executable_writes_a_screenshot_of_the_first_scene_with_more_than_one_colour()
     {
-        var root = FindRepoRoot() ?? throw new InvalidOperationException("Repository root not found.");
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var exe = Path.Combine(root, "src", "Veluna.Desktop", "bin", config, "net10.0", "Veluna.Desktop.dll");
-        Assert.True(File.Exists(exe), $"{exe} is not built");
+        var exe = BuiltExecutable();
 
         var work = Directory.CreateTempSubdirectory("desktop-shot-").FullName;
         var png = Path.Combine(work, "out.png");
@@ -86,6 +83,45 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
             Raylib.UnloadImage(image);
             Directory.Delete(work, true);
         }
+    }
+
+    [Theory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", "DISPLAY is not set")]
+    [InlineData(":4711", null, "\":4711\" cannot be opened")]
+    public void Displays_that_cannot_be_opened_are_named_before_any_window_is_tried(string? display, string? wayland, string expected)
+    {
+        var problem = DesktopHost.X11DisplayProblem(display, wayland);
+        Assert.NotNull(problem);
+        Assert.Contains(expected, problem);
+    }
+
+    [Fact]
+    public async Task The_executable_exits_with_a_message_when_the_display_is_unreachable()
+    {
+        var exe = BuiltExecutable();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { exe, "--frames", "2" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":4711";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["VELUNA_DATA_DIR"] = Directory.CreateTempSubdirectory("desktop-nodisplay-").FullName;
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(timeout.Token);
+        Directory.Delete(psi.Environment["VELUNA_DATA_DIR"]!, true);
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("cannot be opened", await stderr);
+    }
+
+    private static string BuiltExecutable()
+    {
+        var root = FindRepoRoot() ?? throw new InvalidOperationException("Repository root not found.");
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        var exe = Path.Combine(root, "src", "Veluna.Desktop", "bin", config, "net10.0", "Veluna.Desktop.dll");
+        Assert.True(File.Exists(exe), $"{exe} is not built");
+        return exe;
     }
 
     private static string? FindOnPath(string name)

@@ -35,6 +35,28 @@ public class DelayedCallTests
         Assert.Throws<MissingMethodException>(() => blinker.Invoke("Nope", 1));
     }
 
+    [Fact]
+    public void Cancelled_calls_do_not_pile_up_while_time_stands_still()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 0.1 });
+        host.Engine.Time.TimeScale = 0;
+        var kept = new SceneObject("k").AddComponent<Blinker>();
+        kept.Invoke(nameof(Blinker.Open), 0.1f);
+        for (var i = 0; i < 200; i++)
+        {
+            var b = new SceneObject("b").AddComponent<Blinker>();
+            b.Invoke(nameof(Blinker.Open), 0.1f);
+            if (i % 2 == 0) b.CancelInvoke();
+            else EngineObject.Destroy(b.SceneObject);
+            host.Step();
+        }
+        host.Step();
+        Assert.Equal(1, host.Engine.Loop.DelayedCalls.QueuedCount);
+        host.Engine.Time.TimeScale = 1;
+        host.Step();
+        Assert.Single(kept.Calls);
+    }
+
     private sealed class Blinker : Component
     {
         public readonly List<string> Calls = new();
