@@ -188,6 +188,29 @@ public sealed class AddressableTests
         Assert.Equal(0, bed.InputBlock!.Count);
     }
 
+    [Fact]
+    public async Task A_load_cancelled_while_it_runs_lets_go_of_its_hold_and_of_the_input_block()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
+        bed.Host.CloseGate();
+        using var cts = new CancellationTokenSource();
+
+        var pending = bed.Engine.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", cts.Token));
+        bed.StepUntil(() => bed.Host.InFlight == 1);
+        Assert.Equal(1, bed.InputBlock!.Count);
+        cts.Cancel();
+        bed.StepUntil(() => pending.IsCompleted);
+        bed.Host.OpenGate();
+
+        var (asset, error) = await pending;
+        Assert.Null(asset);
+        Assert.Equal(ContentErrorKind.Cancelled, error!.Kind);
+        Assert.Equal(0, bed.InputBlock.Count);
+        Assert.Equal(0, bed.Manager.HeldAssetCount);
+        Assert.Equal(0, bed.Content.LoadedAssetCount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
