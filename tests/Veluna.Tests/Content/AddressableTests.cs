@@ -156,6 +156,75 @@ public sealed class AddressableTests
         Assert.Equal(1, bed.Content.LoadedAssetCount);
     }
 
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    [InlineData(2, true, false)]
+    public async Task A_release_while_the_load_runs_gives_the_waiting_loads_an_asset_only_while_someone_still_holds_it(
+        int loads, bool releaseAll, bool kept)
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
+        bed.Host.CloseGate();
+
+        var pending = Enumerable.Range(0, loads)
+            .Select(_ => bed.Engine.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None)))
+            .ToArray();
+        bed.StepUntil(() => bed.Host.InFlight == 1);
+        bed.Run(() => releaseAll
+            ? bed.Manager.ReleaseAllAsset(CancellationToken.None)
+            : bed.Manager.ReleaseAsset("Text/Hello", CancellationToken.None));
+        bed.Host.OpenGate();
+        bed.StepUntil(() => pending.All(t => t.IsCompleted));
+
+        foreach (var t in pending)
+        {
+            var (asset, error) = await t;
+            Assert.Equal(kept, asset is not null);
+            Assert.Equal(kept, error is null);
+        }
+        Assert.Equal(kept ? loads - 1 : 0, bed.Manager.HoldersOf("Text/Hello"));
+        Assert.Equal(kept ? 1 : 0, bed.Content.LoadedAssetCount);
+        Assert.Equal(0, bed.InputBlock!.Count);
+    }
+
+    [Fact]
+    public async Task A_load_cancelled_while_it_runs_lets_go_of_its_hold_and_of_the_input_block()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
+        bed.Host.CloseGate();
+        using var cts = new CancellationTokenSource();
+
+        var pending = bed.Engine.Run(() => bed.Manager.LoadAsset<TextAsset>("Text/Hello", cts.Token));
+        bed.StepUntil(() => bed.Host.InFlight == 1);
+        Assert.Equal(1, bed.InputBlock!.Count);
+        cts.Cancel();
+        bed.StepUntil(() => pending.IsCompleted);
+        bed.Host.OpenGate();
+
+        var (asset, error) = await pending;
+        Assert.Null(asset);
+        Assert.Equal(ContentErrorKind.Cancelled, error!.Kind);
+        Assert.Equal(0, bed.InputBlock.Count);
+        Assert.Equal(0, bed.Manager.HeldAssetCount);
+        Assert.Equal(0, bed.Content.LoadedAssetCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_failed_key_is_counted_once_even_when_the_progress_callback_raises(bool callbackRaises)
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
+
+        var error = bed.Run(() => bed.Manager.DownloadDependencies(["Missing/0", "Missing/1", "Missing/2"],
+            (_, _, _, _) => { if (callbackRaises) throw new InvalidOperationException("progress view gone"); }, 1));
+
+        Assert.StartsWith("3 of 3 keys failed", error!.Message);
+    }
+
     [Fact]
     public async Task A_load_of_another_type_fails_without_taking_a_hold()
     {

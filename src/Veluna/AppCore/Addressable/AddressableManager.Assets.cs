@@ -44,6 +44,8 @@ public sealed partial class AddressableManager
                 _inputBlock.SubBlockCount();
             }
         }
+        // Every holder let go while the load ran (a release of the path or of all): what it brings is being unloaded.
+        if (slot.Handle.IsReleased) return (null, ContentError.Cancelled);
         if (slot.Handle.Status == ContentOperationStatus.Failed)
         {
             // A failed load is forgotten at once, so the next load of the path tries again.

@@ -260,6 +260,7 @@ public sealed partial class AddressableManager : IAddressableManager
     {
         state.Started++;
         var handle = _system.DownloadDependencies(key);
+        var counted = false;
         try
         {
             while (!handle.IsDone)
@@ -270,11 +271,14 @@ public sealed partial class AddressableManager : IAddressableManager
             if (handle.Error is { } error) state.Fail(error);
             handle.Release();
             state.Finished++;
+            counted = true;
             state.Callback(key, state.Total, state.Finished, 0f);
         }
         catch (Exception e)
         {
             handle.Release();
+            // A final callback that raises leaves the key counted as it ended.
+            if (counted) return;
             state.Fail(FromException(e));
             state.Finished++;
         }
