@@ -30,9 +30,16 @@ internal static class DesktopProgram
         HasDisplay() || FindOnPath("xvfb-run") is not null ? null : "no display and no xvfb-run, so no window can be opened here";
 
     /// <summary>Runs the program in <paramref name="work"/>, with its data and cache folders inside it.</summary>
-    public static Outcome Run(string work, params string[] args)
+    public static Outcome Run(string work, params string[] args) => Run(work, null, args);
+
+    /// <summary>
+    /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null); a run that sets
+    /// its own DISPLAY gets no private Xvfb.
+    /// </summary>
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var xvfb = HasDisplay() ? null : FindOnPath("xvfb-run");
+        var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
+        var xvfb = HasDisplay() || ownDisplay ? null : FindOnPath("xvfb-run");
         var start = new ProcessStartInfo(xvfb ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -44,6 +51,11 @@ internal static class DesktopProgram
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
         start.Environment["VELUNA_DATA_DIR"] = Path.Combine(work, "data");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

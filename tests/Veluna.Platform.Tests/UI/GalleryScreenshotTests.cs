@@ -1,49 +1,27 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Text;
+using Veluna.TestSupport;
 using Xunit.Abstractions;
 
 namespace Veluna.Platform.Tests.UI;
 
 public class GalleryScreenshotTests(ITestOutputHelper output)
 {
-    static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Veluna.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Repository root not found.");
-    }
-
-    static string? OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     [Fact]
-    public async Task Gallery_screenshot_shows_the_japanese_title_as_real_glyphs_and_its_widgets()
+    public void Gallery_screenshot_shows_the_japanese_title_as_real_glyphs_and_its_widgets()
     {
-        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var exe = Path.Combine(Root(), "src", "Veluna.Desktop", "bin", config, "net10.0", "Veluna.Desktop.dll");
-        Assert.True(File.Exists(exe), $"{exe} is not built");
+        if (DesktopProgram.NoDisplayReason() is { } reason)
+        {
+            output.WriteLine("skipped: " + reason);
+            return;
+        }
         var work = Directory.CreateTempSubdirectory("ui-gallery-").FullName;
         var png = Path.Combine(work, "out.png");
-        var psi = new ProcessStartInfo();
-        if (DesktopHost.DisplayProblem() is null) psi.FileName = "dotnet";
-        else if (OnPath("xvfb-run") is { } xvfb) { psi.FileName = xvfb; psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        else { output.WriteLine("skipped: no display and no xvfb-run"); return; }
-        foreach (var a in new[] { exe, "--scene", "ui-gallery", "--frames", "30", "--screenshot", png }) psi.ArgumentList.Add(a);
-        psi.Environment["VELUNA_DATA_DIR"] = Path.Combine(work, "data");
-        psi.RedirectStandardError = psi.RedirectStandardOutput = true;
-        using var process = Process.Start(psi)!;
-        var err = process.StandardError.ReadToEndAsync();
-        var outText = process.StandardOutput.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { process.Kill(true); Assert.Fail("The executable did not exit."); }
-        }
-        output.WriteLine(await outText + await err);
-        Assert.Equal(0, process.ExitCode);
+        var run = DesktopProgram.Run(work, "--scene", "ui-gallery", "--frames", "30", "--screenshot", png);
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
         var image = Raylib.LoadImage(png);
         try
         {
