@@ -23,7 +23,7 @@ public sealed record CapturedRequest(string Method, string Target, IReadOnlyList
 }
 
 /// <summary>The answer the server gives next.</summary>
-public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null);
+public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null, Task? Gate = null);
 
 /// <summary>
 /// Kestrel on a loopback port that records the raw bytes of every connection, so header order can be checked as
@@ -100,6 +100,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
             return;
         }
+        if (answer.Gate != null)
+            await answer.Gate;
         context.Response.StatusCode = answer.Status;
         if (closeConnections)
             context.Response.Headers.Connection = "close";
