@@ -353,6 +353,28 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
 
     [Theory]
     [MemberData(nameof(Names))]
+    public async Task A_body_cut_off_in_transfer_is_not_a_success_of_typed_calls(string name)
+    {
+        EndpointCase e = Endpoints.Get(name);
+        await using var server = TruncatingServer.Start(e.SuccessStatus);
+        Outcome outcome = await e.Call(TestApi.Clients(server.BaseAddress));
+
+        Assert.Null(outcome.Record);
+        Assert.Null(outcome.DeserializeException);
+        if (e.Record == null)
+        {
+            // A body-less call never reads the body, so its loss goes unseen.
+            Assert.True(outcome.IsSuccess);
+            return;
+        }
+        Assert.False(outcome.IsSuccess);
+        Assert.NotNull(outcome.RequestException);
+        Assert.Equal(StatusCodeTypes.ConnectionError, outcome.Status);
+        Assert.Equal(0, outcome.Code);
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
     public async Task A_refused_connection_is_a_connection_error(string name)
     {
         Outcome outcome = await Endpoints.Get(name).Call(TestApi.Clients(LoopbackServer.RefusedAddress()));
