@@ -278,6 +278,43 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
     }
 
     [Theory]
+    [InlineData(201, typeof(PostAuthSignup201Response), true)]
+    [InlineData(202, typeof(PostAuthSignup202Response), true)]
+    [InlineData(400, typeof(PostAuthSignup400Response), false)]
+    [InlineData(409, null, false)]
+    [InlineData(500, null, false)]
+    public async Task Sign_up_picks_its_record_by_the_status(int status, System.Type? record, bool success)
+    {
+        const string body = """{"transaction_id":"tx-1","expired_at":1700000000000,"message":"taken"}""";
+        var (outcome, _) = await Run("PostAuthSignup", new Answer(status, body));
+
+        Assert.Equal(status, outcome.Code);
+        Assert.Equal(success, outcome.IsSuccess);
+        Assert.Null(outcome.DeserializeException);
+        switch (outcome.Record)
+        {
+            case null:
+                Assert.Null(record);
+                break;
+            case PostAuthSignup201Response r:
+                Assert.Equal(record, r.GetType());
+                Assert.Equal(("tx-1", 1700000000000), (r.transaction_id, r.expired_at));
+                break;
+            case PostAuthSignup202Response r:
+                Assert.Equal(record, r.GetType());
+                Assert.Equal(("tx-1", 1700000000000), (r.transaction_id, r.expired_at));
+                break;
+            case PostAuthSignup400Response r:
+                Assert.Equal(record, r.GetType());
+                Assert.Equal("taken", r.message);
+                break;
+            default:
+                Assert.Fail($"unexpected record {outcome.Record.GetType()}");
+                break;
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Names))]
     public async Task An_expired_version_is_a_protocol_error_with_its_status(string name)
     {
@@ -312,6 +349,28 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
             Assert.False(outcome.IsSuccess);
             Assert.NotNull(outcome.DeserializeException);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task A_body_cut_off_in_transfer_is_not_a_success_of_typed_calls(string name)
+    {
+        EndpointCase e = Endpoints.Get(name);
+        await using var server = TruncatingServer.Start(e.SuccessStatus);
+        Outcome outcome = await e.Call(TestApi.Clients(server.BaseAddress));
+
+        Assert.Null(outcome.Record);
+        Assert.Null(outcome.DeserializeException);
+        if (e.Record == null)
+        {
+            // A body-less call never reads the body, so its loss goes unseen.
+            Assert.True(outcome.IsSuccess);
+            return;
+        }
+        Assert.False(outcome.IsSuccess);
+        Assert.NotNull(outcome.RequestException);
+        Assert.Equal(StatusCodeTypes.ConnectionError, outcome.Status);
+        Assert.Equal(0, outcome.Code);
     }
 
     [Theory]

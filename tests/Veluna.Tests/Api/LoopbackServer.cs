@@ -23,7 +23,7 @@ public sealed record CapturedRequest(string Method, string Target, IReadOnlyList
 }
 
 /// <summary>The answer the server gives next.</summary>
-public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null);
+public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null, Task? Gate = null);
 
 /// <summary>
 /// Kestrel on a loopback port that records the raw bytes of every connection, so header order can be checked as
@@ -100,6 +100,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
             return;
         }
+        if (answer.Gate != null)
+            await answer.Gate;
         context.Response.StatusCode = answer.Status;
         if (closeConnections)
             context.Response.Headers.Connection = "close";
@@ -195,5 +197,90 @@ public sealed class LoopbackServer : IAsyncDisposable
             }
             return new CapturedRequest(requestLine[0], requestLine[1], headers, body);
         }
+    }
+}
+
+/// <summary>
+/// Answers every request with a status whose body is promised longer than it is, then closes the connection
+/// in order, so the client sees the headers and then a body that ends early.
+/// </summary>
+public sealed class TruncatingServer : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly int _status;
+    private readonly Task _loop;
+
+    private TruncatingServer(int status)
+    {
+        _status = status;
+        _listener.Start();
+        _loop = Task.Run(AcceptLoop);
+    }
+
+    public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    public static TruncatingServer Start(int status) => new(status);
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                Socket socket = await _listener.AcceptSocketAsync();
+                _ = Task.Run(() => Serve(socket));
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task Serve(Socket socket)
+    {
+        using (socket)
+        {
+            try
+            {
+                var request = new List<byte>();
+                var buffer = new byte[4096];
+                int headerEnd = -1;
+                while (headerEnd < 0)
+                {
+                    int n = await socket.ReceiveAsync(buffer);
+                    if (n == 0) return;
+                    request.AddRange(buffer.AsSpan(0, n).ToArray());
+                    headerEnd = Encoding.Latin1.GetString(request.ToArray()).IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                }
+                string head = Encoding.Latin1.GetString(request.ToArray(), 0, headerEnd);
+                int length = head.Split("\r\n")
+                    .Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                    .Select(l => int.Parse(l["Content-Length:".Length..].Trim()))
+                    .FirstOrDefault();
+                int have = request.Count - headerEnd - 4;
+                while (have < length)
+                {
+                    int n = await socket.ReceiveAsync(buffer);
+                    if (n == 0) return;
+                    have += n;
+                }
+                const string body = "{\"message\":";
+                string answer = $"HTTP/1.1 {_status} X\r\nContent-Type: application/json\r\nContent-Length: {body.Length + 20}\r\nConnection: close\r\n\r\n{body}";
+                await socket.SendAsync(Encoding.ASCII.GetBytes(answer));
+                socket.Shutdown(SocketShutdown.Send);
+                while (await socket.ReceiveAsync(buffer) > 0)
+                {
+                }
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _listener.Stop();
+        await _loop;
     }
 }

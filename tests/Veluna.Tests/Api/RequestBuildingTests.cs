@@ -111,11 +111,20 @@ public sealed class ResponseHeaderTests
             ["veluna-app-servertime", "Veluna-App-Masterupdate", "X-Other", "VELUNA-APP-USERUPDATE"],
             [(now - 60_000).ToString(), "100", "1", "not a number"]);
 
-        ApiUtility.ApiInterceptor(header);
+        try
+        {
+            ApiUtility.ApiInterceptor(header);
 
-        Assert.Equal(now - 60_000, App.ServerTime);
-        Assert.Equal(100, App.ServerMasterDataUpdatedAt);
-        Assert.Equal(9, App.ServerUserDataUpdatedAt);
+            Assert.Equal(now - 60_000, App.ServerTime);
+            // The device clock read after the header can only be later than the one the server time was made from.
+            Assert.True(DateTimeService.TimeDiff >= TimeSpan.FromSeconds(60));
+            Assert.Equal(100, App.ServerMasterDataUpdatedAt);
+            Assert.Equal(9, App.ServerUserDataUpdatedAt);
+        }
+        finally
+        {
+            DateTimeService.ResetOffset();
+        }
     }
 
     [Fact]
@@ -141,5 +150,35 @@ public sealed class ResponseHeaderTests
         Assert.Equal(needed, AppService.IfNeedUserUpdate());
         AppService.ApplyMasterDataRemoteUpdateTime();
         Assert.False(AppService.IfNeedMasterUpdate());
+    }
+}
+
+[Collection(Veluna.Tests.Input.InputBlockCollection.Name)]
+public sealed class RequestInputBlockTests
+{
+    [Fact]
+    public async Task Requests_in_flight_hold_world_input_until_the_last_has_finished()
+    {
+        await using LoopbackServer server = await LoopbackServer.StartAsync(recordRaw: false);
+        var gate = new TaskCompletionSource();
+        server.Answer = new Answer(200, "{}", Gate: gate.Task);
+        Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
+        try
+        {
+            ApiServer clients = TestApi.Clients(server.BaseAddress);
+            Task<ApiResult<Veluna.Infrastructure.Api.Type.GetUser200Response>> typed = clients.UserApi.GetUser(default);
+            Task<ApiResult> plain = clients.AppApi.GetApiHealthcheck(default);
+
+            Assert.Equal(2, Veluna.Domain.Input.InputActionReceiver.BlockCount);
+            gate.SetResult();
+            Assert.True((await typed).IsSuccess);
+            Assert.True((await plain).IsSuccess);
+            Assert.Equal(0, Veluna.Domain.Input.InputActionReceiver.BlockCount);
+        }
+        finally
+        {
+            gate.TrySetResult();
+            Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
+        }
     }
 }

@@ -98,6 +98,11 @@ internal sealed class ApiWebRequest : IDisposable
                 {
                     return Fail(StatusCodeTypes.ConnectionError, "Request timeout", e);
                 }
+                catch (Exception e) when (e is IOException or HttpRequestException)
+                {
+                    // The connection broke mid-body.
+                    return Fail(StatusCodeTypes.ConnectionError, e.Message, e);
+                }
                 catch (Exception e)
                 {
                     return Fail(StatusCodeTypes.DataProcessingError, e.Message, e);
@@ -116,9 +121,9 @@ internal sealed class ApiWebRequest : IDisposable
     {
         Result = result;
         Error = error;
-        if (result == StatusCodeTypes.ConnectionError)
+        if (result != StatusCodeTypes.ProtocolError)
         {
-            // A transfer that did not complete reports no status and no body.
+            // A transfer that did not complete reports no status and no body, so a lost 2xx body is no success.
             ResponseCode = 0;
             _responseKeys = null;
             _responseValues = null;
