@@ -85,6 +85,38 @@ public class EventSystemTests
         Assert.False(f.UI.Events.IsPointerOverUI);
     }
 
+
+    [Fact]
+    public void Non_interactable_button_and_blocking_group_do_not_click_and_tint_shows_the_state()
+    {
+        using var f = new UIFixture();
+        var clicks = 0;
+        var button = UIFactory.CreateButton(f.Canvas.Transform, "B", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
+        button.OnClick.AddListener(() => clicks++);
+        f.Down(UIFixture.Screen(0, 0));
+        Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
+        f.Host.Step(8); // past the fade
+        Assert.Equal(ColorBlock.Default.Pressed, button.TargetGraphic!.Tint);
+        f.Up();
+        button.Interactable = false;
+        f.Host.Step(8);
+        Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic.Tint);
+        Assert.Equal(1, clicks);
+        f.Tap(UIFixture.Screen(0, 0));
+        button.Interactable = true;
+        button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
+}
+
+// The gate is process-wide: while this runs, every other UI test would see its input blocked.
+[CollectionDefinition(nameof(UIInputGateCollection), DisableParallelization = true)]
+public sealed class UIInputGateCollection;
+
+[Collection(nameof(UIInputGateCollection))]
+public class UIInputGateTests
+{
     [Fact]
     public void Input_gate_stops_clicks_until_force_unblocked()
     {
@@ -111,28 +143,5 @@ public class EventSystemTests
             UIInputGate.IsBlocked = null;
             UIInputGate.ForceUnblock = false;
         }
-    }
-
-    [Fact]
-    public void Non_interactable_button_and_blocking_group_do_not_click_and_tint_shows_the_state()
-    {
-        using var f = new UIFixture();
-        var clicks = 0;
-        var button = UIFactory.CreateButton(f.Canvas.Transform, "B", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
-        button.OnClick.AddListener(() => clicks++);
-        f.Down(UIFixture.Screen(0, 0));
-        Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
-        f.Host.Step(8); // past the fade
-        Assert.Equal(ColorBlock.Default.Pressed, button.TargetGraphic!.Tint);
-        f.Up();
-        button.Interactable = false;
-        f.Host.Step(8);
-        Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic.Tint);
-        Assert.Equal(1, clicks);
-        f.Tap(UIFixture.Screen(0, 0));
-        button.Interactable = true;
-        button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
-        f.Tap(UIFixture.Screen(0, 0));
-        Assert.Equal(1, clicks);
     }
 }
