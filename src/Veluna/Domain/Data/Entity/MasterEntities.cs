@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Veluna.Domain.Core;
 using Veluna.Infrastructure.Api.Type;
@@ -6,24 +7,27 @@ using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
 namespace Veluna.Domain.Data.Entity;
 
+// A full record and a history record of one row carry the same members; both constructors and Update go
+// through one setter so the two wire forms cannot drift apart.
+
 public sealed class AppTextEntity : IEntity<long>
 {
     private long _id;
     private string _text;
     private string _description;
 
-    public AppTextEntity(Full.AppTextArrayElement e)
+    public AppTextEntity(Full.AppTextArrayElement e) : this(e.text_id, e.text, e.description)
     {
-        _id = e.text_id;
-        _text = e.text ?? "";
-        _description = e.description ?? "";
     }
 
-    public AppTextEntity(History.AppTextHistoriesArrayElement e)
+    public AppTextEntity(History.AppTextHistoriesArrayElement e) : this(e.text_id, e.text, e.description)
     {
-        _id = e.text_id;
-        _text = e.text ?? "";
-        _description = e.description ?? "";
+    }
+
+    private AppTextEntity(long id, string? text, string? description)
+    {
+        _id = id;
+        Set(text, description);
     }
 
     public long Id => _id;
@@ -32,10 +36,13 @@ public sealed class AppTextEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AppTextHistoriesArrayElement e)
+    public void Update(History.AppTextHistoriesArrayElement e) => Set(e.text, e.description);
+
+    [MemberNotNull(nameof(_text), nameof(_description))]
+    private void Set(string? text, string? description)
     {
-        _text = e.text ?? "";
-        _description = e.description ?? "";
+        _text = text ?? "";
+        _description = description ?? "";
     }
 }
 
@@ -50,10 +57,7 @@ public sealed class AvatarEntity : IEntity<long>
     public AvatarEntity(long id, string name, string description, string assetPath, string imagePath)
     {
         _id = id;
-        _name = name;
-        _description = description;
-        _assetPath = assetPath;
-        _imagePath = imagePath;
+        Set(name, description, assetPath, imagePath);
     }
 
     public AvatarEntity(Full.AvatarsArrayElement e)
@@ -74,12 +78,16 @@ public sealed class AvatarEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AvatarHistoriesArrayElement e)
+    public void Update(History.AvatarHistoriesArrayElement e) =>
+        Set(e.name ?? "", e.description ?? "", e.asset_path ?? "", e.image_path ?? "");
+
+    [MemberNotNull(nameof(_name), nameof(_description), nameof(_assetPath), nameof(_imagePath))]
+    private void Set(string name, string description, string assetPath, string imagePath)
     {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _assetPath = e.asset_path ?? "";
-        _imagePath = e.image_path ?? "";
+        _name = name;
+        _description = description;
+        _assetPath = assetPath;
+        _imagePath = imagePath;
     }
 }
 
@@ -89,18 +97,18 @@ public sealed class AvatarEmotionsEntity : IEntity<long>
     private string _name;
     private long _animationId;
 
-    public AvatarEmotionsEntity(Full.AvatarEmotionsArrayElement e)
+    public AvatarEmotionsEntity(Full.AvatarEmotionsArrayElement e) : this(e.emotion_id, e.name, e.animation_id)
     {
-        _id = e.emotion_id;
-        _name = e.name ?? "";
-        _animationId = e.animation_id;
     }
 
-    public AvatarEmotionsEntity(History.AvatarEmotionHistoriesArrayElement e)
+    public AvatarEmotionsEntity(History.AvatarEmotionHistoriesArrayElement e) : this(e.emotion_id, e.name, e.animation_id)
     {
-        _id = e.emotion_id;
-        _name = e.name ?? "";
-        _animationId = e.animation_id;
+    }
+
+    private AvatarEmotionsEntity(long id, string? name, long animationId)
+    {
+        _id = id;
+        Set(name, animationId);
     }
 
     public long Id => _id;
@@ -109,10 +117,13 @@ public sealed class AvatarEmotionsEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AvatarEmotionHistoriesArrayElement e)
+    public void Update(History.AvatarEmotionHistoriesArrayElement e) => Set(e.name, e.animation_id);
+
+    [MemberNotNull(nameof(_name))]
+    private void Set(string? name, long animationId)
     {
-        _name = e.name ?? "";
-        _animationId = e.animation_id;
+        _name = name ?? "";
+        _animationId = animationId;
     }
 }
 
@@ -126,29 +137,21 @@ public sealed class CubeEntity : IEntity<long>
     private long[] _landMarks;
 
     public CubeEntity(Full.CubesArrayElement e)
+        : this(e.cube_id, e.name, e.description, e.asset_path, e.information?.information_id ?? 0, LandMarkIds(e.land_marks))
     {
-        _id = e.cube_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _assetPath = e.asset_path ?? "";
-        _informationId = e.information?.information_id ?? 0;
-        var marks = e.land_marks ?? [];
-        _landMarks = new long[marks.Length];
-        for (var i = 0; i < marks.Length; i++)
-        {
-            _landMarks[i] = marks[i].landmark_id;
-        }
     }
 
     /// <summary>A history row carries no panel or landmarks; they come with the next full fetch.</summary>
-    public CubeEntity(History.CubeHistoriesArrayElement e)
+    public CubeEntity(History.CubeHistoriesArrayElement e) : this(e.cube_id, e.name, e.description, e.asset_path, 0, [])
     {
-        _id = e.cube_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _assetPath = e.asset_path ?? "";
-        _informationId = 0;
-        _landMarks = [];
+    }
+
+    private CubeEntity(long id, string? name, string? description, string? assetPath, long informationId, long[] landMarks)
+    {
+        _id = id;
+        Set(name, description, assetPath);
+        _informationId = informationId;
+        _landMarks = landMarks;
     }
 
     public long Id => _id;
@@ -160,11 +163,25 @@ public sealed class CubeEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeHistoriesArrayElement e)
+    public void Update(History.CubeHistoriesArrayElement e) => Set(e.name, e.description, e.asset_path);
+
+    [MemberNotNull(nameof(_name), nameof(_description), nameof(_assetPath))]
+    private void Set(string? name, string? description, string? assetPath)
     {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _assetPath = e.asset_path ?? "";
+        _name = name ?? "";
+        _description = description ?? "";
+        _assetPath = assetPath ?? "";
+    }
+
+    private static long[] LandMarkIds(Full.CubesArrayElement.LandMarksArrayElement[]? marks)
+    {
+        marks ??= [];
+        var ids = new long[marks.Length];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            ids[i] = marks[i].landmark_id;
+        }
+        return ids;
     }
 }
 
@@ -174,18 +191,18 @@ public sealed class InformationEntity : IEntity<long>
     private string _description;
     private string _imagePath;
 
-    public InformationEntity(Full.CubesArrayElement.Information e)
+    public InformationEntity(Full.CubesArrayElement.Information e) : this(e.information_id, e.description, e.image_path)
     {
-        _id = e.information_id;
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
     }
 
-    public InformationEntity(History.CubeInformationHistoriesArrayElement e)
+    public InformationEntity(History.CubeInformationHistoriesArrayElement e) : this(e.information_id, e.description, e.image_path)
     {
-        _id = e.information_id;
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
+    }
+
+    private InformationEntity(long id, string? description, string? imagePath)
+    {
+        _id = id;
+        Set(description, imagePath);
     }
 
     public long Id => _id;
@@ -194,10 +211,13 @@ public sealed class InformationEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeInformationHistoriesArrayElement e)
+    public void Update(History.CubeInformationHistoriesArrayElement e) => Set(e.description, e.image_path);
+
+    [MemberNotNull(nameof(_description), nameof(_imagePath))]
+    private void Set(string? description, string? imagePath)
     {
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
+        _description = description ?? "";
+        _imagePath = imagePath ?? "";
     }
 }
 
@@ -209,19 +229,19 @@ public sealed class LandMarkEntity : IEntity<long>
     private string _imagePath;
 
     public LandMarkEntity(Full.CubesArrayElement.LandMarksArrayElement e)
+        : this(e.landmark_id, e.name, e.description, e.image_path)
     {
-        _id = e.landmark_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
     }
 
     public LandMarkEntity(History.CubeLandmarkHistoriesArrayElement e)
+        : this(e.landmark_id, e.name, e.description, e.image_path)
     {
-        _id = e.landmark_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
+    }
+
+    private LandMarkEntity(long id, string? name, string? description, string? imagePath)
+    {
+        _id = id;
+        Set(name, description, imagePath);
     }
 
     public long Id => _id;
@@ -231,11 +251,14 @@ public sealed class LandMarkEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeLandmarkHistoriesArrayElement e)
+    public void Update(History.CubeLandmarkHistoriesArrayElement e) => Set(e.name, e.description, e.image_path);
+
+    [MemberNotNull(nameof(_name), nameof(_description), nameof(_imagePath))]
+    private void Set(string? name, string? description, string? imagePath)
     {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _imagePath = e.image_path ?? "";
+        _name = name ?? "";
+        _description = description ?? "";
+        _imagePath = imagePath ?? "";
     }
 }
 
@@ -261,6 +284,7 @@ public readonly struct Location
         new(cubeId, new Vector3(px, py, pz), new Quaternion(rx, ry, rz, rw));
 }
 
+
 public sealed class NpcEntity : IEntity<long>
 {
     private long _id;
@@ -272,28 +296,22 @@ public sealed class NpcEntity : IEntity<long>
     private Location _location;
 
     public NpcEntity(Full.NpcsArrayElement e)
+        : this(e.npc_id, e.name, e.description, e.avatar_id, e.npc_category_id, e.scenario_id, PlaceOf(e.location))
     {
-        _id = e.npc_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _avatarId = e.avatar_id;
-        _categoryId = e.npc_category_id;
-        _scenarioId = e.scenario_id;
-        var l = e.location;
-        _location = l is null
-            ? default
-            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
-                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
     }
 
     /// <summary>Scenario and place arrive as histories of their own; until then both are zero.</summary>
     public NpcEntity(History.NpcHistoriesArrayElement e)
+        : this(e.npc_id, e.name, e.description, e.avatar_id, e.npc_category_id, 0, default)
     {
-        _id = e.npc_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _avatarId = e.avatar_id;
-        _categoryId = e.npc_category_id;
+    }
+
+    private NpcEntity(long id, string? name, string? description, long avatarId, long categoryId, long scenarioId, Location location)
+    {
+        _id = id;
+        Set(name, description, avatarId, categoryId);
+        _scenarioId = scenarioId;
+        _location = location;
     }
 
     public long Id => _id;
@@ -306,19 +324,28 @@ public sealed class NpcEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.NpcHistoriesArrayElement e)
-    {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _avatarId = e.avatar_id;
-        _categoryId = e.npc_category_id;
-    }
+    public void Update(History.NpcHistoriesArrayElement e) => Set(e.name, e.description, e.avatar_id, e.npc_category_id);
 
     public void Update(History.NpcScenarioHistoriesArrayElement e) => _scenarioId = e.scenario_id;
 
     public void Update(History.NpcLocationHistoriesArrayElement e) =>
         _location = Location.From(e.cube_id, e.position?.x ?? 0, e.position?.y ?? 0, e.position?.z ?? 0,
             e.rotation?.x ?? 0, e.rotation?.y ?? 0, e.rotation?.z ?? 0, e.rotation?.w ?? 0);
+
+    [MemberNotNull(nameof(_name), nameof(_description))]
+    private void Set(string? name, string? description, long avatarId, long categoryId)
+    {
+        _name = name ?? "";
+        _description = description ?? "";
+        _avatarId = avatarId;
+        _categoryId = categoryId;
+    }
+
+    private static Location PlaceOf(Full.NpcsArrayElement.Location? l) =>
+        l is null
+            ? default
+            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
+                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
 }
 
 public sealed class CubeObjectEntity : IEntity<long>
@@ -330,23 +357,20 @@ public sealed class CubeObjectEntity : IEntity<long>
     private Location _location;
 
     public CubeObjectEntity(Full.CubeObjectsArrayElement e)
+        : this(e.cube_object_id, e.name, e.description, e.scenario_id, PlaceOf(e.location))
     {
-        _id = e.cube_object_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _scenarioId = e.scenario_id;
-        var l = e.location;
-        _location = l is null
-            ? default
-            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
-                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
     }
 
-    public CubeObjectEntity(History.CubeObjectHistoriesArrayElement e)
+    public CubeObjectEntity(History.CubeObjectHistoriesArrayElement e) : this(e.cube_object_id, e.name, e.description, 0, default)
     {
-        _id = e.cube_object_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
+    }
+
+    private CubeObjectEntity(long id, string? name, string? description, long scenarioId, Location location)
+    {
+        _id = id;
+        Set(name, description);
+        _scenarioId = scenarioId;
+        _location = location;
     }
 
     public long Id => _id;
@@ -357,17 +381,26 @@ public sealed class CubeObjectEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeObjectHistoriesArrayElement e)
-    {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-    }
+    public void Update(History.CubeObjectHistoriesArrayElement e) => Set(e.name, e.description);
 
     public void Update(History.CubeObjectLocationHistoriesArrayElement e) =>
         _location = Location.From(e.cube_id, e.position?.x ?? 0, e.position?.y ?? 0, e.position?.z ?? 0,
             e.rotation?.x ?? 0, e.rotation?.y ?? 0, e.rotation?.z ?? 0, e.rotation?.w ?? 0);
 
     public void Update(History.CubeObjectScenarioHistoriesArrayElement e) => _scenarioId = e.scenario_id;
+
+    [MemberNotNull(nameof(_name), nameof(_description))]
+    private void Set(string? name, string? description)
+    {
+        _name = name ?? "";
+        _description = description ?? "";
+    }
+
+    private static Location PlaceOf(Full.CubeObjectsArrayElement.Location? l) =>
+        l is null
+            ? default
+            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
+                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
 }
 
 public sealed class ScenarioEntity : IEntity<long>
@@ -377,19 +410,19 @@ public sealed class ScenarioEntity : IEntity<long>
     private string _description;
     private long _firstNodeId;
 
-    public ScenarioEntity(Full.ScenariosArrayElement e)
+    public ScenarioEntity(Full.ScenariosArrayElement e) : this(e.scenario_id, e.name, e.description, e.first_node_id)
     {
-        _id = e.scenario_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _firstNodeId = e.first_node_id;
     }
 
-    public ScenarioEntity(History.ScenarioHistoriesArrayElement e)
+    public ScenarioEntity(History.ScenarioHistoriesArrayElement e) : this(e.scenario_id, e.name, e.description, 0)
     {
-        _id = e.scenario_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
+    }
+
+    private ScenarioEntity(long id, string? name, string? description, long firstNodeId)
+    {
+        _id = id;
+        Set(name, description);
+        _firstNodeId = firstNodeId;
     }
 
     public long Id => _id;
@@ -399,13 +432,16 @@ public sealed class ScenarioEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.ScenarioHistoriesArrayElement e)
-    {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-    }
+    public void Update(History.ScenarioHistoriesArrayElement e) => Set(e.name, e.description);
 
     public void UpdateFirstNodeId(long firstNodeId) => _firstNodeId = firstNodeId;
+
+    [MemberNotNull(nameof(_name), nameof(_description))]
+    private void Set(string? name, string? description)
+    {
+        _name = name ?? "";
+        _description = description ?? "";
+    }
 }
 
 public sealed class ScenarioNodeEntity : IEntity<long>
@@ -416,19 +452,21 @@ public sealed class ScenarioNodeEntity : IEntity<long>
     private ContentObject _content;
 
     public ScenarioNodeEntity(Full.ScenariosArrayElement.NodesArrayElement e)
+        : this(e.node_id, e.node_type, e.message, new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0))
     {
-        _id = e.node_id;
-        _type = e.node_type;
-        _message = e.message ?? "";
-        _content = new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0);
     }
 
     public ScenarioNodeEntity(History.ScenarioNodeHistoriesArrayElement e)
+        : this(e.node_id, e.node_type, e.message, new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0))
     {
-        _id = e.node_id;
-        _type = e.node_type;
-        _message = e.message ?? "";
-        _content = new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0);
+    }
+
+    private ScenarioNodeEntity(long id, long type, string? message, ContentObject content)
+    {
+        _id = id;
+        _type = type;
+        _message = message ?? "";
+        _content = content;
     }
 
     public long Id => _id;
@@ -452,17 +490,13 @@ public sealed class ScenarioNodeEntity : IEntity<long>
         private string _urlLink;
         private long _appId;
 
-        public ContentObject(string[]? answers, string? urlLink, long appId)
-        {
-            _answers = answers ?? [];
-            _urlLink = urlLink ?? "";
-            _appId = appId;
-        }
+        public ContentObject(string[]? answers, string? urlLink, long appId) => Update(answers, urlLink, appId);
 
         public IReadOnlyList<string> Answers => _answers;
         public string UrlLink => _urlLink;
         public long AppId => _appId;
 
+        [MemberNotNull(nameof(_answers), nameof(_urlLink))]
         public void Update(string[]? answers, string? urlLink, long appId)
         {
             _answers = answers ?? [];
@@ -480,19 +514,19 @@ public sealed class ScenarioEdgeEntity : IEntity<long>
     private long _condition;
 
     public ScenarioEdgeEntity(Full.ScenariosArrayElement.EdgesArrayElement e)
+        : this(e.edge_id, e.from_node_id, e.to_node_id, e.condition)
     {
-        _id = e.edge_id;
-        _fromNodeId = e.from_node_id;
-        _toNodeId = e.to_node_id;
-        _condition = e.condition;
     }
 
     public ScenarioEdgeEntity(History.ScenarioEdgeHistoriesArrayElement e)
+        : this(e.edge_id, e.from_node_id, e.to_node_id, e.condition)
     {
-        _id = e.edge_id;
-        _fromNodeId = e.from_node_id;
-        _toNodeId = e.to_node_id;
-        _condition = e.condition;
+    }
+
+    private ScenarioEdgeEntity(long id, long fromNodeId, long toNodeId, long condition)
+    {
+        _id = id;
+        Set(fromNodeId, toNodeId, condition);
     }
 
     public long Id => _id;
@@ -502,11 +536,13 @@ public sealed class ScenarioEdgeEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.ScenarioEdgeHistoriesArrayElement e)
+    public void Update(History.ScenarioEdgeHistoriesArrayElement e) => Set(e.from_node_id, e.to_node_id, e.condition);
+
+    private void Set(long fromNodeId, long toNodeId, long condition)
     {
-        _fromNodeId = e.from_node_id;
-        _toNodeId = e.to_node_id;
-        _condition = e.condition;
+        _fromNodeId = fromNodeId;
+        _toNodeId = toNodeId;
+        _condition = condition;
     }
 }
 
@@ -522,27 +558,22 @@ public sealed class AppCallEntity : IEntity<long>
     private string _iosAppStoreId;
 
     public AppCallEntity(Full.AppCallArrayElement e)
+        : this(e.app_id, e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name,
+            e.ios_schema_name, e.ios_app_store_id)
     {
-        _id = e.app_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _acceptPlatform = e.accept_platform;
-        _androidSchemaName = e.android_schema_name ?? "";
-        _androidPackageName = e.android_package_name ?? "";
-        _iosSchemaName = e.ios_schema_name ?? "";
-        _iosAppStoreId = e.ios_app_store_id ?? "";
     }
 
     public AppCallEntity(History.AppCallHistoriesArrayElement e)
+        : this(e.app_id, e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name,
+            e.ios_schema_name, e.ios_app_store_id)
     {
-        _id = e.app_id;
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _acceptPlatform = e.accept_platform;
-        _androidSchemaName = e.android_schema_name ?? "";
-        _androidPackageName = e.android_package_name ?? "";
-        _iosSchemaName = e.ios_schema_name ?? "";
-        _iosAppStoreId = e.ios_app_store_id ?? "";
+    }
+
+    private AppCallEntity(long id, string? name, string? description, int acceptPlatform, string? androidSchemaName,
+        string? androidPackageName, string? iosSchemaName, string? iosAppStoreId)
+    {
+        _id = id;
+        Set(name, description, acceptPlatform, androidSchemaName, androidPackageName, iosSchemaName, iosAppStoreId);
     }
 
     public long Id => _id;
@@ -556,15 +587,22 @@ public sealed class AppCallEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AppCallHistoriesArrayElement e)
+    public void Update(History.AppCallHistoriesArrayElement e) =>
+        Set(e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name, e.ios_schema_name,
+            e.ios_app_store_id);
+
+    [MemberNotNull(nameof(_name), nameof(_description), nameof(_androidSchemaName), nameof(_androidPackageName),
+        nameof(_iosSchemaName), nameof(_iosAppStoreId))]
+    private void Set(string? name, string? description, int acceptPlatform, string? androidSchemaName,
+        string? androidPackageName, string? iosSchemaName, string? iosAppStoreId)
     {
-        _name = e.name ?? "";
-        _description = e.description ?? "";
-        _acceptPlatform = e.accept_platform;
-        _androidSchemaName = e.android_schema_name ?? "";
-        _androidPackageName = e.android_package_name ?? "";
-        _iosSchemaName = e.ios_schema_name ?? "";
-        _iosAppStoreId = e.ios_app_store_id ?? "";
+        _name = name ?? "";
+        _description = description ?? "";
+        _acceptPlatform = acceptPlatform;
+        _androidSchemaName = androidSchemaName ?? "";
+        _androidPackageName = androidPackageName ?? "";
+        _iosSchemaName = iosSchemaName ?? "";
+        _iosAppStoreId = iosAppStoreId ?? "";
     }
 
     public override string ToString()
