@@ -37,25 +37,10 @@ public readonly struct UUIDV4 : IUUID, IEquatable<UUIDV4>, IComparable<UUIDV4>
 
     public static bool TryParse(string? text, out UUIDV4 value) => TryParse(text.AsSpan(), out value);
 
-    public static string[] ToStrings(UUIDV4[] values)
-    {
-        ArgumentNullException.ThrowIfNull(values);
-        var texts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) texts[i] = values[i].ToString();
-        return texts;
-    }
+    public static string[] ToStrings(UUIDV4[] values) => UuidText.ToStrings(values);
 
-    public bool TryFormat(Span<char> destination, out int charsWritten)
-    {
-        if (destination.Length < UuidText.Length)
-        {
-            charsWritten = 0;
-            return false;
-        }
-        UuidText.Format(destination, _high, _low);
-        charsWritten = UuidText.Length;
-        return true;
-    }
+    public bool TryFormat(Span<char> destination, out int charsWritten) =>
+        UuidText.TryFormat(destination, _high, _low, out charsWritten);
 
     public override string ToString() => UuidText.Format(_high, _low);
 
@@ -69,36 +54,13 @@ public readonly struct UUIDV4 : IUUID, IEquatable<UUIDV4>, IComparable<UUIDV4>
 
     public static implicit operator UUID(UUIDV4 value) => new(value._high, value._low);
 
-    /// <summary>Runs a creation with the global generator reseeded, then puts its previous state back.</summary>
-    private static UUIDV4 WithSeed<TArg>(int seed, TArg arg, Func<TArg, UUIDV4> create)
-    {
-        EngineRandomState saved = EngineRandom.State;
-        try
-        {
-            EngineRandom.InitState(seed);
-            return create(arg);
-        }
-        finally
-        {
-            EngineRandom.State = saved;
-        }
-    }
-
-    // The variant bits 10 and 62 random bits; the two 0x7FFFFFFF / 0x3FFFFFFF gaps come from the half-open draws.
-    private static ulong DrawLowWord()
-    {
-        uint r3 = (uint)EngineRandom.Range(0, 0x3FFFFFFF);
-        uint r4 = (uint)EngineRandom.Range(int.MinValue, int.MaxValue);
-        return ((ulong)(r3 | 0x80000000u) << 32) | r4;
-    }
-
     public static UUIDV4 CreateNew()
     {
         uint r1 = (uint)EngineRandom.Range(int.MinValue, int.MaxValue);
         uint r2 = (uint)EngineRandom.Range(int.MinValue, int.MaxValue);
         ulong high = ((ulong)r1 << 32) | ((r2 & 0xFFFF0FFFu) | 0x4000u);
-        return new UUIDV4(high, DrawLowWord());
+        return new UUIDV4(high, UuidRandom.DrawLowWord());
     }
 
-    public static UUIDV4 CreateNew(int seed) => WithSeed(seed, 0, static _ => CreateNew());
+    public static UUIDV4 CreateNew(int seed) => UuidRandom.WithSeed(seed, 0, static _ => CreateNew());
 }

@@ -37,25 +37,10 @@ public readonly struct UUIDV7 : IUUID, IEquatable<UUIDV7>, IComparable<UUIDV7>
 
     public static bool TryParse(string? text, out UUIDV7 value) => TryParse(text.AsSpan(), out value);
 
-    public static string[] ToStrings(UUIDV7[] values)
-    {
-        ArgumentNullException.ThrowIfNull(values);
-        var texts = new string[values.Length];
-        for (int i = 0; i < values.Length; i++) texts[i] = values[i].ToString();
-        return texts;
-    }
+    public static string[] ToStrings(UUIDV7[] values) => UuidText.ToStrings(values);
 
-    public bool TryFormat(Span<char> destination, out int charsWritten)
-    {
-        if (destination.Length < UuidText.Length)
-        {
-            charsWritten = 0;
-            return false;
-        }
-        UuidText.Format(destination, _high, _low);
-        charsWritten = UuidText.Length;
-        return true;
-    }
+    public bool TryFormat(Span<char> destination, out int charsWritten) =>
+        UuidText.TryFormat(destination, _high, _low, out charsWritten);
 
     public override string ToString() => UuidText.Format(_high, _low);
 
@@ -69,29 +54,6 @@ public readonly struct UUIDV7 : IUUID, IEquatable<UUIDV7>, IComparable<UUIDV7>
 
     public static implicit operator UUID(UUIDV7 value) => new(value._high, value._low);
 
-    /// <summary>Runs a creation with the global generator reseeded, then puts its previous state back.</summary>
-    private static UUIDV7 WithSeed<TArg>(int seed, TArg arg, Func<TArg, UUIDV7> create)
-    {
-        EngineRandomState saved = EngineRandom.State;
-        try
-        {
-            EngineRandom.InitState(seed);
-            return create(arg);
-        }
-        finally
-        {
-            EngineRandom.State = saved;
-        }
-    }
-
-    // The variant bits 10 and 62 random bits; the two 0x7FFFFFFF / 0x3FFFFFFF gaps come from the half-open draws.
-    private static ulong DrawLowWord()
-    {
-        uint r3 = (uint)EngineRandom.Range(0, 0x3FFFFFFF);
-        uint r4 = (uint)EngineRandom.Range(int.MinValue, int.MaxValue);
-        return ((ulong)(r3 | 0x80000000u) << 32) | r4;
-    }
-
     /// <summary>A new identifier for the device's current UTC time (not corrected by the server offset).</summary>
     public static UUIDV7 CreateNew() => CreateNewFromUnix(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
@@ -99,11 +61,11 @@ public readonly struct UUIDV7 : IUUID, IEquatable<UUIDV7>, IComparable<UUIDV7>
     {
         uint r1 = (uint)EngineRandom.Range(0, 4095);
         ulong high = ((ulong)unixMilliseconds << 16) | 0x7000u | r1;
-        return new UUIDV7(high, DrawLowWord());
+        return new UUIDV7(high, UuidRandom.DrawLowWord());
     }
 
-    public static UUIDV7 CreateNew(int seed) => WithSeed(seed, 0, static _ => CreateNew());
+    public static UUIDV7 CreateNew(int seed) => UuidRandom.WithSeed(seed, 0, static _ => CreateNew());
 
     public static UUIDV7 CreateNewFromUnix(int seed, long unixMilliseconds) =>
-        WithSeed(seed, unixMilliseconds, static t => CreateNewFromUnix(t));
+        UuidRandom.WithSeed(seed, unixMilliseconds, static t => CreateNewFromUnix(t));
 }

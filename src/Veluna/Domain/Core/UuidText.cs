@@ -24,6 +24,27 @@ internal static class UuidText
         WriteHex(dst.Slice(24, 12), low & 0xFFFF_FFFF_FFFFUL);
     }
 
+    /// <summary>False, writing nothing, when the destination is shorter than 36 characters.</summary>
+    public static bool TryFormat(Span<char> dst, ulong high, ulong low, out int charsWritten)
+    {
+        if (dst.Length < Length)
+        {
+            charsWritten = 0;
+            return false;
+        }
+        Format(dst, high, low);
+        charsWritten = Length;
+        return true;
+    }
+
+    public static string[] ToStrings<T>(T[] values) where T : struct, IUUID
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var texts = new string[values.Length];
+        for (int i = 0; i < values.Length; i++) texts[i] = Format(values[i].High, values[i].Low);
+        return texts;
+    }
+
     private static ReadOnlySpan<byte> Digits => "0123456789abcdef"u8;
 
     // Last digit first, four bits at a time; a table lookup keeps random digits free of branches.

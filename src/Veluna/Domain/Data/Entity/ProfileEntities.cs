@@ -73,52 +73,52 @@ public sealed class ProfileEntity : IEntity<UUIDV4>
 
     public static bool TryCreate(UserProfile p, out ProfileEntity entity)
     {
-        if (!UUIDV4.TryParse(p.uuid, out var uuid))
+        if (!TryStart(p.uuid, out entity))
         {
-            entity = null!;
             return false;
         }
         var l = p.location;
-        entity = new ProfileEntity(uuid)
-        {
-            _velunaId = p.veluna_id ?? "",
-            _isSecretVelunaId = p.is_secret_veluna_id,
-            _isFriend = p.is_friend,
-            _name = p.name ?? "",
-            _status = new ProfileStatus(p.status?.is_secret ?? false, p.status?.is_online ?? false),
-            _location = l is null
-                ? null
-                : new ProfileLocation(l.is_secret, l.cube_id,
-                    new Vector3(l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0),
-                    new Quaternion(l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0)),
-            _avatarId = p.avatar_id,
-            _isBlockFriendRequest = p.is_block_friend_request,
-        };
+        entity._velunaId = p.veluna_id ?? "";
+        entity._isSecretVelunaId = p.is_secret_veluna_id;
+        entity._isFriend = p.is_friend;
+        entity._name = p.name ?? "";
+        entity._status = new ProfileStatus(p.status?.is_secret ?? false, p.status?.is_online ?? false);
+        entity._location = l is null
+            ? null
+            : new ProfileLocation(l.is_secret, l.cube_id,
+                new Vector3(l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0),
+                new Quaternion(l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0));
+        entity._avatarId = p.avatar_id;
+        entity._isBlockFriendRequest = p.is_block_friend_request;
         return true;
     }
 
     public static bool TryCreate(CoreUser e, out ProfileEntity entity)
     {
-        if (!UUIDV4.TryParse(e.uuid, out var uuid))
+        if (!TryStart(e.uuid, out entity))
         {
-            entity = null!;
             return false;
         }
-        entity = new ProfileEntity(uuid);
         entity.Update(e);
         return true;
     }
 
     public static bool TryCreate(StatusUser e, out ProfileEntity entity)
     {
-        if (!UUIDV4.TryParse(e.uuid, out var uuid))
+        if (!TryStart(e.uuid, out entity))
         {
-            entity = null!;
             return false;
         }
-        entity = new ProfileEntity(uuid);
         entity.Update(e);
         return true;
+    }
+
+    /// <summary>An empty profile for the id, or false when the id does not parse.</summary>
+    private static bool TryStart(string? uuid, out ProfileEntity entity)
+    {
+        var ok = UUIDV4.TryParse(uuid, out var parsed);
+        entity = ok ? new ProfileEntity(parsed) : null!;
+        return ok;
     }
 
     /// <summary>Overwrites the core part; status, friend flag and location stay.</summary>
