@@ -134,6 +134,28 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void Whole_frames_allocate_nothing_while_a_tween_moves_text_under_a_hovering_pointer()
+    {
+        using var f = new UIFixture();
+        var rt = UIFactory.CreateRect(f.Canvas.Transform, "L", size: new Vector2(600, 200));
+        UIFactory.AddLabel(rt, "ようこそ", 48, Color.White);
+        UIFactory.CreateButton(f.Canvas.Transform, "B", "x", new Vector2(0, 400), new Vector2(300, 120), Color.White, Color.Black);
+        f.Input.PointerPosition = UIFixture.Screen(0, 400);
+        f.Host.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Veluna.Platform.Tweening.TransformTweens.TweenScale(rt, 2f, 10f);
+        rt.TweenAnchorPos(new Vector2(100, 100), 10f);
+        f.Host.Step(3);
+        var start = rt.AnchoredPosition;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(start, rt.AnchoredPosition);
+    }
+
+    [Fact]
     public void An_unchanged_column_is_not_laid_out_again()
     {
         var (f, content, _) = Column();
