@@ -155,15 +155,16 @@ public static class RichText
         var name = (eq >= 0 ? tag[..eq] : tag).Trim();
         var value = eq >= 0 ? Unquote(tag[(eq + 1)..].Trim()) : ReadOnlySpan<char>.Empty;
 
-        if (Is(name, "b"))
+        // "<b=x>" is no tag: it shows as text and changes no style.
+        if (Is(name, "b") && eq < 0)
         {
             if (closing) { if (s.Bold > 0) s.Bold--; } else s.Bold++;
-            return eq < 0;
+            return true;
         }
-        if (Is(name, "u"))
+        if (Is(name, "u") && eq < 0)
         {
             if (closing) { if (s.Underline > 0) s.Underline--; } else s.Underline++;
-            return eq < 0;
+            return true;
         }
         if (Is(name, "br") && !closing && eq < 0)
         {

@@ -321,6 +321,7 @@ public sealed class TextLayout
     public static bool CanBreakBetween(int a, int b)
     {
         if (b == '\n') return false;
+        if (a == 0xA0 || b == 0xA0) return false; // no-break space
         if (IsSpace(a)) return !IsSpace(b);
         if (IsSpace(b)) return false;
         if (b < 0x10000 && NoStart.Contains((char)b)) return false;

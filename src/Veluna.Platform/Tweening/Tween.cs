@@ -194,6 +194,8 @@ public abstract class Tween
         Apply(eased, progress, loop);
         if (_killed) return;
         _onUpdate?.Invoke();
+        // Killed by its own callback: a kill without completion reports no completion.
+        if (_killed) return;
 
         var doneLoops = complete ? loop + 1 : loop;
         if (doneLoops > _completedLoops)
@@ -201,6 +203,7 @@ public abstract class Tween
             var crossed = doneLoops - _completedLoops;
             _completedLoops = doneLoops;
             for (var i = 0; i < crossed && !_killed; i++) _onStepComplete?.Invoke();
+            if (_killed) return;
         }
         else if (doneLoops < _completedLoops)
         {

@@ -70,8 +70,16 @@ public sealed class TweenManager
         return tween;
     }
 
+    // While the list is being stepped, callbacks that kill or move tweens only mark it; the step removes them after,
+    // so no tween is skipped or stepped twice and tweens made meanwhile wait for the next step.
+    bool _updating, _removals;
+    readonly Predicate<Tween> _gone;
+
+    public TweenManager() => _gone = t => !t.IsActive || t.Manager != this;
+
     internal void Detach(Tween tween)
     {
+        if (_updating) { _removals = true; return; }
         var i = _tweens.IndexOf(tween);
         if (i >= 0) _tweens.RemoveAt(i);
     }
@@ -80,32 +88,58 @@ public sealed class TweenManager
     public void Update(float deltaTime, float unscaledDeltaTime)
     {
         var count = _tweens.Count;
-        var dead = false;
-        for (var i = 0; i < count && i < _tweens.Count; i++)
+        _updating = true;
+        try
         {
-            var t = _tweens[i];
-            if (!t.Step(t.IsUnscaledTime ? unscaledDeltaTime : deltaTime)) dead = true;
+            for (var i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                if (t.Manager != this || !t.Step(t.IsUnscaledTime ? unscaledDeltaTime : deltaTime)) _removals = true;
+            }
         }
-        if (dead) _tweens.RemoveAll(static t => !t.IsActive);
+        finally { _updating = false; }
+        if (_removals) Removed();
     }
 
     /// <summary>Kills every tween linked to <paramref name="owner"/>; returns how many.</summary>
     public int KillLinked(object owner, bool complete = false)
     {
         var n = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        var outer = _updating;
+        _updating = true;
+        try
         {
-            var t = _tweens[i];
-            if (t.IsActive && ReferenceEquals(t.Link, owner)) { t.Kill(complete); n++; }
+            var count = _tweens.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                if (t.IsActive && ReferenceEquals(t.Link, owner)) { t.Kill(complete); n++; }
+            }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        finally { _updating = outer; }
+        Removed();
         return n;
     }
 
+    /// <summary>Kills every tween; tweens made by their callbacks live on.</summary>
     public void KillAll(bool complete = false)
     {
-        for (var i = 0; i < _tweens.Count; i++) _tweens[i].Kill(complete);
-        _tweens.Clear();
+        var outer = _updating;
+        _updating = true;
+        try
+        {
+            var count = _tweens.Count;
+            for (var i = 0; i < count; i++) _tweens[i].Kill(complete);
+        }
+        finally { _updating = outer; }
+        Removed();
+    }
+
+    void Removed()
+    {
+        if (_updating) { _removals = true; return; }
+        _removals = false;
+        _tweens.RemoveAll(_gone);
     }
 }
 

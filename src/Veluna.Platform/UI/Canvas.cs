@@ -27,7 +27,7 @@ public sealed class Canvas : Component
 
     public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.SceneObject.GetComponentInParent<Canvas>() is null;
 
-    internal long RegistrationOrder;
+    internal long RegistrationOrder, RootRegistrationOrder;
 
     protected override void OnEnable()
     {

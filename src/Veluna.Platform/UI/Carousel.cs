@@ -82,9 +82,8 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
         if (Loop)
         {
             var cur = Mod((int)MathF.Round(_position), _count);
-            var diff = index - cur;
+            var diff = Mod(index - cur, _count);
             if (diff > _count / 2) diff -= _count;
-            if (diff < -_count / 2) diff += _count;
             target = MathF.Round(_position) + diff;
         }
         else target = Math.Clamp(index, 0, _count - 1);
@@ -101,8 +100,9 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
         KillTween();
         _tweenTarget = target;
         if (SnapDuration <= 0 || !IsActiveAndEnabled) { _position = target; Refresh(); return; }
+        // Real time, as the scroll view: pages still settle while the game is paused.
         _tween = TweenManager.For(Engine).To(() => _position, v => { _position = v; Refresh(); }, target, SnapDuration)
-            .SetEase(Ease.OutQuad).SetLink(SceneObject).OnComplete(() => _tween = null);
+            .SetEase(Ease.OutQuad).SetUpdate(true).SetLink(SceneObject).OnComplete(() => _tween = null);
     }
 
     void KillTween()
@@ -187,8 +187,14 @@ public sealed class Carousel : Component, IInitializePotentialDragHandler, IBegi
         var target = MathF.Round(_dragStartPosition);
         if (moved > PageTurnThreshold) target = MathF.Floor(_dragStartPosition) + 1;
         else if (moved < -PageTurnThreshold) target = MathF.Ceiling(_dragStartPosition) - 1;
-        if (!Loop) target = Math.Clamp(target, 0, _count - 1);
+        if (!Loop) target = Math.Clamp(target, 0, Math.Max(0, _count - 1));
         AnimateTo(target);
+    }
+
+    // Switched off mid-drag no end-drag arrives: settle on a page now rather than stay dragging.
+    protected override void OnDisable()
+    {
+        if (_dragging) OnEndDrag(null!);
     }
 
     public void OnScroll(PointerEventData e)

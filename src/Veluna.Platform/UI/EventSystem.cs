@@ -82,7 +82,7 @@ public sealed class EventSystem
 
         if (_selected is not null && !_selected.IsDestroyed)
         {
-            var kb = _selected.GetComponent<IKeyboardHandler>();
+            var kb = First<IKeyboardHandler>(_selected);
             if (kb is null)
             {
                 foreach (var k in input.Keys)

@@ -99,8 +99,18 @@ public abstract class Graphic : Component
         SetVerticesDirty();
     }
 
-    protected override void OnEnable() => UIChange.Version++;
-    protected override void OnDisable() => UIChange.Version++;
+    // Switching a graphic's object on or off adds or removes an element of any layout group above it.
+    protected override void OnEnable()
+    {
+        UIChange.Version++;
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
+    }
+
+    protected override void OnDisable()
+    {
+        UIChange.Version++;
+        if (Transform is RectTransform rt) LayoutRebuilder.MarkForRebuild(rt);
+    }
 
     /// <summary>Fills the mesh in local rect space.</summary>
     protected abstract void PopulateMesh(UIMesh mesh, Rect rect);

@@ -80,7 +80,8 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            value = value[..(char.IsHighSurrogate(value[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit)];
         if (_text == value) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
@@ -125,6 +126,15 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         RefreshCaret();
         OnEndEdit.Invoke(_text);
         OnDeselected.Invoke(_text);
+    }
+
+    protected override void OnDisable()
+    {
+        // A hidden field stops editing here: the event system cannot send a disabled field its deselect.
+        if (_focused) OnDeselect();
+        var events = UISystem.For(Engine).Events;
+        if (events.Selected == SceneObject) events.SetSelected(null);
+        base.OnDisable();
     }
 
     public override void OnPointerDown(PointerEventData e)
@@ -226,42 +236,50 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         Insert(text);
     }
 
-    /// <summary>Inserts text at the caret as if typed: each character validated, the limit kept.</summary>
+    /// <summary>Inserts text at the caret as if typed: each character validated, the limit kept, surrogate pairs kept whole.</summary>
     public void Insert(ReadOnlySpan<char> text)
     {
         _sb.Clear();
         _sb.Append(_text, 0, SelectionStart);
         var tail = _text.AsSpan(SelectionEnd);
-        var head = _sb.Length;
         var changed = SelectionStart != SelectionEnd;
-        foreach (var raw in text)
+        for (var i = 0; i < text.Length;)
         {
-            var c = raw;
+            var c = text[i];
+            var pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            var n = pair ? 2 : 1;
+            i += n;
             if (c == '\r') continue;
             if (c == '\n' && LineType == LineType.SingleLine) continue;
             if (char.IsControl(c) && c != '\n') continue;
-            if (CharacterLimit > 0 && _sb.Length + tail.Length >= CharacterLimit) break;
-            c = Validate(_sb.ToString(), _sb.Length, c);
-            if (c == '\0') continue;
-            _sb.Append(c);
+            if (char.IsSurrogate(c) && !pair) continue;
+            if (CharacterLimit > 0 && _sb.Length + tail.Length + n > CharacterLimit) break;
+            var v = Validate(tail, c);
+            if (v == '\0') continue;
+            if (pair) _sb.Append(c).Append(text[i - 1]);
+            else _sb.Append(v);
             changed = true;
         }
         if (!changed) return;
         var caret = _sb.Length;
         _sb.Append(tail);
-        _ = head;
         _text = _sb.ToString();
         _caret = _anchor = caret;
         RefreshLabel();
         OnValueChanged.Invoke(_text);
     }
 
-    char Validate(string current, int index, char c)
+    /// <summary>The character to insert at the end of <see cref="_sb"/>, before <paramref name="tail"/>, or '\0'.</summary>
+    char Validate(ReadOnlySpan<char> tail, char c)
     {
+        var index = _sb.Length;
+        var signFollows = index == 0 && tail.Length > 0 && tail[0] == '-';
         switch (ContentType)
         {
             case ContentType.IntegerNumber:
-                if (!(char.IsAsciiDigit(c) || (c == '-' && index == 0 && !current.Contains('-')))) return '\0';
+                // One sign, only in front: nothing goes before it.
+                if (signFollows) return '\0';
+                if (!(char.IsAsciiDigit(c) || (c == '-' && index == 0))) return '\0';
                 break;
             case ContentType.Pin:
                 if (!char.IsAsciiDigit(c)) return '\0';
@@ -270,7 +288,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 if (!char.IsAsciiLetterOrDigit(c)) return '\0';
                 break;
         }
-        return OnValidateInput is null ? c : OnValidateInput(current, index, c);
+        return OnValidateInput is null ? c : OnValidateInput(string.Concat(_sb.ToString(), tail), index, c);
     }
 
     public void OnKey(UIKey key, bool shift)

@@ -14,15 +14,29 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// <summary>Overrides the sizes a layout group reads from an element; a negative value means "not set".</summary>
 public sealed class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
+    bool _ignoreLayout;
+    float _minWidth = -1, _minHeight = -1, _preferredWidth = -1, _preferredHeight = -1, _flexibleWidth = -1, _flexibleHeight = -1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
+    public float MinWidth { get => _minWidth; set => Set(ref _minWidth, value); }
+    public float MinHeight { get => _minHeight; set => Set(ref _minHeight, value); }
+    public float PreferredWidth { get => _preferredWidth; set => Set(ref _preferredWidth, value); }
+    public float PreferredHeight { get => _preferredHeight; set => Set(ref _preferredHeight, value); }
+    public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
+    public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
 
     public void SetDirty() => LayoutRebuilder.MarkForRebuild((RectTransform)Transform);
+
+    // An element switched on or off changes what its group lays out.
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetDirty();
+    }
 }
 
 /// <summary>Arranges its children in a row or a column.</summary>
@@ -31,14 +45,26 @@ public abstract class LayoutGroup : Component
     internal readonly float[] Min = new float[2], Preferred = new float[2], Flexible = new float[2];
     readonly List<RectTransform> _children = [];
 
-    public Padding Padding { get; set; }
-    public float Spacing { get; set; }
-    public TextAnchor ChildAlignment { get; set; }
-    public bool ControlChildWidth { get; set; } = true;
-    public bool ControlChildHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
-    public bool ReverseArrangement { get; set; }
+    Padding _padding;
+    float _spacing;
+    TextAnchor _childAlignment;
+    bool _controlChildWidth = true, _controlChildHeight = true, _forceExpandWidth, _forceExpandHeight, _reverse;
+
+    public Padding Padding { get => _padding; set => Set(ref _padding, value); }
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+    public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
+    public bool ControlChildWidth { get => _controlChildWidth; set => Set(ref _controlChildWidth, value); }
+    public bool ControlChildHeight { get => _controlChildHeight; set => Set(ref _controlChildHeight, value); }
+    public bool ChildForceExpandWidth { get => _forceExpandWidth; set => Set(ref _forceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => _forceExpandHeight; set => Set(ref _forceExpandHeight, value); }
+    public bool ReverseArrangement { get => _reverse; set => Set(ref _reverse, value); }
+
+    void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetDirty();
+    }
 
     protected abstract bool IsVertical { get; }
 
@@ -167,11 +193,14 @@ public enum FitMode : byte { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rect to what its content needs.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    FitMode _horizontalFit, _verticalFit;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; SetDirty(); } } }
+    public FitMode VerticalFit { get => _verticalFit; set { if (_verticalFit != value) { _verticalFit = value; SetDirty(); } } }
 
     public void SetDirty() => LayoutRebuilder.MarkForRebuild((RectTransform)Transform);
     protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 
     internal void Fit(int axis)
     {

@@ -111,6 +111,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void OnEndDrag(PointerEventData e) => _dragging = false;
 
+    // Switched off mid-drag no end-drag arrives; without this the content would stay held past its edges.
+    protected override void OnDisable() => _dragging = false;
+
     public void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content is null) return;
@@ -150,9 +153,12 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
                 }
                 else if (Inertia)
                 {
-                    vel *= MathF.Pow(DecelerationRate, dt);
+                    // The exact distance of an exponentially slowing speed over dt, so any frame rate coasts alike.
+                    var keep = MathF.Pow(DecelerationRate, dt);
+                    var rate = MathF.Log(DecelerationRate);
+                    p += rate != 0 ? vel * (keep - 1) / rate : vel * dt;
+                    vel *= keep;
                     if (MathF.Abs(vel) < 1) vel = 0;
-                    p += vel * dt;
                 }
                 else vel = 0;
                 if (axis == 0) pos.X = p; else pos.Y = p;

@@ -4,30 +4,50 @@ using Veluna.Platform.Input;
 
 namespace Veluna.Platform.UI;
 
-/// <summary>A parameterless UI event; listeners run in the order they were added.</summary>
+/// <summary>
+/// A parameterless UI event; listeners run in the order they were added. A listener added or removed while the
+/// event runs takes effect from the next invoke.
+/// </summary>
 public sealed class UIEvent
 {
-    readonly List<Action> _listeners = [];
-    public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int Count => _listeners.Count;
+    // Replaced, never changed in place, so an invoke keeps the list it started with.
+    Action[] _listeners = [];
+    public void AddListener(Action a) => _listeners = [.. _listeners, a];
+    public void RemoveListener(Action a) => _listeners = Listeners.Without(_listeners, a);
+    public void RemoveAllListeners() => _listeners = [];
+    public int Count => _listeners.Length;
     public void Invoke()
     {
-        for (var i = 0; i < _listeners.Count; i++) _listeners[i]();
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++) listeners[i]();
     }
 }
 
-/// <summary>A UI event with one argument.</summary>
+/// <summary>A UI event with one argument; listeners change as for <see cref="UIEvent"/>.</summary>
 public sealed class UIEvent<T>
 {
-    readonly List<Action<T>> _listeners = [];
-    public void AddListener(Action<T> a) => _listeners.Add(a);
-    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
+    Action<T>[] _listeners = [];
+    public void AddListener(Action<T> a) => _listeners = [.. _listeners, a];
+    public void RemoveListener(Action<T> a) => _listeners = Listeners.Without(_listeners, a);
+    public void RemoveAllListeners() => _listeners = [];
     public void Invoke(T value)
     {
-        for (var i = 0; i < _listeners.Count; i++) _listeners[i](value);
+        var listeners = _listeners;
+        for (var i = 0; i < listeners.Length; i++) listeners[i](value);
+    }
+}
+
+static class Listeners
+{
+    /// <summary>The list without the first listener equal to <paramref name="a"/>.</summary>
+    public static TAction[] Without<TAction>(TAction[] list, TAction a) where TAction : Delegate
+    {
+        var i = Array.IndexOf(list, a);
+        if (i < 0) return list;
+        var r = new TAction[list.Length - 1];
+        Array.Copy(list, r, i);
+        Array.Copy(list, i + 1, r, i, list.Length - i - 1);
+        return r;
     }
 }
 

@@ -127,7 +127,20 @@ public sealed class UISystem : IFrameSystem
         _sortDirty = false;
         _sorted.Clear();
         _sorted.AddRange(_canvases);
-        _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+        // Ties go by the root canvas, so a nested canvas enabled late stays with its own tree, above it.
+        foreach (var c in _sorted) c.RootRegistrationOrder = RootOf(c).RegistrationOrder;
+        _sorted.Sort(static (a, b) =>
+            a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.RootRegistrationOrder != b.RootRegistrationOrder ? a.RootRegistrationOrder.CompareTo(b.RootRegistrationOrder)
+            : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
+    }
+
+    static Canvas RootOf(Canvas c)
+    {
+        var root = c;
+        for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } outer) root = outer;
+        return root;
     }
 
     /// <summary>Fits root canvases to the screen and lays out every rect that changed.</summary>
@@ -148,8 +161,42 @@ public sealed class UISystem : IFrameSystem
         {
             var c = _sorted[i];
             if (!IsVisible(c)) continue;
+            // A nested canvas is still clipped by the masks around it.
+            var clips = 0;
+            if (!c.IsRootCanvas)
+            {
+                _masks.Clear();
+                for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+                    if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } m) _masks.Add(m);
+                for (var k = _masks.Count - 1; k >= 0; k--) renderer.PushClip(_masks[k].ScreenRect);
+                clips = _masks.Count;
+            }
             DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), isCanvasRoot: true);
+            for (var k = 0; k < clips; k++) renderer.PopClip();
         }
+    }
+
+    readonly List<RectMask> _masks = [];
+
+    /// <summary>Whether the canvas groups around a nested canvas let raycasts hit it.</summary>
+    static bool ParentGroupsBlock(Transform canvas)
+    {
+        for (var t = canvas.Parent; t is not null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<CanvasGroup>();
+            if (g is not { Enabled: true }) continue;
+            if (!g.BlocksRaycasts) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        return true;
+    }
+
+    /// <summary>Whether every mask around a nested canvas contains the point.</summary>
+    static bool ParentMasksContain(Transform canvas, Vector2 screen)
+    {
+        for (var t = canvas.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } m && !m.RectTransform.ContainsScreenPoint(screen)) return false;
+        return true;
     }
 
     static bool IsVisible(Canvas c)
@@ -210,8 +257,10 @@ public sealed class UISystem : IFrameSystem
             if (!IsVisible(c)) continue;
             var rc = c.Raycaster;
             if (rc is null || !rc.Enabled) continue;
+            var nested = !c.IsRootCanvas;
+            if (nested && !ParentMasksContain(c.Transform, screen)) continue;
             Graphic? hit = null;
-            RaycastNode(c.Transform, screen, true, ref hit, true, null);
+            RaycastNode(c.Transform, screen, !nested || ParentGroupsBlock(c.Transform), ref hit, true, null);
             if (hit is not null) return hit;
         }
         return null;
@@ -224,8 +273,10 @@ public sealed class UISystem : IFrameSystem
         if (c is null || !IsVisible(c)) return;
         Layout();
         var start = results.Count;
+        var nested = !c.IsRootCanvas;
+        if (nested && !ParentMasksContain(c.Transform, screen)) return;
         Graphic? top = null;
-        RaycastNode(c.Transform, screen, true, ref top, true, results);
+        RaycastNode(c.Transform, screen, !nested || ParentGroupsBlock(c.Transform), ref top, true, results);
         results.Reverse(start, results.Count - start);
     }
 

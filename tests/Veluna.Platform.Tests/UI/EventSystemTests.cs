@@ -85,7 +85,6 @@ public class EventSystemTests
         Assert.False(f.UI.Events.IsPointerOverUI);
     }
 
-
     [Fact]
     public void Non_interactable_button_and_blocking_group_do_not_click_and_tint_shows_the_state()
     {
@@ -108,40 +107,142 @@ public class EventSystemTests
         f.Tap(UIFixture.Screen(0, 0));
         Assert.Equal(1, clicks);
     }
-}
 
-// The gate is process-wide: while this runs, every other UI test would see its input blocked.
-[CollectionDefinition(nameof(UIInputGateCollection), DisableParallelization = true)]
-public sealed class UIInputGateCollection;
+    sealed class Clicker : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+    {
+        public List<string> Log = [];
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnPointerUp(PointerEventData e) => Log.Add("up");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit");
+    }
 
-[Collection(nameof(UIInputGateCollection))]
-public class UIInputGateTests
-{
-    [Fact]
-    public void Input_gate_stops_clicks_until_force_unblocked()
+    [Theory]
+    [InlineData("press a, release over b", "enter down exit up", "enter")]
+    [InlineData("press a, leave and come back", "enter down exit enter up click exit", "enter exit enter")]
+    [InlineData("press a, a switched off", "enter down", "enter")]
+    [InlineData("press a, a switched off and on", "enter down up", "enter")]
+    [InlineData("press a, a destroyed", "enter down", "enter")]
+    public void Gestures_send_each_target_its_own_events(string gesture, string expectedA, string expectedB)
     {
         using var f = new UIFixture();
-        var clicks = 0;
+        Clicker Target(float x)
+        {
+            var rt = UIFactory.CreateRect(f.Canvas.Transform, "T", anchoredPosition: new Vector2(x, 0), size: new Vector2(300, 300));
+            UIFactory.AddImage(rt, Color.White);
+            return rt.SceneObject.AddComponent<Clicker>();
+        }
+        var a = Target(-300);
+        var b = Target(300);
+        var pa = UIFixture.Screen(-300, 0);
+        var pb = UIFixture.Screen(300, 0);
+        f.Down(pa);
+        switch (gesture)
+        {
+            case "press a, release over b": f.Move(pb); f.Up(); break;
+            case "press a, leave and come back": f.Move(pb); f.Move(pa); f.Up(); break;
+            case "press a, a switched off": a.SceneObject.SetActive(false); f.Up(); break;
+            case "press a, a switched off and on": a.SceneObject.SetActive(false); f.Host.Step(); a.SceneObject.SetActive(true); f.Move(pb); f.Up(); break;
+            case "press a, a destroyed": EngineObject.DestroyImmediate(a.SceneObject); f.Move(pb); f.Up(); break;
+        }
+        f.Tap(pb);
+        Assert.Equal(expectedA, string.Join(" ", a.Log));
+        Assert.Equal((expectedB + " down up click").Trim(), string.Join(" ", b.Log));
+    }
+
+    [Fact]
+    public void A_click_listener_that_removes_itself_or_destroys_its_button_leaves_the_other_listeners_and_the_ui_working()
+    {
+        using var f = new UIFixture();
+        var behind = UIFactory.CreateButton(f.Canvas.Transform, "Behind", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
         var button = UIFactory.CreateButton(f.Canvas.Transform, "B", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
+        var log = new List<string>();
+        Action? once = null;
+        once = () => { log.Add("once"); button.OnClick.RemoveListener(once!); };
+        button.OnClick.AddListener(once);
+        button.OnClick.AddListener(() => log.Add("always"));
+        button.OnClick.AddListener(() => { if (log.Count > 3) EngineObject.DestroyImmediate(button.SceneObject); });
+        behind.OnClick.AddListener(() => log.Add("behind"));
+        f.Tap(UIFixture.Screen(0, 0));
+        f.Tap(UIFixture.Screen(0, 0));
+        f.Tap(UIFixture.Screen(0, 0)); // destroys the button in its own click
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(["once", "always", "always", "always", "behind"], log);
+    }
+
+    [Theory]
+    [InlineData("group does not block", false)]
+    [InlineData("group ignores a non-blocking parent", true)]
+    [InlineData("mask around it misses the point", false)]
+    [InlineData("switched off and on under a later canvas", false)]
+    public void A_nested_canvas_is_hit_only_as_its_surroundings_allow(string setup, bool hit)
+    {
+        using var f = new UIFixture();
+        var panel = UIFactory.CreateStretched(f.Canvas.Transform, "Panel");
+        var inner = UIFactory.CreateStretched(panel, "Inner");
+        inner.SceneObject.AddComponent<Canvas>();
+        inner.SceneObject.AddComponent<GraphicRaycaster>();
+        var button = UIFactory.CreateButton(inner, "B", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
+        var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        var blocked = true;
-        UIInputGate.IsBlocked = () => blocked;
-        try
+        var popupClicks = 0;
+        switch (setup)
         {
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(0, clicks);
-            UIInputGate.ForceUnblock = true;
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(1, clicks);
-            UIInputGate.ForceUnblock = false;
-            blocked = false;
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(2, clicks);
+            case "group does not block":
+                panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                break;
+            case "group ignores a non-blocking parent":
+                panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                inner.SceneObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+                break;
+            case "mask around it misses the point":
+                panel.AnchorMin = panel.AnchorMax = new Vector2(0, 0.5f);
+                panel.SizeDelta = new Vector2(200, 200); // the button pokes out of the mask
+                panel.SceneObject.AddComponent<RectMask>();
+                inner.Stretch();
+                ((RectTransform)button.Transform).AnchoredPosition = new Vector2(150, 0);
+                break;
+            case "switched off and on under a later canvas":
+                var popup = UIFactory.CreateCanvas("Popup");
+                UIFactory.CreateButton(popup.Transform, "P", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black).OnClick.AddListener(() => popupClicks++);
+                f.Host.Step();
+                inner.SceneObject.SetActive(false);
+                f.Host.Step();
+                inner.SceneObject.SetActive(true);
+                break;
         }
-        finally
+        f.Host.Step();
+        var point = setup == "mask around it misses the point" ? ((RectTransform)button.Transform).LocalToScreen(new Vector2(100, 0)) : UIFixture.Screen(0, 0);
+        f.Tap(point);
+        Assert.Equal(hit ? 1 : 0, clicks);
+        if (setup.StartsWith("switched")) Assert.Equal(1, popupClicks);
+    }
+
+    sealed class ClipRecorder : IUIRenderer
+    {
+        int _depth;
+        public int Unclipped, Clipped;
+        public Vector2 ScreenSize => new(540, 960);
+        public void DrawQuads(ReadOnlySpan<UIVertex> v, IReadOnlyList<UITexture?> t, int first, int count, UIMaterial m, float alpha)
         {
-            UIInputGate.IsBlocked = null;
-            UIInputGate.ForceUnblock = false;
+            if (_depth > 0) Clipped += count; else Unclipped += count;
         }
+        public void PushClip(Rect r) => _depth++;
+        public void PopClip() => _depth--;
+    }
+
+    [Fact]
+    public void A_nested_canvas_is_drawn_inside_the_masks_around_it()
+    {
+        using var f = new UIFixture();
+        var viewport = UIFactory.CreateRect(f.Canvas.Transform, "Viewport", size: new Vector2(400, 400));
+        viewport.SceneObject.AddComponent<RectMask>();
+        var inner = UIFactory.CreateStretched(viewport, "Inner");
+        inner.SceneObject.AddComponent<Canvas>();
+        UIFactory.AddImage(UIFactory.CreateRect(inner, "Cell", size: new Vector2(100, 800)), Color.White);
+        var r = new ClipRecorder();
+        f.UI.Draw(r);
+        Assert.Equal((0, 1), (r.Unclipped, r.Clipped));
     }
 }

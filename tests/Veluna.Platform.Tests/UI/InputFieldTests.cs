@@ -165,4 +165,91 @@ public class InputFieldTests
         f.Host.Step(30);
         Assert.True(field.Caret.Enabled);
     }
+
+    [Theory]
+    // type, limit, multi-line, text before, selection (anchor, caret), pasted, text after, caret after
+    [InlineData(ContentType.Standard, 3, false, "", 0, 0, "ab😀", "ab", 2)]        // a pair that does not fit is not split
+    [InlineData(ContentType.Standard, 4, false, "", 0, 0, "ab😀c", "ab😀", 4)]
+    [InlineData(ContentType.Standard, 5, false, "xy", 1, 1, "123456", "x123y", 4)]  // the tail counts toward the limit
+    [InlineData(ContentType.Standard, 4, false, "abcd", 1, 3, "WXYZ", "aWXd", 3)]  // the selection is replaced first
+    [InlineData(ContentType.Standard, 0, false, "", 0, 0, "one\r\ntwo\n", "onetwo", 6)]
+    [InlineData(ContentType.Standard, 0, true, "", 0, 0, "one\r\ntwo", "one\ntwo", 7)]
+    [InlineData(ContentType.IntegerNumber, 0, false, "-12", 0, 0, "-", "-12", 0)]  // one sign only
+    [InlineData(ContentType.IntegerNumber, 0, false, "-12", 0, 0, "5", "-12", 0)]  // nothing before the sign
+    [InlineData(ContentType.IntegerNumber, 0, false, "-12", 0, 1, "5", "512", 1)]  // replacing the sign
+    [InlineData(ContentType.IntegerNumber, 0, false, "12", 0, 0, "-", "-12", 1)]
+    [InlineData(ContentType.Pin, 4, false, "", 0, 0, "12 34 56", "1234", 4)]
+    public void Pasted_text_is_validated_and_cut_at_the_limit(ContentType type, int limit, bool multiLine, string before, int anchor, int caret, string pasted, string after, int caretAfter)
+    {
+        using var f = new UIFixture();
+        var field = Field(f.Canvas.Transform, Vector2.Zero);
+        field.ContentType = type;
+        field.LineType = multiLine ? LineType.MultiLine : LineType.SingleLine;
+        field.SetTextWithoutNotify(before);
+        field.CharacterLimit = limit;
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        f.Tap(UIFixture.Screen(0, 0));
+        field.SetSelection(anchor, caret);
+        f.Input.Clipboard = pasted;
+        f.Input.Press(UIKey.Paste);
+        f.Host.Step();
+        Assert.Equal(after, field.Text);
+        Assert.Equal(caretAfter, field.CaretPosition);
+        Assert.Equal(after == before ? [] : new[] { after }, changes); // one change per paste
+    }
+
+    [Fact]
+    public void Validator_sees_the_whole_text_and_the_insert_index()
+    {
+        using var f = new UIFixture();
+        var field = Field(f.Canvas.Transform, Vector2.Zero);
+        field.SetTextWithoutNotify("ad");
+        var seen = new List<string>();
+        field.OnValidateInput = (text, index, c) => { seen.Add($"{text}@{index}:{c}"); return c; };
+        field.ActivateInputField();
+        field.CaretPosition = 1;
+        field.Insert("bc");
+        Assert.Equal("abcd", field.Text);
+        Assert.Equal(["ad@1:b", "abd@2:c"], seen);
+    }
+
+    [Fact]
+    public void A_limit_set_on_the_text_does_not_split_a_pair()
+    {
+        using var f = new UIFixture();
+        var field = Field(f.Canvas.Transform, Vector2.Zero);
+        field.CharacterLimit = 3;
+        field.Text = "ab😀";
+        Assert.Equal("ab", field.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]  // the field's object hidden
+    [InlineData(false)] // only the field switched off
+    public void A_field_hidden_while_editing_ends_the_edit_once_takes_no_typing_and_focuses_again(bool hideObject)
+    {
+        using var f = new UIFixture();
+        var field = Field(f.Canvas.Transform, Vector2.Zero);
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
+        f.Tap(UIFixture.Screen(0, 0));
+        f.Input.Type("ab");
+        f.Host.Step();
+        if (hideObject) field.SceneObject.SetActive(false); else field.Enabled = false;
+        Assert.False(field.IsFocused);
+        Assert.Equal(["ab"], ends);
+        f.Input.Type("cd");
+        f.Host.Step();
+        Assert.Equal("ab", field.Text);
+        if (hideObject) field.SceneObject.SetActive(true); else field.Enabled = true;
+        f.Host.Step(60); // not a double click
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.True(field.IsFocused);
+        f.Input.Type("e");
+        f.Input.Press(UIKey.Enter);
+        f.Host.Step();
+        Assert.Equal("abe", field.Text);
+        Assert.Equal(["ab", "abe"], ends);
+    }
 }

@@ -70,6 +70,101 @@ public class RectLayoutTests
         Assert.Equal(480, second.Rect.Width);
         Assert.Equal(-(20 + 105 + 50), second.AnchoredPosition.Y);
     }
+
+    static (UIFixture f, RectTransform content, VerticalLayoutGroup group) Column()
+    {
+        var f = new UIFixture();
+        var content = UIFactory.CreateRect(f.Canvas.Transform, "Content", size: new Vector2(500, 10), pivot: new Vector2(0.5f, 1));
+        var group = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 3; i++)
+        {
+            var row = UIFactory.CreateRect(content, "Row" + i);
+            UIFactory.AddImage(row, Color.White);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        }
+        f.Host.Step();
+        return (f, content, group);
+    }
+
+    static Vector2[] Placement(RectTransform content)
+    {
+        var r = new Vector2[content.ChildCount * 2 + 1];
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var c = (RectTransform)content.GetChild(i);
+            r[i * 2] = c.AnchoredPosition;
+            r[i * 2 + 1] = c.Rect.Size;
+        }
+        r[^1] = content.Rect.Size;
+        return r;
+    }
+
+    public static TheoryData<string> LayoutChanges =>
+        ["spacing", "padding", "alignment", "reverse", "preferred height", "ignore layout", "row off", "row on", "row added", "row destroyed", "element off", "fitter off"];
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_change_to_a_laid_out_column_is_laid_out_by_the_next_frame(string change)
+    {
+        var (f, content, group) = Column();
+        using var _ = f;
+        var before = Placement(content);
+        var row = (RectTransform)content.GetChild(1);
+        switch (change)
+        {
+            case "spacing": group.Spacing = 12; break;
+            case "padding": group.Padding = new Padding(5, 5, 30, 0); break;
+            case "alignment": group.ControlChildWidth = false; group.ChildAlignment = TextAnchor.UpperRight; break;
+            case "reverse": row.SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 40; f.Host.Step(); before = Placement(content); group.ReverseArrangement = true; break;
+            case "preferred height": row.SceneObject.GetComponent<LayoutElement>()!.PreferredHeight = 40; break;
+            case "ignore layout": row.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true; break;
+            case "row off": row.SceneObject.SetActive(false); break;
+            case "row on": row.SceneObject.SetActive(false); f.Host.Step(); before = Placement(content); row.SceneObject.SetActive(true); break;
+            case "row added": UIFactory.CreateRect(content, "Row3").SceneObject.AddComponent<LayoutElement>().PreferredHeight = 100; before = [.. before, default, default]; break;
+            case "row destroyed": EngineObject.DestroyImmediate(row.SceneObject); before = before[..^2]; break;
+            case "element off": row.SceneObject.GetComponent<LayoutElement>()!.Enabled = false; break;
+            case "fitter off": content.SceneObject.GetComponent<ContentSizeFitter>()!.Enabled = false; content.SizeDelta = new Vector2(500, 10); group.Spacing = 7; break;
+        }
+        f.Host.Step();
+        var framed = Placement(content);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(Placement(content), framed); // the frame's layout is the full one
+        Assert.NotEqual(before, framed);
+    }
+
+    [Fact]
+    public void Whole_frames_allocate_nothing_while_a_tween_moves_text_under_a_hovering_pointer()
+    {
+        using var f = new UIFixture();
+        var rt = UIFactory.CreateRect(f.Canvas.Transform, "L", size: new Vector2(600, 200));
+        UIFactory.AddLabel(rt, "ようこそ", 48, Color.White);
+        UIFactory.CreateButton(f.Canvas.Transform, "B", "x", new Vector2(0, 400), new Vector2(300, 120), Color.White, Color.Black);
+        f.Input.PointerPosition = UIFixture.Screen(0, 400);
+        f.Host.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Veluna.Platform.Tweening.TransformTweens.TweenScale(rt, 2f, 10f);
+        rt.TweenAnchorPos(new Vector2(100, 100), 10f);
+        f.Host.Step(3);
+        var start = rt.AnchoredPosition;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(start, rt.AnchoredPosition);
+    }
+
+    [Fact]
+    public void An_unchanged_column_is_not_laid_out_again()
+    {
+        var (f, content, _) = Column();
+        using var __ = f;
+        f.Host.Step(2);
+        var versions = Enumerable.Range(0, content.ChildCount).Select(i => ((RectTransform)content.GetChild(i)).Version).ToArray();
+        f.Host.Step(3);
+        Assert.Equal(versions, Enumerable.Range(0, content.ChildCount).Select(i => ((RectTransform)content.GetChild(i)).Version));
+    }
 }
 
 public class AppCoreRectHelperTests

@@ -194,4 +194,79 @@ public class WidgetFeelTests
         Assert.InRange(scroll.Content!.AnchoredPosition.Y, 60f, 110f); // the list still scrolls under the button
         Assert.Equal(["down", "up", "click", "click", "down", "up"], log);
     }
+
+    [Theory]
+    [InlineData("drag with no items")]
+    [InlineData("switched off mid-drag")]
+    [InlineData("released while the game is paused")]
+    public void Carousel_settles_on_a_page_whatever_ends_the_drag(string how)
+    {
+        var (f, c) = Pages(how == "drag with no items" ? 0 : 3);
+        using var _ = f;
+        f.Host.Engine.Errors.WriteToConsoleWhenUnhandled = false;
+        if (how == "released while the game is paused") f.Host.Engine.Time.TimeScale = 0;
+        f.Down(UIFixture.Screen(0, 0));
+        f.Move(UIFixture.Screen(-20, 0));
+        f.Move(UIFixture.Screen(-200, 0)); // 0.4 of a page towards the next
+        if (how == "switched off mid-drag") { c.Enabled = false; f.Up(); c.Enabled = true; }
+        else f.Up();
+        f.Host.Step(30);
+        Assert.Equal(0, f.Host.Engine.Errors.ReportCount);
+        Assert.Equal(how == "drag with no items" ? 0 : 1, c.Position, 3);
+        if (how != "drag with no items")
+        {
+            c.Next(); // a drag that never ended would keep the carousel from paging
+            f.Host.Step(30);
+            Assert.Equal(2, c.Position, 3);
+        }
+    }
+
+    [Theory]
+    // items, from, scroll to -> position reached (the short way round)
+    [InlineData(5, 0, 7, 2)]
+    [InlineData(5, 0, -1, -1)]
+    [InlineData(5, 0, 13, -2)]
+    [InlineData(2, 0, 1, 1)]
+    [InlineData(2, 0, 3, 1)]
+    [InlineData(1, 0, 4, 0)]
+    public void Looping_carousel_scrolls_to_any_index_the_short_way(int items, int from, int to, float position)
+    {
+        var (f, c) = Pages(items);
+        using var _ = f;
+        c.Loop = true;
+        c.JumpTo(from);
+        c.ScrollTo(to);
+        f.Host.Step(30);
+        Assert.Equal(position, c.Position, 3);
+        Assert.Equal(((to % items) + items) % items, c.ActiveIndex);
+    }
+
+    [Fact]
+    public void Scroll_view_coasts_the_same_distance_at_any_frame_rate_and_lets_go_when_switched_off_mid_drag()
+    {
+        float Coast(int fps)
+        {
+            using var f = new UIFixture();
+            var s = UIFactory.CreateScrollView(f.Canvas.Transform, "S", Vector2.Zero, new Vector2(600, 600), 100000);
+            s.Content!.AnchoredPosition = new Vector2(0, 5000);
+            s.Velocity = new Vector2(0, 3000);
+            for (var i = 0; i < fps / 2; i++) s.Step(1f / fps); // half a second
+            return s.Content.AnchoredPosition.Y;
+        }
+        var at60 = Coast(60);
+        Assert.Equal(at60, Coast(20), 0);
+        Assert.Equal(at60, Coast(144), 0);
+
+        using var g = new UIFixture();
+        var scroll = UIFactory.CreateScrollView(g.Canvas.Transform, "S", Vector2.Zero, new Vector2(600, 600), 2000);
+        g.Down(UIFixture.Screen(0, 0));
+        g.Move(UIFixture.Screen(0, -20));
+        g.Move(UIFixture.Screen(0, -200)); // pulled down past the top
+        scroll.Enabled = false;
+        g.Up();
+        scroll.Enabled = true;
+        g.Host.Step(60);
+        Assert.False(scroll.IsDragging);
+        Assert.Equal(0, scroll.Content!.AnchoredPosition.Y, 1);
+    }
 }

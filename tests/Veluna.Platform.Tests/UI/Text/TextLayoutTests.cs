@@ -169,4 +169,88 @@ public class TextLayoutTests
         var plain = Lay("あ\nい", 500);
         Assert.Equal(plain.Characters[2].BottomLeft.Y + 10f, l.Characters[2].BottomLeft.Y, 2);
     }
+
+    [Theory]
+    // text, markup on, plain text, whether the last character is bold, links
+    [InlineData("<b=x>hi <u>y</u>", true, "<b=x>hi y", false, 0)]   // a malformed tag is text and styles nothing
+    [InlineData("<b><b>x</b>y</b>z", true, "xyz", false, 0)]
+    [InlineData("<b>unclosed", true, "unclosed", true, 0)]
+    [InlineData("a <b and c> d", true, "a <b and c> d", false, 0)]
+    [InlineData("<color=red><link=go>x</link>", false, "<color=red><link=go>x</link>", false, 0)] // user text stays literal
+    [InlineData("<link=go>x", true, "x", false, 1)]
+    [InlineData("<blink>x</blink>", true, "<blink>x</blink>", false, 0)]
+    public void Markup_is_read_only_where_it_is_well_formed(string text, bool markup, string plain, bool lastBold, int links)
+    {
+        var p = RichText.Parse(text, markup);
+        Assert.Equal(plain, p.PlainText());
+        Assert.Equal(lastBold, p.StyleAt(p.Count - 1).Bold);
+        var l = Lay(text, 2000, markup);
+        Assert.Equal(links, l.Links.Count);
+        if (links == 0) Assert.Null(l.FindLink(new Vector2(l.Characters[0].X + 1, (l.Characters[0].CellTop + l.Characters[0].CellBottom) / 2)));
+    }
+
+    [Theory]
+    [InlineData(0x3000, 0x4E00)] // an ideographic space is as wide as an ideograph
+    [InlineData(0x00A0, ' ')]    // a no-break space as wide as a space
+    public void Blank_characters_take_their_width(int blank, int sameWidthAs)
+    {
+        Assert.True(Adv(sameWidthAs) > 0);
+        Assert.Equal(Adv(sameWidthAs), Adv(blank), 1);
+        var l = Lay($"a{char.ConvertFromUtf32(blank)}b", 2000);
+        Assert.Equal(l.Characters[1].X + Adv(blank), l.Characters[2].X, 2);
+    }
+
+    [Fact]
+    public void A_character_the_font_lacks_shows_a_stand_in_and_joiners_take_no_room()
+    {
+        var l = Lay("a\uE000b\u200Dc", 2000);
+        Assert.True(l.Characters[1].IsVisible);
+        Assert.True(l.Characters[1].Advance > 0);
+        Assert.False(l.Characters[3].IsVisible);
+        Assert.Equal(0, l.Characters[3].Advance);
+    }
+
+    [Fact]
+    public void A_no_break_space_keeps_its_neighbours_on_one_line()
+    {
+        var w = Adv('a') * 6.5f;
+        var l = Lay("aaa 10\u00A0km", w);
+        Assert.Equal([(0, 3), (4, 8)], LinesOf(l));
+    }
+
+    [Fact]
+    public void Many_glyphs_fill_atlas_pages_without_overlap_and_keep_their_shapes()
+    {
+        var font = new FontFace(File.ReadAllBytes(FontLibrary.ResolvePath()!), FontFace.MaxRasterSize, atlasSize: 256);
+        var cps = Enumerable.Range(0x4E00, 200).ToArray();
+        var first = font.GetGlyph(cps[0]);
+        var shape = Bitmap(font, first);
+        font.Prepare(cps);
+        Assert.True(font.Pages.Count > 2);
+        Assert.All(cps, c => Assert.True(font.GetGlyph(c).Page >= 0)); // drawn, or the stand-in for the ones the font lacks
+        var glyphs = cps.Select(c => font.GetGlyph(c) with { Codepoint = 0 }).Distinct().ToList();
+        foreach (var page in glyphs.GroupBy(g => g.Page))
+        {
+            var list = page.ToList();
+            for (var i = 0; i < list.Count; i++)
+            {
+                var a = list[i];
+                Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Width <= 256 && a.Y + a.Height <= 256);
+                for (var j = i + 1; j < list.Count; j++)
+                {
+                    var b = list[j];
+                    Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height);
+                }
+            }
+        }
+        Assert.Equal(shape, Bitmap(font, font.GetGlyph(cps[0]))); // later pages did not write over the first
+    }
+
+    static byte[] Bitmap(FontFace font, Glyph g)
+    {
+        var page = font.Pages[g.Page];
+        var r = new byte[g.Width * g.Height];
+        for (var y = 0; y < g.Height; y++) page.Pixels.AsSpan((g.Y + y) * page.Size + g.X, g.Width).CopyTo(r.AsSpan(y * g.Width));
+        return r;
+    }
 }

@@ -226,4 +226,75 @@ public class TweenTimelineTests
         Run(m, 0.5f, step: 0.125f);
         Assert.Equal(0.5f, a.V, 4);
     }
+
+    [Theory]
+    [InlineData("start")]
+    [InlineData("update")]
+    [InlineData("step complete")]
+    public void A_tween_killed_by_its_own_callback_on_its_last_frame_reports_no_completion(string callback)
+    {
+        var m = new TweenManager();
+        var b = new Box();
+        var log = new List<string>();
+        Tweener<float, FloatMath>? t = null;
+        t = m.To(() => b.V, v => b.V = v, 1f, 0.1f).SetEase(Ease.Linear)
+            .OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        void KillOnLastFrame() { if (callback == "start" || b.V >= 1f) t!.Kill(); }
+        if (callback == "start") t.OnStart(KillOnLastFrame);
+        else if (callback == "update") t.OnUpdate(KillOnLastFrame);
+        else t.OnStepComplete(KillOnLastFrame);
+        Run(m, 0.2f, step: 0.05f);
+        Assert.Equal(["kill"], log);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, m.ActiveCount);
+    }
+
+    [Fact]
+    public void Killing_tweens_from_a_callback_skips_none_of_the_others_and_new_ones_wait_a_frame()
+    {
+        var m = new TweenManager();
+        var owner = new Owner();
+        var linked = new Box();
+        var later = new Box();
+        var made = new Box();
+        var killedAll = new Box();
+        m.DelayedCall(0.2f, () => m.KillLinked(owner));
+        m.To(() => linked.V, v => linked.V = v, 1f, 1f).SetEase(Ease.Linear).SetLink(owner);
+        m.To(() => later.V, v => later.V = v, 1f, 1f).SetEase(Ease.Linear);
+        Run(m, 0.2f, step: 0.1f);
+        Assert.Equal(0.1f, linked.V, 4);
+        Assert.Equal(0.2f, later.V, 4); // not skipped in the frame the list shrank
+        m.DelayedCall(0.1f, () =>
+        {
+            m.KillAll();
+            m.To(() => made.V, v => made.V = v, 1f, 1f).SetEase(Ease.Linear);
+        });
+        m.To(() => killedAll.V, v => killedAll.V = v, 1f, 1f).SetEase(Ease.Linear);
+        m.Update(0.1f, 0.1f);
+        Assert.Equal(0f, made.V);
+        Assert.Equal(0f, killedAll.V); // killed before its turn in the same frame
+        Assert.Equal(0.3f, later.V, 4); // stepped before the kill, then killed
+        m.Update(0.1f, 0.1f);
+        Assert.Equal(0.1f, made.V, 4);
+        Assert.Equal(1, m.ActiveCount);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 65, LoopType.Restart, 1f)]
+    [InlineData(0.1f, 30, LoopType.Restart, 1f)]  // exactly at a loop boundary
+    [InlineData(0.7f, 3, LoopType.Restart, 1f)]
+    [InlineData(0.3f, 35, LoopType.Yoyo, 0f)]     // the second loop runs back
+    [InlineData(0.3f, 65, LoopType.Incremental, 3f)]
+    public void Completing_an_endless_tween_ends_its_current_loop_and_reports_once(float duration, int frames, LoopType type, float end)
+    {
+        var m = new TweenManager();
+        var b = new Box();
+        var completions = 0;
+        var t = m.To(() => b.V, v => b.V = v, 1f, duration).SetEase(Ease.Linear).SetLoops(-1, type).OnComplete(() => completions++);
+        for (var i = 0; i < frames; i++) m.Update(0.01f, 0.01f);
+        t.Complete();
+        Assert.Equal(1, completions);
+        Assert.Equal(end, b.V, 4);
+        Assert.False(t.IsActive);
+    }
 }
