@@ -35,6 +35,9 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     private static readonly SemaphoreSlim _awaitDataAccessLock = new(1, 1);
     private static readonly ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> _awaitDataDict = new();
 
+    private static readonly object _writersGate = new();
+    private static Task _writers = Task.CompletedTask;
+
     private static string? _rootOverride;
 
     internal static string ChatLogPath =>
@@ -168,7 +171,10 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
     }
 
-    /// <summary>Runs a writer pass now and completes when nothing queued before the call is left unwritten.</summary>
+    /// <summary>
+    /// Runs a writer pass now and completes when every pass started so far has finished: nothing queued before the
+    /// call is left unwritten and no earlier writer is still holding a snapshot of the queue.
+    /// </summary>
     internal static Task Flush() => WriteFileTask();
 
     /// <summary>Chat keys name one folder: no separators, no "." or "..", nothing that could leave the log folder.</summary>
@@ -289,7 +295,16 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         Directory.Delete(path);
     }
 
-    private static Task WriteFileTask() => Task.Run(WriterLoop);
+    /// <summary>Starts a writer pass; the task completes when it and every pass started before it have finished.</summary>
+    private static Task WriteFileTask()
+    {
+        lock (_writersGate)
+        {
+            Task pass = Task.Run(WriterLoop);
+            _writers = _writers.IsCompleted ? pass : Task.WhenAll(_writers, pass);
+            return _writers;
+        }
+    }
 
     private static async Task WriterLoop()
     {
