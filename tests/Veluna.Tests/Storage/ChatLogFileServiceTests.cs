@@ -139,6 +139,7 @@ public sealed class ChatLogFileServiceTests : IDisposable
     [InlineData("a\\b")]
     [InlineData("C:")]
     [InlineData("nul\0")]
+    [InlineData("~kim.20250309.tmp")] // the temporary day files' names
     public async Task Keys_that_could_leave_the_folder_are_rejected_without_touching_files(string key)
     {
         var line = new LogLine(1, "x");
@@ -149,6 +150,22 @@ public sealed class ChatLogFileServiceTests : IDisposable
         await ChatLogFileService<LogLine>.Flush();
 
         Assert.Empty(Directory.GetFileSystemEntries(_dir.Path));
+    }
+
+    [Fact]
+    public async Task A_key_named_like_another_keys_temporary_day_file_does_not_collide_with_it()
+    {
+        await Put("kim.20250309.tmp", Day1, new LogLine(1, "dotted"));
+        await ChatLogFileService<LogLine>.Flush();
+        await Put("kim", Day1, new LogLine(2, "plain"));
+        await ChatLogFileService<LogLine>.Flush();
+
+        Assert.Equal(0, ChatLogFileService<LogLine>.PendingCount);
+        Assert.Equal(["dotted"], Texts((await ChatLogFileService<LogLine>.GetChatLog("kim.20250309.tmp", Day1)).Records));
+        Assert.Equal(["plain"], Texts((await ChatLogFileService<LogLine>.GetChatLog("kim", Day1)).Records));
+        // Nothing but the two key folders is left beside them.
+        Assert.Equal(["kim", "kim.20250309.tmp"],
+            Directory.GetFileSystemEntries(Path.Combine(_dir.Path, "ChatLog", "Friend")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public static class ChatLogFolders
 public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
 {
     private const int MaxKeyLength = 128;
+    private const char TempPrefix = '~';
 
     private static readonly SemaphoreSlim _fileAccessLock = new(1, 1);
     private static readonly SemaphoreSlim _awaitDataAccessLock = new(1, 1);
@@ -392,7 +393,8 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         byte[] bytes = MessagePackSerializer.Serialize(list.ToArray(), GetLz4Option());
 
         // Written beside the key folder, then renamed over the day file, so a cut write never spoils a stored day.
-        string temp = Path.Combine(basePath, key + "." + day + ".tmp");
+        // The prefix is a character no key may hold, so no key folder can share the name, nor can a leftover be read as a key.
+        string temp = Path.Combine(basePath, TempPrefix + key + "." + day + ".tmp");
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);
