@@ -59,11 +59,22 @@ public sealed class DataContainer<T> : IContainer<T> where T : class, IDisposabl
 
     public bool Contains(Type type) => Get(type) is not null;
 
-    /// <summary>Disposes every member in adding order; a member that throws stops it with the list kept. A second call does nothing.</summary>
+    /// <summary>
+    /// Disposes every member once in adding order, also members removed or added by another member's disposal; a member
+    /// that throws stops it with the list kept. A second call does nothing.
+    /// </summary>
     public void Dispose()
     {
         if (_list is not { } list) return;
-        foreach (T m in list) m.Dispose();
+        var disposed = new HashSet<T>(ReferenceEqualityComparer.Instance);
+        // Over snapshots: a member's disposal may change the list.
+        for (T[] batch = list.ToArray(); batch.Length > 0; batch = list.Where(m => !disposed.Contains(m)).ToArray())
+        {
+            foreach (T m in batch)
+            {
+                if (disposed.Add(m)) m.Dispose();
+            }
+        }
         list.Clear();
         _list = null;
     }

@@ -7,7 +7,13 @@ public class DataContainerTests
     private class A(List<string> log, string name) : IDisposable
     {
         public string Name => name;
-        public void Dispose() => log.Add(name);
+        public Action? OnDispose { get; set; }
+
+        public void Dispose()
+        {
+            log.Add(name);
+            OnDispose?.Invoke();
+        }
     }
 
     private sealed class B(List<string> log, string name) : A(log, name);
@@ -64,6 +70,32 @@ public class DataContainerTests
         Assert.Equal(["y", "x"], _log);
         c.Dispose();
         Assert.Equal(2, _log.Count);
+        Assert.Throws<ObjectDisposedException>(() => c.Count);
+    }
+
+    [Theory]
+    [InlineData("x removes itself", "x,y")]
+    [InlineData("x removes y", "x,y")]
+    [InlineData("x adds z", "x,y,z")]
+    [InlineData("x added twice", "x,y")]
+    public void Members_that_change_the_container_while_it_is_disposed_are_each_disposed_once(string change, string expected)
+    {
+        var c = new DataContainer<A>();
+        var x = new A(_log, "x");
+        var y = new A(_log, "y");
+        c.Add(x);
+        c.Add(y);
+        switch (change)
+        {
+            case "x removes itself": x.OnDispose = () => c.Remove(x); break;
+            case "x removes y": x.OnDispose = () => c.Remove(y); break;
+            case "x adds z": x.OnDispose = () => c.Add(new A(_log, "z")); break;
+            case "x added twice": c.Add(x); break;
+        }
+
+        c.Dispose();
+
+        Assert.Equal(expected, string.Join(",", _log));
         Assert.Throws<ObjectDisposedException>(() => c.Count);
     }
 }
