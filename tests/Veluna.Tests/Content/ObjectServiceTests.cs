@@ -89,6 +89,53 @@ public sealed class ObjectServiceTests
         Assert.All(calls.SkipLast(1), c => Assert.True(c.Progress < 0.9f));
     }
 
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    public void A_copy_that_is_not_of_the_asked_type_is_none_and_leaves_nothing_behind(bool askCamera, bool underParent, bool kept)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Templates.Register("Box", () => new SceneObject("Box"));
+        var template = host.Engine.Templates.Load("Box")!;
+        var parent = host.Run(() => new SceneObject("Parent"));
+        var roots = host.Engine.Scenes.ActiveScene.RootCount;
+
+        var copies = host.Run(() => (askCamera, underParent) switch
+        {
+            (true, true) => EngineObjectService.Instantiate<Camera>(template, parent.Transform, 2).Cast<object?>().ToArray(),
+            (true, false) => [EngineObjectService.Instantiate<Camera>(template)],
+            (false, true) => EngineObjectService.Instantiate<SceneObject>(template, parent.Transform, 2).Cast<object?>().ToArray(),
+            (false, false) => [EngineObjectService.Instantiate<SceneObject>(template)],
+        });
+        host.Step();
+
+        Assert.All(copies, c => Assert.Equal(kept, c is not null));
+        var made = underParent ? parent.Transform.ChildCount : host.Engine.Scenes.ActiveScene.RootCount - roots;
+        Assert.Equal(kept ? copies.Length : 0, made);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_asynchronous_copy_of_a_template_this_engine_does_not_know_is_none(int count)
+    {
+        ObjectTemplate foreign;
+        using (var other = new HeadlessHost())
+        {
+            other.Engine.Templates.Register("Elsewhere", () => new SceneObject("Elsewhere"));
+            foreign = other.Engine.Templates.Load("Elsewhere")!;
+        }
+
+        using var host = new HeadlessHost();
+        object? result = count == 1
+            ? host.RunUntil(host.Run(() => EngineObjectService.InstantiateAsync<SceneObject>(foreign, CancellationToken.None)))
+            : host.RunUntil(host.Run(() => EngineObjectService.InstantiateAsync<SceneObject>(foreign, null, count, CancellationToken.None)));
+
+        Assert.Null(result);
+    }
+
     private static async Task WithAvatarAsync(Func<Task> test)
     {
         var manager = DatabaseManager.Instance;

@@ -41,7 +41,7 @@ public static class EngineObjectService
     {
         var source = ContentSystem.TemplateOf(template);
         var engine = Engine.Current;
-        if (source is null || engine is null) return null;
+        if (source is null || engine is null || !engine.Templates.Contains(source.Address)) return null;
         try
         {
             return await engine.Templates.InstantiateAsync(source.Address, count, parent, perFrame: Math.Max(1, count), cancellationToken: cancellationToken);
@@ -65,10 +65,12 @@ public static class EngineObjectService
         if (EngineObject.IsAlive(obj)) EngineObject.DestroyImmediate(obj);
     }
 
-    private static T? As<T>(SceneObject? copy) where T : class => copy switch
+    /// <summary>The copy as T; a copy that is not one is destroyed, since nobody else holds it.</summary>
+    private static T? As<T>(SceneObject? copy) where T : class
     {
-        null => null,
-        T t => t,
-        _ => copy.GetComponent<T>(),
-    };
+        if (copy is null) return null;
+        if ((copy as T ?? copy.GetComponent<T>()) is { } typed) return typed;
+        EngineObject.Destroy(copy);
+        return null;
+    }
 }
