@@ -157,6 +157,25 @@ public sealed class AddressableTests
     }
 
     [Theory]
+    [InlineData("sound_title", 1)]
+    [InlineData("sound_title,sound_title", 1)]
+    [InlineData("sound_title,sound_cube,sound_title,sound_cube", 2)]
+    public async Task A_label_loaded_again_keeps_one_hold_and_its_assets(string labels, int kept)
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        var wav = Veluna.Platform.Audio.WavEncoder.Encode16([0.25f, -0.25f], 22050, 1);
+        bed.PublishAndBoot(ContentTestBed.ZipCatalog(ContentAssetTypes.Audio, ".wav",
+            [("Sound/startup", wav, ["sound_title"]), ("Sound/walk_1", wav, ["sound_cube"])]));
+
+        foreach (var label in labels.Split(','))
+            Assert.Single(bed.Run(() => AddressableService.LoadAssetsByLabel<Veluna.Platform.Audio.AudioClip>(label, CancellationToken.None))!);
+
+        Assert.Equal(kept, bed.Manager.KeptLabelCount);
+        Assert.Equal(kept, bed.Content.LoadedAssetCount);
+        Assert.Equal(kept, bed.Content.LoadsStarted);
+    }
+
+    [Theory]
     [InlineData(1, false, false)]
     [InlineData(2, false, true)]
     [InlineData(2, true, false)]

@@ -16,6 +16,9 @@ public sealed partial class AddressableManager
     /// <summary>Loads held by at least one caller, for tests.</summary>
     internal int HeldAssetCount => _assetHandles.Count;
 
+    /// <summary>Label loads kept for the life of the process, for tests.</summary>
+    internal int KeptLabelCount => _labelHandles.Count;
+
     internal int HoldersOf(string assetPath) => _assetHandles.TryGetValue(assetPath, out var s) ? s.Holders : 0;
 
     public async Task<(T? Asset, ContentError? Error)> LoadAsset<T>(string assetPath, CancellationToken cancellationToken) where T : class
@@ -110,8 +113,10 @@ public sealed partial class AddressableManager
             handle.Release();
             return (null, handle.Error ?? ContentError.Plain);
         }
-        // Kept, never released: what a label brings stays loaded for the life of the process.
-        _labelHandles.Add(handle);
+        // Kept, never released: what a label brings stays loaded for the life of the process. Loaded again (every
+        // application reload), the new hold replaces the old one, which is let go only now so nothing unloads between.
+        if (_labelHandles.Remove((label, typeof(T)), out var previous)) previous.Release();
+        _labelHandles[(label, typeof(T))] = handle;
         return (assets, null);
     }
 

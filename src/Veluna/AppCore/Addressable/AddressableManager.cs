@@ -14,7 +14,7 @@ public sealed partial class AddressableManager : IAddressableManager
     private List<(ContentOperation Handle, SceneObject Instance, string AssetPath)> _instanceHandles = [];
     private Dictionary<string, ContentLocator> _catalogHandles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Scene> _sceneHandles = new(StringComparer.Ordinal);
-    private readonly List<ContentOperation> _labelHandles = [];
+    private readonly Dictionary<(string Label, Type Type), ContentOperation> _labelHandles = [];
     private CatalogHandle? _runtimeCatalogHandle;
 
     private readonly Func<GameConfig?> _config;
