@@ -104,6 +104,7 @@ internal sealed class ComponentLifecycle
             for (var i = 0; i < nc; i++) TryActivate(components[i]);
         }
         finally { Release(components); }
+        obj.Transform.NotifyActiveInHierarchyChanged(true);
         var children = Snapshot(obj.Transform.Children, out var nt);
         try
         {
@@ -123,6 +124,7 @@ internal sealed class ComponentLifecycle
             for (var i = 0; i < nc; i++) Deactivate(components[i]);
         }
         finally { Release(components); }
+        obj.Transform.NotifyActiveInHierarchyChanged(false);
         var children = Snapshot(obj.Transform.Children, out var nt);
         try
         {

@@ -219,6 +219,11 @@ public class Transform : Component
     /// <summary>Called after the local position, rotation or scale was set.</summary>
     protected virtual void OnLocalPoseChanged() { }
 
+    /// <summary>Called after this transform's object became active or inactive in the hierarchy.</summary>
+    protected virtual void OnActiveInHierarchyChanged(bool active) { }
+
+    internal void NotifyActiveInHierarchyChanged(bool active) => OnActiveInHierarchyChanged(active);
+
     internal void DetachForDestroy()
     {
         if (_parent is not null)

@@ -161,6 +161,14 @@ public class RectTransform : Transform
             if (children[i] is RectTransform r) { r._version++; r.InvalidateChildrenPose(); }
     }
 
+    // An object switched on or off adds or removes an element of any layout group above it, graphic or not.
+    protected override void OnActiveInHierarchyChanged(bool active)
+    {
+        base.OnActiveInHierarchyChanged(active);
+        UIChange.Version++;
+        LayoutRebuilder.MarkForRebuild(this);
+    }
+
     protected override void OnChildrenChanged()
     {
         base.OnChildrenChanged();

@@ -133,6 +133,31 @@ public class RectLayoutTests
         Assert.NotEqual(before, framed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_child_switched_on_or_off_is_laid_out_by_the_next_frame(bool on)
+    {
+        using var f = new UIFixture();
+        var content = UIFactory.CreateRect(f.Canvas.Transform, "Content", size: new Vector2(500, 10), pivot: new Vector2(0.5f, 1));
+        content.SceneObject.AddComponent<VerticalLayoutGroup>().Spacing = 10;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        // No graphic and no layout element: nothing but the transform knows the object was switched.
+        for (var i = 0; i < 3; i++) UIFactory.CreateRect(content, "Row" + i, size: new Vector2(100, 100));
+        var row = content.GetChild(1).SceneObject;
+        if (on) { row.SetActive(false); f.Host.Step(); }
+        f.Host.Step();
+        var before = Placement(content);
+
+        row.SetActive(on);
+        f.Host.Step();
+
+        var framed = Placement(content);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(Placement(content), framed);
+        Assert.NotEqual(before, framed);
+    }
+
     [Fact]
     public void Whole_frames_allocate_nothing_while_a_tween_moves_text_under_a_hovering_pointer()
     {
