@@ -18,6 +18,8 @@ public static class EngineLog
 
     public static event Action<bool>? EnabledChanged;
 
+    internal static int EnabledChangedListenerCount => EnabledChanged?.GetInvocationList().Length ?? 0;
+
     public static void Info(string message) => Write("info", message);
 
     public static void Warning(string message) => Write("warning", message);

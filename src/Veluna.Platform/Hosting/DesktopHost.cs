@@ -81,6 +81,18 @@ public sealed class DesktopHost
 
     private static unsafe void CloseDisplay(IntPtr fn, IntPtr display) => ((delegate* unmanaged<IntPtr, int>)fn)(display);
 
+    /// <summary>Opens the native window and tells whether it is ready; tests replace it with one that fails.</summary>
+    internal Func<DesktopHostOptions, bool> OpenWindow { get; init; } = OpenRaylibWindow;
+
+    private static bool OpenRaylibWindow(DesktopHostOptions options)
+    {
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        return Raylib.IsWindowReady();
+    }
+
     /// <summary>Opens the window, runs the start-up and the frames, and returns the process exit code.</summary>
     public int Run(HostStartup startup)
     {
@@ -92,13 +104,10 @@ public sealed class DesktopHost
 
         ApplyLogLevel(EngineLog.Enabled);
         EngineLog.EnabledChanged += ApplyLogLevel;
-        var flags = (ConfigFlags)0;
-        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(_options))
         {
             Console.Error.WriteLine("The window could not be opened.");
+            EngineLog.EnabledChanged -= ApplyLogLevel;
             return 3;
         }
         // Escape belongs to the application (dialogs, fields), not to closing the window.

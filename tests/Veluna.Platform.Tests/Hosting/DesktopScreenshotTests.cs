@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -44,6 +45,20 @@ public class DesktopScreenshotTests(ITestOutputHelper output)
             Raylib.UnloadImage(image);
             Directory.Delete(work, true);
         }
+    }
+
+    [Fact]
+    public void A_window_that_fails_to_open_leaves_no_log_switch_listener_behind()
+    {
+        var listeners = EngineLog.EnabledChangedListenerCount;
+        var exit = new DesktopHost(new DesktopHostOptions()) { OpenWindow = _ => false }.Run(new HostStartup());
+        if (exit == 2)
+        {
+            output.WriteLine("skipped: no display");
+            return;
+        }
+        Assert.Equal(3, exit);
+        Assert.Equal(listeners, EngineLog.EnabledChangedListenerCount);
     }
 
     [Theory]
