@@ -6,6 +6,13 @@ namespace Veluna.AppCore;
 /// </summary>
 public static class StringConstants
 {
+    // Both legal pages ask the same question; the list is read-only, so they share it.
+    private static readonly IReadOnlyList<ButtonSource> AgreementButtons =
+    [
+        new() { Text = "同意しない", Color = ColorConstants.SecondaryActive },
+        new() { Text = "同意する", Color = ColorConstants.PrimaryActive },
+    ];
+
     public static class Dialog
     {
         public static class Credit
@@ -146,11 +153,7 @@ public static class StringConstants
         {
             public const string Title = "プライバシーポリシー";
             public const string Content = LegalTexts.PrivacyPolicyText;
-            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
-            [
-                new() { Text = "同意しない", Color = ColorConstants.SecondaryActive },
-                new() { Text = "同意する", Color = ColorConstants.PrimaryActive },
-            ];
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources = AgreementButtons;
         }
 
         public static class RePassword
@@ -163,11 +166,7 @@ public static class StringConstants
         {
             public const string Title = "利用規約";
             public const string Content = LegalTexts.TermsOfServiceText;
-            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
-            [
-                new() { Text = "同意しない", Color = ColorConstants.SecondaryActive },
-                new() { Text = "同意する", Color = ColorConstants.PrimaryActive },
-            ];
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources = AgreementButtons;
         }
     }
 
