@@ -1,3 +1,5 @@
+using Veluna.Domain.Input;
+
 namespace Veluna.Infrastructure.Api;
 
 /// <summary>
@@ -65,7 +67,7 @@ public struct ApiRequest : IDisposable
     /// <summary>Sends the request; the response body, if any, is not kept.</summary>
     public readonly async Task<ApiResult> Routine()
     {
-        using var block = ApiInputBlock.Begin();
+        using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? exception = await web.SendAsync();
         return new ApiResult(web.GetStatusCodeType(), web.GetResponseCodeType(), web.GetApiHeader(), web.Error, exception);
@@ -81,7 +83,7 @@ public struct ApiRequest : IDisposable
 
     private readonly async Task<ApiResult<T>> Send<T>(Func<ApiWebRequest, T?> decode)
     {
-        using var block = ApiInputBlock.Begin();
+        using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? requestException = await web.SendAsync();
         T? response = default;
