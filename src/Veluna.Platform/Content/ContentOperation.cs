@@ -42,8 +42,6 @@ public abstract class ContentOperation
         if (Interlocked.Exchange(ref _released, 1) != 0) return;
         Interlocked.Exchange(ref _onRelease, null)?.Invoke();
     }
-
-    internal void SetReleaseAction(Action onRelease) => _onRelease = onRelease;
 }
 
 public sealed class ContentOperation<T> : ContentOperation

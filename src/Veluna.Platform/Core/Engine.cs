@@ -34,8 +34,6 @@ public sealed class Engine
     /// <summary>Makes this engine current for the calling flow (and the tasks it starts).</summary>
     public void MakeCurrent() => CurrentEngine.Value = this;
 
-    internal static void ClearCurrent() => CurrentEngine.Value = null;
-
     public FrameLoop Loop { get; }
 
     public FrameTime Time => Loop.Time;

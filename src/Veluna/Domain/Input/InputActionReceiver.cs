@@ -40,8 +40,6 @@ public sealed class InputActionReceiver : Component, IStartupInitializer
 
     public bool IsBlockingInput => IsBlocked;
 
-    internal InputActionMapGenerated? ActionMap => _inputActionMap;
-
     public static void AddBlockCount()
     {
         _blockCount++;
