@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Veluna.Platform.Core;
 
 namespace Veluna.AppCore;
 
@@ -17,14 +18,23 @@ public interface IEngineLogger
     void Write(LogLevel level, string message);
 }
 
-/// <summary>Writes to standard error while enabled.</summary>
-public sealed class ConsoleEngineLogger : IEngineLogger
+/// <summary>The platform's engine log; its switch also quiets the native library's log.</summary>
+public sealed class EngineLogger : IEngineLogger
 {
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => EngineLog.Enabled;
+        set => EngineLog.Enabled = value;
+    }
 
     public void Write(LogLevel level, string message)
     {
-        if (Enabled) Console.Error.WriteLine($"[{level}] {message}");
+        switch (level)
+        {
+            case LogLevel.Warning: EngineLog.Warning(message); break;
+            case LogLevel.Error: EngineLog.Error(message); break;
+            default: EngineLog.Info(message); break;
+        }
     }
 }
 
@@ -36,7 +46,7 @@ public static class LogService
 {
     public const string DevelopmentSymbol = "DEVELOPMENT_BUILD";
 
-    public static IEngineLogger Logger { get; set; } = new ConsoleEngineLogger();
+    public static IEngineLogger Logger { get; set; } = new EngineLogger();
 
     /// <summary>Device facts for <see cref="DeviceInfo"/>; filled by the environment services.</summary>
     public static Func<DeviceFacts>? DeviceFactsSource { get; set; }
