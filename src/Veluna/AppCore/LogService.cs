@@ -48,8 +48,8 @@ public static class LogService
 
     public static IEngineLogger Logger { get; set; } = new EngineLogger();
 
-    /// <summary>Device facts for <see cref="DeviceInfo"/>; filled by the environment services.</summary>
-    public static Func<DeviceFacts>? DeviceFactsSource { get; set; }
+    /// <summary>Device facts for <see cref="DeviceInfo"/>; the environment services' unless replaced.</summary>
+    public static Func<DeviceFacts>? DeviceFactsSource { get; set; } = Service.App.DeviceService.ReportFacts;
 
     /// <summary>Switches the engine's logger off; nothing switches it on again.</summary>
     public static void Initialize() => Logger.Enabled = false;

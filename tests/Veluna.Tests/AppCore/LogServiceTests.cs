@@ -44,6 +44,16 @@ public class LogServiceTests
     }
 
     [Fact]
+    public void DeviceReportTakesItsFactsFromTheEnvironmentServices()
+    {
+        Func<DeviceFacts>? source = LogService.DeviceFactsSource;
+        Assert.NotNull(source);
+        DeviceFacts facts = source();
+        Assert.Equal(Veluna.Service.App.DeviceFacts.DeviceUniqueIdentifier, facts.UniqueIdentifier);
+        Assert.Equal(Veluna.Service.App.DeviceService.Graphics.SupportRenderTargetCount, facts.SupportedRenderTargetCount);
+    }
+
+    [Fact]
     public void DeviceReportLayout()
     {
         var facts = new DeviceFacts("uid", "PC", "host", "Linux", "Linux 6", 16000, true, false,

@@ -26,6 +26,15 @@ public static class DeviceService
         return subscription;
     }
 
+    /// <summary>The facts the development log's device report prints.</summary>
+    public static AppCore.DeviceFacts ReportFacts() => new(
+        Device.ApproximateUniqueIdentifier, Device.Model, Device.Name, Device.OSFamily, Device.OS,
+        (int)Device.MemorySize, Device.SupportAudio, Device.SupportVibration,
+        Graphics.DeviceId, Graphics.DeviceName, Graphics.DeviceType, Graphics.DeviceVersion,
+        Graphics.SupportShaderLevel, Graphics.MemorySize, Graphics.SupportMultiThreaded,
+        Graphics.SupportComputeShaders, Graphics.SupportGeometryShaders, Graphics.SupportTessellationShaders,
+        Graphics.SupportRenderTargetCount);
+
     public static class Device
     {
         public static string ApproximateUniqueIdentifier => DeviceFacts.DeviceUniqueIdentifier;
