@@ -88,9 +88,11 @@ public sealed class DeviceInfo
         return id;
     }
 
-    private static string EntryVersion()
+    private static string EntryVersion() => VersionOf(Assembly.GetEntryAssembly());
+
+    /// <summary>The assembly's informational version without its build metadata, else its three-part version.</summary>
+    public static string VersionOf(Assembly? asm)
     {
-        var asm = Assembly.GetEntryAssembly();
         var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (!string.IsNullOrEmpty(info))
         {

@@ -12,7 +12,8 @@ namespace Veluna.Service.App;
 public static class DeviceFacts
 {
     private static readonly Lazy<string> FallbackDeviceId = new(() => Guid.NewGuid().ToString("D"));
-    private static readonly Lazy<string> FallbackAppVersion = new(ReadAppVersion);
+    private static readonly Lazy<string> FallbackAppVersion =
+        new(() => DeviceInfo.VersionOf(Assembly.GetEntryAssembly() ?? typeof(DeviceFacts).Assembly));
 
     private static DeviceInfo? Device => Engine.Current?.Device;
 
@@ -31,14 +32,4 @@ public static class DeviceFacts
     public static int ScreenWidth => Device?.ScreenWidth ?? 0;
 
     public static int ScreenHeight => Device?.ScreenHeight ?? 0;
-
-    private static string ReadAppVersion()
-    {
-        Assembly assembly = Assembly.GetEntryAssembly() ?? typeof(DeviceFacts).Assembly;
-        string? version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (string.IsNullOrEmpty(version))
-            return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
-        int plus = version.IndexOf('+');
-        return plus < 0 ? version : version[..plus];
-    }
 }
