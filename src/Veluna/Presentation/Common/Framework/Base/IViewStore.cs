@@ -1,0 +1,38 @@
+namespace Veluna.Presentation.Common.Framework.Base;
+
+/// <summary>The state of one view, made and filled by whoever opens the view.</summary>
+public interface IViewStore : IDisposable
+{
+    int OrderInLayer { get; set; }
+}
+
+public interface IViewStoreGenerics<TScreen, TView, TStore> : IViewStore
+    where TScreen : BaseScreen
+    where TView : BaseView<TScreen, TView, TStore>
+    where TStore : BaseViewStore<TScreen, TView, TStore>;
+
+public abstract class BaseViewStore<TScreen, TView, TStore> : IViewStoreGenerics<TScreen, TView, TStore>
+    where TScreen : BaseScreen
+    where TView : BaseView<TScreen, TView, TStore>
+    where TStore : BaseViewStore<TScreen, TView, TStore>
+{
+    private int _orderInLayer;
+
+    public virtual int OrderInLayer
+    {
+        get => _orderInLayer;
+        set => _orderInLayer = value;
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    ~BaseViewStore() => Dispose(false);
+}
