@@ -31,8 +31,9 @@ public static class DesktopScenes
     internal static void RegisterBuiltIns()
     {
         if (Scenes.Count > 0) return;
-        Register("main", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+        Register("main", global::Veluna.Presentation.MainScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
+        Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
     }
 }

@@ -1,5 +1,6 @@
 using Veluna.AppCore;
 using Veluna.Domain.Input;
+using Veluna.Presentation;
 using Veluna.Platform.Hosting;
 
 namespace Veluna.Desktop;
@@ -42,7 +43,19 @@ public static class Program
 
         var startup = new HostStartup { FirstScene = first };
         startup.Configure.Add(DesktopScenes.RegisterAll);
+        startup.Configure.Add(engine => ApplicationTemplates.Register(engine, config.Config));
         startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
+        if (first == 0)
+        {
+            // The application itself: the logger off before the first scene, the start-up routine after it.
+            startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.SubsystemRegistration());
+            startup.AfterFirstSceneLoad.Add(static _ =>
+            {
+                PresentationSeams.Install();
+                RuntimeInitializer.Route = new StartupRoute();
+                RuntimeInitializer.AfterSceneLoad();
+            });
+        }
 
         var host = new DesktopHost(new DesktopHostOptions
         {

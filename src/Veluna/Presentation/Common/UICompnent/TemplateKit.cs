@@ -120,3 +120,8 @@ public static class TemplateKit
         return image;
     }
 }
+
+public static class ComponentRectExtensions
+{
+    public static RectTransform RectTransformOf(this Component component) => (RectTransform)component.Transform;
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.Text;
+using Veluna.Platform.UI;
+using Veluna.Presentation.Common.UICompnent;
+
+namespace Veluna.Presentation.Screen.Dialog.Common;
+
+/// <summary>What the common dialogs share: the title rule and the card they are laid out on.</summary>
+internal static class DialogParts
+{
+    public const float CardWidth = 920f;
+    public const float CardRadius = 44f;
+
+    /// <summary>Shows the title row with the title when it has a character that is not white space; hides it otherwise.</summary>
+    public static void SetTitle(SceneObject? titleRoot, Label? titleText, string? title)
+    {
+        var shown = !string.IsNullOrWhiteSpace(title);
+        titleRoot?.SetActive(shown);
+        if (shown && titleText is not null) titleText.Text = title!;
+    }
+
+    /// <summary>The centred card: a soft shadow, a white rounded plate and a column laid out from the top.</summary>
+    public static RectTransform Card(RectTransform parent, float width = CardWidth)
+    {
+        var card = UIFactory.CreateRect(parent, "Card", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(width, 400));
+        TemplateKit.SoftShadow(card);
+        var plate = TemplateKit.Rounded(TemplateKit.Layer(card, "Plate"), TemplateKit.Paper, CardRadius);
+        plate.RaycastTarget = true;
+        var column = card.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new Padding(64, 64, 72, 60);
+        column.Spacing = 44;
+        column.ControlChildWidth = true;
+        column.ControlChildHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        card.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return card;
+    }
+
+    /// <summary>The title row: the title over a short accent rule.</summary>
+    public static (SceneObject Root, Label Text) TitleRow(RectTransform card)
+    {
+        var root = UIFactory.CreateRect(card, "Title");
+        var column = root.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 28;
+        column.ControlChildWidth = true;
+        column.ControlChildHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        var text = TemplateKit.Text(root, "TitleText", "", 50, TemplateKit.Ink);
+        var rule = UIFactory.CreateRect(root, "Rule");
+        var ruleRow = rule.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        ruleRow.ChildAlignment = TextAnchor.MiddleCenter;
+        ruleRow.ControlChildWidth = false;
+        ruleRow.ControlChildHeight = false;
+        rule.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 6;
+        TemplateKit.Rounded(UIFactory.CreateRect(rule, "Mark", size: new Vector2(72, 6)), TemplateKit.Accent, 3);
+        return (root.SceneObject, text);
+    }
+
+    public static Label Message(RectTransform card, string name = "Content")
+    {
+        var label = TemplateKit.Text(card, name, "", 38, TemplateKit.SubInk);
+        label.RaycastTarget = true;
+        return label;
+    }
+
+    /// <summary>The rect the button row is built in: as wide as the card's column, one button high.</summary>
+    public static RectTransform ButtonRoot(RectTransform card)
+    {
+        var root = UIFactory.CreateRect(card, "Buttons");
+        var element = root.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = 100;
+        element.MinHeight = 100;
+        return root;
+    }
+}
