@@ -35,5 +35,6 @@ public static class DesktopScenes
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+        foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
     }
 }

@@ -14,7 +14,7 @@ public partial class TextButton
         var rt = (RectTransform)obj.Transform;
         rt.SizeDelta = new Vector2(302, 100);
         var plate = TemplateKit.Rounded(rt, TemplateKit.Accent, 50);
-        var label = UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "", 38, Color.White,
+        var label = UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "", 42, Color.White,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         label.Margin = new Padding(20, 20, 0, 0);

@@ -9,7 +9,10 @@ namespace Veluna.Presentation.Screen.Dialog.Common;
 /// <summary>What the common dialogs share: the title rule and the card they are laid out on.</summary>
 internal static class DialogParts
 {
-    public const float CardWidth = 920f;
+    public const float CardWidth = 960f;
+
+    /// <summary>The button row is drawn at this scale, so rows of two and three fit inside the card's padding.</summary>
+    public const float ButtonRowScale = 0.86f;
     public const float CardRadius = 44f;
 
     /// <summary>Shows the title row with the title when it has a character that is not white space; hides it otherwise.</summary>
@@ -28,7 +31,7 @@ internal static class DialogParts
         var plate = TemplateKit.Rounded(TemplateKit.Layer(card, "Plate"), TemplateKit.Paper, CardRadius);
         plate.RaycastTarget = true;
         var column = card.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new Padding(64, 64, 72, 60);
+        column.Padding = new Padding(56, 56, 72, 60);
         column.Spacing = 44;
         column.ControlChildWidth = true;
         column.ControlChildHeight = true;
@@ -66,13 +69,14 @@ internal static class DialogParts
         return label;
     }
 
-    /// <summary>The rect the button row is built in: as wide as the card's column, one button high.</summary>
+    /// <summary>The rect the button row is built in: as wide as the card's column, one (scaled) button high.</summary>
     public static RectTransform ButtonRoot(RectTransform card)
     {
-        var root = UIFactory.CreateRect(card, "Buttons");
-        var element = root.SceneObject.AddComponent<LayoutElement>();
-        element.PreferredHeight = 100;
-        element.MinHeight = 100;
+        var slot = UIFactory.CreateRect(card, "ButtonRow");
+        var element = slot.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = element.MinHeight = 100 * ButtonRowScale;
+        var root = UIFactory.CreateRect(slot, "Buttons", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 100));
+        root.LocalScale = new Vector3(ButtonRowScale, ButtonRowScale, 1);
         return root;
     }
 }
