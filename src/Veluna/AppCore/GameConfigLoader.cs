@@ -23,15 +23,22 @@ public static class GameConfigLoader
         Converters = { new JsonStringEnumConverter() },
     };
 
-    /// <summary>The config folder beside the executable, else one in the working directory; null when neither exists.</summary>
+    /// <summary>Names a config folder to read instead of the shipped one (a run against a test's own servers).</summary>
+    public const string DirectoryVariable = "VELUNA_CONFIG_DIR";
+
+    /// <summary>
+    /// The folder named by $VELUNA_CONFIG_DIR, else the config folder beside the executable, else one in the working
+    /// directory; null when none exists.
+    /// </summary>
     public static string? FindConfigDirectory()
     {
         string[] candidates =
         [
+            Environment.GetEnvironmentVariable(DirectoryVariable) ?? "",
             Path.Combine(AppContext.BaseDirectory, DirectoryName),
             Path.Combine(Directory.GetCurrentDirectory(), DirectoryName),
         ];
-        return candidates.FirstOrDefault(Directory.Exists);
+        return candidates.FirstOrDefault(static d => d.Length > 0 && Directory.Exists(d));
     }
 
     public static GameConfigLoadResult Load(string? name) =>
