@@ -216,7 +216,7 @@ public sealed class ScreenNavigatorTests
         var error = Assert.Throws<InvalidOperationException>(() => rig.Host.RunUntil(wait));
         Assert.Equal("broken", error.Message);
         rig.Step(2);
-        Assert.Empty(rig.Navigator.DialogRoot!.Children[0].Children);
+        Assert.Null(rig.Root.GetComponentInChildren<CommonSmallDialog>(true));
         Assert.Equal(0, rig.Holders(nameof(CommonSmallDialog)));
     }
 
