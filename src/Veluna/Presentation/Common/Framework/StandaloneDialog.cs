@@ -3,6 +3,7 @@ using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Common.Framework.Base.Dialog;
 using Veluna.Presentation.Common.Framework.Factory;
+using UICompnent = Veluna.Presentation.Common.UICompnent;
 
 namespace Veluna.Presentation.Common.Framework;
 
@@ -26,6 +27,8 @@ public static class StandaloneDialog
         var canvas = UIFactory.CreateCanvas(typeof(TDialog).Name + "Canvas");
         canvas.SortingLayer = SortingLayer;
         canvas.SceneObject.MarkPersistent();
+        // Nothing else is on screen yet: the dialog sits on the application's own backdrop, not on black.
+        UICompnent.TemplateKit.Gradient(UIFactory.CreateStretched(canvas.Transform, "Backdrop"), UICompnent.TemplateKit.Deep, Color.FromBytes(0x04, 0x6E, 0x7A));
         TDialog? dialog = null;
         try
         {
