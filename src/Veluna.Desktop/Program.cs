@@ -1,7 +1,10 @@
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Domain.Input;
 using Veluna.Presentation;
 using Veluna.Platform.Hosting;
+using Veluna.Platform.Input;
+using Veluna.Platform.Runtime;
 
 namespace Veluna.Desktop;
 
@@ -28,6 +31,22 @@ public static class Program
             return 78;
         }
         GameCoreConfig.SetConfig(config.Config!);
+
+        IReadOnlyList<DriveStep>? drive = null;
+        if (options.DriveScript is { } scriptPath)
+        {
+            if (!File.Exists(scriptPath))
+            {
+                Console.Error.WriteLine($"drive script not found: {scriptPath}");
+                return 66;
+            }
+            drive = DriveScript.Parse(File.ReadAllText(scriptPath), out var scriptError);
+            if (scriptError is not null)
+            {
+                Console.Error.WriteLine($"{scriptPath}: {scriptError}");
+                return 65;
+            }
+        }
 
         DesktopScenes.RegisterBuiltIns();
         var first = 0;
@@ -57,6 +76,17 @@ public static class Program
             });
         }
 
+        var scripted = drive is null ? null : new HeadlessInput();
+        ScriptDriver? driver = null;
+        if (drive is not null)
+        {
+            startup.Configure.Add(engine =>
+            {
+                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"));
+                engine.Loop.AddSystem(FramePhase.EndOfFrame, driver);
+            });
+        }
+
         var host = new DesktopHost(new DesktopHostOptions
         {
             Title = "Veluna",
@@ -64,7 +94,9 @@ public static class Program
             DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Input = scripted,
         });
-        return host.Run(startup);
+        var exit = host.Run(startup);
+        return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;
     }
 }

@@ -6,11 +6,13 @@ namespace Veluna.Tests.Desktop;
 /// <summary>The dialog gallery scenes in a real window: what the dialogs and loadings look like.</summary>
 public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
 {
-    private Screenshot Shoot(string scene, int frames = 40)
+    private Screenshot Shoot(string scene, string waitText)
     {
         var work = Directory.CreateTempSubdirectory("veluna-dialog-shot-").FullName;
         var shot = Path.Combine(work, "shot.png");
-        var run = DesktopProgram.Run(work, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        var script = Path.Combine(work, "shot.drive");
+        File.WriteAllText(script, $"wait-text {waitText}\nwait 10\nshot {shot}\nquit\n");
+        var run = DesktopProgram.Run(work, "--scene", scene, "--drive", script);
         output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
         var image = new Screenshot(shot);
@@ -26,7 +28,7 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
             output.WriteLine("skipped: " + reason);
             return;
         }
-        using var image = Shoot("dialogs");
+        using var image = Shoot("dialogs", "リトライ");
         // The loading's teal shows dimmed around the card.
         var corner = image[10, 900];
         Assert.True(corner.B > corner.R + 15 && corner.B < 110, $"corner ({corner.R}, {corner.G}, {corner.B})");
@@ -49,7 +51,7 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
             output.WriteLine("skipped: " + reason);
             return;
         }
-        using var image = Shoot("dialogs-three");
+        using var image = Shoot("dialogs-three", "あとで");
         // Scan the button row for the runs of button colour; the card's white lies between and outside them.
         // Above the labels, through the plates.
         var y = 522;

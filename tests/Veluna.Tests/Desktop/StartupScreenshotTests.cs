@@ -35,11 +35,14 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Directory.Delete(_work, true);
     }
 
-    private DesktopProgram.Outcome Run(int frames, string shot, Dictionary<string, string?>? more = null)
+    /// <summary>Runs the program with a drive script that waits for the screen named by <paramref name="waitFor"/>, then shoots.</summary>
+    private DesktopProgram.Outcome Run(string waitFor, string shot, Dictionary<string, string?>? more = null)
     {
         var environment = new Dictionary<string, string?>(more ?? []) { [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config") };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
-        var run = DesktopProgram.Run(_work, environment, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        var script = Path.Combine(_work, Path.GetFileNameWithoutExtension(shot) + ".drive");
+        File.WriteAllText(script, $"{waitFor}\nwait 30\nshot {shot}\nquit\n");
+        var run = DesktopProgram.Run(_work, environment, "--drive", script);
         output.WriteLine(run.Output);
         return run;
     }
@@ -54,7 +57,8 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         }
         _host!.CloseGate();
         var shot = Path.Combine(_work, "loading.png");
-        Assert.Equal(0, Run(90, shot).ExitCode);
+        // The spinner's object is there once the loading is open; the held downloads keep it open.
+        Assert.Equal(0, Run("tap-name Spinner", shot).ExitCode);
 
         using var image = new Screenshot(shot);
         image.AssertNear((10, 54, 70), 10, 10);
@@ -79,7 +83,7 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
             return;
         }
         var shot = Path.Combine(_work, "title.png");
-        Assert.Equal(0, Run(480, shot).ExitCode);
+        Assert.Equal(0, Run("wait-text VELUNA", shot).ExitCode);
         Assert.Contains(_host!.Requests, r => r.Path.Contains("sound_title"));
 
         using var image = new Screenshot(shot);
@@ -102,7 +106,7 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Directory.CreateDirectory(broken);
         File.WriteAllText(Path.Combine(broken, "catalog.json"), "{ not a catalog");
         var shot = Path.Combine(_work, "error.png");
-        Assert.Equal(0, Run(60, shot, new() { ["VELUNA_CONTENT_DIR"] = broken }).ExitCode);
+        Assert.Equal(0, Run("wait-text " + StringConstants.Startup.Quit, shot, new() { ["VELUNA_CONTENT_DIR"] = broken }).ExitCode);
 
         using var image = new Screenshot(shot);
         // A white card in the middle with two buttons: the grey quit on the left, the main-colour retry on the right.
