@@ -1,6 +1,5 @@
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
-using Veluna.Service.App;
 
 namespace Veluna.Presentation.Common.Framework.Base;
 
@@ -14,30 +13,15 @@ internal interface IViewFrame
 /// The visual part of a view triplet: a component on the root of the object template named after the view's class.
 /// Its canvas's enabled flag is its visibility, its raycaster's whether it takes pointer input.
 /// </summary>
-public abstract class BaseView<TScreen, TView, TStore> : Component, IViewGenerics<TScreen, TView, TStore>, IViewFrontCarrier, IViewFrame
+public abstract class BaseView<TScreen, TView, TStore> : ViewComponent, IViewGenerics<TScreen, TView, TStore>, IViewFrontCarrier
     where TScreen : BaseScreen
     where TView : BaseView<TScreen, TView, TStore>
     where TStore : BaseViewStore<TScreen, TView, TStore>
 {
-    private Canvas? _canvas;
-    private GraphicRaycaster? _raycaster;
     private bool _disposed;
 
     /// <summary>Raised when the view's component is destroyed.</summary>
     public event Action? OnDestroyAction;
-
-    public virtual Canvas? Canvas => _canvas;
-
-    public virtual GraphicRaycaster? Raycaster => _raycaster;
-
-    public virtual int OrderInLayer
-    {
-        get => _canvas?.SortingOrder ?? 0;
-        set
-        {
-            if (_canvas is not null) _canvas.SortingOrder = value;
-        }
-    }
 
     Transform? IViewFrontCarrier.Transform => EngineObject.IsAlive(this) ? Transform : null;
 
@@ -45,37 +29,11 @@ public abstract class BaseView<TScreen, TView, TStore> : Component, IViewGeneric
 
     public virtual int ViewOrder => ViewOrders.View;
 
-    void IViewFrame.WireFrame(Canvas canvas, GraphicRaycaster raycaster)
-    {
-        _canvas = canvas;
-        _raycaster = raycaster;
-    }
-
     public virtual Task Initialize(IViewStore? store, CancellationToken cancellationToken) =>
         Initialize(store as TStore, cancellationToken);
 
     /// <summary>The view's own set-up with its store (null when the store was of another type).</summary>
     protected virtual Task Initialize(TStore? store, CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public virtual void Show()
-    {
-        if (_canvas is not null) _canvas.Enabled = true;
-    }
-
-    public virtual void Hide()
-    {
-        if (_canvas is not null) _canvas.Enabled = false;
-    }
-
-    public virtual void EnableRaycast()
-    {
-        if (_raycaster is not null) _raycaster.Enabled = true;
-    }
-
-    public virtual void DisableRaycast()
-    {
-        if (_raycaster is not null) _raycaster.Enabled = false;
-    }
 
     /// <summary>Releases the view's object template by its class name and destroys the view.</summary>
     public void Dispose()
@@ -83,8 +41,7 @@ public abstract class BaseView<TScreen, TView, TStore> : Component, IViewGeneric
         if (_disposed) return;
         _disposed = true;
         Dispose(true);
-        AddressableService.ReleaseAsset(typeof(TView).Name);
-        if (EngineObject.IsAlive(this)) EngineObjectService.Destroy(SceneObject);
+        ReleaseAndDestroy(typeof(TView).Name);
     }
 
     protected virtual void Dispose(bool disposing)

@@ -11,28 +11,7 @@ public interface IViewStoreGenerics<TScreen, TView, TStore> : IViewStore
     where TView : BaseView<TScreen, TView, TStore>
     where TStore : BaseViewStore<TScreen, TView, TStore>;
 
-public abstract class BaseViewStore<TScreen, TView, TStore> : IViewStoreGenerics<TScreen, TView, TStore>
+public abstract class BaseViewStore<TScreen, TView, TStore> : ViewStoreBase, IViewStoreGenerics<TScreen, TView, TStore>
     where TScreen : BaseScreen
     where TView : BaseView<TScreen, TView, TStore>
-    where TStore : BaseViewStore<TScreen, TView, TStore>
-{
-    private int _orderInLayer;
-
-    public virtual int OrderInLayer
-    {
-        get => _orderInLayer;
-        set => _orderInLayer = value;
-    }
-
-    public void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected virtual void Dispose(bool disposing)
-    {
-    }
-
-    ~BaseViewStore() => Dispose(false);
-}
+    where TStore : BaseViewStore<TScreen, TView, TStore>;

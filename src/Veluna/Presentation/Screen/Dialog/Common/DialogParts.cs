@@ -15,14 +15,6 @@ internal static class DialogParts
     public const float ButtonRowScale = 0.86f;
     public const float CardRadius = 44f;
 
-    /// <summary>Shows the title row with the title when it has a character that is not white space; hides it otherwise.</summary>
-    public static void SetTitle(SceneObject? titleRoot, Label? titleText, string? title)
-    {
-        var shown = !string.IsNullOrWhiteSpace(title);
-        titleRoot?.SetActive(shown);
-        if (shown && titleText is not null) titleText.Text = title!;
-    }
-
     /// <summary>The centred card: a soft shadow, a white rounded plate and a column laid out from the top.</summary>
     public static RectTransform Card(RectTransform parent, float width = CardWidth)
     {

@@ -1,7 +1,6 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
-using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.App;
@@ -12,13 +11,11 @@ namespace Veluna.Presentation.Common.Framework.Base.Dialog;
 /// A modal message, question or small form: a component on the root of the object template named after the
 /// dialog's class. It reads its inputs from its store when it opens and writes its result back there.
 /// </summary>
-public abstract class BaseDialog<TDialog, TStore> : Component, IDialogGenerics<TDialog, TStore>, IViewFrontCarrier, IViewFrame
+public abstract class BaseDialog<TDialog, TStore> : ViewComponent, IDialogGenerics<TDialog, TStore>, IViewFrontCarrier
     where TDialog : BaseDialog<TDialog, TStore>
     where TStore : BaseDialogStore<TDialog, TStore>
 {
     private DialogTypes _type;
-    private Canvas? _canvas;
-    private GraphicRaycaster? _raycaster;
     private TStore? _store;
     private bool _disposed;
 
@@ -34,30 +31,11 @@ public abstract class BaseDialog<TDialog, TStore> : Component, IDialogGenerics<T
         set => _type = value;
     }
 
-    public virtual Canvas? Canvas => _canvas;
-
-    public virtual GraphicRaycaster? Raycaster => _raycaster;
-
-    public virtual int OrderInLayer
-    {
-        get => _canvas?.SortingOrder ?? 0;
-        set
-        {
-            if (_canvas is not null) _canvas.SortingOrder = value;
-        }
-    }
-
     Transform? IViewFrontCarrier.Transform => EngineObject.IsAlive(this) ? Transform : null;
 
     public virtual Transform? Parent => ScreenNavigator.Instance?.DialogRoot;
 
     public virtual int ViewOrder => ViewOrders.Dialog;
-
-    void IViewFrame.WireFrame(Canvas canvas, GraphicRaycaster raycaster)
-    {
-        _canvas = canvas;
-        _raycaster = raycaster;
-    }
 
     /// <summary>The entry the navigator calls: keeps the store (none when it is of another type) and sets the dialog up.</summary>
     public virtual Task Initialize(IViewStore? store, CancellationToken cancellationToken)
@@ -68,45 +46,17 @@ public abstract class BaseDialog<TDialog, TStore> : Component, IDialogGenerics<T
 
     protected virtual Task Initialize(TStore? store, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public virtual void Show()
-    {
-        if (_canvas is not null) _canvas.Enabled = true;
-    }
-
-    public virtual void Hide()
-    {
-        if (_canvas is not null) _canvas.Enabled = false;
-    }
-
-    public virtual void EnableRaycast()
-    {
-        if (_raycaster is not null) _raycaster.Enabled = true;
-    }
-
-    public virtual void DisableRaycast()
-    {
-        if (_raycaster is not null) _raycaster.Enabled = false;
-    }
-
     /// <summary>Closes the dialog: the view it displaced comes back to the front, its template is released, it is destroyed.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Dispose(true);
-        DisposeInternal().Forget();
+        BeginClosing(this, typeof(TDialog).Name);
     }
 
     protected virtual void Dispose(bool disposing)
     {
-    }
-
-    private async Task DisposeInternal()
-    {
-        await TaskService.SwitchToMainThreadWithCancel(DestroyCancellationToken);
-        ScreenNavigator.Instance?.SetPrevViewOnFront(this);
-        AddressableService.ReleaseAsset(typeof(TDialog).Name);
-        if (EngineObject.IsAlive(this)) EngineObjectService.Destroy(SceneObject);
     }
 
     /// <summary>Undoes the safe-area inset of a full-screen rect, so it covers the whole screen.</summary>

@@ -7,11 +7,10 @@ namespace Veluna.Presentation.Common.Framework.Base.Dialog;
 /// A dialog's inputs and result. The caller fills it and opens the dialog with it; the dialog writes its result and
 /// sets the closed flag; the caller reads the result once the store reports closed. A store serves one opening.
 /// </summary>
-public abstract class BaseDialogStore<TDialog, TStore> : IDialogStoreGenerics<TDialog, TStore>
+public abstract class BaseDialogStore<TDialog, TStore> : ViewStoreBase, IDialogStoreGenerics<TDialog, TStore>
     where TDialog : class
     where TStore : class
 {
-    private int _orderInLayer;
     private DialogTypes _type;
 
     public virtual DialogTypes Type
@@ -20,26 +19,8 @@ public abstract class BaseDialogStore<TDialog, TStore> : IDialogStoreGenerics<TD
         set => _type = value;
     }
 
-    public virtual int OrderInLayer
-    {
-        get => _orderInLayer;
-        set => _orderInLayer = value;
-    }
-
     /// <summary>Completes on the first frame on which <see cref="IsClosed"/> is true; it cannot be cancelled.</summary>
     public virtual Task WaitForClose() => EngineTask.WaitUntil(IsClosed);
 
     public abstract bool IsClosed();
-
-    public void Dispose()
-    {
-        Dispose(true);
-        GC.SuppressFinalize(this);
-    }
-
-    protected virtual void Dispose(bool disposing)
-    {
-    }
-
-    ~BaseDialogStore() => Dispose(false);
 }
