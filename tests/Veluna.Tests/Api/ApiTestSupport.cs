@@ -3,6 +3,7 @@ using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Api;
 

@@ -2,6 +2,7 @@ using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
+using Veluna.AppCore;
 
 namespace Veluna.Tests.Api;
 

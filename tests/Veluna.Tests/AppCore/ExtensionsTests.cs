@@ -1,6 +1,7 @@
 using System.Text;
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api;
+using Veluna.AppCore.Extensions;
 
 namespace Veluna.Tests.AppCore;
 

@@ -1,4 +1,5 @@
 using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Data;
 

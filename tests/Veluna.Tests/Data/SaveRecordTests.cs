@@ -4,6 +4,7 @@ using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.SaveData;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 
 namespace Veluna.Tests.Data;

@@ -1,9 +1,9 @@
 using System.Text;
 using Google.Protobuf;
-using Realtime.Cube;
-using Realtime.Messaging;
-using CubeDummy = Realtime.Cube.DummyResponse;
-using MessagingDummy = Realtime.Messaging.DummyResponse;
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
+using CubeDummy = Veluna.Infrastructure.Realtime.Grpc.Cube.DummyResponse;
+using MessagingDummy = Veluna.Infrastructure.Realtime.Grpc.Messaging.DummyResponse;
 
 namespace Veluna.Tests.Realtime;
 

@@ -1,6 +1,6 @@
 using Grpc.Core;
-using Realtime.Cube;
-using Realtime.Messaging;
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 
 namespace Veluna.Tests.Realtime;
 

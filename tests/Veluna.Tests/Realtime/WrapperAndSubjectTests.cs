@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
-using Realtime.Cube;
-using Realtime.Messaging;
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Domain.Observable;
 
@@ -55,7 +55,7 @@ public class WrapperAndSubjectTests
 
         Assert.True(FriendChatEntityWrapper.TryCreate(new FriendChatEntity { FriendId = 8, SenderUuid = "S", ReceiverUuid = "R", ChatMessage = chat }, out var friend));
         Assert.Equal((8L, "S", "R", "hi"), (friend.FriendId, friend.SenderUUID, friend.ReceiverUUID, friend.ChatMessage.Message));
-        Assert.True(FriendRequestEntityWrapper.TryCreate(new global::Realtime.Messaging.FriendRequestEntity { Status = FriendRequestStatus.Accept, Uuid = User }, out var request));
+        Assert.True(FriendRequestEntityWrapper.TryCreate(new global::Veluna.Infrastructure.Realtime.Grpc.Messaging.FriendRequestEntity { Status = FriendRequestStatus.Accept, Uuid = User }, out var request));
         Assert.Equal(1, request.Status);
         Assert.False(FriendLoginEntityWrapper.TryCreate(new FriendLoginEntity { Uuid = "bad" }, out _));
         Assert.False(CubeChatEntityWrapper.TryCreate(new CubeChatEntity { CubeId = 1 }, out _));

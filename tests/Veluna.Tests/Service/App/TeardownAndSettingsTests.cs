@@ -5,7 +5,6 @@ using Veluna.Platform.Device;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
-using Veluna.Presentation.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;

@@ -1,6 +1,6 @@
 using Veluna.Domain.Core;
 using Veluna.Infrastructure.Api.Type;
-using Realtime.Messaging;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 
 namespace Veluna.Domain.Data.Entity;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Realtime.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
 using Veluna.Domain.Core;
 
 namespace Veluna.Domain.Data.Wrapper;

@@ -1,7 +1,7 @@
-using Realtime.Messaging;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
-using FriendRequestEntity = Realtime.Messaging.FriendRequestEntity;
+using FriendRequestEntity = Veluna.Infrastructure.Realtime.Grpc.Messaging.FriendRequestEntity;
 
 namespace Veluna.Domain.Data.Wrapper;
 

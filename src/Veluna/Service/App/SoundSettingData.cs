@@ -1,6 +1,6 @@
 using Veluna.Domain.Data;
 
-namespace Veluna.Presentation.Common;
+namespace Veluna.Service.App;
 
 /// <summary>One row of the sound settings view: a copy of a stored sound setting that the view edits.</summary>
 public sealed class SoundSettingData

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Device;
 
-namespace Veluna.Service.App;
+namespace Veluna.AppCore;
 
 /// <summary>
 /// Device and application facts of the running engine; without one (tools, tests) they come from the .NET
@@ -28,6 +28,14 @@ public static class DeviceFacts
     public static string DeviceModel => Device?.DeviceModel ?? RuntimeInformation.OSArchitecture.ToString();
 
     public static long SystemMemoryBytes => Device?.SystemMemoryBytes ?? GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+
+    public static long SystemMemoryMegabytes => SystemMemoryBytes / (1024 * 1024);
+
+    public static string OperatingSystemFamily => Environment.OSVersion.Platform.ToString();
+
+    public static bool SupportsAudio => true;
+
+    public static bool SupportsVibration => false;
 
     public static int ScreenWidth => Device?.ScreenWidth ?? 0;
 

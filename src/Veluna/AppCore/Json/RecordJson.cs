@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Veluna.Infrastructure.Api.Type;
+namespace Veluna.AppCore.Json;
 
 /// <summary>
 /// The one JSON setup for wire records and save records: every instance field of our own types, public or
