@@ -3,6 +3,7 @@ using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 
 namespace Veluna.Tests.Data;
 
@@ -61,9 +62,9 @@ public class ChatTableTests
         var good = new ChatMessage { message_id = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", uuid = Sender.ToString(), message_type = 2, message = "stamp/1" };
         var bad = new ChatMessage { message_id = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", uuid = "x" };
 
-        Assert.True(FriendChatMessageEntity.TryCreate(good, out var entity));
+        Assert.True(ChatMapping.TryCreate(good, out FriendChatMessageEntity entity));
         Assert.Equal((2, "stamp/1", Sender), (entity.Type, entity.Message, entity.Uuid));
-        Assert.False(FriendChatMessageEntity.TryCreate(bad, out _));
+        Assert.False(ChatMapping.TryCreate(bad, out FriendChatMessageEntity _));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
@@ -16,7 +17,7 @@ public class EntityConstructionTests
     [Fact]
     public void CubeFromHistoryHasNoPanelOrLandmarksAndUpdatesOnlyItsOwnFields()
     {
-        var cube = new CubeEntity(new History.CubeHistoriesArrayElement { cube_id = 3, name = "A", asset_path = "c/3" });
+        var cube = MasterMapping.Create(new History.CubeHistoriesArrayElement { cube_id = 3, name = "A", asset_path = "c/3" });
         Assert.Equal((0L, 0), (cube.InformationId, cube.LandMarks.Count));
 
         cube.Update(new History.CubeHistoriesArrayElement { cube_id = 99, name = "B", description = "d", asset_path = "c/b" });
@@ -27,7 +28,7 @@ public class EntityConstructionTests
     [Fact]
     public void NpcHistoriesFillScenarioAndPlaceSeparately()
     {
-        var npc = new NpcEntity(new History.NpcHistoriesArrayElement { npc_id = 5, name = "G", avatar_id = 2, npc_category_id = 4 });
+        var npc = MasterMapping.Create(new History.NpcHistoriesArrayElement { npc_id = 5, name = "G", avatar_id = 2, npc_category_id = 4 });
         Assert.Equal((0L, 0L, Vector3.Zero), (npc.ScenarioId, npc.Location.CubeId, npc.Location.Position));
 
         npc.Update(new History.NpcScenarioHistoriesArrayElement { npc_id = 5, scenario_id = 8 });
@@ -44,7 +45,7 @@ public class EntityConstructionTests
     [Fact]
     public void CubeObjectHistoriesUpdateNamesPlaceAndScenario()
     {
-        var obj = new CubeObjectEntity(new History.CubeObjectHistoriesArrayElement { cube_object_id = 7, name = "Sign" });
+        var obj = MasterMapping.Create(new History.CubeObjectHistoriesArrayElement { cube_object_id = 7, name = "Sign" });
 
         obj.Update(new History.CubeObjectLocationHistoriesArrayElement { cube_object_id = 7, cube_id = 2, position = new() { x = 4 }, rotation = new() { w = 1 } });
         obj.Update(new History.CubeObjectScenarioHistoriesArrayElement { cube_object_id = 7, scenario_id = 6 });
@@ -56,7 +57,7 @@ public class EntityConstructionTests
     [Fact]
     public void ScenarioNodeUpdateKeepsItsContentObject()
     {
-        var node = new ScenarioNodeEntity(new History.ScenarioNodeHistoriesArrayElement
+        var node = MasterMapping.Create(new History.ScenarioNodeHistoriesArrayElement
         {
             node_id = 100, node_type = 1, message = "a", content = new() { answers = ["x"], url_link = "u", app_id = 1 },
         });
@@ -72,7 +73,7 @@ public class EntityConstructionTests
     [Fact]
     public void ScenarioFromHistoryGetsItsFirstNodeLater()
     {
-        var scenario = new ScenarioEntity(new History.ScenarioHistoriesArrayElement { scenario_id = 6, name = "S" });
+        var scenario = MasterMapping.Create(new History.ScenarioHistoriesArrayElement { scenario_id = 6, name = "S" });
         Assert.Equal(0, scenario.FirstNodeId);
 
         scenario.UpdateFirstNodeId(100);
@@ -84,15 +85,15 @@ public class EntityConstructionTests
     [Fact]
     public void HistoryUpdatesOverwriteEveryFieldButTheId()
     {
-        var avatar = new AvatarEntity(new Full.AvatarsArrayElement { avatar_id = 2, name = "a" });
+        var avatar = MasterMapping.Create(new Full.AvatarsArrayElement { avatar_id = 2, name = "a" });
         avatar.Update(new History.AvatarHistoriesArrayElement { avatar_id = 9, name = "b", description = "c", asset_path = "d", image_path = "e" });
         Assert.Equal((2L, "b", "c", "d", "e"), (avatar.Id, avatar.Name, avatar.Description, avatar.AssetPath, avatar.ImagePath));
 
-        var edge = new ScenarioEdgeEntity(new History.ScenarioEdgeHistoriesArrayElement { edge_id = 200, from_node_id = 1 });
+        var edge = MasterMapping.Create(new History.ScenarioEdgeHistoriesArrayElement { edge_id = 200, from_node_id = 1 });
         edge.Update(new History.ScenarioEdgeHistoriesArrayElement { edge_id = 0, from_node_id = 2, to_node_id = 3, condition = 4 });
         Assert.Equal((200L, 2L, 3L, 4L), (edge.Id, edge.FromNodeId, edge.ToNodeId, edge.Condition));
 
-        var app = new AppCallEntity(new History.AppCallHistoriesArrayElement { app_id = 9 });
+        var app = MasterMapping.Create(new History.AppCallHistoriesArrayElement { app_id = 9 });
         app.Update(new History.AppCallHistoriesArrayElement { app_id = 1, accept_platform = 3, ios_app_store_id = "id" });
         Assert.Equal((9L, 3, "id"), (app.Id, app.AcceptPlatform, app.IosAppStoreId));
     }
@@ -100,7 +101,7 @@ public class EntityConstructionTests
     [Fact]
     public void AppCallTextIsOneLinePerFieldStartingWithTheId()
     {
-        var app = new AppCallEntity(new Full.AppCallArrayElement { app_id = 9, name = "App", accept_platform = 1 });
+        var app = MasterMapping.Create(new Full.AppCallArrayElement { app_id = 9, name = "App", accept_platform = 1 });
 
         var lines = app.ToString().Split(Environment.NewLine);
 
@@ -169,7 +170,7 @@ public class EntityConstructionTests
     {
         var rows = EntityRows.Collect<GetUserNotification200Response.NotificationsArrayElement, UserNotificationEntity>(
             [new() { notification_id = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", message = "m" }, new() { notification_id = "short" }, new() { notification_id = null }],
-            UserNotificationEntity.TryCreate);
+            UserMapping.TryCreate);
 
         Assert.Equal(["m"], rows.Select(r => r.Message));
     }

@@ -2,6 +2,7 @@ using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using CoreUser = Veluna.Infrastructure.Api.Type.PostProfileLookupCore200Response.UsersArrayElement;
 using StatusUser = Veluna.Infrastructure.Api.Type.PostProfileLookupStatus200Response.UsersArrayElement;
 
@@ -34,7 +35,7 @@ public class NoticeAndProfileTests
     }
 
     private static SystemMessageEntity Notice(long id, int order, bool read = false) =>
-        new(new GetSystemMessage200Response.MessagesArrayElement { message_id = id, sort_order = order, is_read = read, dialogue_button_text = "OK" });
+        SystemMapping.Create(new GetSystemMessage200Response.MessagesArrayElement { message_id = id, sort_order = order, is_read = read, dialogue_button_text = "OK" });
 
     [Fact]
     public void MarkingANoticeReadKeepsItsPlaceAndItsLookup()

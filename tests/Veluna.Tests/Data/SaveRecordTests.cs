@@ -5,6 +5,7 @@ using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.SaveData;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.AppCore.Json;
+using Veluna.Service.Api.Mapping;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 
 namespace Veluna.Tests.Data;
@@ -30,28 +31,28 @@ public class SaveRecordTests
     private static MasterDatabase FilledMaster()
     {
         var db = new MasterDatabase { UpdatedAt = 1700000000000 };
-        db.AppTextTable.TryAdd(new AppTextEntity(new Full.AppTextArrayElement { text_id = 1, text = "t", description = "d" }));
-        db.AvatarTable.TryAdd(new AvatarEntity(new Full.AvatarsArrayElement
+        db.AppTextTable.TryAdd(MasterMapping.Create(new Full.AppTextArrayElement { text_id = 1, text = "t", description = "d" }));
+        db.AvatarTable.TryAdd(MasterMapping.Create(new Full.AvatarsArrayElement
         {
             avatar_id = 2, name = "Ann", description = "desc", asset_path = "av/ann", image_path = "img/ann",
         }));
         db.AvatarTable.TryAdd(new AvatarEntity(4, "Bo", "", "av/bo", "img/bo"));
-        db.AvatarEmotionTable.TryAdd(new AvatarEmotionsEntity(new Full.AvatarEmotionsArrayElement { emotion_id = 3, name = "smile", animation_id = 77 }));
+        db.AvatarEmotionTable.TryAdd(MasterMapping.Create(new Full.AvatarEmotionsArrayElement { emotion_id = 3, name = "smile", animation_id = 77 }));
         var cube = new Full.CubesArrayElement
         {
             cube_id = 1, name = "Plaza", description = "p", asset_path = "cube/1",
             information = new() { information_id = 10, description = "i", image_path = "img/i" },
             land_marks = [new() { landmark_id = 20, name = "Tower", description = "tall", image_path = "img/t" }, new() { landmark_id = 21 }],
         };
-        db.CubeTable.TryAdd(new CubeEntity(cube));
-        db.InformationTable.TryAdd(new InformationEntity(cube.information));
-        db.LandMarkTable.TryAdd(new LandMarkEntity(cube.land_marks[0]));
-        db.NpcTable.TryAdd(new NpcEntity(new Full.NpcsArrayElement
+        db.CubeTable.TryAdd(MasterMapping.Create(cube));
+        db.InformationTable.TryAdd(MasterMapping.Create(cube.information));
+        db.LandMarkTable.TryAdd(MasterMapping.Create(cube.land_marks[0]));
+        db.NpcTable.TryAdd(MasterMapping.Create(new Full.NpcsArrayElement
         {
             npc_id = 5, name = "Guide", description = "g", avatar_id = 2, npc_category_id = 4, scenario_id = 6,
             location = new() { cube_id = 1, position = new() { x = 1.5f, y = 0, z = -2 }, rotation = new() { w = 1 } },
         }));
-        db.CubeObjectTable.TryAdd(new CubeObjectEntity(new Full.CubeObjectsArrayElement
+        db.CubeObjectTable.TryAdd(MasterMapping.Create(new Full.CubeObjectsArrayElement
         {
             cube_object_id = 7, name = "Sign", description = "s", scenario_id = 6,
             location = new() { cube_id = 1, position = new() { y = 1 }, rotation = new() { y = 0.5f, w = 1 } },
@@ -62,10 +63,10 @@ public class SaveRecordTests
             nodes = [new() { node_id = 100, node_type = 1, message = "Hi", content = new() { answers = ["Yes", "No"], url_link = "https://example.com", app_id = 9 } }],
             edges = [new() { edge_id = 200, from_node_id = 100, to_node_id = 101, condition = 1 }],
         };
-        db.ScenarioTable.TryAdd(new ScenarioEntity(scenario));
-        db.ScenarioNodeTable.TryAdd(new ScenarioNodeEntity(scenario.nodes[0]));
-        db.ScenarioEdgeTable.TryAdd(new ScenarioEdgeEntity(scenario.edges[0]));
-        db.AppCallTable.TryAdd(new AppCallEntity(new Full.AppCallArrayElement
+        db.ScenarioTable.TryAdd(MasterMapping.Create(scenario));
+        db.ScenarioNodeTable.TryAdd(MasterMapping.Create(scenario.nodes[0]));
+        db.ScenarioEdgeTable.TryAdd(MasterMapping.Create(scenario.edges[0]));
+        db.AppCallTable.TryAdd(MasterMapping.Create(new Full.AppCallArrayElement
         {
             app_id = 9, name = "App", description = "a", accept_platform = 1, android_schema_name = "as",
             android_package_name = "ap", ios_schema_name = "is", ios_app_store_id = "ia",

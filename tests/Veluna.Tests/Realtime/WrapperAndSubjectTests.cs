@@ -4,6 +4,8 @@ using Veluna.Infrastructure.Realtime.Grpc.Cube;
 using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Domain.Observable;
+using Veluna.Service.Realtime.Mapping;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Tests.Realtime;
 
@@ -25,13 +27,13 @@ public class WrapperAndSubjectTests
     {
         var info = new CubePlayerInfo { CubeId = 1, TimeStamp = 99, Players = { Player(User, 5), Player("broken", 0), Player(User, 2) } };
 
-        var wrapper = new CubePlayerInfoWrapper(info);
+        var wrapper = CubeMapping.Create(info);
 
         Assert.Equal((1L, 99L), (wrapper.Id, wrapper.Timestamp));
         Assert.Equal([5, 2], wrapper.Players.Select(p => p.Status));
         var first = wrapper.Players[0];
         Assert.Equal((User, new Vector3(1, 2, 3), Quaternion.Identity, -5L, 0.25f), (first.Uuid.ToString(), first.Position, first.Rotation, first.AnimationId, first.AnimationTime));
-        Assert.Empty(new CubePlayerInfoWrapper(new CubePlayerInfo()).Players);
+        Assert.Empty(CubeMapping.Create(new CubePlayerInfo()).Players);
     }
 
     [Fact]
@@ -53,13 +55,13 @@ public class WrapperAndSubjectTests
     {
         var chat = new ChatMessageEntity { MessageId = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", Uuid = User, MessageType = 1, Message = "hi" };
 
-        Assert.True(FriendChatEntityWrapper.TryCreate(new FriendChatEntity { FriendId = 8, SenderUuid = "S", ReceiverUuid = "R", ChatMessage = chat }, out var friend));
+        Assert.True(MessageMapping.TryCreate(new FriendChatEntity { FriendId = 8, SenderUuid = "S", ReceiverUuid = "R", ChatMessage = chat }, out var friend));
         Assert.Equal((8L, "S", "R", "hi"), (friend.FriendId, friend.SenderUUID, friend.ReceiverUUID, friend.ChatMessage.Message));
-        Assert.True(FriendRequestEntityWrapper.TryCreate(new global::Veluna.Infrastructure.Realtime.Grpc.Messaging.FriendRequestEntity { Status = FriendRequestStatus.Accept, Uuid = User }, out var request));
+        Assert.True(MessageMapping.TryCreate(new global::Veluna.Infrastructure.Realtime.Grpc.Messaging.FriendRequestEntity { Status = FriendRequestStatus.Accept, Uuid = User }, out var request));
         Assert.Equal(1, request.Status);
-        Assert.False(FriendLoginEntityWrapper.TryCreate(new FriendLoginEntity { Uuid = "bad" }, out _));
-        Assert.False(CubeChatEntityWrapper.TryCreate(new CubeChatEntity { CubeId = 1 }, out _));
-        Assert.False(CubeChatEntityWrapper.TryCreate(new CubeChatEntity { ChatMessage = new ChatMessageEntity { MessageId = "x", Uuid = User } }, out _));
+        Assert.False(MessageMapping.TryCreate(new FriendLoginEntity { Uuid = "bad" }, out _));
+        Assert.False(MessageMapping.TryCreate(new CubeChatEntity { CubeId = 1 }, out _));
+        Assert.False(MessageMapping.TryCreate(new CubeChatEntity { ChatMessage = new ChatMessageEntity { MessageId = "x", Uuid = User } }, out _));
     }
 
     [Fact]
@@ -71,7 +73,7 @@ public class WrapperAndSubjectTests
         var completed = false;
         realtime.ForceLogout.Subscribe(w => logouts.Add(w.Code), _ => completed = true);
 
-        realtime.ForceLogout.OnNext(new ForceLogoutMessageWrapper(new ForceLogoutEntity { Code = 3 }));
+        realtime.ForceLogout.OnNext(MessageMapping.Create(new ForceLogoutEntity { Code = 3 }));
         hub.Dispose();
         hub.Dispose();
 

@@ -1,6 +1,7 @@
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
+using Veluna.Service.Api.Mapping;
 
 namespace Veluna.Tests.Service.App;
 
@@ -55,7 +56,7 @@ public sealed class AppCallServiceTests : IDisposable
         AppCallService.OverrideStoreDetailsAddress(null);
     }
 
-    private static AppCallEntity Entity(int platform, string scheme, string package) => new(new GetMaster200Response.AppCallArrayElement
+    private static AppCallEntity Entity(int platform, string scheme, string package) => MasterMapping.Create(new GetMaster200Response.AppCallArrayElement
     {
         app_id = 1,
         accept_platform = platform,

@@ -1,6 +1,4 @@
 using Veluna.Domain.Core;
-using Veluna.Infrastructure.Api.Type;
-using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 
 namespace Veluna.Domain.Data.Entity;
 
@@ -47,14 +45,8 @@ public abstract class ChatMessageEntityBase : IEntity<UUIDV7>, IChatScrollSepara
 
     protected delegate T Factory<T>(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
 
-    /// <summary>Both wire forms carry the same members; false when either id does not parse.</summary>
-    protected static bool TryCreate<T>(ChatMessageEntity m, Factory<T> make, out T entity) =>
-        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, make, out entity);
-
-    protected static bool TryCreate<T>(ChatMessage m, Factory<T> make, out T entity) =>
-        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, make, out entity);
-
-    private static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+    /// <summary>The REST and the realtime forms of a message carry the same members; false when either id does not parse.</summary>
+    protected static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
         long updatedAt, Factory<T> make, out T entity)
     {
         if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
@@ -74,9 +66,10 @@ public sealed class CubeChatMessageEntity : ChatMessageEntityBase
     {
     }
 
-    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    public static bool TryCreate(ChatMessage m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
+    /// <summary>False when the message id or the sender's id does not parse.</summary>
+    public static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out CubeChatMessageEntity entity) =>
+        TryCreate(messageId, uuid, name, type, message, createdAt, updatedAt, Make, out entity);
 
     private static CubeChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
@@ -89,9 +82,10 @@ public sealed class FriendChatMessageEntity : ChatMessageEntityBase
     {
     }
 
-    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    public static bool TryCreate(ChatMessage m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
+    /// <summary>False when the message id or the sender's id does not parse.</summary>
+    public static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out FriendChatMessageEntity entity) =>
+        TryCreate(messageId, uuid, name, type, message, createdAt, updatedAt, Make, out entity);
 
     private static FriendChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
@@ -151,15 +145,16 @@ public sealed class LatestChatMessageEntity : IEntity<long>
 
     public long GetPrimaryKey() => _friendId;
 
-    public static bool TryCreate(PostChatFriendLatest200Response.MessagesArrayElement e, out LatestChatMessageEntity entity)
+    /// <summary>False when the message id or the sender's id does not parse.</summary>
+    public static bool TryCreate(long friendId, string? messageId, string? uuid, string? name, int type, string? message,
+        long createdAt, long updatedAt, out LatestChatMessageEntity entity)
     {
-        if (!UUIDV7.TryParse(e.message_id, out var id) || !UUIDV4.TryParse(e.uuid, out var sender))
+        if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
         {
             entity = null!;
             return false;
         }
-        entity = new LatestChatMessageEntity(e.friend_id, id, sender, e.name ?? "", e.message_type, e.message ?? "",
-            e.created_at, e.updated_at);
+        entity = new LatestChatMessageEntity(friendId, id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
         return true;
     }
 }
@@ -173,11 +168,6 @@ public sealed class FriendUnreadEntity : IEntity<long>
     {
         _id = id;
         _unreadCount = unreadCount;
-    }
-
-    public FriendUnreadEntity(PostChatFriendUnread200Response.CountsArrayElement e)
-        : this(e.friend_id, e.count)
-    {
     }
 
     public long Id => _id;
