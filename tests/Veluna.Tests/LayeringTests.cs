@@ -4,7 +4,7 @@ using Veluna.AppCore;
 
 namespace Veluna.Tests;
 
-/// <summary>The compiled application keeps its layer order: no folder uses a layer above it.</summary>
+/// <summary>The compiled application keeps the layer order of src/Veluna/README.md: no folder uses a layer above it.</summary>
 public sealed class LayeringTests
 {
     private static readonly string _assembly = typeof(GameConfig).Assembly.Location;
