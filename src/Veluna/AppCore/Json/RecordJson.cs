@@ -24,7 +24,12 @@ public static class RecordJson
     {
         var options = new JsonSerializerOptions
         {
-            Converters = { new Vector3Converter(), new QuaternionConverter(), new FieldRecordConverterFactory() },
+            Converters =
+            {
+                new ComponentsConverter<Vector3>(3, static (v, i) => v[i], static (ref Vector3 v, int i, float c) => v[i] = c),
+                new ComponentsConverter<Quaternion>(4, static (q, i) => q[i], static (ref Quaternion q, int i, float c) => q[i] = c),
+                new FieldRecordConverterFactory(),
+            },
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
@@ -125,82 +130,47 @@ public static class RecordJson
         }
     }
 
-    private sealed class Vector3Converter : JsonConverter<Vector3>
+    /// <summary>A vector or quaternion as an object of its components named x, y, z (and w); other members are skipped.</summary>
+    private sealed class ComponentsConverter<T>(int count, Func<T, int, float> get, ComponentsConverter<T>.Setter set) : JsonConverter<T>
+        where T : struct
     {
-        public override Vector3 Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        private static readonly string[] Names = ["x", "y", "z", "w"];
+
+        public delegate void Setter(ref T value, int index, float component);
+
+        public override T Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
         {
-            var v = default(Vector3);
-            ReadMembers(ref reader, (name, value) =>
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                switch (name)
+                throw new JsonException("Expected an object of numbers.");
+            }
+            var value = default(T);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                var index = Array.IndexOf(Names, reader.GetString()!, 0, count);
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.Number)
                 {
-                    case "x": v.X = value; break;
-                    case "y": v.Y = value; break;
-                    case "z": v.Z = value; break;
+                    reader.Skip();
+                    continue;
                 }
-            });
-            return v;
+                var component = reader.GetSingle();
+                if (index >= 0)
+                {
+                    set(ref value, index, component);
+                }
+            }
+            return value;
         }
 
-        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
         {
             writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteEndObject();
-        }
-    }
-
-    private sealed class QuaternionConverter : JsonConverter<Quaternion>
-    {
-        public override Quaternion Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
-        {
-            var q = default(Quaternion);
-            ReadMembers(ref reader, (name, value) =>
+            for (var i = 0; i < count; i++)
             {
-                switch (name)
-                {
-                    case "x": q.X = value; break;
-                    case "y": q.Y = value; break;
-                    case "z": q.Z = value; break;
-                    case "w": q.W = value; break;
-                }
-            });
-            return q;
-        }
-
-        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("x", value.X);
-            writer.WriteNumber("y", value.Y);
-            writer.WriteNumber("z", value.Z);
-            writer.WriteNumber("w", value.W);
-            writer.WriteEndObject();
-        }
-    }
-
-    private delegate void MemberSink(string name, float value);
-
-    private static void ReadMembers(ref Utf8JsonReader reader, MemberSink sink)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            throw new JsonException("Expected an object of numbers.");
-        }
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-        {
-            var name = reader.GetString()!;
-            reader.Read();
-            if (reader.TokenType == JsonTokenType.Number)
-            {
-                sink(name, reader.GetSingle());
+                writer.WriteNumber(Names[i], get(value, i));
             }
-            else
-            {
-                reader.Skip();
-            }
+            writer.WriteEndObject();
         }
     }
 }
