@@ -43,51 +43,41 @@ public abstract class ChatMessageEntityBase : IEntity<UUIDV7>, IChatScrollSepara
 
     public UUIDV7 GetPrimaryKey() => _id;
 
-    protected delegate T Factory<T>(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
-
     /// <summary>The REST and the realtime forms of a message carry the same members; false when either id does not parse.</summary>
-    protected static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, Factory<T> make, out T entity)
+    public static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out T entity)
+        where T : ChatMessageEntityBase, IChatMessageEntity<T>
     {
         if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
         {
             entity = default!;
             return false;
         }
-        entity = make(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
+        entity = T.Create(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
         return true;
     }
 }
 
-public sealed class CubeChatMessageEntity : ChatMessageEntityBase
+/// <summary>A chat message type that <see cref="ChatMessageEntityBase.TryCreate{T}"/> can build.</summary>
+public interface IChatMessageEntity<TSelf>
+    where TSelf : ChatMessageEntityBase, IChatMessageEntity<TSelf>
 {
-    public CubeChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
-        : base(id, uuid, name, type, message, createdAt, updatedAt)
-    {
-    }
+    static abstract TSelf Create(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
+}
 
-    /// <summary>False when the message id or the sender's id does not parse.</summary>
-    public static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, out CubeChatMessageEntity entity) =>
-        TryCreate(messageId, uuid, name, type, message, createdAt, updatedAt, Make, out entity);
-
-    private static CubeChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+public sealed class CubeChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+    : ChatMessageEntityBase(id, uuid, name, type, message, createdAt, updatedAt), IChatMessageEntity<CubeChatMessageEntity>
+{
+    static CubeChatMessageEntity IChatMessageEntity<CubeChatMessageEntity>.Create(
+        UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 
-public sealed class FriendChatMessageEntity : ChatMessageEntityBase
+public sealed class FriendChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+    : ChatMessageEntityBase(id, uuid, name, type, message, createdAt, updatedAt), IChatMessageEntity<FriendChatMessageEntity>
 {
-    public FriendChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
-        : base(id, uuid, name, type, message, createdAt, updatedAt)
-    {
-    }
-
-    /// <summary>False when the message id or the sender's id does not parse.</summary>
-    public static bool TryCreate(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, out FriendChatMessageEntity entity) =>
-        TryCreate(messageId, uuid, name, type, message, createdAt, updatedAt, Make, out entity);
-
-    private static FriendChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+    static FriendChatMessageEntity IChatMessageEntity<FriendChatMessageEntity>.Create(
+        UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 

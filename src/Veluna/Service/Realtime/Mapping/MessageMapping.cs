@@ -12,11 +12,10 @@ namespace Veluna.Service.Realtime.Mapping;
 /// </summary>
 public static class MessageMapping
 {
-    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) =>
-        CubeChatMessageEntity.TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
-
-    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) =>
-        FriendChatMessageEntity.TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
+    /// <summary>A cube or a friend message, as the out parameter asks.</summary>
+    public static bool TryCreate<T>(ChatMessageEntity m, out T entity)
+        where T : ChatMessageEntityBase, IChatMessageEntity<T> =>
+        ChatMessageEntityBase.TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, out entity);
 
     public static bool TryCreate(CubeChatEntity entity, out CubeChatEntityWrapper wrapper)
     {
