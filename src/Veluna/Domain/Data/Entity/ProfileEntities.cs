@@ -18,25 +18,23 @@ public readonly struct ProfileStatus
     public bool IsOnline => _isOnline;
 }
 
+/// <summary>Where another user is, and whether they keep it to themselves.</summary>
 public sealed class ProfileLocation
 {
     private readonly bool _isSecret;
-    private readonly long _cubeId;
-    private readonly Vector3 _position;
-    private readonly Quaternion _rotation;
+    private readonly Location _place;
 
     public ProfileLocation(bool isSecret, long cubeId, Vector3 position, Quaternion rotation)
     {
         _isSecret = isSecret;
-        _cubeId = cubeId;
-        _position = position;
-        _rotation = rotation;
+        _place = new Location(cubeId, position, rotation);
     }
 
     public bool IsSecret => _isSecret;
-    public long CubeId => _cubeId;
-    public Vector3 Position => _position;
-    public Quaternion Rotation => _rotation;
+    public Location Place => _place;
+    public long CubeId => _place.CubeId;
+    public Vector3 Position => _place.Position;
+    public Quaternion Rotation => _place.Rotation;
 }
 
 /// <summary>Another user's public profile, merged from full, core and status lookups.</summary>
