@@ -34,13 +34,20 @@ public class SaveRecordTests
         db.AppTextTable.TryAdd(MasterMapping.Create(new Full.AppTextArrayElement { text_id = 1, text = "t", description = "d" }));
         db.AvatarTable.TryAdd(MasterMapping.Create(new Full.AvatarsArrayElement
         {
-            avatar_id = 2, name = "Ann", description = "desc", asset_path = "av/ann", image_path = "img/ann",
+            avatar_id = 2,
+            name = "Ann",
+            description = "desc",
+            asset_path = "av/ann",
+            image_path = "img/ann",
         }));
         db.AvatarTable.TryAdd(new AvatarEntity(4, "Bo", "", "av/bo", "img/bo"));
         db.AvatarEmotionTable.TryAdd(MasterMapping.Create(new Full.AvatarEmotionsArrayElement { emotion_id = 3, name = "smile", animation_id = 77 }));
         var cube = new Full.CubesArrayElement
         {
-            cube_id = 1, name = "Plaza", description = "p", asset_path = "cube/1",
+            cube_id = 1,
+            name = "Plaza",
+            description = "p",
+            asset_path = "cube/1",
             information = new() { information_id = 10, description = "i", image_path = "img/i" },
             land_marks = [new() { landmark_id = 20, name = "Tower", description = "tall", image_path = "img/t" }, new() { landmark_id = 21 }],
         };
@@ -49,17 +56,28 @@ public class SaveRecordTests
         db.LandMarkTable.TryAdd(MasterMapping.Create(cube.land_marks[0]));
         db.NpcTable.TryAdd(MasterMapping.Create(new Full.NpcsArrayElement
         {
-            npc_id = 5, name = "Guide", description = "g", avatar_id = 2, npc_category_id = 4, scenario_id = 6,
+            npc_id = 5,
+            name = "Guide",
+            description = "g",
+            avatar_id = 2,
+            npc_category_id = 4,
+            scenario_id = 6,
             location = new() { cube_id = 1, position = new() { x = 1.5f, y = 0, z = -2 }, rotation = new() { w = 1 } },
         }));
         db.CubeObjectTable.TryAdd(MasterMapping.Create(new Full.CubeObjectsArrayElement
         {
-            cube_object_id = 7, name = "Sign", description = "s", scenario_id = 6,
+            cube_object_id = 7,
+            name = "Sign",
+            description = "s",
+            scenario_id = 6,
             location = new() { cube_id = 1, position = new() { y = 1 }, rotation = new() { y = 0.5f, w = 1 } },
         }));
         var scenario = new Full.ScenariosArrayElement
         {
-            scenario_id = 6, name = "Hello", description = "h", first_node_id = 100,
+            scenario_id = 6,
+            name = "Hello",
+            description = "h",
+            first_node_id = 100,
             nodes = [new() { node_id = 100, node_type = 1, message = "Hi", content = new() { answers = ["Yes", "No"], url_link = "https://example.com", app_id = 9 } }],
             edges = [new() { edge_id = 200, from_node_id = 100, to_node_id = 101, condition = 1 }],
         };
@@ -68,8 +86,14 @@ public class SaveRecordTests
         db.ScenarioEdgeTable.TryAdd(MasterMapping.Create(scenario.edges[0]));
         db.AppCallTable.TryAdd(MasterMapping.Create(new Full.AppCallArrayElement
         {
-            app_id = 9, name = "App", description = "a", accept_platform = 1, android_schema_name = "as",
-            android_package_name = "ap", ios_schema_name = "is", ios_app_store_id = "ia",
+            app_id = 9,
+            name = "App",
+            description = "a",
+            accept_platform = 1,
+            android_schema_name = "as",
+            android_package_name = "ap",
+            ios_schema_name = "is",
+            ios_app_store_id = "ia",
         }));
         return db;
     }
@@ -133,7 +157,9 @@ public class SaveRecordTests
         db.Session.SetNewToken("a.e30.c", "refresh-secret");
         db.ApplySelf(new GetUser200Response
         {
-            uuid = UserId, veluna_id = "veluna01", name = "Mika",
+            uuid = UserId,
+            veluna_id = "veluna01",
+            name = "Mika",
             avatars = [new() { avatar_id = 2, is_active = true }, new() { avatar_id = 3 }],
             flags = new() { profile_login_time_mute_flag = true, profile_status_mute_flag = true, profile_veluna_id_mute_flag = true },
             friends = [new() { friend_id = 11, uuid = FriendId, name = "Ren" }],

@@ -15,7 +15,10 @@ public class ProfileMappingTests
 
     private static UserProfile Full(string name, bool friend) => new()
     {
-        uuid = A, name = name, is_friend = friend, veluna_id = "v",
+        uuid = A,
+        name = name,
+        is_friend = friend,
+        veluna_id = "v",
         status = new() { is_online = true },
         location = new() { cube_id = 1, position = new() { x = 2 }, rotation = new() { w = 1 } },
     };
