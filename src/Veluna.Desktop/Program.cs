@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Desktop.Automation;
 using Veluna.Domain.Input;
 using Veluna.Presentation;
@@ -68,12 +69,7 @@ public static class Program
         {
             // The application itself: the logger off before the first scene, the start-up routine after it.
             startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.SubsystemRegistration());
-            startup.AfterFirstSceneLoad.Add(static _ =>
-            {
-                PresentationSeams.Install();
-                RuntimeInitializer.Route = new StartupRoute();
-                RuntimeInitializer.AfterSceneLoad();
-            });
+            startup.AfterFirstSceneLoad.Add(static _ => RuntimeInitializer.AfterSceneLoad());
         }
 
         var scripted = drive is null ? null : new HeadlessInput();

@@ -1,5 +1,6 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation;
@@ -56,7 +57,7 @@ public sealed class DialogGalleryDriver : Component
     private async Task Open()
     {
         var token = DestroyCancellationToken;
-        var root = Engine.Templates.Load(RuntimeInitializer.PrefabName)!.Instantiate<GameInstance>()!;
+        var root = Engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!;
         root.SceneObject.MarkPersistent();
         await root.Initialize(token);
         await new StartupRoute().InitializeSceneRunner(token);

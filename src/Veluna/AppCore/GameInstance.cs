@@ -9,6 +9,9 @@ namespace Veluna.AppCore;
 /// </summary>
 public sealed class GameInstance : Component
 {
+    /// <summary>The address of the application root's object template.</summary>
+    public const string PrefabName = "GameInstance";
+
     private static GameInstance? _instance;
 
     private GameConfig? _config;

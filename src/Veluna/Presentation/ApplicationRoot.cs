@@ -17,7 +17,7 @@ public static class ApplicationRoot
 
     public static SceneObject Build(GameConfig? config)
     {
-        var root = new SceneObject(RuntimeInitializer.PrefabName);
+        var root = new SceneObject(GameInstance.PrefabName);
         var instance = root.AddComponent<GameInstance>();
         var volume = root.AddComponent<PostProcessVolume>();
         var uiCamera = new SceneObject("UICamera", root.Transform).AddComponent<Camera>();

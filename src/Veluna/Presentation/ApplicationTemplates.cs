@@ -13,7 +13,7 @@ public static class ApplicationTemplates
     public static void Register(Engine engine, GameConfig? config)
     {
         var t = engine.Templates;
-        t.Register(RuntimeInitializer.PrefabName, () => ApplicationRoot.Build(config));
+        t.Register(GameInstance.PrefabName, () => ApplicationRoot.Build(config));
         t.Register(ElementAddresses.TextButton, TextButton.BuildTemplate);
         t.Register(nameof(CommonSmallDialog), CommonSmallDialog.BuildTemplate);
         t.Register(nameof(CommonMiddleDialog), CommonMiddleDialog.BuildTemplate);

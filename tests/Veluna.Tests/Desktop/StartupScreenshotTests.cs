@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.Tests.Content;
+using Veluna.Tests.AppCore.Addressable;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 

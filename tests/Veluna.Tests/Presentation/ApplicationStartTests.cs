@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Addressable;
 using Veluna.AppCore.Sound;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Input;
 using Veluna.Platform.Content;
 using Veluna.Platform.Hosting;
@@ -9,7 +10,7 @@ using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
 using Veluna.Service.App;
-using Veluna.Tests.Content;
+using Veluna.Tests.AppCore.Addressable;
 using Veluna.TestSupport;
 
 namespace Veluna.Tests.Presentation;
@@ -32,7 +33,7 @@ public sealed class ApplicationStartTests
         var content = new ContentSystem(new ContentSettings
         {
             ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = AddressableService.MainContentCatalogUrl(host.BaseAddress, PlatformTypes.Desktop, false, ContentTestBed.Version),
+            ShippedCatalogRemoteAddress = AddressableManager.MainContentCatalogUrl(config, ContentTestBed.Version),
             CacheDirectory = cache,
         }, engine.Engine);
         AddressableService.SetManager(new AddressableManager(content, () => config), () => config);

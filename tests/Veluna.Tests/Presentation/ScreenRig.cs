@@ -25,7 +25,7 @@ internal sealed class ScreenRig : IDisposable
         ApplicationTemplates.Register(Engine, null);
         TestViews.Register(Engine);
         if (!initialize) return;
-        Root = Host.Run(() => Engine.Templates.Load(RuntimeInitializer.PrefabName)!.Instantiate<GameInstance>()!);
+        Root = Host.Run(() => Engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!);
         Run(() => Root.Initialize(CancellationToken.None));
         Navigator = Root.SceneObject.GetComponentInChildren<ScreenNavigator>()!;
         Run(() => Navigator.Initialize(CancellationToken.None));
