@@ -339,16 +339,19 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
         {
             if (sources.TryGetIfMissingByIndex(i, out var entity)) break;
             var hadHead = items.Count > 0;
-            var y = 0f;
+            float headY = 0, headHeight = 0;
             if (hadHead)
             {
-                var h = items.Head!;
-                y = h.PositionY + h.GetItemHeight() + _spacing;
+                headY = items.Head!.PositionY;
+                headHeight = items.Head.GetItemHeight();
             }
             var row = items.PushHead();
             row.Enable();
             row.SetItemEntity(entity);
-            row.SetPositionY(y);
+            // Above the head row: bottom-up by the head's top edge; top-down a row's Y is its top, so by its own height.
+            if (!hadHead) row.SetPositionY(0f);
+            else if (_topDownOrder) row.SetPositionY(headY + _spacing + row.GetItemHeight());
+            else row.SetPositionY(headY + headHeight + _spacing);
         }
     }
 
