@@ -59,48 +59,39 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity>
         var items = _managedItems;
         var sources = _sources;
         if (items is null || items.Count == 0 || sources is null || sources.Count == 0) return false;
-        if (!(_topDownOrder ? ClampTopDown(items, sources, ref move) : ClampBottomUp(items, sources, ref move))) return false;
+        // Top-down lists clamp at their last entity first, bottom-up lists at their first; the second clamp wins.
+        if (_topDownOrder)
+        {
+            if (!ClampLastEnd(items, sources, ref move) || !ClampFirstEnd(items, sources, ref move)) return false;
+        }
+        else if (!ClampFirstEnd(items, sources, ref move) || !ClampLastEnd(items, sources, ref move)) return false;
         if (move == 0) return false;
         Shift(items, move);
         Recycle(items, sources);
+        StopAtReachedEnd(items, sources, move);
         return true;
     }
 
     private float Reach => _movement == MovementTypes.Elastic ? _maxElasticity : 0f;
 
-    private bool ClampTopDown(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, ref float move)
-    {
-        var r = RootHeight;
-        if (move > 0 && sources.IsTail)
-        {
-            var tail = items.Tail!;
-            var b = tail.PositionY - tail.GetItemHeight();
-            if (!ClampUp(ref move, b, -r + _clampedPaddingBottom + Reach)) return false;
-        }
-        if (move < 0 && sources.ViewRange.Head == 0)
-        {
-            var t = items.Head!.PositionY;
-            if (!ClampDown(ref move, t, -_clampedPaddingTop - Reach)) return false;
-        }
-        return true;
-    }
+    // The edge of the last entity's row that its limit holds (top-down its bottom, bottom-up the newest row's bottom)
+    // and of the first entity's row (top-down its top, bottom-up the oldest row's top).
+    private float LastEndEdge(Deque<BaseItem> items) =>
+        _topDownOrder ? items.Tail!.PositionY - items.Tail.GetItemHeight() : items.Tail!.PositionY;
 
-    private bool ClampBottomUp(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, ref float move)
-    {
-        var r = RootHeight;
-        if (move < 0 && sources.ViewRange.Head == 0)
-        {
-            var head = items.Head!;
-            var t = head.PositionY + head.GetItemHeight();
-            if (!ClampDown(ref move, t, r + _clampedPaddingTop - Reach)) return false;
-        }
-        if (move > 0 && sources.IsTail)
-        {
-            var b = items.Tail!.PositionY;
-            if (!ClampUp(ref move, b, -_clampedPaddingBottom + Reach)) return false;
-        }
-        return true;
-    }
+    private float FirstEndEdge(Deque<BaseItem> items) =>
+        _topDownOrder ? items.Head!.PositionY : items.Head!.PositionY + items.Head.GetItemHeight();
+
+    // The last end may rise to its limit, the first end sink to its; the elastic reach goes further the same way.
+    private float LastEndLimit(float reach) => (_topDownOrder ? -RootHeight + _clampedPaddingBottom : -_clampedPaddingBottom) + reach;
+
+    private float FirstEndLimit(float reach) => (_topDownOrder ? -_clampedPaddingTop : RootHeight + _clampedPaddingTop) - reach;
+
+    private bool ClampLastEnd(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, ref float move) =>
+        !(move > 0 && sources.IsTail) || ClampUp(ref move, LastEndEdge(items), LastEndLimit(Reach));
+
+    private bool ClampFirstEnd(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, ref float move) =>
+        !(move < 0 && sources.ViewRange.Head == 0) || ClampDown(ref move, FirstEndEdge(items), FirstEndLimit(Reach));
 
     // An end whose edge is on its limit refuses the move; otherwise the move stops at the limit. A limit already
     // passed (content shorter than the root) stops the move instead of turning it round.
@@ -118,11 +109,27 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity>
         return true;
     }
 
+    // A step longer than the rows ahead can carry an end that only entered the window during it past its limit.
+    private void StopAtReachedEnd(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, float move)
+    {
+        var over = 0f;
+        if (move > 0 && sources.IsTail) over = MathF.Min(0, LastEndLimit(Reach) - LastEndEdge(items));
+        else if (move < 0 && sources.ViewRange.Head == 0) over = MathF.Max(0, FirstEndLimit(Reach) - FirstEndEdge(items));
+        if (over == 0) return;
+        Shift(items, over);
+        Recycle(items, sources);
+    }
+
+    // One pass moves the window by at most the pool size, so a long step takes several to reach the rows in view.
     private void Recycle(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources)
     {
-        var d = _topDownOrder ? CalculateDestinationMoveTopDown(items) : CalculateDestinationMoveBottomUp(items);
-        if (!sources.TryMoveCount(d, items.Capacity, out var realMove)) return;
-        ScrollItems(items, sources, realMove);
+        var passes = sources.Count / items.Capacity + 2;
+        for (var i = 0; i < passes; i++)
+        {
+            var d = _topDownOrder ? CalculateDestinationMoveTopDown(items) : CalculateDestinationMoveBottomUp(items);
+            if (!sources.TryMoveCount(d, items.Capacity, out var realMove)) return;
+            ScrollItems(items, sources, realMove);
+        }
     }
 
     // Top-down: rows that left above the top go to the bottom; a gap above the first row takes rows from the bottom.
@@ -224,27 +231,19 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity>
         var items = _managedItems;
         var sources = _sources;
         if (items is null || items.Count == 0 || sources is null || sources.Count == 0) return;
-        var r = RootHeight;
-        var head = items.Head!;
-        var tail = items.Tail!;
         var atFirst = sources.ViewRange.Head == 0;
         var atLast = sources.IsTail;
         var correction = 0f;
+        // Content shorter than the root satisfies one end only: the one the order clamps second wins, as in a drag.
         if (_topDownOrder)
         {
-            // The first row's limit wins when the content is shorter than the root.
-            var b = tail.PositionY - tail.GetItemHeight();
-            if (atLast && b > -r + _clampedPaddingBottom) correction = -r + _clampedPaddingBottom - b;
-            var t = head.PositionY + correction;
-            if (atFirst && t < -_clampedPaddingTop) correction += -_clampedPaddingTop - t;
+            if (atLast) correction = MathF.Min(0, LastEndLimit(0) - LastEndEdge(items));
+            if (atFirst) correction += MathF.Max(0, FirstEndLimit(0) - (FirstEndEdge(items) + correction));
         }
         else
         {
-            // The newest row's limit wins when the content is shorter than the root.
-            var t = head.PositionY + head.GetItemHeight();
-            if (atFirst && t < r + _clampedPaddingTop) correction = r + _clampedPaddingTop - t;
-            var b = tail.PositionY + correction;
-            if (atLast && b > -_clampedPaddingBottom) correction += -_clampedPaddingBottom - b;
+            if (atFirst) correction = MathF.Max(0, FirstEndLimit(0) - FirstEndEdge(items));
+            if (atLast) correction += MathF.Min(0, LastEndLimit(0) - (LastEndEdge(items) + correction));
         }
         if (MathF.Abs(correction) <= LimitTolerance) return;
         Shift(items, correction);

@@ -86,6 +86,26 @@ public class BaseVerticalScrollScrollingTests
     }
 
     [Theory]
+    [InlineData(true, 5000f)]
+    [InlineData(true, -5000f)]
+    [InlineData(false, 5000f)]
+    [InlineData(false, -5000f)]
+    public void A_step_longer_than_the_rows_ahead_stops_at_the_end_it_reaches(bool topDown, float amount)
+    {
+        using var h = new ListHarness(topDown, paddingTop: 15, paddingBottom: 25);
+        h.Fill(40);
+        h.List.Rebuild();
+        if (amount > 0 == topDown) h.List.MoveScrollPosition(-amount / 2); // start mid-way
+        h.List.MoveScrollPosition(amount);
+        var r = ListHarness.RootHeight;
+        var head = h.List.ManagedItems!.Head!;
+        var tail = h.List.ManagedItems.Tail!;
+        // A negative amount scrolls towards the newest entities, a positive one towards the oldest.
+        if (amount < 0) Assert.Equal(topDown ? -r + 25 : -25, topDown ? tail.PositionY - tail.GetItemHeight() : tail.PositionY, 3);
+        else Assert.Equal(topDown ? -15 : r + 15, topDown ? head.PositionY : head.PositionY + head.GetItemHeight(), 3);
+    }
+
+    [Theory]
     [InlineData(true, 0f, 1f, 100f, 100f, 250f)]
     [InlineData(false, 0f, 1f, 100f, 100f, 250f)]
     [InlineData(true, 12f, 2f, 100f, 220f, 90f)]

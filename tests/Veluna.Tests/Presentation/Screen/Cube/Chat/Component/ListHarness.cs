@@ -16,12 +16,13 @@ public sealed class FakeEntity(long id, float height) : IEntity<long>
 
 public sealed class FakeList : BaseVerticalScroll<long, FakeEntity>
 {
-    public readonly List<float> InertiaTrace = [];
+    /// <summary>The speed after each inertia frame, and the newest and oldest rows' Y.</summary>
+    public readonly List<(float Velocity, float TailY, float HeadY)> InertiaTrace = new(1024);
 
     public override bool UpdateInertia(float delta)
     {
         var moved = base.UpdateInertia(delta);
-        InertiaTrace.Add(Velocity);
+        InertiaTrace.Add((Velocity, ManagedItems!.Tail!.PositionY, ManagedItems.Head!.PositionY));
         return moved;
     }
 
@@ -101,7 +102,24 @@ public sealed class ListHarness : IDisposable
 
     public float HeadY => List.ManagedItems!.Head!.PositionY;
 
+    /// <summary>The Y of the live row that shows entity <paramref name="id"/>.</summary>
+    public float YOf(long id) => List.ManagedItems!.First(r => ((FakeList.Row)r).Entity!.Id == id).PositionY;
+
     public float TailY => List.ManagedItems!.Tail!.PositionY;
+
+    /// <summary>
+    /// A drag that ends at <paramref name="speed"/> root units per second over the last frame's time: a begin-drag (when
+    /// asked), then an end-drag whose pointer moved that far since.
+    /// </summary>
+    public void Fling(float speed, bool beginDrag = true)
+    {
+        var dt = Host.Engine.Time.UnscaledDeltaTime;
+        var from = new PointerEventData { Position = Screen(0, 0) };
+        if (beginDrag) Host.Run(() => List.OnBeginDrag(from));
+        else Host.Run(() => List.OnDrag(from));
+        var to = new PointerEventData { Position = Screen(0, speed * dt), Delta = new Vector2(0, speed * dt * 0.5f) };
+        Host.Run(() => List.OnEndDrag(to));
+    }
 
     /// <summary>Screen pixels of a point given in root units from the root's centre.</summary>
     public static Vector2 Screen(float x, float y) => new(270 + x * 0.5f, 480 + y * 0.5f);
