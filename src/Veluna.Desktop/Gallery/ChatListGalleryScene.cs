@@ -5,6 +5,8 @@ using Veluna.Platform.Text;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Screen.Cube.Chat.Component;
 
+using static Veluna.Desktop.Gallery.GalleryPalette;
+
 namespace Veluna.Desktop.Gallery;
 
 /// <summary>
@@ -21,11 +23,6 @@ public static class ChatListGalleryScene
     public const float FooterPadding = 34f;
     public const float InputMinHeight = 110f;
 
-    private static readonly Color Page = Color.FromBytes(0xE8, 0xED, 0xF2);
-    private static readonly Color Ink = Color.FromBytes(0x33, 0x33, 0x33);
-    private static readonly Color Muted = Color.FromBytes(0x86, 0x90, 0x9A);
-    private static readonly Color Teal = Color.FromBytes(0x01, 0xAC, 0xB7);
-    private static readonly Color FieldFill = Color.FromBytes(0xF1, 0xF3, 0xF5);
 
     public static void Build(Scene scene)
     {
@@ -79,7 +76,7 @@ public static class ChatListGalleryScene
         var header = UIFactory.CreateRect(root, "Header", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, HeaderHeight), new Vector2(0.5f, 1));
         UIFactory.AddImage(header, Color.White);
         var shadow = header.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = new Color(0.1f, 0.15f, 0.25f, 0.12f);
+        shadow.EffectColor = Shade.WithAlpha(0.12f);
         shadow.EffectDistance = new Vector2(0, -3);
         shadow.Softness = 3;
 
@@ -100,7 +97,7 @@ public static class ChatListGalleryScene
             new Vector2(0, InputMinHeight + 2 * FooterPadding), new Vector2(0.5f, 0));
         UIFactory.AddImage(footer, Color.White);
         var shadow = footer.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = new Color(0.1f, 0.15f, 0.25f, 0.10f);
+        shadow.EffectColor = Shade.WithAlpha(0.10f);
         shadow.EffectDistance = new Vector2(0, 3);
         shadow.Softness = 3;
 

@@ -5,6 +5,8 @@ using Veluna.Platform.Text;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Screen.Cube.Chat.Component;
 
+using static Veluna.Desktop.Gallery.GalleryPalette;
+
 namespace Veluna.Desktop.Gallery;
 
 /// <summary>The gallery's chat list: newest message at the bottom.</summary>
@@ -30,10 +32,6 @@ internal sealed class GalleryChatRow : BaseVerticalScroll<ChatKey, IChatScrollEn
     private const float Gap = 26f;
     private const float FontSize = 38f;
 
-    private static readonly Color Ink = Color.FromBytes(0x33, 0x33, 0x33);
-    private static readonly Color Muted = Color.FromBytes(0x86, 0x90, 0x9A);
-    private static readonly Color Teal = Color.FromBytes(0x01, 0xAC, 0xB7);
-    private static readonly Color DateLine = new(51 / 255f, 59 / 255f, 102 / 255f, 128 / 255f);
 
     private RectTransform _separator = null!;
     private Label _separatorText = null!;
@@ -76,7 +74,7 @@ internal sealed class GalleryChatRow : BaseVerticalScroll<ChatKey, IChatScrollEn
         row._bubble = UIFactory.CreateRect(row._message, "Bubble", top, top, Vector2.Zero, new Vector2(200, 100), top);
         row._bubbleImage = RoundSprite.Add(row._bubble, Color.White, 38);
         var shadow = row._bubble.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = new Color(0.1f, 0.15f, 0.25f, 0.10f);
+        shadow.EffectColor = Shade.WithAlpha(0.10f);
         shadow.EffectDistance = new Vector2(0, -2);
         shadow.Softness = 2;
         var textRect = UIFactory.CreateStretched(row._bubble, "Text");

@@ -22,14 +22,14 @@ internal static class RoundSprite
         var rgba = new byte[Size * Size * 4];
         var centre = new Vector2(Size / 2f);
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
-            var a = Math.Clamp(Radius - d + 0.5f, 0f, 1f);
-            var i = (y * Size + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)(a * 255);
-        }
+            for (var x = 0; x < Size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre);
+                var a = Math.Clamp(Radius - d + 0.5f, 0f, 1f);
+                var i = (y * Size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255);
+            }
         var texture = new UITexture(Size, Size, engine.Graphics.CreateTexture(Size, Size, rgba));
         sprite = Sprite.Whole(texture, new Vector4(Radius - 1, Radius - 1, Radius - 1, Radius - 1));
         Sprites.AddOrUpdate(engine, sprite);

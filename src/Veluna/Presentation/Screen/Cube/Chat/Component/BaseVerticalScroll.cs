@@ -165,20 +165,7 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
     private void RebuildTopDownInternal(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources)
     {
         var n = sources.Begin(items.Capacity);
-        for (var i = 0; i < n; i++)
-        {
-            if (sources.TryGetIfMissingByIndex(i, out var entity)) break;
-            var y = -_clampedPaddingTop;
-            if (items.Count > 0)
-            {
-                var tail = items.Tail!;
-                y = tail.PositionY - tail.GetItemHeight() - _spacing;
-            }
-            var row = items.PushTail();
-            row.Enable();
-            row.SetItemEntity(entity);
-            row.SetPositionY(y);
-        }
+        AppendAtTail(items, sources, 0, n, -_clampedPaddingTop, lift: false);
     }
 
     private void RebuildBottomUpInternal(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources)
@@ -187,25 +174,7 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
         // The whole window, also when it already sat on the last entities.
         var range = sources.ViewRange;
         var n = Math.Min(range.Length, items.Capacity);
-        var sum = 0f;
-        for (var i = range.Tail - n; i < range.Tail; i++)
-        {
-            if (sources.TryGetIfMissingByIndex(i, out var entity)) break;
-            var hadTail = items.Count > 0;
-            var tailY = hadTail ? items.Tail!.PositionY : 0f;
-            var row = items.PushTail();
-            row.Enable();
-            row.SetItemEntity(entity);
-            var h = row.GetItemHeight();
-            if (!hadTail)
-            {
-                row.SetPositionY(-_clampedPaddingBottom);
-                continue;
-            }
-            row.SetPositionY(tailY - h - _spacing);
-            sum += h + _spacing;
-        }
-        Shift(items, sum);
+        AppendAtTail(items, sources, range.Tail - n, range.Tail, -_clampedPaddingBottom, lift: true);
     }
 
     /// <summary>
@@ -244,10 +213,7 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
         {
             var index = _topDownOrder ? range.Head + i : end - 1 - i;
             if (sources.TryGetIfMissingByIndex(index, out var entity)) break;
-            var row = _topDownOrder ? items.PushTail() : items.PushHead();
-            row.Enable();
-            row.SetItemEntity(entity);
-            next = Place(row, next);
+            next = Place(Claim(items, entity, atHead: !_topDownOrder, out _, out _, out _), next);
         }
     }
 
@@ -269,66 +235,47 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
         MoveItems(items, sources, realMove);
     }
 
-    private void MoveItems(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int move)
-    {
-        // Top-down lists stay put where they are and take the entering rows at the far end, as a scroll does.
-        if (_topDownOrder) ScrollItems(items, sources, move);
-        else BottomUpInternal(items, sources, move);
-    }
+    private void MoveItems(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int move) =>
+        // Bottom-up, the entered rows take the bottom: the newest where the old tail was, everything else moves up.
+        // Top-down lists stay where they are and take the entering rows at the far end, as a scroll does.
+        ScrollItems(items, sources, move, lift: !_topDownOrder);
 
-    private void BottomUpInternal(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int move)
+    /// <summary>Brings the entities that entered the window in, at the head when <paramref name="move"/> is negative.</summary>
+    private void ScrollItems(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int move, bool lift = false)
     {
         if (move < 0)
         {
             EnterAtHead(items, sources, -move);
             return;
         }
-        var n = Math.Min(move, items.Capacity);
         var range = sources.ViewRange;
+        AppendAtTail(items, sources, range.Tail - Math.Min(move, items.Capacity), range.Tail, 0f, lift);
+    }
+
+    /// <summary>
+    /// Binds the entities at positions <paramref name="from"/> to <paramref name="to"/> (exclusive) to rows claimed at the
+    /// tail, each below the row before it; the first, when the ring had no live row, at <paramref name="firstY"/>. With
+    /// <paramref name="lift"/> every row then moves up by what was added below the first, so the newest lands where the
+    /// old tail was. An entity missing from the source ends it there, without the lift.
+    /// </summary>
+    private void AppendAtTail(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int from, int to, float firstY, bool lift)
+    {
         var sum = 0f;
-        for (var i = range.Tail - n; i < range.Tail; i++)
+        for (var i = from; i < to; i++)
         {
             if (!sources.TryGetByIndex(i, out var entity)) return;
-            var hadTail = items.Count > 0;
-            var tailY = hadTail ? items.Tail!.PositionY : 0f;
-            var row = items.PushTail();
-            row.Enable();
-            row.SetItemEntity(entity);
+            var row = Claim(items, entity, atHead: false, out var hadTail, out var tailY, out var tailHeight);
             var h = row.GetItemHeight();
-            row.SetPositionY(hadTail ? tailY - h - _spacing : 0f);
-            if (hadTail) sum += h + _spacing;
-        }
-        // The entered rows take the bottom: the newest where the old tail was, everything else moves up.
-        Shift(items, sum);
-    }
-
-    /// <summary>Brings the entities that entered the window in, without moving the rows already there.</summary>
-    private void ScrollItems(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int move)
-    {
-        if (move < 0)
-        {
-            EnterAtHead(items, sources, -move);
-            return;
-        }
-        var n = Math.Min(move, items.Capacity);
-        var range = sources.ViewRange;
-        for (var i = range.Tail - n; i < range.Tail; i++)
-        {
-            if (sources.TryGetIfMissingByIndex(i, out var entity)) break;
-            var hadTail = items.Count > 0;
-            float tailY = 0, tailHeight = 0;
-            if (hadTail)
+            if (!hadTail)
             {
-                tailY = items.Tail!.PositionY;
-                tailHeight = items.Tail.GetItemHeight();
+                row.SetPositionY(firstY);
+                continue;
             }
-            var row = items.PushTail();
-            row.Enable();
-            row.SetItemEntity(entity);
-            if (!hadTail) row.SetPositionY(0f);
-            else if (_topDownOrder) row.SetPositionY(tailY - tailHeight - _spacing);
-            else row.SetPositionY(tailY - row.GetItemHeight() - _spacing);
+            // Below the tail: top-down a row's Y is its top, so by the tail's height; bottom-up its bottom, so by its own.
+            row.SetPositionY(_topDownOrder ? tailY - tailHeight - _spacing : tailY - h - _spacing);
+            sum += h + _spacing;
         }
+        if (lift) Shift(items, sum);
     }
 
     private void EnterAtHead(Deque<BaseItem> items, EntitySlice<TKey, TEntity> sources, int count)
@@ -338,21 +285,30 @@ public abstract partial class BaseVerticalScroll<TKey, TEntity> : PlatformCompon
         for (var i = head + n - 1; i >= head; i--)
         {
             if (sources.TryGetIfMissingByIndex(i, out var entity)) break;
-            var hadHead = items.Count > 0;
-            float headY = 0, headHeight = 0;
-            if (hadHead)
-            {
-                headY = items.Head!.PositionY;
-                headHeight = items.Head.GetItemHeight();
-            }
-            var row = items.PushHead();
-            row.Enable();
-            row.SetItemEntity(entity);
+            var row = Claim(items, entity, atHead: true, out var hadHead, out var headY, out var headHeight);
             // Above the head row: bottom-up by the head's top edge; top-down a row's Y is its top, so by its own height.
             if (!hadHead) row.SetPositionY(0f);
             else if (_topDownOrder) row.SetPositionY(headY + _spacing + row.GetItemHeight());
             else row.SetPositionY(headY + headHeight + _spacing);
         }
+    }
+
+    // Claims a row at one end of the ring (on a full ring, the other end's) and binds it; gives what the row at that
+    // end was, to place the new one beside it.
+    private static BaseItem Claim(Deque<BaseItem> items, TEntity entity, bool atHead, out bool hadEnd, out float endY, out float endHeight)
+    {
+        hadEnd = items.Count > 0;
+        endY = endHeight = 0;
+        if (hadEnd)
+        {
+            var end = atHead ? items.Head! : items.Tail!;
+            endY = end.PositionY;
+            endHeight = end.GetItemHeight();
+        }
+        var row = atHead ? items.PushHead() : items.PushTail();
+        row.Enable();
+        row.SetItemEntity(entity);
+        return row;
     }
 
     private static void Shift(Deque<BaseItem> items, float amount)
