@@ -36,5 +36,6 @@ public static class DesktopScenes
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
+        Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
     }
 }
