@@ -10,7 +10,8 @@ namespace Veluna.Infrastructure.Api.Type;
 /// The one JSON setup for wire records and save records: every instance field of our own types, public or
 /// private, is a member named exactly like the field, in declaration order (base class fields first);
 /// properties are never written. Fields marked <see cref="JsonIgnoreAttribute"/> are left out, and types
-/// with a converter of their own keep it.
+/// with a converter of their own keep it. Numbers that are not finite, or do not fit a float, fail to read, so
+/// whatever was read can always be written again.
 /// </summary>
 public static class RecordJson
 {
@@ -24,7 +25,11 @@ public static class RecordJson
     {
         var options = new JsonSerializerOptions
         {
-            Converters = { new Vector3Converter(), new QuaternionConverter(), new FieldRecordConverterFactory() },
+            Converters =
+            {
+                new FiniteSingleConverter(), new FiniteDoubleConverter(), new Vector3Converter(), new QuaternionConverter(),
+                new FieldRecordConverterFactory(),
+            },
         };
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
@@ -181,6 +186,39 @@ public static class RecordJson
         }
     }
 
+    private sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options) =>
+            ReadFinite(ref reader);
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+        // A float parse overflows to infinity instead of failing, so 1e400 (or 1e300) would come back as a value
+        // that no writer accepts.
+        public static float ReadFinite(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float value) || !float.IsFinite(value))
+            {
+                throw new JsonException("Expected a finite number that fits a float.");
+            }
+            return value;
+        }
+    }
+
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out double value) || !double.IsFinite(value))
+            {
+                throw new JsonException("Expected a finite number.");
+            }
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
     private delegate void MemberSink(string name, float value);
 
     private static void ReadMembers(ref Utf8JsonReader reader, MemberSink sink)
@@ -193,9 +231,9 @@ public static class RecordJson
         {
             var name = reader.GetString()!;
             reader.Read();
-            if (reader.TokenType == JsonTokenType.Number)
+            if (name is "x" or "y" or "z" or "w")
             {
-                sink(name, reader.GetSingle());
+                sink(name, FiniteSingleConverter.ReadFinite(ref reader));
             }
             else
             {
