@@ -61,31 +61,22 @@ public sealed class UserDatabase
 
     /// <summary>
     /// Copies the own-user answer in: ids, name, avatars with the active one, flags, cubes, and friends and
-    /// requests replaced whole. Friends whose id does not parse are left out. The stamp is the caller's.
+    /// requests replaced whole. Friends whose id does not parse are left out. A list the answer does not carry stays
+    /// absent (null), so "no list" and "an empty list" remain different. The stamp is the caller's.
     /// </summary>
     public void ApplySelf(GetUser200Response response)
     {
         _uuid = UUIDV4.TryParse(response.uuid, out var uuid) ? uuid : UUIDV4.Empty;
         _velunaId = response.veluna_id;
         _name = response.name;
-        var avatars = response.avatars ?? [];
-        _activeAvatarId = ActiveAvatarOf(avatars);
-        _avatars = new long[avatars.Length];
-        for (var i = 0; i < avatars.Length; i++)
-        {
-            _avatars[i] = avatars[i].avatar_id;
-        }
+        _activeAvatarId = ActiveAvatarOf(response.avatars);
+        _avatars = response.avatars?.Select(static a => a.avatar_id).ToArray();
         _flags = response.flags is { } f
             ? new UserFlags(f.profile_login_time_mute_flag, f.profile_current_cube_mute_flag, f.profile_status_mute_flag,
                 f.profile_friend_request_block_flag, f.profile_veluna_id_mute_flag)
             : new UserFlags();
         ApplyFriendship(response.friends, response.friend_requests);
-        var cubes = response.cubes ?? [];
-        _cubes = new long[cubes.Length];
-        for (var i = 0; i < cubes.Length; i++)
-        {
-            _cubes[i] = cubes[i].cube_id;
-        }
+        _cubes = response.cubes?.Select(static c => c.cube_id).ToArray();
     }
 
     public void ApplyFriendship(GetUserFriendship200Response response)
