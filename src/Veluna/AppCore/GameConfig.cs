@@ -146,4 +146,7 @@ public static class GameCoreConfig
         ArgumentNullException.ThrowIfNull(config);
         Volatile.Write(ref _current, config);
     }
+
+    /// <summary>For tests: puts back what was current before, none included.</summary>
+    internal static void Restore(GameConfig? config) => Volatile.Write(ref _current, config);
 }

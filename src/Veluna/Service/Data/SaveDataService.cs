@@ -11,6 +11,9 @@ public static class SaveDataService
 {
     private static SaveDataManager? _saveDataManager;
 
+    /// <summary>For tests: the store used from now on; null makes the next use initialise the process store again.</summary>
+    internal static void UseManager(SaveDataManager? manager) => _saveDataManager = manager;
+
     public static async Task<Exception?> Save(object target, string fileName, CancellationToken cancellationToken)
     {
         if (!TryGetManager(out SaveDataManager? manager, out Exception? error))
