@@ -66,7 +66,10 @@ public static class AuthService
     /// </summary>
     public static Task<ApiResult> Refresh(CancellationToken cancellationToken)
     {
-        cancellationToken.ThrowIfCancellationRequested();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled<ApiResult>(cancellationToken);
+        }
         if (_refreshInFlight is not { } refresh)
         {
             refresh = RefreshOnce();
