@@ -195,8 +195,8 @@ internal sealed class ApiWebRequest : IDisposable
     private static readonly long MaxUnixMilliseconds = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
 
     /// <summary>
-    /// A header value as text: its bytes (read one per character) must be UTF-8, and the server time and the update
-    /// stamps must be decimal 64-bit integers, the time one that a date can hold.
+    /// A header value as text: its bytes (read one per character) must be UTF-8, the body length a decimal count, and
+    /// the server time and the update stamps decimal 64-bit integers, the time one that a date can hold.
     /// </summary>
     internal static bool TryDecodeHeader(string name, string raw, out string value, out string? problem)
     {
@@ -219,6 +219,13 @@ internal sealed class ApiWebRequest : IDisposable
                 problem = "is not UTF-8";
                 return false;
             }
+        }
+        // The transport reads to the end of the connection when the length does not parse; the framing is broken all the same.
+        if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase)
+            && !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            problem = "is not a length";
+            return false;
         }
         bool time = string.Equals(name, ApiConstants.HeaderServerTime, StringComparison.OrdinalIgnoreCase);
         if (!time && !string.Equals(name, ApiConstants.HeaderMasterUpdate, StringComparison.OrdinalIgnoreCase)
