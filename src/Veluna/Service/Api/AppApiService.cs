@@ -1,6 +1,5 @@
 using Veluna.AppCore;
 using Veluna.Domain.Input;
-using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Platform.Runtime;
@@ -84,7 +83,7 @@ public static class AppApiService
     {
         // Block scopes left open by interrupted work must not keep the title without input.
         InputActionReceiver.ResetBlockCount();
-        await AppLogic.Reload();
+        await ReloadSeam.Reload();
         cancellationToken.ThrowIfCancellationRequested();
     }
 
@@ -125,14 +124,14 @@ public static class AppApiService
         if (!retryAnswer)
         {
             // Said before the queue lets the next dialog in, so a dialog waiting behind this one stands down.
-            AppLogic.WantsToReload = true;
+            ReloadSeam.WantsToReload = true;
         }
         return retryAnswer;
     }
 
     private static void ThrowIfReloading()
     {
-        if (AppLogic.IsReloading || AppLogic.WantsToReload)
+        if (ReloadSeam.IsReloading || ReloadSeam.WantsToReload)
         {
             throw new InvalidOperationException(ReloadTitleMessage);
         }

@@ -1,5 +1,4 @@
 using Veluna.AppCore;
-using Veluna.Domain.Logic;
 using Veluna.Service.App;
 
 namespace Veluna.Service.Api;
@@ -38,7 +37,8 @@ public interface IApiErrorDialog
 /// The seams between the server services and the layers that fill them later, in one place:
 /// <list type="bullet">
 /// <item><see cref="ErrorDialog"/>: the call policy's retry / back-to-title dialog; the screen framework sets it.</item>
-/// <item><see cref="AppLogic.ReloadImplementation"/> (Domain/Logic): what a return to the title does; the title flow sets it.</item>
+/// <item><see cref="ReloadSeam.Implementation"/> (Service/App): what a return to the title does; the title flow sets it, and its
+/// use cases read the reload flags there.</item>
 /// <item><see cref="Install"/>: called once at start-up, after the configuration is current, by whoever starts the
 /// services; it hands the asset service the master-data delete.</item>
 /// </list>

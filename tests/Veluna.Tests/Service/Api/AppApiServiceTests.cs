@@ -1,6 +1,5 @@
 using Veluna.AppCore;
 using Veluna.Domain.Input;
-using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
@@ -139,8 +138,8 @@ public sealed class AppApiServiceTests : IDisposable
         Assert.Equal(1, _rig.Reloads);
         Assert.Equal(0, blocksAtReload);
         Assert.Equal(0, InputActionReceiver.BlockCount);
-        Assert.False(AppLogic.IsReloading);
-        Assert.False(AppLogic.WantsToReload);
+        Assert.False(ReloadSeam.IsReloading);
+        Assert.False(ReloadSeam.WantsToReload);
         var buttons = Assert.Single(_rig.Dialog.Shown).Content.Buttons;
         Assert.Equal([StringConstants.ApiError.BackToTitle, StringConstants.ApiError.Retry], buttons.Select(b => b.Text));
         Assert.Equal([ColorConstants.SecondaryActiveDiff, ColorConstants.PrimaryActive], buttons.Select(b => b.Color));
@@ -255,12 +254,12 @@ public sealed class AppApiServiceTests : IDisposable
             _rig.OnReload = () => reload.Task;
             _rig.Start(async () =>
             {
-                await AppLogic.Reload();
+                await ReloadSeam.Reload();
                 return 0;
             });
-            Assert.True(AppLogic.IsReloading);
+            Assert.True(ReloadSeam.IsReloading);
         }
-        AppLogic.WantsToReload = wanted;
+        ReloadSeam.WantsToReload = wanted;
 
         Exception failure = _rig.Fails(() => Wrapped(Call(Reply.Lost<string>())));
 
@@ -268,7 +267,7 @@ public sealed class AppApiServiceTests : IDisposable
         Assert.Empty(_rig.Dialog.Shown);
         Assert.Equal(running ? 1 : 0, _rig.Reloads);
         reload.SetResult();
-        _rig.Host.RunUntil(() => !AppLogic.IsReloading);
+        _rig.Host.RunUntil(() => !ReloadSeam.IsReloading);
     }
 
     [Fact]

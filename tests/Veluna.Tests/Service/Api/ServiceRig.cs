@@ -3,12 +3,12 @@ using Veluna.AppCore;
 using Veluna.AppCore.SaveData;
 using Veluna.Domain.Data;
 using Veluna.Domain.Input;
-using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Hosting;
 using Veluna.Service.Api;
+using Veluna.Service.App;
 using Veluna.Service.Data;
 using Veluna.Tests.Storage;
 
@@ -163,8 +163,8 @@ internal sealed class ServiceRig : IDisposable
         ProfileService.UseApi(ProfileApi.Api);
         SystemService.UseApi(SystemApi.Api);
         ServiceSeams.ErrorDialog = Dialog;
-        AppLogic.WantsToReload = false;
-        AppLogic.ReloadImplementation = () =>
+        ReloadSeam.WantsToReload = false;
+        ReloadSeam.Implementation = () =>
         {
             Reloads++;
             return OnReload();
@@ -244,8 +244,8 @@ internal sealed class ServiceRig : IDisposable
         ProfileService.UseApi(process.ProfileApi);
         SystemService.UseApi(process.SystemApi);
         ServiceSeams.ErrorDialog = null!;
-        AppLogic.ReloadImplementation = null!;
-        AppLogic.WantsToReload = false;
+        ReloadSeam.Implementation = null!;
+        ReloadSeam.WantsToReload = false;
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.SetForceUnblockInput(false);
         SaveDataService.UseManager(null);

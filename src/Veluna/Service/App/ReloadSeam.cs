@@ -1,14 +1,16 @@
-namespace Veluna.Domain.Logic;
+namespace Veluna.Service.App;
 
 /// <summary>
-/// The one road back to the title screen, and the two flags that tell everyone else a reload runs or is wanted
-/// (error dialogs and stream reconnects stand down meanwhile). Main thread only.
+/// The one road back to the title screen, and the two flags that tell everyone else a reload runs or is wanted:
+/// the call policy's error dialog and the realtime reconnects stand down meanwhile. Main thread only.
 /// </summary>
 /// <remarks>
-/// The teardown and title opening live with the title flow, which installs them in <see cref="ReloadImplementation"/>;
-/// until it does, a reload only passes through its flags.
+/// It sits this low so that the server services and the realtime handlers can read and raise the flags. The reload
+/// itself (teardown, first scene, title catalog, title screen) belongs to the title flow's use cases, which install
+/// it in <see cref="Implementation"/> and reach the flags through here; until then a reload only passes through its
+/// flags.
 /// </remarks>
-public static class AppLogic
+public static class ReloadSeam
 {
     private static readonly Func<Task> NoReload = static () => Task.CompletedTask;
 
@@ -26,7 +28,7 @@ public static class AppLogic
     public static bool IsReloading => _reloading;
 
     /// <summary>What a reload does between setting and clearing its flags; null puts back the empty one.</summary>
-    public static Func<Task> ReloadImplementation
+    public static Func<Task> Implementation
     {
         get => _reload;
         set => _reload = value ?? NoReload;
