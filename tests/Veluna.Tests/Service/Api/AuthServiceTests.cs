@@ -44,7 +44,9 @@ public sealed class AuthServiceTests : IDisposable
         string token = Token(1_800_000_000_000);
         _rig.AuthApi.On(nameof(IAuthApi.PostAuthLogin), _ => Reply.Ok(new PostAuthLogin200Response
         {
-            uuid = UserId.ToUpperInvariant(), token = token, refresh_token = "refresh-1",
+            uuid = UserId.ToUpperInvariant(),
+            token = token,
+            refresh_token = "refresh-1",
         }, headers: Stamp(40)));
 
         ApiResult<PostAuthLogin200Response> result = _rig.Run(() => AuthService.Login("veluna01", "pw", default));

@@ -26,7 +26,11 @@ public sealed class ProfileServiceTests : IDisposable
 
     private static UserProfile Full(string id, string name) => new()
     {
-        uuid = id, veluna_id = "pub-" + name, name = name, is_friend = true, avatar_id = 7,
+        uuid = id,
+        veluna_id = "pub-" + name,
+        name = name,
+        is_friend = true,
+        avatar_id = 7,
         status = new() { is_online = true },
         location = new() { cube_id = 1, position = new() { x = 2 }, rotation = new() { w = 1 } },
     };
