@@ -33,10 +33,7 @@ public class EntityConstructionTests
         npc.Update(new History.NpcScenarioHistoriesArrayElement { npc_id = 5, scenario_id = 8 });
         npc.Update(new History.NpcLocationHistoriesArrayElement
         {
-            npc_id = 5,
-            cube_id = 1,
-            position = new() { x = 1, y = 2, z = 3 },
-            rotation = new() { w = 1 },
+            npc_id = 5, cube_id = 1, position = new() { x = 1, y = 2, z = 3 }, rotation = new() { w = 1 },
         });
         npc.Update(new History.NpcHistoriesArrayElement { npc_id = 5, name = "H", avatar_id = 7, npc_category_id = 1 });
 
@@ -61,10 +58,7 @@ public class EntityConstructionTests
     {
         var node = new ScenarioNodeEntity(new History.ScenarioNodeHistoriesArrayElement
         {
-            node_id = 100,
-            node_type = 1,
-            message = "a",
-            content = new() { answers = ["x"], url_link = "u", app_id = 1 },
+            node_id = 100, node_type = 1, message = "a", content = new() { answers = ["x"], url_link = "u", app_id = 1 },
         });
         var content = node.Content;
 
