@@ -25,7 +25,10 @@ public static class AppApiService
 
     public const string ReloadTitleMessage = "Reload title";
 
-    private static readonly IAppApi _appApi = ApiServer.Instance.AppApi;
+    private static IAppApi _appApi = ApiServer.Instance.AppApi;
+
+    /// <summary>For tests: the health-check client used from now on.</summary>
+    internal static void UseApi(IAppApi api) => _appApi = api;
 
     public static Task<ApiResult> TryRefreshTokenIfNeeded(Func<CancellationToken, Task<ApiResult>> func, CancellationToken cancellationToken) =>
         Run(func, static r => (r.StatusCode, r.ResponseCode), cancellationToken);
@@ -153,6 +156,7 @@ public static class AppApiService
     /// <summary>The product's web page from the build configuration, in the system browser; nothing without one.</summary>
     public static void OpenAppStore() => UrlLauncher.TryOpen(GameCoreConfig.Current?.ProductPageAddress);
 
+    /// <summary>Whether the group answers HTTP 200 to 299; no block of its own, no retry, no headers handed on.</summary>
     public static async Task<bool> AuthHealthCheck(CancellationToken cancellationToken) =>
         (await _appApi.GetAuthHealthCheck(cancellationToken)).IsSuccess;
 

@@ -375,4 +375,24 @@ public sealed class AppApiServiceTests : IDisposable
         Assert.Equal(1, _rig.Reloads);
         Assert.Same(UnattendedApiErrorDialog.Instance, ServiceSeams.ErrorDialog);
     }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(204, true)]
+    [InlineData(302, false)]
+    [InlineData(503, false)]
+    public void A_health_check_answers_whether_its_group_answered_2xx_once(int status, bool healthy)
+    {
+        _rig.AppApi.On(nameof(IAppApi.GetAuthHealthCheck), _ => Reply.Plain(status, ("Veluna-App-Userupdate", "9")));
+        _rig.AppApi.On(nameof(IAppApi.GetApiHealthcheck), _ => Reply.Plain(status));
+        _rig.AppApi.On(nameof(IAppApi.GetChatHealthcheck), _ => Reply.Plain(status));
+
+        Assert.Equal(healthy, _rig.Run(() => AppApiService.AuthHealthCheck(default)));
+        Assert.Equal(healthy, _rig.Run(() => AppApiService.ApiHealthCheck(default)));
+        Assert.Equal(healthy, _rig.Run(() => AppApiService.ChatHealthCheck(default)));
+
+        Assert.Equal(3, _rig.AppApi.Calls.Count);
+        Assert.Equal(0, Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.ServerUserDataUpdatedAt);
+        Assert.Empty(_rig.Dialog.Shown);
+    }
 }

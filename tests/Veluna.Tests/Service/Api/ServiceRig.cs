@@ -147,7 +147,7 @@ internal sealed class ServiceRig : IDisposable
     {
         Host = new HeadlessHost();
         Func<double> clock = () => Host.Engine.Time.TimeAsDouble;
-        UserApi.Clock = AuthApi.Clock = MasterApi.Clock = ChatApi.Clock = ProfileApi.Clock = SystemApi.Clock = Dialog.Clock = clock;
+        AppApi.Clock = UserApi.Clock = AuthApi.Clock = MasterApi.Clock = ChatApi.Clock = ProfileApi.Clock = SystemApi.Clock = Dialog.Clock = clock;
         GameCoreConfig.SetConfig(new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "test", MasterFile, LoginFile,
             UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"));
         Files = new ScriptedFileSystem();
@@ -156,6 +156,7 @@ internal sealed class ServiceRig : IDisposable
             RecordJson.Options));
         SaveDataService.UseManager(store);
         ResetDatabases();
+        AppApiService.UseApi(AppApi.Api);
         AuthService.UseApi(AuthApi.Api);
         UserService.UseApi(UserApi.Api);
         MasterService.UseApi(MasterApi.Api);
@@ -176,6 +177,8 @@ internal sealed class ServiceRig : IDisposable
     public HeadlessHost Host { get; }
 
     public ScriptedFileSystem Files { get; }
+
+    public ScriptedApi<IAppApi> AppApi { get; } = ScriptedApi<IAppApi>.Create();
 
     public ScriptedApi<IAuthApi> AuthApi { get; } = ScriptedApi<IAuthApi>.Create();
 
@@ -237,6 +240,7 @@ internal sealed class ServiceRig : IDisposable
     public void Dispose()
     {
         ApiServer process = ApiServer.Instance;
+        AppApiService.UseApi(process.AppApi);
         AuthService.UseApi(process.AuthApi);
         UserService.UseApi(process.UserApi);
         MasterService.UseApi(process.MasterApi);
