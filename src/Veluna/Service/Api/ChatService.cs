@@ -2,6 +2,7 @@ using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 
 namespace Veluna.Service.Api;
@@ -21,13 +22,13 @@ public static class ChatService
     public static Task<(bool Failed, CubeChatMessageEntity[]? Messages)> GetCubeChat(long cubeId, long limit, string? messageId,
         CancellationToken cancellationToken) =>
         List<GetChatCubeCubeId200Response, ChatMessage, CubeChatMessageEntity>(c => _chatApi.GetChatCubeCubeId(cubeId, limit, messageId, c),
-            static r => r.messages, CubeChatMessageEntity.TryCreate,
+            static r => r.messages, ChatMapping.TryCreate,
             cancellationToken);
 
     public static Task<(bool Failed, FriendChatMessageEntity[]? Messages)> GetFriendChat(long friendId, long limit, string? messageId,
         CancellationToken cancellationToken) =>
         List<GetChatFriendFriendId200Response, ChatMessage, FriendChatMessageEntity>(c => _chatApi.GetChatFriendFriendId(friendId, limit, messageId, c),
-            static r => r.messages, FriendChatMessageEntity.TryCreate,
+            static r => r.messages, ChatMapping.TryCreate,
             cancellationToken);
 
     /// <summary>True on HTTP 200 to 299; the stored message the server answers with is not read.</summary>
@@ -43,13 +44,13 @@ public static class ChatService
     public static Task<(bool Failed, LatestChatMessageEntity[]? Messages)> GetLatestChatMessages(long[] friendIds,
         CancellationToken cancellationToken) =>
         List<PostChatFriendLatest200Response, PostChatFriendLatest200Response.MessagesArrayElement, LatestChatMessageEntity>(
-            c => _chatApi.PostChatFriendLatest(friendIds, c), static r => r.messages, LatestChatMessageEntity.TryCreate, cancellationToken);
+            c => _chatApi.PostChatFriendLatest(friendIds, c), static r => r.messages, ChatMapping.TryCreate, cancellationToken);
 
     public static Task<(bool Failed, FriendUnreadEntity[]? Counts)> GetUnreadCounts(long[] friendIds, CancellationToken cancellationToken) =>
         List(c => _chatApi.PostChatFriendUnread(friendIds, c), static r => r.counts,
             static (PostChatFriendUnread200Response.CountsArrayElement e, out FriendUnreadEntity row) =>
             {
-                row = new FriendUnreadEntity(e);
+                row = ChatMapping.Create(e);
                 return true;
             },
             cancellationToken);

@@ -9,6 +9,7 @@ using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
 using Veluna.Service.Data;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
@@ -163,15 +164,15 @@ public static class MasterService
     {
         Full.CubesArrayElement[] cubes = master.cubes ?? [];
         Full.ScenariosArrayElement[] scenarios = master.scenarios ?? [];
-        database.AvatarTable.Reset((master.avatars ?? []).Select(static a => new AvatarEntity(a)));
-        database.CubeTable.Reset(cubes.Select(static c => new CubeEntity(c)));
-        database.InformationTable.Reset(FirstPerId(cubes.Select(static c => new InformationEntity(c.information!))));
-        database.LandMarkTable.Reset(FirstPerId(cubes.SelectMany(static c => c.land_marks!).Select(static l => new LandMarkEntity(l))));
-        database.NpcTable.Reset((master.npcs ?? []).Select(static n => new NpcEntity(n)));
-        database.ScenarioTable.Reset(scenarios.Select(static s => new ScenarioEntity(s)));
-        database.ScenarioNodeTable.Reset(FirstPerId(scenarios.SelectMany(static s => s.nodes!).Select(static n => new ScenarioNodeEntity(n))));
-        database.ScenarioEdgeTable.Reset(FirstPerId(scenarios.SelectMany(static s => s.edges!).Select(static e => new ScenarioEdgeEntity(e))));
-        database.AppCallTable.Reset((master.app_calls ?? []).Select(static a => new AppCallEntity(a)));
+        database.AvatarTable.Reset((master.avatars ?? []).Select(static a => MasterMapping.Create(a)));
+        database.CubeTable.Reset(cubes.Select(static c => MasterMapping.Create(c)));
+        database.InformationTable.Reset(FirstPerId(cubes.Select(static c => MasterMapping.Create(c.information!))));
+        database.LandMarkTable.Reset(FirstPerId(cubes.SelectMany(static c => c.land_marks!).Select(static l => MasterMapping.Create(l))));
+        database.NpcTable.Reset((master.npcs ?? []).Select(static n => MasterMapping.Create(n)));
+        database.ScenarioTable.Reset(scenarios.Select(static s => MasterMapping.Create(s)));
+        database.ScenarioNodeTable.Reset(FirstPerId(scenarios.SelectMany(static s => s.nodes!).Select(static n => MasterMapping.Create(n))));
+        database.ScenarioEdgeTable.Reset(FirstPerId(scenarios.SelectMany(static s => s.edges!).Select(static e => MasterMapping.Create(e))));
+        database.AppCallTable.Reset((master.app_calls ?? []).Select(static a => MasterMapping.Create(a)));
     }
 
     private static IEnumerable<T> FirstPerId<T>(IEnumerable<T> rows) where T : IEntity<long> =>
@@ -199,23 +200,23 @@ public static class MasterService
     private static void Apply(MasterDatabase database, History history)
     {
         Change(database.AvatarTable, history.avatar_histories, static e => (e.event_type, e.avatar_id),
-            static e => new AvatarEntity(e), static (a, e) => a.Update(e));
+            static e => MasterMapping.Create(e), static (a, e) => a.Update(e));
         Change(database.CubeTable, history.cube_histories, static e => (e.event_type, e.cube_id),
-            static e => new CubeEntity(e), static (c, e) => c.Update(e));
+            static e => MasterMapping.Create(e), static (c, e) => c.Update(e));
         Change(database.InformationTable, history.cube_information_histories, static e => (e.event_type, e.information_id),
-            static e => new InformationEntity(e), static (i, e) => i.Update(e));
+            static e => MasterMapping.Create(e), static (i, e) => i.Update(e));
         Change(database.LandMarkTable, history.cube_landmark_histories, static e => (e.event_type, e.landmark_id),
-            static e => new LandMarkEntity(e), static (l, e) => l.Update(e));
+            static e => MasterMapping.Create(e), static (l, e) => l.Update(e));
         Change(database.NpcTable, history.npc_histories, static e => (e.event_type, e.npc_id),
-            static e => new NpcEntity(e), static (n, e) => n.Update(e));
+            static e => MasterMapping.Create(e), static (n, e) => n.Update(e));
         // Place and scenario of a character: every kind sets them on a held character; none adds or removes one.
         Set(database.NpcTable, history.npc_location_histories, static e => e.npc_id, static (n, e) => n.Update(e));
         Set(database.NpcTable, history.npc_scenario_histories, static e => e.npc_id, static (n, e) => n.Update(e));
         Change(database.ScenarioTable, history.scenario_histories, static e => (e.event_type, e.scenario_id),
-            static e => new ScenarioEntity(e), static (s, e) => s.Update(e));
+            static e => MasterMapping.Create(e), static (s, e) => s.Update(e));
         foreach (History.ScenarioNodeHistoriesArrayElement e in history.scenario_node_histories ?? [])
         {
-            Change(database.ScenarioNodeTable, e, e.event_type, e.node_id, static e => new ScenarioNodeEntity(e), static (n, e) => n.Update(e));
+            Change(database.ScenarioNodeTable, e, e.event_type, e.node_id, static e => MasterMapping.Create(e), static (n, e) => n.Update(e));
             if (e.is_first && e.event_type != History.EventTypes.Removed
                 && database.ScenarioTable.TryGetByPrimaryKey(e.scenario_id, out ScenarioEntity? scenario))
             {
@@ -223,9 +224,9 @@ public static class MasterService
             }
         }
         Change(database.ScenarioEdgeTable, history.scenario_edge_histories, static e => (e.event_type, e.edge_id),
-            static e => new ScenarioEdgeEntity(e), static (s, e) => s.Update(e));
+            static e => MasterMapping.Create(e), static (s, e) => s.Update(e));
         Change(database.AppCallTable, history.app_call_histories, static e => (e.event_type, e.app_id),
-            static e => new AppCallEntity(e), static (a, e) => a.Update(e));
+            static e => MasterMapping.Create(e), static (a, e) => a.Update(e));
     }
 
     private static void Change<TElement, TEntity>(EntityTable<long, TEntity> table, TElement[]? elements,

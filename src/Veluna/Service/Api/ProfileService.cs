@@ -4,6 +4,7 @@ using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 
 namespace Veluna.Service.Api;
@@ -66,5 +67,5 @@ public static class ProfileService
         UUIDV4.TryParse(p.uuid, out _) && p.status is not null && p.location is { position: not null, rotation: not null };
 
     private static ProfileEntity? Profile(UserProfile? profile) =>
-        profile != null && ProfileEntity.TryCreate(profile, out ProfileEntity entity) ? entity : null;
+        profile != null && ProfileMapping.TryCreate(profile, out ProfileEntity entity) ? entity : null;
 }

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Infrastructure.Api;
 using Veluna.Service.App;
 
 namespace Veluna.Service.Api;
@@ -40,7 +41,7 @@ public interface IApiErrorDialog
 /// <item><see cref="ReloadSeam.Implementation"/> (Service/App): what a return to the title does; the title flow sets it, and its
 /// use cases read the reload flags there.</item>
 /// <item><see cref="Install"/>: called once at start-up, after the configuration is current, by whoever starts the
-/// services; it hands the asset service the master-data delete.</item>
+/// services; it hands the REST client its token source and the asset service the master-data delete.</item>
 /// </list>
 /// </summary>
 public static class ServiceSeams
@@ -56,6 +57,7 @@ public static class ServiceSeams
 
     public static void Install()
     {
+        ApiLoader.AccessTokenSource = AuthService.GetAccessToken;
         AddressableService.TryDeleteMaster = static () => MasterService.TryDeleteMaster();
     }
 }

@@ -2,6 +2,7 @@ using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 
 namespace Veluna.Service.Api;
@@ -23,7 +24,7 @@ public static class SystemService
     {
         ApiResult<GetSystemMessage200Response> result = await Result(c => _systemApi.GetSystemMessage(limit, offset, categoryType, c),
             static r => Complete(r.messages), cancellationToken);
-        return result.As(result.IsError ? null! : result.Response!.messages!.Select(static m => new SystemMessageEntity(m)).ToArray());
+        return result.As(result.IsError ? null! : result.Response!.messages!.Select(static m => SystemMapping.Create(m)).ToArray());
     }
 
     public static Task<ApiResult> ReadSystemMessage(long id, CancellationToken cancellationToken) =>
@@ -37,5 +38,5 @@ public static class SystemService
 
     public static async Task<MaintenanceEntity[]?> GetMaintenances(CancellationToken cancellationToken) =>
         (await Record(c => _systemApi.GetSystemMaintenance(c), static r => Complete(r.maintenances), cancellationToken))
-        ?.maintenances!.Select(static m => new MaintenanceEntity(m)).ToArray();
+        ?.maintenances!.Select(static m => SystemMapping.Create(m)).ToArray();
 }

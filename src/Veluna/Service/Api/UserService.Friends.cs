@@ -1,5 +1,6 @@
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 
 namespace Veluna.Service.Api;

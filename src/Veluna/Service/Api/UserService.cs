@@ -8,6 +8,7 @@ using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
 using Veluna.Service.Data;
+using Veluna.Service.Api.Mapping;
 using static Veluna.Service.Api.ServiceCall;
 
 namespace Veluna.Service.Api;

@@ -1,7 +1,7 @@
 using System.Text;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
-using Veluna.Tests.Api;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Infrastructure.Api;
 

@@ -2,8 +2,8 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Veluna.Infrastructure.Api.Type;
-using Veluna.Tests.Api;
 using Xunit.Abstractions;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Infrastructure.Api;
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Service.Api;
 

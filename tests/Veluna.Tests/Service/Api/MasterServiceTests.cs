@@ -5,7 +5,7 @@ using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Service.Api;
 using Veluna.Service.App;
-using Veluna.Tests.Storage;
+using Veluna.Tests.AppCore.SaveData;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 

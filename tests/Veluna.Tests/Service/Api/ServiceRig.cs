@@ -10,7 +10,8 @@ using Veluna.Platform.Hosting;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 using Veluna.Service.Data;
-using Veluna.Tests.Storage;
+using Veluna.Tests.AppCore.SaveData;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Service.Api;
 

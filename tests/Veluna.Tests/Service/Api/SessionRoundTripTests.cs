@@ -3,7 +3,8 @@ using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
-using Veluna.Tests.Api;
+using Veluna.Tests.Infrastructure.Api;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Tests.Service.Api;
 

@@ -6,7 +6,7 @@ using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
-using Veluna.Tests.Storage;
+using Veluna.Tests.AppCore.SaveData;
 using Self = Veluna.Infrastructure.Api.Type.GetUser200Response;
 
 namespace Veluna.Tests.Service.Api;
