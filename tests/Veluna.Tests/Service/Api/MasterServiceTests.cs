@@ -264,15 +264,7 @@ public sealed class MasterServiceTests : IDisposable
         Assert.Equal(MasterDeleteResult.NotExists, _rig.Run(MasterService.TryDeleteMaster));
         Held();
 
-        ServiceSeams.Install();
-        try
-        {
-            Assert.Equal(MasterDeleteResult.Success, _rig.Run(AddressableService.TryDeleteMaster!));
-        }
-        finally
-        {
-            AddressableService.TryDeleteMaster = null;
-        }
+        Assert.Equal(MasterDeleteResult.Success, _rig.Run(MasterService.TryDeleteMaster));
 
         Assert.False(File.Exists(MasterSave));
         Assert.Equal(-1, Master.UpdatedAt);
