@@ -83,6 +83,11 @@ public static class StringConstants
             public const string PasswordIsNull = "パスワードが空欄です";
             public const string VelunaIdWordRange = "IDは4文字以上20文字以下である\n必要があります";
             public const string PasswordWordRange = "PWは10文字以上20文字以下である\n必要があります";
+            public const string VelunaIdTooShort = "IDは4文字以上である\n必要があります";
+            public const string VelunaIdTooLong = "IDは20文字以下である\n必要があります";
+            public const string PasswordTooShort = "PWは10文字以上である\n必要があります";
+            public const string PasswordTooLong = "PWは20文字以下である\n必要があります";
+            public const string CacheNotSaved = "ログイン情報を保存できませんでした\nもう一度お試しください";
             public const string MoreThanUpper = "大文字が1つ以上必要です";
             public const string MoreThanLower = "小文字が1つ以上必要です";
             public const string MoreThanDigit = "数字が1つ以上必要です";
@@ -388,6 +393,7 @@ public static class StringConstants
         {
             public const string IsNull = "入力欄が空欄です";
             public const string MoreThanWord = "文字数が不足しています";
+            public const string LessThanWord = "文字数が多すぎます";
             public const string MoreThanUpper = "大文字が1つ以上必要です";
             public const string MoreThanLower = "小文字が1つ以上必要です";
             public const string MoreThanDigit = "数字が1つ以上必要です";
