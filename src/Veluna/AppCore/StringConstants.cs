@@ -505,8 +505,48 @@ public static class StringConstants
         ];
     }
 
+    /// <summary>The title menu's items.</summary>
+    public static class TitleMenu
+    {
+        public const string Title = "MENU";
+        public const string AccountSection = "アカウント";
+        public const string AppSection = "アプリ";
+        public const string SupportSection = "サポート";
+        public const string Logout = "ログアウト";
+        public const string DeleteAccount = "アカウント削除";
+        public const string CacheClear = "キャッシュクリア";
+        public const string Inquiry = "お問い合わせ";
+        public const string TermsOfService = "利用規約";
+        public const string PrivacyPolicy = "プライバシーポリシー";
+    }
+
+    /// <summary>The arrival at the cube while the cube world is not open yet.</summary>
+    public static class CubeEntrance
+    {
+        public const string Kicker = "CUBE";
+        public const string WelcomeFormat = "ようこそ、{0} さん！";
+        public const string Welcome = "ようこそ！";
+        public const string Content = "キューブの世界は、ただいま準備中です。\nオープンまで、もうしばらくお待ちください。";
+        public const string Back = CubeMenu.Element.Logout;
+    }
+
+    /// <summary>What the title says of the views that are not open yet.</summary>
+    public static class Unavailable
+    {
+        public const string Registration = "アカウント新規登録は\n現在準備中です。\nもうしばらくお待ちください。";
+        public const string ForgetAccount = "ID・パスワードの再設定は\n現在準備中です。\nもうしばらくお待ちください。";
+        public const string DeleteAccount = "アカウントの削除は\n現在準備中です。\nもうしばらくお待ちください。";
+    }
+
     public static class Logout
     {
+        public const string Title = "ログアウト";
+        public const string Failed = "ログアウトできませんでした。\n時間をおいて、もう一度お試しください。";
+        public static readonly IReadOnlyList<ButtonSource> FailedButtonSources =
+        [
+            new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+        ];
+
         public static class Account
         {
             public const string Content = "ログイン中のアカウントからログアウトします。\nよろしいですか？";

@@ -3,7 +3,9 @@ using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
-using Veluna.Presentation.Screen.Title;
+using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Title.Login;
+using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
@@ -20,6 +22,8 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
-        t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        t.Register(nameof(LoginView), LoginView.BuildTemplate);
+        t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
+        t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
     }
 }

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Domain.Logic;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Dialog.Common;
@@ -8,14 +9,23 @@ using Veluna.Service.App;
 
 namespace Veluna.Presentation;
 
-/// <summary>The start-up steps of the screens and the content, in the order the start-up driver runs them.</summary>
-public sealed class StartupRoute : IStartupRoute
+/// <summary>
+/// The steps of the screens and the content that start-up runs, in its order, and that a reload runs again.
+/// </summary>
+public sealed class StartupRoute : IStartupRoute, IReloadRoute
 {
     public Task InitializeSceneRunner(CancellationToken cancellationToken)
     {
         var runner = SceneService.GetSceneTopRoot()?.GetComponent<SceneRunner>()
             ?? throw new InvalidOperationException("The first scene has no scene runner on its top root.");
         return runner.Initialize(cancellationToken);
+    }
+
+    public void DisposeSceneRunner() => ISceneRunner.Current?.Dispose();
+
+    // The cube screen's panels come with the cube world; none can be open before it.
+    public void ClearCubeInfoStack()
+    {
     }
 
     public Task<bool> InitializeContent(CancellationToken cancellationToken) => AddressableService.Initialize(cancellationToken);

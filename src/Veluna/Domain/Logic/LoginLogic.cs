@@ -71,6 +71,29 @@ public sealed class LoginLogic
         return await AuthService.SaveLocalLoginCacheData(cache, cancellationToken) is null;
     }
 
+    /// <summary>How many times a logout tries to delete the account's files before it gives up.</summary>
+    public const int LocalDeleteAttempts = 3;
+
+    /// <summary>
+    /// Deletes the login cache and the user file of this device, trying again when either stays; true only once both
+    /// are gone, so a logout never leaves a saved password behind while it says it is done.
+    /// </summary>
+    public async Task<bool> DeleteLocalAccount(CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var cacheGone = await AuthService.TryDeleteLocalLoginCacheData() && !AuthService.ExistsLocalLoginCacheData();
+            var userGone = await UserService.TryDeleteLocalUserData() && !UserService.ExistLocalUserData();
+            if (cacheGone && userGone) return true;
+            if (attempt == LocalDeleteAttempts)
+            {
+                LogService.Warning("The login cache or the user file could not be deleted.");
+                return false;
+            }
+            await Platform.Runtime.EngineTask.Delay(0.2 * attempt, cancellationToken: cancellationToken);
+        }
+    }
+
     /// <summary>Enters the cube as the logged-in user; false when a step failed (the steps show their own errors).</summary>
     public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => _enterCube(id, password, cancellationToken);
 }
