@@ -74,6 +74,7 @@ public sealed class GameConfig
     private readonly string _saveDataSalt;
     private readonly string _saveDataIv;
     private readonly string _storeDetailsAddress;
+    private readonly bool _offlineStub;
 
     /// <summary>An unedited configuration: Android, Develop, no API addresses, empty texts.</summary>
     public GameConfig()
@@ -90,7 +91,7 @@ public sealed class GameConfig
         string realtimeServerAddress, string contentDelivery, string identifier,
         string masterSaveFileName, string loginCacheSaveFileName, string userSaveFileName,
         string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv,
-        string storeDetailsAddress = "")
+        string storeDetailsAddress = "", bool offlineStub = false)
     {
         _platform = platform;
         _environment = environment;
@@ -106,6 +107,7 @@ public sealed class GameConfig
         _saveDataSalt = saveDataSalt;
         _saveDataIv = saveDataIv;
         _storeDetailsAddress = storeDetailsAddress;
+        _offlineStub = offlineStub;
     }
 
     public PlatformTypes Platform => _platform;
@@ -126,6 +128,9 @@ public sealed class GameConfig
 
     /// <summary>The store's details page of another application, without its package id; empty when there is none.</summary>
     public string StoreDetailsAddress => _storeDetailsAddress;
+
+    /// <summary>The REST calls are answered by the in-process offline server instead of the addresses above.</summary>
+    public bool OfflineStub => _offlineStub;
 }
 
 /// <summary>Holder of the configuration in force; null until start-up sets it.</summary>

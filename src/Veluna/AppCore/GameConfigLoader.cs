@@ -132,7 +132,7 @@ public static class GameConfigLoader
             file.Realtime!, file.ContentDelivery!, file.Identifier!,
             file.MasterSaveFileName!, file.LoginCacheSaveFileName!, file.UserSaveFileName!,
             file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!,
-            file.StoreDetailsAddress ?? "");
+            file.StoreDetailsAddress ?? "", file.OfflineStub ?? false);
         return new GameConfigLoadResult(config, null);
     }
 
@@ -198,6 +198,7 @@ public static class GameConfigLoader
         [JsonPropertyName("_saveDataSalt")] public string? SaveDataSalt { get; set; }
         [JsonPropertyName("_saveDataIv")] public string? SaveDataIv { get; set; }
         [JsonPropertyName("_storeDetailsAddress")] public string? StoreDetailsAddress { get; set; }
+        [JsonPropertyName("_offlineStub")] public bool? OfflineStub { get; set; }
     }
 
     private sealed class ApiSection
