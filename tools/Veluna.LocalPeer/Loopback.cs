@@ -1,0 +1,37 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Veluna.LocalPeer;
+
+/// <summary>Kestrel on 127.0.0.1 only, without the framework's own logging.</summary>
+internal static class Loopback
+{
+    public static WebApplication Build(int port, HttpProtocols protocols)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(options =>
+        {
+            options.AddServerHeader = false;
+            options.Limits.MaxRequestBodySize = 1 << 20;
+            options.Listen(IPAddress.Loopback, port, listen => listen.Protocols = protocols);
+        });
+        return builder.Build();
+    }
+
+    /// <summary>The address Kestrel bound, with the port it took.</summary>
+    public static string AddressOf(WebApplication app)
+    {
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(bound);
+        return $"http://127.0.0.1:{uri.Port}";
+    }
+
+    public static bool IsLoopback(IPAddress? address) => address is not null && IPAddress.IsLoopback(address);
+}
