@@ -33,7 +33,6 @@ public sealed class VirtualServer
 
     private readonly object _gate = new();
     private readonly VirtualServerOptions _options;
-    private readonly byte[] _tokenKey = RandomNumberGenerator.GetBytes(32);
     private readonly HashSet<IRepository> _changed = [];
     private readonly HashSet<IRepository> _saveFailureReported = [];
     private readonly List<Action> _pendingEvents = [];
@@ -142,8 +141,6 @@ public sealed class VirtualServer
 
     /// <summary>Queues an event to raise once the current call has left the lock.</summary>
     internal void Raise(Action raise) => _pendingEvents.Add(raise);
-
-    internal byte[] TokenKey => _tokenKey;
 
     internal void SendCode(OneTimeCode code)
     {

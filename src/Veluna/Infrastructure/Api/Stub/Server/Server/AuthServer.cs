@@ -275,7 +275,7 @@ public sealed class AuthServer : IAuthApi
         var source = new JsonWebTokenSource();
         source.PayloadBlock.uuid = uuid;
         source.PayloadBlock.exp = limit;
-        return source.ToText(_server.TokenKey);
+        return source.ToText();
     }
 
     /// <summary>Four decimal digits from the cryptographic generator; leading zeros occur.</summary>

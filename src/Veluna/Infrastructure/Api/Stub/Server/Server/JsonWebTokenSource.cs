@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api.Type;
 
@@ -25,15 +24,15 @@ public sealed class JsonWebTokenSource
     }
 
     /// <summary>
-    /// Standard Base64 of the header's and of the payload's compact JSON, joined by ".", then "." and the URL-safe,
-    /// unpadded HMAC-SHA256 of those two under <paramref name="key"/> (43 characters), so no token can be made
-    /// without the server's key.
+    /// Standard Base64 of the header's and of the payload's compact JSON, joined by ".", then "." and 256 fresh
+    /// random bits in URL-safe unpadded Base64 (43 characters): the server knows a token only by its whole text,
+    /// so nobody can make one from the readable parts, and two tokens never coincide.
     /// </summary>
-    public string ToText(byte[] key)
+    public string ToText()
     {
-        string head = string.Concat(RecordJson.Serialize(HeaderBlock).StringToBase64(), ".", RecordJson.Serialize(PayloadBlock).StringToBase64());
-        byte[] signature = HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(head));
-        string third = Convert.ToBase64String(signature).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        return string.Concat(head, ".", third);
+        Span<byte> random = stackalloc byte[32];
+        RandomNumberGenerator.Fill(random);
+        string third = Convert.ToBase64String(random).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return string.Concat(RecordJson.Serialize(HeaderBlock).StringToBase64(), ".", RecordJson.Serialize(PayloadBlock).StringToBase64(), ".", third);
     }
 }
