@@ -50,7 +50,11 @@ internal static class Control
             case ("GET", "codes"):
                 await Json(context, server.Codes.All.Select(c => new CodeRecord
                 {
-                    purpose = c.Purpose.ToString(), address = c.Address, transaction_id = c.TransactionId, code = c.Code, expired_at = c.ExpiredAt,
+                    purpose = c.Purpose.ToString(),
+                    address = c.Address,
+                    transaction_id = c.TransactionId,
+                    code = c.Code,
+                    expired_at = c.ExpiredAt,
                 }).ToArray());
                 return;
             case ("POST", "faults"):

@@ -1,6 +1,4 @@
 using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Tests.Infrastructure.Api.Stub;
@@ -56,8 +54,15 @@ public class PeerStateTests
             auth = first.Host.ApiConfig.AuthServerAddress;
             var signup = await Http.PostAsync(auth + "/auth/signup", Json(new PostAuthSignupRequest
             {
-                e_mail = "keep@example.test", password = "keep-Pass-1", name = "キープ", veluna_id = "keeper",
-                birthday = "2000/01/02", phone_number = "070-9", gender = "", is_agreed_tos = true, is_agreed_pp = true,
+                e_mail = "keep@example.test",
+                password = "keep-Pass-1",
+                name = "キープ",
+                veluna_id = "keeper",
+                birthday = "2000/01/02",
+                phone_number = "070-9",
+                gender = "",
+                is_agreed_tos = true,
+                is_agreed_pp = true,
             }));
             string transaction = ApiUtility.FromJson<PostAuthSignup201Response>(await signup.Content.ReadAsStringAsync())!.transaction_id!;
             string code = first.Host.Codes.Latest(transaction)!.Code;

@@ -90,7 +90,11 @@ public sealed class ChatServer
                 if (side is null) continue;
                 side.LatestChatMessage = new LatestChatMessage
                 {
-                    Id = chat.Messages.Count, SenderUUID = user.UUID, Message = stored.Message, Type = stored.Type, CreatedAt = stored.CreatedAt,
+                    Id = chat.Messages.Count,
+                    SenderUUID = user.UUID,
+                    Message = stored.Message,
+                    Type = stored.Type,
+                    CreatedAt = stored.CreatedAt,
                 };
             }
             _server.Changed(_server.UserRepository);
@@ -151,8 +155,14 @@ public sealed class ChatServer
                 {
                     messages.Add(new PostChatFriendLatest200Response.MessagesArrayElement
                     {
-                        friend_id = id, message_id = last.UUID, uuid = last.SenderUUID, name = last.Name,
-                        message_type = last.Type, message = last.Message, created_at = last.CreatedAt, updated_at = last.UpdatedAt,
+                        friend_id = id,
+                        message_id = last.UUID,
+                        uuid = last.SenderUUID,
+                        name = last.Name,
+                        message_type = last.Type,
+                        message = last.Message,
+                        created_at = last.CreatedAt,
+                        updated_at = last.UpdatedAt,
                     });
                 }
                 else if (friend.LatestChatMessage is { Id: > 0 } seeded)
@@ -160,9 +170,14 @@ public sealed class ChatServer
                     // Generated users come with a latest message and no chat behind it.
                     messages.Add(new PostChatFriendLatest200Response.MessagesArrayElement
                     {
-                        friend_id = id, message_id = SeededMessageId(seeded), uuid = seeded.SenderUUID,
+                        friend_id = id,
+                        message_id = SeededMessageId(seeded),
+                        uuid = seeded.SenderUUID,
                         name = seeded.SenderUUID == friend.UUID ? friend.Name : user.Registration.Name,
-                        message_type = seeded.Type, message = seeded.Message, created_at = seeded.CreatedAt, updated_at = seeded.CreatedAt,
+                        message_type = seeded.Type,
+                        message = seeded.Message,
+                        created_at = seeded.CreatedAt,
+                        updated_at = seeded.CreatedAt,
                     });
                 }
             }
@@ -213,8 +228,13 @@ public sealed class ChatServer
 
     private static ChatMessage Wire(ChatMessageRecord m) => new()
     {
-        message_id = m.UUID, uuid = m.SenderUUID, name = m.Name, message_type = m.Type, message = m.Message,
-        created_at = m.CreatedAt, updated_at = m.UpdatedAt,
+        message_id = m.UUID,
+        uuid = m.SenderUUID,
+        name = m.Name,
+        message_type = m.Type,
+        message = m.Message,
+        created_at = m.CreatedAt,
+        updated_at = m.UpdatedAt,
     };
 
     private static ResponseCodeTypes Page<T>(List<T> messages, long limit, string? messageId, out ChatMessage[] page) where T : ChatMessageRecord

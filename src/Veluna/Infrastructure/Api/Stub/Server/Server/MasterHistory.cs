@@ -114,7 +114,9 @@ internal static class MasterHistory
                         n.message = e.message;
                         n.content = new M.ScenariosArrayElement.NodesArrayElement.Content
                         {
-                            answers = e.content?.answers, url_link = e.content?.url_link, app_id = e.content?.app_id ?? 0,
+                            answers = e.content?.answers,
+                            url_link = e.content?.url_link,
+                            app_id = e.content?.app_id ?? 0,
                         };
                     });
                 if (e.event_type != E.Removed && e.is_first) scenario.first_node_id = e.node_id;

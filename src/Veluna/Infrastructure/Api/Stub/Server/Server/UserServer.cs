@@ -121,7 +121,10 @@ public sealed class UserServer
             _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(target.UUID, request.Id, user.UUID, user.Registration.Name, request.Status)));
             return Reply.Ok(_server.Header(user), new PostUserFriendshipRequest200Response
             {
-                friend_request_id = request.Id, uuid = target.UUID, name = target.Registration.Name, status = request.Status,
+                friend_request_id = request.Id,
+                uuid = target.UUID,
+                name = target.Registration.Name,
+                status = request.Status,
             });
         });
 
@@ -148,7 +151,10 @@ public sealed class UserServer
             _server.Touch(user);
             return Reply.Ok(_server.Header(user), new PutUserFriendshipResponse200Response
             {
-                friend_request_id = request.Id, uuid = request.UUID, name = request.Name, status = request.Status,
+                friend_request_id = request.Id,
+                uuid = request.UUID,
+                name = request.Name,
+                status = request.Status,
             });
         });
 
@@ -232,7 +238,10 @@ public sealed class UserServer
                 var n = user.Notifications[end - 1 - i];
                 page[i] = new GetUserNotification200Response.NotificationsArrayElement
                 {
-                    notification_id = n.Id, notification_type = n.Type, message = n.Message, created_at = n.CreatedAt,
+                    notification_id = n.Id,
+                    notification_type = n.Type,
+                    message = n.Message,
+                    created_at = n.CreatedAt,
                 };
             }
             return Reply.Ok(header, new GetUserNotification200Response { notifications = page });
