@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Veluna.AppCore;
 
 namespace Veluna.LocalPeer;
@@ -46,11 +47,13 @@ public static class Program
             Console.WriteLine("no content folder found (build the solution, or pass --content DIR): content is not served");
 
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
             stop.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         LocalPeerHost host;
         try
         {
@@ -71,6 +74,7 @@ public static class Program
         await using (host)
         {
             Console.WriteLine("press Ctrl+C to stop");
+            // Stops on Ctrl+C or a termination signal; the state is written on the way out.
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);
