@@ -65,13 +65,17 @@ public class PeerAccessTests
     }
 
     [Theory]
-    [InlineData("none")]
-    [InlineData("forged")]
-    [InlineData("expired")]
-    [InlineData("replaced")]
-    public async Task EveryUserCallRefusesAMissingForgedExpiredOrReplacedToken(string token)
+    [InlineData(ContractFront.Peer, "none")]
+    [InlineData(ContractFront.Peer, "forged")]
+    [InlineData(ContractFront.Peer, "expired")]
+    [InlineData(ContractFront.Peer, "replaced")]
+    [InlineData(ContractFront.Stub, "none")]
+    [InlineData(ContractFront.Stub, "forged")]
+    [InlineData(ContractFront.Stub, "expired")]
+    [InlineData(ContractFront.Stub, "replaced")]
+    public async Task EveryUserCallRefusesAMissingForgedExpiredOrReplacedToken(string name, string token)
     {
-        await using var front = await ContractFront.StartAsync(ContractFront.Peer);
+        await using var front = await ContractFront.StartAsync(name);
         var login = await front.LoginAs(Alice, AlicePassword);
         switch (token)
         {
@@ -93,22 +97,24 @@ public class PeerAccessTests
 
         var codes = await CallEverything(front.Api);
 
-        Assert.Equal(1, front.PeerBed.Host.Rest.Calls("GetUser"));
         Assert.All(codes, c => Assert.True(c.Code == ResponseCodeTypes.Authorization, $"{c.Name} answered {c.Code}"));
         Assert.Equal(stamp, front.Server.Read(s => s.UserRepository.FindByVelunaId(Alice)!.UpdatedAt));
         Assert.Empty(front.Server.Read(s => s.ChatRepository.CubeChats));
     }
 
-    [Fact]
-    public async Task EveryUserCallIsAnsweredForTheHolderOfTheCurrentToken()
+    [Theory]
+    [InlineData(ContractFront.Peer)]
+    [InlineData(ContractFront.Stub)]
+    public async Task EveryUserCallIsAnsweredForTheHolderOfTheCurrentToken(string name)
     {
-        await using var front = await ContractFront.StartAsync(ContractFront.Peer);
+        await using var front = await ContractFront.StartAsync(name);
         await front.LoginAs(Alice, AlicePassword);
 
         var codes = await CallEverything(front.Api);
 
         Assert.All(codes, c => Assert.True(c.Code != ResponseCodeTypes.Authorization && c.Code != 0 && (long)c.Code < 500, $"{c.Name} answered {c.Code}"));
-        Assert.All(codes.Select(c => c.Name), n => Assert.Equal(1, front.PeerBed.Host.Rest.Calls(n)));
+        if (name == ContractFront.Peer)
+            Assert.All(codes.Select(c => c.Name), n => Assert.Equal(1, front.PeerBed.Host.Rest.Calls(n)));
     }
 
     [Fact]

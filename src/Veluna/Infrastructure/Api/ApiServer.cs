@@ -33,13 +33,16 @@ public sealed class ApiServer
     public IProfileApi ProfileApi => _profileApi;
     public IChatApi ChatApi => _chatApi;
 
-    private static ApiServer Create()
+    private static ApiServer Create() => CreateFor(GameCoreConfig.Current);
+
+    /// <summary>The root a configuration asks for: the in-process offline server when it says so, else the web clients.</summary>
+    internal static ApiServer CreateFor(GameConfig? config)
     {
         var server = new ApiServer();
-        if (GameCoreConfig.Current?.OfflineStub == true)
+        if (config?.OfflineStub == true)
             server.InitializeStub();
         else
-            server.InitializeApi();
+            server.InitializeApi(config?.ApiConfig, null);
         return server;
     }
 
