@@ -112,7 +112,7 @@ public sealed class VirtualServer
         }
     }
 
-    /// <summary>Runs the user repository and the sessions under the server's lock, for tests and tools that inspect them.</summary>
+    /// <summary>Reads the server's state under its lock, for tests and tools that inspect it while clients call.</summary>
     public T Read<T>(Func<VirtualServer, T> read)
     {
         lock (_gate) return read(this);

@@ -21,6 +21,8 @@ public class ChatServerTests
     public async Task CubeHistoryPagesBackFromAMessage()
     {
         string alice = await Token(StubTestBed.Alice, StubTestBed.AlicePassword);
+        var pushed = new List<(long Cube, string? Id)>();
+        _server.Events.CubeChatPosted += (cube, message) => pushed.Add((cube, message.message_id));
         var sent = new List<ChatMessage>();
         for (int i = 0; i < 5; i++)
         {
@@ -31,6 +33,7 @@ public class ChatServerTests
         var latest = await _server.ChatServer.GetChatCubeCubeId(1, 3, null, alice, default);
         var older = await _server.ChatServer.GetChatCubeCubeId(1, 3, latest.Response!.messages![0].message_id, alice, default);
 
+        Assert.Equal(sent.Select(m => (1L, m.message_id)), pushed);
         Assert.Equal(["m2", "m3", "m4"], latest.Response.messages!.Select(m => m.message));
         Assert.Equal(["m0", "m1"], older.Response!.messages!.Select(m => m.message));
         Assert.Equal(sent.Select(m => m.message_id).Order(StringComparer.Ordinal), sent.Select(m => m.message_id));

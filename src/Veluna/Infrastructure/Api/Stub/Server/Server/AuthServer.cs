@@ -88,26 +88,25 @@ public sealed class AuthServer : IAuthApi
                 if (user.Registration.VelunaId == veluna_id) return Taken(header, VelunaIdAlreadyUse);
                 if (user.Registration.PhoneNumber == phone_number) return Taken(header, PhoneNumberAlreadyUse);
             }
-            foreach (var pending in Auth.TemporaryRegistrations)
+            // Each comparison hashes the password, so it is made once per pending sign-up and only where it decides.
+            var identical = new Dictionary<TemporaryRegistrationEntity, bool>();
+            bool Identical(TemporaryRegistrationEntity pending)
             {
+                if (identical.TryGetValue(pending, out bool same)) return same;
                 var r = pending.Registration;
-                bool samePassword = PasswordHash.Verify(password, r.Password);
-                if (r.Email == e_mail && (!samePassword || r.Name != name || r.VelunaId != veluna_id || r.Birthday != birthday || r.PhoneNumber != phone_number))
-                    return Taken(header, EmailAlreadyUse);
-                if (r.VelunaId == veluna_id && (r.Email != e_mail || !samePassword || r.Name != name || r.Birthday != birthday || r.PhoneNumber != phone_number))
-                    return Taken(header, VelunaIdAlreadyUse);
-                if (r.PhoneNumber == phone_number && (r.Email != e_mail || !samePassword || r.Name != name || r.VelunaId != veluna_id || r.Birthday != birthday))
-                    return Taken(header, PhoneNumberAlreadyUse);
+                same = r.Email == e_mail && r.VelunaId == veluna_id && r.PhoneNumber == phone_number && r.Name == name
+                    && r.Birthday == birthday && PasswordHash.Verify(password, r.Password);
+                identical[pending] = same;
+                return same;
             }
-            foreach (var pending in Auth.TemporaryRegistrations)
+            var pendings = Auth.TemporaryRegistrations;
+            if (pendings.Any(p => p.Registration.Email == e_mail && !Identical(p))) return Taken(header, EmailAlreadyUse);
+            if (pendings.Any(p => p.Registration.VelunaId == veluna_id && !Identical(p))) return Taken(header, VelunaIdAlreadyUse);
+            if (pendings.Any(p => p.Registration.PhoneNumber == phone_number && !Identical(p))) return Taken(header, PhoneNumberAlreadyUse);
+            if (pendings.FirstOrDefault(p => p.Registration.Email == e_mail && Identical(p)) is { } again)
             {
-                var r = pending.Registration;
-                if (r.Email == e_mail && r.VelunaId == veluna_id && r.Name == name && r.Birthday == birthday && r.PhoneNumber == phone_number
-                    && PasswordHash.Verify(password, r.Password))
-                {
-                    return Reply.Ok<IPostAuthSignupResponse>(header,
-                        new PostAuthSignup202Response { transaction_id = pending.TransactionId, expired_at = pending.ExpiredAt }, ResponseCodeTypes.AlreadySuccess);
-                }
+                return Reply.Ok<IPostAuthSignupResponse>(header,
+                    new PostAuthSignup202Response { transaction_id = again.TransactionId, expired_at = again.ExpiredAt }, ResponseCodeTypes.AlreadySuccess);
             }
             var created = new TemporaryRegistrationEntity
             {

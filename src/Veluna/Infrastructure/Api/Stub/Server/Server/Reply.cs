@@ -1,12 +1,11 @@
 namespace Veluna.Infrastructure.Api.Stub.Server.Server;
 
 /// <summary>
-/// The three shapes of an offline answer: a success (status class none), a refusal (protocol error), both with
-/// the server's headers and an empty error text; and an operation the server does not offer (local error, 501).
+/// The two shapes of an offline answer: a success (status class none) and a refusal (protocol error), both with
+/// the server's headers and an empty error text.
 /// </summary>
 internal static class Reply
 {
-    public const ResponseCodeTypes NotImplementedCode = (ResponseCodeTypes)501;
     public const ResponseCodeTypes Forbidden = (ResponseCodeTypes)403;
 
     public static ApiResult<T> Ok<T>(ApiHeader header, T record, ResponseCodeTypes code = ResponseCodeTypes.Success) =>
