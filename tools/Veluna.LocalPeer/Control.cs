@@ -1,3 +1,4 @@
+using Veluna.AppCore.Json;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Veluna.AppCore;

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Json;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Veluna.Infrastructure.Api;
-using Veluna.Tests.Api;
+using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Service.Api.Contract;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 

@@ -1,6 +1,6 @@
 using Veluna.Infrastructure.Api;
 using Veluna.LocalPeer;
-using Veluna.Tests.Api;
+using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Service.Api.Contract;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 

@@ -1,5 +1,4 @@
 using Veluna.Infrastructure.Api.Stub.Server;
-using Veluna.Service.Api;
 
 namespace Veluna.Infrastructure.Api.Stub;
 
@@ -13,6 +12,6 @@ public abstract class StubFront
     /// <summary>The server given at construction, else the process-wide one (created at the first forwarded call).</summary>
     private protected VirtualServer Server => _server ?? VirtualServer.Instance;
 
-    /// <summary>The session's current access token, read at every call, as the web clients send it.</summary>
-    private protected static string? AccessToken => AuthService.GetAccessToken();
+    /// <summary>The session's current access token, read at every call from where the web clients take theirs.</summary>
+    private protected static string? AccessToken => ApiLoader.AccessTokenSource();
 }

@@ -1,6 +1,6 @@
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
-using Veluna.Tests.Api;
+using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Infrastructure.Api.Stub;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Json;
 using System.Text;
 using System.Text.Json;
 using Veluna.Infrastructure.Api.Type;

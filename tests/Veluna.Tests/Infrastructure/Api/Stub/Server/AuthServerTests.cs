@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Infrastructure.Api.Stub.Server.Server;

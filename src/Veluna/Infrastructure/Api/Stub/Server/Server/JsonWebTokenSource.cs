@@ -1,5 +1,6 @@
+using Veluna.AppCore.Json;
 using System.Security.Cryptography;
-using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Infrastructure.Api.Stub.Server.Server;

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Json;
 using System.Reflection;
 using Veluna.Infrastructure.Api.Type;
 using E = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response.EventTypes;
@@ -90,11 +91,11 @@ internal static class MasterHistory
         {
             foreach (var npc in (master.npcs ?? []).Where(n => n.npc_id == e.npc_id))
             {
-                npc.location = new M.NpcsArrayElement.Location
+                npc.location = new Location
                 {
                     cube_id = e.cube_id,
-                    position = new M.NpcsArrayElement.Location.Position { x = e.position?.x ?? 0, y = e.position?.y ?? 0, z = e.position?.z ?? 0 },
-                    rotation = new M.NpcsArrayElement.Location.Rotation { x = e.rotation?.x ?? 0, y = e.rotation?.y ?? 0, z = e.rotation?.z ?? 0, w = e.rotation?.w ?? 1 },
+                    position = new Position { x = e.position?.x ?? 0, y = e.position?.y ?? 0, z = e.position?.z ?? 0 },
+                    rotation = new Rotation { x = e.rotation?.x ?? 0, y = e.rotation?.y ?? 0, z = e.rotation?.z ?? 0, w = e.rotation?.w ?? 1 },
                 };
             }
         }

@@ -85,15 +85,15 @@ public sealed class ProfileServer
                 {
                     is_secret = flags.ProfileCurrentCubeMute,
                     cube_id = 0,
-                    position = new UserProfile.Position(),
-                    rotation = new UserProfile.Rotation { w = 1 },
+                    position = new Position(),
+                    rotation = new Rotation { w = 1 },
                 }
                 : new UserProfile.Location
                 {
                     is_secret = false,
                     cube_id = presence.CubeId,
-                    position = new UserProfile.Position { x = presence.X, y = presence.Y, z = presence.Z },
-                    rotation = new UserProfile.Rotation { x = presence.RotationX, y = presence.RotationY, z = presence.RotationZ, w = presence.RotationW },
+                    position = new Position { x = presence.X, y = presence.Y, z = presence.Z },
+                    rotation = new Rotation { x = presence.RotationX, y = presence.RotationY, z = presence.RotationZ, w = presence.RotationW },
                 },
             total_login = new UserProfile.TotalLogin { is_secret = flags.ProfileLoginTimeMute, total_login_time = 0 },
             avatar_id = user.ActiveAvatar()?.Id ?? 1,
