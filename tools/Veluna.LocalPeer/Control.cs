@@ -1,7 +1,5 @@
-using Veluna.AppCore.Json;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
-using Veluna.AppCore;
+using Veluna.AppCore.Json;
 using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Infrastructure.Api.Type;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using Veluna.Infrastructure.Api;
 
 namespace Veluna.LocalPeer;

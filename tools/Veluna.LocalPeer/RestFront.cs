@@ -1,14 +1,11 @@
-using Veluna.AppCore.Json;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Veluna.AppCore;
+using Veluna.AppCore.Json;
 using Veluna.Infrastructure.Api.Stub.Server;
-using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.LocalPeer;
 

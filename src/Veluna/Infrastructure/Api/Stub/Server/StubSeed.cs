@@ -1,5 +1,4 @@
 using Veluna.AppCore.Json;
-using System.Reflection;
 using Veluna.Infrastructure.Api.Stub.Server.Repository;
 using Veluna.Infrastructure.Api.Type;
 

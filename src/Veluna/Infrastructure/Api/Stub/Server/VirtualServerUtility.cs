@@ -1,7 +1,6 @@
-using Veluna.AppCore.Json;
 using System.Text;
 using System.Text.Json;
-using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Infrastructure.Api.Stub.Server;
 

@@ -1,7 +1,6 @@
-using Veluna.AppCore.Json;
 using System.Security.Cryptography;
 using Veluna.AppCore.Extensions;
-using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Infrastructure.Api.Stub.Server.Server;
 

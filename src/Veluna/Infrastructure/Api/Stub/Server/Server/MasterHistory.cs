@@ -1,5 +1,5 @@
-using Veluna.AppCore.Json;
 using System.Reflection;
+using Veluna.AppCore.Json;
 using Veluna.Infrastructure.Api.Type;
 using E = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response.EventTypes;
 using H = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
