@@ -107,6 +107,6 @@ public sealed class LocalPeerHost : IAsyncDisposable
             config.RealtimeServerAddress, content is null ? config.ContentDelivery : On(config.ContentDelivery, content),
             config.Identifier, config.MasterSaveFileName, config.LoginCacheSaveFileName, config.UserSaveFileName,
             config.ContentDeliveryCredential, config.SaveDataKey, config.SaveDataSalt, config.SaveDataIv,
-            config.StoreDetailsAddress, config.OfflineStub);
+            config.StoreDetailsAddress, config.ProductPageAddress, config.OfflineStub);
     }
 }
