@@ -254,6 +254,8 @@ internal sealed class ServiceRig : IDisposable
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.SetForceUnblockInput(false);
         SaveDataService.UseManager(null);
+        // Answers with a server time moved the clock offset; the next test starts from the device clock again.
+        DateTimeService.ResetOffset();
         GameCoreConfig.Restore(_previousConfig);
         ResetDatabases();
         DatabaseManager.Instance.ApplyUserDatabase(_previousUser);
