@@ -1,4 +1,3 @@
-using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
 
@@ -25,14 +24,7 @@ internal sealed class ServiceContract : IAsyncDisposable
         // A call that keeps failing goes back to the title at once, so a broken case fails instead of retrying forever.
         var rig = new ServiceRig { Dialog = { Answer = static _ => Task.FromResult(0) } };
         var front = await ContractFront.StartAsync(name);
-        ApiServer api = front.Api;
-        AppApiService.UseApi(api.AppApi);
-        AuthService.UseApi(api.AuthApi);
-        UserService.UseApi(api.UserApi);
-        MasterService.UseApi(api.MasterApi);
-        ChatService.UseApi(api.ChatApi);
-        ProfileService.UseApi(api.ProfileApi);
-        SystemService.UseApi(api.SystemApi);
+        ServiceRig.UseClients(front.Api);
         return new ServiceContract(rig, front);
     }
 

@@ -146,10 +146,8 @@ public sealed class ChatServer
             var header = _server.Header(user);
             if (friend_ids is null || friend_ids.Length > MaxBatch) return Reply.Refuse<PostChatFriendLatest200Response>(header, ResponseCodeTypes.BadRequest);
             var messages = new List<PostChatFriendLatest200Response.MessagesArrayElement>();
-            foreach (long id in friend_ids)
+            foreach (var (id, friend) in FriendsOf(user, friend_ids))
             {
-                var friend = user.FindFriend(id);
-                if (friend is null) continue;
                 var last = _repository.FindPrivateChat(user.UUID, friend.UUID)?.Messages.LastOrDefault();
                 if (last is not null)
                 {
@@ -191,10 +189,8 @@ public sealed class ChatServer
             var header = _server.Header(user);
             if (friend_ids is null || friend_ids.Length > MaxBatch) return Reply.Refuse<PostChatFriendUnread200Response>(header, ResponseCodeTypes.BadRequest);
             var counts = new List<PostChatFriendUnread200Response.CountsArrayElement>();
-            foreach (long id in friend_ids)
+            foreach (var (id, friend) in FriendsOf(user, friend_ids))
             {
-                var friend = user.FindFriend(id);
-                if (friend is null) continue;
                 var chat = _repository.FindPrivateChat(user.UUID, friend.UUID) ?? new PrivateChat();
                 string mark = chat.ReadMarkOf(user.UUID);
                 int unread = chat.Messages.Count(m => m.SenderUUID != user.UUID && string.CompareOrdinal(m.UUID, mark) > 0);
@@ -202,6 +198,13 @@ public sealed class ChatServer
             }
             return Reply.Ok(header, new PostChatFriendUnread200Response { counts = [.. counts] });
         });
+
+    /// <summary>The asked ids that are friendships of the caller, in the order asked, with their friend.</summary>
+    private static IEnumerable<(long Id, FriendEntity Friend)> FriendsOf(UserEntity user, long[] friendIds)
+    {
+        foreach (long id in friendIds)
+            if (user.FindFriend(id) is { } friend) yield return (id, friend);
+    }
 
     private static bool MayEnter(UserEntity user, long cubeId) => user.Cubes.Exists(c => c.Id == cubeId);
 
