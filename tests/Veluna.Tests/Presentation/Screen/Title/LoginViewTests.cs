@@ -47,6 +47,8 @@ public sealed class LoginViewTests : IDisposable
         Assert.False(view.CacheItem.Root!.ActiveSelf);
         Assert.False(view.CommonItem.Animator!.GetBool(LoginIntro.CacheParameter));
         Assert.True(view.SplashScreenBG!.Color.A <= 0);
+        // Faded, it takes no tap meant for the view under it.
+        Assert.False(view.SplashScreenBG.SceneObject.ActiveInHierarchy);
         Assert.Equal(0, InputActionReceiver.BlockCount);
         Assert.Equal(("ID", "PW", "LOGIN"), (view.InputItem.Id!.TitleText!.Text, view.InputItem.Password!.TitleText!.Text,
             view.InputItem.LoginButton!.Text!.Text));

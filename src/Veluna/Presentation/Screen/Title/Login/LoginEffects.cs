@@ -75,10 +75,9 @@ public sealed class LoginIntro : Component
         if (_splashGroup is not null) _splashGroup.Alpha = 1 - fade;
         Rise(_cache ? _cachePanel : _inputPanel, _cache ? _cacheRest : _inputRest, rise);
         if (_chrome is not null) _chrome.Alpha = rise;
-        if (fade < 1 || rise < 1) return;
-        _done = true;
-        // Gone for good: nothing under the faded splash may wait behind it for a tap.
-        _splashGroup?.SceneObject.SetActive(false);
+        // Gone for good once faded: the view takes taps from then on, and the splash must not catch them.
+        if (fade >= 1 && _splashGroup is { } splash && splash.SceneObject.ActiveSelf) splash.SceneObject.SetActive(false);
+        _done = fade >= 1 && rise >= 1;
     }
 
     private static void Rise(CanvasGroup? panel, Vector2 rest, float p)

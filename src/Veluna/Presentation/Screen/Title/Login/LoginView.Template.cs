@@ -106,37 +106,39 @@ public sealed partial class LoginView
     private static Cache BuildCachePanel(CanvasGroup group)
     {
         var panel = (RectTransform)group.Transform;
-        var size = new Vector2(CardSize.X, 720);
+        var size = new Vector2(CardSize.X, 680);
         var card = TitleArt.Card(panel, "Card", new Vector2(0, CardY - 40), size);
 
         var badge = UIFactory.CreateRect(card, "Badge", anchoredPosition: new Vector2(0, size.Y / 2), size: new Vector2(176, 176));
-        TemplateKit.SoftShadow(badge, 10f);
-        UIFactory.AddImage(badge, TemplateKit.Accent, UISprites.For(badge.Engine).Circle).RaycastTarget = false;
+        var sprites = UISprites.For(badge.Engine);
+        var rim = UIFactory.AddImage(UIFactory.CreateRect(badge, "Rim", size: new Vector2(212, 212)), TemplateKit.Paper, sprites.Circle);
+        rim.RaycastTarget = false;
+        UIFactory.AddImage(UIFactory.CreateStretched(badge, "Disc"), TemplateKit.Accent, sprites.Circle).RaycastTarget = false;
         var star = UIFactory.AddImage(UIFactory.CreateRect(badge, "Sparkle", size: new Vector2(96, 96)), Color.White, TitleIcons.For(badge.Engine).Sparkle);
         star.RaycastTarget = false;
 
         var greeting = TemplateKit.Text(card, "Greeting", "", 46, TemplateKit.Accent, richText: false);
-        greeting.RectTransform.AnchoredPosition = new Vector2(0, 180);
+        greeting.RectTransform.AnchoredPosition = new Vector2(0, 170);
         greeting.RectTransform.SizeDelta = new Vector2(820, 70);
         greeting.CharacterSpacing = 4;
 
         var name = TemplateKit.Text(card, "Name", "", 66, TemplateKit.Ink, richText: false);
-        name.RectTransform.AnchoredPosition = new Vector2(0, 82);
+        name.RectTransform.AnchoredPosition = new Vector2(0, 74);
         name.RectTransform.SizeDelta = new Vector2(840, 110);
         name.Overflow = TextOverflow.Ellipsis;
 
-        var rule = UIFactory.AddImage(UIFactory.CreateRect(card, "Rule", anchoredPosition: new Vector2(0, 8), size: new Vector2(120, 6)),
+        var rule = UIFactory.AddImage(UIFactory.CreateRect(card, "Rule", anchoredPosition: new Vector2(0, 0), size: new Vector2(120, 6)),
             TemplateKit.Accent.WithAlpha(0.8f), UISprites.For(card.Engine).RoundedPlate);
         rule.Type = ImageType.Sliced;
         rule.PixelsPerUnitMultiplier = UISprites.PlateScale(3);
         rule.RaycastTarget = false;
 
-        var attentionRoot = UIFactory.CreateRect(card, "AttentionRoot", anchoredPosition: new Vector2(0, -86), size: new Vector2(840, 110));
+        var attentionRoot = UIFactory.CreateRect(card, "AttentionRoot", anchoredPosition: new Vector2(0, -80), size: new Vector2(840, 110));
         var attention = AttentionField.Build(attentionRoot, 110);
         ((RectTransform)attention.Transform).Stretch();
         if (attention.Text is { } message) message.LineSpacing = 14;
 
-        var buttonY = -226f;
+        var buttonY = -216f;
         var ripple = RippleRings.Build(card, "Ripple", new Vector2(680, 150), TemplateKit.Accent);
         ((RectTransform)ripple.Transform).AnchoredPosition = new Vector2(0, buttonY);
         var connect = TitleArt.MainButton(card, "ConnectButton", new Vector2(0, buttonY), new Vector2(680, 150), 52);
