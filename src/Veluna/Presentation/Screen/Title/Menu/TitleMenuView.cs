@@ -18,6 +18,9 @@ public sealed class TitleMenuView : BaseView<TitleScreen, TitleMenuView, TitleMe
     public const float RowHeight = 132f;
     public const float CardWidth = 920f;
 
+    /// <summary>Seconds the card takes to come up each time the menu shows.</summary>
+    public const float PopSeconds = 0.18f;
+
     private RectTransform? _raycastRectTransform;
     private TextButton? _cacheButton;
     private TextButton? _deleteButton;
@@ -26,6 +29,9 @@ public sealed class TitleMenuView : BaseView<TitleScreen, TitleMenuView, TitleMe
     private TextButton? _termsOfServiceButton;
     private TextButton? _privacyPolicyButton;
     private CommonButton? _closeButton;
+    private CanvasGroup? _group;
+    private RectTransform? _card;
+    private float _pop = PopSeconds;
 
     public ICommonButton? CacheButton => _cacheButton;
 
@@ -49,11 +55,34 @@ public sealed class TitleMenuView : BaseView<TitleScreen, TitleMenuView, TitleMe
         return Task.CompletedTask;
     }
 
+    public override void Show()
+    {
+        base.Show();
+        _pop = 0;
+        ApplyPop();
+    }
+
+    protected override void Update()
+    {
+        if (_pop >= PopSeconds) return;
+        _pop += Engine.Time.UnscaledDeltaTime;
+        ApplyPop();
+    }
+
+    private void ApplyPop()
+    {
+        var p = Math.Clamp(_pop / PopSeconds, 0f, 1f);
+        var ease = 1 - (1 - p) * (1 - p);
+        if (_group is not null) _group.Alpha = ease;
+        if (_card is not null) _card.LocalScale = new Vector3(0.94f + 0.06f * ease);
+    }
+
     public static SceneObject BuildTemplate()
     {
         var view = TemplateKit.ViewRoot<TitleMenuView>(nameof(TitleMenuView));
         var root = view.RectTransformOf();
         view._raycastRectTransform = TemplateKit.Backdrop(root);
+        view._group = root.SceneObject.AddComponent<CanvasGroup>();
 
         string?[] rows =
         [
@@ -65,6 +94,7 @@ public sealed class TitleMenuView : BaseView<TitleScreen, TitleMenuView, TitleMe
         const float sectionHeight = 76f, headerHeight = 190f, bottom = 56f;
         var height = headerHeight + bottom + 3 * sectionHeight + 6 * RowHeight;
         var card = TitleArt.Card(root, "Card", new Vector2(0, 40), new Vector2(CardWidth, height));
+        view._card = card;
 
         var title = TemplateKit.Text(card, "Title", StringConstants.TitleMenu.Title, 50, TemplateKit.Ink, richText: false);
         title.RectTransform.AnchorMin = title.RectTransform.AnchorMax = new Vector2(0.5f, 1);
