@@ -22,6 +22,9 @@ public sealed class LoginIntro : Component
 
     public const float RiseDistance = 70f;
 
+    /// <summary>The most one frame moves the entrance on, so a slow first frame does not skip the splash.</summary>
+    public const float MaxStep = 1f / 30f;
+
     private Image? _splash;
     private CanvasGroup? _splashGroup;
     private CanvasGroup? _inputPanel;
@@ -63,7 +66,7 @@ public sealed class LoginIntro : Component
     protected override void Update()
     {
         if (_done) return;
-        _elapsed += Engine.Time.DeltaTime;
+        _elapsed += MathF.Min(Engine.Time.DeltaTime, MaxStep);
         Apply(_elapsed);
     }
 
