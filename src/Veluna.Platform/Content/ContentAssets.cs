@@ -83,10 +83,17 @@ public sealed class SpriteAsset(string name, TextureAsset texture, RectangleF re
 
 public readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
-/// <summary>Vertex data of one mesh; the GPU copy is made lazily like a texture's.</summary>
-public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices) : IDisposable
+/// <summary>
+/// Vertex data of one mesh; the GPU copy is made lazily like a texture's. A mesh whose arrays change in place
+/// (skinned on the CPU) calls <see cref="MarkChanged"/> so the copy is refreshed.
+/// </summary>
+public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices, byte[]? boneIndices = null) : IDisposable
 {
     private readonly GpuResourceSlot _gpu = new();
+    private bool _boundsKnown;
+    private Vector3 _center;
+    private float _radius;
+    private Vector3 _min, _max;
 
     public string Name { get; } = name;
 
@@ -96,16 +103,66 @@ public sealed class MeshAsset(string name, float[] positions, float[] normals, f
     /// <summary>x, y, z per vertex, or empty.</summary>
     public float[] Normals { get; } = normals;
 
-    /// <summary>u, v per vertex, or empty.</summary>
+    /// <summary>u, v per vertex (v up from the bottom of the texture), or empty.</summary>
     public float[] Uvs { get; } = uvs;
 
     /// <summary>r, g, b, a per vertex, or empty.</summary>
     public byte[] Colors { get; } = colors;
 
-    /// <summary>Three per triangle.</summary>
+    /// <summary>Three per triangle, clockwise seen from the front.</summary>
     public ushort[] Indices { get; } = indices;
 
+    /// <summary>The bone of each vertex (an index into a skinned renderer's bones), or empty.</summary>
+    public byte[] BoneIndices { get; } = boneIndices ?? [];
+
     public int VertexCount => Positions.Length / 3;
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged()
+    {
+        Version++;
+        _boundsKnown = false;
+    }
+
+    /// <summary>The centre and radius of a sphere around every vertex.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            EnsureBounds();
+            return (_center, _radius);
+        }
+    }
+
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            EnsureBounds();
+            return (_min, _max);
+        }
+    }
+
+    private void EnsureBounds()
+    {
+        if (_boundsKnown) return;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i + 2 < Positions.Length; i += 3)
+        {
+            var p = new Vector3(Positions[i], Positions[i + 1], Positions[i + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        if (VertexCount == 0) min = max = Vector3.Zero;
+        _min = min;
+        _max = max;
+        _center = (min + max) * 0.5f;
+        _radius = (max - min).Length() * 0.5f;
+        _boundsKnown = true;
+    }
 
     public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
         _gpu.GetOrCreate(() => create(this), unload);

@@ -51,7 +51,10 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         if (_inFrame) throw new InvalidOperationException("BeginFrame called twice.");
         _inFrame = true;
         DrawCallsThisFrame = 0;
+        ScenesThisFrame = 0;
         Commands.Clear();
+        SceneItems.Clear();
+        Blits.Clear();
     }
 
     public void EndFrame()
@@ -164,6 +167,46 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     }
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(new DrawCommand(DrawKind.Line3D, default, color, null, null));
+
+    /// <summary>Scenes drawn since the frame began.</summary>
+    public int ScenesThisFrame { get; private set; }
+
+    /// <summary>Items of the last scene drawn (shadow-only ones excluded) and the last view.</summary>
+    public int LastSceneItemCount { get; private set; }
+
+    public SceneView LastSceneView { get; private set; }
+
+    /// <summary>When set, every item of every scene of the frame is kept in <see cref="SceneItems"/> (copied).</summary>
+    public List<DrawItem> SceneItems { get; } = new();
+
+    public List<(int SourceWidth, int SourceHeight, int Width, int Height, BlitProgram Program)> Blits { get; } = new();
+
+    public void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items)
+    {
+        if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
+        if (view.Target is { } t) Check(t);
+        ScenesThisFrame++;
+        LastSceneView = view;
+        var n = 0;
+        foreach (ref readonly var item in items)
+        {
+            if (item.ShadowOnly) continue;
+            if (item.Texture is { } tex) Check(tex);
+            n++;
+            if (RecordCommands) SceneItems.Add(item);
+        }
+        LastSceneItemCount = n;
+        DrawCallsThisFrame += n;
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms)
+    {
+        if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
+        Check(source);
+        if (destination is not null) Check(destination);
+        DrawCallsThisFrame++;
+        if (RecordCommands) Blits.Add((source.Width, source.Height, destination?.Width ?? Width, destination?.Height ?? Height, program));
+    }
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
 

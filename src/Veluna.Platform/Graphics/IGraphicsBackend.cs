@@ -75,6 +75,16 @@ public interface IGraphicsBackend
 
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
 
+    /// <summary>
+    /// Draws one camera's picture of the world into <see cref="SceneView.Target"/> (the screen when null): the clear,
+    /// the sky, the sun's shadow map from the casters among <paramref name="items"/>, then the opaque items and the
+    /// blended ones far to near.
+    /// </summary>
+    void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items);
+
+    /// <summary>Replaces <paramref name="destination"/> (the screen when null) with <paramref name="source"/> drawn through a program, stretched to fit.</summary>
+    void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms);
+
     /// <summary>Writes the current frame as a PNG when it is presented.</summary>
     void CaptureFrame(string pngPath);
 }

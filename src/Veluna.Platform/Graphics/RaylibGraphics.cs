@@ -6,8 +6,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Veluna.Platform.Graphics;
 
-/// <summary>Draws through Raylib. The only place where y-up layout coordinates become Raylib's y-down ones, and where z flips for its right-handed 3D.</summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend
+/// <summary>
+/// Draws through Raylib. The only place where y-up layout coordinates become Raylib's y-down ones. 3D is drawn with
+/// our own left-handed view and projection matrices (x right, y up, z forward), so no coordinate is flipped.
+/// </summary>
+public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly Dictionary<int, RenderTexture2D> _targets = new();
@@ -131,6 +134,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         var rt = Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) throw new InvalidOperationException("The render texture could not be created.");
+        Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
         var t = RenderTexture.Create((int)rt.Texture.Id, width, height);
         _targets[t.Id] = rt;
         _textures[t.Id] = rt.Texture;
@@ -242,9 +246,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         _eye = camera.Position;
         _viewDir = Vector3.Normalize(camera.Target - camera.Position);
         _orthographic = camera.Orthographic;
-        var cam = new Camera3D(Flip(camera.Position), Flip(camera.Target), Flip(camera.Up), camera.FieldOfViewDegrees,
-            camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-        Raylib.BeginMode3D(cam);
+        var rotation = Core.Transform.LookRotation(_viewDir, camera.Up);
+        var aspect = (float)Width / Math.Max(1, Height);
+        var projection = camera.Orthographic
+            ? Orthographic(camera.FieldOfViewDegrees * 0.5f * aspect, camera.FieldOfViewDegrees * 0.5f, 0.01f, 1000f)
+            : Perspective(camera.FieldOfViewDegrees, aspect, 0.01f, 1000f);
+        Begin3DMatrices(ViewMatrix(camera.Position, rotation), projection);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -253,6 +260,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         // Culling is state at flush time, so flush while it is still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
@@ -273,7 +281,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         {
             var local = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
             world[i] = Vector3.Transform(local, model);
-            corners[i] = Flip(world[i]);
+            corners[i] = world[i];
         }
         Rlgl.Begin(DrawMode.Triangles);
         for (var f = 0; f < 6; f++)
@@ -317,7 +325,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         Rlgl.Vertex3f(c.X, c.Y, c.Z);
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(Flip(from), Flip(to), ToR(color));
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(from, to, ToR(color));
 
     public void CaptureFrame(string pngPath) => _capture = pngPath;
 
@@ -326,8 +334,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (texture.IsDestroyed || !_textures.TryGetValue(texture.Id, out var tex)) throw new ObjectDisposedException(texture.ToString());
         return tex;
     }
-
-    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }
