@@ -191,6 +191,10 @@ public sealed class MaterialAsset(string name, string shader, Vector4 color, Tex
     public Vector2 TextureScale { get; } = textureScale;
     public IReadOnlyList<string> Keywords { get; } = keywords;
 
+    public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
+
+    public IReadOnlyDictionary<string, Vector4> Colors { get; init; } = new Dictionary<string, Vector4>();
+
     public void Dispose() => Texture?.Dispose();
 }
 

@@ -22,6 +22,7 @@ public sealed partial class ContentSystem
 
         private static void Unload(object asset)
         {
+            if (asset is SceneObject prototype && prototype.GetComponent<TemplateDocumentHolder>() is { } holder) holder.Document.Dispose();
             if (asset is EngineObject obj) EngineObject.DestroyImmediate(obj);
             else (asset as IDisposable)?.Dispose();
         }
@@ -43,7 +44,10 @@ public sealed partial class ContentSystem
             if (!_assets.TryGetValue(address, out record!) || record.Load.IsFaulted || record.Load.IsCanceled)
             {
                 Interlocked.Increment(ref _loadsStarted);
-                record = new AssetRecord(address, Task.Run(() => LoadObjectAsync(address, Life), Life));
+                var isDocument = _engine is not null && TryResolve(address, out _, out var entry) && entry.Type == ContentAssetTypes.Object;
+                record = new AssetRecord(address, isDocument
+                    ? Task.Run(() => LoadTemplateDocumentAsync(address, Life), Life)
+                    : Task.Run(() => LoadObjectAsync(address, Life), Life));
                 _assets[address] = record;
             }
             record.References++;
@@ -76,6 +80,33 @@ public sealed partial class ContentSystem
             if (_assets.TryGetValue(record.Address, out var current) && current == record) _assets.Remove(record.Address);
         }
         record.DisposeAsset();
+    }
+
+    /// <summary>
+    /// Decodes an object template document off the main thread, then on the main thread registers it as the
+    /// engine's template of that address and builds its prototype.
+    /// </summary>
+    private async Task<object> LoadTemplateDocumentAsync(string address, CancellationToken ct)
+    {
+        var document = (ObjectDocumentAsset)await LoadObjectAsync(address, ct).ConfigureAwait(false);
+        var engine = _engine!;
+        var done = new TaskCompletionSource<object>(TaskCreationOptions.RunContinuationsAsynchronously);
+        engine.Loop.Context.Post(_ =>
+        {
+            try
+            {
+                engine.Templates.Register(address, () => document.Build(engine));
+                var prototype = BuildPrototype(engine.Templates.Load(address)!);
+                prototype.AddComponent<TemplateDocumentHolder>().Document = document;
+                done.SetResult(prototype);
+            }
+            catch (Exception e)
+            {
+                document.Dispose();
+                done.SetException(new ContentException(new ContentError(ContentErrorKind.Decode, $"template '{address}' failed to build: {e.Message}")));
+            }
+        }, null);
+        using (ct.Register(() => done.TrySetCanceled(ct))) return await done.Task.ConfigureAwait(false);
     }
 
     private async Task<object> LoadObjectAsync(string address, CancellationToken ct)

@@ -68,6 +68,8 @@ public sealed class Material
         m.SetTextureOffset(MainTexId, asset.TextureOffset);
         m.SetTextureScale(MainTexId, asset.TextureScale);
         foreach (var k in asset.Keywords) m.EnableKeyword(k);
+        foreach (var (name, value) in asset.Floats) m.SetFloat(name, value);
+        foreach (var (name, c) in asset.Colors) m.SetColor(name, new Color(c.X, c.Y, c.Z, c.W));
         return m;
     }
 
