@@ -46,6 +46,33 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public Rect? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
 
+    private readonly Stack<Rect> _softClips = new();
+
+    public Rect? CurrentSoftClip => _softClips.Count > 0 ? _softClips.Peek() : null;
+
+    public Texture? Backdrop { get; private set; }
+
+    public float BackdropBlend { get; private set; }
+
+    public bool PushSoftClip(Rect rect, float cornerRadius, float softness)
+    {
+        _softClips.Push(rect);
+        return true;
+    }
+
+    public void PopSoftClip()
+    {
+        if (_softClips.Count > 0) _softClips.Pop();
+    }
+
+    public bool SetBackdrop(Texture? backdrop, float blend)
+    {
+        if (backdrop is not null) Check(backdrop);
+        Backdrop = backdrop;
+        BackdropBlend = blend;
+        return true;
+    }
+
     public void BeginFrame(Color clear)
     {
         if (_inFrame) throw new InvalidOperationException("BeginFrame called twice.");
@@ -65,6 +92,8 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         _in3D = false;
         _target = null;
         Greyscale = false;
+        _softClips.Clear();
+        Backdrop = null;
         FramesPresented++;
     }
 
@@ -125,7 +154,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         if (texture is not null) Check(texture);
         var r = Rect.FromMinMax(Vector2.Min(Vector2.Min(quad.P0, quad.P1), Vector2.Min(quad.P2, quad.P3)),
             Vector2.Max(Vector2.Max(quad.P0, quad.P1), Vector2.Max(quad.P2, quad.P3)));
-        Record(new DrawCommand(DrawKind.Quad, r, quad.C0, texture, null));
+        Record(new DrawCommand(DrawKind.Quad, r, quad.C0, texture, null) { SoftClip = CurrentSoftClip, Backdrop = Backdrop });
     }
 
     public void DrawTexture(Texture texture, Rect dest, Rect source, Color tint)
@@ -240,4 +269,6 @@ public sealed record DrawCommand(DrawKind Kind, Rect Rect, Color Color, Texture?
     public Rect? Scissor { get; init; }
     public RenderTexture? Target { get; init; }
     public bool Greyscale { get; init; }
+    public Rect? SoftClip { get; init; }
+    public Texture? Backdrop { get; init; }
 }

@@ -53,6 +53,20 @@ public interface IGraphicsBackend
     /// </summary>
     bool SetGreyscale(bool on) => false;
 
+    /// <summary>
+    /// Fades further 2D drawing out beyond <paramref name="rect"/> (rounded by <paramref name="cornerRadius"/>, over
+    /// <paramref name="softness"/> pixels) until popped; false when the backend cannot (callers then clip hard).
+    /// </summary>
+    bool PushSoftClip(Rect rect, float cornerRadius, float softness) => false;
+
+    void PopSoftClip() { }
+
+    /// <summary>
+    /// Mixes into further 2D quads, by <paramref name="blend"/>, the backdrop texture at the same screen position
+    /// (a blurred picture of what lies behind); null switches it off. False when the backend cannot.
+    /// </summary>
+    bool SetBackdrop(Texture? backdrop, float blend) => false;
+
     /// <summary>Clips further 2D drawing to the intersection of <paramref name="rect"/> with the current clip.</summary>
     void PushScissor(Rect rect);
 

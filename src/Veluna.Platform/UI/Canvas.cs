@@ -15,6 +15,14 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UIChange.Version++; } } }
 
+    string _sortingLayer = Rendering.SortingLayer.DefaultName;
+
+    /// <summary>The sorting layer ("Default" unless set); render passes may draw the canvases of chosen layers themselves.</summary>
+    public string SortingLayerName { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UIChange.Version++; } } }
+
+    /// <summary>The frame in which a render pass drew this canvas; the interface's own drawing then leaves it out.</summary>
+    internal long DrawnByPassFrame = -1;
+
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -93,6 +101,41 @@ public sealed class CanvasGroup : Component
 
     /// <summary>On: groups above this one do not affect the subtree.</summary>
     public bool IgnoreParentGroups { get; set; }
+}
+
+/// <summary>
+/// Fades the graphics below it (and its own) out at the edges of its rect, with rounded corners: a soft-edged,
+/// rounded clip. Where the backend cannot, it clips hard like a <see cref="RectMask"/>.
+/// </summary>
+public sealed class SoftMask : Component
+{
+    float _radius = 24f, _softness = 2f;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>Corner radius in canvas units.</summary>
+    public float CornerRadius { get => _radius; set { _radius = MathF.Max(0, value); UIChange.Version++; } }
+
+    /// <summary>Width of the fade in canvas units.</summary>
+    public float Softness { get => _softness; set { _softness = MathF.Max(0, value); UIChange.Version++; } }
+
+    public Rect ScreenRect
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            RectTransform.GetWorldCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit here.</summary>
+    internal float Scale => MathF.Abs(RectTransform.LossyScale.X);
+
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
 }
 
 /// <summary>Clips the graphics below it to its rect.</summary>
