@@ -32,6 +32,9 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath { get; init; }
 
     public bool EnableAudio { get; init; } = true;
+
+    /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
+    public IInputBackend? Input { get; init; }
 }
 
 /// <summary>Drives the engine from a Raylib window on the calling (main) thread.</summary>
@@ -120,7 +123,7 @@ public sealed class DesktopHost
         var window = new RaylibWindow(_options.Title);
         var device = DeviceInfo.Create(_options.DataDirectory, _options.ApplicationName, _options.AppVersion);
         device.AttachWindow(window);
-        var engine = new Engine(new RaylibGraphics(), new RaylibInput(), window, audio, device);
+        var engine = new Engine(new RaylibGraphics(), _options.Input ?? new RaylibInput(), window, audio, device);
         engine.MakeCurrent();
         var loop = engine.Loop;
         var previous = SynchronizationContext.Current;
