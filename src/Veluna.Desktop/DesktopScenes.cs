@@ -34,5 +34,6 @@ public static class DesktopScenes
         Register("main", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
+        Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
     }
 }

@@ -114,11 +114,13 @@ public sealed partial class ContentSystem
         foreach (var (locator, bundle) in BundlesOf([address]))
             await EnsureBundleAsync(locator, bundle, _ => { }, ct).ConfigureAwait(false);
         ct.ThrowIfCancellationRequested();
-        return Decode(address, 0);
+        return Decode(address, 0, new Dictionary<string, object>(StringComparer.Ordinal));
     }
 
-    private object Decode(string address, int depth)
+    /// <summary>Decodes an address; dependencies met twice within one load (a texture of two materials) are decoded once.</summary>
+    private object Decode(string address, int depth, Dictionary<string, object> decoded)
     {
+        if (depth > 0 && decoded.TryGetValue(address, out var known)) return known;
         if (depth > MaxDependencyDepth) throw Fail(ContentErrorKind.Corrupt, $"dependencies of '{address}' nest too deep");
         if (!TryResolve(address, out var locator, out var entry)) throw Fail(ContentErrorKind.UnknownKey, $"no catalog knows '{address}'");
         var decoder = Decoders.Find(entry.Type) ?? throw Fail(ContentErrorKind.Decode, $"no decoder for type '{entry.Type}'");
@@ -130,7 +132,9 @@ public sealed partial class ContentSystem
         }
         try
         {
-            return decoder(new ContentDecodeContext(entry, bytes, dep => Decode(dep, depth + 1)));
+            var result = decoder(new ContentDecodeContext(entry, bytes, dep => Decode(dep, depth + 1, decoded)));
+            decoded[address] = result;
+            return result;
         }
         catch (ContentException)
         {

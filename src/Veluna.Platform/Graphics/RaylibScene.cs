@@ -106,6 +106,9 @@ public sealed unsafe partial class RaylibGraphics
                 float f = clamp((d - fogRange.x) / max(0.001, fogRange.y - fogRange.x), 0.0, 1.0) * fogColor.a;
                 color = mix(color, fogColor.rgb, f);
             }
+            // Highlights roll off instead of clipping, so bright surfaces keep their colour.
+            vec3 over = max(color - 0.82, 0.0);
+            color = min(color, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
             finalColor = vec4(color, base.a);
         }
         """;

@@ -52,9 +52,9 @@ public sealed class RenderSettings
         var top = sky.GetColor(TopColorId);
         var horizon = sky.GetColor(HorizonColorId);
         var bottom = sky.GetColor(BottomColorId);
-        AmbientSky = Color.Lerp(top, horizon, 0.35f) * 0.95f;
-        AmbientEquator = horizon * 0.8f;
-        AmbientGround = Color.Lerp(bottom, horizon, 0.3f) * 0.7f;
+        AmbientSky = Color.Lerp(top, horizon, 0.45f) * 0.55f;
+        AmbientEquator = horizon * 0.42f;
+        AmbientGround = Color.Lerp(bottom, horizon, 0.3f) * 0.34f;
         FogColor = horizon;
     }
 }

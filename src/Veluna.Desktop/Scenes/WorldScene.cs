@@ -1,0 +1,206 @@
+using System.Numerics;
+using Veluna.Platform.Animation;
+using Veluna.Platform.Cameras;
+using Veluna.Platform.Content;
+using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
+using Veluna.Platform.Runtime;
+using Veluna.Platform.UI;
+
+namespace Veluna.Desktop.Scenes;
+
+/// <summary>
+/// "--scene world": cube 1 from the content folder with the five avatars and the mascot, some standing in their
+/// idle loop, some walking round the fountain, under the sun, seen from the plaza through a slowly drifting camera,
+/// with name tags over their heads. The world is drawn from the generated content only.
+/// </summary>
+public static class WorldScene
+{
+    public const string Name = "world";
+
+    /// <summary>The character templates and where they stand; the walkers circle the fountain.</summary>
+    public static readonly (string Address, string Label, Vector3 Position, float Yaw, bool Walks)[] Cast =
+    [
+        ("CHR_Quillo", "Quillo", new Vector3(-2.6f, 0.06f, -7.4f), 170, false),
+        ("CHR_Karuvi", "Karuvi", new Vector3(-0.9f, 0.06f, -8.1f), 185, false),
+        ("CHR_Pebblin", "Pebblin", new Vector3(0.55f, 0.06f, -8.5f), 175, false),
+        ("CHR_Tibbo", "Tibbo", new Vector3(2.0f, 0.06f, -7.9f), 195, false),
+        ("CHR_Morvel", "Morvel", new Vector3(0, 0.06f, -4.6f), 0, true),
+        ("CHR_Ozmund", "Ozmund", new Vector3(0, 0.06f, 4.6f), 180, true),
+    ];
+
+    public static void Build(Scene scene) => new SceneObject("WorldScene").AddComponent<WorldSceneView>();
+}
+
+/// <summary>Loads the world's templates and puts the scene together once they are in.</summary>
+public sealed class WorldSceneView : Component
+{
+    private ContentSystem? _system;
+    private readonly List<ContentOperation> _held = new();
+
+    public string Status { get; private set; } = "loading";
+
+    protected override void Start() => Load().Forget();
+
+    protected override void OnDestroy()
+    {
+        foreach (var h in _held) h.Release();
+        _system?.Dispose();
+    }
+
+    private async Task Load()
+    {
+        var folder = ContentFolder.Find();
+        if (folder is null)
+        {
+            Fail("no content folder");
+            return;
+        }
+        _system = new ContentSystem(new ContentSettings
+        {
+            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
+            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", $"catalog_{Engine.Device.AppVersion}.json")).AbsoluteUri,
+        }, Engine);
+        var token = DestroyCancellationToken;
+        if (!await Wait(_system.Initialize(), token))
+        {
+            Fail("content catalog not loaded");
+            return;
+        }
+        var addresses = new List<string> { "CUBE_1", "LIGHT_Sun", "CAM_PlayerManual" };
+        addresses.AddRange(WorldScene.Cast.Select(c => c.Address));
+        var loads = addresses.Select(a => _system.LoadAsset<SceneObject>(a)).ToList();
+        _held.AddRange(loads);
+        foreach (var op in loads.Take(3))
+            if (!await Wait(op, token))
+            {
+                Fail(op.Error?.ToString() ?? "a template did not load");
+                return;
+            }
+        var sky = _system.LoadAsset<MaterialAsset>("MAT_Sky_Cube1");
+        _held.Add(sky);
+        if (!await Wait(sky, token)) return;
+        Assemble(sky.Result!);
+        Status = "ready";
+        Console.WriteLine("world: ready");
+    }
+
+    private void Fail(string why)
+    {
+        Status = why;
+        Console.Error.WriteLine("world: " + why);
+    }
+
+    private static async Task<bool> Wait(ContentOperation op, CancellationToken token)
+    {
+        while (!op.IsDone)
+        {
+            await EngineTask.NextFrame(token);
+        }
+        return op.Status == ContentOperationStatus.Succeeded;
+    }
+
+    private void Assemble(MaterialAsset skyAsset)
+    {
+        var templates = Engine.Templates;
+        var world = new SceneObject("World").Transform;
+        templates.Instantiate("CUBE_1", world);
+        var sun = templates.Instantiate("LIGHT_Sun", world).GetComponent<Light>()!;
+        var settings = RenderSettings.For(Engine);
+        settings.Skybox = Material.FromAsset(skyAsset);
+        settings.Sun = sun;
+        settings.Fog = true;
+        settings.FogStart = 45;
+        settings.FogEnd = 150;
+        settings.UpdateEnvironment();
+
+        var characters = new SceneObject("Characters").Transform;
+        var focus = new SceneObject("Focus").Transform;
+        focus.Position = new Vector3(0, 1.0f, -7.5f);
+        foreach (var (address, label, position, yaw, walks) in WorldScene.Cast)
+        {
+            if (!templates.Contains(address)) continue;
+            var model = templates.Instantiate(address, characters);
+            model.Transform.Position = position;
+            model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+            if (walks) model.AddComponent<CircleWalker>();
+            model.AddComponent<NameTagSource>().Text = label;
+        }
+
+        var camObject = new SceneObject("WorldCamera") { Tag = Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        camera.FarClip = 400;
+        camObject.AddComponent<CameraBrain>();
+        var source = camObject.AddComponent<TranslucentImageSource>();
+        source.Downsample = 2;
+        source.BlurConfig.Iterations = 4;
+        var vcam = templates.Instantiate("CAM_PlayerManual").GetComponent<VirtualCamera>()!;
+        vcam.Follow = focus;
+        vcam.LookAt = focus;
+        vcam.FollowInWorldSpace = true;
+        vcam.FollowOffset = new Vector3(1.2f, 2.6f, -7.6f);
+        vcam.LookAtOffset = new Vector3(0, 0.2f, 0);
+        vcam.ForceCameraPosition(focus.Position + vcam.FollowOffset, Transform.LookRotation(-vcam.FollowOffset + vcam.LookAtOffset, Vector3.UnitY));
+        camObject.AddComponent<CameraDrift>().Target = vcam;
+
+        NameTags.Build(Engine);
+    }
+}
+
+/// <summary>Walks its character round the fountain, with the walk cycle of its animator.</summary>
+public sealed class CircleWalker : Component
+{
+    private static readonly int MoveId = AnimatorHash.StringToHash("Move");
+    private float _angle;
+    private float _radius;
+
+    public float Speed { get; set; } = 1.3f;
+
+    protected override void Start()
+    {
+        var p = Transform.Position;
+        _radius = new Vector2(p.X, p.Z).Length();
+        _angle = MathF.Atan2(p.X, p.Z);
+    }
+
+    protected override void Update()
+    {
+        var dt = Engine.Time.DeltaTime;
+        _angle += Speed / _radius * dt;
+        var y = Transform.Position.Y;
+        Transform.Position = new Vector3(MathF.Sin(_angle) * _radius, y, MathF.Cos(_angle) * _radius);
+        // Walking clockwise seen from above: the tangent of the circle.
+        var forward = new Vector3(MathF.Cos(_angle), 0, -MathF.Sin(_angle));
+        Transform.Rotation = Transform.LookRotation(forward, Vector3.UnitY);
+        if (GetComponentInChildren<Animator>() is { } animator)
+        {
+            // The walking speed in the units the avatars' controllers expect: a quarter of the ground speed.
+            animator.SetFloat(MoveId, Speed);
+            animator.Speed = Speed > 0.2f ? MathF.Min(Speed, 1.75f) : 1f;
+        }
+    }
+}
+
+/// <summary>Sways the camera's follow offset a little, so the view breathes.</summary>
+public sealed class CameraDrift : Component
+{
+    private Vector3 _base;
+    private float _t;
+
+    public VirtualCamera? Target { get; set; }
+
+    protected override void Start() => _base = Target?.FollowOffset ?? Vector3.Zero;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        _t += Engine.Time.DeltaTime;
+        Target.FollowOffset = _base + new Vector3(MathF.Sin(_t * 0.25f) * 1.4f, MathF.Sin(_t * 0.17f) * 0.3f, 0);
+    }
+}
+
+/// <summary>A character that shows a name tag.</summary>
+public sealed class NameTagSource : Component
+{
+    public string Text { get; set; } = "";
+}
