@@ -50,8 +50,13 @@ internal sealed class Canvas : IDisposable
         Circle(x + w - r, y + h - r, r, color);
     }
 
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+    /// <summary>A filled triangle in any winding (Raylib fills only counter-clockwise ones on screen, so others are turned).</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
         Raylib.ImageDrawTriangle(ref _image, a * Scale, b * Scale, c * Scale, color);
+    }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) =>
         Raylib.ImageDrawLineEx(ref _image, a * Scale, b * Scale, S(thickness), color);
@@ -98,6 +103,21 @@ internal sealed class Canvas : IDisposable
                 var p = Vector2.Lerp(a, b, (float)k / n);
                 Circle(p.X, p.Y, thickness / 2, color);
             }
+        }
+    }
+
+    /// <summary>Draws an image (at its own scale) into a rectangle of this canvas, blended over what is there.</summary>
+    public void DrawImage(Image image, float x, float y, float w, float h)
+    {
+        var big = Raylib.ImageCopy(image);
+        try
+        {
+            Raylib.ImageResize(ref big, S(w), S(h));
+            Raylib.ImageDraw(ref _image, big, new Rectangle(0, 0, big.Width, big.Height), new Rectangle(S(x), S(y), big.Width, big.Height), Color.White);
+        }
+        finally
+        {
+            Raylib.UnloadImage(big);
         }
     }
 

@@ -67,9 +67,9 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
             if (clipOn == 1)
             {
                 vec2 centre = (clipRect.xy + clipRect.zw) * 0.5;
-                vec2 half = (clipRect.zw - clipRect.xy) * 0.5;
-                float r = min(clipShape.x, min(half.x, half.y));
-                vec2 q = abs(gl_FragCoord.xy - centre) - (half - vec2(r));
+                vec2 halfSize = (clipRect.zw - clipRect.xy) * 0.5;
+                float r = min(clipShape.x, min(halfSize.x, halfSize.y));
+                vec2 q = abs(gl_FragCoord.xy - centre) - (halfSize - vec2(r));
                 float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
                 c.a *= 1.0 - smoothstep(-max(clipShape.y, 0.5), 0.0, d);
             }

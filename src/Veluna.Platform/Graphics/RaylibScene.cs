@@ -84,7 +84,7 @@ public sealed unsafe partial class RaylibGraphics
         void main()
         {
             vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
-            if (base.a < 0.01) discard;
+            if (base.a < ((flags & 16) != 0 ? 0.5 : 0.01)) discard;
             vec3 color = base.rgb;
             if ((flags & 2) == 0)
             {
@@ -480,7 +480,8 @@ public sealed unsafe partial class RaylibGraphics
     {
         var p = _lit!;
         var mesh = Upload(item.Mesh);
-        var flags = (item.Flat ? 1 : 0) | (item.Surface == SurfaceKind.Unlit ? 2 : 0) | (item.ReceiveShadows && shadows ? 4 : 0) | (item.DoubleSided ? 8 : 0);
+        var flags = (item.Flat ? 1 : 0) | (item.Surface == SurfaceKind.Unlit ? 2 : 0) | (item.ReceiveShadows && shadows ? 4 : 0) | (item.DoubleSided ? 8 : 0)
+            | (item.AlphaClip ? 16 : 0);
         Raylib.SetShaderValue(p.Shader, p.Loc("flags"), &flags, ShaderUniformDataType.Int);
         var uv = item.TextureTransform == Vector4.Zero ? new Vector4(1, 1, 0, 0) : item.TextureTransform;
         Raylib.SetShaderValue(p.Shader, p.Loc("uvTransform"), &uv, ShaderUniformDataType.Vec4);

@@ -58,6 +58,9 @@ public struct DrawItem
     public bool ReceiveShadows;
     public bool DoubleSided;
 
+    /// <summary>Texels under half opacity are cut away.</summary>
+    public bool AlphaClip;
+
     /// <summary>Outside the view: drawn into the shadow map only.</summary>
     public bool ShadowOnly;
 

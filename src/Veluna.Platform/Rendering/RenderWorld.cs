@@ -336,6 +336,7 @@ public sealed class RenderWorld : IFrameSystem
         item.Blend = shader == Shader.Particle ? BlendKind.Additive : material.IsTransparent ? BlendKind.Alpha : BlendKind.Opaque;
         item.Flat = material.IsKeywordEnabled(Shader.Keywords.FlatShading);
         item.DoubleSided = material.IsKeywordEnabled(Shader.Keywords.DoubleSided);
+        item.AlphaClip = material.IsKeywordEnabled(Shader.Keywords.AlphaClip);
     }
 }
 

@@ -83,5 +83,8 @@ public sealed class Shader
 
         /// <summary>Drawn on both sides.</summary>
         public const string DoubleSided = "_DOUBLE_SIDED";
+
+        /// <summary>Texels under half opacity are cut away (cut-out decals such as eyes).</summary>
+        public const string AlphaClip = "_ALPHA_CLIP";
     }
 }

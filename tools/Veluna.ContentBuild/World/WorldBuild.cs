@@ -11,5 +11,6 @@ internal static class WorldBuild
         Look.Write(w);
         CubeOne.Write(w);
         Templates.Write(w);
+        Avatars.Write(w);
     }
 }
