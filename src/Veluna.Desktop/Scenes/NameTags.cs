@@ -13,14 +13,11 @@ namespace Veluna.Desktop.Scenes;
 /// </summary>
 public sealed class NameTags : Component, IFrameSystem
 {
-    private readonly List<(Transform Target, RectTransform Tag)> _tags = new();
+    private readonly List<(Transform Target, RectTransform Tag, float Height)> _tags = new();
     private RectTransform _layer = null!;
     private IDisposable? _hook;
 
-    /// <summary>Height of the tag over the character's feet, in world units.</summary>
-    public float Height { get; set; } = 1.95f;
-
-    public IReadOnlyList<(Transform Target, RectTransform Tag)> Tags => _tags;
+    public IReadOnlyList<(Transform Target, RectTransform Tag, float Height)> Tags => _tags;
 
     public static NameTags Build(Engine engine)
     {
@@ -28,11 +25,11 @@ public sealed class NameTags : Component, IFrameSystem
         var tags = canvas.SceneObject.AddComponent<NameTags>();
         tags._layer = UIFactory.CreateStretched(canvas.Transform, "Layer");
         foreach (var source in RenderWorld.For(engine).Renderers.Select(r => r.GetComponentInParent<NameTagSource>()).OfType<NameTagSource>().Distinct())
-            tags.Add(source.Transform, source.Text);
+            tags.Add(source.Transform, source.Text, source.Height);
         return tags;
     }
 
-    public RectTransform Add(Transform target, string text)
+    public RectTransform Add(Transform target, string text, float height)
     {
         var width = 70 + text.Length * 30;
         var pill = UIFactory.CreateRect(_layer, "Tag " + text, size: new Vector2(width, 72));
@@ -42,12 +39,12 @@ public sealed class NameTags : Component, IFrameSystem
         var glass = UIFactory.CreateStretched(pill, "Glass").SceneObject.AddComponent<TranslucentImage>();
         glass.Color = new Color(0.92f, 0.96f, 1f, 1f);
         glass.RaycastTarget = false;
-        var tint = UIFactory.AddImage(UIFactory.CreateStretched(pill, "Tint"), new Color(1, 1, 1, 0.28f));
+        var tint = UIFactory.AddImage(UIFactory.CreateStretched(pill, "Tint"), new Color(1, 1, 1, 0.45f));
         tint.RaycastTarget = false;
         var label = UIFactory.AddLabel(UIFactory.CreateStretched(pill, "Name"), text, 36, Color.FromBytes(51, 51, 51), richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.RaycastTarget = false;
-        _tags.Add((target, pill));
+        _tags.Add((target, pill, height));
         return pill;
     }
 
@@ -63,10 +60,10 @@ public sealed class NameTags : Component, IFrameSystem
     {
         var camera = Camera.Main;
         if (camera is null) return;
-        foreach (var (target, tag) in _tags)
+        foreach (var (target, tag, height) in _tags)
         {
             if (target.IsDestroyed) continue;
-            var visible = UIPlacement.WorldToRect(camera, target.Position + new Vector3(0, Height, 0), _layer, out var local);
+            var visible = UIPlacement.WorldToRect(camera, target.Position + new Vector3(0, height, 0), _layer, out var local);
             if (tag.SceneObject.ActiveSelf != visible) tag.SceneObject.SetActive(visible);
             if (visible) tag.AnchoredPosition = local;
         }

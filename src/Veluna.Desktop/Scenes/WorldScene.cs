@@ -21,10 +21,10 @@ public static class WorldScene
     /// <summary>The character templates and where they stand; the walkers circle the fountain.</summary>
     public static readonly (string Address, string Label, Vector3 Position, float Yaw, bool Walks)[] Cast =
     [
-        ("CHR_Quillo", "Quillo", new Vector3(-1.75f, 0.06f, -7.3f), 172, false),
-        ("CHR_Karuvi", "Karuvi", new Vector3(-0.6f, 0.06f, -8.2f), 182, false),
+        ("CHR_Quillo", "Quillo", new Vector3(-1.45f, 0.06f, -7.4f), 170, false),
+        ("CHR_Karuvi", "Karuvi", new Vector3(-0.45f, 0.06f, -8.2f), 182, false),
         ("CHR_Pebblin", "Pebblin", new Vector3(0.45f, 0.06f, -9.0f), 176, false),
-        ("CHR_Tibbo", "Tibbo", new Vector3(1.5f, 0.06f, -7.8f), 192, false),
+        ("CHR_Tibbo", "Tibbo", new Vector3(1.3f, 0.06f, -7.8f), 194, false),
         ("CHR_Morvel", "Morvel", new Vector3(0, 0.06f, -4.6f), 0, true),
         ("CHR_Ozmund", "Ozmund", new Vector3(0, 0.06f, 4.6f), 180, true),
     ];
@@ -71,7 +71,7 @@ public sealed class WorldSceneView : Component
         addresses.AddRange(WorldScene.Cast.Select(c => c.Address));
         var loads = addresses.Select(a => _system.LoadAsset<SceneObject>(a)).ToList();
         _held.AddRange(loads);
-        foreach (var op in loads.Where((_, i) => i < 3 || !addresses[i].EndsWith("Pebblin", StringComparison.Ordinal)))
+        foreach (var op in loads)
             if (!await Wait(op, token))
             {
                 Fail(op.Error?.ToString() ?? "a template did not load");
@@ -119,15 +119,16 @@ public sealed class WorldSceneView : Component
 
         var characters = new SceneObject("Characters").Transform;
         var focus = new SceneObject("Focus").Transform;
-        focus.Position = new Vector3(Env("VELUNA_WORLD_FX", 0), Env("VELUNA_WORLD_FY", 0.95f), Env("VELUNA_WORLD_FZ", -8.2f));
+        focus.Position = new Vector3(Env("VELUNA_WORLD_FX", 0), Env("VELUNA_WORLD_FY", 0.8f), Env("VELUNA_WORLD_FZ", -8.2f));
         foreach (var (address, label, position, yaw, walks) in WorldScene.Cast)
         {
-            if (!templates.Contains(address)) continue;
             var model = templates.Instantiate(address, characters);
             model.Transform.Position = position;
             model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             if (walks) model.AddComponent<CircleWalker>();
-            model.AddComponent<NameTagSource>().Text = label;
+            var tag = model.AddComponent<NameTagSource>();
+            tag.Text = label;
+            if (address == "CHR_Pebblin") tag.Height = 0.95f;
         }
 
         var camObject = new SceneObject("WorldCamera") { Tag = Camera.MainCameraTag };
@@ -141,17 +142,13 @@ public sealed class WorldSceneView : Component
         vcam.Follow = focus;
         vcam.LookAt = focus;
         vcam.FollowInWorldSpace = true;
-        vcam.FollowOffset = new Vector3(Env("VELUNA_WORLD_OX", 0.7f), Env("VELUNA_WORLD_OY", 2.2f), Env("VELUNA_WORLD_OZ", -8.2f));
+        vcam.FollowOffset = new Vector3(Env("VELUNA_WORLD_OX", 0.25f), Env("VELUNA_WORLD_OY", 1.75f), Env("VELUNA_WORLD_OZ", -6.9f));
         vcam.LookAtOffset = new Vector3(0, 0.2f, 0);
         vcam.ForceCameraPosition(focus.Position + vcam.FollowOffset, Transform.LookRotation(-vcam.FollowOffset + vcam.LookAtOffset, Vector3.UnitY));
         camObject.AddComponent<CameraDrift>().Target = vcam;
 
         NameTags.Build(Engine);
     }
-}
-
-internal static partial class WorldSceneTuning
-{
 }
 
 /// <summary>Walks its character round the fountain, with the walk cycle of its animator.</summary>
@@ -210,4 +207,7 @@ public sealed class CameraDrift : Component
 public sealed class NameTagSource : Component
 {
     public string Text { get; set; } = "";
+
+    /// <summary>Height of the tag over the character's feet, in world units.</summary>
+    public float Height { get; set; } = 1.95f;
 }

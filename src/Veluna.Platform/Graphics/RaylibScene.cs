@@ -66,13 +66,23 @@ public sealed unsafe partial class RaylibGraphics
             float lit = 0.0;
             if (shadowParams.w > 0.5)
             {
-                for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+                // A disc of taps, each compared with bilinear weights, so edges fade instead of stepping.
+                const vec2 disc[12] = vec2[12](
+                    vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
+                    vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
+                    vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+                for (int i = 0; i < 12; i++)
                 {
-                    float d = texture(texture1, p.xy + vec2(x, y) * shadowParams.z).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    vec2 st = (p.xy + disc[i] * shadowParams.z * 1.8) / shadowParams.z - 0.5;
+                    vec2 f = fract(st);
+                    vec2 base = (floor(st) + 0.5) * shadowParams.z;
+                    float s00 = (p.z - bias > texture(texture1, base).r) ? 0.0 : 1.0;
+                    float s10 = (p.z - bias > texture(texture1, base + vec2(shadowParams.z, 0.0)).r) ? 0.0 : 1.0;
+                    float s01 = (p.z - bias > texture(texture1, base + vec2(0.0, shadowParams.z)).r) ? 0.0 : 1.0;
+                    float s11 = (p.z - bias > texture(texture1, base + vec2(shadowParams.z)).r) ? 0.0 : 1.0;
+                    lit += mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
                 }
-                lit /= 9.0;
+                lit /= 12.0;
             }
             else
             {

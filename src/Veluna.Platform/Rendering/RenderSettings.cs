@@ -39,7 +39,7 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 140f;
 
     /// <summary>How far from what the camera looks at shadows are drawn.</summary>
-    public float ShadowDistance { get; set; } = 36f;
+    public float ShadowDistance { get; set; } = 26f;
 
     /// <summary>How many times <see cref="UpdateEnvironment"/> ran.</summary>
     public int EnvironmentUpdates { get; private set; }

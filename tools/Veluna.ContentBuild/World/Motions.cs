@@ -29,7 +29,14 @@ public enum MotionKind
 internal sealed class Pose
 {
     public readonly Dictionary<string, Vector3> Euler = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Vector3> Scale = new(StringComparer.Ordinal);
     public Vector3 Hips;
+
+    public Pose Scaled(string bone, Vector3 scale)
+    {
+        Scale[bone] = scale;
+        return this;
+    }
 
     public Pose Set(string bone, float x, float y = 0, float z = 0)
     {
@@ -197,26 +204,33 @@ internal static class Motions
     }
 
     /// <summary>The clip of a motion, sampled on the rig's bone paths.</summary>
-    public static ClipDocument Clip(string name, MotionKind kind, int frames, bool loop, Rig rig)
+    public static ClipDocument Clip(string name, MotionKind kind, int frames, bool loop, Rig rig) =>
+        Clip(name, frames, loop, rig, f => At(kind, f, frames));
+
+    /// <summary>A clip from any pose function of the frame; bones keep their rest scale unless a pose scales them.</summary>
+    public static ClipDocument Clip(string name, int frames, bool loop, Rig rig, Func<float, Pose> at, IReadOnlyDictionary<string, Vector3>? restScale = null)
     {
         var bones = rig.Names.ToArray();
         var keys = new List<float>();
         for (var f = 0; f < frames; f += 2) keys.Add(f);
         keys.Add(frames);
         var rotations = bones.ToDictionary(b => b, _ => new List<float>());
+        var scales = bones.ToDictionary(b => b, _ => new List<float>());
         var hips = new List<float>();
-        var rest = rig.At(Rig.RootBone) - Vector3.Zero;
+        var hipsRest = rig.At(Rig.RootBone);
         foreach (var f in keys)
         {
             // A loop's last key repeats its first, so the seam does not jump.
-            var pose = At(kind, loop && f >= frames ? 0 : f, frames);
+            var pose = at(loop && f >= frames ? 0 : f);
             foreach (var b in bones)
             {
                 var e = pose.Euler.TryGetValue(b, out var v) ? v : Vector3.Zero;
                 var q = Transform.FromEuler(e);
                 rotations[b].AddRange([q.X, q.Y, q.Z, q.W]);
+                var sc = pose.Scale.TryGetValue(b, out var sv) ? sv : restScale?.GetValueOrDefault(b, Vector3.One) ?? Vector3.One;
+                scales[b].AddRange([sc.X, sc.Y, sc.Z]);
             }
-            var h = rest + pose.Hips;
+            var h = hipsRest + pose.Hips;
             hips.AddRange([0, h.Y, 0]);
         }
         var times = keys.Select(f => f / FrameRate).ToArray();
@@ -227,6 +241,13 @@ internal static class Motions
             // Bones that never turn need no curve.
             if (values.Chunk(4).All(q => MathF.Abs(q[3] - 1) < 1e-6f)) continue;
             clip.Curves.Add(new CurveDocument { Path = rig.PathOf(b), Property = "rotation", Times = times, Values = [.. values] });
+        }
+        foreach (var b in bones)
+        {
+            var values = scales[b];
+            var rest = restScale?.GetValueOrDefault(b, Vector3.One) ?? Vector3.One;
+            if (values.Chunk(3).All(v => MathF.Abs(v[0] - rest.X) + MathF.Abs(v[1] - rest.Y) + MathF.Abs(v[2] - rest.Z) < 1e-6f)) continue;
+            clip.Curves.Add(new CurveDocument { Path = rig.PathOf(b), Property = "scale", Times = times, Values = [.. values] });
         }
         clip.Curves.Add(new CurveDocument { Path = Rig.RootBone, Property = "position", Times = times, Values = [.. hips] });
         return clip;

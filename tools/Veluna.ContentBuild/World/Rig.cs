@@ -13,6 +13,16 @@ internal sealed class Rig
     private readonly List<(string Name, string? Parent, Vector3 Offset)> _bones = new();
     private readonly Dictionary<string, Vector3> _world = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _paths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector3> _scales = new(StringComparer.Ordinal);
+
+    /// <summary>Rest scales other than one (a bone kept at zero until a clip grows it).</summary>
+    public IReadOnlyDictionary<string, Vector3> RestScales => _scales;
+
+    public Rig WithScale(string bone, Vector3 scale)
+    {
+        _scales[bone] = scale;
+        return this;
+    }
 
     public Rig Bone(string name, string? parent, Vector3 offset)
     {
@@ -38,7 +48,7 @@ internal sealed class Rig
         NodeDocument? root = null;
         foreach (var (name, parent, offset) in _bones)
         {
-            var n = Node(name, offset);
+            var n = Node(name, offset, scale: _scales.TryGetValue(name, out var sc) ? sc : null);
             nodes[name] = n;
             if (parent is null) root = n;
             else nodes[parent].With(n);

@@ -12,5 +12,6 @@ internal static class WorldBuild
         CubeOne.Write(w);
         Templates.Write(w);
         Avatars.Write(w);
+        Mascot.Write(w);
     }
 }
