@@ -33,10 +33,12 @@ public static class WorldScene
 }
 
 /// <summary>Loads the world's templates and puts the scene together once they are in.</summary>
-public sealed class WorldSceneView : Component
+public sealed class WorldSceneView : Component, IFrameSystem
 {
     private ContentSystem? _system;
     private readonly List<ContentOperation> _held = new();
+    private readonly List<(string Label, Transform Body)> _cast = new();
+    private IDisposable? _report;
 
     public string Status { get; private set; } = "loading";
 
@@ -44,6 +46,7 @@ public sealed class WorldSceneView : Component
 
     protected override void OnDestroy()
     {
+        _report?.Dispose();
         foreach (var h in _held) h.Release();
         _system?.Dispose();
     }
@@ -126,6 +129,7 @@ public sealed class WorldSceneView : Component
             model.Transform.Position = position;
             model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             if (walks) model.AddComponent<CircleWalker>();
+            _cast.Add((label, model.Transform));
             var tag = model.AddComponent<NameTagSource>();
             tag.Text = label;
             if (address == "CHR_Pebblin") tag.Height = 0.95f;
@@ -148,6 +152,22 @@ public sealed class WorldSceneView : Component
         camObject.AddComponent<CameraDrift>().Target = vcam;
 
         NameTags.Build(Engine);
+        // After the cameras have moved, so the reported points are those of the drawn frame.
+        _report = Engine.Loop.AddSystem(FramePhase.LateUpdate, this, order: 3000);
+    }
+
+    /// <summary>In the last frames of a run with a frame limit, prints where each character's middle is on the screen (y down).</summary>
+    public void RunPhase(FramePhase phase)
+    {
+        var frames = Program.Options.Frames;
+        if (frames <= 0 || Engine.Time.FrameCount < frames - 1 || Camera.Main is not { } camera) return;
+        var height = Engine.Graphics.Height;
+        foreach (var (label, body) in _cast)
+        {
+            var middle = body.Position + new Vector3(0, label == "Pebblin" ? 0.3f : 0.75f, 0);
+            var s = camera.WorldToScreenPoint(middle);
+            Console.WriteLine(FormattableString.Invariant($"world: {label} at {s.X:0},{height - s.Y:0} frame {Engine.Time.FrameCount}"));
+        }
     }
 }
 
