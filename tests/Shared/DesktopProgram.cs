@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Veluna.TestSupport;
 
@@ -40,6 +42,7 @@ internal static class DesktopProgram
     {
         var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
         var xvfb = HasDisplay() || ownDisplay ? null : FindOnPath("xvfb-run");
+        if (xvfb is null) KeepOpen(ownDisplay ? environment!["DISPLAY"] : Environment.GetEnvironmentVariable("DISPLAY"));
         var start = new ProcessStartInfo(xvfb ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -66,6 +69,32 @@ internal static class DesktopProgram
         }
         return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
     }
+
+    private static readonly ConcurrentDictionary<string, IntPtr> KeptDisplays = new();
+
+    /// <summary>
+    /// Holds one connection to the X display for the rest of the test run. An X server with no client left resets
+    /// itself, and a program that connects during the reset fails to open its window; while this connection stays,
+    /// the server never runs out of clients between two runs.
+    /// </summary>
+    private static void KeepOpen(string? display)
+    {
+        if (string.IsNullOrEmpty(display) || KeptDisplays.ContainsKey(display)) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return;
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            var handle = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(name);
+            if (handle != IntPtr.Zero) KeptDisplays.TryAdd(display, handle);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||

@@ -15,10 +15,14 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UIChange.Version++; } } }
 
-    string _sortingLayer = Rendering.SortingLayer.DefaultName;
+    int _sortingLayer;
 
-    /// <summary>The sorting layer ("Default" unless set); render passes may draw the canvases of chosen layers themselves.</summary>
-    public string SortingLayerName { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UIChange.Version++; } } }
+    /// <summary>
+    /// Layers draw in ascending order before sorting orders count: every canvas of a root canvas with a higher layer
+    /// draws (and takes pointer input) above every canvas of a lower one, whatever their sorting orders. A nested
+    /// canvas takes its root canvas's layer.
+    /// </summary>
+    public int SortingLayer { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UIChange.Version++; } } }
 
     /// <summary>The frame in which a render pass drew this canvas; the interface's own drawing then leaves it out.</summary>
     internal long DrawnByPassFrame = -1;
@@ -36,6 +40,7 @@ public sealed class Canvas : Component
     public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.SceneObject.GetComponentInParent<Canvas>() is null;
 
     internal long RegistrationOrder, RootRegistrationOrder;
+    internal int RootSortingLayer;
 
     protected override void OnEnable()
     {

@@ -13,7 +13,7 @@ public enum CacheClearErrorType
 }
 
 /// <summary>What deleting the saved master data did.</summary>
-public enum MasterDeleteOutcome
+public enum MasterDeleteResult
 {
     Success = 0,
     NotExists = 1,
@@ -29,18 +29,19 @@ public static class AddressableService
     /// <summary>Content is downloaded only when at least this many bytes are missing.</summary>
     public const long DownloadSizeThreshold = 2;
 
-    private static IAddressableManager? _instance;
-
     // Not cached here, so a manager set on the asset manager at start-up is the one used.
-    private static IAddressableManager Manager => _instance ?? AddressableManager.Instance;
+    private static IAddressableManager Manager => AddressableManager.Instance;
 
-    /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
-    public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
+    /// <summary>
+    /// Deletes the saved master data for <see cref="ClearCache"/>; set at start-up to the master data service's delete,
+    /// which waits for a save of the same file in flight.
+    /// </summary>
+    public static Func<Task<MasterDeleteResult>>? TryDeleteMaster { get; set; }
 
-    /// <summary>For tests: use this manager and configuration from now on.</summary>
+    /// <summary>For tests: use this manager (null: the process default) and configuration from now on.</summary>
     internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
     {
-        _instance = manager;
+        AddressableManager.SetInstance(manager);
         _config = config ?? (() => GameCoreConfig.Current);
     }
 
@@ -106,25 +107,17 @@ public static class AddressableService
         if (error is not null) return (false, CacheClearErrorType.Failed);
         if (keys is null || keys.Count == 0) return (true, CacheClearErrorType.NoCache);
         Manager.ClearDependencyCache(keys);
-        return (TryDeleteMaster?.Invoke() ?? MasterDeleteOutcome.NotExists) switch
+        MasterDeleteResult deleted = TryDeleteMaster is { } delete ? await delete() : MasterDeleteResult.NotExists;
+        return deleted switch
         {
-            MasterDeleteOutcome.NotExists => (true, CacheClearErrorType.NoCache),
-            MasterDeleteOutcome.Failed => (false, CacheClearErrorType.Failed),
+            MasterDeleteResult.NotExists => (true, CacheClearErrorType.NoCache),
+            MasterDeleteResult.Failed => (false, CacheClearErrorType.Failed),
             _ => (true, CacheClearErrorType.None),
         };
     }
 
     /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
-    public static string GetaMainContentCatalogUrl()
-    {
-        var config = _config();
-        var platform = config?.Platform ?? PlatformTypes.Undefined;
-        var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
-        return MainContentCatalogUrl(config?.ContentDelivery ?? "", platform, feature.Length > 0, AppVersion());
-    }
-
-    internal static string MainContentCatalogUrl(string contentDelivery, PlatformTypes platform, bool feature, string version) =>
-        contentDelivery + "/AssetBundle/" + platform + (feature ? "Feature" : "") + "/catalog_" + version + ".json";
+    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(_config(), AppVersion());
 
     private static string AppVersion() => Engine.Current?.Device.AppVersion ?? "";
 }
