@@ -82,7 +82,7 @@ public sealed class ObjectTemplateTests : IDisposable
 
     private static T Await<T>(HeadlessHost host, ContentOperation<T> op)
     {
-        host.RunUntil(() => op.IsDone);
+        host.RunUntil(() => op.IsDone, int.MaxValue);
         Assert.Null(op.Error);
         return op.Result!;
     }

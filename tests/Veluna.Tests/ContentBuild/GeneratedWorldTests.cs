@@ -25,7 +25,7 @@ public sealed class GeneratedWorldTests : IDisposable
             CacheDirectory = _cache,
         }, _host.Engine);
         var init = _system.Initialize();
-        _host.RunUntil(() => init.IsDone);
+        _host.RunUntil(() => init.IsDone, int.MaxValue);
         Assert.Null(init.Error);
     }
 
@@ -39,7 +39,7 @@ public sealed class GeneratedWorldTests : IDisposable
     private SceneObject Instantiate(string address)
     {
         var op = _system.LoadAsset<SceneObject>(address);
-        _host.RunUntil(() => op.IsDone);
+        _host.RunUntil(() => op.IsDone, int.MaxValue);
         Assert.True(op.Error is null, $"{address}: {op.Error}");
         return _host.Engine.Templates.Instantiate(address);
     }

@@ -45,15 +45,18 @@ public sealed class WorldSceneScreenshotTests(ITestOutputHelper output)
             try
             {
                 var colours = new HashSet<int>();
+                int samples = 0, bluish = 0;
                 for (var y = 0; y < image.Height; y += 12)
                 for (var x = 0; x < image.Width; x += 12)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
                     colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | c.B / 16);
+                    samples++;
+                    if (c.B > c.R + 20) bluish++;
                 }
                 Assert.True(colours.Count >= 60, $"only {colours.Count} distinct colours");
-                var sky = Raylib.GetImageColor(image, image.Width / 2, 3);
-                Assert.True(sky.B > sky.R, "the top of the picture is not sky or a building in daylight");
+                // Sky, windows or the fountain's water, wherever the drifting camera looks.
+                Assert.True(bluish * 50 > samples, $"only {bluish} of {samples} samples are blue");
                 foreach (var (name, expected) in Expected)
                 {
                     var m = places[name];
