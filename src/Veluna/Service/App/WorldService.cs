@@ -11,13 +11,13 @@ namespace Veluna.Service.App;
 public interface ISceneRoot
 {
     /// <summary>Parent of the cube, the sun light, the player root and the world controller.</summary>
-    Transform World { get; }
+    Transform? World { get; }
 
     /// <summary>Parent of the virtual cameras.</summary>
-    Transform VirtualCamera { get; }
+    Transform? VirtualCamera { get; }
 
     /// <summary>Parent of the non-player characters.</summary>
-    Transform Npc { get; }
+    Transform? Npc { get; }
 }
 
 /// <summary>What the world assembly reads of a cube instance: its sky and its sun settings.</summary>
@@ -61,7 +61,7 @@ public static class WorldService
 {
     public const string SunLightAddress = AssetAddressConstants.SunLightPrefabAddress;
 
-    /// <summary>The current scene's anchors; set by the scene runner when it starts.</summary>
+    /// <summary>The current scene's anchors; the scene runner points it at its own when it initialises.</summary>
     public static Func<ISceneRoot?> SceneRoot { get; set; } = static () => null;
 
     /// <summary>The manual follow camera the last successful <see cref="LoadManualCamera"/> made.</summary>
@@ -69,7 +69,8 @@ public static class WorldService
 
     private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("no engine is running");
 
-    private static Transform? Anchor(Func<ISceneRoot, Transform> pick) => SceneRoot() is { } root ? pick(root) : null;
+    private static Transform? Anchor(Func<ISceneRoot, Transform?> pick) =>
+        SceneRoot() is { } root && pick(root) is { IsDestroyed: false } anchor ? anchor : null;
 
     /// <summary>Makes the scene's sun from "LIGHT_Sun" under the world anchor and applies the cube's settings to it.</summary>
     public static async Task<bool> CreateDirectionalLight(ISunSettings cubeLight, CancellationToken cancellationToken)

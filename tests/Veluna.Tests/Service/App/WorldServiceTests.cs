@@ -17,9 +17,9 @@ public sealed class WorldServiceTests
 
     private sealed class Root : ISceneRoot
     {
-        public required Transform World { get; init; }
-        public required Transform VirtualCamera { get; init; }
-        public required Transform Npc { get; init; }
+        public required Transform? World { get; init; }
+        public required Transform? VirtualCamera { get; init; }
+        public required Transform? Npc { get; init; }
     }
 
     private sealed class Sun : ISunSettings
@@ -166,7 +166,7 @@ public sealed class WorldServiceTests
             Assert.Equal(LightShadows.Hard, settings.Sun.Shadows);
             Assert.Same(root.World, settings.Sun.Transform.Parent);
             Assert.Equal(2, settings.EnvironmentUpdates);
-            Assert.Single(root.World.SceneObject.GetComponents<TestController>());
+            Assert.Single(root.World!.SceneObject.GetComponents<TestController>());
             Assert.Equal(1, TestController.Started);
             return Task.CompletedTask;
         });
@@ -190,9 +190,9 @@ public sealed class WorldServiceTests
             bed.Engine.Step();
 
             Assert.Null(cube);
-            Assert.Empty(root.World.SceneObject.GetComponents<TestController>());
+            Assert.Empty(root.World!.SceneObject.GetComponents<TestController>());
             Assert.Equal(0, TestController.Started);
-            Assert.Equal(0, root.World.ChildCount);
+            Assert.Equal(0, root.World!.ChildCount);
             Assert.Same(sky, settings.Skybox);
             Assert.Equal(0, settings.EnvironmentUpdates);
             return Task.CompletedTask;
@@ -231,7 +231,7 @@ public sealed class WorldServiceTests
 
             Assert.Equal(result, bed.Run(() => WorldService.LoadNpc<TestNpc>(CubeId, CancellationToken.None)));
 
-            var made = root.Npc.SceneObject.GetComponentsInChildren<TestNpc>();
+            var made = root.Npc!.SceneObject.GetComponentsInChildren<TestNpc>();
             Assert.Equal(copies, made.Length);
             Assert.Equal(Enumerable.Range(10, copies).Select(i => (long)i), made.Select(n => n.Row!.Id));
             if (npcs == 0) Assert.Equal(loads, bed.Content.LoadsStarted);
