@@ -172,6 +172,9 @@ public struct CameraData
     public Camera Camera;
     public RenderTargetDescriptor CameraTargetDescriptor;
     public bool IsBaseCamera;
+
+    /// <summary>The camera's colour target; null when it draws straight to the screen.</summary>
+    public RTHandle? CameraColorTarget;
 }
 
 public struct RenderingData
@@ -352,6 +355,7 @@ public sealed class RenderPipeline
             if (_wrapped?.Texture != target) _wrapped = RTHandle.ForTexture(target, "_CameraColorTarget");
             _renderer.CameraColorTargetHandle = _wrapped;
         }
+        data.CameraData.CameraColorTarget = _renderer.CameraColorTargetHandle;
         _renderer.Queue.Clear();
         foreach (var f in _features)
             if (f.IsActive) f.SetupRenderPasses(_renderer, data);
