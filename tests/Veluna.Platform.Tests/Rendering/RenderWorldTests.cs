@@ -152,4 +152,67 @@ public class RenderWorldTests
         ps.Simulate(3f);
         Assert.Equal(0, ps.ParticleCount);
     }
+
+    [Fact]
+    public void A_camera_with_a_target_texture_draws_into_it_and_not_to_the_screen()
+    {
+        using var host = new HeadlessHost();
+        var target = host.Graphics.CreateRenderTexture(128, 64);
+        var cam = new SceneObject("Mirror").AddComponent<Camera>();
+        cam.TargetTexture = target;
+        Box("Seen", new Vector3(0, 0, 4), Material.Create(Shader.Lit));
+
+        host.Step();
+
+        Assert.Same(target, host.Graphics.LastSceneView.Target);
+        Assert.Equal(2f, cam.Aspect);
+        Assert.DoesNotContain(host.Graphics.Blits, b => b.Width == host.Graphics.Width);
+    }
+
+    [Fact]
+    public void A_translucent_image_shows_its_source_s_blurred_picture_at_the_rect_s_place_on_the_screen()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        host.Graphics.RecordCommands = true;
+        var camObject = new SceneObject("Cam");
+        camObject.AddComponent<Camera>();
+        var source = camObject.AddComponent<TranslucentImageSource>();
+        source.Downsample = 2;
+        source.BlurConfig.Iterations = 3;
+        var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
+        var rt = Veluna.Platform.UI.UIFactory.CreateRect(canvas.Transform, "Glass", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 960), new Vector2(0.5f, 0));
+        var glass = rt.SceneObject.AddComponent<Veluna.Platform.UI.TranslucentImage>();
+
+        host.Step(2);
+
+        var blurred = source.BlurredScreen!;
+        Assert.Equal((135, 240), (blurred.Width, blurred.Height));
+        var downs = host.Graphics.Blits.Count(b => b.Program == BlitProgram.DualFilterDown);
+        Assert.Equal(3, downs);
+        var quad = glass.Mesh.Vertices;
+        Assert.Same(blurred, glass.Mesh.Textures[0]!.Handle);
+        // The lower half of the screen: u 0..1, v (from the top) 0.5..1.
+        Assert.Equal(new Vector2(0, 1), quad[0].UV);
+        Assert.Equal(new Vector2(1, 0.5f), quad[2].UV);
+    }
+
+    [Fact]
+    public void A_soft_mask_fades_its_subtree_at_its_rounded_rect_and_keeps_taps_inside_it()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        host.Graphics.RecordCommands = true;
+        var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
+        var pill = Veluna.Platform.UI.UIFactory.CreateRect(canvas.Transform, "Pill", size: new Vector2(400, 100));
+        var mask = pill.SceneObject.AddComponent<Veluna.Platform.UI.SoftMask>();
+        mask.CornerRadius = 50;
+        var fill = Veluna.Platform.UI.UIFactory.AddImage(Veluna.Platform.UI.UIFactory.CreateRect(pill, "Fill", size: new Vector2(800, 100)), Color.Red);
+
+        host.Step();
+
+        var draw = Assert.Single(host.Graphics.Commands, c => c.Kind == DrawKind.Quad);
+        Assert.Equal(new Rect(170, 455, 200, 50), draw.SoftClip);
+        var ui = Veluna.Platform.UI.UISystem.For(host.Engine);
+        Assert.Same(fill, ui.Raycast(new Vector2(270, 480)));
+        Assert.Null(ui.Raycast(new Vector2(60, 480)));
+    }
 }
