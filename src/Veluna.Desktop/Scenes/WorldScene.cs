@@ -29,7 +29,12 @@ public static class WorldScene
         ("CHR_Ozmund", "Ozmund", new Vector3(0, 0.06f, 4.6f), 180, true),
     ];
 
+    /// <summary>"--scene world-crowd": the same with a hundred more avatars on the plaza, for frame times.</summary>
+    public const string CrowdName = "world-crowd";
+
     public static void Build(Scene scene) => new SceneObject("WorldScene").AddComponent<WorldSceneView>();
+
+    public static void BuildCrowd(Scene scene) => new SceneObject("WorldScene").AddComponent<WorldSceneView>().Crowd = 100;
 }
 
 /// <summary>Loads the world's templates and puts the scene together once they are in.</summary>
@@ -41,6 +46,12 @@ public sealed class WorldSceneView : Component, IFrameSystem
     private IDisposable? _report;
 
     public string Status { get; private set; } = "loading";
+
+    /// <summary>Extra avatars standing and walking in rows behind the cast.</summary>
+    public int Crowd { get; set; }
+
+    private double _frameSeconds;
+    private int _timedFrames;
 
     protected override void Start() => Load().Forget();
 
@@ -151,6 +162,16 @@ public sealed class WorldSceneView : Component, IFrameSystem
         vcam.ForceCameraPosition(focus.Position + vcam.FollowOffset, Transform.LookRotation(-vcam.FollowOffset + vcam.LookAtOffset, Vector3.UnitY));
         camObject.AddComponent<CameraDrift>().Target = vcam;
 
+        var characters2 = new[] { "CHR_Tibbo", "CHR_Quillo", "CHR_Morvel", "CHR_Ozmund", "CHR_Karuvi" };
+        for (var i = 0; i < Crowd; i++)
+        {
+            var model = templates.Instantiate(characters2[i % characters2.Length], characters);
+            model.Transform.Position = new Vector3((i % 10 - 4.5f) * 1.4f, 0.06f, 5.5f + (i / 10) * 1.4f);
+            model.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+            if (i % 2 == 0) model.GetComponent<Animator>()!.SetFloat("Move", 1f);
+            var tag = model.AddComponent<NameTagSource>();
+            tag.Text = characters2[i % characters2.Length][4..];
+        }
         NameTags.Build(Engine);
         // After the cameras have moved, so the reported points are those of the drawn frame.
         _report = Engine.Loop.AddSystem(FramePhase.LateUpdate, this, order: 3000);
@@ -160,6 +181,13 @@ public sealed class WorldSceneView : Component, IFrameSystem
     public void RunPhase(FramePhase phase)
     {
         var frames = Program.Options.Frames;
+        // Frame times once everything has settled, from the second second on.
+        if (_cast.Count > 0 && ++_timedFrames > 60)
+        {
+            _frameSeconds += Engine.Time.UnscaledDeltaTime;
+            if (frames > 0 && Engine.Time.FrameCount == frames - 1)
+                Console.WriteLine(FormattableString.Invariant($"world: {_timedFrames - 60} frames, {_frameSeconds * 1000 / (_timedFrames - 60):0.0} ms a frame"));
+        }
         if (frames <= 0 || Engine.Time.FrameCount < frames - 1 || Camera.Main is not { } camera) return;
         var height = Engine.Graphics.Height;
         foreach (var (label, body) in _cast)

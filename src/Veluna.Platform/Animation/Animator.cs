@@ -537,11 +537,12 @@ public sealed class Animator : Component
             if (!due) return false;
         }
         else if (t.Conditions.Count == 0) return false;
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var k = 0; k < conditions.Count; k++)
+            if (!Holds(conditions[k])) return false;
+        for (var k = 0; k < conditions.Count; k++)
         {
-            var i = ParameterIndex(c.ParameterHash);
+            var i = ParameterIndex(conditions[k].ParameterHash);
             if (i >= 0 && _valueTypes[i] == AnimatorParameterType.Trigger) _values[i] = 0;
         }
         StartTransition(l, to, t.Duration, t.Offset);

@@ -96,16 +96,18 @@ public sealed class AnimatorLayer
 
     public AnimatorState? Find(string name)
     {
-        foreach (var s in States)
-            if (s.Name == name) return s;
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (states[i].Name == name) return states[i];
         return null;
     }
 
     /// <summary>A state by the hash of its name or of its full path ("Layer.State").</summary>
     public AnimatorState? Find(int hash)
     {
-        foreach (var s in States)
-            if (s.NameHash == hash || s.FullPathHash == hash) return s;
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (states[i].NameHash == hash || states[i].FullPathHash == hash) return states[i];
         return null;
     }
 }

@@ -19,11 +19,17 @@ public sealed class TextureAsset(string name, int width, int height, byte[] pixe
     public bool HasGpuResource => _gpu.HasResource;
 
     /// <summary>The backend's texture, made on the first call (on the main thread, with a window or a headless backend).</summary>
-    public Texture GetTexture(IGraphicsBackend graphics) =>
+    public Texture GetTexture(IGraphicsBackend graphics) => _gpu.Peek<Texture>() ?? CreateTexture(graphics);
+
+    // Apart, so the closure is made only when the copy is: a lambda's captures are allocated on entry to its method.
+    private Texture CreateTexture(IGraphicsBackend graphics) =>
         _gpu.GetOrCreate(() => graphics.CreateTexture(Width, Height, Pixels), graphics.DestroyTexture);
 
     /// <summary>The backend's resource for this texture, created by <paramref name="create"/> on the first call.</summary>
-    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
+        _gpu.Peek<TGpu>() ?? CreateGpu(create, unload);
+
+    private TGpu CreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
         _gpu.GetOrCreate(() => create(this), unload);
 
     public void Dispose() => _gpu.Dispose();
@@ -37,6 +43,9 @@ internal sealed class GpuResourceSlot : IDisposable
     private Action<object>? _unload;
 
     public bool HasResource => _resource is not null;
+
+    /// <summary>The resource when it exists (read without the lock: a reference is read whole), so the common path allocates nothing.</summary>
+    public TGpu? Peek<TGpu>() where TGpu : class => Volatile.Read(ref _resource) as TGpu;
 
     public TGpu GetOrCreate<TGpu>(Func<TGpu> create, Action<TGpu> unload) where TGpu : notnull
     {
@@ -164,7 +173,11 @@ public sealed class MeshAsset(string name, float[] positions, float[] normals, f
         _boundsKnown = true;
     }
 
-    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
+        _gpu.Peek<TGpu>() ?? CreateGpu(create, unload);
+
+    // Apart, so the closure is made only when the copy is.
+    private TGpu CreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
         _gpu.GetOrCreate(() => create(this), unload);
 
     public void Dispose() => _gpu.Dispose();

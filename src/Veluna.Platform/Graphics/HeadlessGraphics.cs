@@ -147,20 +147,20 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void EndRenderTarget() => _target = null;
 
-    public void DrawRect(Rect rect, Color color) => Record(new DrawCommand(DrawKind.Rect, rect, color, null, null));
+    public void DrawRect(Rect rect, Color color) => Record(DrawKind.Rect, rect, color, null, null);
 
     public void DrawQuad(Texture? texture, in Quad quad)
     {
         if (texture is not null) Check(texture);
         var r = Rect.FromMinMax(Vector2.Min(Vector2.Min(quad.P0, quad.P1), Vector2.Min(quad.P2, quad.P3)),
             Vector2.Max(Vector2.Max(quad.P0, quad.P1), Vector2.Max(quad.P2, quad.P3)));
-        Record(new DrawCommand(DrawKind.Quad, r, quad.C0, texture, null) { SoftClip = CurrentSoftClip, Backdrop = Backdrop });
+        Record(DrawKind.Quad, r, quad.C0, texture, null);
     }
 
     public void DrawTexture(Texture texture, Rect dest, Rect source, Color tint)
     {
         Check(texture);
-        Record(new DrawCommand(DrawKind.Texture, dest, tint, texture, null) { Source = source });
+        Record(DrawKind.Texture, dest, tint, texture, null, source);
     }
 
     public void PushScissor(Rect rect) => _scissors.Push(_scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect);
@@ -174,7 +174,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void DrawDebugText(string text, Vector2 position, float size, Color color)
     {
         var m = MeasureDebugText(text, size);
-        Record(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y - m.Y, m.X, m.Y), color, null, text));
+        Record(DrawKind.Text, new Rect(position.X, position.Y - m.Y, m.X, m.Y), color, null, text);
     }
 
     public Vector2 MeasureDebugText(string text, float size) => new(text.Length * size * 0.6f, size);
@@ -192,10 +192,10 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void DrawCube(in Matrix4x4 model, Color color)
     {
         if (!_in3D) throw new InvalidOperationException("DrawCube outside Begin3D.");
-        Record(new DrawCommand(DrawKind.Cube, default, color, null, null));
+        Record(DrawKind.Cube, default, color, null, null);
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(new DrawCommand(DrawKind.Line3D, default, color, null, null));
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(DrawKind.Line3D, default, color, null, null);
 
     /// <summary>Scenes drawn since the frame began.</summary>
     public int ScenesThisFrame { get; private set; }
@@ -239,11 +239,16 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
 
-    private void Record(DrawCommand command)
+    // The command is made only when recording, so drawing without it allocates nothing.
+    private void Record(DrawKind kind, Rect rect, Color color, Texture? texture, string? text, Rect source = default)
     {
         if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
         DrawCallsThisFrame++;
-        if (RecordCommands) Commands.Add(command with { Scissor = CurrentScissor, Target = _target, Greyscale = Greyscale });
+        if (!RecordCommands) return;
+        Commands.Add(new DrawCommand(kind, rect, color, texture, text)
+        {
+            Source = source, Scissor = CurrentScissor, Target = _target, Greyscale = Greyscale, SoftClip = CurrentSoftClip, Backdrop = Backdrop,
+        });
     }
 
     private void Check(Texture texture)
