@@ -213,8 +213,8 @@ public sealed class Animator : Component
     {
         var list = new List<T>();
         foreach (var b in _behaviours.Values)
-        foreach (var x in b)
-            if (x is T t) list.Add(t);
+            foreach (var x in b)
+                if (x is T t) list.Add(t);
         return [.. list];
     }
 

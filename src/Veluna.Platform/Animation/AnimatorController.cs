@@ -123,8 +123,8 @@ public sealed class AnimatorController
         Parameters = parameters;
         Layers = layers;
         foreach (var l in layers)
-        foreach (var s in l.States)
-            if (s.Clip is { } c) _clips.TryAdd(c.Name, c);
+            foreach (var s in l.States)
+                if (s.Clip is { } c) _clips.TryAdd(c.Name, c);
     }
 
     public string Name { get; }

@@ -120,30 +120,30 @@ public sealed class VirtualCamera : Component
         switch (Body)
         {
             case CameraBody.Follow when Follow is { IsDestroyed: false } f:
-            {
-                var offset = FollowInWorldSpace ? FollowOffset : Vector3.Transform(FollowOffset, Yaw(f.Rotation));
-                wantPos = f.Position + offset;
-                break;
-            }
+                {
+                    var offset = FollowInWorldSpace ? FollowOffset : Vector3.Transform(FollowOffset, Yaw(f.Rotation));
+                    wantPos = f.Position + offset;
+                    break;
+                }
             case CameraBody.Orbit when Follow is { IsDestroyed: false } f:
-            {
-                var p = Math.Clamp(OrbitPitch, 0, 1);
-                var height = OrbitMinHeight + (OrbitMaxHeight - OrbitMinHeight) * p;
-                var radius = OrbitRadius * (0.7f + 0.3f * p);
-                var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, OrbitYaw * MathF.PI / 180f);
-                wantPos = f.Position + Vector3.Transform(new Vector3(0, height, -radius), yaw);
-                break;
-            }
+                {
+                    var p = Math.Clamp(OrbitPitch, 0, 1);
+                    var height = OrbitMinHeight + (OrbitMaxHeight - OrbitMinHeight) * p;
+                    var radius = OrbitRadius * (0.7f + 0.3f * p);
+                    var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, OrbitYaw * MathF.PI / 180f);
+                    wantPos = f.Position + Vector3.Transform(new Vector3(0, height, -radius), yaw);
+                    break;
+                }
             case CameraBody.GroupFraming when LookAt is { IsDestroyed: false } target:
-            {
-                var (centre, r) = target.SceneObject.GetComponent<TargetGroup>() is { IsEmpty: false } g ? g.Sphere : (target.Position, 0.5f);
-                var forward = FollowOffset.LengthSquared() > 0 ? Vector3.Normalize(-FollowOffset) : Transform.Forward;
-                var distance = FramingDistance(r, FieldOfView, aspect, FramingSize);
-                distance = Math.Clamp(distance, MinimumDistance, MaximumDistance);
-                wantPos = centre - forward * distance;
-                lookPoint = centre;
-                break;
-            }
+                {
+                    var (centre, r) = target.SceneObject.GetComponent<TargetGroup>() is { IsEmpty: false } g ? g.Sphere : (target.Position, 0.5f);
+                    var forward = FollowOffset.LengthSquared() > 0 ? Vector3.Normalize(-FollowOffset) : Transform.Forward;
+                    var distance = FramingDistance(r, FieldOfView, aspect, FramingSize);
+                    distance = Math.Clamp(distance, MinimumDistance, MaximumDistance);
+                    wantPos = centre - forward * distance;
+                    lookPoint = centre;
+                    break;
+                }
         }
         if (lookPoint is { } lp && (lp - wantPos).LengthSquared() > 1e-8f) wantRot = Core.Transform.LookRotation(lp - wantPos, Vector3.UnitY);
         if (!_hasState || deltaTime <= 0)

@@ -68,8 +68,8 @@ internal static class DocumentDecoders
             var layer = new AnimatorLayer(l.Name, states, l.DefaultState) { DefaultWeight = l.Weight };
             layer.AnyStateTransitions.AddRange(l.AnyState.Select(t => Transition(d.Name, t)));
             foreach (var s in states)
-            foreach (var t in s.Transitions)
-                if (layer.Find(t.Destination) is null) throw Bad($"controller {d.Name}: state {s.Name} goes to unknown state '{t.Destination}'");
+                foreach (var t in s.Transitions)
+                    if (layer.Find(t.Destination) is null) throw Bad($"controller {d.Name}: state {s.Name} goes to unknown state '{t.Destination}'");
             layers.Add(layer);
         }
         return new AnimatorController(d.Name, parameters, layers);

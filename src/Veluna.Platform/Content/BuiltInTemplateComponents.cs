@@ -62,7 +62,7 @@ internal static class BuiltInTemplateComponents
             l.Range = c.Props.Float("range", 10);
             return l;
         });
-    
+
         TemplateComponents.Register("BoxCollider", c =>
         {
             var b = c.Object.AddComponent<BoxCollider>();

@@ -247,7 +247,12 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         if (!RecordCommands) return;
         Commands.Add(new DrawCommand(kind, rect, color, texture, text)
         {
-            Source = source, Scissor = CurrentScissor, Target = _target, Greyscale = Greyscale, SoftClip = CurrentSoftClip, Backdrop = Backdrop,
+            Source = source,
+            Scissor = CurrentScissor,
+            Target = _target,
+            Greyscale = Greyscale,
+            SoftClip = CurrentSoftClip,
+            Backdrop = Backdrop,
         });
     }
 

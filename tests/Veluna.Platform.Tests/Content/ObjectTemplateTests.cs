@@ -37,7 +37,9 @@ public sealed class ObjectTemplateTests : IDisposable
             .Add("chr", "MAT_Face", ContentAssetTypes.Material, Json(new MaterialDocument { Shader = Shader.Lit, TextureScale = [0.25f, 0.5f], Keywords = ["_BaseMap"] }), ".json", [])
             .Add("chr", "CLIP_Nod", ContentAssetTypes.Clip, Json(new ClipDocument
             {
-                Name = "anim_Nod", Length = 1, Loop = true,
+                Name = "anim_Nod",
+                Length = 1,
+                Loop = true,
                 Curves = [new CurveDocument { Path = "rig:Hips/Head", Property = "rotation", Times = [0, 1], Values = [q.X, q.Y, q.Z, q.W, q.X, q.Y, q.Z, q.W] }],
             }), ".json", [])
             .Add("chr", "CTRL_Test", ContentAssetTypes.Controller, Json(new ControllerDocument

@@ -47,13 +47,13 @@ public sealed class WorldSceneScreenshotTests(ITestOutputHelper output)
                 var colours = new HashSet<int>();
                 int samples = 0, bluish = 0;
                 for (var y = 0; y < image.Height; y += 12)
-                for (var x = 0; x < image.Width; x += 12)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | c.B / 16);
-                    samples++;
-                    if (c.B > c.R + 20) bluish++;
-                }
+                    for (var x = 0; x < image.Width; x += 12)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | c.B / 16);
+                        samples++;
+                        if (c.B > c.R + 20) bluish++;
+                    }
                 Assert.True(colours.Count >= 60, $"only {colours.Count} distinct colours");
                 // Sky, windows or the fountain's water, wherever the drifting camera looks.
                 Assert.True(bluish * 50 > samples, $"only {bluish} of {samples} samples are blue");
@@ -68,12 +68,12 @@ public sealed class WorldSceneScreenshotTests(ITestOutputHelper output)
                     var best = int.MaxValue;
                     var paving = int.MaxValue;
                     for (var dy = -6; dy <= 6; dy += 2)
-                    for (var dx = -6; dx <= 6; dx += 2)
-                    {
-                        var c = Raylib.GetImageColor(image, Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1));
-                        best = Math.Min(best, Distance(c, expected));
-                        paving = Math.Min(paving, Distance(c, Paving));
-                    }
+                        for (var dx = -6; dx <= 6; dx += 2)
+                        {
+                            var c = Raylib.GetImageColor(image, Math.Clamp(x + dx, 0, image.Width - 1), Math.Clamp(y + dy, 0, image.Height - 1));
+                            best = Math.Min(best, Distance(c, expected));
+                            paving = Math.Min(paving, Distance(c, Paving));
+                        }
                     Assert.True(best < 120 && best < paving, $"{name} at {x},{y}: nearest {best} to its colour, {paving} to the paving");
                 }
             }

@@ -31,22 +31,22 @@ internal static class AvatarCast
             head + new Vector3(MathF.Sin(lon) * MathF.Cos(lat) * 1.04f, MathF.Sin(lat), MathF.Cos(lon) * MathF.Cos(lat)) * r * scale;
         float Low(float lon) => (backLow + (frontLow - backLow) * MathF.Max(0, MathF.Cos(lon))) * MathF.PI / 180;
         for (var i = 0; i < lons; i++)
-        for (var j = 0; j < lats; j++)
-        {
-            var l0 = i * MathF.Tau / lons;
-            var l1 = (i + 1) * MathF.Tau / lons;
-            var lo0 = Low(l0);
-            var lo1 = Low(l1);
-            var top = MathF.PI / 2;
-            float T(float low, int k) => low + (top - low) * k / lats;
-            var a = P(l0, T(lo0, j));
-            var bb = P(l0, T(lo0, j + 1));
-            var c = P(l1, T(lo1, j + 1));
-            var d = P(l1, T(lo1, j));
-            var shade = Color.Lerp(color, Color.Lerp(color, Color.Black, 0.25f), 0.15f * ((i + j) % 2));
-            // Seen from outside, growing longitude runs to the viewer's left.
-            b.AddQuad(d, c, bb, a, shade);
-        }
+            for (var j = 0; j < lats; j++)
+            {
+                var l0 = i * MathF.Tau / lons;
+                var l1 = (i + 1) * MathF.Tau / lons;
+                var lo0 = Low(l0);
+                var lo1 = Low(l1);
+                var top = MathF.PI / 2;
+                float T(float low, int k) => low + (top - low) * k / lats;
+                var a = P(l0, T(lo0, j));
+                var bb = P(l0, T(lo0, j + 1));
+                var c = P(l1, T(lo1, j + 1));
+                var d = P(l1, T(lo1, j));
+                var shade = Color.Lerp(color, Color.Lerp(color, Color.Black, 0.25f), 0.15f * ((i + j) % 2));
+                // Seen from outside, growing longitude runs to the viewer's left.
+                b.AddQuad(d, c, bb, a, shade);
+            }
     }
 
     private static void Tuft(MeshBuilder b, Vector3 at, Vector3 dir, float length, float radius, Color color)

@@ -128,13 +128,13 @@ internal static class Avatars
         var iris = FacePainter.C(a.Iris);
         bool IsMouth(int c, int r) => a.HasMouth && r == a.MouthCells.Row && c >= a.MouthCells.FirstCol && c < a.MouthCells.FirstCol + a.MouthCells.Cols;
         for (var r = 0; r < a.EyeCells.Rows; r++)
-        for (var c = 0; c < a.EyeCells.Cols; c++)
-        {
-            var row = a.EyeCells.FirstRow + r;
-            if (IsMouth(c, row)) continue;
-            var (style, open) = a.EyeLook(c, row);
-            atlas.Cell(c, row, eye, eye, canvas => FacePainter.Eyes(canvas, style, open, iris, EyeAspect));
-        }
+            for (var c = 0; c < a.EyeCells.Cols; c++)
+            {
+                var row = a.EyeCells.FirstRow + r;
+                if (IsMouth(c, row)) continue;
+                var (style, open) = a.EyeLook(c, row);
+                atlas.Cell(c, row, eye, eye, canvas => FacePainter.Eyes(canvas, style, open, iris, EyeAspect));
+            }
         if (a.HasMouth)
             for (var c = a.MouthCells.FirstCol; c < a.MouthCells.FirstCol + a.MouthCells.Cols; c++)
             {
@@ -146,11 +146,11 @@ internal static class Avatars
             var face = a.FaceCell / k;
             var skin = FacePainter.C(a.Skin);
             for (var r = 0; r < a.FaceCells.Rows; r++)
-            for (var c = 0; c < a.FaceCells.Cols; c++)
-            {
-                var (blush, mood) = a.FaceLook(c, a.FaceCells.FirstRow + r);
-                atlas.Cell(c, a.FaceCells.FirstRow + r, face, face, canvas => FacePainter.Face(canvas, skin, blush, mood, withMouth: !a.HasMouth));
-            }
+                for (var c = 0; c < a.FaceCells.Cols; c++)
+                {
+                    var (blush, mood) = a.FaceLook(c, a.FaceCells.FirstRow + r);
+                    atlas.Cell(c, a.FaceCells.FirstRow + r, face, face, canvas => FacePainter.Face(canvas, skin, blush, mood, withMouth: !a.HasMouth));
+                }
         }
         return atlas.ToPng();
     }
@@ -181,21 +181,21 @@ internal static class Avatars
         // Smooth normals: the face reads as one round surface, not as facets.
         int V(Vector3 p) => b.Vertex(centre + p, Vector3.Normalize(p), Uv(p), color);
         for (var ring = 0; ring < rings; ring++)
-        for (var s = 0; s < segments; s++)
-        {
-            var p00 = At(ring, s);
-            var p01 = At(ring, s + 1);
-            var p10 = At(ring + 1, s);
-            var p11 = At(ring + 1, s + 1);
-            if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
-            else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
-            else
+            for (var s = 0; s < segments; s++)
             {
-                int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
-                b.Triangle(a0, a1, a2);
-                b.Triangle(a0, a2, a3);
+                var p00 = At(ring, s);
+                var p01 = At(ring, s + 1);
+                var p10 = At(ring + 1, s);
+                var p11 = At(ring + 1, s + 1);
+                if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
+                else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
+                else
+                {
+                    int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
+                    b.Triangle(a0, a1, a2);
+                    b.Triangle(a0, a2, a3);
+                }
             }
-        }
         return b;
     }
 
@@ -210,16 +210,16 @@ internal static class Avatars
             return centre + new Vector3(MathF.Sin(a) * MathF.Cos(t) * 1.04f, MathF.Sin(t), MathF.Cos(a) * MathF.Cos(t)) * r;
         }
         for (var i = 0; i < nx; i++)
-        for (var j = 0; j < ny; j++)
-        {
-            float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
-            float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
-            float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
-            float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
-            // Larger longitude lies to the viewer's left.
-            b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
-                new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
-        }
+            for (var j = 0; j < ny; j++)
+            {
+                float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
+                float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
+                float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
+                float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
+                // Larger longitude lies to the viewer's left.
+                b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
+                    new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
+            }
         return b;
     }
 

@@ -74,27 +74,27 @@ internal static class CubeOne
         const int n = 40;
         var h = new float[n + 1, n + 1];
         for (var x = 0; x <= n; x++)
-        for (var z = 0; z <= n; z++)
-        {
-            var p = new Vector2((x - n / 2) * cell, (z - n / 2) * cell);
-            var d = MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
-            // Flat where people walk, gently rolling further out.
-            var rise = Math.Clamp((d - 36f) / 30f, 0, 1);
-            h[x, z] = rise * (0.6f + 1.4f * (float)rng.NextDouble()) - 0.02f;
-        }
+            for (var z = 0; z <= n; z++)
+            {
+                var p = new Vector2((x - n / 2) * cell, (z - n / 2) * cell);
+                var d = MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y));
+                // Flat where people walk, gently rolling further out.
+                var rise = Math.Clamp((d - 36f) / 30f, 0, 1);
+                h[x, z] = rise * (0.6f + 1.4f * (float)rng.NextDouble()) - 0.02f;
+            }
         for (var x = 0; x < n; x++)
-        for (var z = 0; z < n; z++)
-        {
-            Vector3 P(int i, int k) => new((i - n / 2) * cell, h[i, k], (k - n / 2) * cell);
-            var tint1 = Color.Lerp(Look.Grass, Look.GrassDark, (float)rng.NextDouble() * 0.6f);
-            var tint2 = Color.Lerp(Look.Grass, Look.GrassDark, (float)rng.NextDouble() * 0.6f);
-            var a = P(x, z);
-            var bb = P(x, z + 1);
-            var c = P(x + 1, z + 1);
-            var d = P(x + 1, z);
-            b.AddTriangle(a, bb, c, tint1);
-            b.AddTriangle(a, c, d, tint2);
-        }
+            for (var z = 0; z < n; z++)
+            {
+                Vector3 P(int i, int k) => new((i - n / 2) * cell, h[i, k], (k - n / 2) * cell);
+                var tint1 = Color.Lerp(Look.Grass, Look.GrassDark, (float)rng.NextDouble() * 0.6f);
+                var tint2 = Color.Lerp(Look.Grass, Look.GrassDark, (float)rng.NextDouble() * 0.6f);
+                var a = P(x, z);
+                var bb = P(x, z + 1);
+                var c = P(x + 1, z + 1);
+                var d = P(x + 1, z);
+                b.AddTriangle(a, bb, c, tint1);
+                b.AddTriangle(a, c, d, tint2);
+            }
         // A few flower beds in the park.
         for (var k = 0; k < 26; k++)
         {
@@ -132,17 +132,17 @@ internal static class CubeOne
         // A low slab with a curb, then the tiles on it in two tones.
         b.AddBox(new Vector3(0, top / 2 - 0.02f, 0), new Vector3(PlazaHalf * 2 + 0.6f, top + 0.04f, PlazaHalf * 2 + 0.6f), Look.Curb, Look.Curb);
         for (var x = 0; x < tiles; x++)
-        for (var z = 0; z < tiles; z++)
-        {
-            var x0 = -PlazaHalf + x * tile;
-            var z0 = -PlazaHalf + z * tile;
-            var ring = Math.Max(Math.Abs(x - tiles / 2 + 0.5f), Math.Abs(z - tiles / 2 + 0.5f));
-            var col = ((x + z) & 1) == 0 ? Look.Paving : Look.PavingDark;
-            if ((int)ring == 4) col = Look.Hex("#E7C9A4");
-            var y = top + 0.005f;
-            b.AddQuad(new Vector3(x0 + 0.03f, y, z0 + 0.03f), new Vector3(x0 + 0.03f, y, z0 + tile - 0.03f),
-                new Vector3(x0 + tile - 0.03f, y, z0 + tile - 0.03f), new Vector3(x0 + tile - 0.03f, y, z0 + 0.03f), col);
-        }
+            for (var z = 0; z < tiles; z++)
+            {
+                var x0 = -PlazaHalf + x * tile;
+                var z0 = -PlazaHalf + z * tile;
+                var ring = Math.Max(Math.Abs(x - tiles / 2 + 0.5f), Math.Abs(z - tiles / 2 + 0.5f));
+                var col = ((x + z) & 1) == 0 ? Look.Paving : Look.PavingDark;
+                if ((int)ring == 4) col = Look.Hex("#E7C9A4");
+                var y = top + 0.005f;
+                b.AddQuad(new Vector3(x0 + 0.03f, y, z0 + 0.03f), new Vector3(x0 + 0.03f, y, z0 + tile - 0.03f),
+                    new Vector3(x0 + tile - 0.03f, y, z0 + tile - 0.03f), new Vector3(x0 + tile - 0.03f, y, z0 + 0.03f), col);
+            }
         Fountain(b, new Vector3(0, top, 0));
         for (var i = 0; i < 4; i++)
         {
@@ -319,34 +319,34 @@ internal static class CubeOne
                 b.AddBox(new Vector3(width / 4, height + 0.9f, depth / 5), new Vector3(1.4f, 0.9f, 1.4f), Look.StoneDark);
                 break;
             case RoofKind.Gable:
-            {
-                var over = 0.35f;
-                var ridge = height + 2.4f;
-                var l = -width / 2 - over;
-                var r = width / 2 + over;
-                var f = front - over;
-                var bk = depth / 2 + over;
-                b.AddQuad(new Vector3(l, height, f), new Vector3(0, ridge, f), new Vector3(0, ridge, bk), new Vector3(l, height, bk), roof);
-                b.AddQuad(new Vector3(0, ridge, f), new Vector3(r, height, f), new Vector3(r, height, bk), new Vector3(0, ridge, bk), Color.Lerp(roof, Look.Metal, 0.15f));
-                b.AddTriangle(new Vector3(-width / 2, height, front), new Vector3(0, ridge - 0.3f, front), new Vector3(width / 2, height, front), wall);
-                b.AddTriangle(new Vector3(width / 2, height, depth / 2), new Vector3(0, ridge - 0.3f, depth / 2), new Vector3(-width / 2, height, depth / 2), wall);
-                Window(b, new Vector3(0, height + 0.7f, front), 0.7f, 0.7f, trim, false);
-                break;
-            }
+                {
+                    var over = 0.35f;
+                    var ridge = height + 2.4f;
+                    var l = -width / 2 - over;
+                    var r = width / 2 + over;
+                    var f = front - over;
+                    var bk = depth / 2 + over;
+                    b.AddQuad(new Vector3(l, height, f), new Vector3(0, ridge, f), new Vector3(0, ridge, bk), new Vector3(l, height, bk), roof);
+                    b.AddQuad(new Vector3(0, ridge, f), new Vector3(r, height, f), new Vector3(r, height, bk), new Vector3(0, ridge, bk), Color.Lerp(roof, Look.Metal, 0.15f));
+                    b.AddTriangle(new Vector3(-width / 2, height, front), new Vector3(0, ridge - 0.3f, front), new Vector3(width / 2, height, front), wall);
+                    b.AddTriangle(new Vector3(width / 2, height, depth / 2), new Vector3(0, ridge - 0.3f, depth / 2), new Vector3(-width / 2, height, depth / 2), wall);
+                    Window(b, new Vector3(0, height + 0.7f, front), 0.7f, 0.7f, trim, false);
+                    break;
+                }
             default:
-            {
-                var peak = new Vector3(0, height + 2.2f, 0);
-                var h2 = new Vector3(width / 2 + 0.3f, 0, depth / 2 + 0.3f);
-                var a = new Vector3(-h2.X, height, -h2.Z);
-                var bb = new Vector3(-h2.X, height, h2.Z);
-                var c = new Vector3(h2.X, height, h2.Z);
-                var d = new Vector3(h2.X, height, -h2.Z);
-                b.AddTriangle(a, peak, d, roof);
-                b.AddTriangle(d, peak, c, Color.Lerp(roof, Look.Metal, 0.12f));
-                b.AddTriangle(c, peak, bb, roof);
-                b.AddTriangle(bb, peak, a, Color.Lerp(roof, Look.Metal, 0.12f));
-                break;
-            }
+                {
+                    var peak = new Vector3(0, height + 2.2f, 0);
+                    var h2 = new Vector3(width / 2 + 0.3f, 0, depth / 2 + 0.3f);
+                    var a = new Vector3(-h2.X, height, -h2.Z);
+                    var bb = new Vector3(-h2.X, height, h2.Z);
+                    var c = new Vector3(h2.X, height, h2.Z);
+                    var d = new Vector3(h2.X, height, -h2.Z);
+                    b.AddTriangle(a, peak, d, roof);
+                    b.AddTriangle(d, peak, c, Color.Lerp(roof, Look.Metal, 0.12f));
+                    b.AddTriangle(c, peak, bb, roof);
+                    b.AddTriangle(bb, peak, a, Color.Lerp(roof, Look.Metal, 0.12f));
+                    break;
+                }
         }
         b.PopMatrix();
         var centre = at + Vector3.TransformNormal(new Vector3(0, height / 2, 0), rotation);
@@ -386,8 +386,8 @@ internal static class CubeOne
             spots.Add((new Vector3(17.5f, 0, z), false));
         }
         foreach (var x in new[] { -36f, 36f })
-        foreach (var z in new[] { -20f, -8f, 4f, 16f, 30f })
-            spots.Add((new Vector3(x + (float)rng.NextDouble() * 3, 0, z), true));
+            foreach (var z in new[] { -20f, -8f, 4f, 16f, 30f })
+                spots.Add((new Vector3(x + (float)rng.NextDouble() * 3, 0, z), true));
         var seed = 100;
         foreach (var (at, pine) in spots)
         {

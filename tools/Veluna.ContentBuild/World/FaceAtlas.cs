@@ -129,19 +129,19 @@ internal static class FacePainter
         switch (style)
         {
             case EyeStyle.Happy:
-            {
-                // Closed in joy: an arch, higher the more it is "open".
-                var k = 0.55f + 0.45f * MathF.Min(1, open);
-                c.Arc(cx, cy + ry * 0.35f, rx * 1.05f, ry * 0.8f * k, MathF.PI * 1.05f, MathF.PI * 1.95f, t * 1.1f, Line);
-                return;
-            }
+                {
+                    // Closed in joy: an arch, higher the more it is "open".
+                    var k = 0.55f + 0.45f * MathF.Min(1, open);
+                    c.Arc(cx, cy + ry * 0.35f, rx * 1.05f, ry * 0.8f * k, MathF.PI * 1.05f, MathF.PI * 1.95f, t * 1.1f, Line);
+                    return;
+                }
             case EyeStyle.Dizzy:
-            {
-                var d = rx * 0.85f;
-                c.Line(new Vector2(cx - d, cy - d), new Vector2(cx + d, cy + d), t, Line);
-                c.Line(new Vector2(cx - d, cy + d), new Vector2(cx + d, cy - d), t, Line);
-                return;
-            }
+                {
+                    var d = rx * 0.85f;
+                    c.Line(new Vector2(cx - d, cy - d), new Vector2(cx + d, cy + d), t, Line);
+                    c.Line(new Vector2(cx - d, cy + d), new Vector2(cx + d, cy - d), t, Line);
+                    return;
+                }
         }
         if (open < 0.12f)
         {
@@ -318,34 +318,34 @@ internal static class FacePainter
         switch (mood)
         {
             case FaceMood.Cross:
-            {
-                var red = new Color(226, 72, 72, 255);
-                var x = w * 0.78f;
-                var y = h * 0.16f;
-                var s = w * 0.045f;
-                c.Arc(x - s, y - s, s, s, 0, MathF.PI * 0.5f, bt, red);
-                c.Arc(x + s, y - s, s, s, MathF.PI * 0.5f, MathF.PI, bt, red);
-                c.Arc(x - s, y + s, s, s, MathF.PI * 1.5f, MathF.PI * 2f, bt, red);
-                c.Arc(x + s, y + s, s, s, MathF.PI, MathF.PI * 1.5f, bt, red);
-                break;
-            }
-            case FaceMood.Gloomy:
-            {
-                var blue = new Color(132, 150, 214, 255);
-                for (var k = 0; k < 4; k++)
                 {
-                    var x = w * (0.36f + k * 0.09f);
-                    c.Line(new Vector2(x, h * 0.08f), new Vector2(x, h * 0.2f), MathF.Max(1, w * 0.01f), Mix(skin, blue, 0.8f));
+                    var red = new Color(226, 72, 72, 255);
+                    var x = w * 0.78f;
+                    var y = h * 0.16f;
+                    var s = w * 0.045f;
+                    c.Arc(x - s, y - s, s, s, 0, MathF.PI * 0.5f, bt, red);
+                    c.Arc(x + s, y - s, s, s, MathF.PI * 0.5f, MathF.PI, bt, red);
+                    c.Arc(x - s, y + s, s, s, MathF.PI * 1.5f, MathF.PI * 2f, bt, red);
+                    c.Arc(x + s, y + s, s, s, MathF.PI, MathF.PI * 1.5f, bt, red);
+                    break;
                 }
-                break;
-            }
+            case FaceMood.Gloomy:
+                {
+                    var blue = new Color(132, 150, 214, 255);
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var x = w * (0.36f + k * 0.09f);
+                        c.Line(new Vector2(x, h * 0.08f), new Vector2(x, h * 0.2f), MathF.Max(1, w * 0.01f), Mix(skin, blue, 0.8f));
+                    }
+                    break;
+                }
             case FaceMood.Startled:
-            {
-                var drop = new Color(160, 214, 255, 255);
-                c.Ellipse(w * 0.82f, h * 0.3f, w * 0.03f, h * 0.045f, drop);
-                c.Triangle(new Vector2(w * 0.82f, h * 0.23f), new Vector2(w * 0.792f, h * 0.3f), new Vector2(w * 0.848f, h * 0.3f), drop);
-                break;
-            }
+                {
+                    var drop = new Color(160, 214, 255, 255);
+                    c.Ellipse(w * 0.82f, h * 0.3f, w * 0.03f, h * 0.045f, drop);
+                    c.Triangle(new Vector2(w * 0.82f, h * 0.23f), new Vector2(w * 0.792f, h * 0.3f), new Vector2(w * 0.848f, h * 0.3f), drop);
+                    break;
+                }
         }
     }
 

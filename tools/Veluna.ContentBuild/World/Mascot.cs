@@ -115,11 +115,11 @@ internal static class Mascot
             _ => (EyeStyle.Normal, 1),
         };
         for (var r = 2; r <= 4; r++)
-        for (var c = 0; c <= 3; c++)
-        {
-            var (style, open) = Look2(c, r);
-            atlas.Cell(c, r, eye, eye, canvas => FacePainter.Eyes(canvas, style, open, iris, 1.9f));
-        }
+            for (var c = 0; c <= 3; c++)
+            {
+                var (style, open) = Look2(c, r);
+                atlas.Cell(c, r, eye, eye, canvas => FacePainter.Eyes(canvas, style, open, iris, 1.9f));
+            }
         atlas.Cell(4, 2, eye, eye, canvas => FacePainter.SleepBubble(canvas, big: false));
         atlas.Cell(5, 2, eye, eye, canvas => FacePainter.SleepBubble(canvas, big: true));
         var bodyCell = 512 / k;
@@ -177,21 +177,21 @@ internal static class Mascot
             return b.Vertex(centre + n * scale, Vector3.Normalize(n / scale), uv, Color.White);
         }
         for (var ring = 0; ring < rings; ring++)
-        for (var s = 0; s < segments; s++)
-        {
-            var p00 = Unit(ring, s);
-            var p01 = Unit(ring, s + 1);
-            var p10 = Unit(ring + 1, s);
-            var p11 = Unit(ring + 1, s + 1);
-            if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
-            else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
-            else
+            for (var s = 0; s < segments; s++)
             {
-                int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
-                b.Triangle(a0, a1, a2);
-                b.Triangle(a0, a2, a3);
+                var p00 = Unit(ring, s);
+                var p01 = Unit(ring, s + 1);
+                var p10 = Unit(ring + 1, s);
+                var p11 = Unit(ring + 1, s + 1);
+                if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
+                else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
+                else
+                {
+                    int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
+                    b.Triangle(a0, a1, a2);
+                    b.Triangle(a0, a2, a3);
+                }
             }
-        }
         return b;
     }
 
@@ -205,15 +205,15 @@ internal static class Mascot
             return centre + new Vector3(MathF.Sin(a) * MathF.Cos(t), MathF.Sin(t), MathF.Cos(a) * MathF.Cos(t)) * radii;
         }
         for (var i = 0; i < nx; i++)
-        for (var j = 0; j < ny; j++)
-        {
-            float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
-            float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
-            float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
-            float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
-            b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
-                new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
-        }
+            for (var j = 0; j < ny; j++)
+            {
+                float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
+                float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
+                float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
+                float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
+                b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
+                    new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
+            }
         return b;
     }
 
