@@ -162,7 +162,8 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string DualDownFragment = """
+    // The dual filter's two programs share their inputs: the source, its texel size and the spread.
+    private const string DualFilterHead = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -173,6 +174,9 @@ public sealed unsafe partial class RaylibGraphics
         {
             vec2 uv = fragTexCoord;
             vec2 h = texel * 0.5 * offset;
+        """;
+
+    private const string DualDownFragment = DualFilterHead + """
             vec4 sum = texture(texture0, uv) * 4.0;
             sum += texture(texture0, uv - h);
             sum += texture(texture0, uv + h);
@@ -182,17 +186,7 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string DualUpFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float offset;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec2 h = texel * 0.5 * offset;
+    private const string DualUpFragment = DualFilterHead + """
             vec4 sum = texture(texture0, uv + vec2(-h.x * 2.0, 0.0));
             sum += texture(texture0, uv + vec2(-h.x, h.y)) * 2.0;
             sum += texture(texture0, uv + vec2(0.0, h.y * 2.0));

@@ -18,6 +18,21 @@ internal static class AvatarCast
 
     private static (EyeStyle, float) Pick((EyeStyle, float)[] row, int c) => c < row.Length ? row[c] : N(1);
 
+    /// <summary>The expression states Tibbo, Quillo and Karuvi share: the same names, lengths and follow-ups.</summary>
+    private static readonly (string, string, int, bool, MotionKind, string?)[] SharedExpressions =
+    [
+        ("AngryMotion", "AngryMotion", 50, false, MotionKind.Angry, "AngryMotion-loop"),
+        ("AngryMotion_loop", "AngryMotion-loop", 80, true, MotionKind.AngryLoop, null),
+        ("ClapMotion", "ClapMotion", 58, false, MotionKind.Clap, "Standby-Motion"),
+        ("LaughMotion", "LaughMotion", 50, false, MotionKind.Laugh, "LaughMotion-loop"),
+        ("LaughMotion_loop", "LaughMotion-loop", 40, true, MotionKind.LaughLoop, null),
+        ("ResetExpression", "ResetExpression", 10, false, MotionKind.Reset, "Standby-Motion"),
+        ("SadMotion", "SadMotion", 40, false, MotionKind.Sad, "SadMotion-loop"),
+        ("SadMotion_loop", "SadMotion-loop", 80, true, MotionKind.SadLoop, null),
+        ("StandbyMotion", "Standby-Motion", 80, true, MotionKind.Standby, null),
+        ("YorokobiMotion", "YorokobiMotion", 41, false, MotionKind.Joy, "Standby-Motion"),
+    ];
+
     private static StateSpec[] Expressions(string prefix, string clipPrefix, (string Suffix, string Clip, int Frames, bool Loop, MotionKind Kind, string? Next)[] rows) =>
         rows.Select(r => new StateSpec(prefix + r.Suffix, clipPrefix + r.Clip, r.Frames, r.Loop, r.Kind, r.Next is null ? null : clipPrefix + r.Next)).ToArray();
 
@@ -76,18 +91,7 @@ internal static class AvatarCast
         MouthLook: c => c switch { 0 => MouthShape.Smile, 1 => MouthShape.Open, 2 => MouthShape.Flat, 3 => MouthShape.Pout, 4 => MouthShape.Frown, _ => MouthShape.Shout },
         EyeStart: (0, 16), FaceStart: (0, 4), MouthStart: (0, 10),
         States: Expressions("TibboVELUNA_AnimationState_", "anim_Tibbo_",
-        [
-            ("AngryMotion", "AngryMotion", 50, false, MotionKind.Angry, "AngryMotion-loop"),
-            ("AngryMotion_loop", "AngryMotion-loop", 80, true, MotionKind.AngryLoop, null),
-            ("ClapMotion", "ClapMotion", 58, false, MotionKind.Clap, "Standby-Motion"),
-            ("LaughMotion", "LaughMotion", 50, false, MotionKind.Laugh, "LaughMotion-loop"),
-            ("LaughMotion_loop", "LaughMotion-loop", 40, true, MotionKind.LaughLoop, null),
-            ("ResetExpression", "ResetExpression", 10, false, MotionKind.Reset, "Standby-Motion"),
-            ("SadMotion", "SadMotion", 40, false, MotionKind.Sad, "SadMotion-loop"),
-            ("SadMotion_loop", "SadMotion-loop", 80, true, MotionKind.SadLoop, null),
-            ("StandbyMotion", "Standby-Motion", 80, true, MotionKind.Standby, null),
-            ("YorokobiMotion", "YorokobiMotion", 41, false, MotionKind.Joy, "Standby-Motion"),
-        ]),
+SharedExpressions),
         Standby: "anim_Tibbo_Standby-Motion",
         Hair: (b, head, r) =>
         {
@@ -137,18 +141,7 @@ internal static class AvatarCast
         MouthLook: _ => MouthShape.Smile,
         EyeStart: (0, 25), FaceStart: (0, 3), MouthStart: (0, 0),
         States: Expressions("QuilloVELUNA_AnimationState_", "anim_Quillo_",
-        [
-            ("AngryMotion", "AngryMotion", 50, false, MotionKind.Angry, "AngryMotion-loop"),
-            ("AngryMotion_loop", "AngryMotion-loop", 80, true, MotionKind.AngryLoop, null),
-            ("ClapMotion", "ClapMotion", 58, false, MotionKind.Clap, "Standby-Motion"),
-            ("LaughMotion", "LaughMotion", 50, false, MotionKind.Laugh, "LaughMotion-loop"),
-            ("LaughMotion_loop", "LaughMotion-loop", 40, true, MotionKind.LaughLoop, null),
-            ("ResetExpression", "ResetExpression", 10, false, MotionKind.Reset, "Standby-Motion"),
-            ("SadMotion", "SadMotion", 40, false, MotionKind.Sad, "SadMotion-loop"),
-            ("SadMotion_loop", "SadMotion-loop", 80, true, MotionKind.SadLoop, null),
-            ("StandbyMotion", "Standby-Motion", 80, true, MotionKind.Standby, null),
-            ("YorokobiMotion", "YorokobiMotion", 41, false, MotionKind.Joy, "Standby-Motion"),
-        ]),
+SharedExpressions),
         Standby: "anim_Quillo_Standby-Motion",
         Hair: (b, head, r) =>
         {
@@ -322,19 +315,10 @@ internal static class AvatarCast
         EyeStart: (0, 14), FaceStart: (0, 3), MouthStart: (0, 0),
         States: Expressions("KaruviVELUNA_AnimationState_", "anim_Karuvi_",
         [
-            ("AngryMotion", "AngryMotion", 50, false, MotionKind.Angry, "AngryMotion-loop"),
-            ("AngryMotion_loop", "AngryMotion-loop", 80, true, MotionKind.AngryLoop, null),
-            ("ClapMotion", "ClapMotion", 58, false, MotionKind.Clap, "Standby-Motion"),
+            .. SharedExpressions,
             ("JankenStandbyMotion", "Janken-StandbyMotion", 80, true, MotionKind.JankenHold, null),
             ("JankenWonMotion", "Janken-WonMotion", 58, false, MotionKind.Won, "Standby-Motion"),
-            ("LaughMotion", "LaughMotion", 50, false, MotionKind.Laugh, "LaughMotion-loop"),
-            ("LaughMotion_loop", "LaughMotion-loop", 40, true, MotionKind.LaughLoop, null),
             ("LostMotion", "Janken-LostMotion", 111, false, MotionKind.Lost, "Standby-Motion"),
-            ("ResetExpression", "ResetExpression", 10, false, MotionKind.Reset, "Standby-Motion"),
-            ("SadMotion", "SadMotion", 40, false, MotionKind.Sad, "SadMotion-loop"),
-            ("SadMotion_loop", "SadMotion-loop", 80, true, MotionKind.SadLoop, null),
-            ("StandbyMotion", "Standby-Motion", 80, true, MotionKind.Standby, null),
-            ("YorokobiMotion", "YorokobiMotion", 41, false, MotionKind.Joy, "Standby-Motion"),
         ]).Append(new StateSpec("KaruviVELUNA_animationState_JankenMotion", "anim_Karuvi_JankenMotion", 90, false, MotionKind.Janken, "anim_Karuvi_Janken-StandbyMotion")).ToArray(),
         Standby: "anim_Karuvi_Standby-Motion",
         Hair: (b, head, r) =>

@@ -74,19 +74,22 @@ internal static class Avatars
             root.With(rig.Skinned(part, bone, w.Mesh(Bundle, $"MESH_{a.Name}_{part.Replace(' ', '_')}", mesh), Look.FlatMaterial));
 
         // The head: the face part when the avatar has one (textured from the atlas), plain skin otherwise.
-        var headMesh = HeadBall(head, r, a.FacePart is null ? a.Skin : Color.White, textured: a.FacePart is not null);
+        // Smooth, slightly wider than deep and a touch flattened at the chin; the front projected onto the face cell.
+        var headMesh = Shapes.Ball(head, new Vector3(1.04f, 1, 1) * r, 14, 10, a.FacePart is null ? a.Skin : Color.White,
+            a.FacePart is null ? _ => Vector2.Zero : Shapes.FrontProjection(1 / 1.9f), lowerScale: 0.93f);
         var headName = a.FacePart ?? "Low Poly - Head";
         var headMaterial = a.FacePart is null
             ? Look.FlatMaterial
             : CellMaterial(w, a, "Face", texture, a.FaceCell, a.FaceStart, flat: false, clip: false);
         root.With(rig.Skinned(headName, "Head", w.Mesh(Bundle, $"MESH_{a.Name}_Head", headMesh), headMaterial));
 
-        var eyes = Patch(head, r + 0.006f, -33, 33, -16, 16, 6, 3);
+        var skin = new Vector3(1.04f, 1, 1) * (r + 0.006f);
+        var eyes = Shapes.Patch(head, skin, -33, 33, -16, 16, 6, 3);
         root.With(rig.Skinned("Eyes", "Head", w.Mesh(Bundle, $"MESH_{a.Name}_Eyes", eyes),
             CellMaterial(w, a, "Eyes", texture, a.EyeCell, a.EyeStart, flat: false, clip: true)));
         if (a.HasMouth)
         {
-            var mouth = Patch(head, r + 0.006f, -16, 16, -35, -20, 4, 2);
+            var mouth = Shapes.Patch(head, skin, -16, 16, -35, -20, 4, 2);
             root.With(rig.Skinned("Mouth", "Head", w.Mesh(Bundle, $"MESH_{a.Name}_Mouth", mouth),
                 CellMaterial(w, a, "Mouth", texture, a.EyeCell, a.MouthStart, flat: false, clip: true)));
         }
@@ -156,72 +159,6 @@ internal static class Avatars
     }
 
     // ---- meshes -------------------------------------------------------------------------------------------
-
-    /// <summary>The head ball; textured, its front is projected onto the face cell and its back onto the cell's plain edge.</summary>
-    private static MeshBuilder HeadBall(Vector3 centre, float r, Color color, bool textured)
-    {
-        var b = new MeshBuilder();
-        const int segments = 14, rings = 10;
-        Vector3 At(int ring, int seg)
-        {
-            var v = MathF.PI * ring / rings;
-            var u = MathF.Tau * seg / segments;
-            // Slightly wider than deep, a touch flattened at the chin.
-            var y = -MathF.Cos(v);
-            var k = y < 0 ? 0.93f : 1f;
-            return new Vector3(MathF.Sin(v) * MathF.Sin(u) * 1.04f, y * k, MathF.Sin(v) * MathF.Cos(u)) * r;
-        }
-        Vector2 Uv(Vector3 p)
-        {
-            if (!textured) return Vector2.Zero;
-            var l = p / r;
-            if (l.Z < -0.05f) return new Vector2(0.03f, 0.03f);
-            return new Vector2(Math.Clamp(0.5f - l.X / 1.9f, 0.03f, 0.97f), Math.Clamp(0.5f + l.Y / 1.9f, 0.03f, 0.97f));
-        }
-        // Smooth normals: the face reads as one round surface, not as facets.
-        int V(Vector3 p) => b.Vertex(centre + p, Vector3.Normalize(p), Uv(p), color);
-        for (var ring = 0; ring < rings; ring++)
-            for (var s = 0; s < segments; s++)
-            {
-                var p00 = At(ring, s);
-                var p01 = At(ring, s + 1);
-                var p10 = At(ring + 1, s);
-                var p11 = At(ring + 1, s + 1);
-                if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
-                else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
-                else
-                {
-                    int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
-                    b.Triangle(a0, a1, a2);
-                    b.Triangle(a0, a2, a3);
-                }
-            }
-        return b;
-    }
-
-    /// <summary>A curved patch on a ball, seen from the front (+z); uvs run left to right and bottom to top as the viewer sees them.</summary>
-    private static MeshBuilder Patch(Vector3 centre, float r, float lonMin, float lonMax, float latMin, float latMax, int nx, int ny)
-    {
-        var b = new MeshBuilder();
-        Vector3 P(float lon, float lat)
-        {
-            var a = lon * MathF.PI / 180;
-            var t = lat * MathF.PI / 180;
-            return centre + new Vector3(MathF.Sin(a) * MathF.Cos(t) * 1.04f, MathF.Sin(t), MathF.Cos(a) * MathF.Cos(t)) * r;
-        }
-        for (var i = 0; i < nx; i++)
-            for (var j = 0; j < ny; j++)
-            {
-                float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
-                float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
-                float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
-                float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
-                // Larger longitude lies to the viewer's left.
-                b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
-                    new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
-            }
-        return b;
-    }
 
     private static IEnumerable<(string Part, string Bone, MeshBuilder Mesh)> BodyParts(AvatarSpec a, Rig rig)
     {

@@ -41,13 +41,14 @@ internal static class Mascot
         var centre = rig.At("Body") + new Vector3(0, 0.05f, 0);
         const float r = 0.3f;
 
-        var body = Body(centre, r);
+        var shape = new Vector3(1.12f, 0.9f, 1.02f) * r;
+        var body = Shapes.Ball(centre, shape, 16, 10, Color.White, Shapes.FrontProjection(0.48f));
         var bodyNode = rig.Skinned("Body Mesh", "Body", w.Mesh(Bundle, "MESH_Pebblin_Body", body),
             Material(w, "Body", texture, new Vector2(1f / 3, 512f / 1280), Vector2.Zero, clip: false)).Tagged("PebblinCharacterBody");
         bodyNode.Name = "Body";
         root.With(bodyNode);
 
-        var eyes = Patch(centre, r * new Vector3(1.12f, 0.9f, 1.02f) * 1.012f, -34, 34, -4, 26, 6, 3);
+        var eyes = Shapes.Patch(centre, shape * 1.012f, -34, 34, -4, 26, 6, 3);
         root.With(rig.Skinned("Eyes", "Body", w.Mesh(Bundle, "MESH_Pebblin_Eyes", eyes),
             Material(w, "Eyes", texture, new Vector2(1f / 6, 1f / 5), new Vector2(0, 4f / 5), clip: true)).Tagged("PebblinCharacterEyes"));
 
@@ -158,64 +159,6 @@ internal static class Mascot
     }
 
     // ---- meshes -------------------------------------------------------------------------------------------
-
-    /// <summary>A squat pebble, smooth, its front projected onto the body cell.</summary>
-    private static MeshBuilder Body(Vector3 centre, float r)
-    {
-        var b = new MeshBuilder();
-        const int segments = 16, rings = 10;
-        var scale = new Vector3(1.12f, 0.9f, 1.02f) * r;
-        Vector3 Unit(int ring, int seg)
-        {
-            var v = MathF.PI * ring / rings;
-            var u = MathF.Tau * seg / segments;
-            return new Vector3(MathF.Sin(v) * MathF.Sin(u), -MathF.Cos(v), MathF.Sin(v) * MathF.Cos(u));
-        }
-        int V(Vector3 n)
-        {
-            var uv = n.Z < -0.1f ? new Vector2(0.05f, 0.05f) : new Vector2(Math.Clamp(0.5f - n.X * 0.48f, 0.03f, 0.97f), Math.Clamp(0.5f + n.Y * 0.48f, 0.03f, 0.97f));
-            return b.Vertex(centre + n * scale, Vector3.Normalize(n / scale), uv, Color.White);
-        }
-        for (var ring = 0; ring < rings; ring++)
-            for (var s = 0; s < segments; s++)
-            {
-                var p00 = Unit(ring, s);
-                var p01 = Unit(ring, s + 1);
-                var p10 = Unit(ring + 1, s);
-                var p11 = Unit(ring + 1, s + 1);
-                if (ring == 0) b.Triangle(V(p00), V(p11), V(p10));
-                else if (ring == rings - 1) b.Triangle(V(p01), V(p10), V(p00));
-                else
-                {
-                    int a0 = V(p01), a1 = V(p11), a2 = V(p10), a3 = V(p00);
-                    b.Triangle(a0, a1, a2);
-                    b.Triangle(a0, a2, a3);
-                }
-            }
-        return b;
-    }
-
-    private static MeshBuilder Patch(Vector3 centre, Vector3 radii, float lonMin, float lonMax, float latMin, float latMax, int nx, int ny)
-    {
-        var b = new MeshBuilder();
-        Vector3 P(float lon, float lat)
-        {
-            var a = lon * MathF.PI / 180;
-            var t = lat * MathF.PI / 180;
-            return centre + new Vector3(MathF.Sin(a) * MathF.Cos(t), MathF.Sin(t), MathF.Cos(a) * MathF.Cos(t)) * radii;
-        }
-        for (var i = 0; i < nx; i++)
-            for (var j = 0; j < ny; j++)
-            {
-                float l0 = lonMin + (lonMax - lonMin) * i / nx, l1 = lonMin + (lonMax - lonMin) * (i + 1) / nx;
-                float t0 = latMin + (latMax - latMin) * j / ny, t1 = latMin + (latMax - latMin) * (j + 1) / ny;
-                float u0 = 1 - (float)i / nx, u1 = 1 - (float)(i + 1) / nx;
-                float v0 = (float)j / ny, v1 = (float)(j + 1) / ny;
-                b.AddQuad(P(l1, t0), P(l1, t1), P(l0, t1), P(l0, t0), Color.White,
-                    new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), new Vector2(u0, v0));
-            }
-        return b;
-    }
 
     // ---- motions and states -------------------------------------------------------------------------------
 
