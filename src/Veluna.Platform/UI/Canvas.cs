@@ -124,17 +124,7 @@ public sealed class SoftMask : Component
     /// <summary>Width of the fade in canvas units.</summary>
     public float Softness { get => _softness; set { _softness = MathF.Max(0, value); UIChange.Version++; } }
 
-    public Rect ScreenRect
-    {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            RectTransform.GetWorldCorners(c);
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
-        }
-    }
+    public Rect ScreenRect => RectTransform.GetWorldBounds();
 
     /// <summary>Screen pixels per canvas unit here.</summary>
     internal float Scale => MathF.Abs(RectTransform.LossyScale.X);
@@ -149,17 +139,7 @@ public sealed class RectMask : Component
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>The clip rect in screen space (axis aligned).</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            RectTransform.GetWorldCorners(c);
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
-        }
-    }
+    public Rect ScreenRect => RectTransform.GetWorldBounds();
 
     protected override void OnEnable() => UIChange.Version++;
     protected override void OnDisable() => UIChange.Version++;

@@ -22,10 +22,8 @@ public sealed class TranslucentImage : Graphic
 
     protected override void PrepareForDraw()
     {
-        Span<Vector2> c = stackalloc Vector2[4];
-        RectTransform.GetWorldCorners(c);
-        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        var bounds = RectTransform.GetWorldBounds();
+        var (min, max) = (bounds.Min, bounds.Max);
         var src = Resolve();
         var key = new RenderTextureKey(src?.BlurredScreen, src?.OutputVersion ?? 0);
         if (min == _lastMin && max == _lastMax && key == _lastKey) return;
