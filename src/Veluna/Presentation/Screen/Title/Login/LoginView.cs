@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
@@ -15,6 +16,9 @@ namespace Veluna.Presentation.Screen.Title.Login;
 /// </summary>
 public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginViewStore>
 {
+    public const int BlurIterations = 4;
+    public const int BlurDownsample = 3;
+
     private Common _common = new();
     private Input _input = new();
     private Cache _cache = new();
@@ -34,7 +38,12 @@ public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginVi
     protected override Task Initialize(LoginViewStore? store, CancellationToken cancellationToken)
     {
         var safeArea = ScreenNavigator.Instance?.SafeArea;
-        // No blur source is drawn yet: the backdrop stands in for the blurred world behind the form.
+        if (ISceneRunner.Current?.WorldCamera.BlurSource is TranslucentImageSource source)
+        {
+            source.BlurConfig.Iterations = BlurIterations;
+            source.Downsample = BlurDownsample;
+        }
+        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
         if (_common.BGTranslucentImage is { } background) safeArea?.UnFit(background.RectTransform);
         SetTexts();
         _input.Id?.Initialize();
