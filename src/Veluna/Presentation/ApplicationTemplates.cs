@@ -20,6 +20,10 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
+        t.Register(nameof(ProgressLoading), ProgressLoading.BuildTemplate);
+        t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);
+        t.Register(TipsCarouselCell.Address, TipsCarouselCell.BuildTemplate);
+        t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
     }
 }

@@ -29,6 +29,7 @@ public sealed class UISprites
         Glow = Make(256, 256, GlowPixel);
         RingGlow = Make(256, 256, RingGlowPixel);
         Cross = Make(64, 64, CrossPixel);
+        CircleOutline = Make(128, 128, CircleOutlinePixel);
     }
 
     public static UISprites For(Engine engine) => _perEngine.GetValue(engine, static e => new UISprites(e));
@@ -52,6 +53,9 @@ public sealed class UISprites
 
     /// <summary>The close mark.</summary>
     public Sprite Cross { get; }
+
+    /// <summary>A thin ring the size of <see cref="Circle"/>.</summary>
+    public Sprite CircleOutline { get; }
 
     /// <summary>The multiplier that draws the plate's corners with the given radius in canvas units.</summary>
     public static float PlateScale(float radius) => PlateRadius / MathF.Max(1f, radius);
@@ -119,6 +123,12 @@ public sealed class UISprites
     {
         var d = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f).Length() - (w / 2f - 2);
         return Coverage(d);
+    }
+
+    private static float CircleOutlinePixel(int x, int y, int w, int h)
+    {
+        var d = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f).Length();
+        return Coverage(MathF.Abs(d - (w / 2f - 12)) - 9);
     }
 
     private static float RingPixel(int x, int y, int w, int h)
