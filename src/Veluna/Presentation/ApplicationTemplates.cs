@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
@@ -19,6 +20,8 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonMiddleDialog), CommonMiddleDialog.BuildTemplate);
         t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
+        t.Register(nameof(ConfirmationDialog), ConfirmationDialog.BuildTemplate);
+        t.Register(nameof(LogoutDialog), LogoutDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(ProgressLoading), ProgressLoading.BuildTemplate);
         t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);

@@ -88,6 +88,13 @@ public static class AddressableService
         if (catalogs is { Count: > 0 }) await Manager.UpdateCatalogs(catalogs);
     }
 
+    /// <summary>The addresses carrying the label; none when the catalog cannot tell.</summary>
+    public static async Task<IReadOnlyList<string>> KeysByLabel(string label)
+    {
+        var (keys, error) = await Manager.GetKeysByLabel(label);
+        return error is null && keys is not null ? keys : [];
+    }
+
     public static async Task<T?> LoadAsset<T>(string address, CancellationToken cancellationToken) where T : class
     {
         var (asset, error) = await Manager.LoadAsset<T>(address, cancellationToken);
