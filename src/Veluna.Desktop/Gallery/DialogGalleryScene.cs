@@ -27,6 +27,8 @@ public static class DialogGalleryScene
     public const string Logout = "dialogs-logout";
     public const string Break = "dialogs-break";
     public const string Progress = "dialogs-progress";
+    public const string Code = "dialogs-code";
+    public const string CodeHelp = "dialogs-code-help";
 
     /// <summary>What each scene opens once the navigator is up.</summary>
     private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
@@ -74,6 +76,12 @@ public static class DialogGalleryScene
         [Logout] = (navigator, _) => navigator.OpenDialog<LogoutDialog>(new LogoutDialogStore(account: true, enableCloseButton: false)),
         [Break] = (navigator, _) => navigator.OpenDialog<LogoutDialog>(new LogoutDialogStore(account: false)),
         [Progress] = ProgressGallery.Open,
+        [Code] = (navigator, _) => navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore()),
+        [CodeHelp] = async (navigator, _) =>
+        {
+            var dialog = await navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore());
+            dialog?.Tips?.SetActive(true);
+        },
     };
 
     public static IReadOnlyList<string> Names => [.. Openers.Keys];

@@ -22,6 +22,7 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(ConfirmationDialog), ConfirmationDialog.BuildTemplate);
         t.Register(nameof(LogoutDialog), LogoutDialog.BuildTemplate);
+        t.Register(nameof(OneTimeCodeDialog), OneTimeCodeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(ProgressLoading), ProgressLoading.BuildTemplate);
         t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);

@@ -9,7 +9,7 @@ using Veluna.Platform.UI;
 namespace Veluna.Presentation.Common.UICompnent;
 
 /// <summary>One tip page: its text fades out towards the carousel's edges.</summary>
-public sealed class TipsCarouselCell : Component
+public sealed class TipsCarouselCell : CarouselCell<TipsCarouselCellData>
 {
     public const string Address = "ELM_TipsCell_RAW";
 
@@ -17,15 +17,12 @@ public sealed class TipsCarouselCell : Component
 
     public Label? ContentText => _contentText;
 
-    public void Refresh(TipsCarouselCellData data)
+    public override void Refresh(TipsCarouselCellData data)
     {
         if (_contentText is not null) _contentText.Text = data.Content;
     }
 
-    /// <summary>Opaque at the centre (0.5), transparent at either edge, linear between.</summary>
-    public void OnPositionUpdated(float position) => _contentText?.SetAlpha(CenterAlpha(position));
-
-    public static float CenterAlpha(float position) => 1f - MathF.Abs(2f * position - 1f);
+    public override void OnPositionUpdated(float position) => _contentText?.SetAlpha(CenterAlpha(position));
 
     public static SceneObject BuildTemplate()
     {
@@ -43,10 +40,10 @@ public sealed class TipsCarouselCell : Component
 }
 
 /// <summary>
-/// The paging tips of the progress loading, over the toolkit's carousel on the same object: it pages by itself,
-/// plays the page-turn sound at each page change and drives its row of dots.
+/// The paging tips of the progress loading: it pages by itself, plays the page-turn sound at each page change and
+/// drives its row of dots.
 /// </summary>
-public sealed class TipsCarouselView : Component
+public sealed class TipsCarouselView : CarouselView<TipsCarouselCellData, TipsCarouselCell>
 {
     public const float Width = 880f;
     public const float Height = 300f;
@@ -54,20 +51,15 @@ public sealed class TipsCarouselView : Component
 
     private int _lastActiveIndex = -1;
     private int _tipsCount;
-    private IReadOnlyList<TipsCarouselCellData> _data = [];
-    private readonly Dictionary<RectTransform, TipsCarouselCell> _cells = [];
 
-    public Carousel? Carousel => GetComponent<Carousel>();
+    protected override string CellAddress => TipsCarouselCell.Address;
 
     public int TipsCount => _tipsCount;
 
-    /// <summary>Gives the carousel its pages; its cells and its dots follow them.</summary>
-    public void Setup(IReadOnlyList<TipsCarouselCellData> data)
+    public override void Setup(IReadOnlyList<TipsCarouselCellData> data, int startIndex = 0)
     {
-        _data = data;
-        if (Carousel is not { } carousel) return;
         Initialize();
-        carousel.SetItemCount(data.Count);
+        base.Setup(data, startIndex);
     }
 
     /// <summary>The pages are the size of the view.</summary>
@@ -77,9 +69,6 @@ public sealed class TipsCarouselView : Component
         var size = ((RectTransform)Transform).Rect.Size;
         if (size.X > 0) carousel.CellWidth = size.X;
         if (size.Y > 0) carousel.CellHeight = size.Y;
-        carousel.CreateCell ??= CreateCell;
-        carousel.BindCell ??= BindCell;
-        carousel.OnCellPositionUpdated ??= OnCellPositionUpdated;
     }
 
     public void SetTipsCount(int count) => _tipsCount = count >= 2 ? count : 1;
@@ -96,24 +85,6 @@ public sealed class TipsCarouselView : Component
         if (_lastActiveIndex != -1 && _lastActiveIndex != index)
             SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.page_turn, PageTurnVolume, 0f);
         _lastActiveIndex = index;
-    }
-
-    private RectTransform CreateCell(RectTransform parent)
-    {
-        var cell = Engine.Templates.Instantiate(TipsCarouselCell.Address, parent).GetComponent<TipsCarouselCell>()!;
-        var rt = (RectTransform)cell.Transform;
-        _cells[rt] = cell;
-        return rt;
-    }
-
-    private void BindCell(RectTransform rt, int index)
-    {
-        if (_cells.TryGetValue(rt, out var cell) && (uint)index < (uint)_data.Count) cell.Refresh(_data[index]);
-    }
-
-    private void OnCellPositionUpdated(RectTransform rt, float position)
-    {
-        if (_cells.TryGetValue(rt, out var cell)) cell.OnPositionUpdated(position);
     }
 }
 
