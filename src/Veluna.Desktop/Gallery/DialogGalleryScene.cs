@@ -1,6 +1,8 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Startup;
+using Veluna.Domain.Data;
+using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation;
@@ -29,6 +31,8 @@ public static class DialogGalleryScene
     public const string Progress = "dialogs-progress";
     public const string Code = "dialogs-code";
     public const string CodeHelp = "dialogs-code-help";
+    public const string Birthday = "dialogs-birthday";
+    public const string Character = "dialogs-character";
 
     /// <summary>What each scene opens once the navigator is up.</summary>
     private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
@@ -77,6 +81,18 @@ public static class DialogGalleryScene
         [Break] = (navigator, _) => navigator.OpenDialog<LogoutDialog>(new LogoutDialogStore(account: false)),
         [Progress] = ProgressGallery.Open,
         [Code] = (navigator, _) => navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore()),
+        [Birthday] = (navigator, _) => navigator.OpenDialog<BirthdayDialog>(new BirthdayDialogStore()),
+        [Character] = (navigator, _) =>
+        {
+            var avatars = DatabaseManager.Instance.MasterDatabase.AvatarTable;
+            long[] ids = [1, 2, 3, 4];
+            foreach (var id in ids) avatars.AddOrUpdate(new AvatarEntity(id, $"Avatar {id}", "", $"Avatar/{id}", $"Sprite/Avatar/{id}"));
+            var store = new SelectCharacterDialogStore
+            {
+                Sources = [.. ids.Select(id => new SelectCharacterCarouselCellData { CharacterId = id })],
+            };
+            return navigator.OpenDialog<SelectCharacterDialog>(store);
+        },
         [CodeHelp] = async (navigator, _) =>
         {
             var dialog = await navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore());

@@ -23,6 +23,10 @@ public static class ApplicationTemplates
         t.Register(nameof(ConfirmationDialog), ConfirmationDialog.BuildTemplate);
         t.Register(nameof(LogoutDialog), LogoutDialog.BuildTemplate);
         t.Register(nameof(OneTimeCodeDialog), OneTimeCodeDialog.BuildTemplate);
+        t.Register(nameof(BirthdayDialog), BirthdayDialog.BuildTemplate);
+        t.Register(nameof(SelectCharacterDialog), SelectCharacterDialog.BuildTemplate);
+        t.Register(SelectCharacterCarouselCell.Address, SelectCharacterCarouselCell.BuildTemplate);
+        t.Register(BirthdayCarouselCell.Address, BirthdayCarouselCell.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(ProgressLoading), ProgressLoading.BuildTemplate);
         t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);
