@@ -33,6 +33,7 @@ public static class DialogGalleryScene
     public const string CodeHelp = "dialogs-code-help";
     public const string Birthday = "dialogs-birthday";
     public const string Character = "dialogs-character";
+    public const string Setting = "dialogs-setting";
 
     /// <summary>What each scene opens once the navigator is up.</summary>
     private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
@@ -92,6 +93,13 @@ public static class DialogGalleryScene
                 Sources = [.. ids.Select(id => new SelectCharacterCarouselCellData { CharacterId = id })],
             };
             return navigator.OpenDialog<SelectCharacterDialog>(store);
+        },
+        [Setting] = (navigator, _) =>
+        {
+            var sounds = DatabaseManager.Instance.UserDatabase.LocalSetting.Sounds;
+            sounds[1].Volume = 0.45f;
+            sounds[2].Mute = true;
+            return navigator.OpenDialog<SettingDialog>(new SettingDialogStore { Title = StringConstants.Setting.Title });
         },
         [CodeHelp] = async (navigator, _) =>
         {

@@ -24,6 +24,7 @@ public static class ApplicationTemplates
         t.Register(nameof(LogoutDialog), LogoutDialog.BuildTemplate);
         t.Register(nameof(OneTimeCodeDialog), OneTimeCodeDialog.BuildTemplate);
         t.Register(nameof(BirthdayDialog), BirthdayDialog.BuildTemplate);
+        t.Register(nameof(SettingDialog), SettingDialog.BuildTemplate);
         t.Register(nameof(SelectCharacterDialog), SelectCharacterDialog.BuildTemplate);
         t.Register(SelectCharacterCarouselCell.Address, SelectCharacterCarouselCell.BuildTemplate);
         t.Register(BirthdayCarouselCell.Address, BirthdayCarouselCell.BuildTemplate);

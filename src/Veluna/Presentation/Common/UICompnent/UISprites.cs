@@ -32,6 +32,7 @@ public sealed class UISprites
         CircleOutline = Make(128, 128, CircleOutlinePixel);
         Person = Make(256, 256, PersonPixel);
         Chevron = Make(64, 64, ChevronPixel);
+        Speaker = Make(128, 128, SpeakerPixel);
     }
 
     public static UISprites For(Engine engine) => _perEngine.GetValue(engine, static e => new UISprites(e));
@@ -64,6 +65,9 @@ public sealed class UISprites
 
     /// <summary>An arrow head pointing left; mirrored, it points right.</summary>
     public Sprite Chevron { get; }
+
+    /// <summary>A loudspeaker with two sound waves.</summary>
+    public Sprite Speaker { get; }
 
     /// <summary>The multiplier that draws the plate's corners with the given radius in canvas units.</summary>
     public static float PlateScale(float radius) => PlateRadius / MathF.Max(1f, radius);
@@ -161,6 +165,23 @@ public sealed class UISprites
             return Coverage((p - new Vector2(-10, 0) - to * t).Length() - half);
         }
         return MathF.Max(Stroke(new Vector2(18, -18)), Stroke(new Vector2(18, 18)));
+    }
+
+    private static float SpeakerPixel(int x, int y, int w, int h)
+    {
+        var p = new Vector2(x + 0.5f - w / 2f, h / 2f - (y + 0.5f));
+        // The box and the cone, opening to the right.
+        var box = Coverage(RoundedBox(p.X, p.Y, -30, 0, 12, 16, 3));
+        var coneHalf = 16 + (p.X + 18) * 1.1f;
+        var cone = p.X >= -20 && p.X <= 2 ? Coverage(MathF.Abs(p.Y) - coneHalf) * Coverage(p.X - 2) : 0f;
+        var d = p - new Vector2(2, 0);
+        var wave = 0f;
+        if (d.X > 4 && MathF.Abs(d.Y) < d.X * 1.1f)
+        {
+            var r = d.Length();
+            wave = MathF.Max(Coverage(MathF.Abs(r - 20) - 3.5f), Coverage(MathF.Abs(r - 34) - 3.5f));
+        }
+        return MathF.Max(MathF.Max(box, cone), wave);
     }
 
     private static float RingPixel(int x, int y, int w, int h)
