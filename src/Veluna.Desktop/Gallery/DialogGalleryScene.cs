@@ -34,6 +34,7 @@ public static class DialogGalleryScene
     public const string Birthday = "dialogs-birthday";
     public const string Character = "dialogs-character";
     public const string Setting = "dialogs-setting";
+    public const string Widgets = "dialogs-widgets";
 
     /// <summary>What each scene opens once the navigator is up.</summary>
     private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
@@ -101,6 +102,7 @@ public static class DialogGalleryScene
             sounds[2].Mute = true;
             return navigator.OpenDialog<SettingDialog>(new SettingDialogStore { Title = StringConstants.Setting.Title });
         },
+        [Widgets] = WidgetGallery.Open,
         [CodeHelp] = async (navigator, _) =>
         {
             var dialog = await navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore());

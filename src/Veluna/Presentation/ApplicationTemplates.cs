@@ -16,6 +16,8 @@ public static class ApplicationTemplates
         var t = engine.Templates;
         t.Register(GameInstance.PrefabName, () => ApplicationRoot.Build(config));
         t.Register(ElementAddresses.TextButton, TextButton.BuildTemplate);
+        t.Register(HeaderTab.ItemAddress, HeaderTab.BuildItemTemplate);
+        StreamLog.RegisterTemplates(t);
         t.Register(nameof(CommonSmallDialog), CommonSmallDialog.BuildTemplate);
         t.Register(nameof(CommonMiddleDialog), CommonMiddleDialog.BuildTemplate);
         t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
