@@ -16,23 +16,23 @@ public sealed class HeaderTab : Component, IDisposable
     public const string ItemAddress = "ELM_HeaderTabItem_RAW";
     public const float DefaultDuration = 0.5f;
 
-    /// <summary>A rect's local position and size as they were when captured.</summary>
+    /// <summary>A rect's position against its anchors and its size, as they were when captured.</summary>
     public sealed class RectTransformToResetPosition
     {
         private readonly RectTransform _rectTransform;
-        private readonly Vector3 _resetPosition;
+        private readonly Vector2 _resetPosition;
         private readonly Vector2 _resetSizeDelta;
 
         public RectTransformToResetPosition(RectTransform rectTransform)
         {
             _rectTransform = rectTransform;
-            _resetPosition = rectTransform.LocalPosition;
+            _resetPosition = rectTransform.AnchoredPosition;
             _resetSizeDelta = rectTransform.SizeDelta;
         }
 
         public void Reset()
         {
-            _rectTransform.LocalPosition = _resetPosition;
+            _rectTransform.AnchoredPosition = _resetPosition;
             _rectTransform.SizeDelta = _resetSizeDelta;
         }
     }
