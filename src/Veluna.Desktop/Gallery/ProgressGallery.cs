@@ -7,8 +7,8 @@ using Veluna.Service.App;
 namespace Veluna.Desktop.Gallery;
 
 /// <summary>
-/// The progress loading over a real content update: the first bar follows the bytes the update receives, the
-/// second the cube's sounds loading one by one from what arrived, under the loading's tips.
+/// The progress loading over a real content update after the title's: the first bar follows the bytes the update
+/// receives, the second the cube's sounds loading one by one from what arrived, under the loading's tips.
 /// </summary>
 internal static class ProgressGallery
 {
@@ -19,8 +19,10 @@ internal static class ProgressGallery
         var download = new ProgressSource(StringConstants.Loading.Tasks[0].Name, StringConstants.Loading.Tasks[0].Color, 0f);
         var sounds = new ProgressSource(StringConstants.Loading.FakeTaskTitles[0], ColorConstants.HtmlToColor(0xE3B708), 0f);
         var store = new ProgressLoadingStore([download, sounds]) { Tips = [.. StringConstants.Loading.Tips] };
-        await navigator.OpenLoading<ProgressLoading>(store);
         if (!await AddressableService.Initialize(token)) return;
+        // As at the start: the title's content first, under the circle loading; the update then brings the rest.
+        using (await CircleLoading.Scope()) await AddressableService.UpdateTitleCatalog(token);
+        await navigator.OpenLoading<ProgressLoading>(store);
         await AddressableService.UpdateCatalog(token, (received, total) => download.SetValue(total == 0 ? 1f : (float)received / total));
         download.SetValue(1f);
         await LoadOneByOne(sounds, token);
