@@ -10,6 +10,8 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     private static readonly (int, int, int) Teal = (1, 172, 183);
     private static readonly (int, int, int) Secondary = (0xB8, 0xCC, 0xCD);
 
+    // Button colours are matched loosely: a button under the resting pointer shows its hover tint.
+
     private Screenshot? Shoot(string scene, string waitText)
     {
         if (DesktopProgram.NoDisplayReason() is { } reason)
@@ -38,8 +40,8 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     {
         using var image = Shoot("dialogs-logout", StringConstants.Logout.Account.Primary);
         if (image is null) return;
-        image.AssertNear(Teal, 373, 520, 12);
-        image.AssertNear(Secondary, 166, 520, 12);
+        image.AssertNear(Teal, 373, 520, 24);
+        image.AssertNear(Secondary, 166, 520, 24);
         Assert.True(image.Count(100, 468, 440, 488, c => c.R > 150 && c.G < 120 && c.B < 130) > 30, "no warning line");
         image.AssertNear((255, 255, 255), 477, 410, 6);
     }
@@ -49,8 +51,8 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     {
         using var image = Shoot("dialogs-break", StringConstants.Logout.Exit.Secondary);
         if (image is null) return;
-        image.AssertNear(Teal, 373, 503, 12);
-        image.AssertNear(Secondary, 166, 503, 12);
+        image.AssertNear(Teal, 373, 503, 24);
+        image.AssertNear(Secondary, 166, 503, 24);
         Assert.True(Screenshot.Distance(image[477, 438], (255, 255, 255)) > 150, "no close button");
     }
 
@@ -89,7 +91,7 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         var centre = image.Count(95, 466, 155, 494, c => c.R < 110);
         var edge = image.Count(95, 370, 155, 398, c => c.R < 110);
         Assert.True(centre > 60 && edge < centre / 3, $"centre {centre}, edge {edge}");
-        image.AssertNear(Teal, 270, 643, 12);
+        image.AssertNear(Teal, 270, 643, 24);
     }
 
     [Fact]
@@ -108,12 +110,12 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     {
         using var image = Shoot("dialogs-setting", "MASTER");
         if (image is null) return;
-        image.AssertNear(Teal, 200, 401, 12);
-        image.AssertNear(Teal, 200, 495, 12);
+        image.AssertNear(Teal, 200, 401, 24);
+        image.AssertNear(Teal, 200, 495, 24);
         image.AssertNear((165, 175, 177), 200, 589, 12);
         image.AssertNear(Teal, 88, 388, 16);
         image.AssertNear((165, 175, 177), 88, 576, 16);
-        image.AssertNear(Teal, 373, 664, 12);
-        image.AssertNear(Secondary, 166, 664, 12);
+        image.AssertNear(Teal, 373, 664, 24);
+        image.AssertNear(Secondary, 166, 664, 24);
     }
 }
