@@ -20,6 +20,9 @@ public sealed class FlipImage : Component, IMeshModifier
 
     private RectTransform RectTransform => _rectTransform ??= (RectTransform)Transform;
 
+    // A graphic looks its modifiers up once; one added later must tell it.
+    protected override void Awake() => Graphic?.RefreshModifiers();
+
     public void FlipX() => FlipX(!_flipX);
 
     public void FlipX(bool right)

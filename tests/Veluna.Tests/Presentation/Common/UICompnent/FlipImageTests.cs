@@ -21,15 +21,17 @@ public sealed class FlipImageTests
     public void Flipping_mirrors_the_drawn_quad_and_setting_a_flag_to_its_value_rebuilds_nothing()
     {
         using var host = new HeadlessHost();
-        var (image, flip) = host.Run(() =>
+        var image = host.Run(() =>
         {
             var canvas = UIFactory.CreateCanvas("Canvas");
             var rt = UIFactory.CreateRect(canvas.Transform, "Image", size: new Vector2(100, 40), pivot: new Vector2(0, 0));
-            var img = UIFactory.AddImage(rt, Color.White);
-            return (img, rt.SceneObject.AddComponent<FlipImage>());
+            return UIFactory.AddImage(rt, Color.White);
         });
-        host.Run(image.RefreshModifiers);
         var before = image.Mesh.Vertices.Select(v => v.Position).ToArray();
+        // Added after the image was first drawn: the image learns of it all the same.
+        var flip = host.Run(() => image.SceneObject.AddComponent<FlipImage>());
+        Assert.Equal(before, image.Mesh.Vertices.Select(v => v.Position));
+        before = image.Mesh.Vertices.Select(v => v.Position).ToArray();
         host.Run(() => flip.FlipX(true));
         var after = image.Mesh.Vertices.Select(v => v.Position).ToArray();
         Assert.Equal(before.Select(p => new Vector2(100 - p.X, p.Y)), after);
