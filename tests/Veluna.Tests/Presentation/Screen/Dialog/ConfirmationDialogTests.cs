@@ -54,6 +54,16 @@ public sealed class ConfirmationDialogTests
     }
 
     [Fact]
+    public void A_text_short_enough_to_need_no_scrolling_counts_as_read_once_shown()
+    {
+        var store = new ConfirmationDialogStore { Content = "短い本文", ButtonSources = StringConstants.Login.TermsOfService.ButtonSources };
+        var (rig, dialog) = Open(store);
+        using var _ = rig;
+        Assert.True(store.UntilScrollEnd);
+        Assert.All(Row(dialog), b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
     public void Read_only_shows_the_back_button_instead_of_the_row_and_it_closes_with_close_state_0()
     {
         var store = new ConfirmationDialogStore { Title = "   ", Content = "本文", ReadOnly = true };

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
 
@@ -34,12 +35,32 @@ public abstract class ScrolledTextDialog<TDialog, TStore> : TitledDialog<TDialog
     {
         base.InitializeCallback();
         _contentScroll?.OnValueChanged.AddListener(OnValueChangedScrollContent);
+        MarkReadWhenItFits().Forget();
     }
 
     private void OnValueChangedScrollContent(Vector2 position)
     {
-        if (Store is not { UntilScrollEnd: false } store || _contentScroll is null) return;
-        if (_contentScroll.VerticalNormalizedPosition >= ScrollEndThreshold) return;
+        if (_contentScroll is null || _contentScroll.VerticalNormalizedPosition >= ScrollEndThreshold) return;
+        MarkRead();
+    }
+
+    /// <summary>A text that fits its well cannot be scrolled, so it counts as read once it is laid out.</summary>
+    private async Task MarkReadWhenItFits()
+    {
+        try
+        {
+            await EngineTask.NextFrame(DestroyCancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (_contentScroll is { Content: { } content, Viewport: { } viewport } && content.Rect.Height <= viewport.Rect.Height + 0.5f) MarkRead();
+    }
+
+    private void MarkRead()
+    {
+        if (Store is not { UntilScrollEnd: false } store) return;
         store.UntilScrollEnd = true;
         OnScrolledToEnd();
     }
