@@ -1,4 +1,6 @@
+using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
+using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
@@ -15,5 +17,6 @@ public static class PresentationSeams
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
         LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
     }
 }

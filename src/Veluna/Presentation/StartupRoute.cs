@@ -2,6 +2,7 @@ using Veluna.AppCore;
 using Veluna.Domain.Logic;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
@@ -23,10 +24,7 @@ public sealed class StartupRoute : IStartupRoute, IReloadRoute
 
     public void DisposeSceneRunner() => ISceneRunner.Current?.Dispose();
 
-    // The cube screen's panels come with the cube world; none can be open before it.
-    public void ClearCubeInfoStack()
-    {
-    }
+    public void ClearCubeInfoStack() => CubeScreen.UiInfoStack.Clear();
 
     public Task<bool> InitializeContent(CancellationToken cancellationToken) => AddressableService.Initialize(cancellationToken);
 

@@ -2,6 +2,7 @@ using Veluna.AppCore;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Title.DeleteAccount;
 using Veluna.Presentation.Screen.Title.ForgetAccount;
@@ -33,7 +34,14 @@ public sealed class TitleScreen : BaseScreen
         var navigator = ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
         var login = new LoginViewStore();
         var titleMenu = new TitleMenuViewStore();
-        var registration = new RegistrationViewStore { DialogStores = HelpDialogStores() };
+        var registration = new RegistrationViewStore
+        {
+            DialogStores = HelpDialogStores(),
+            TermsOfServiceStore = Agreement(StringConstants.Login.TermsOfService.Title, StringConstants.Login.TermsOfService.Content,
+                StringConstants.Login.TermsOfService.ButtonSources),
+            PrivacyPolicyStore = Agreement(StringConstants.Login.PrivacyPolicy.Title, StringConstants.Login.PrivacyPolicy.Content,
+                StringConstants.Login.PrivacyPolicy.ButtonSources),
+        };
         _single = new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore());
         return navigator.OpenSwitch<LoginViewPresenter>(login);
     }
@@ -53,6 +61,9 @@ public sealed class TitleScreen : BaseScreen
     ];
 
     private static CommonMiddleDialogStore Help(string title, string content) => new() { Title = title, Content = content };
+
+    private static ConfirmationDialogStore Agreement(string title, string content, IReadOnlyList<ButtonSource> buttons) =>
+        new() { Title = title, Content = content, ButtonSources = buttons };
 
     protected override Task Initialize(CancellationToken cancellationToken)
     {

@@ -3,6 +3,7 @@ using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Title;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
@@ -27,6 +28,7 @@ public sealed class ReloadTests : IDisposable
         var runner = ISceneRunner.Current;
         var stores = TitleScreen.Single;
         var title = _rig.Title;
+        CubeScreen.UiInfoStack.Push("Chat");
 
         var first = _rig.Host.Run(AppLogic.Reload);
         var second = _rig.Host.Run(AppLogic.Reload);
@@ -42,6 +44,7 @@ public sealed class ReloadTests : IDisposable
         Assert.Single(_rig.Screens.Root.GetComponentsInChildren<LoginView>(includeInactive: true));
         Assert.Same(ScreenNavigator.Instance, _rig.Navigator);
         Assert.Equal(0, InputActionReceiver.BlockCount);
+        Assert.Empty(CubeScreen.UiInfoStack);
     }
 
     [Fact]

@@ -31,6 +31,10 @@ public sealed class TitleScreenTests : IDisposable
             first.Registration.DialogStores.Select(d => d.Title));
         Assert.Equal(StringConstants.Login.Name.Content, first.Registration.DialogStores[6].Content);
         Assert.Equal(Veluna.Domain.Logic.GenderType.None, first.Registration.Gender);
+        var terms = first.Registration.TermsOfServiceStore!;
+        Assert.Equal(("利用規約", false), (terms.Title, terms.ReadOnly));
+        Assert.Equal(["同意しない", "同意する"], terms.ButtonSources!.Select(b => b.Text));
+        Assert.Equal(("プライバシーポリシー", false), (first.Registration.PrivacyPolicyStore!.Title, first.Registration.PrivacyPolicyStore.ReadOnly));
         first.Registration.VelunaId = "typed before";
 
         _rig.Host.Run(() => TitleScreen.Close());

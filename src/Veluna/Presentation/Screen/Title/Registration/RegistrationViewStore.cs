@@ -1,5 +1,6 @@
 using Veluna.Domain.Logic;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 
 namespace Veluna.Presentation.Screen.Title.Registration;
@@ -22,6 +23,8 @@ public sealed class RegistrationViewStore : BaseViewStore<TitleScreen, Registrat
     private string? _error;
     private string? _errorTarget;
     private CommonMiddleDialogStore[] _dialogStores = [];
+    private ConfirmationDialogStore? _agreementStore;
+    private ConfirmationDialogStore? _privacyPolicyStore;
     private string? _transactionId;
     private string? _pinCode;
 
@@ -66,6 +69,12 @@ public sealed class RegistrationViewStore : BaseViewStore<TitleScreen, Registrat
 
     /// <summary>The help dialogs: id, password, repetition, e-mail, birthday, phone, name.</summary>
     public CommonMiddleDialogStore[] DialogStores { get => _dialogStores; set => _dialogStores = value ?? []; }
+
+    /// <summary>The terms of service to agree to, with "同意しない" (0) and "同意する" (1).</summary>
+    public ConfirmationDialogStore? TermsOfServiceStore { get => _agreementStore; set => _agreementStore = value; }
+
+    /// <summary>The privacy policy to agree to, with the same two buttons.</summary>
+    public ConfirmationDialogStore? PrivacyPolicyStore { get => _privacyPolicyStore; set => _privacyPolicyStore = value; }
 
     public string? TransactionId { get => _transactionId; set => _transactionId = value; }
 
