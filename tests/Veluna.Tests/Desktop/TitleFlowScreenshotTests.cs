@@ -124,7 +124,7 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
             quit
             """);
         Assert.Equal(0, again.ExitCode);
-        Assert.Equal(3, Logins);
+        Assert.Equal(2, Logins);
         Assert.False(File.Exists(SaveFile("login_cache")), "the logout left the login cache");
         Assert.False(File.Exists(SaveFile("user")), "the logout left the user file");
 
