@@ -7,7 +7,7 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The progress loading over a real content update from the loopback host, which sends the title's bundles and part
-/// of the cube's and holds the rest: the download bar shows exactly the share received, then the whole once the host
+/// of the others and holds the rest: the download bar shows exactly the share received, then the whole once the host
 /// lets go.
 /// </summary>
 public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
@@ -35,9 +35,9 @@ public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : I
             return;
         }
         var host = _content!.Host;
-        // The title's bundles come with the title update before the loading opens; the update is the cube's sounds.
+        // The title's bundles come with the title update before the loading opens; the update is every other bundle.
         var title = LoopbackContentConfig.BundleBytes("title_") + LoopbackContentConfig.BundleBytes("sound_title_");
-        var total = LoopbackContentConfig.BundleBytes("sound_cube_");
+        var total = LoopbackContentConfig.BundleBytes() - title;
         var sent = total * 2 / 5;
         host.CloseGate();
         host.SendBundleBytesBeforeGate(title + sent);
