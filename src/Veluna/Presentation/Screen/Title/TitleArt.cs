@@ -33,12 +33,19 @@ public static class TitleArt
         glow.RaycastTarget = false;
         TemplateKit.ContentImage(UIFactory.CreateRect(rt, "Logo", anchoredPosition: new Vector2(0, top), size: new Vector2(logoSize)), LogoAddress);
         if (nameSize <= 0) return rt;
-        var label = TemplateKit.Text(rt, "Name", ProductName, nameSize, Color.White, richText: false);
-        label.RectTransform.AnchoredPosition = new Vector2(0, top - logoSize / 2 - nameSize * 0.9f);
-        label.RectTransform.SizeDelta = new Vector2(1000, nameSize * 1.4f);
+        var label = Line(rt, "Name", ProductName, nameSize, Color.White, top - logoSize / 2 - nameSize * 0.9f, new Vector2(1000, nameSize * 1.4f));
         label.CharacterSpacing = nameSize * 0.22f;
         label.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -nameSize * 0.05f);
         return rt;
+    }
+
+    /// <summary>A centred line of the system's own text in a box of <paramref name="box"/> at <paramref name="y"/>.</summary>
+    public static Label Line(RectTransform parent, string name, string text, float size, Color color, float y, Vector2 box)
+    {
+        var label = TemplateKit.Text(parent, name, text, size, color, richText: false);
+        label.RectTransform.AnchoredPosition = new Vector2(0, y);
+        label.RectTransform.SizeDelta = box;
+        return label;
     }
 
     /// <summary>A white card with a soft shadow; its content goes on the returned rect.</summary>

@@ -102,18 +102,12 @@ public sealed class CubeEntranceView : BaseView<CubeEntranceScreen, CubeEntrance
         view._markRest = view._mark.AnchoredPosition;
 
         var card = TitleArt.Card(root, "Card", new Vector2(0, -330), new Vector2(940, 760));
-        var kicker = TemplateKit.Text(card, "Kicker", StringConstants.CubeEntrance.Kicker, 40, TemplateKit.Accent, richText: false);
-        kicker.RectTransform.AnchoredPosition = new Vector2(0, 280);
-        kicker.RectTransform.SizeDelta = new Vector2(600, 60);
+        var kicker = TitleArt.Line(card, "Kicker", StringConstants.CubeEntrance.Kicker, 40, TemplateKit.Accent, 280, new Vector2(600, 60));
         kicker.CharacterSpacing = 18;
-        var welcome = TemplateKit.Text(card, "Welcome", "", 60, TemplateKit.Ink, richText: false);
-        welcome.RectTransform.AnchoredPosition = new Vector2(0, 175);
-        welcome.RectTransform.SizeDelta = new Vector2(860, 150);
+        var welcome = TitleArt.Line(card, "Welcome", "", 60, TemplateKit.Ink, 175, new Vector2(860, 150));
         welcome.Overflow = TextOverflow.Ellipsis;
         view._welcomeText = welcome;
-        var content = TemplateKit.Text(card, "Content", StringConstants.CubeEntrance.Content, 38, TemplateKit.SubInk, richText: false);
-        content.RectTransform.AnchoredPosition = new Vector2(0, -10);
-        content.RectTransform.SizeDelta = new Vector2(860, 160);
+        var content = TitleArt.Line(card, "Content", StringConstants.CubeEntrance.Content, 38, TemplateKit.SubInk, -10, new Vector2(860, 160));
         content.LineSpacing = 18;
         view._backButton = TitleArt.MainButton(card, "BackButton", new Vector2(0, -240), new Vector2(620, 140), 50);
         if (view._backButton.Text is { } label) label.Text = StringConstants.CubeEntrance.Back;

@@ -117,14 +117,10 @@ public sealed partial class LoginView
         var star = UIFactory.AddImage(UIFactory.CreateRect(badge, "Sparkle", size: new Vector2(96, 96)), Color.White, TitleIcons.For(badge.Engine).Sparkle);
         star.RaycastTarget = false;
 
-        var greeting = TemplateKit.Text(card, "Greeting", "", 46, TemplateKit.Accent, richText: false);
-        greeting.RectTransform.AnchoredPosition = new Vector2(0, 170);
-        greeting.RectTransform.SizeDelta = new Vector2(820, 70);
+        var greeting = TitleArt.Line(card, "Greeting", "", 46, TemplateKit.Accent, 170, new Vector2(820, 70));
         greeting.CharacterSpacing = 4;
 
-        var name = TemplateKit.Text(card, "Name", "", 66, TemplateKit.Ink, richText: false);
-        name.RectTransform.AnchoredPosition = new Vector2(0, 74);
-        name.RectTransform.SizeDelta = new Vector2(840, 110);
+        var name = TitleArt.Line(card, "Name", "", 66, TemplateKit.Ink, 74, new Vector2(840, 110));
         name.Overflow = TextOverflow.Ellipsis;
 
         var rule = UIFactory.AddImage(UIFactory.CreateRect(card, "Rule", anchoredPosition: new Vector2(0, 0), size: new Vector2(120, 6)),
