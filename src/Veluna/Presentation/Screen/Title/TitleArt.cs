@@ -27,13 +27,12 @@ public static class TitleArt
     public static RectTransform Mark(RectTransform parent, float y, float logoSize, float nameSize)
     {
         var rt = UIFactory.CreateRect(parent, "Mark", anchoredPosition: new Vector2(0, y), size: new Vector2(1000, logoSize));
-        const float top = 0;
-        var glow = UIFactory.AddImage(UIFactory.CreateRect(rt, "Glow", anchoredPosition: new Vector2(0, top), size: new Vector2(logoSize * 2.2f)),
+        var glow = UIFactory.AddImage(UIFactory.CreateRect(rt, "Glow", size: new Vector2(logoSize * 2.2f)),
             new Color(1, 1, 1, 0.22f), UISprites.For(rt.Engine).Glow);
         glow.RaycastTarget = false;
-        TemplateKit.ContentImage(UIFactory.CreateRect(rt, "Logo", anchoredPosition: new Vector2(0, top), size: new Vector2(logoSize)), LogoAddress);
+        TemplateKit.ContentImage(UIFactory.CreateRect(rt, "Logo", size: new Vector2(logoSize)), LogoAddress);
         if (nameSize <= 0) return rt;
-        var label = Line(rt, "Name", ProductName, nameSize, Color.White, top - logoSize / 2 - nameSize * 0.9f, new Vector2(1000, nameSize * 1.4f));
+        var label = Line(rt, "Name", ProductName, nameSize, Color.White, -logoSize / 2 - nameSize * 0.9f, new Vector2(1000, nameSize * 1.4f));
         label.CharacterSpacing = nameSize * 0.22f;
         label.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -nameSize * 0.05f);
         return rt;
