@@ -5,6 +5,9 @@ using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Cube.GUI;
+using Veluna.Presentation.Screen.Cube.World;
+using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
 
@@ -40,5 +43,10 @@ public static class ApplicationTemplates
         t.Register(nameof(LoginView), LoginView.BuildTemplate);
         t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
         t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
+        t.Register(nameof(WorldView), WorldView.BuildTemplate);
+        t.Register(nameof(GUIView), GUIView.BuildTemplate);
+        t.Register(AvatarInfo.Address, AvatarInfo.BuildTemplate);
+        t.Register(NpcInfo.Address, NpcInfo.BuildTemplate);
+        t.Register(SpeechBubble.Address, SpeechBubble.BuildTemplate);
     }
 }
