@@ -14,11 +14,14 @@ namespace Veluna.Presentation.Screen.Cube.World.Element;
 /// </summary>
 public sealed class AvatarMenu : Component
 {
-    public const float CardWidth = 600f;
-    public const float CardHeight = 250f;
+    public const float CardWidth = 640f;
+    public const float CardHeight = 260f;
     public const float TailHeight = 30f;
 
+    public const float ScreenMargin = 24f;
+
     private RectTransform? _rectTransform;
+    private RectTransform? _tail;
     private CommonButton? _closeButton;
     private CommonButton? _friendButton;
     private CommonButton? _jankenButton;
@@ -37,9 +40,17 @@ public sealed class AvatarMenu : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
+    /// <summary>
+    /// Puts the card over the point, moved sideways as far as it must to stay on the screen; its point still shows
+    /// at the avatar.
+    /// </summary>
     public void UpdateScreenPosition(Vector2 position)
     {
-        if (_rectTransform is not null) _rectTransform.AnchoredPosition = position;
+        if (_rectTransform is not { } panel) return;
+        var room = MathF.Max(0, RectTransform.Rect.Width / 2 - CardWidth / 2 - ScreenMargin);
+        var x = Math.Clamp(position.X, -room, room);
+        panel.AnchoredPosition = new Vector2(x, position.Y);
+        if (_tail is not null) _tail.AnchoredPosition = _tail.AnchoredPosition with { X = Math.Clamp(position.X - x, -CardWidth / 2 + 60, CardWidth / 2 - 60) };
     }
 
     /// <summary>The menu under a parent that fills the overlay; hidden until an avatar is chosen.</summary>
@@ -58,13 +69,14 @@ public sealed class AvatarMenu : Component
         var tail = UIFactory.AddImage(UIFactory.CreateRect(panel, "Tail", new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(50, TailHeight),
             new Vector2(0.5f, 0)), Color.White, icons.Tail);
         tail.RaycastTarget = false;
+        menu._tail = tail.RectTransform;
 
-        menu._friendButton = Action(card, "FriendButton", -190, icons.AddFriend, StringConstants.GUI.FriendRequest, TemplateKit.Accent);
+        menu._friendButton = Action(card, "FriendButton", -195, icons.AddFriend, StringConstants.GUI.FriendRequest, TemplateKit.Accent);
         menu._jankenButton = Action(card, "JankenButton", 0, icons.Hand, StringConstants.GUI.WaitingContent, Color.FromBytes(0xE3, 0xB7, 0x08));
-        menu._profileButton = Action(card, "ProfileButton", 190, icons.Profile, StringConstants.GUI.Profile, Color.FromBytes(0x7A, 0x8C, 0xE8));
+        menu._profileButton = Action(card, "ProfileButton", 195, icons.Profile, StringConstants.GUI.Profile, Color.FromBytes(0x7A, 0x8C, 0xE8));
 
-        var close = TemplateKit.CloseButton(card, 14);
-        close.RectTransform.SizeDelta = new Vector2(64, 64);
+        var close = TemplateKit.CloseButton(card, 10);
+        close.RectTransform.SizeDelta = new Vector2(56, 56);
         menu._closeButton = close;
 
         menu._rectTransform = panel;
@@ -73,7 +85,7 @@ public sealed class AvatarMenu : Component
 
     private static CommonButton Action(RectTransform card, string name, float x, Sprite icon, string caption, Color color)
     {
-        var rt = UIFactory.CreateRect(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 6), new Vector2(170, 200));
+        var rt = UIFactory.CreateRect(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, -4), new Vector2(170, 210));
         var disc = UIFactory.AddImage(UIFactory.CreateRect(rt, "Disc", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(118, 118),
             new Vector2(0.5f, 1)), color, UISprites.For(rt.Engine).Circle);
         var glyph = UIFactory.AddImage(UIFactory.CreateRect(disc.RectTransform, "Icon", size: new Vector2(72, 72)), Color.White, icon);
