@@ -111,7 +111,8 @@ public sealed class GUIViewPresenterTests : IDisposable
         AnswerFriendship(12, Sender.ToString());
         _rig.Services.UserApi.On("PutUserFriendshipResponse", args => Reply.Ok(new PutUserFriendshipResponse200Response
         {
-            friend_request_id = (long)args[0]!, status = (bool)args[1]! ? 1 : 2,
+            friend_request_id = (long)args[0]!,
+            status = (bool)args[1]! ? 1 : 2,
         }));
         _rig.Host.Run(() => Realtime.FriendRequest.OnNext(new FriendRequestEntityWrapper(0, Sender, "ゆうた", "申請が届きました")));
         var item = (SelectableStreamLogItem)Entries.Single();
