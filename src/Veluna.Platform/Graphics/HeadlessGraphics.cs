@@ -167,6 +167,9 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
 
+    /// <summary>Nothing is written here; a test sets this to stand for a capture that failed.</summary>
+    public string? CaptureError { get; set; }
+
     private void Record(DrawCommand command)
     {
         if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");

@@ -75,8 +75,11 @@ public interface IGraphicsBackend
 
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
 
-    /// <summary>Writes the current frame as a PNG when it is presented.</summary>
+    /// <summary>Writes the current frame as a PNG when it is presented; <see cref="CaptureError"/> tells how that went.</summary>
     void CaptureFrame(string pngPath);
+
+    /// <summary>Why the last frame asked for was not written; null when it was, or when none was asked for.</summary>
+    string? CaptureError { get; }
 }
 
 public enum TextureFilter

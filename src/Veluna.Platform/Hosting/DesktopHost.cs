@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veluna.Platform.Audio;
@@ -6,6 +5,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Device;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Input;
+using Veluna.Platform.Windowing;
 
 namespace Veluna.Platform.Hosting;
 
@@ -32,11 +32,22 @@ public sealed class DesktopHostOptions
     public string? ScreenshotPath { get; init; }
 
     public bool EnableAudio { get; init; } = true;
+
+    /// <summary>What frames are timed by: the system clock, or one a test moves by hand.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>Drives the engine from a Raylib window on the calling (main) thread.</summary>
 public sealed class DesktopHost
 {
+    /// <summary>No display, or one the window layer cannot draw on.</summary>
+    public const int ExitNoDisplay = 2;
+
+    public const int ExitWindowFailed = 3;
+
+    /// <summary>The screenshot asked for cannot be or was not written.</summary>
+    public const int ExitScreenshotFailed = 73;
+
     private readonly DesktopHostOptions _options;
 
     public DesktopHost(DesktopHostOptions options) => _options = options;
@@ -49,7 +60,7 @@ public sealed class DesktopHost
     }
 
     // The native window layer speaks X11 only (Wayland sessions go through their X server), and it crashes rather
-    // than fails when the display named cannot be opened, so the display is opened once here first.
+    // than fails when the display cannot be opened or offers no OpenGL (GLX), so both are asked here first.
     internal static string? X11DisplayProblem(string? display, string? waylandDisplay)
     {
         if (string.IsNullOrEmpty(display))
@@ -60,26 +71,100 @@ public sealed class DesktopHost
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "The X11 client library (libX11.so.6) is not installed, so no window can be opened.";
-        // Left loaded: the window layer loads the same library next.
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        // Left loaded: the window layer loads the same libraries next.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             return "The X11 client library lacks XOpenDisplay.";
         var name = Marshal.StringToCoTaskMemUTF8(display);
+        var glx = Marshal.StringToCoTaskMemUTF8("GLX");
         try
         {
             var handle = OpenDisplay(open, name);
             if (handle == IntPtr.Zero) return $"The X display \"{display}\" cannot be opened; check DISPLAY, or run under xvfb-run.";
-            CloseDisplay(close, handle);
-            return null;
+            try
+            {
+                if (!HasExtension(query, handle, glx))
+                    return $"The X display \"{display}\" offers no OpenGL (its GLX extension is missing), so no window can be drawn on it; use a display with GLX, such as Xvfb at 24-bit depth.";
+                return GlxVersionProblem(display, handle);
+            }
+            finally
+            {
+                CloseDisplay(close, handle);
+            }
         }
         finally
         {
             Marshal.FreeCoTaskMem(name);
+            Marshal.FreeCoTaskMem(glx);
         }
+    }
+
+    private static string? GlxVersionProblem(string display, IntPtr handle)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "The OpenGL library (libGL.so.1) is not installed, so no window can be drawn.";
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var queryVersion))
+            return "The OpenGL library (libGL.so.1) lacks glXQueryVersion.";
+        if (!QueryGlxVersion(queryVersion, handle, out var major, out var minor))
+            return $"The X display \"{display}\" answers no OpenGL (GLX) version, so no window can be drawn on it.";
+        // The window layer asks for GLX 1.3 frame buffer configurations.
+        if (major < 1 || (major == 1 && minor < 3))
+            return $"The X display \"{display}\" offers GLX {major}.{minor}; 1.3 or later is needed to draw a window.";
+        return null;
     }
 
     private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
 
     private static unsafe void CloseDisplay(IntPtr fn, IntPtr display) => ((delegate* unmanaged<IntPtr, int>)fn)(display);
+
+    private static unsafe bool HasExtension(IntPtr fn, IntPtr display, IntPtr name)
+    {
+        int opcode, firstEvent, firstError;
+        return ((delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int>)fn)(display, name, &opcode, &firstEvent, &firstError) != 0;
+    }
+
+    private static unsafe bool QueryGlxVersion(IntPtr fn, IntPtr display, out int major, out int minor)
+    {
+        int a = 0, b = 0;
+        var ok = ((delegate* unmanaged<IntPtr, int*, int*, int>)fn)(display, &a, &b) != 0;
+        (major, minor) = (a, b);
+        return ok;
+    }
+
+    /// <summary>
+    /// Null when a PNG can be written at <paramref name="path"/> (its folder is made if missing); otherwise why not.
+    /// Asked before the window opens, so a bad path costs no run.
+    /// </summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The screenshot path \"{path}\" is not a valid file path.";
+        }
+        if (Directory.Exists(full)) return $"The screenshot path {full} is a folder; give a file name ending in .png.";
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"The screenshot path {full} must end in .png.";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"The screenshot cannot be written to {full}: {e.Message}";
+        }
+    }
+
+    /// <summary>Why no window can be opened, or null; tests replace it.</summary>
+    internal Func<string?> CheckDisplay { get; init; } = DisplayProblem;
 
     /// <summary>Opens the native window and tells whether it is ready; tests replace it with one that fails.</summary>
     internal Func<DesktopHostOptions, bool> OpenWindow { get; init; } = OpenRaylibWindow;
@@ -96,10 +181,15 @@ public sealed class DesktopHost
     /// <summary>Opens the window, runs the start-up and the frames, and returns the process exit code.</summary>
     public int Run(HostStartup startup)
     {
-        if (DisplayProblem() is { } problem)
+        if (_options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine(shotProblem);
+            return ExitScreenshotFailed;
+        }
+        if (CheckDisplay() is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return ExitNoDisplay;
         }
 
         ApplyLogLevel(EngineLog.Enabled);
@@ -108,19 +198,55 @@ public sealed class DesktopHost
         {
             Console.Error.WriteLine("The window could not be opened.");
             EngineLog.EnabledChanged -= ApplyLogLevel;
-            return 3;
+            return ExitWindowFailed;
         }
         // Escape belongs to the application (dialogs, fields), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(_options.Width / 4, _options.Height / 4);
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
-        // Without a sound card the mixer still runs on its clock, silently.
-        AudioSystem audio = _options.EnableAudio ? new DesktopAudio() : new HeadlessAudio();
+        var audio = OpenAudio();
         var window = new RaylibWindow(_options.Title);
         var device = DeviceInfo.Create(_options.DataDirectory, _options.ApplicationName, _options.AppVersion);
         device.AttachWindow(window);
-        var engine = new Engine(new RaylibGraphics(), new RaylibInput(), window, audio, device);
+        try
+        {
+            return Drive(new Engine(new RaylibGraphics(), new RaylibInput(), window, audio, device), startup);
+        }
+        finally
+        {
+            audio.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            EngineLog.EnabledChanged -= ApplyLogLevel;
+        }
+    }
+
+    // Without a sound card the mixer still runs on its clock, silently; the person running it is told once, and the
+    // sound libraries' own complaints about missing devices are kept off the console.
+    private AudioSystem OpenAudio()
+    {
+        if (!_options.EnableAudio) return new HeadlessAudio();
+        AlsaLog.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        ApplyLogLevel(EngineLog.Enabled);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            var audio = new DesktopAudio();
+            if (audio.IsAvailable) return audio;
+            audio.Dispose();
+        }
+        EngineLog.Warning("Audio is off: no sound device could be opened, so the program runs silently.");
+        return new HeadlessAudio();
+    }
+
+    /// <summary>
+    /// Runs the start-up and then frames timed by the options' clock until the loop quits, the window closes or
+    /// <see cref="DesktopHostOptions.MaxFrames"/> have run; returns the exit code.
+    /// </summary>
+    internal int Drive(Engine engine, HostStartup startup)
+    {
         engine.MakeCurrent();
         var loop = engine.Loop;
         var previous = SynchronizationContext.Current;
@@ -129,22 +255,11 @@ public sealed class DesktopHost
         try
         {
             startup.Run(engine);
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalSeconds;
-            var frames = 0;
-            while (!loop.QuitRequested && !window.CloseRequested)
+            RunFrames(engine);
+            if (_options.ScreenshotPath is { } shot && engine.Graphics.CaptureError is { } error)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : now - last;
-                last = now;
-                loop.SetFocus(window.IsFocused);
-                loop.SetPaused(window.IsMinimized);
-                var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
-                if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);
-                loop.RunFrame(dt);
-                audio.Update(dt);
-                frames++;
-                if (lastFrame) break;
+                Console.Error.WriteLine($"The screenshot could not be written to {shot}: {error}");
+                exit = ExitScreenshotFailed;
             }
         }
         catch (Exception e)
@@ -163,13 +278,28 @@ public sealed class DesktopHost
                 Console.Error.WriteLine(e);
                 exit = 1;
             }
-            audio.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
-            EngineLog.EnabledChanged -= ApplyLogLevel;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         return exit;
+    }
+
+    private void RunFrames(Engine engine)
+    {
+        var clock = _options.Clock;
+        var last = clock.GetTimestamp();
+        var frames = 0;
+        while (!engine.Loop.QuitRequested && !engine.Window.CloseRequested)
+        {
+            var now = clock.GetTimestamp();
+            // The first frame has no frame before it to measure from.
+            var seconds = frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
+            if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);
+            HostFrame.Run(engine, seconds);
+            frames++;
+            if (lastFrame) break;
+        }
     }
 
     private static void ApplyLogLevel(bool enabled) => Raylib.SetTraceLogLevel(enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
