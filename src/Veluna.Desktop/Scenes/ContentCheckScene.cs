@@ -83,7 +83,8 @@ public sealed class ContentCheckView : Component, IFrameSystem
         await _sound.Initialize(token);
         if (_sound.Database?.GetAudioClip(ContentCheckScene.SoundKey) is not { } clip) return "sound not loaded";
         var line = _sound.SE.Play2D(clip.Name, SoundConstants.DefaultSoundVolume, -1) as SELine;
-        var state = line is { Source.IsPlaying: true } ? "playing" : "not playing";
+        // Without a device the source still runs on the mixer's clock, but nobody hears it.
+        var state = !Engine.Audio.IsAvailable ? "silent (audio is off)" : line is { Source.IsPlaying: true } ? "playing" : "not playing";
         return string.Create(CultureInfo.InvariantCulture, $"sound \"{clip.Name}\" {clip.Length:0.00} s {state}");
     }
 
