@@ -9,18 +9,18 @@ public sealed class ApiLoader
     public const string Delete = "DELETE";
 
     private readonly string _address;
-    private readonly TimeSpan? _timeoutOverride;
+    private readonly TimeProvider? _clock;
 
     public ApiLoader(string serverAddress)
     {
         _address = serverAddress;
     }
 
-    /// <summary>For tests that need a timeout shorter than the fixed one.</summary>
-    internal ApiLoader(string serverAddress, TimeSpan timeout)
+    /// <summary>For tests: the timeout runs on <paramref name="clock"/>, so a test decides when it has passed.</summary>
+    internal ApiLoader(string serverAddress, TimeProvider clock)
     {
         _address = serverAddress;
-        _timeoutOverride = timeout;
+        _clock = clock;
     }
 
     public string Address => _address;
@@ -29,7 +29,7 @@ public sealed class ApiLoader
     {
         string baseAddress = overrideUrl ?? _address ?? string.Empty;
         string url = string.Concat(baseAddress, "/", path);
-        return new ApiRequest(url, method, download, upload, ApiRequest.TimeoutSeconds, _timeoutOverride);
+        return new ApiRequest(url, method, download, upload, ApiRequest.TimeoutSeconds, _clock);
     }
 
     public static DownloadBuffer CreateDownLoadHandlerBuffer() => new();
