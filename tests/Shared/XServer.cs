@@ -3,47 +3,53 @@ using System.Diagnostics;
 namespace Veluna.TestSupport;
 
 /// <summary>
-/// A private Xvfb server. It picks its own display number (-displayfd): the server claims the lock file and the
-/// socket itself, so servers started at once by several test runs on one machine never land on the same display.
+/// A private Xvfb, started by the scripts' own display picker (scripts/env.sh), which takes a display number only when
+/// its lock file and socket are free and lets the server's lock settle a race with anyone else starting one.
 /// </summary>
 internal sealed class XServer : IDisposable
 {
-    private readonly Process _process;
+    // The shell stays the server's parent, and reaps it once it is ended.
+    private const string Script = """
+        . "$0" && veluna_start_display "$@" || exit 1
+        echo "$DISPLAY $VELUNA_XVFB_PID"
+        veluna_wait "$VELUNA_XVFB_PID"
+        """;
 
-    private XServer(Process process, string display)
+    private readonly Process _shell;
+    private readonly int _serverId;
+
+    private XServer(Process shell, string display, int serverId)
     {
-        _process = process;
+        _shell = shell;
+        _serverId = serverId;
         Display = display;
     }
 
-    /// <summary>The display name, such as ":3".</summary>
+    /// <summary>The display name, such as ":203".</summary>
     public string Display { get; }
 
     public static string? XvfbPath() => DesktopProgram.FindOnPath("Xvfb");
 
-    /// <summary>Starts a server with extra arguments (e.g. "-extension", "GLX"); null when Xvfb is missing or does not start.</summary>
+    /// <summary>Starts a server with extra Xvfb arguments (e.g. "-extension", "GLX"); null when none can be started.</summary>
     public static XServer? Start(params string[] arguments)
     {
-        if (XvfbPath() is not { } xvfb) return null;
-        var start = new ProcessStartInfo(xvfb)
+        if (XvfbPath() is null) return null;
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(Script);
+        start.ArgumentList.Add(Path.Combine(DesktopProgram.RepositoryRoot(), "scripts", "env.sh"));
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        var shell = Process.Start(start)!;
+        shell.ErrorDataReceived += static (_, _) => { };
+        shell.BeginErrorReadLine();
+        var line = shell.StandardOutput.ReadLine()?.Split(' ');
+        if (line is not [var display, var id] || !int.TryParse(id, out var serverId))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // The number is written to standard output once the server accepts connections.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(arguments))
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginErrorReadLine();
-        var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var number))
-        {
-            Stop(process);
+            shell.WaitForExit(30_000);
+            shell.Dispose();
             return null;
         }
-        return new XServer(process, ":" + number);
+        return new XServer(shell, display, serverId);
     }
 
     private static readonly Lazy<XServer?> SharedServer = new(() =>
@@ -56,21 +62,18 @@ internal sealed class XServer : IDisposable
     /// <summary>One server for the whole test process, started on first use.</summary>
     public static XServer? Shared => SharedServer.Value;
 
-    public void Dispose() => Stop(_process);
-
-    private static void Stop(Process process)
+    public void Dispose()
     {
         try
         {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit(10_000);
-            }
+            using var server = Process.GetProcessById(_serverId);
+            server.Kill();
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
+            // Already gone.
         }
-        process.Dispose();
+        if (!_shell.WaitForExit(10_000)) _shell.Kill(true);
+        _shell.Dispose();
     }
 }

@@ -55,14 +55,32 @@ public sealed class DesktopHost
     /// <summary>Null when a window can be opened; otherwise why not. Opening a window without a display kills the process.</summary>
     public static string? DisplayProblem()
     {
+        var problem = HeldDisplayProblem(out var held);
+        held?.Dispose();
+        return problem;
+    }
+
+    // As DisplayProblem, with the display left open when it can be used: an X server whose last client leaves resets,
+    // and refuses connections while it does, so the window's own connection must not be the next one after ours.
+    private static string? HeldDisplayProblem(out IDisposable? held)
+    {
+        held = null;
         if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && !RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD)) return null;
-        return X11DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return X11DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out held);
+    }
+
+    internal static string? X11DisplayProblem(string? display, string? waylandDisplay)
+    {
+        var problem = X11DisplayProblem(display, waylandDisplay, out var held);
+        held?.Dispose();
+        return problem;
     }
 
     // The native window layer speaks X11 only (Wayland sessions go through their X server), and it crashes rather
     // than fails when the display cannot be opened or offers no OpenGL (GLX), so both are asked here first.
-    internal static string? X11DisplayProblem(string? display, string? waylandDisplay)
+    private static string? X11DisplayProblem(string? display, string? waylandDisplay, out IDisposable? held)
     {
+        held = null;
         if (string.IsNullOrEmpty(display))
         {
             return string.IsNullOrEmpty(waylandDisplay)
@@ -81,16 +99,12 @@ public sealed class DesktopHost
         {
             var handle = OpenDisplay(open, name);
             if (handle == IntPtr.Zero) return $"The X display \"{display}\" cannot be opened; check DISPLAY, or run under xvfb-run.";
-            try
-            {
-                if (!HasExtension(query, handle, glx))
-                    return $"The X display \"{display}\" offers no OpenGL (its GLX extension is missing), so no window can be drawn on it; use a display with GLX, such as Xvfb at 24-bit depth.";
-                return GlxVersionProblem(display, handle);
-            }
-            finally
-            {
-                CloseDisplay(close, handle);
-            }
+            var problem = !HasExtension(query, handle, glx)
+                ? $"The X display \"{display}\" offers no OpenGL (its GLX extension is missing), so no window can be drawn on it; use a display with GLX, such as Xvfb at 24-bit depth."
+                : GlxVersionProblem(display, handle);
+            if (problem is null) held = new HeldDisplay(close, handle);
+            else CloseDisplay(close, handle);
+            return problem;
         }
         finally
         {
@@ -111,6 +125,16 @@ public sealed class DesktopHost
         if (major < 1 || (major == 1 && minor < 3))
             return $"The X display \"{display}\" offers GLX {major}.{minor}; 1.3 or later is needed to draw a window.";
         return null;
+    }
+
+    private sealed class HeldDisplay(IntPtr close, IntPtr handle) : IDisposable
+    {
+        private int _closed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _closed, 1) == 0) CloseDisplay(close, handle);
+        }
     }
 
     private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
@@ -163,8 +187,8 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Why no window can be opened, or null; tests replace it.</summary>
-    internal Func<string?> CheckDisplay { get; init; } = DisplayProblem;
+    /// <summary>Why no window can be opened, or null and the display held open until the window is; tests replace it.</summary>
+    internal Func<(string? Problem, IDisposable? Held)> CheckDisplay { get; init; } = static () => (HeldDisplayProblem(out var held), held);
 
     /// <summary>Opens the native window and tells whether it is ready; tests replace it with one that fails.</summary>
     internal Func<DesktopHostOptions, bool> OpenWindow { get; init; } = OpenRaylibWindow;
@@ -186,15 +210,19 @@ public sealed class DesktopHost
             Console.Error.WriteLine(shotProblem);
             return ExitScreenshotFailed;
         }
-        if (CheckDisplay() is { } problem)
+        var (problem, heldDisplay) = CheckDisplay();
+        if (problem is not null)
         {
             Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
 
+        NativeLog.Install();
         ApplyLogLevel(EngineLog.Enabled);
         EngineLog.EnabledChanged += ApplyLogLevel;
-        if (!OpenWindow(_options))
+        bool opened;
+        using (heldDisplay) opened = NativeLog.WhileOpening(() => OpenWindow(_options));
+        if (!opened)
         {
             Console.Error.WriteLine("The window could not be opened.");
             EngineLog.EnabledChanged -= ApplyLogLevel;
@@ -228,7 +256,7 @@ public sealed class DesktopHost
     {
         if (!_options.EnableAudio) return new HeadlessAudio();
         AlsaLog.Silence();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        NativeLog.Level = TraceLogLevel.Error;
         Raylib.InitAudioDevice();
         ApplyLogLevel(EngineLog.Enabled);
         if (Raylib.IsAudioDeviceReady())
@@ -302,5 +330,5 @@ public sealed class DesktopHost
         }
     }
 
-    private static void ApplyLogLevel(bool enabled) => Raylib.SetTraceLogLevel(enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
+    private static void ApplyLogLevel(bool enabled) => NativeLog.Level = enabled ? TraceLogLevel.Warning : TraceLogLevel.None;
 }

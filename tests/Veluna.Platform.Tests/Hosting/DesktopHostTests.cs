@@ -11,7 +11,7 @@ public class DesktopHostTests
     public void A_window_that_fails_to_open_leaves_no_log_switch_listener_behind()
     {
         var listeners = EngineLog.EnabledChangedListenerCount;
-        var host = new DesktopHost(new DesktopHostOptions()) { CheckDisplay = () => null, OpenWindow = _ => false };
+        var host = new DesktopHost(new DesktopHostOptions()) { CheckDisplay = () => (null, null), OpenWindow = _ => false };
         Assert.Equal(DesktopHost.ExitWindowFailed, host.Run(new HostStartup()));
         Assert.Equal(listeners, EngineLog.EnabledChangedListenerCount);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Veluna.TestSupport;
 
 namespace Veluna.Tests.Desktop;
@@ -33,6 +34,35 @@ public sealed class ProgramTests : IDisposable
         var run = DesktopProgram.Run(_work, new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null },
             "--frames", "2");
         AssertOneLine(run, 2, "GLX");
+    }
+
+    // A server with one connection left: the display check gets it, so the window library cannot connect.
+    [XvfbFact]
+    public unsafe void A_display_the_window_library_cannot_connect_to_after_the_check_is_named_and_ends_the_run_with_exit_code_2()
+    {
+        using var server = XServer.Start("-maxclients", "64");
+        Assert.NotNull(server);
+        var x11 = NativeLibrary.Load("libX11.so.6");
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var name = Marshal.StringToCoTaskMemUTF8(server.Display);
+        var clients = new List<IntPtr>();
+        try
+        {
+            // The server keeps one of its 64 places for itself.
+            for (var i = 0; i < 62; i++) clients.Add(open(name));
+            Assert.DoesNotContain(IntPtr.Zero, clients);
+
+            var run = DesktopProgram.Run(_work, new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "2");
+            Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
+            Assert.Contains("The window could not be opened on this display", run.Stderr);
+        }
+        finally
+        {
+            foreach (var client in clients.Where(c => c != IntPtr.Zero)) close(client);
+            Marshal.FreeCoTaskMem(name);
+        }
     }
 
     [Theory]
