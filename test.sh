@@ -17,27 +17,50 @@ build() {
   fi
 }
 
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+status=0
+
+# Whitespace and code style as .editorconfig has them, without restoring (so without network); the analyzers' own
+# findings already fail the build. Both passes read the Debug configuration and write nothing the Release build
+# writes, so they run beside the build and the tests; on a fresh tree they wait for the build's restore.
+format() {
+  dotnet format whitespace Veluna.slnx --verify-no-changes --no-restore -v quiet >"$results/format-whitespace.log" 2>&1 &
+  local whitespace=$! code=0
+  dotnet format style Veluna.slnx --verify-no-changes --no-restore -v quiet >"$results/format-style.log" 2>&1 || code=1
+  veluna_wait "$whitespace" || code=1
+  return $code
+}
+restored=1
+for proj in src/*/*.csproj tools/*/*.csproj tests/*/*.csproj bench/*/*.csproj; do
+  [ -f "$(dirname "$proj")/obj/project.assets.json" ] || restored=0
+done
+if [ "$restored" -eq 1 ]; then format & format_pid=$!; fi
+
 if ! build; then
+  [ -n "${format_pid:-}" ] && kill "$format_pid" 2>/dev/null
   echo "build failed"
   echo "0 passed, 1 failed"
   exit 1
 fi
 
-results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
-status=0
+if [ "$restored" -eq 0 ]; then format & format_pid=$!; fi
 
-# Whitespace and style as .editorconfig has them (no restore, so no network); it runs beside the tests.
-dotnet format Veluna.slnx --verify-no-changes --no-restore -v quiet >"$results/format.log" 2>&1 &
-format_pid=$!
-
+# The projects run side by side; each one's output is shown whole once it is done.
 run_tests() {
-  local proj name
+  local proj name pids=() names=()
   for proj in tests/*/*.csproj; do
     name=$(basename "$proj" .csproj)
     dotnet test "$proj" -c Release --no-build -nologo \
       --logger "trx;LogFileName=$name.trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 \
-      || status=1
+      >"$results/$name.log" 2>&1 &
+    pids+=($!); names+=("$name")
+  done
+  local i
+  for i in "${!pids[@]}"; do
+    veluna_wait "${pids[$i]}" || status=1
+    name=${names[$i]}
+    cat "$results/$name.log"
     if [ ! -f "$results/$name.trx" ]; then
       echo "$name: no test results (crash?)"
       status=1
@@ -47,9 +70,9 @@ run_tests() {
 veluna_with_display run_tests
 
 format_failed=0
-if ! wait "$format_pid"; then
+if ! veluna_wait "$format_pid"; then
   echo "formatting: some files differ from .editorconfig; 'dotnet format Veluna.slnx' fixes them:"
-  grep -oE '^[^(]+\([0-9]+,[0-9]+\): [a-z]+ [A-Z0-9]+: [^[]*' "$results/format.log" | sed "s|^$PWD/|  |" | head -n 20
+  cat "$results"/format-*.log | grep -oE '^[^(]+\([0-9]+,[0-9]+\): [a-z]+ [A-Z0-9]+: [^[]*' | sed "s|^$PWD/|  |" | head -n 20
   format_failed=1
   status=1
 fi

@@ -33,35 +33,60 @@ veluna_audio_env() {
   fi
 }
 
-# Starts a private Xvfb and exports DISPLAY for it. The server picks the display number itself (-displayfd): it
-# claims the lock file and the socket atomically, so runs started at once on one machine each get their own.
-# VELUNA_XVFB_PID names the server; veluna_stop_display ends it.
+# Starts a private Xvfb (with any extra Xvfb arguments given) and exports DISPLAY for it. A display number is taken
+# only when neither its lock file nor its socket exists, and the server's own lock settles a race with anyone
+# starting one at the same moment: it gives up, and the next number is tried. Numbers start at 200 plus a per-run
+# offset, above the fixed ones people give their own servers. VELUNA_XVFB_PID names the server; veluna_stop_display
+# ends it.
 veluna_start_display() {
   command -v Xvfb >/dev/null 2>&1 || return 1
-  local number_file number
-  number_file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
-  VELUNA_XVFB_PID=$!
-  for _ in $(seq 1 300); do
-    [ -s "$number_file" ] && break
-    kill -0 "$VELUNA_XVFB_PID" 2>/dev/null || break
-    sleep 0.1
+  local attempt number pid _xvfb_ready
+  for attempt in $(seq 0 199); do
+    number=$((200 + ($$ + attempt * 7) % 200))
+    if [ -e "/tmp/.X$number-lock" ] || [ -e "/tmp/.X11-unix/X$number" ]; then continue; fi
+    # An Xvfb started with USR1 ignored sends its parent USR1 once it accepts connections.
+    _xvfb_ready=0
+    trap '_xvfb_ready=1' USR1
+    # -noreset: a server that resets when its last client leaves refuses the next one while it does.
+    (trap '' USR1; exec Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp -noreset "$@" >/dev/null 2>&1) &
+    pid=$!
+    for _ in $(seq 1 300); do
+      [ "$_xvfb_ready" = 1 ] && break
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.05
+    done
+    if [ "$_xvfb_ready" = 1 ]; then
+      # A late second signal must not end this shell.
+      trap ':' USR1
+      VELUNA_XVFB_PID=$pid
+      export DISPLAY=":$number"
+      return 0
+    fi
+    trap - USR1
+    kill "$pid" 2>/dev/null
+    wait "$pid" 2>/dev/null
   done
-  number=$(tr -dc '0-9' <"$number_file")
-  rm -f "$number_file"
-  if [ -z "$number" ]; then
-    veluna_stop_display
-    return 1
-  fi
-  export DISPLAY=":$number"
+  return 1
 }
 
 veluna_stop_display() {
   if [ -n "${VELUNA_XVFB_PID:-}" ]; then
     kill "$VELUNA_XVFB_PID" 2>/dev/null
     wait "$VELUNA_XVFB_PID" 2>/dev/null
+    trap - USR1
     VELUNA_XVFB_PID=
   fi
+}
+
+# Waits for a background job and returns its status. A plain wait returns early when a trapped signal arrives,
+# such as the private server's ready signal; a job that is still there (or not yet reaped) is waited for again.
+veluna_wait() {
+  local status
+  while :; do
+    wait "$1"
+    status=$?
+    if [ "$status" -le 128 ] || ! kill -0 "$1" 2>/dev/null; then return "$status"; fi
+  done
 }
 
 # Runs a command with a display: the current one, or one private Xvfb server for the whole command.

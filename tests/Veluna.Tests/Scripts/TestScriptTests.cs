@@ -77,8 +77,8 @@ public sealed class TestScriptTests : IDisposable
             Assert.EndsWith(" alive", seen[0]);
         }
         Assert.NotEqual(seenA[0], seenB[0]);
-        // The servers are gone afterwards.
-        foreach (var display in new[] { seenA[0], seenB[0] }.Select(s => s.Split(' ')[0].TrimStart(':')))
-            Assert.False(File.Exists($"/tmp/.X11-unix/X{display}"), $"display :{display} was left running");
+        // The servers are gone afterwards (their display numbers may already serve someone else).
+        foreach (var server in new[] { seenA[0], seenB[0] }.Select(s => s.Split(' ')[1]))
+            Assert.False(Directory.Exists("/proc/" + server), $"the X server {server} was left running: {string.Join(" / ", seenA.Concat(seenB))}");
     }
 }
