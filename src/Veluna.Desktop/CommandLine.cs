@@ -5,7 +5,7 @@ namespace Veluna.Desktop;
 /// <summary>The executable's options.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH]";
+    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT]";
 
     /// <summary>The build configuration's name, handed to the application as given.</summary>
     public string Config { get; init; } = "development";
@@ -17,6 +17,9 @@ public sealed record CommandLine
     public int Frames { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>A drive script that plays synthetic input in place of the window's (automation, tests).</summary>
+    public string? DriveScript { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string? error)
     {
@@ -53,6 +56,11 @@ public sealed record CommandLine
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return Fail($"{arg} needs a file path", out error);
                     result = result with { ScreenshotPath = Path.GetFullPath(path) };
+                    break;
+                case "--drive":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return Fail($"{arg} needs a file path", out error);
+                    result = result with { DriveScript = Path.GetFullPath(script) };
                     break;
                 default:
                     return Fail($"unknown option {arg}", out error);

@@ -1,6 +1,9 @@
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Domain.Input;
 using Veluna.Platform.Hosting;
+using Veluna.Platform.Input;
+using Veluna.Platform.Runtime;
 
 namespace Veluna.Desktop;
 
@@ -28,6 +31,22 @@ public static class Program
         }
         GameCoreConfig.SetConfig(config.Config!);
 
+        IReadOnlyList<DriveStep>? drive = null;
+        if (options.DriveScript is { } scriptPath)
+        {
+            if (!File.Exists(scriptPath))
+            {
+                Console.Error.WriteLine($"drive script not found: {scriptPath}");
+                return 66;
+            }
+            drive = DriveScript.Parse(File.ReadAllText(scriptPath), out var scriptError);
+            if (scriptError is not null)
+            {
+                Console.Error.WriteLine($"{scriptPath}: {scriptError}");
+                return 65;
+            }
+        }
+
         DesktopScenes.RegisterBuiltIns();
         var first = 0;
         if (options.Scene is { } name)
@@ -43,6 +62,16 @@ public static class Program
         var startup = new HostStartup { FirstScene = first };
         startup.Configure.Add(DesktopScenes.RegisterAll);
         startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
+        var scripted = drive is null ? null : new HeadlessInput();
+        ScriptDriver? driver = null;
+        if (drive is not null)
+        {
+            startup.Configure.Add(engine =>
+            {
+                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"));
+                engine.Loop.AddSystem(FramePhase.EndOfFrame, driver);
+            });
+        }
 
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -51,7 +80,9 @@ public static class Program
             DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Input = scripted,
         });
-        return host.Run(startup);
+        var exit = host.Run(startup);
+        return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.Bench.Api;
 

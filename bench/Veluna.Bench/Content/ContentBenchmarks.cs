@@ -58,8 +58,11 @@ internal static class ContentFixtures
         for (var i = 0; i < count; i++)
             c.Entries.Add(new ContentEntry
             {
-                Address = $"Sprite/Group{i / 20}/Item{i}", Type = ContentAssetTypes.Sprite,
-                Labels = i % 10 == 0 ? ["title"] : ["cube"], Bundle = $"group{i / 20}.bundle", File = $"Sprite/Group{i / 20}/Item{i}.png",
+                Address = $"Sprite/Group{i / 20}/Item{i}",
+                Type = ContentAssetTypes.Sprite,
+                Labels = i % 10 == 0 ? ["title"] : ["cube"],
+                Bundle = $"group{i / 20}.bundle",
+                File = $"Sprite/Group{i / 20}/Item{i}.png",
             });
         return c;
     }

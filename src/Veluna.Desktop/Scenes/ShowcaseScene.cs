@@ -55,18 +55,24 @@ public sealed class ShowcaseView : Component, IFrameSystem
         float w = g.Width, h = g.Height;
         g.DrawQuad(null, new Quad
         {
-            P0 = new(0, 0), P1 = new(w, 0), P2 = new(w, h), P3 = new(0, h),
-            C0 = SkyBottom, C1 = SkyBottom, C2 = SkyTop, C3 = SkyTop,
+            P0 = new(0, 0),
+            P1 = new(w, 0),
+            P2 = new(w, h),
+            P3 = new(0, h),
+            C0 = SkyBottom,
+            C1 = SkyBottom,
+            C2 = SkyTop,
+            C3 = SkyTop,
         });
 
         g.Begin3D(new CameraView(new Vector3(0, 3.2f, -6.5f), new Vector3(0, 0.9f, 0), Vector3.UnitY, 50f));
         g.SetLight(new Vector3(-0.5f, -1f, 0.7f), Color.White, new Color(0.28f, 0.28f, 0.34f));
         for (var x = -3; x <= 3; x++)
-        for (var z = -3; z <= 3; z++)
-        {
-            var tile = Matrix4x4.CreateScale(0.96f, 0.1f, 0.96f) * Matrix4x4.CreateTranslation(x, -0.05f, z);
-            g.DrawCube(tile, ((x + z) & 1) == 0 ? TileA : TileB);
-        }
+            for (var z = -3; z <= 3; z++)
+            {
+                var tile = Matrix4x4.CreateScale(0.96f, 0.1f, 0.96f) * Matrix4x4.CreateTranslation(x, -0.05f, z);
+                g.DrawCube(tile, ((x + z) & 1) == 0 ? TileA : TileB);
+            }
         if (Cube is not null) g.DrawCube(Cube.LocalToWorldMatrix, CubeColor);
         g.End3D();
 

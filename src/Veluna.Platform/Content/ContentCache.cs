@@ -52,7 +52,26 @@ public sealed class ContentCache
     public long BundleBytes()
     {
         if (!Directory.Exists(BundlesDirectory)) return 0;
-        return new DirectoryInfo(BundlesDirectory).EnumerateFiles("*.bundle").Sum(f => f.Length);
+        long total = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(BundlesDirectory).EnumerateFiles("*.bundle"))
+            {
+                try
+                {
+                    total += file.Length;
+                }
+                catch (FileNotFoundException)
+                {
+                    // Deleted by a cache clear while the folder was being read; it no longer counts.
+                }
+            }
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The whole folder went while it was being read.
+        }
+        return total;
     }
 
     /// <summary>

@@ -15,8 +15,12 @@ public sealed class ContentCatalogBuilder
         files.Add(new(file, bytes));
         _entries.Add((new ContentEntry
         {
-            Address = address, Type = type, Labels = [.. labels], File = file,
-            Properties = properties ?? [], Dependencies = [.. dependencies ?? []],
+            Address = address,
+            Type = type,
+            Labels = [.. labels],
+            File = file,
+            Properties = properties ?? [],
+            Dependencies = [.. dependencies ?? []],
         }, bundle));
         return this;
     }
@@ -74,7 +78,12 @@ public sealed class ContentCatalogBuilder
 
     private static ContentEntry Copy(ContentEntry e, string? bundle) => new()
     {
-        Address = e.Address, Type = e.Type, Labels = [.. e.Labels], Bundle = bundle, File = e.File,
-        Dependencies = [.. e.Dependencies], Properties = new(e.Properties),
+        Address = e.Address,
+        Type = e.Type,
+        Labels = [.. e.Labels],
+        Bundle = bundle,
+        File = e.File,
+        Dependencies = [.. e.Dependencies],
+        Properties = new(e.Properties),
     };
 }

@@ -135,9 +135,18 @@ public struct Quad
     /// <summary>A rectangle mapped to normalised texture coordinates <paramref name="uv"/> (x, y from the top-left, width, height).</summary>
     public static Quad FromRect(Rect r, Rect uv, Color color) => new()
     {
-        P0 = new(r.XMin, r.YMin), P1 = new(r.XMax, r.YMin), P2 = new(r.XMax, r.YMax), P3 = new(r.XMin, r.YMax),
-        Uv0 = new(uv.XMin, uv.YMax), Uv1 = new(uv.XMax, uv.YMax), Uv2 = new(uv.XMax, uv.YMin), Uv3 = new(uv.XMin, uv.YMin),
-        C0 = color, C1 = color, C2 = color, C3 = color,
+        P0 = new(r.XMin, r.YMin),
+        P1 = new(r.XMax, r.YMin),
+        P2 = new(r.XMax, r.YMax),
+        P3 = new(r.XMin, r.YMax),
+        Uv0 = new(uv.XMin, uv.YMax),
+        Uv1 = new(uv.XMax, uv.YMax),
+        Uv2 = new(uv.XMax, uv.YMin),
+        Uv3 = new(uv.XMin, uv.YMin),
+        C0 = color,
+        C1 = color,
+        C2 = color,
+        C3 = color,
     };
 }
 

@@ -35,6 +35,9 @@ public sealed class DesktopHostOptions
 
     /// <summary>What frames are timed by: the system clock, or one a test moves by hand.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
+    public IInputBackend? Input { get; init; }
 }
 
 /// <summary>Drives the engine from a Raylib window on the calling (main) thread.</summary>
@@ -239,7 +242,7 @@ public sealed class DesktopHost
         device.AttachWindow(window);
         try
         {
-            return Drive(new Engine(new RaylibGraphics(), new RaylibInput(), window, audio, device), startup);
+            return Drive(new Engine(new RaylibGraphics(), _options.Input ?? new RaylibInput(), window, audio, device), startup);
         }
         finally
         {

@@ -26,10 +26,18 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
             // Our quads run bottom-left, top-left, top-right, bottom-right; the backend's bottom-left, bottom-right, top-right, top-left.
             var quad = new Quad
             {
-                P0 = v[i].Position, P1 = v[i + 3].Position, P2 = v[i + 2].Position, P3 = v[i + 1].Position,
-                Uv0 = v[i].UV, Uv1 = v[i + 3].UV, Uv2 = v[i + 2].UV, Uv3 = v[i + 1].UV,
-                C0 = Shade(v[i].Color, material, alpha), C1 = Shade(v[i + 3].Color, material, alpha),
-                C2 = Shade(v[i + 2].Color, material, alpha), C3 = Shade(v[i + 1].Color, material, alpha),
+                P0 = v[i].Position,
+                P1 = v[i + 3].Position,
+                P2 = v[i + 2].Position,
+                P3 = v[i + 1].Position,
+                Uv0 = v[i].UV,
+                Uv1 = v[i + 3].UV,
+                Uv2 = v[i + 2].UV,
+                Uv3 = v[i + 1].UV,
+                C0 = Shade(v[i].Color, material, alpha),
+                C1 = Shade(v[i + 3].Color, material, alpha),
+                C2 = Shade(v[i + 2].Color, material, alpha),
+                C3 = Shade(v[i + 1].Color, material, alpha),
             };
             graphics.DrawQuad(tex, quad);
         }

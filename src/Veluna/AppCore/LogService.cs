@@ -48,8 +48,8 @@ public static class LogService
 
     public static IEngineLogger Logger { get; set; } = new EngineLogger();
 
-    /// <summary>Device facts for <see cref="DeviceInfo"/>; the environment services' unless replaced.</summary>
-    public static Func<DeviceFacts>? DeviceFactsSource { get; set; } = Service.App.DeviceService.ReportFacts;
+    /// <summary>What <see cref="DeviceInfo"/> prints; the running device's facts unless replaced.</summary>
+    public static Func<DeviceSummary>? DeviceSummarySource { get; set; } = DeviceSummary.Read;
 
     /// <summary>Switches the engine's logger off; nothing switches it on again.</summary>
     public static void Initialize() => Logger.Enabled = false;
@@ -98,7 +98,7 @@ public static class LogService
     [Conditional(DevelopmentSymbol)]
     public static void DeviceInfo()
     {
-        if (DeviceFactsSource is { } source) Write(LogLevel.Information, DeviceReport(source()));
+        if (DeviceSummarySource is { } source) Write(LogLevel.Information, DeviceReport(source()));
     }
 
     internal static string Lines<T>(IEnumerable<T> items, string? header, Func<T, string> formatter)
@@ -109,7 +109,7 @@ public static class LogService
         return sb.ToString();
     }
 
-    internal static string DeviceReport(DeviceFacts f)
+    internal static string DeviceReport(DeviceSummary f)
     {
         var sb = new StringBuilder();
         void Section(string title) => sb.Append(title).Append(Environment.NewLine);
@@ -143,12 +143,3 @@ public static class LogService
 
     private static void Write(LogLevel level, string message) => Logger.Write(level, message);
 }
-
-/// <summary>The device facts the device report prints; enumeration-valued facts are given by name.</summary>
-public sealed record DeviceFacts(
-    string UniqueIdentifier, string Model, string Name, string OperatingSystemFamily, string OperatingSystem,
-    int SystemMemoryMegabytes, bool SupportsAudio, bool SupportsVibration,
-    int GraphicsDeviceId, string GraphicsDeviceName, string GraphicsDeviceType, string GraphicsDeviceVersion,
-    int GraphicsShaderLevel, int GraphicsMemoryMegabytes, bool GraphicsMultiThreaded,
-    bool SupportsComputeShaders, bool SupportsGeometryShaders, bool SupportsTessellationShaders,
-    int SupportedRenderTargetCount);

@@ -35,7 +35,12 @@ public class TweenTimelineTests
     }
 
     [Theory]
-    [InlineData(Ease.Linear)] [InlineData(Ease.OutQuad)] [InlineData(Ease.InOutSine)] [InlineData(Ease.InOutExpo)] [InlineData(Ease.InOutBack)] [InlineData(Ease.OutBack)]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.OutQuad)]
+    [InlineData(Ease.InOutSine)]
+    [InlineData(Ease.InOutExpo)]
+    [InlineData(Ease.InOutBack)]
+    [InlineData(Ease.OutBack)]
     public void Eases_start_at_zero_and_end_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);

@@ -46,17 +46,17 @@ public class LogServiceTests
     [Fact]
     public void DeviceReportTakesItsFactsFromTheEnvironmentServices()
     {
-        Func<DeviceFacts>? source = LogService.DeviceFactsSource;
+        Func<DeviceSummary>? source = LogService.DeviceSummarySource;
         Assert.NotNull(source);
-        DeviceFacts facts = source();
-        Assert.Equal(Veluna.Service.App.DeviceFacts.DeviceUniqueIdentifier, facts.UniqueIdentifier);
+        DeviceSummary facts = source();
+        Assert.Equal(DeviceFacts.DeviceUniqueIdentifier, facts.UniqueIdentifier);
         Assert.Equal(Veluna.Service.App.DeviceService.Graphics.SupportRenderTargetCount, facts.SupportedRenderTargetCount);
     }
 
     [Fact]
     public void DeviceReportLayout()
     {
-        var facts = new DeviceFacts("uid", "PC", "host", "Linux", "Linux 6", 16000, true, false,
+        var facts = new DeviceSummary("uid", "PC", "host", "Linux", "Linux 6", 16000, true, false,
             7, "Mesa", "OpenGLCore", "4.6", 50, 2048, true, true, false, false, 8);
         string[] lines = LogService.DeviceReport(facts).Split(Environment.NewLine);
         Assert.Equal("Device", lines[0]);

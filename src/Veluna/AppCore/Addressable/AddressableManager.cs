@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
+using Veluna.AppCore.Extensions;
 
 namespace Veluna.AppCore.Addressable;
 
@@ -33,8 +34,8 @@ public sealed partial class AddressableManager : IAddressableManager
     /// <summary>The process-wide manager, made on first use over the content folder and the disk cache.</summary>
     public static IAddressableManager Instance => _instance ??= new AddressableManager(CreateDefaultSystem());
 
-    /// <summary>Replaces the process-wide manager (start-up with another content system, tests).</summary>
-    public static void SetInstance(IAddressableManager manager) => _instance = manager;
+    /// <summary>Replaces the process-wide manager (start-up with another content system, tests); null goes back to the one made on first use.</summary>
+    public static void SetInstance(IAddressableManager? manager) => _instance = manager;
 
     internal ContentSystem System => _system;
 
@@ -47,8 +48,18 @@ public sealed partial class AddressableManager : IAddressableManager
         {
             ShippedCatalogPath = folder is null ? null : Path.Combine(folder, "catalog.json"),
             // The shipped catalog's bundles and updates live with the main content catalog on the host.
-            ShippedCatalogRemoteAddress = GameCoreConfig.Current is null ? null : Service.App.AddressableService.GetaMainContentCatalogUrl(),
+            ShippedCatalogRemoteAddress = GameCoreConfig.Current is { } config
+                ? MainContentCatalogUrl(config, Engine.Current?.Device.AppVersion ?? "")
+                : null,
         }, Engine.Current);
+    }
+
+    /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json of a configuration.</summary>
+    public static string MainContentCatalogUrl(GameConfig? config, string version)
+    {
+        var platform = config?.Platform ?? PlatformTypes.Undefined;
+        var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
+        return (config?.ContentDelivery ?? "") + "/AssetBundle/" + platform + feature + "/catalog_" + version + ".json";
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
 
 namespace Veluna.AppCore.SaveData;
 

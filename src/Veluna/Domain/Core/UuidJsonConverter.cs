@@ -11,12 +11,12 @@ internal sealed class UuidJsonConverter : JsonConverterFactory
 
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
     {
-        if (typeToConvert == typeof(UUIDV4)) return new Words<UUIDV4>(static (h, l) => new UUIDV4(h, l));
-        if (typeToConvert == typeof(UUIDV7)) return new Words<UUIDV7>(static (h, l) => new UUIDV7(h, l));
-        return new Words<UUID>(static (h, l) => new UUID(h, l));
+        if (typeToConvert == typeof(UUIDV4)) return new Words<UUIDV4>();
+        if (typeToConvert == typeof(UUIDV7)) return new Words<UUIDV7>();
+        return new Words<UUID>();
     }
 
-    private sealed class Words<T>(Func<ulong, ulong, T> create) : JsonConverter<T> where T : struct, IUUID
+    private sealed class Words<T> : JsonConverter<T> where T : struct, IUuidWords<T>
     {
         public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -35,7 +35,7 @@ internal sealed class UuidJsonConverter : JsonConverterFactory
                 else if (isLow) low = reader.GetUInt64();
                 else reader.Skip();
             }
-            return create(high, low);
+            return T.FromWords(high, low);
         }
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)

@@ -59,6 +59,22 @@ internal static class UuidText
         }
     }
 
+    public static T ParseLenient<T>(ReadOnlySpan<char> text)
+        where T : struct, IUuidWords<T>
+    {
+        ParseLenient(text, out ulong high, out ulong low);
+        return T.FromWords(high, low);
+    }
+
+    /// <summary>The identifier, or the empty one with false.</summary>
+    public static bool TryParse<T>(ReadOnlySpan<char> text, out T value)
+        where T : struct, IUuidWords<T>
+    {
+        bool ok = TryParse(text, out ulong high, out ulong low);
+        value = T.FromWords(high, low);
+        return ok;
+    }
+
     /// <summary>
     /// Lenient parse for stored text: the separator positions are not read, letters of either case are accepted,
     /// other characters give meaningless digits, and anything past 36 characters is ignored.

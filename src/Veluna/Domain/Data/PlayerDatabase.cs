@@ -1,6 +1,5 @@
 using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
-using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Domain.Data;
 
@@ -12,42 +11,4 @@ public sealed class PlayerDatabase
 
     public EntityTable<UUIDV4, ProfileEntity> ProfileTable => _profileTable;
     public EntityTable<long, LatestChatMessageEntity> LatestChatMessageTable => _latestChatMessageTable;
-
-    /// <summary>Full profiles replace the stored ones whole, or are added.</summary>
-    public void ApplyProfiles(IEnumerable<UserProfile>? profiles)
-    {
-        foreach (var profile in EntityRows.Collect<UserProfile, ProfileEntity>(profiles, ProfileEntity.TryCreate))
-        {
-            _profileTable.AddOrUpdate(profile);
-        }
-    }
-
-    /// <summary>Core lookups update the stored profile's core part, or add a profile made from it.</summary>
-    public void ApplyProfiles(IEnumerable<PostProfileLookupCore200Response.UsersArrayElement>? users) =>
-        Merge(users, static u => u.uuid, static (p, u) => p.Update(u), ProfileEntity.TryCreate);
-
-    /// <summary>Status lookups update the stored profile's status, or add a profile of id and status.</summary>
-    public void ApplyProfiles(IEnumerable<PostProfileLookupStatus200Response.UsersArrayElement>? users) =>
-        Merge(users, static u => u.uuid, static (p, u) => p.Update(u), ProfileEntity.TryCreate);
-
-    private void Merge<T>(IEnumerable<T>? users, Func<T, string?> uuidOf, Action<ProfileEntity, T> update,
-        RowFactory<T, ProfileEntity> create)
-        where T : class
-    {
-        foreach (var user in users ?? [])
-        {
-            if (user is null || !UUIDV4.TryParse(uuidOf(user), out var uuid))
-            {
-                continue;
-            }
-            if (_profileTable.TryGetByPrimaryKey(uuid, out var stored))
-            {
-                update(stored, user);
-            }
-            else if (create(user, out var created))
-            {
-                _profileTable.TryAdd(created);
-            }
-        }
-    }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Veluna.AppCore;
-using Veluna.Infrastructure.Api.Type;
+using Veluna.AppCore.Json;
+using Veluna.AppCore.Extensions;
 
 namespace Veluna.Domain.Data;
 

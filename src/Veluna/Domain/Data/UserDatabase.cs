@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
-using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Domain.Data;
 
@@ -58,60 +57,6 @@ public sealed class UserDatabase
     public EntityTable<UUIDV7, UserNotificationEntity> NotificationTable => _notifications;
 
     public void RemoveUpdatedAt() => _updatedAt = -1;
-
-    /// <summary>
-    /// Copies the own-user answer in: ids, name, avatars with the active one, flags, cubes, and friends and
-    /// requests replaced whole. Friends whose id does not parse are left out. The stamp is the caller's.
-    /// </summary>
-    public void ApplySelf(GetUser200Response response)
-    {
-        _uuid = UUIDV4.TryParse(response.uuid, out var uuid) ? uuid : UUIDV4.Empty;
-        _velunaId = response.veluna_id;
-        _name = response.name;
-        var avatars = response.avatars ?? [];
-        _activeAvatarId = ActiveAvatarOf(avatars);
-        _avatars = new long[avatars.Length];
-        for (var i = 0; i < avatars.Length; i++)
-        {
-            _avatars[i] = avatars[i].avatar_id;
-        }
-        _flags = response.flags is { } f
-            ? new UserFlags(f.profile_login_time_mute_flag, f.profile_current_cube_mute_flag, f.profile_status_mute_flag,
-                f.profile_friend_request_block_flag, f.profile_veluna_id_mute_flag)
-            : new UserFlags();
-        ApplyFriendship(response.friends, response.friend_requests);
-        var cubes = response.cubes ?? [];
-        _cubes = new long[cubes.Length];
-        for (var i = 0; i < cubes.Length; i++)
-        {
-            _cubes[i] = cubes[i].cube_id;
-        }
-    }
-
-    public void ApplyFriendship(GetUserFriendship200Response response)
-    {
-        _friends.Reset(EntityRows.Collect<GetUserFriendship200Response.FriendsArrayElement, FriendEntity>(response.friends, FriendEntity.TryCreate));
-        _friendRequests.Reset((response.friend_requests ?? []).Where(e => e is not null).Select(e => new FriendRequestEntity(e)).ToList());
-    }
-
-    private void ApplyFriendship(GetUser200Response.FriendsArrayElement[]? friends, GetUser200Response.FriendRequestsArrayElement[]? requests)
-    {
-        _friends.Reset(EntityRows.Collect<GetUser200Response.FriendsArrayElement, FriendEntity>(friends, FriendEntity.TryCreate));
-        _friendRequests.Reset((requests ?? []).Where(e => e is not null).Select(e => new FriendRequestEntity(e)).ToList());
-    }
-
-    /// <summary>The first avatar marked active, else <see cref="DefaultAvatarId"/>.</summary>
-    public static long ActiveAvatarOf(IEnumerable<GetUser200Response.AvatarsArrayElement>? avatars)
-    {
-        foreach (var a in avatars ?? [])
-        {
-            if (a is not null && a.is_active)
-            {
-                return a.avatar_id;
-            }
-        }
-        return DefaultAvatarId;
-    }
 }
 
 public sealed class UserFlags

@@ -1,3 +1,5 @@
+using Veluna.Service.App;
+
 namespace Veluna.Infrastructure.Api;
 
 public static class ApiConstants
@@ -11,9 +13,10 @@ public static class ApiConstants
     public const string HeaderAuth = "Authorization";
     public const string ContentType = "Content-Type";
     public const string ApplicationJson = "application/json";
-    public const string HeaderServerTime = "Veluna-App-Servertime";
-    public const string HeaderMasterUpdate = "Veluna-App-Masterupdate";
-    public const string HeaderUserUpdate = "Veluna-App-Userupdate";
+    // The environment service that stores these owns their names.
+    public const string HeaderServerTime = AppService.HeaderServerTime;
+    public const string HeaderMasterUpdate = AppService.HeaderMasterUpdate;
+    public const string HeaderUserUpdate = AppService.HeaderUserUpdate;
 
     public const string QueryNameLimit = "limit";
     public const string QueryNameOffset = "offset";

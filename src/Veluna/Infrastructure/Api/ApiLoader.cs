@@ -1,3 +1,5 @@
+using Veluna.Domain.Data;
+
 namespace Veluna.Infrastructure.Api;
 
 /// <summary>Builds requests on one base address.</summary>
@@ -10,6 +12,12 @@ public sealed class ApiLoader
 
     private readonly string _address;
     private readonly TimeProvider? _clock;
+
+    /// <summary>
+    /// Where the bearer token of each request comes from, read as its header is added. The services put
+    /// <c>AuthService.GetAccessToken</c> here when they are initialised; until then it is the session's stored token.
+    /// </summary>
+    public static Func<string?> AccessTokenSource { get; set; } = StoredAccessToken;
 
     public ApiLoader(string serverAddress)
     {
@@ -33,6 +41,8 @@ public sealed class ApiLoader
     }
 
     public static DownloadBuffer CreateDownLoadHandlerBuffer() => new();
+
+    private static string? StoredAccessToken() => DatabaseManager.Instance.UserDatabase.Session.AccessToken;
 
     public static UploadBody CreateUploadHandlerJson(string json) => new(System.Text.Encoding.UTF8.GetBytes(json));
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Veluna.AppCore.Extensions;
 
 namespace Veluna.Infrastructure.Api;
 
@@ -8,18 +9,7 @@ public static class ApiQuery
     public static Parameters Create() => Parameters.Create();
 
     /// <summary>Percent-encodes every UTF-8 byte outside the unreserved set of RFC 3986, with upper-case digits.</summary>
-    public static string Escape(string text)
-    {
-        int i = 0;
-        while (i < text.Length && IsUnreserved(text[i]))
-            i++;
-        if (i == text.Length)
-            return text;
-        var builder = StringBuilderCache.Acquire(text.Length * 3);
-        builder.Append(text, 0, i);
-        AppendEscaped(builder, text.AsSpan(i));
-        return StringBuilderCache.GetStringAndRelease(builder);
-    }
+    public static string Escape(string text) => UrlEscaping.Escape(text);
 
     /// <summary>
     /// Encodes a text as exactly one path segment: besides <see cref="Escape"/>, a segment of dots alone is written
@@ -32,42 +22,6 @@ public static class ApiQuery
             return string.Concat(Enumerable.Repeat("%2E", text.Length));
         return Escape(text);
     }
-
-    internal static void AppendEscaped(StringBuilder builder, ReadOnlySpan<char> text)
-    {
-        Span<byte> bytes = stackalloc byte[4];
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (IsUnreserved(c))
-            {
-                builder.Append(c);
-                continue;
-            }
-            int length;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                length = Encoding.UTF8.GetBytes(text.Slice(i, 2), bytes);
-                i++;
-            }
-            else
-            {
-                // A lone surrogate has no UTF-8 form; the encoder writes the replacement character.
-                length = Encoding.UTF8.GetBytes(text.Slice(i, 1), bytes);
-            }
-            for (int b = 0; b < length; b++)
-            {
-                builder.Append('%');
-                builder.Append(HexUpper[bytes[b] >> 4]);
-                builder.Append(HexUpper[bytes[b] & 0xF]);
-            }
-        }
-    }
-
-    private const string HexUpper = "0123456789ABCDEF";
-
-    private static bool IsUnreserved(char c) =>
-        char.IsAsciiLetterOrDigit(c) || c == '-' || c == '.' || c == '_' || c == '~';
 
     /// <summary>Pairs in the order added; the list comes from a pool and goes back on dispose.</summary>
     public struct Parameters : IDisposable
@@ -149,9 +103,9 @@ public static class ApiQuery
 
             public void Append(StringBuilder builder)
             {
-                AppendEscaped(builder, _key);
+                UrlEscaping.AppendEscaped(builder, _key);
                 builder.Append('=');
-                AppendEscaped(builder, _value);
+                UrlEscaping.AppendEscaped(builder, _value);
             }
 
             public override string ToString()
@@ -161,31 +115,5 @@ public static class ApiQuery
                 return StringBuilderCache.GetStringAndRelease(builder);
             }
         }
-    }
-}
-
-/// <summary>One reusable builder per thread; never held across an await.</summary>
-internal static class StringBuilderCache
-{
-    [ThreadStatic] private static StringBuilder? _cached;
-
-    public static StringBuilder Acquire(int capacity = 64)
-    {
-        StringBuilder? builder = _cached;
-        if (builder != null && capacity <= 1024)
-        {
-            _cached = null;
-            builder.Clear();
-            return builder;
-        }
-        return new StringBuilder(capacity);
-    }
-
-    public static string GetStringAndRelease(StringBuilder builder)
-    {
-        string result = builder.ToString();
-        if (builder.Capacity <= 1024)
-            _cached = builder;
-        return result;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Veluna.AppCore.Json;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
 

@@ -29,18 +29,16 @@ public static class AddressableService
     /// <summary>Content is downloaded only when at least this many bytes are missing.</summary>
     public const long DownloadSizeThreshold = 2;
 
-    private static IAddressableManager? _instance;
-
     // Not cached here, so a manager set on the asset manager at start-up is the one used.
-    private static IAddressableManager Manager => _instance ?? AddressableManager.Instance;
+    private static IAddressableManager Manager => AddressableManager.Instance;
 
     /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
     public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
 
-    /// <summary>For tests: use this manager and configuration from now on.</summary>
+    /// <summary>For tests: use this manager (null: the process default) and configuration from now on.</summary>
     internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
     {
-        _instance = manager;
+        AddressableManager.SetInstance(manager);
         _config = config ?? (() => GameCoreConfig.Current);
     }
 
@@ -115,16 +113,7 @@ public static class AddressableService
     }
 
     /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
-    public static string GetaMainContentCatalogUrl()
-    {
-        var config = _config();
-        var platform = config?.Platform ?? PlatformTypes.Undefined;
-        var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
-        return MainContentCatalogUrl(config?.ContentDelivery ?? "", platform, feature.Length > 0, AppVersion());
-    }
-
-    internal static string MainContentCatalogUrl(string contentDelivery, PlatformTypes platform, bool feature, string version) =>
-        contentDelivery + "/AssetBundle/" + platform + (feature ? "Feature" : "") + "/catalog_" + version + ".json";
+    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(_config(), AppVersion());
 
     private static string AppVersion() => Engine.Current?.Device.AppVersion ?? "";
 }

@@ -1,6 +1,6 @@
 using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
-using Veluna.Infrastructure.Api;
+using Veluna.AppCore.Extensions;
 
 namespace Veluna.Service.App;
 
@@ -45,7 +45,7 @@ public static class AppCallService
     }
 
     /// <summary>The address the store link would open; the package id is encoded so it stays one query value.</summary>
-    public static string StoreAddress(string? packageName) => StoreDetailsAddress + ApiQuery.Escape(packageName ?? "");
+    public static string StoreAddress(string? packageName) => StoreDetailsAddress + UrlEscaping.Escape(packageName ?? "");
 
     private static string WithScheme(string url) => url.Contains(SchemeSeparator, StringComparison.Ordinal) ? url : url + SchemeSeparator;
 }

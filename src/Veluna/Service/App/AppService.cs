@@ -3,13 +3,17 @@ using System.Security.Cryptography;
 using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
-using Veluna.Infrastructure.Api;
 
 namespace Veluna.Service.App;
 
 /// <summary>Facts about the application and the build, the per-request nonce and page id, and the server's stamps.</summary>
 public static class AppService
 {
+    /// <summary>Response headers with the server time and the two update stamps, each a decimal Unix time in milliseconds.</summary>
+    public const string HeaderServerTime = "Veluna-App-Servertime";
+    public const string HeaderMasterUpdate = "Veluna-App-Masterupdate";
+    public const string HeaderUserUpdate = "Veluna-App-Userupdate";
+
     private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
 
     private static AppDatabase App => _databaseManager.AppDatabase;
@@ -80,14 +84,14 @@ public static class AppService
     {
         if (keys == null || values == null)
             return;
-        if (TryRead(keys, values, ApiConstants.HeaderServerTime, out long serverTime))
+        if (TryRead(keys, values, HeaderServerTime, out long serverTime))
         {
             App.ServerTime = serverTime;
             DateTimeService.CalcServerTimeDiff(serverTime);
         }
-        if (TryRead(keys, values, ApiConstants.HeaderMasterUpdate, out long masterUpdate))
+        if (TryRead(keys, values, HeaderMasterUpdate, out long masterUpdate))
             App.ServerMasterDataUpdatedAt = masterUpdate;
-        if (TryRead(keys, values, ApiConstants.HeaderUserUpdate, out long userUpdate))
+        if (TryRead(keys, values, HeaderUserUpdate, out long userUpdate))
             App.ServerUserDataUpdatedAt = userUpdate;
     }
 

@@ -1,4 +1,5 @@
 using R3;
+using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Platform.Device;
 using Veluna.Platform.Input;
@@ -26,28 +27,19 @@ public static class DeviceService
         return subscription;
     }
 
-    /// <summary>The facts the development log's device report prints.</summary>
-    public static AppCore.DeviceFacts ReportFacts() => new(
-        Device.ApproximateUniqueIdentifier, Device.Model, Device.Name, Device.OSFamily, Device.OS,
-        (int)Device.MemorySize, Device.SupportAudio, Device.SupportVibration,
-        Graphics.DeviceId, Graphics.DeviceName, Graphics.DeviceType, Graphics.DeviceVersion,
-        Graphics.SupportShaderLevel, Graphics.MemorySize, Graphics.SupportMultiThreaded,
-        Graphics.SupportComputeShaders, Graphics.SupportGeometryShaders, Graphics.SupportTessellationShaders,
-        Graphics.SupportRenderTargetCount);
-
     public static class Device
     {
         public static string ApproximateUniqueIdentifier => DeviceFacts.DeviceUniqueIdentifier;
         public static string Name => DeviceFacts.DeviceName;
         public static string Model => DeviceFacts.DeviceModel;
         public static string OS => DeviceFacts.OperatingSystem;
-        public static string OSFamily => Environment.OSVersion.Platform.ToString();
-        public static long MemorySize => DeviceFacts.SystemMemoryBytes / (1024 * 1024);
+        public static string OSFamily => DeviceFacts.OperatingSystemFamily;
+        public static long MemorySize => DeviceFacts.SystemMemoryMegabytes;
         // A desktop reports no battery: always full and plugged in.
         public static float BatteryLevel => 1f;
         public static string BatteryStatus => "NotCharging";
-        public static bool SupportAudio => true;
-        public static bool SupportVibration => false;
+        public static bool SupportAudio => DeviceFacts.SupportsAudio;
+        public static bool SupportVibration => DeviceFacts.SupportsVibration;
     }
 
     /// <summary>What the drawing layer supports, as its build reports it; no GPU is queried.</summary>

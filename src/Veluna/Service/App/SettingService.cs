@@ -1,5 +1,4 @@
-using Veluna.Presentation.Common;
-using Veluna.Service.Api;
+using Veluna.Domain.Data;
 
 namespace Veluna.Service.App;
 
@@ -9,7 +8,8 @@ public static class SettingService
     public static SoundSettingData[] GetSounds()
     {
         // Saved settings are read back from disk, so a missing array or entry is skipped rather than trusted.
-        var sounds = UserService.GetUserDatabase().LocalSetting.Sounds;
+        // The user database is read from the manager each time, since loading the saved user replaces it.
+        var sounds = DatabaseManager.Instance.UserDatabase.LocalSetting.Sounds;
         return sounds is null ? [] : sounds.Where(s => s is not null).Select(s => new SoundSettingData(s)).ToArray();
     }
 }

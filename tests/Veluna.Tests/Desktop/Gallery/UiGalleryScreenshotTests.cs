@@ -32,11 +32,11 @@ public class UiGalleryScreenshotTests(ITestOutputHelper output)
                 int y0 = (int)(960 - c.CellTop * 0.5f), y1 = (int)(960 - c.CellBottom * 0.5f);
                 var ink = new List<bool>();
                 for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    var px = Raylib.GetImageColor(image, x, y);
-                    ink.Add(px.R > 180 && px.G > 170);
-                }
+                    for (var x = x0; x < x1; x++)
+                    {
+                        var px = Raylib.GetImageColor(image, x, y);
+                        ink.Add(px.R > 180 && px.G > 170);
+                    }
                 return ink.ToArray();
             }
             var cells = new[] { Cell(0), Cell(1), Cell(2), Cell(3) }; // よ う こ そ

@@ -1,5 +1,5 @@
 using Veluna.Platform.Audio;
-using Veluna.Service.App;
+using Veluna.AppCore.Addressable;
 
 namespace Veluna.AppCore.Sound.Config;
 
@@ -12,10 +12,10 @@ public sealed class AddressedSoundConfig : SoundConfig
     private readonly LabelLoader _loader;
     private readonly string _loadLabel;
 
-    /// <summary>Loads through the asset service.</summary>
+    /// <summary>Loads through the process-wide asset manager.</summary>
     public AddressedSoundConfig(string scriptFilePath = "", string loadLabel = "sound_title",
         string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
-        : this(AddressableService.LoadAssetsByLabel<AudioClip>, scriptFilePath, loadLabel, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
+        : this(LoadFromContent, scriptFilePath, loadLabel, buttonSEDecide1, buttonSEDecide2, buttonSECancel)
     {
     }
 
@@ -28,6 +28,12 @@ public sealed class AddressedSoundConfig : SoundConfig
     }
 
     public string LoadLabel => _loadLabel;
+
+    private static async Task<IReadOnlyList<AudioClip>?> LoadFromContent(string label, CancellationToken cancellationToken)
+    {
+        var (clips, error) = await AddressableManager.Instance.LoadAssetsByLabel<AudioClip>(label, cancellationToken);
+        return error is null ? clips : null;
+    }
 
     public override async Task<AudioClip[]?> LoadAsync(string loadLabel, CancellationToken cancellationToken)
     {

@@ -22,8 +22,6 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
     private float _introAudioStartVolume;
     private float _loopAudioStartVolume;
     private bool _isLoop;
-    private Action? _stopNow;
-    private Action? _pauseNow;
 
     protected override IBGMLine _lineInstance => this;
 
@@ -55,8 +53,6 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         Intro.Loop = false;
         Intro.Priority = SoundConstants.Priority.BGM;
         Loop.Priority = SoundConstants.Priority.BGM + 1;
-        _stopNow = StopNow;
-        _pauseNow = PauseNow;
         return this;
     }
 
@@ -88,7 +84,7 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         from.Clip = null;
     }
 
-    private void ReadStartVolumes()
+    protected override void CaptureStartVolumes()
     {
         _introAudioStartVolume = Intro.Volume;
         _loopAudioStartVolume = Loop.Volume;
@@ -102,7 +98,7 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         _fadeToVolume = volumeTo;
         // A new play is never paused, whatever the line did before.
         _pauseVolume = 0f;
-        ReadStartVolumes();
+        CaptureStartVolumes();
         SetAudioData(Loop, Intro, clip);
         _onFadeFinished = null;
         _onComplete = null;
@@ -121,7 +117,7 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
     public virtual IBGMLine PlayFadeWithIntroLoop(AudioClip introClip, AudioClip loopClip, float volumeTo, float fadeTime)
     {
         _fadeTimer = 0f;
-        ReadStartVolumes();
+        CaptureStartVolumes();
         _endFadeTime = fadeTime;
         _fadeToVolume = volumeTo;
         _pauseVolume = 0f;
@@ -140,60 +136,6 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         return this;
     }
 
-    public override IBGMLine StopFade(float fadeTime)
-    {
-        _fadeTimer = 0f;
-        ReadStartVolumes();
-        _endFadeTime = fadeTime;
-        _fadeToVolume = 0f;
-        _pauseVolume = 0f;
-        if (IsImmediate(fadeTime))
-        {
-            _onFadeFinished = null;
-            StopNow();
-        }
-        else
-        {
-            _onFadeFinished = _stopNow;
-        }
-        return this;
-    }
-
-    public override IBGMLine PauseFade(float fadeTime)
-    {
-        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
-        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
-        _fadeTimer = 0f;
-        ReadStartVolumes();
-        _endFadeTime = fadeTime;
-        _pauseVolume = _fadeToVolume;
-        _fadeToVolume = 0f;
-        if (IsImmediate(fadeTime))
-        {
-            _onFadeFinished = null;
-            PauseNow();
-        }
-        else
-        {
-            _onFadeFinished = _pauseNow;
-        }
-        return this;
-    }
-
-    public override IBGMLine ResumeFade(float fadeTime)
-    {
-        if (!IsPaused) return this;
-        _fadeTimer = 0f;
-        ReadStartVolumes();
-        _fadeToVolume = _pauseVolume;
-        _pauseVolume = 0f;
-        _endFadeTime = fadeTime;
-        Intro.UnPause();
-        Loop.UnPause();
-        _onFadeFinished = null;
-        return this;
-    }
-
     /// <summary>A fade of the playing music to another volume; it leaves pausing alone.</summary>
     public virtual IBGMLine FadeVolume(float fadeTime, float fadeToVolume)
     {
@@ -205,9 +147,9 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
             return this;
         }
         // A line on its way to a stop stays on it.
-        if (_onFadeFinished == _stopNow && _onFadeFinished != null) return this;
+        if (IsStopping) return this;
         _fadeTimer = 0f;
-        ReadStartVolumes();
+        CaptureStartVolumes();
         _endFadeTime = fadeTime;
         _fadeToVolume = fadeToVolume;
         return this;
@@ -226,7 +168,7 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         return this;
     }
 
-    private void StopNow()
+    protected override void StopNow()
     {
         Intro.Stop();
         Loop.Stop();
@@ -234,9 +176,15 @@ public class BGMLine : SoundLine<IBGMLine>, IBGMLine
         Loop.Clip = null;
     }
 
-    private void PauseNow()
+    protected override void PauseNow()
     {
         Intro.Pause();
         Loop.Pause();
+    }
+
+    protected override void UnPauseNow()
+    {
+        Intro.UnPause();
+        Loop.UnPause();
     }
 }

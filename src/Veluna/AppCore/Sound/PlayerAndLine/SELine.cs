@@ -38,8 +38,6 @@ public class SELine : SoundLine<ISELine>, ISELine
     private float _startVolume;
     private Transform? _targetSpeaker;
     private object? _link;
-    private Action? _clearNow;
-    private Action? _pauseNow;
 
     protected override ISELine _lineInstance => this;
 
@@ -77,8 +75,6 @@ public class SELine : SoundLine<ISELine>, ISELine
         Source.MaxDistance = 100f;
         Source.OutputGroup = mixerGroup;
         Source.Spatialize = true;
-        _clearNow = ClearNow;
-        _pauseNow = Source.Pause;
         return this;
     }
 
@@ -113,58 +109,11 @@ public class SELine : SoundLine<ISELine>, ISELine
         return this;
     }
 
+    /// <summary>A stopped effect follows no speaker any more.</summary>
     public override ISELine StopFade(float fadeTime)
     {
-        _fadeTimer = 0f;
-        _startVolume = Source.Volume;
-        _endFadeTime = fadeTime;
-        _fadeToVolume = 0f;
         _targetSpeaker = null;
-        _pauseVolume = 0f;
-        if (IsImmediate(fadeTime))
-        {
-            _onFadeFinished = null;
-            ClearNow();
-        }
-        else
-        {
-            _onFadeFinished = _clearNow;
-        }
-        return this;
-    }
-
-    public override ISELine PauseFade(float fadeTime)
-    {
-        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
-        if (IsPaused || Approximately(_fadeToVolume, 0f)) return this;
-        _fadeTimer = 0f;
-        _startVolume = Source.Volume;
-        _endFadeTime = fadeTime;
-        _pauseVolume = _fadeToVolume;
-        _fadeToVolume = 0f;
-        if (IsImmediate(fadeTime))
-        {
-            _onFadeFinished = null;
-            Source.Pause();
-        }
-        else
-        {
-            _onFadeFinished = _pauseNow;
-        }
-        return this;
-    }
-
-    public override ISELine ResumeFade(float fadeTime)
-    {
-        if (!IsPaused) return this;
-        _fadeTimer = 0f;
-        _startVolume = Source.Volume;
-        _fadeToVolume = _pauseVolume;
-        _pauseVolume = 0f;
-        _endFadeTime = fadeTime;
-        Source.UnPause();
-        _onFadeFinished = null;
-        return this;
+        return base.StopFade(fadeTime);
     }
 
     public virtual bool IsSameSound(AudioClip seClip) => ReferenceEquals(Source.Clip, seClip);
@@ -238,6 +187,14 @@ public class SELine : SoundLine<ISELine>, ISELine
         ClearNow();
         return this;
     }
+
+    protected override void CaptureStartVolumes() => _startVolume = Source.Volume;
+
+    protected override void StopNow() => ClearNow();
+
+    protected override void PauseNow() => Source.Pause();
+
+    protected override void UnPauseNow() => Source.UnPause();
 
     private void ClearNow()
     {

@@ -43,7 +43,20 @@ public abstract class SoundLine<TLine> : ISoundLine<TLine>
     protected Action? _onComplete;
     protected Func<float> _frameTime = NoFrameTime;
 
+    // Made once, so a fade hands over no new delegate and a pending stop can be recognised.
+    private readonly Action _stopNow;
+    private readonly Action _pauseNow;
+
+    protected SoundLine()
+    {
+        _stopNow = StopNow;
+        _pauseNow = PauseNow;
+    }
+
     protected abstract TLine _lineInstance { get; }
+
+    /// <summary>True while a fade is on its way to a stop.</summary>
+    protected bool IsStopping => _onFadeFinished != null && _onFadeFinished == _stopNow;
 
     public abstract bool IsFadeFinished { get; }
 
@@ -55,11 +68,70 @@ public abstract class SoundLine<TLine> : ISoundLine<TLine>
 
     public abstract TLine PlayFade(AudioClip clip, float volumeTo, float fadeTime);
 
-    public abstract TLine StopFade(float fadeTime);
+    /// <summary>Fades to silence and then stops; a stop cancels a pause.</summary>
+    public virtual TLine StopFade(float fadeTime)
+    {
+        _fadeTimer = 0f;
+        CaptureStartVolumes();
+        _endFadeTime = fadeTime;
+        _fadeToVolume = 0f;
+        _pauseVolume = 0f;
+        if (IsImmediate(fadeTime))
+        {
+            _onFadeFinished = null;
+            StopNow();
+        }
+        else
+        {
+            _onFadeFinished = _stopNow;
+        }
+        return _lineInstance;
+    }
 
-    public abstract TLine PauseFade(float fadeTime);
+    /// <summary>Fades to silence and then pauses, keeping the target volume for the resume.</summary>
+    public virtual TLine PauseFade(float fadeTime)
+    {
+        // A silent target (a stop on its way, a fade to nothing) cannot be paused: it could never be resumed.
+        if (IsPaused || Approximately(_fadeToVolume, 0f)) return _lineInstance;
+        _fadeTimer = 0f;
+        CaptureStartVolumes();
+        _endFadeTime = fadeTime;
+        _pauseVolume = _fadeToVolume;
+        _fadeToVolume = 0f;
+        if (IsImmediate(fadeTime))
+        {
+            _onFadeFinished = null;
+            PauseNow();
+        }
+        else
+        {
+            _onFadeFinished = _pauseNow;
+        }
+        return _lineInstance;
+    }
 
-    public abstract TLine ResumeFade(float fadeTime);
+    /// <summary>Unpauses at once and fades back to the volume saved by the pause.</summary>
+    public virtual TLine ResumeFade(float fadeTime)
+    {
+        if (!IsPaused) return _lineInstance;
+        _fadeTimer = 0f;
+        CaptureStartVolumes();
+        _fadeToVolume = _pauseVolume;
+        _pauseVolume = 0f;
+        _endFadeTime = fadeTime;
+        UnPauseNow();
+        _onFadeFinished = null;
+        return _lineInstance;
+    }
+
+    /// <summary>Takes the current volumes of the sources as the start of a new fade.</summary>
+    protected abstract void CaptureStartVolumes();
+
+    protected abstract void StopNow();
+
+    protected abstract void PauseNow();
+
+    protected abstract void UnPauseNow();
 
     public abstract TLine SetPitch(float pitch);
 

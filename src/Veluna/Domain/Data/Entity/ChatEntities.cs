@@ -1,6 +1,4 @@
 using Veluna.Domain.Core;
-using Veluna.Infrastructure.Api.Type;
-using Realtime.Messaging;
 
 namespace Veluna.Domain.Data.Entity;
 
@@ -45,55 +43,41 @@ public abstract class ChatMessageEntityBase : IEntity<UUIDV7>, IChatScrollSepara
 
     public UUIDV7 GetPrimaryKey() => _id;
 
-    protected delegate T Factory<T>(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
-
-    /// <summary>Both wire forms carry the same members; false when either id does not parse.</summary>
-    protected static bool TryCreate<T>(ChatMessageEntity m, Factory<T> make, out T entity) =>
-        TryCreate(m.MessageId, m.Uuid, m.Name, m.MessageType, m.Message, m.CreatedAt, m.UpdatedAt, make, out entity);
-
-    protected static bool TryCreate<T>(ChatMessage m, Factory<T> make, out T entity) =>
-        TryCreate(m.message_id, m.uuid, m.name, m.message_type, m.message, m.created_at, m.updated_at, make, out entity);
-
-    private static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
-        long updatedAt, Factory<T> make, out T entity)
+    /// <summary>The REST and the realtime forms of a message carry the same members; false when either id does not parse.</summary>
+    public static bool TryCreate<T>(string? messageId, string? uuid, string? name, int type, string? message, long createdAt,
+        long updatedAt, out T entity)
+        where T : ChatMessageEntityBase, IChatMessageEntity<T>
     {
         if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
         {
             entity = default!;
             return false;
         }
-        entity = make(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
+        entity = T.Create(id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
         return true;
     }
 }
 
-public sealed class CubeChatMessageEntity : ChatMessageEntityBase
+/// <summary>A chat message type that <see cref="ChatMessageEntityBase.TryCreate{T}"/> can build.</summary>
+public interface IChatMessageEntity<TSelf>
+    where TSelf : ChatMessageEntityBase, IChatMessageEntity<TSelf>
 {
-    public CubeChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
-        : base(id, uuid, name, type, message, createdAt, updatedAt)
-    {
-    }
+    static abstract TSelf Create(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt);
+}
 
-    public static bool TryCreate(ChatMessageEntity m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    public static bool TryCreate(ChatMessage m, out CubeChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    private static CubeChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+public sealed class CubeChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+    : ChatMessageEntityBase(id, uuid, name, type, message, createdAt, updatedAt), IChatMessageEntity<CubeChatMessageEntity>
+{
+    static CubeChatMessageEntity IChatMessageEntity<CubeChatMessageEntity>.Create(
+        UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 
-public sealed class FriendChatMessageEntity : ChatMessageEntityBase
+public sealed class FriendChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
+    : ChatMessageEntityBase(id, uuid, name, type, message, createdAt, updatedAt), IChatMessageEntity<FriendChatMessageEntity>
 {
-    public FriendChatMessageEntity(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt)
-        : base(id, uuid, name, type, message, createdAt, updatedAt)
-    {
-    }
-
-    public static bool TryCreate(ChatMessageEntity m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    public static bool TryCreate(ChatMessage m, out FriendChatMessageEntity entity) => TryCreate(m, Make, out entity);
-
-    private static FriendChatMessageEntity Make(UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
+    static FriendChatMessageEntity IChatMessageEntity<FriendChatMessageEntity>.Create(
+        UUIDV7 id, UUIDV4 uuid, string name, int type, string message, long createdAt, long updatedAt) =>
         new(id, uuid, name, type, message, createdAt, updatedAt);
 }
 
@@ -151,15 +135,16 @@ public sealed class LatestChatMessageEntity : IEntity<long>
 
     public long GetPrimaryKey() => _friendId;
 
-    public static bool TryCreate(PostChatFriendLatest200Response.MessagesArrayElement e, out LatestChatMessageEntity entity)
+    /// <summary>False when the message id or the sender's id does not parse.</summary>
+    public static bool TryCreate(long friendId, string? messageId, string? uuid, string? name, int type, string? message,
+        long createdAt, long updatedAt, out LatestChatMessageEntity entity)
     {
-        if (!UUIDV7.TryParse(e.message_id, out var id) || !UUIDV4.TryParse(e.uuid, out var sender))
+        if (!UUIDV7.TryParse(messageId, out var id) || !UUIDV4.TryParse(uuid, out var sender))
         {
             entity = null!;
             return false;
         }
-        entity = new LatestChatMessageEntity(e.friend_id, id, sender, e.name ?? "", e.message_type, e.message ?? "",
-            e.created_at, e.updated_at);
+        entity = new LatestChatMessageEntity(friendId, id, sender, name ?? "", type, message ?? "", createdAt, updatedAt);
         return true;
     }
 }
@@ -173,11 +158,6 @@ public sealed class FriendUnreadEntity : IEntity<long>
     {
         _id = id;
         _unreadCount = unreadCount;
-    }
-
-    public FriendUnreadEntity(PostChatFriendUnread200Response.CountsArrayElement e)
-        : this(e.friend_id, e.count)
-    {
     }
 
     public long Id => _id;

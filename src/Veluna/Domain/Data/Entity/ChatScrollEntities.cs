@@ -1,6 +1,5 @@
 using Veluna.AppCore;
 using Veluna.Domain.Core;
-using Veluna.Service.App;
 
 namespace Veluna.Domain.Data.Entity;
 
@@ -47,12 +46,7 @@ public sealed class ChatScrollMessageEntity : IChatScrollEntity
     private readonly long _updatedAt;
 
     /// <summary>The local row of a message whose sending failed, kept under the room it was sent to.</summary>
-    public ChatScrollMessageEntity(ChatPageTypes page, int index, long roomId, int type, string text)
-        : this(page, index, roomId, type, text, DateTimeService.GetUnixTime())
-    {
-    }
-
-    /// <param name="now">The server-corrected current time in Unix milliseconds.</param>
+    /// <param name="now">The server-corrected current time in Unix milliseconds (<c>DateTimeService.GetUnixTime</c>).</param>
     public ChatScrollMessageEntity(ChatPageTypes page, int index, long roomId, int type, string text, long now)
     {
         _range = page switch
@@ -132,11 +126,7 @@ public sealed class ChatScrollSeparatorEntity : IChatScrollEntity
     }
 
     /// <summary>A marker under a message that could not be sent, stamped with the corrected current time.</summary>
-    public ChatScrollSeparatorEntity(int index)
-        : this(index, DateTimeService.GetUnixTime())
-    {
-    }
-
+    /// <param name="now">The server-corrected current time in Unix milliseconds (<c>DateTimeService.GetUnixTime</c>).</param>
     public ChatScrollSeparatorEntity(int index, long now)
     {
         _key = new ChatKey(index);

@@ -1,14 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Veluna.Domain.Core;
-using Veluna.Infrastructure.Api.Type;
-using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
-using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
 namespace Veluna.Domain.Data.Entity;
 
-// A full record and a history record of one row carry the same members; both constructors and Update go
-// through one setter so the two wire forms cannot drift apart.
+// Master rows over plain values: the full answer and the history answer of the master endpoints are turned into
+// them where they are received. A constructor and the matching Update set the same members, so a row made from
+// a full record and one updated from a history record cannot drift apart.
 
 public sealed class AppTextEntity : IEntity<long>
 {
@@ -16,18 +14,10 @@ public sealed class AppTextEntity : IEntity<long>
     private string _text;
     private string _description;
 
-    public AppTextEntity(Full.AppTextArrayElement e) : this(e.text_id, e.text, e.description)
-    {
-    }
-
-    public AppTextEntity(History.AppTextHistoriesArrayElement e) : this(e.text_id, e.text, e.description)
-    {
-    }
-
-    private AppTextEntity(long id, string? text, string? description)
+    public AppTextEntity(long id, string? text, string? description)
     {
         _id = id;
-        Set(text, description);
+        Update(text, description);
     }
 
     public long Id => _id;
@@ -36,10 +26,8 @@ public sealed class AppTextEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AppTextHistoriesArrayElement e) => Set(e.text, e.description);
-
     [MemberNotNull(nameof(_text), nameof(_description))]
-    private void Set(string? text, string? description)
+    public void Update(string? text, string? description)
     {
         _text = text ?? "";
         _description = description ?? "";
@@ -57,17 +45,7 @@ public sealed class AvatarEntity : IEntity<long>
     public AvatarEntity(long id, string name, string description, string assetPath, string imagePath)
     {
         _id = id;
-        Set(name, description, assetPath, imagePath);
-    }
-
-    public AvatarEntity(Full.AvatarsArrayElement e)
-        : this(e.avatar_id, e.name ?? "", e.description ?? "", e.asset_path ?? "", e.image_path ?? "")
-    {
-    }
-
-    public AvatarEntity(History.AvatarHistoriesArrayElement e)
-        : this(e.avatar_id, e.name ?? "", e.description ?? "", e.asset_path ?? "", e.image_path ?? "")
-    {
+        Update(name, description, assetPath, imagePath);
     }
 
     public long Id => _id;
@@ -78,11 +56,8 @@ public sealed class AvatarEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AvatarHistoriesArrayElement e) =>
-        Set(e.name ?? "", e.description ?? "", e.asset_path ?? "", e.image_path ?? "");
-
     [MemberNotNull(nameof(_name), nameof(_description), nameof(_assetPath), nameof(_imagePath))]
-    private void Set(string name, string description, string assetPath, string imagePath)
+    public void Update(string name, string description, string assetPath, string imagePath)
     {
         _name = name;
         _description = description;
@@ -97,18 +72,10 @@ public sealed class AvatarEmotionsEntity : IEntity<long>
     private string _name;
     private long _animationId;
 
-    public AvatarEmotionsEntity(Full.AvatarEmotionsArrayElement e) : this(e.emotion_id, e.name, e.animation_id)
-    {
-    }
-
-    public AvatarEmotionsEntity(History.AvatarEmotionHistoriesArrayElement e) : this(e.emotion_id, e.name, e.animation_id)
-    {
-    }
-
-    private AvatarEmotionsEntity(long id, string? name, long animationId)
+    public AvatarEmotionsEntity(long id, string? name, long animationId)
     {
         _id = id;
-        Set(name, animationId);
+        Update(name, animationId);
     }
 
     public long Id => _id;
@@ -117,10 +84,8 @@ public sealed class AvatarEmotionsEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AvatarEmotionHistoriesArrayElement e) => Set(e.name, e.animation_id);
-
     [MemberNotNull(nameof(_name))]
-    private void Set(string? name, long animationId)
+    public void Update(string? name, long animationId)
     {
         _name = name ?? "";
         _animationId = animationId;
@@ -136,20 +101,10 @@ public sealed class CubeEntity : IEntity<long>
     private long _informationId;
     private long[] _landMarks;
 
-    public CubeEntity(Full.CubesArrayElement e)
-        : this(e.cube_id, e.name, e.description, e.asset_path, e.information?.information_id ?? 0, LandMarkIds(e.land_marks))
-    {
-    }
-
-    /// <summary>A history row carries no panel or landmarks; they come with the next full fetch.</summary>
-    public CubeEntity(History.CubeHistoriesArrayElement e) : this(e.cube_id, e.name, e.description, e.asset_path, 0, [])
-    {
-    }
-
-    private CubeEntity(long id, string? name, string? description, string? assetPath, long informationId, long[] landMarks)
+    public CubeEntity(long id, string? name, string? description, string? assetPath, long informationId, long[] landMarks)
     {
         _id = id;
-        Set(name, description, assetPath);
+        Update(name, description, assetPath);
         _informationId = informationId;
         _landMarks = landMarks;
     }
@@ -163,26 +118,14 @@ public sealed class CubeEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeHistoriesArrayElement e) => Set(e.name, e.description, e.asset_path);
-
     [MemberNotNull(nameof(_name), nameof(_description), nameof(_assetPath))]
-    private void Set(string? name, string? description, string? assetPath)
+    public void Update(string? name, string? description, string? assetPath)
     {
         _name = name ?? "";
         _description = description ?? "";
         _assetPath = assetPath ?? "";
     }
 
-    private static long[] LandMarkIds(Full.CubesArrayElement.LandMarksArrayElement[]? marks)
-    {
-        marks ??= [];
-        var ids = new long[marks.Length];
-        for (var i = 0; i < marks.Length; i++)
-        {
-            ids[i] = marks[i].landmark_id;
-        }
-        return ids;
-    }
 }
 
 public sealed class InformationEntity : IEntity<long>
@@ -191,18 +134,10 @@ public sealed class InformationEntity : IEntity<long>
     private string _description;
     private string _imagePath;
 
-    public InformationEntity(Full.CubesArrayElement.Information e) : this(e.information_id, e.description, e.image_path)
-    {
-    }
-
-    public InformationEntity(History.CubeInformationHistoriesArrayElement e) : this(e.information_id, e.description, e.image_path)
-    {
-    }
-
-    private InformationEntity(long id, string? description, string? imagePath)
+    public InformationEntity(long id, string? description, string? imagePath)
     {
         _id = id;
-        Set(description, imagePath);
+        Update(description, imagePath);
     }
 
     public long Id => _id;
@@ -211,10 +146,8 @@ public sealed class InformationEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeInformationHistoriesArrayElement e) => Set(e.description, e.image_path);
-
     [MemberNotNull(nameof(_description), nameof(_imagePath))]
-    private void Set(string? description, string? imagePath)
+    public void Update(string? description, string? imagePath)
     {
         _description = description ?? "";
         _imagePath = imagePath ?? "";
@@ -228,20 +161,10 @@ public sealed class LandMarkEntity : IEntity<long>
     private string _description;
     private string _imagePath;
 
-    public LandMarkEntity(Full.CubesArrayElement.LandMarksArrayElement e)
-        : this(e.landmark_id, e.name, e.description, e.image_path)
-    {
-    }
-
-    public LandMarkEntity(History.CubeLandmarkHistoriesArrayElement e)
-        : this(e.landmark_id, e.name, e.description, e.image_path)
-    {
-    }
-
-    private LandMarkEntity(long id, string? name, string? description, string? imagePath)
+    public LandMarkEntity(long id, string? name, string? description, string? imagePath)
     {
         _id = id;
-        Set(name, description, imagePath);
+        Update(name, description, imagePath);
     }
 
     public long Id => _id;
@@ -251,10 +174,8 @@ public sealed class LandMarkEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeLandmarkHistoriesArrayElement e) => Set(e.name, e.description, e.image_path);
-
     [MemberNotNull(nameof(_name), nameof(_description), nameof(_imagePath))]
-    private void Set(string? name, string? description, string? imagePath)
+    public void Update(string? name, string? description, string? imagePath)
     {
         _name = name ?? "";
         _description = description ?? "";
@@ -279,11 +200,7 @@ public readonly struct Location
     public long CubeId => _cubeId;
     public Vector3 Position => _position;
     public Quaternion Rotation => _rotation;
-
-    internal static Location From(long cubeId, float px, float py, float pz, float rx, float ry, float rz, float rw) =>
-        new(cubeId, new Vector3(px, py, pz), new Quaternion(rx, ry, rz, rw));
 }
-
 
 public sealed class NpcEntity : IEntity<long>
 {
@@ -295,21 +212,10 @@ public sealed class NpcEntity : IEntity<long>
     private long _scenarioId;
     private Location _location;
 
-    public NpcEntity(Full.NpcsArrayElement e)
-        : this(e.npc_id, e.name, e.description, e.avatar_id, e.npc_category_id, e.scenario_id, PlaceOf(e.location))
-    {
-    }
-
-    /// <summary>Scenario and place arrive as histories of their own; until then both are zero.</summary>
-    public NpcEntity(History.NpcHistoriesArrayElement e)
-        : this(e.npc_id, e.name, e.description, e.avatar_id, e.npc_category_id, 0, default)
-    {
-    }
-
-    private NpcEntity(long id, string? name, string? description, long avatarId, long categoryId, long scenarioId, Location location)
+    public NpcEntity(long id, string? name, string? description, long avatarId, long categoryId, long scenarioId, Location location)
     {
         _id = id;
-        Set(name, description, avatarId, categoryId);
+        Update(name, description, avatarId, categoryId);
         _scenarioId = scenarioId;
         _location = location;
     }
@@ -324,16 +230,8 @@ public sealed class NpcEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.NpcHistoriesArrayElement e) => Set(e.name, e.description, e.avatar_id, e.npc_category_id);
-
-    public void Update(History.NpcScenarioHistoriesArrayElement e) => _scenarioId = e.scenario_id;
-
-    public void Update(History.NpcLocationHistoriesArrayElement e) =>
-        _location = Location.From(e.cube_id, e.position?.x ?? 0, e.position?.y ?? 0, e.position?.z ?? 0,
-            e.rotation?.x ?? 0, e.rotation?.y ?? 0, e.rotation?.z ?? 0, e.rotation?.w ?? 0);
-
     [MemberNotNull(nameof(_name), nameof(_description))]
-    private void Set(string? name, string? description, long avatarId, long categoryId)
+    public void Update(string? name, string? description, long avatarId, long categoryId)
     {
         _name = name ?? "";
         _description = description ?? "";
@@ -341,11 +239,10 @@ public sealed class NpcEntity : IEntity<long>
         _categoryId = categoryId;
     }
 
-    private static Location PlaceOf(Full.NpcsArrayElement.Location? l) =>
-        l is null
-            ? default
-            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
-                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
+    /// <summary>The scenario and the place arrive as histories of their own.</summary>
+    public void UpdateScenarioId(long scenarioId) => _scenarioId = scenarioId;
+
+    public void UpdateLocation(Location location) => _location = location;
 }
 
 public sealed class CubeObjectEntity : IEntity<long>
@@ -356,19 +253,10 @@ public sealed class CubeObjectEntity : IEntity<long>
     private long _scenarioId;
     private Location _location;
 
-    public CubeObjectEntity(Full.CubeObjectsArrayElement e)
-        : this(e.cube_object_id, e.name, e.description, e.scenario_id, PlaceOf(e.location))
-    {
-    }
-
-    public CubeObjectEntity(History.CubeObjectHistoriesArrayElement e) : this(e.cube_object_id, e.name, e.description, 0, default)
-    {
-    }
-
-    private CubeObjectEntity(long id, string? name, string? description, long scenarioId, Location location)
+    public CubeObjectEntity(long id, string? name, string? description, long scenarioId, Location location)
     {
         _id = id;
-        Set(name, description);
+        Update(name, description);
         _scenarioId = scenarioId;
         _location = location;
     }
@@ -381,26 +269,17 @@ public sealed class CubeObjectEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.CubeObjectHistoriesArrayElement e) => Set(e.name, e.description);
-
-    public void Update(History.CubeObjectLocationHistoriesArrayElement e) =>
-        _location = Location.From(e.cube_id, e.position?.x ?? 0, e.position?.y ?? 0, e.position?.z ?? 0,
-            e.rotation?.x ?? 0, e.rotation?.y ?? 0, e.rotation?.z ?? 0, e.rotation?.w ?? 0);
-
-    public void Update(History.CubeObjectScenarioHistoriesArrayElement e) => _scenarioId = e.scenario_id;
-
     [MemberNotNull(nameof(_name), nameof(_description))]
-    private void Set(string? name, string? description)
+    public void Update(string? name, string? description)
     {
         _name = name ?? "";
         _description = description ?? "";
     }
 
-    private static Location PlaceOf(Full.CubeObjectsArrayElement.Location? l) =>
-        l is null
-            ? default
-            : Location.From(l.cube_id, l.position?.x ?? 0, l.position?.y ?? 0, l.position?.z ?? 0,
-                l.rotation?.x ?? 0, l.rotation?.y ?? 0, l.rotation?.z ?? 0, l.rotation?.w ?? 0);
+    /// <summary>The scenario and the place arrive as histories of their own.</summary>
+    public void UpdateScenarioId(long scenarioId) => _scenarioId = scenarioId;
+
+    public void UpdateLocation(Location location) => _location = location;
 }
 
 public sealed class ScenarioEntity : IEntity<long>
@@ -410,18 +289,10 @@ public sealed class ScenarioEntity : IEntity<long>
     private string _description;
     private long _firstNodeId;
 
-    public ScenarioEntity(Full.ScenariosArrayElement e) : this(e.scenario_id, e.name, e.description, e.first_node_id)
-    {
-    }
-
-    public ScenarioEntity(History.ScenarioHistoriesArrayElement e) : this(e.scenario_id, e.name, e.description, 0)
-    {
-    }
-
-    private ScenarioEntity(long id, string? name, string? description, long firstNodeId)
+    public ScenarioEntity(long id, string? name, string? description, long firstNodeId)
     {
         _id = id;
-        Set(name, description);
+        Update(name, description);
         _firstNodeId = firstNodeId;
     }
 
@@ -432,12 +303,10 @@ public sealed class ScenarioEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.ScenarioHistoriesArrayElement e) => Set(e.name, e.description);
-
     public void UpdateFirstNodeId(long firstNodeId) => _firstNodeId = firstNodeId;
 
     [MemberNotNull(nameof(_name), nameof(_description))]
-    private void Set(string? name, string? description)
+    public void Update(string? name, string? description)
     {
         _name = name ?? "";
         _description = description ?? "";
@@ -451,17 +320,7 @@ public sealed class ScenarioNodeEntity : IEntity<long>
     private string _message;
     private ContentObject _content;
 
-    public ScenarioNodeEntity(Full.ScenariosArrayElement.NodesArrayElement e)
-        : this(e.node_id, e.node_type, e.message, new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0))
-    {
-    }
-
-    public ScenarioNodeEntity(History.ScenarioNodeHistoriesArrayElement e)
-        : this(e.node_id, e.node_type, e.message, new ContentObject(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0))
-    {
-    }
-
-    private ScenarioNodeEntity(long id, long type, string? message, ContentObject content)
+    public ScenarioNodeEntity(long id, long type, string? message, ContentObject content)
     {
         _id = id;
         _type = type;
@@ -477,11 +336,11 @@ public sealed class ScenarioNodeEntity : IEntity<long>
     public long GetPrimaryKey() => _id;
 
     /// <summary>Keeps the same content object and overwrites its values.</summary>
-    public void Update(History.ScenarioNodeHistoriesArrayElement e)
+    public void Update(long type, string? message, string[]? answers, string? urlLink, long appId)
     {
-        _type = e.node_type;
-        _message = e.message ?? "";
-        _content.Update(e.content?.answers, e.content?.url_link, e.content?.app_id ?? 0);
+        _type = type;
+        _message = message ?? "";
+        _content.Update(answers, urlLink, appId);
     }
 
     public sealed class ContentObject
@@ -513,20 +372,10 @@ public sealed class ScenarioEdgeEntity : IEntity<long>
     private long _toNodeId;
     private long _condition;
 
-    public ScenarioEdgeEntity(Full.ScenariosArrayElement.EdgesArrayElement e)
-        : this(e.edge_id, e.from_node_id, e.to_node_id, e.condition)
-    {
-    }
-
-    public ScenarioEdgeEntity(History.ScenarioEdgeHistoriesArrayElement e)
-        : this(e.edge_id, e.from_node_id, e.to_node_id, e.condition)
-    {
-    }
-
-    private ScenarioEdgeEntity(long id, long fromNodeId, long toNodeId, long condition)
+    public ScenarioEdgeEntity(long id, long fromNodeId, long toNodeId, long condition)
     {
         _id = id;
-        Set(fromNodeId, toNodeId, condition);
+        Update(fromNodeId, toNodeId, condition);
     }
 
     public long Id => _id;
@@ -536,9 +385,7 @@ public sealed class ScenarioEdgeEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.ScenarioEdgeHistoriesArrayElement e) => Set(e.from_node_id, e.to_node_id, e.condition);
-
-    private void Set(long fromNodeId, long toNodeId, long condition)
+    public void Update(long fromNodeId, long toNodeId, long condition)
     {
         _fromNodeId = fromNodeId;
         _toNodeId = toNodeId;
@@ -557,23 +404,11 @@ public sealed class AppCallEntity : IEntity<long>
     private string _iosSchemaName;
     private string _iosAppStoreId;
 
-    public AppCallEntity(Full.AppCallArrayElement e)
-        : this(e.app_id, e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name,
-            e.ios_schema_name, e.ios_app_store_id)
-    {
-    }
-
-    public AppCallEntity(History.AppCallHistoriesArrayElement e)
-        : this(e.app_id, e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name,
-            e.ios_schema_name, e.ios_app_store_id)
-    {
-    }
-
-    private AppCallEntity(long id, string? name, string? description, int acceptPlatform, string? androidSchemaName,
+    public AppCallEntity(long id, string? name, string? description, int acceptPlatform, string? androidSchemaName,
         string? androidPackageName, string? iosSchemaName, string? iosAppStoreId)
     {
         _id = id;
-        Set(name, description, acceptPlatform, androidSchemaName, androidPackageName, iosSchemaName, iosAppStoreId);
+        Update(name, description, acceptPlatform, androidSchemaName, androidPackageName, iosSchemaName, iosAppStoreId);
     }
 
     public long Id => _id;
@@ -587,13 +422,9 @@ public sealed class AppCallEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public void Update(History.AppCallHistoriesArrayElement e) =>
-        Set(e.name, e.description, e.accept_platform, e.android_schema_name, e.android_package_name, e.ios_schema_name,
-            e.ios_app_store_id);
-
     [MemberNotNull(nameof(_name), nameof(_description), nameof(_androidSchemaName), nameof(_androidPackageName),
         nameof(_iosSchemaName), nameof(_iosAppStoreId))]
-    private void Set(string? name, string? description, int acceptPlatform, string? androidSchemaName,
+    public void Update(string? name, string? description, int acceptPlatform, string? androidSchemaName,
         string? androidPackageName, string? iosSchemaName, string? iosAppStoreId)
     {
         _name = name ?? "";

@@ -1,5 +1,4 @@
 using Veluna.Domain.Core;
-using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Domain.Data.Entity;
 
@@ -100,24 +99,26 @@ public sealed class SystemMessageEntity : IEntity<long>
     private bool _isRead;
     private readonly long _sequenceNumber;
 
-    public SystemMessageEntity(GetSystemMessage200Response.MessagesArrayElement e)
+    public SystemMessageEntity(long messageId, int categoryType, long layoutType, string? title, bool titleOnBannerFlag,
+        string? message, int sortOrder, string? imagePath, long linkType, string? linkUrl, string? dialogButtonText,
+        long createdAt, long startAt, long endAt, bool isRead, long sequenceNumber)
     {
-        _message_id = e.message_id;
-        _categoryType = e.category_type;
-        _layoutType = e.layout_type;
-        _title = e.title ?? "";
-        _titleOnBannerFlag = e.title_on_banner_flag;
-        _message = e.message ?? "";
-        _sortOrder = e.sort_order;
-        _imagePath = e.image_path ?? "";
-        _linkType = e.link_type;
-        _linkUrl = e.link_url ?? "";
-        _dialogButtonText = e.dialogue_button_text ?? "";
-        _createdAt = e.created_at;
-        _start_at = e.start_at;
-        _endAt = e.end_at;
-        _isRead = e.is_read;
-        _sequenceNumber = e.sequence_number;
+        _message_id = messageId;
+        _categoryType = categoryType;
+        _layoutType = layoutType;
+        _title = title ?? "";
+        _titleOnBannerFlag = titleOnBannerFlag;
+        _message = message ?? "";
+        _sortOrder = sortOrder;
+        _imagePath = imagePath ?? "";
+        _linkType = linkType;
+        _linkUrl = linkUrl ?? "";
+        _dialogButtonText = dialogButtonText ?? "";
+        _createdAt = createdAt;
+        _start_at = startAt;
+        _endAt = endAt;
+        _isRead = isRead;
+        _sequenceNumber = sequenceNumber;
     }
 
     public long MessageId => _message_id;
@@ -150,12 +151,12 @@ public sealed class MaintenanceEntity : IEntity<long>
     private readonly long _startAt;
     private readonly long _endAt;
 
-    public MaintenanceEntity(GetSystemMaintenance200Response.MaintenancesArrayElement e)
+    public MaintenanceEntity(long id, string? message, long startAt, long endAt)
     {
-        _id = e.maintenance_id;
-        _message = e.message ?? "";
-        _startAt = e.start_at;
-        _endAt = e.end_at;
+        _id = id;
+        _message = message ?? "";
+        _startAt = startAt;
+        _endAt = endAt;
     }
 
     public long Id => _id;

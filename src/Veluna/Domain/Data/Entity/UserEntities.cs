@@ -1,5 +1,4 @@
 using Veluna.Domain.Core;
-using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Domain.Data.Entity;
 
@@ -23,13 +22,8 @@ public sealed class FriendEntity : IEntity<long>
 
     public long GetPrimaryKey() => _id;
 
-    public static bool TryCreate(GetUser200Response.FriendsArrayElement e, out FriendEntity entity) =>
-        TryCreate(e.friend_id, e.uuid, e.name, out entity);
-
-    public static bool TryCreate(GetUserFriendship200Response.FriendsArrayElement e, out FriendEntity entity) =>
-        TryCreate(e.friendship_id, e.uuid, e.name, out entity);
-
-    private static bool TryCreate(long id, string? uuid, string? name, out FriendEntity entity)
+    /// <summary>False when the user id does not parse.</summary>
+    public static bool TryCreate(long id, string? uuid, string? name, out FriendEntity entity)
     {
         if (!UUIDV4.TryParse(uuid, out var parsed))
         {
@@ -56,16 +50,6 @@ public sealed class FriendRequestEntity : IEntity<long>
         _status = status;
     }
 
-    public FriendRequestEntity(GetUser200Response.FriendRequestsArrayElement e)
-        : this(e.friend_request_id, e.uuid ?? "", e.name ?? "", e.status)
-    {
-    }
-
-    public FriendRequestEntity(GetUserFriendship200Response.FriendRequestsArrayElement e)
-        : this(e.friend_request_id, e.uuid ?? "", e.name ?? "", e.status)
-    {
-    }
-
     public long Id => _id;
     public string UUID => _uuid;
     public string Name => _name;
@@ -83,11 +67,6 @@ public sealed class BlockEntity : IEntity<long>
     {
         _id = id;
         _uuid = uuid;
-    }
-
-    public BlockEntity(GetUser200Response.BlocksArrayElement e)
-        : this(e.block_id, e.uuid ?? "")
-    {
     }
 
     public long Id => _id;
@@ -118,14 +97,15 @@ public sealed class UserNotificationEntity : IEntity<UUIDV7>
 
     public UUIDV7 GetPrimaryKey() => _id;
 
-    public static bool TryCreate(GetUserNotification200Response.NotificationsArrayElement e, out UserNotificationEntity entity)
+    /// <summary>False when the notification id does not parse.</summary>
+    public static bool TryCreate(string? id, int type, string? message, long createdAt, out UserNotificationEntity entity)
     {
-        if (!UUIDV7.TryParse(e.notification_id, out var id))
+        if (!UUIDV7.TryParse(id, out var parsed))
         {
             entity = null!;
             return false;
         }
-        entity = new UserNotificationEntity(id, e.notification_type, e.message ?? "", e.created_at);
+        entity = new UserNotificationEntity(parsed, type, message ?? "", createdAt);
         return true;
     }
 }

@@ -53,28 +53,6 @@ public sealed class GetMaster200Response
         public long npc_category_id;
         public long scenario_id;
         public Location? location;
-
-        public sealed class Location
-        {
-            public long cube_id;
-            public Position? position;
-            public Rotation? rotation;
-
-            public sealed class Position
-            {
-                public float x;
-                public float y;
-                public float z;
-            }
-
-            public sealed class Rotation
-            {
-                public float x;
-                public float y;
-                public float z;
-                public float w;
-            }
-        }
     }
 
     public sealed class ScenariosArrayElement
@@ -143,28 +121,6 @@ public sealed class GetMaster200Response
         public string? description;
         public long scenario_id;
         public Location? location;
-
-        public sealed class Location
-        {
-            public long cube_id;
-            public Position? position;
-            public Rotation? rotation;
-
-            public sealed class Position
-            {
-                public float x;
-                public float y;
-                public float z;
-            }
-
-            public sealed class Rotation
-            {
-                public float x;
-                public float y;
-                public float z;
-                public float w;
-            }
-        }
     }
 }
 
@@ -265,21 +221,6 @@ public sealed class GetMasterHistory200Response
         public Position? position;
         public Rotation? rotation;
         public long created_at;
-
-        public sealed class Position
-        {
-            public float x;
-            public float y;
-            public float z;
-        }
-
-        public sealed class Rotation
-        {
-            public float x;
-            public float y;
-            public float z;
-            public float w;
-        }
     }
 
     public sealed class ScenarioHistoriesArrayElement
@@ -379,21 +320,6 @@ public sealed class GetMasterHistory200Response
         public Position? position;
         public Rotation? rotation;
         public long created_at;
-
-        public sealed class Position
-        {
-            public float x;
-            public float y;
-            public float z;
-        }
-
-        public sealed class Rotation
-        {
-            public float x;
-            public float y;
-            public float z;
-            public float w;
-        }
     }
 
     public sealed class CubeObjectScenarioHistoriesArrayElement

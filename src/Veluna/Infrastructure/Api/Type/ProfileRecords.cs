@@ -34,21 +34,6 @@ public sealed class UserProfile
         public bool is_secret;
         public long total_login_time;
     }
-
-    public sealed class Position
-    {
-        public float x;
-        public float y;
-        public float z;
-    }
-
-    public sealed class Rotation
-    {
-        public float x;
-        public float y;
-        public float z;
-        public float w;
-    }
 }
 
 public sealed class PostProfileLookupRequest

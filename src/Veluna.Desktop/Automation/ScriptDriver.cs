@@ -1,0 +1,257 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.Input;
+using Veluna.Platform.Runtime;
+using Veluna.Platform.UI;
+
+namespace Veluna.Desktop.Automation;
+
+/// <summary>
+/// Plays a drive script against the running program: synthetic pointer, key and text input through a
+/// <see cref="HeadlessInput"/> that stands in for the window's input, waits on what the screen shows, screenshots.
+/// It runs at the end of each frame, so it sees the frame's finished UI and its input lands in the next frame's poll.
+/// A step that times out fails the run: the reason and the visible texts go to standard error, a screenshot is taken
+/// beside the script's failure path and the program exits with <see cref="FailureExitCode"/>.
+/// </summary>
+public sealed class ScriptDriver : IFrameSystem
+{
+    public const int FailureExitCode = 4;
+    public const int DefaultTimeoutFrames = 1800;
+
+    private readonly Engine _engine;
+    private readonly IReadOnlyList<DriveStep> _steps;
+    private readonly HeadlessInput _input;
+    private readonly string? _failureShot;
+    private int _index;
+    private int _stepFrames;
+    private int _phase;
+    private Vector2 _from, _to;
+
+    public ScriptDriver(Engine engine, IReadOnlyList<DriveStep> steps, HeadlessInput input, string? failureShot)
+    {
+        _engine = engine;
+        _steps = steps;
+        _input = input;
+        _failureShot = failureShot;
+    }
+
+    /// <summary>Set when a step failed; the program turns it into its exit code.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished => _index >= _steps.Count;
+
+    public void RunPhase(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame || Failure is not null) return;
+        // Several instant steps may run in one frame; a step that waits returns false.
+        while (_index < _steps.Count)
+        {
+            var step = _steps[_index];
+            bool done;
+            try
+            {
+                done = Run(step);
+            }
+            catch (Exception e)
+            {
+                Fail(step, e.Message);
+                return;
+            }
+            if (Failure is not null) return;
+            if (!done)
+            {
+                _stepFrames++;
+                return;
+            }
+            _index++;
+            _stepFrames = 0;
+            _phase = 0;
+        }
+    }
+
+    private bool Run(DriveStep step)
+    {
+        var a = step.Args;
+        switch (step.Command)
+        {
+            case "wait":
+                return _stepFrames >= Int(a[0]);
+            case "wait-text":
+                if (UIQuery.FindLabel(_engine, a[0]) is not null) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"no visible text \"{a[0]}\"");
+            case "wait-gone":
+                if (UIQuery.FindLabel(_engine, a[0]) is null) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"text \"{a[0]}\" still visible");
+            case "expect-text":
+                if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
+                return true;
+            case "tap-text":
+                if (_phase == 0)
+                {
+                    var label = UIQuery.FindLabel(_engine, a[0], a.Count > 1 ? Int(a[1]) : 0);
+                    if (label is null) return TimedOut(step, DefaultTimeoutFrames, $"no visible text \"{a[0]}\" to tap");
+                    _from = UIQuery.ScreenRect(label.RectTransform).Center;
+                }
+                return Tap();
+            case "tap-name":
+                if (_phase == 0)
+                {
+                    var obj = UIQuery.FindObject(_engine, a[0]);
+                    if (obj?.Transform is not RectTransform rect)
+                        return TimedOut(step, DefaultTimeoutFrames, $"no active UI object named \"{a[0]}\"");
+                    _from = UIQuery.ScreenRect(rect).Center;
+                }
+                return Tap();
+            case "tap":
+                if (_phase == 0) _from = WindowPoint(a[0], a[1]);
+                return Tap();
+            case "hold":
+                if (_phase == 0)
+                {
+                    _from = WindowPoint(a[0], a[1]);
+                    _input.MovePointer(_from);
+                    _phase = 1;
+                    return false;
+                }
+                if (_phase == 1)
+                {
+                    _input.PressButton();
+                    _phase = 2;
+                    _stepFrames = 0;
+                    return false;
+                }
+                if (_stepFrames < Int(a[2])) return false;
+                _input.ReleaseButton();
+                return true;
+            case "drag":
+                return Drag(step);
+            case "wheel":
+                _input.Scroll(new Vector2(0, Float(a[0])));
+                return true;
+            case "type":
+                _input.TypeText(a[0]);
+                return true;
+            case "key":
+                if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var key) || key == Key.None)
+                {
+                    Fail(step, $"unknown key \"{a[0]}\"");
+                    return true;
+                }
+                if (_phase == 0)
+                {
+                    _input.PressKey(key);
+                    _phase = 1;
+                    return false;
+                }
+                _input.ReleaseKey(key);
+                return true;
+            case "shot":
+                if (_phase == 0)
+                {
+                    _engine.Graphics.CaptureFrame(Path.GetFullPath(a[0]));
+                    _phase = 1;
+                    return false;
+                }
+                return true;
+            case "signal":
+                File.WriteAllText(a[0], "");
+                return true;
+            case "wait-file":
+                if (File.Exists(a[0])) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames * 4, $"no file {a[0]}");
+            case "log":
+                Console.WriteLine($"drive: {a[0]}");
+                return true;
+            case "quit":
+                _engine.Loop.RequestQuit();
+                return true;
+            default:
+                Fail(step, "unknown command");
+                return true;
+        }
+    }
+
+    // Move, press and release on three frames: a press and its release inside one frame would be missed.
+    private bool Tap()
+    {
+        switch (_phase)
+        {
+            case 0:
+                _input.MovePointer(_from);
+                _phase = 1;
+                return false;
+            case 1:
+                _input.PressButton();
+                _phase = 2;
+                return false;
+            default:
+                _input.ReleaseButton();
+                return true;
+        }
+    }
+
+    private bool Drag(DriveStep step)
+    {
+        var a = step.Args;
+        var frames = a.Count > 4 ? Math.Max(1, Int(a[4])) : 20;
+        if (_phase == 0)
+        {
+            _from = WindowPoint(a[0], a[1]);
+            _to = WindowPoint(a[2], a[3]);
+            _input.MovePointer(_from);
+            _phase = 1;
+            return false;
+        }
+        if (_phase == 1)
+        {
+            _input.PressButton();
+            _phase = 2;
+            _stepFrames = 0;
+            return false;
+        }
+        if (_stepFrames < frames)
+        {
+            _input.MovePointer(Vector2.Lerp(_from, _to, (_stepFrames + 1) / (float)frames));
+            return false;
+        }
+        _input.ReleaseButton();
+        return true;
+    }
+
+    // Scripts speak window pixels from the top-left corner, as a person measures a screenshot.
+    private Vector2 WindowPoint(string x, string y)
+    {
+        var height = UISystem.For(_engine).ScreenSize.Y;
+        return new Vector2(Float(x), height - Float(y));
+    }
+
+    private bool TimedOut(DriveStep step, int limit, string what)
+    {
+        if (_stepFrames >= limit) Fail(step, $"{what} after {limit} frames");
+        return false;
+    }
+
+    private void Fail(DriveStep step, string reason)
+    {
+        Failure = $"drive: line {step.Line} ({step.Command}): {reason}";
+        Console.Error.WriteLine(Failure);
+        var texts = UIQuery.VisibleTexts(_engine);
+        Console.Error.WriteLine($"drive: visible texts: {string.Join(" | ", texts.Take(40))}");
+        if (_failureShot is not null) _engine.Graphics.CaptureFrame(_failureShot);
+        // One more frame renders the failure screenshot before the loop stops.
+        _ = QuitNextFrame();
+    }
+
+    private async Task QuitNextFrame()
+    {
+        await EngineTask.NextFrame();
+        await EngineTask.NextFrame();
+        _engine.Loop.RequestQuit();
+    }
+
+    private static int Int(string word) =>
+        DriveScript.TryNumber(word, out var v) && v >= 0 ? (int)v : throw new FormatException($"\"{word}\" is not a count");
+
+    private static float Float(string word) =>
+        DriveScript.TryNumber(word, out var v) ? v : throw new FormatException($"\"{word}\" is not a number");
+}

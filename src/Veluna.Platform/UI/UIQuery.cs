@@ -1,0 +1,89 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+
+namespace Veluna.Platform.UI;
+
+/// <summary>
+/// Finds what is on screen now, for automation: labels by their text and objects by name, with their screen
+/// rectangles (pixels, y up). Only active objects count; a label also needs to be enabled and overlap the screen.
+/// </summary>
+public static class UIQuery
+{
+    /// <summary>The visible label whose plain text contains <paramref name="text"/>, topmost canvas first.</summary>
+    public static Label? FindLabel(Engine engine, string text, int index = 0)
+    {
+        var found = new List<Label>();
+        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
+        foreach (var root in Roots(engine))
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || !Overlaps(ScreenRect(label.RectTransform), screen)) continue;
+                if (label.PlainText.Contains(text, StringComparison.Ordinal)) found.Add(label);
+            }
+        }
+        found.Sort(static (a, b) => SortingOrder(b).CompareTo(SortingOrder(a)));
+        return index < found.Count ? found[index] : null;
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> (depth first over the scene's roots).</summary>
+    public static SceneObject? FindObject(Engine engine, string name)
+    {
+        foreach (var root in Roots(engine))
+        {
+            var hit = Find(root, name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public static Rect ScreenRect(RectTransform rect)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        var min = Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3]));
+        var max = Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3]));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>Every visible label's plain text, for a failure message.</summary>
+    public static List<string> VisibleTexts(Engine engine)
+    {
+        var texts = new List<string>();
+        foreach (var root in Roots(engine))
+            foreach (var label in root.GetComponentsInChildren<Label>())
+                if (label.IsActiveAndEnabled && label.PlainText.Length > 0) texts.Add(label.PlainText);
+        return texts;
+    }
+
+    private static IEnumerable<SceneObject> Roots(Engine engine)
+    {
+        foreach (var root in engine.Scenes.PersistentScene.GetRootObjects())
+            if (root.ActiveInHierarchy) yield return root;
+        foreach (var root in engine.Scenes.ActiveScene.GetRootObjects())
+            if (root.ActiveInHierarchy) yield return root;
+    }
+
+    private static SceneObject? Find(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.Name == name) return obj;
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var hit = Find(t.GetChild(i).SceneObject, name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static int SortingOrder(Graphic g)
+    {
+        var order = 0;
+        for (var t = g.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) order = Math.Max(order, c.SortingOrder);
+        return order;
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Veluna.Domain.Input;
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
+using Veluna.Platform.InputActions;
+using Veluna.Platform.UI;
+
+namespace Veluna.Tests.Domain.Input;
+
+[Collection(InputBlockCollection.Name)]
+public sealed class InputActionReceiverTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<bool> _blockChanges = [];
+
+    public InputActionReceiverTests()
+    {
+        InputActionReceiver.ResetBlockCount();
+        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.BlockChanged += _blockChanges.Add;
+    }
+
+    public void Dispose()
+    {
+        InputActionReceiver.BlockChanged -= _blockChanges.Add;
+        InputActionReceiver.Instance?.Dispose();
+        InputActionReceiver.ResetBlockCount();
+        InputActionReceiver.SetForceUnblockInput(false);
+        WorldInputSeam.IsInfoStackNotEmpty = static () => false;
+        _host.Dispose();
+    }
+
+    private sealed class Listener : IInGameInputActionListener
+    {
+        public List<(InputActionPhase Phase, Vector2 Position)> Events { get; } = [];
+
+        public void OnScreenPoint(InputActionPhase phase, ref Vector2 position) => Events.Add((phase, position));
+    }
+
+    private InputActionReceiver StartReceiver()
+    {
+        return _host.Run(() =>
+        {
+            var root = new SceneObject("GameInstance");
+            var receiver = root.AddComponent<InputActionReceiver>();
+            receiver.Initialize(default).GetAwaiter().GetResult();
+            return receiver;
+        });
+    }
+
+    private void Press(Vector2 at)
+    {
+        _host.Input.MovePointer(at);
+        _host.Input.PressButton();
+        _host.Step();
+    }
+
+    private void MoveTo(Vector2 at)
+    {
+        _host.Input.MovePointer(at);
+        _host.Step();
+    }
+
+    private void Release()
+    {
+        _host.Input.ReleaseButton();
+        _host.Step();
+    }
+
+    [Fact]
+    public void Overlapping_blocks_end_when_both_have_ended_and_extra_releases_stay_at_zero()
+    {
+        var first = InputActionReceiver.BlockScope.Begin();
+        var second = InputActionReceiver.BlockScope.Begin();
+        first.Dispose();
+        Assert.True(InputActionReceiver.IsBlocked);
+
+        second.Dispose();
+        Assert.False(InputActionReceiver.IsBlocked);
+        InputActionReceiver.SubBlockCount();
+        default(InputActionReceiver.BlockScope).Dispose();
+
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+        Assert.Equal([true, false], _blockChanges);
+    }
+
+    [Fact]
+    public void The_ui_input_gate_follows_the_block_count_and_force_unblock()
+    {
+        Assert.False(UIInputGate.Blocked);
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            Assert.True(UIInputGate.Blocked);
+            InputActionReceiver.SetForceUnblockInput(true);
+            Assert.False(UIInputGate.Blocked);
+            InputActionReceiver.SetForceUnblockInput(false);
+            Assert.True(UIInputGate.Blocked);
+        }
+        Assert.False(UIInputGate.Blocked);
+    }
+
+    [Fact]
+    public void Force_unblock_overrides_any_count_until_cleared()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            InputActionReceiver.AddBlockCount();
+        }
+
+        InputActionReceiver.SetForceUnblockInput(true);
+        Assert.False(InputActionReceiver.IsBlocked);
+        Assert.Equal(3, InputActionReceiver.BlockCount);
+
+        InputActionReceiver.SetForceUnblockInput(false);
+        Assert.True(InputActionReceiver.IsBlocked);
+        Assert.Equal([true, false, true], _blockChanges);
+    }
+
+    [Fact]
+    public void Reset_during_a_request_unblocks_and_its_late_release_keeps_zero()
+    {
+        var request = InputActionReceiver.BlockScope.Begin();
+        InputActionReceiver.ResetBlockCount();
+        Assert.False(InputActionReceiver.IsBlocked);
+
+        request.Dispose();
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+
+        // The next block still counts from zero.
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            Assert.True(InputActionReceiver.IsBlocked);
+        }
+
+        Assert.False(InputActionReceiver.IsBlocked);
+    }
+
+    [Fact]
+    public void Blocks_survive_before_between_and_after_initialisations()
+    {
+        Assert.Null(InputActionReceiver.Instance);
+        InputActionReceiver.AddBlockCount();
+
+        InputActionReceiver receiver = StartReceiver();
+        Assert.Same(receiver, InputActionReceiver.Instance);
+        Assert.True(receiver.IsBlockingInput);
+
+        receiver.Dispose();
+        Assert.Null(InputActionReceiver.Instance);
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            _host.Run(() => receiver.Initialize(default).GetAwaiter().GetResult());
+            Assert.Equal(2, InputActionReceiver.BlockCount);
+        }
+
+        InputActionReceiver.SubBlockCount();
+        Assert.False(InputActionReceiver.IsBlocked);
+    }
+
+    [Fact]
+    public void Pointer_press_drag_and_release_reach_listeners_with_positions()
+    {
+        StartReceiver();
+        var listener = new Listener();
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+
+        _host.Input.MovePointer(new Vector2(5, 5));
+        _host.Step();
+        Press(new Vector2(100, 200));
+        MoveTo(new Vector2(110, 210));
+        Release();
+        MoveTo(new Vector2(300, 300));
+
+        Assert.Equal(
+            [
+                (InputActionPhase.Started, new Vector2(100, 200)),
+                (InputActionPhase.Performed, new Vector2(100, 200)),
+                (InputActionPhase.Performed, new Vector2(110, 210)),
+                (InputActionPhase.Canceled, new Vector2(110, 210)),
+            ],
+            listener.Events);
+    }
+
+    [Fact]
+    public void Blocked_input_and_an_open_overlay_drop_screen_points()
+    {
+        StartReceiver();
+        var listener = new Listener();
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            Press(new Vector2(1, 1));
+            Release();
+        }
+
+        bool chatOpen = true;
+        WorldInputSeam.IsInfoStackNotEmpty = () => chatOpen;
+        Press(new Vector2(2, 2));
+        Release();
+        Assert.Empty(listener.Events);
+
+        chatOpen = false;
+        Press(new Vector2(3, 3));
+        Assert.Equal(InputActionPhase.Started, listener.Events[0].Phase);
+        Assert.Equal(new Vector2(3, 3), listener.Events[0].Position);
+    }
+
+    [Fact]
+    public void Twice_registered_listener_hears_twice_until_unregistered_twice()
+    {
+        StartReceiver();
+        var listener = new Listener();
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+
+        Press(new Vector2(1, 1));
+        Assert.Equal(4, listener.Events.Count);
+
+        InputActionReceiver.Unregister<IInGameInputActionListener>(listener);
+        Release();
+        Assert.Equal(5, listener.Events.Count);
+
+        InputActionReceiver.Unregister<IInGameInputActionListener>(listener);
+        InputActionReceiver.Unregister<IInGameInputActionListener>(listener);
+        Press(new Vector2(2, 2));
+        Assert.Equal(5, listener.Events.Count);
+    }
+
+    [Fact]
+    public void Dispose_empties_the_listeners_and_stops_dispatch()
+    {
+        InputActionReceiver receiver = StartReceiver();
+        var listener = new Listener();
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+
+        receiver.Dispose();
+        Assert.Empty(InputActionNotifyManager<IInGameInputActionListener>.GetListeners());
+
+        _host.Run(() => receiver.Initialize(default).GetAwaiter().GetResult());
+        Press(new Vector2(1, 1));
+        Assert.Empty(listener.Events);
+    }
+
+    [Fact]
+    public void Escape_is_readable_as_a_key_control()
+    {
+        var source = new BackendControlSource(_host.Input, _host.Engine.Time);
+        _host.Input.PressKey(Veluna.Platform.Input.Key.Escape);
+        _host.Step();
+        Assert.True(source.TryReadFloat("<Keyboard>/escape", out float value));
+        Assert.Equal(1, value);
+        Assert.False(source.TryReadFloat("<Touchscreen>/Press", out _));
+    }
+}

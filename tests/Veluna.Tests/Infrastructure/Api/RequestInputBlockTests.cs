@@ -1,0 +1,35 @@
+using Veluna.Domain.Data;
+using Veluna.Infrastructure.Api;
+using Veluna.Service.App;
+
+namespace Veluna.Tests.Infrastructure.Api;
+
+[Collection(InputBlockCollection.Name)]
+public sealed class RequestInputBlockTests
+{
+    [Fact]
+    public async Task Requests_in_flight_hold_world_input_until_the_last_has_finished()
+    {
+        await using LoopbackServer server = await LoopbackServer.StartAsync(recordRaw: false);
+        var gate = new TaskCompletionSource();
+        server.Answer = new Answer(200, "{}", Gate: gate.Task);
+        Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
+        try
+        {
+            ApiServer clients = TestApi.Clients(server.BaseAddress);
+            Task<ApiResult<Veluna.Infrastructure.Api.Type.GetUser200Response>> typed = clients.UserApi.GetUser(default);
+            Task<ApiResult> plain = clients.AppApi.GetApiHealthcheck(default);
+
+            Assert.Equal(2, Veluna.Domain.Input.InputActionReceiver.BlockCount);
+            gate.SetResult();
+            Assert.True((await typed).IsSuccess);
+            Assert.True((await plain).IsSuccess);
+            Assert.Equal(0, Veluna.Domain.Input.InputActionReceiver.BlockCount);
+        }
+        finally
+        {
+            gate.TrySetResult();
+            Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
+        }
+    }
+}

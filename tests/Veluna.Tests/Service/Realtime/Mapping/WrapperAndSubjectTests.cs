@@ -1,0 +1,85 @@
+using System.Numerics;
+using R3;
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
+using Veluna.Domain.Data.Wrapper;
+using Veluna.Domain.Observable;
+using Veluna.Service.Realtime.Mapping;
+using Veluna.Service.Realtime;
+
+namespace Veluna.Tests.Service.Realtime.Mapping;
+
+public class WrapperAndSubjectTests
+{
+    private const string User = "0190a3f2-7c4e-4a01-8b2d-5e6f70819a2b";
+
+    private static CubePlayerEntity Player(string uuid, int status) => new()
+    {
+        Uuid = uuid,
+        Status = (PlayerStatus)status,
+        Position = new PositionEntity { X = 1, Y = 2, Z = 3 },
+        Rotation = new RotationEntity { W = 1 },
+        Animation = new AnimationEntity { AnimationId = -5, Time = 0.25f },
+    };
+
+    [Fact]
+    public void PlayerListsKeepOrderAndUnknownStatusesAndDropBadIds()
+    {
+        var info = new CubePlayerInfo { CubeId = 1, TimeStamp = 99, Players = { Player(User, 5), Player("broken", 0), Player(User, 2) } };
+
+        var wrapper = CubeMapping.Create(info);
+
+        Assert.Equal((1L, 99L), (wrapper.Id, wrapper.Timestamp));
+        Assert.Equal([5, 2], wrapper.Players.Select(p => p.Status));
+        var first = wrapper.Players[0];
+        Assert.Equal((User, new Vector3(1, 2, 3), Quaternion.Identity, -5L, 0.25f), (first.Uuid.ToString(), first.Position, first.Rotation, first.AnimationId, first.AnimationTime));
+        Assert.Empty(CubeMapping.Create(new CubePlayerInfo()).Players);
+    }
+
+    [Fact]
+    public void TheOutgoingPlayerMessageIsReusedInPlace()
+    {
+        var wrapper = new PlayerEntityWrapper(User, 123);
+        PlayerEntity before = wrapper;
+        Assert.Equal((0f, 1f, 123L), (before.Position.X, before.Rotation.W, before.Animation.AnimationId));
+
+        wrapper.Write(new Vector3(4, 5, 6), new Quaternion(0, 1, 0, 0), -7, 0.5f);
+
+        PlayerEntity after = wrapper;
+        Assert.Same(before, after);
+        Assert.Equal((User, 4f, 1f, -7L, 0.5f), (after.Uuid, after.Position.X, after.Rotation.Y, after.Animation.AnimationId, after.Animation.Time));
+    }
+
+    [Fact]
+    public void MessageWrappersParseIdsAndKeepTextsAsSent()
+    {
+        var chat = new ChatMessageEntity { MessageId = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", Uuid = User, MessageType = 1, Message = "hi" };
+
+        Assert.True(MessageMapping.TryCreate(new FriendChatEntity { FriendId = 8, SenderUuid = "S", ReceiverUuid = "R", ChatMessage = chat }, out var friend));
+        Assert.Equal((8L, "S", "R", "hi"), (friend.FriendId, friend.SenderUUID, friend.ReceiverUUID, friend.ChatMessage.Message));
+        Assert.True(MessageMapping.TryCreate(new global::Veluna.Infrastructure.Realtime.Grpc.Messaging.FriendRequestEntity { Status = FriendRequestStatus.Accept, Uuid = User }, out var request));
+        Assert.Equal(1, request.Status);
+        Assert.False(MessageMapping.TryCreate(new FriendLoginEntity { Uuid = "bad" }, out _));
+        Assert.False(MessageMapping.TryCreate(new CubeChatEntity { CubeId = 1 }, out _));
+        Assert.False(MessageMapping.TryCreate(new CubeChatEntity { ChatMessage = new ChatMessageEntity { MessageId = "x", Uuid = User } }, out _));
+    }
+
+    [Fact]
+    public void SubjectsDeliverOnlyLaterValuesAndEndWithTheHub()
+    {
+        var hub = new Subjects();
+        var realtime = hub.Realtime!;
+        var logouts = new List<long>();
+        var completed = false;
+        realtime.ForceLogout.Subscribe(w => logouts.Add(w.Code), _ => completed = true);
+
+        realtime.ForceLogout.OnNext(MessageMapping.Create(new ForceLogoutEntity { Code = 3 }));
+        hub.Dispose();
+        hub.Dispose();
+
+        Assert.Equal([3L], logouts);
+        Assert.True(completed);
+        Assert.Null(hub.Realtime);
+        Assert.Throws<ObjectDisposedException>(() => realtime.CubeChat);
+    }
+}
