@@ -29,6 +29,20 @@ internal static class DesktopProgram
     public static string? NoDisplayReason() =>
         HasDisplay() || XServer.XvfbPath() is not null ? null : "no display and no Xvfb, so no window can be opened here";
 
+    /// <summary>
+    /// Runs the program in <paramref name="work"/> for 30 frames with a screenshot of the last, shows its output through
+    /// <paramref name="log"/>, checks that it ended well and returns the screenshot's path.
+    /// </summary>
+    public static string Screenshot(string work, Action<string> log, params string[] args)
+    {
+        var png = Path.Combine(work, "out.png");
+        var run = Run(work, [.. args, "--frames", "30", "--screenshot", png]);
+        log(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(png), "no screenshot written");
+        return png;
+    }
+
     /// <summary>Runs the program in <paramref name="work"/>, with its data and cache folders inside it.</summary>
     public static Outcome Run(string work, params string[] args) => Run(work, null, args);
 

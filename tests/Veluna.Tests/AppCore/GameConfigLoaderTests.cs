@@ -59,24 +59,6 @@ public sealed class GameConfigLoaderTests : IDisposable
         Assert.DoesNotContain($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", missing.Error);
     }
 
-    [Theory]
-    [InlineData("\"_platform\": \"Phone\"", "\"_platform\" must be one of \"iOS\", \"Android\", \"Desktop\"")]
-    [InlineData("\"_environment\": \"Live\"", "\"_environment\" must be one of \"Local\", \"Feature\", \"Develop\", \"Staging\", \"Review\", \"Production\"")]
-    [InlineData("\"_identifier\": 5", "\"_identifier\" must be text in double quotes")]
-    [InlineData("\"_apiConfig\": \"x\"", "\"_apiConfig\" must be an object")]
-    [InlineData("\"_platform\": 9", "\"_platform\" 9 is not a known platform; use one of \"iOS\", \"Android\", \"Desktop\"")]
-    public void AFieldOfTheWrongKindIsNamedWithWhatItMayHold(string replacement, string expected)
-    {
-        string key = replacement[..replacement.IndexOf(':')];
-        string text = string.Join('\n', File.ReadAllLines(Path.Combine(ShippedDir, "development.json"))
-            .Select(l => l.TrimStart().StartsWith(key) ? "  " + replacement + "," : l));
-        GameConfigLoadResult result = GameConfigLoader.Parse(text, "config/t.json");
-        Assert.False(result.IsSuccess);
-        Assert.Contains(expected, result.Error);
-        Assert.DoesNotContain("System.", result.Error);
-        Assert.DoesNotContain("Veluna.", result.Error);
-    }
-
     [Fact]
     public void ANestedFieldOfTheWrongKindIsNamedByItsWholePath()
     {
@@ -140,8 +122,12 @@ public sealed class GameConfigLoaderTests : IDisposable
     [Theory]
     [InlineData("\"_saveDataIv\": \"short\"", "16 bytes")]
     [InlineData("\"_contentDeliveryCredential\": \"nocolon\"", "user:password")]
-    [InlineData("\"_platform\": 9", "not a known platform")]
-    public void CredentialAndEnumFormsAreChecked(string replacement, string expected)
+    [InlineData("\"_platform\": \"Phone\"", "\"_platform\" must be one of \"iOS\", \"Android\", \"Desktop\"")]
+    [InlineData("\"_environment\": \"Live\"", "\"_environment\" must be one of \"Local\", \"Feature\", \"Develop\", \"Staging\", \"Review\", \"Production\"")]
+    [InlineData("\"_identifier\": 5", "\"_identifier\" must be text in double quotes")]
+    [InlineData("\"_apiConfig\": \"x\"", "\"_apiConfig\" must be an object")]
+    [InlineData("\"_platform\": 9", "\"_platform\" 9 is not a known platform; use one of \"iOS\", \"Android\", \"Desktop\"")]
+    public void FieldFormsAreCheckedAndNamedWithWhatTheyMayHold(string replacement, string expected)
     {
         string key = replacement[..replacement.IndexOf(':')];
         string text = string.Join('\n', File.ReadAllLines(Path.Combine(ShippedDir, "development.json"))
@@ -149,6 +135,9 @@ public sealed class GameConfigLoaderTests : IDisposable
         GameConfigLoadResult result = GameConfigLoader.Parse(text, "t");
         Assert.False(result.IsSuccess);
         Assert.Contains(expected, result.Error);
+        // Named as the file names them, not as .NET types.
+        Assert.DoesNotContain("System.", result.Error);
+        Assert.DoesNotContain("Veluna.", result.Error);
     }
 
     [Theory]

@@ -12,10 +12,7 @@ public class UiGalleryScreenshotTests(ITestOutputHelper output)
     public void Gallery_screenshot_shows_the_japanese_title_as_real_glyphs_and_its_widgets()
     {
         var work = Directory.CreateTempSubdirectory("ui-gallery-").FullName;
-        var png = Path.Combine(work, "out.png");
-        var run = DesktopProgram.Run(work, "--scene", "ui-gallery", "--frames", "30", "--screenshot", png);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
+        var png = DesktopProgram.Screenshot(work, output.WriteLine, "--scene", "ui-gallery");
         var image = Raylib.LoadImage(png);
         try
         {

@@ -10,12 +10,7 @@ public class ShowcaseSceneScreenshotTests(ITestOutputHelper output)
     public void The_executable_writes_a_screenshot_of_the_first_scene_with_more_than_one_colour()
     {
         var work = Directory.CreateTempSubdirectory("desktop-shot-").FullName;
-        var png = Path.Combine(work, "out.png");
-        var run = DesktopProgram.Run(work, "--frames", "30", "--screenshot", png);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        Assert.True(File.Exists(png), "no screenshot written");
-
+        var png = DesktopProgram.Screenshot(work, output.WriteLine);
         var image = Raylib.LoadImage(png);
         try
         {
