@@ -67,6 +67,7 @@ run_tests() {
     fi
   done
 }
+veluna_audio_env
 veluna_with_display run_tests
 
 format_failed=0

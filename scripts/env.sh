@@ -21,7 +21,8 @@ veluna_install_deps() {
   fi
 }
 
-# A silent ALSA device keeps audio code running where there is no sound card.
+# A silent ALSA device keeps audio code running where there is no sound card (for tests; a person running the
+# program without one is told that audio is off instead).
 veluna_audio_env() {
   if [ ! -e /dev/snd/controlC0 ] && [ -z "${ALSA_CONFIG_PATH:-}" ]; then
     local cfg="${TMPDIR:-/tmp}/veluna-alsa-null.conf" part
@@ -91,7 +92,6 @@ veluna_wait() {
 
 # Runs a command with a display: the current one, or one private Xvfb server for the whole command.
 veluna_with_display() {
-  veluna_audio_env
   if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
     "$@"
     return

@@ -22,7 +22,7 @@ public class DesktopHostTests
     [InlineData(":4711", null, "\":4711\" cannot be opened")]
     public void Displays_that_cannot_be_opened_are_named_before_any_window_is_tried(string? display, string? wayland, string expected)
     {
-        var problem = DesktopHost.X11DisplayProblem(display, wayland);
+        var problem = DisplayCheck.X11DisplayProblem(display, wayland);
         Assert.NotNull(problem);
         Assert.Contains(expected, problem);
     }
