@@ -31,8 +31,11 @@ public static class DesktopScenes
     internal static void RegisterBuiltIns()
     {
         if (Scenes.Count > 0) return;
-        Register("main", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+        Register("main", global::Veluna.Presentation.MainScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
+        Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+        foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
+        Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
     }
 }

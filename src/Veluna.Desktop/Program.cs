@@ -1,6 +1,8 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Desktop.Automation;
 using Veluna.Domain.Input;
+using Veluna.Presentation;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Input;
 using Veluna.Platform.Runtime;
@@ -61,7 +63,15 @@ public static class Program
 
         var startup = new HostStartup { FirstScene = first };
         startup.Configure.Add(DesktopScenes.RegisterAll);
+        startup.Configure.Add(engine => ApplicationTemplates.Register(engine, config.Config));
         startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
+        if (first == 0)
+        {
+            // The application itself: the logger off before the first scene, the start-up routine after it.
+            startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.SubsystemRegistration());
+            startup.AfterFirstSceneLoad.Add(static _ => RuntimeInitializer.AfterSceneLoad());
+        }
+
         var scripted = drive is null ? null : new HeadlessInput();
         ScriptDriver? driver = null;
         if (drive is not null)

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Veluna.TestSupport;
 
@@ -58,8 +60,12 @@ internal static class DesktopProgram
             RedirectStandardError = true,
             WorkingDirectory = work,
         };
-        if (!HasDisplay() && environment?.ContainsKey("DISPLAY") != true && XServer.Shared is { } server)
-            start.Environment["DISPLAY"] = server.Display;
+        var given = environment?.ContainsKey("DISPLAY") == true;
+        var ambient = HasDisplay() ? Environment.GetEnvironmentVariable("DISPLAY") : given ? null : XServer.Shared?.Display;
+        if (!HasDisplay() && !given && ambient is not null) start.Environment["DISPLAY"] = ambient;
+        // Only the test run's own display is held; a test that brings its own server decides about its clients.
+        var display = given ? environment!["DISPLAY"] : ambient;
+        if (display is not null && display == ambient) KeepOpen(display);
         start.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
@@ -79,6 +85,32 @@ internal static class DesktopProgram
         }
         return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
     }
+
+    private static readonly ConcurrentDictionary<string, IntPtr> KeptDisplays = new();
+
+    /// <summary>
+    /// Holds one connection to the X display for the rest of the test run. An X server with no client left resets
+    /// itself, and a program that connects during the reset fails to open its window; while this connection stays,
+    /// the server never runs out of clients between two runs.
+    /// </summary>
+    private static void KeepOpen(string? display)
+    {
+        if (string.IsNullOrEmpty(display) || KeptDisplays.ContainsKey(display)) return;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return;
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            var handle = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(name);
+            if (handle != IntPtr.Zero) KeptDisplays.TryAdd(display, handle);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||

@@ -22,6 +22,7 @@ public static class DriveScript
         ["tap"] = (2, 2),
         ["hold"] = (3, 3),
         ["drag"] = (4, 5),
+        ["fling"] = (4, 5),
         ["wheel"] = (1, 1),
         ["type"] = (1, 1),
         ["key"] = (1, 1),

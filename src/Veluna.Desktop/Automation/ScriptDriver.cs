@@ -124,7 +124,9 @@ public sealed class ScriptDriver : IFrameSystem
                 _input.ReleaseButton();
                 return true;
             case "drag":
-                return Drag(step);
+                return Drag(step, fling: false);
+            case "fling":
+                return Drag(step, fling: true);
             case "wheel":
                 _input.Scroll(new Vector2(0, Float(a[0])));
                 return true;
@@ -190,7 +192,8 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    private bool Drag(DriveStep step)
+    // A fling lets go in the frame of its last move, as a flicking finger does; a drag lets go after it has stopped.
+    private bool Drag(DriveStep step, bool fling)
     {
         var a = step.Args;
         var frames = a.Count > 4 ? Math.Max(1, Int(a[4])) : 20;
@@ -209,11 +212,12 @@ public sealed class ScriptDriver : IFrameSystem
             _stepFrames = 0;
             return false;
         }
-        if (_stepFrames < frames)
+        if (_stepFrames < frames - (fling ? 1 : 0))
         {
             _input.MovePointer(Vector2.Lerp(_from, _to, (_stepFrames + 1) / (float)frames));
             return false;
         }
+        if (fling) _input.MovePointer(_to);
         _input.ReleaseButton();
         return true;
     }

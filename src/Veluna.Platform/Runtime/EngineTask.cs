@@ -15,6 +15,9 @@ public static class EngineTask
 
     public static Task DelayFrames(int frames, CancellationToken cancellationToken = default) => Loop.DelayFrames(frames, cancellationToken);
 
+    /// <summary>Resumes in the next update phase, yielding whether the token was cancelled by then; allocation-free once warmed.</summary>
+    public static ValueTask<bool> NextUpdate(CancellationToken cancellationToken = default) => Loop.NextUpdate(cancellationToken);
+
     /// <summary>Waits <paramref name="seconds"/> of scaled frame time, or unscaled with <paramref name="ignoreTimeScale"/>.</summary>
     public static Task Delay(double seconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         Loop.Delay(seconds, ignoreTimeScale, cancellationToken);

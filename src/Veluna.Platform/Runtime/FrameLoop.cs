@@ -13,6 +13,7 @@ public sealed class FrameLoop
     private readonly IFrameSystem[][] _snapshots;
     private readonly bool[] _dirty;
     private readonly FrameScheduler _scheduler;
+    private readonly FrameYields _yields = new();
     private readonly List<FrameScheduler.Waiter> _endOfFrame = new();
     private readonly List<FrameScheduler.Waiter> _endOfFrameBatch = new();
     private readonly Subject<float> _onUpdate = new();
@@ -82,7 +83,7 @@ public sealed class FrameLoop
 
     public bool QuitRequested { get; private set; }
 
-    public int PendingWaitCount => _scheduler.PendingCount;
+    public int PendingWaitCount => _scheduler.PendingCount + _yields.PendingCount;
 
     /// <summary>Registers a system for a phase; lower orders run first, equal orders in registration order.</summary>
     public IDisposable AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
@@ -112,6 +113,12 @@ public sealed class FrameLoop
     public Task NextFrame(CancellationToken cancellationToken = default) => _scheduler.DelayFrames(1, cancellationToken);
 
     public Task DelayFrames(int frames, CancellationToken cancellationToken = default) => _scheduler.DelayFrames(frames, cancellationToken);
+
+    /// <summary>
+    /// Resumes in the next update phase and yields whether the token was cancelled by then; allocates nothing once
+    /// warmed, so code that runs every frame can await it. Main thread only; await each result once.
+    /// </summary>
+    public ValueTask<bool> NextUpdate(CancellationToken cancellationToken = default) => _yields.Next(cancellationToken);
 
     public Task Delay(double seconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         _scheduler.Delay(seconds, ignoreTimeScale, cancellationToken);
@@ -150,6 +157,7 @@ public sealed class FrameLoop
             CurrentPhase = FramePhase.Update;
             Guard(static e => e.Scenes.Tick());
             _scheduler.Run();
+            _yields.Run();
             Context.Drain();
             DelayedCalls.Run();
             Engine.Lifecycle.RunStarts();

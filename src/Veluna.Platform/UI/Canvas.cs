@@ -15,6 +15,15 @@ public sealed class Canvas : Component
 
     public int SortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; UIChange.Version++; } } }
 
+    int _sortingLayer;
+
+    /// <summary>
+    /// Layers draw in ascending order before sorting orders count: every canvas of a root canvas with a higher layer
+    /// draws (and takes pointer input) above every canvas of a lower one, whatever their sorting orders. A nested
+    /// canvas takes its root canvas's layer.
+    /// </summary>
+    public int SortingLayer { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UIChange.Version++; } } }
+
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -28,6 +37,7 @@ public sealed class Canvas : Component
     public bool IsRootCanvas => Transform.Parent is null || Transform.Parent.SceneObject.GetComponentInParent<Canvas>() is null;
 
     internal long RegistrationOrder, RootRegistrationOrder;
+    internal int RootSortingLayer;
 
     protected override void OnEnable()
     {

@@ -29,6 +29,8 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     Vector2 _lastClickPosition;
     Vector2 _caretLocal;
     float _caretHeight;
+    float _textScroll;
+    float _textBaseY = float.NaN;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -52,6 +54,15 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     /// <summary>Multi-line fields set their height to the text's plus this padding; 0 keeps the height.</summary>
     public float GrowPadding { get; set; }
     public float MinHeight { get; set; }
+
+    /// <summary>
+    /// Shows which part of a multi-line text is in view when the text is taller than its label: a multi-line field
+    /// moves its label up so the caret's line stays inside, and back down when the text fits again.
+    /// </summary>
+    public Scrollbar? VerticalScrollbar { get; set; }
+
+    /// <summary>How far the label is moved up to keep the caret in view.</summary>
+    public float TextScroll => _textScroll;
 
     public bool IsFocused => _focused;
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); RefreshCaret(); } }
@@ -388,7 +399,11 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         RefreshHighlight();
         if (TextComponent is null) return;
         if (Caret is not null) Caret.Enabled = _focused && SelectionStart == SelectionEnd;
-        if (!_focused) return;
+        if (!_focused)
+        {
+            UpdateTextScroll();
+            return;
+        }
         var info = TextComponent.TextInfo;
         var label = TextComponent.RectTransform;
         float x, top, bottom;
@@ -422,6 +437,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         }
         _caretLocal = new Vector2(x, (top + bottom) / 2);
         _caretHeight = MathF.Max(1f, top - bottom);
+        UpdateTextScroll();
         if (Caret is null) return;
         var rt = Caret.RectTransform;
         // The caret is a child of the label's parent placed in the label's local space.
@@ -434,6 +450,39 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
             rt.AnchoredPosition = local - pr.Center;
             rt.SizeDelta = new Vector2(MathF.Max(3f, TextComponent.FontSize * 0.08f), MathF.Max(4f, top - bottom));
         }
+    }
+
+    // Lines below the label's rect are drawn there and clipped by the mask around it; moving the label up brings them
+    // into view. Within its reach, the label keeps the caret's line inside its rect.
+    void UpdateTextScroll()
+    {
+        if (LineType != LineType.MultiLine || TextComponent is null || !TextComponent.IsAttached) return;
+        var label = TextComponent.RectTransform;
+        var y = label.AnchoredPosition.Y;
+        // Moved by someone else (reset to its place): that is where it rests now.
+        if (float.IsNaN(_textBaseY) || y != _textBaseY + _textScroll)
+        {
+            _textBaseY = y;
+            _textScroll = 0;
+        }
+        var info = TextComponent.TextInfo;
+        var r = label.Rect;
+        var reach = info.LineCount > 0 ? MathF.Max(0f, r.YMin - info.Lines[info.LineCount - 1].Bottom) : 0f;
+        var scroll = Math.Clamp(_textScroll, 0f, reach);
+        if (_focused && reach > 0)
+        {
+            var caretTop = _caretLocal.Y + _caretHeight / 2;
+            var caretBottom = _caretLocal.Y - _caretHeight / 2;
+            if (caretTop > r.YMax - scroll) scroll = r.YMax - caretTop;
+            if (caretBottom < r.YMin - scroll) scroll = r.YMin - caretBottom;
+            scroll = Math.Clamp(scroll, 0f, reach);
+        }
+        if (scroll != _textScroll)
+        {
+            _textScroll = scroll;
+            label.AnchoredPosition = label.AnchoredPosition with { Y = _textBaseY + scroll };
+        }
+        VerticalScrollbar?.SetView(r.Height > 0 ? r.Height / (r.Height + reach) : 1f, reach > 0 ? scroll / reach : 0f);
     }
 
     /// <summary>Laid-out characters that come from text before <paramref name="index"/>.</summary>

@@ -128,9 +128,15 @@ public sealed class UISystem : IFrameSystem
         _sorted.Clear();
         _sorted.AddRange(_canvases);
         // Ties go by the root canvas, so a nested canvas enabled late stays with its own tree, above it.
-        foreach (var c in _sorted) c.RootRegistrationOrder = RootOf(c).RegistrationOrder;
+        foreach (var c in _sorted)
+        {
+            var root = RootOf(c);
+            c.RootRegistrationOrder = root.RegistrationOrder;
+            c.RootSortingLayer = root.SortingLayer;
+        }
         _sorted.Sort(static (a, b) =>
-            a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
+            a.RootSortingLayer != b.RootSortingLayer ? a.RootSortingLayer.CompareTo(b.RootSortingLayer)
+            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
             : a.RootRegistrationOrder != b.RootRegistrationOrder ? a.RootRegistrationOrder.CompareTo(b.RootRegistrationOrder)
             : a.RegistrationOrder.CompareTo(b.RegistrationOrder));
     }

@@ -24,6 +24,9 @@ public static class GameConfigLoader
         Converters = { new JsonStringEnumConverter() },
     };
 
+    /// <summary>Names a config folder to read instead of the shipped one (a run against a test's own servers).</summary>
+    public const string DirectoryVariable = "VELUNA_CONFIG_DIR";
+
     /// <summary>
     /// The folder the build copied the configurations from, when it still exists: a program run from a build of its
     /// source tree reads, and names in its messages, the files a person edits rather than the build's copies.
@@ -36,18 +39,20 @@ public static class GameConfigLoader
     }
 
     /// <summary>
-    /// The source folder the build copied from (see <see cref="SourceConfigDirectory"/>), else the config folder beside
-    /// the executable, else one in the working directory; null when none exists.
+    /// The folder named by $VELUNA_CONFIG_DIR, else the source folder the build copied from (see
+    /// <see cref="SourceConfigDirectory"/>), else the config folder beside the executable, else one in the working
+    /// directory; null when none exists.
     /// </summary>
     public static string? FindConfigDirectory()
     {
         string?[] candidates =
         [
+            Environment.GetEnvironmentVariable(DirectoryVariable),
             SourceConfigDirectory(),
             Path.Combine(AppContext.BaseDirectory, DirectoryName),
             Path.Combine(Directory.GetCurrentDirectory(), DirectoryName),
         ];
-        return candidates.FirstOrDefault(Directory.Exists);
+        return candidates.FirstOrDefault(static d => !string.IsNullOrEmpty(d) && Directory.Exists(d));
     }
 
     public static GameConfigLoadResult Load(string? name) =>
@@ -145,6 +150,11 @@ public static class GameConfigLoader
         {
             problems.Add("\"_storeDetailsAddress\" must be an absolute https address");
         }
+        if (!string.IsNullOrEmpty(file.ProductPageAddress)
+            && (!Uri.TryCreate(file.ProductPageAddress, UriKind.Absolute, out Uri? page) || page.Scheme != Uri.UriSchemeHttps))
+        {
+            problems.Add("\"_productPageAddress\" must be an absolute https address");
+        }
 
         if (problems.Count > 0)
         {
@@ -156,7 +166,7 @@ public static class GameConfigLoader
             file.Realtime!, file.ContentDelivery!, file.Identifier!,
             file.MasterSaveFileName!, file.LoginCacheSaveFileName!, file.UserSaveFileName!,
             file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!,
-            file.StoreDetailsAddress ?? "");
+            file.StoreDetailsAddress ?? "", file.ProductPageAddress ?? "");
         return new GameConfigLoadResult(config, null);
     }
 
@@ -244,6 +254,7 @@ public static class GameConfigLoader
         [JsonPropertyName("_saveDataSalt")] public string? SaveDataSalt { get; set; }
         [JsonPropertyName("_saveDataIv")] public string? SaveDataIv { get; set; }
         [JsonPropertyName("_storeDetailsAddress")] public string? StoreDetailsAddress { get; set; }
+        [JsonPropertyName("_productPageAddress")] public string? ProductPageAddress { get; set; }
     }
 
     private sealed class ApiSection

@@ -540,4 +540,20 @@ public static class StringConstants
         public const string VersionExpired = "正式版がリリースされたため、本バージョンは利用できません。";
         public const string ConnectionLost = "VELUNAとの通信が切れてしまいました\nインターネット接続を確認してください";
     }
+
+    /// <summary>What a person sees when start-up cannot go on.</summary>
+    public static class Startup
+    {
+        public const string ContentTitle = ApiError.CommunicationError;
+        public const string ContentMessage = "データを読み込めませんでした。\n通信環境の良い場所で、もう一度お試しください。";
+        public const string StepTitle = "起動エラー";
+        public const string StepMessage = "起動中に問題が発生しました。\nもう一度お試しください。";
+        public const string Quit = "終了する";
+
+        public static readonly IReadOnlyList<ButtonSource> ButtonSources =
+        [
+            new() { Text = Quit, Color = ColorConstants.SecondaryActive },
+            new() { Text = ApiError.Retry, Color = ColorConstants.PrimaryActive },
+        ];
+    }
 }

@@ -253,4 +253,46 @@ public class InputFieldTests
         Assert.Equal("abe", field.Text);
         Assert.Equal(["ab", "abe"], ends);
     }
+
+    [Fact]
+    public void A_multi_line_field_taller_than_its_text_area_keeps_the_caret_line_in_view_and_shows_where_it_is()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.CreateInputField(f.Canvas.Transform, "Chat", Vector2.Zero, new Vector2(800, 160), "");
+        field.LineType = LineType.MultiLine;
+        field.TextComponent!.VerticalAlignment = Veluna.Platform.Text.VerticalAlignment.Top;
+        var track = UIFactory.CreateRect(field.Transform, "Bar", new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(8, 0));
+        var handle = UIFactory.CreateRect(track, "Handle", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        field.VerticalScrollbar = bar;
+        field.ActivateInputField();
+        f.Host.Step();
+
+        field.Insert("一");
+        Assert.Equal(0f, field.TextScroll);
+        Assert.Equal(1f, bar.Size);
+        field.Insert("\n二\n三\n四\n五");
+        var label = field.TextComponent;
+        var area = ((RectTransform)label.Transform.Parent!).Rect;
+        var lines = label.TextInfo.Lines;
+        Assert.True(field.TextScroll > 0);
+        // The last line, where the caret is, sits inside the text area.
+        var lastBottom = label.RectTransform.LocalToScreen(new Vector2(0, lines[^1].Bottom)).Y;
+        var areaBottom = ((RectTransform)label.Transform.Parent!).LocalToScreen(new Vector2(0, area.YMin)).Y;
+        Assert.True(lastBottom >= areaBottom - 0.01f, $"{lastBottom} below {areaBottom}");
+        Assert.InRange(bar.Size, 0.1f, 0.9f);
+        Assert.Equal(1f, bar.Value);
+        Assert.Equal(0f, handle.AnchorMin.Y, 4); // the handle at the bottom of the track
+        Assert.Equal(bar.Size, handle.AnchorMax.Y - handle.AnchorMin.Y, 4);
+
+        Keys(f, false, UIKey.Home); // caret to the first line: the label comes back down
+        Assert.Equal(0f, field.TextScroll);
+        Assert.Equal(0f, bar.Value);
+        Assert.Equal(1f, handle.AnchorMax.Y, 4);
+
+        field.Text = "一";
+        Assert.Equal(0f, field.TextScroll);
+        Assert.Equal(1f, bar.Size);
+    }
 }

@@ -11,7 +11,7 @@ namespace Veluna.Domain.Input;
 /// count lives outside any instance, so blocks raised before start-up, between a reload's dispose and initialise,
 /// or after teardown are all kept.
 /// </summary>
-public sealed class InputActionReceiver : Component, IStartupInitializer
+public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
     private static int _blockCount;

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Input;
 
 namespace Veluna.Infrastructure.Api;
@@ -17,21 +18,21 @@ public struct ApiRequest : IDisposable
     private List<string>? _requestKeys;
     private List<string>? _requestValues;
     private readonly int _timeout;
-    private readonly TimeProvider? _clock;
+    private readonly RequestTiming? _timing;
 
     public ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout)
         : this(url, method, download, upload, timeout, null)
     {
     }
 
-    internal ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout, TimeProvider? clock)
+    internal ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout, RequestTiming? timing)
     {
         _url = url;
         _method = method;
         _download = download;
         _upload = upload;
         _timeout = timeout;
-        _clock = clock;
+        _timing = timing;
         _requestKeys = new List<string>(8);
         _requestValues = new List<string>(8);
     }
@@ -60,41 +61,53 @@ public struct ApiRequest : IDisposable
         var web = new ApiWebRequest(_url, _method, _download, _upload);
         for (int i = 0; i < _requestKeys.Count; i++)
             web.SetRequestHeader(_requestKeys[i], _requestValues[i]);
-        web.Timeout = TimeSpan.FromSeconds(_timeout);
-        if (_clock is not null) web.Clock = _clock;
+        web.Timeout = _timing?.Timeout ?? TimeSpan.FromSeconds(_timeout);
+        if (_timing?.Clock is { } clock) web.Clock = clock;
         return web;
     }
 
-    /// <summary>Sends the request; the response body, if any, is not kept.</summary>
+    /// <summary>Sends the request; the response body, if any, is not kept. Headers that do not decode fail the result.</summary>
     public readonly async Task<ApiResult> Routine()
     {
         using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? exception = await web.SendAsync();
-        return new ApiResult(web.GetStatusCodeType(), web.GetResponseCodeType(), web.GetApiHeader(), web.Error, exception);
+        StatusCodeTypes status = web.GetStatusCodeType();
+        string? error = web.Error;
+        if (web.HeaderError is { } headerError && status == StatusCodeTypes.None)
+        {
+            status = StatusCodeTypes.DeserializeError;
+            error = headerError.Message;
+            exception = headerError;
+        }
+        return new ApiResult(status, web.GetResponseCodeType(), web.GetApiHeader(), error, exception);
     }
 
     /// <summary>Sends the request and decodes the body as <typeparamref name="T"/>, whatever the status.</summary>
     public readonly Task<ApiResult<T>> Routine<T>() =>
-        Send(static web => ApiUtility.FromJson<T>(web.Download!.Data.Span));
+        Send(static (_, body) => ApiUtility.FromJson<T>(body));
 
     /// <summary>Sends the request and lets <paramref name="convert"/> pick the record from the status and the body text.</summary>
     public readonly Task<ApiResult<T>> Routine<T>(Func<long, string, T?> convert) =>
-        Send(web => convert((long)web.GetResponseCodeType(), System.Text.Encoding.UTF8.GetString(web.Download!.Data.Span)));
+        Send((status, body) => convert(status, WireValues.StrictUtf8.GetString(body)));
 
-    private readonly async Task<ApiResult<T>> Send<T>(Func<ApiWebRequest, T?> decode)
+    private readonly async Task<ApiResult<T>> Send<T>(Func<long, ReadOnlySpan<byte>, T?> decode)
     {
         using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? requestException = await web.SendAsync();
         T? response = default;
-        Exception? deserializeException = null;
+        Exception? deserializeException = web.HeaderError;
         // Error statuses are decoded too, so error bodies reach the caller as records.
-        if (web.Download != null)
+        if (web.Download != null && deserializeException == null)
         {
             try
             {
-                response = decode(web);
+                ReadOnlySpan<byte> body = web.Download.Data.Span;
+                // The JSON reader only checks the text it turns into strings; a bad byte anywhere is a bad body.
+                if (!WireValues.IsValidUtf8(body))
+                    throw new FormatException("The response body is not UTF-8.");
+                response = decode((long)web.GetResponseCodeType(), body);
             }
             catch (Exception e)
             {

@@ -40,19 +40,19 @@ public sealed class ApiServer
     }
 
     /// <summary>A root of its own on the given addresses, for tests and tools; the process root is <see cref="Instance"/>.</summary>
-    internal static ApiServer CreateFor(ApiConfig? config, TimeProvider? clock = null)
+    internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null, TimeProvider? clock = null)
     {
         var server = new ApiServer();
-        server.InitializeApi(config, clock);
+        server.InitializeApi(config, timeout is null && clock is null ? null : new RequestTiming(timeout, clock));
         return server;
     }
 
     public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
 
-    private void InitializeApi(ApiConfig? config, TimeProvider? clock)
+    private void InitializeApi(ApiConfig? config, RequestTiming? timing)
     {
         ApiLoader Loader(string? address) =>
-            clock is not null ? new ApiLoader(address ?? string.Empty, clock) : new ApiLoader(address ?? string.Empty);
+            timing is not null ? new ApiLoader(address ?? string.Empty, timing) : new ApiLoader(address ?? string.Empty);
 
         var authHealthLoader = Loader(config?.AuthHealthCheckServerAddress);
         var apiHealthLoader = Loader(config?.ApiHealthCheckServerAddress);

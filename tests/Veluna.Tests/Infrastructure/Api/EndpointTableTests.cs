@@ -398,7 +398,7 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
         var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _server.Answer = new Answer(200, Hang: true, Arrived: arrived);
         var clock = new ManualClock();
-        Task<Outcome> call = Endpoints.Get(name).Call(TestApi.Clients(_server.BaseAddress, clock));
+        Task<Outcome> call = Endpoints.Get(name).Call(TestApi.Clients(_server.BaseAddress, clock: clock));
         await arrived.Task;
         clock.Advance(TimeSpan.FromSeconds(ApiRequest.TimeoutSeconds) - TimeSpan.FromTicks(1));
         Assert.False(call.IsCompleted);

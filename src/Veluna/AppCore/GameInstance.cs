@@ -1,0 +1,55 @@
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+
+namespace Veluna.AppCore;
+
+/// <summary>
+/// The application root: lives for the whole process across scene loads, makes the build configuration current and
+/// carries the shared UI objects and, in its hierarchy, the start-up initializers.
+/// </summary>
+public sealed class GameInstance : Component
+{
+    /// <summary>The address of the application root's object template.</summary>
+    public const string PrefabName = "GameInstance";
+
+    private static GameInstance? _instance;
+
+    private GameConfig? _config;
+    private Canvas? _canvas;
+    private Camera? _uiCamera;
+    private Camera? _frontUICamera;
+    private PostProcessVolume? _volume;
+
+    /// <summary>The current application root; null until <see cref="Initialize"/> has run.</summary>
+    public static GameInstance? Instance => _instance;
+
+    /// <summary>Cancelled when the application root is destroyed; long-lived tasks carry it.</summary>
+    public static CancellationToken CancellationToken => _instance?.DestroyCancellationToken ?? CancellationToken.None;
+
+    public GameConfig? Config => _config;
+
+    public Canvas? Canvas => _canvas;
+
+    public Camera? UICamera => _uiCamera;
+
+    public Camera? FrontUICamera => _frontUICamera;
+
+    public PostProcessVolume? Volume => _volume;
+
+    /// <summary>Wires what the application root's template made.</summary>
+    internal void Wire(GameConfig? config, Canvas canvas, Camera uiCamera, Camera frontUICamera, PostProcessVolume volume)
+    {
+        _config = config;
+        _canvas = canvas;
+        _uiCamera = uiCamera;
+        _frontUICamera = frontUICamera;
+        _volume = volume;
+    }
+
+    public Task Initialize(CancellationToken cancellationToken)
+    {
+        _instance = this;
+        if (_config is not null) GameCoreConfig.SetConfig(_config);
+        return Task.CompletedTask;
+    }
+}

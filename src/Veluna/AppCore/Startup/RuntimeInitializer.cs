@@ -1,0 +1,121 @@
+using Veluna.AppCore.Sound;
+using Veluna.Presentation;
+using Veluna.Service.Api;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
+
+namespace Veluna.AppCore.Startup;
+
+/// <summary>
+/// The first code of the system: the hook before the first scene switches the engine's logger off; the hook after it
+/// makes the application root and brings the application to the title screen.
+/// </summary>
+public static class RuntimeInitializer
+{
+    public const string PrefabName = GameInstance.PrefabName;
+
+    /// <summary>Volume of the start-up sound, played as the content is ready.</summary>
+    public const float StartupSoundVolume = 0.2f;
+
+    /// <summary>The steps of the layers above; the screens' own unless replaced (tests).</summary>
+    public static IStartupRoute Route { get; set; } = new StartupRoute();
+
+    public static void SubsystemRegistration() => LogService.Initialize();
+
+    public static void AfterSceneLoad() => CreateGameInstance();
+
+    /// <summary>Starts the start-up routine without waiting for it.</summary>
+    public static void CreateGameInstance()
+    {
+        ServiceSeams.Install();
+        PresentationSeams.Install();
+        Run(Route).Forget();
+    }
+
+    /// <summary>
+    /// The start-up routine. A failure of the content system or of any step is shown to the person, who retries the
+    /// step or quits; the result is true once the title screen is open.
+    /// </summary>
+    public static async Task<bool> Run(IStartupRoute route, Engine? engine = null)
+    {
+        engine ??= Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        var instance = engine.Templates.Load(PrefabName)?.Instantiate<GameInstance>();
+        if (instance is null || !EngineObject.IsAlive(instance)) return false;
+
+        var token = instance.DestroyCancellationToken;
+        instance.SceneObject.MarkPersistent();
+        try
+        {
+            await Step(route, token, () => instance.Initialize(token));
+            await Step(route, token, () => route.InitializeSceneRunner(token));
+            while (!await route.InitializeContent(token))
+            {
+                if (!await route.AskRetry(StartupFailure.Content, token)) throw new QuitRequested();
+            }
+
+            var initializers = Collect(instance);
+            var sound = initializers.OfType<ISoundManager>().FirstOrDefault();
+            if (sound is not null) initializers.Remove(sound);
+            foreach (var initializer in initializers)
+            {
+                await Step(route, token, () => initializer.Initialize(token), initializer.Dispose);
+            }
+
+            await Step(route, token, async () =>
+            {
+                using var loading = await route.OpenLoading();
+                await route.UpdateTitleCatalog(token);
+                if (sound is not null)
+                {
+                    await sound.Initialize(token);
+                    sound.SE.Play2D(SoundConstants.FileName.startup, StartupSoundVolume, -1);
+                }
+            });
+            await Step(route, token, route.OpenTitle);
+            return true;
+        }
+        catch (QuitRequested)
+        {
+            route.Quit();
+            return false;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            // The application root is gone: the process is ending.
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The start-up initializers of the root's hierarchy, inactive ones included, in hierarchy order, with the
+    /// early ones first.
+    /// </summary>
+    public static List<IStartupInitializer> Collect(GameInstance root)
+    {
+        var all = root.SceneObject.GetComponentsInChildren<IStartupInitializer>(includeInactive: true);
+        var ordered = new List<IStartupInitializer>(all.Length);
+        ordered.AddRange(all.Where(static i => i is IEarlyStartupInitializer));
+        ordered.AddRange(all.Where(static i => i is not IEarlyStartupInitializer));
+        return ordered;
+    }
+
+    private static async Task Step(IStartupRoute route, CancellationToken token, Func<Task> step, Action? beforeRetry = null)
+    {
+        while (true)
+        {
+            try
+            {
+                await step();
+                return;
+            }
+            catch (Exception e) when (e is not QuitRequested && !(e is OperationCanceledException && token.IsCancellationRequested))
+            {
+                LogService.Error(e);
+            }
+            if (!await route.AskRetry(StartupFailure.Step, token)) throw new QuitRequested();
+            beforeRetry?.Invoke();
+        }
+    }
+
+    private sealed class QuitRequested : Exception;
+}

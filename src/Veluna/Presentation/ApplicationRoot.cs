@@ -1,0 +1,57 @@
+using System.Numerics;
+using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
+using Veluna.AppCore.Sound;
+using Veluna.Domain.Input;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+using Veluna.Presentation.Common.Framework;
+
+namespace Veluna.Presentation;
+
+/// <summary>The "GameInstance" template: the application root with its cameras, canvases, navigator, input and sound.</summary>
+public static class ApplicationRoot
+{
+    /// <summary>The front canvas's layer: what the navigator brings to the front draws above every other canvas.</summary>
+    public const int FrontSortingLayer = 1;
+
+    public static SceneObject Build(GameConfig? config)
+    {
+        var root = new SceneObject(GameInstance.PrefabName);
+        var instance = root.AddComponent<GameInstance>();
+        var volume = root.AddComponent<PostProcessVolume>();
+        var uiCamera = new SceneObject("UICamera", root.Transform).AddComponent<Camera>();
+        var frontCamera = new SceneObject("FrontUICamera", root.Transform).AddComponent<Camera>();
+        frontCamera.Depth = 1;
+        new SceneObject(nameof(InputActionReceiver), root.Transform).AddComponent<InputActionReceiver>();
+        new SceneObject("SoundManager", root.Transform).AddComponent<SoundManagerComponent>();
+
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        canvas.Transform.SetParent(root.Transform, false);
+        var navigator = canvas.SceneObject.AddComponent<ScreenNavigator>();
+        var safeArea = Stretched(canvas.Transform, "SafeArea").SceneObject.AddComponent<SafeArea>();
+        var viewRoot = Stretched(safeArea.Transform, "ViewRoot");
+        var dialogRoot = Stretched(safeArea.Transform, "DialogRoot");
+        var loadingRoot = Stretched(safeArea.Transform, "LoadingRoot");
+
+        var front = UIFactory.CreateCanvas("FrontCanvas");
+        front.SortingLayer = FrontSortingLayer;
+        front.Transform.SetParent(root.Transform, false);
+        var frontSafeArea = Stretched(front.Transform, "FrontSafeArea").SceneObject.AddComponent<SafeArea>();
+        var frontRoot = Stretched(frontSafeArea.Transform, "FrontRoot");
+
+        navigator.Wire(safeArea, viewRoot, loadingRoot, dialogRoot, front, frontSafeArea, frontRoot);
+        instance.Wire(config, canvas, uiCamera, frontCamera, volume);
+        return root;
+    }
+
+    private static RectTransform Stretched(Transform parent, string name)
+    {
+        var rt = new SceneObject(name, parent, new RectTransform()).Transform as RectTransform ?? throw new InvalidOperationException();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return rt;
+    }
+}

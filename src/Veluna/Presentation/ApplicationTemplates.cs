@@ -1,0 +1,25 @@
+using Veluna.AppCore;
+using Veluna.Platform.Core;
+using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Dialog.Common;
+using Veluna.Presentation.Screen.Loading;
+using Veluna.Presentation.Screen.Title;
+
+namespace Veluna.Presentation;
+
+/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+public static class ApplicationTemplates
+{
+    public static void Register(Engine engine, GameConfig? config)
+    {
+        var t = engine.Templates;
+        t.Register(GameInstance.PrefabName, () => ApplicationRoot.Build(config));
+        t.Register(ElementAddresses.TextButton, TextButton.BuildTemplate);
+        t.Register(nameof(CommonSmallDialog), CommonSmallDialog.BuildTemplate);
+        t.Register(nameof(CommonMiddleDialog), CommonMiddleDialog.BuildTemplate);
+        t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
+        t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
+        t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
+        t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+    }
+}

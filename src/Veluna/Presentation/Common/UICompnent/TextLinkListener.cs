@@ -1,0 +1,27 @@
+using Veluna.Platform.Core;
+using Veluna.Platform.Input;
+using Veluna.Platform.UI;
+
+namespace Veluna.Presentation.Common.UICompnent;
+
+/// <summary>Reports the id of the link under a tap on its rich-text label.</summary>
+public sealed class TextLinkListener : Component, IPointerClickHandler
+{
+    private Label? _label;
+    private Action<string>? _onClick;
+
+    public Label? Label
+    {
+        get => _label ??= GetComponent<Label>();
+        set => _label = value;
+    }
+
+    /// <summary>Replaces the callback that hears tapped links.</summary>
+    public void SetClickListener(Action<string>? onClick) => _onClick = onClick;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (e.Button != PointerButton.Left || Label is not { } label) return;
+        if (label.FindLink(e.Position) is { } id) _onClick?.Invoke(id);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+
+namespace Veluna.Presentation;
+
+/// <summary>The first scene: its top root carries the scene runner, the world camera and the world's anchors.</summary>
+public static class MainScene
+{
+    public static void Build(Scene scene)
+    {
+        var top = new SceneObject(nameof(SceneRunner));
+        var runner = top.AddComponent<SceneRunner>();
+        var cameraObject = new SceneObject("WorldCamera", top.Transform);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 3, -8);
+        var camera = cameraObject.AddComponent<Camera>();
+        var world = new SceneObject("World", top.Transform);
+        var virtualCamera = new SceneObject("VirtualCamera", top.Transform);
+        var npc = new SceneObject("Npc", top.Transform);
+        runner.Configure(camera, world.Transform, virtualCamera.Transform, npc.Transform);
+    }
+}

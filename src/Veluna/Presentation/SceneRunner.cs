@@ -1,0 +1,174 @@
+using System.Numerics;
+using R3;
+using Veluna.AppCore;
+using Veluna.Domain.Observable;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+using Veluna.Service.App;
+
+namespace Veluna.Presentation;
+
+/// <summary>
+/// The loaded scene as the rest of the system reaches it: the per-frame tick, focus and pause, the world camera,
+/// the scene's anchor transforms, the realtime event hub and a token that lives as long as the scene.
+/// </summary>
+public interface ISceneRunner : IDisposable
+{
+    private static ISceneRunner? _current;
+
+    /// <summary>The runner in charge; set by its initialisation and kept after its disposal until the next one.</summary>
+    public static ISceneRunner? Current => _current;
+
+    internal static void SetCurrent(ISceneRunner runner) => _current = runner;
+
+    IWorldCamera WorldCamera { get; }
+
+    ISceneRoot Root { get; }
+
+    /// <summary>Null before initialisation and after disposal.</summary>
+    Subjects? Subjects { get; }
+
+    /// <summary>The frame's delta time in seconds; null before initialisation and after disposal.</summary>
+    Subject<float>? OnUpdate { get; }
+
+    Subject<bool>? OnAppFocus { get; }
+
+    Subject<bool>? OnAppPause { get; }
+
+    /// <summary>Cancelled when the runner's scene is unloaded or reloaded.</summary>
+    CancellationToken CancellationToken { get; }
+}
+
+public interface IWorldCamera
+{
+    Camera? Camera { get; }
+
+    /// <summary>The cameras drawn over the world camera, in order.</summary>
+    WorldCameraData Data { get; }
+
+    /// <summary>What renders the world camera's image as the blurred backdrop of translucent UI; none yet.</summary>
+    Component? BlurSource { get; }
+
+    Transform? Transform { get; }
+
+    Ray ScreenPointToRay(ref Vector2 screenPoint);
+
+    Vector3 WorldToScreenPoint(ref Vector3 worldPosition, RectTransform targetParent);
+}
+
+public interface ISceneRoot
+{
+    Transform? World { get; }
+
+    Transform? VirtualCamera { get; }
+
+    Transform? Npc { get; }
+}
+
+/// <summary>The overlay cameras stacked on the world camera.</summary>
+public sealed class WorldCameraData
+{
+    public List<Camera> CameraStack { get; } = [];
+}
+
+/// <summary>The scene runner on the scene's top root; every user reaches it through <see cref="ISceneRunner.Current"/>.</summary>
+public sealed class SceneRunner : Component, ISceneRunner
+{
+    private readonly WorldCameraImpl _worldCamera = new();
+    private readonly SceneRootImpl _sceneRoot = new();
+    private Subjects? _subjects;
+    private Subject<float>? _onUpdate;
+    private Subject<bool>? _onAppFocus;
+    private Subject<bool>? _onAppPause;
+
+    public IWorldCamera WorldCamera => _worldCamera;
+
+    public ISceneRoot Root => _sceneRoot;
+
+    public Subjects? Subjects => _subjects;
+
+    public Subject<float>? OnUpdate => _onUpdate;
+
+    public Subject<bool>? OnAppFocus => _onAppFocus;
+
+    public Subject<bool>? OnAppPause => _onAppPause;
+
+    public CancellationToken CancellationToken => DestroyCancellationToken;
+
+    /// <summary>Wires what the scene made: the world camera and the three anchors.</summary>
+    public void Configure(Camera? worldCamera, Transform? world, Transform? virtualCamera, Transform? npc)
+    {
+        _worldCamera.Camera = worldCamera;
+        _sceneRoot.World = world;
+        _sceneRoot.VirtualCamera = virtualCamera;
+        _sceneRoot.Npc = npc;
+    }
+
+    public Task Initialize(CancellationToken cancellationToken)
+    {
+        ISceneRunner.SetCurrent(this);
+        _subjects = new Subjects();
+        _onUpdate = new Subject<float>();
+        _onAppFocus = new Subject<bool>();
+        _onAppPause = new Subject<bool>();
+        if (GameInstance.Instance is { } root)
+        {
+            if (root.UICamera is { } ui) _worldCamera.Data.CameraStack.Add(ui);
+            if (root.FrontUICamera is { } front) _worldCamera.Data.CameraStack.Add(front);
+        }
+        return Task.CompletedTask;
+    }
+
+    protected override void Update() => _onUpdate?.OnNext(Engine.Time.DeltaTime);
+
+    protected override void OnApplicationFocus(bool focused) => _onAppFocus?.OnNext(focused);
+
+    protected override void OnApplicationPause(bool paused) => _onAppPause?.OnNext(paused);
+
+    /// <summary>Run when the application quits; the realtime layer closes its channel here.</summary>
+    public static event Action? Quitting;
+
+    protected override void OnApplicationQuit() => Quitting?.Invoke();
+
+    public void Dispose()
+    {
+        TerminateService.DisposeAndClear(ref _subjects);
+        TerminateService.DisposeAndClear(ref _onUpdate);
+        TerminateService.DisposeAndClear(ref _onAppFocus);
+        TerminateService.DisposeAndClear(ref _onAppPause);
+        _worldCamera.Data.CameraStack.Clear();
+    }
+
+    private sealed class WorldCameraImpl : IWorldCamera
+    {
+        public Camera? Camera { get; set; }
+
+        public WorldCameraData Data { get; } = new();
+
+        public Component? BlurSource => null;
+
+        public Transform? Transform => Camera is { } camera && EngineObject.IsAlive(camera) ? camera.Transform : null;
+
+        public Ray ScreenPointToRay(ref Vector2 screenPoint) =>
+            Camera is { } camera ? camera.ScreenPointToRay(screenPoint) : new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        public Vector3 WorldToScreenPoint(ref Vector3 worldPosition, RectTransform targetParent)
+        {
+            var screen = Camera?.WorldToScreenPoint(worldPosition) ?? Vector3.Zero;
+            // Canvases draw in screen space, so the rect's own inverse places the point without a camera.
+            var local = targetParent.ScreenToLocal(new Vector2(screen.X, screen.Y));
+            return float.IsFinite(local.X) && float.IsFinite(local.Y)
+                ? new Vector3(local.X, local.Y, 0)
+                : new Vector3(screen.X, screen.Y, 0);
+        }
+    }
+
+    private sealed class SceneRootImpl : ISceneRoot
+    {
+        public Transform? World { get; set; }
+
+        public Transform? VirtualCamera { get; set; }
+
+        public Transform? Npc { get; set; }
+    }
+}

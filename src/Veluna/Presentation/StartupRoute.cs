@@ -1,0 +1,43 @@
+using Veluna.AppCore;
+using Veluna.Platform.Core;
+using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Dialog.Common;
+using Veluna.Presentation.Screen.Loading;
+using Veluna.Presentation.Screen.Title;
+using Veluna.Service.App;
+
+namespace Veluna.Presentation;
+
+/// <summary>The start-up steps of the screens and the content, in the order the start-up driver runs them.</summary>
+public sealed class StartupRoute : IStartupRoute
+{
+    public Task InitializeSceneRunner(CancellationToken cancellationToken)
+    {
+        var runner = SceneService.GetSceneTopRoot()?.GetComponent<SceneRunner>()
+            ?? throw new InvalidOperationException("The first scene has no scene runner on its top root.");
+        return runner.Initialize(cancellationToken);
+    }
+
+    public Task<bool> InitializeContent(CancellationToken cancellationToken) => AddressableService.Initialize(cancellationToken);
+
+    public async Task<IDisposable> OpenLoading() => await CircleLoading.Scope();
+
+    public Task UpdateTitleCatalog(CancellationToken cancellationToken) => AddressableService.UpdateTitleCatalog(cancellationToken);
+
+    public Task OpenTitle() => TitleScreen.Open();
+
+    public async Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken)
+    {
+        var store = new CommonSmallDialogStore
+        {
+            Title = failure == StartupFailure.Content ? StringConstants.Startup.ContentTitle : StringConstants.Startup.StepTitle,
+            Content = failure == StartupFailure.Content ? StringConstants.Startup.ContentMessage : StringConstants.Startup.StepMessage,
+            ButtonSources = StringConstants.Startup.ButtonSources,
+            EnableCloseButton = false,
+        };
+        await StandaloneDialog.ShowAndWait<CommonSmallDialog>(store, cancellationToken);
+        return store.ButtonState == 1;
+    }
+
+    public void Quit() => Engine.Current?.Loop.RequestQuit();
+}

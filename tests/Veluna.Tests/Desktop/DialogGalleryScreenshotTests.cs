@@ -1,0 +1,66 @@
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>The dialog gallery scenes in a real window: what the dialogs and loadings look like.</summary>
+public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
+{
+    private Screenshot Shoot(string scene, string waitText)
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-dialog-shot-").FullName;
+        var shot = Path.Combine(work, "shot.png");
+        var script = Path.Combine(work, "shot.drive");
+        File.WriteAllText(script, $"wait-text {waitText}\nwait 10\nshot {shot}\nquit\n");
+        var run = DesktopProgram.Run(work, "--scene", scene, "--drive", script);
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var image = new Screenshot(shot);
+        Directory.Delete(work, true);
+        return image;
+    }
+
+    [DisplayFact]
+    public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()
+    {
+        using var image = Shoot("dialogs", "リトライ");
+        // The loading's teal shows dimmed around the card.
+        var corner = image[10, 900];
+        Assert.True(corner.B > corner.R + 15 && corner.B < 110, $"corner ({corner.R}, {corner.G}, {corner.B})");
+        image.AssertNear((255, 255, 255), 270, 600 - 30, 12);
+        // Title ink and the accent rule under it.
+        Assert.True(image.Count(200, 395, 340, 425, c => c.R < 120) > 80, "no title");
+        Assert.True(image.Count(250, 430, 290, 440, c => Screenshot.Distance(c, (1, 172, 183)) < 40) > 40, "no accent rule");
+        // Back to the title on the left, retry on the right, the same size either side of the middle.
+        var left = image.Count(70, 525, 262, 570, c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30);
+        var right = image.Count(278, 525, 470, 570, c => Screenshot.Distance(c, (1, 172, 183)) < 30);
+        Assert.True(left > 3000 && right > 3000, $"buttons {left} / {right}");
+        Assert.InRange(left / (double)right, 0.85, 1.15);
+    }
+
+    [DisplayFact]
+    public void A_row_of_three_buttons_is_symmetric_and_stays_inside_the_card()
+    {
+        using var image = Shoot("dialogs-three", "あとで");
+        // Scan the button row for the runs of button colour; the card's white lies between and outside them.
+        // Above the labels, through the plates.
+        var y = 522;
+        var runs = new List<(int Start, int End)>();
+        int? start = null;
+        for (var x = 0; x < 540; x++)
+        {
+            var c = image[x, y];
+            var isButton = !(c.R > 248 && c.G > 248 && c.B > 248) && c.R + c.G + c.B > 300;
+            if (isButton && start is null) start = x;
+            if (!isButton && start is { } s)
+            {
+                if (x - s > 20) runs.Add((s, x));
+                start = null;
+            }
+        }
+        Assert.Equal(3, runs.Count);
+        Assert.InRange((runs[1].Start + runs[1].End) / 2, 268, 272);
+        Assert.InRange(runs[2].End - 270 - (270 - runs[0].Start), -3, 3);
+        Assert.True(runs[0].Start > 40, "the row reaches past the card");
+    }
+}

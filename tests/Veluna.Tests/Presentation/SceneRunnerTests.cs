@@ -1,0 +1,68 @@
+using R3;
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
+using Veluna.Presentation;
+
+namespace Veluna.Tests.Presentation;
+
+[Collection(ScreenCollection.Name)]
+public sealed class SceneRunnerTests
+{
+    [Fact]
+    public void Before_initialisation_frames_focus_and_pause_publish_nothing_and_raise_nothing()
+    {
+        using var host = new HeadlessHost();
+        var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
+        host.Window.IsFocused = false;
+        host.Step(3);
+        Assert.Equal(0, host.Engine.Errors.ReportCount);
+        Assert.Null(runner.OnUpdate);
+        Assert.Null(runner.Subjects);
+    }
+
+    [Fact]
+    public void Once_initialised_it_ticks_every_frame_with_the_delta_time_and_publishes_focus_and_pause()
+    {
+        using var host = new HeadlessHost();
+        var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
+        host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
+        var ticks = new List<float>();
+        var focus = new List<bool>();
+        var pause = new List<bool>();
+        using var a = runner.OnUpdate!.Subscribe(ticks.Add);
+        using var b = runner.OnAppFocus!.Subscribe(focus.Add);
+        using var c = runner.OnAppPause!.Subscribe(pause.Add);
+
+        host.Step(2);
+        host.Window.IsFocused = false;
+        host.Window.IsMinimized = true;
+        host.Step();
+
+        Assert.Same(runner, ISceneRunner.Current);
+        Assert.Equal(3, ticks.Count);
+        Assert.All(ticks, t => Assert.Equal((float)host.FrameSeconds, t, 5));
+        Assert.Equal([false], focus);
+        Assert.Equal([true], pause);
+        Assert.NotNull(runner.Subjects!.Realtime);
+    }
+
+    [Fact]
+    public void After_dispose_the_signals_are_gone_and_the_runner_stays_current()
+    {
+        using var host = new HeadlessHost();
+        var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
+        host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
+        var subjects = runner.Subjects!;
+
+        host.Run(runner.Dispose);
+        host.Step(2);
+
+        Assert.Null(runner.Subjects);
+        Assert.Null(runner.OnUpdate);
+        Assert.Null(runner.OnAppFocus);
+        Assert.Null(runner.OnAppPause);
+        Assert.Null(subjects.Realtime);
+        Assert.Empty(runner.WorldCamera.Data.CameraStack);
+        Assert.Same(runner, ISceneRunner.Current);
+    }
+}
