@@ -103,6 +103,12 @@ public sealed class ContentCheckView : Component, IFrameSystem
         var text = _status;
         var textSize = MathF.Max(14f, w / 30f);
         var m = g.MeasureDebugText(text, textSize);
+        // A long status shrinks to stay inside the window's margins.
+        if (m.X > w * 0.92f)
+        {
+            textSize *= w * 0.92f / m.X;
+            m = g.MeasureDebugText(text, textSize);
+        }
         g.DrawDebugText(text, new Vector2((w - m.X) / 2, h * 0.88f), textSize, Color.White);
     }
 }
