@@ -14,6 +14,8 @@ namespace Veluna.Domain.Input;
 public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
+    // Requests release their blocks on whatever thread their reply arrives; changes of the count take this lock.
+    private static readonly object _blockGate = new();
     private static int _blockCount;
     private static bool _forceUnblockInput;
     private static bool _lastBlocked;
@@ -42,31 +44,43 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static void AddBlockCount()
     {
-        _blockCount++;
-        UpdateBlock();
+        lock (_blockGate)
+        {
+            _blockCount++;
+            UpdateBlock();
+        }
     }
 
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
-        if (_blockCount > 0)
+        lock (_blockGate)
         {
-            _blockCount--;
-        }
+            if (_blockCount > 0)
+            {
+                _blockCount--;
+            }
 
-        UpdateBlock();
+            UpdateBlock();
+        }
     }
 
     public static void ResetBlockCount()
     {
-        _blockCount = 0;
-        UpdateBlock();
+        lock (_blockGate)
+        {
+            _blockCount = 0;
+            UpdateBlock();
+        }
     }
 
     public static void SetForceUnblockInput(bool force)
     {
-        _forceUnblockInput = force;
-        UpdateBlock();
+        lock (_blockGate)
+        {
+            _forceUnblockInput = force;
+            UpdateBlock();
+        }
     }
 
     public static void Register<T>(T listener) => InputActionNotifyManager<T>.Register(listener);

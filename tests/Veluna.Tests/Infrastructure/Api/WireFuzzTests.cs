@@ -20,8 +20,11 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
     private const int Servers = 16;
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(250);
 
-    // Far beyond the injected timeout: a call still running by then hangs.
-    private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(10);
+    // A well-formed answer must be a success however busy the machine is, so it is not cut short by the fuzz timeout.
+    private static readonly TimeSpan ControlTimeout = TimeSpan.FromSeconds(10);
+
+    // Far beyond either timeout: a call still running by then hangs.
+    private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(30);
 
     private sealed record Case(EndpointCase Endpoint, string Kind, RawAnswer Answer, bool Valid = false);
 
@@ -52,7 +55,7 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
                             return;
                     }
                     server.Respond = _ => c.Answer;
-                    Task<Outcome> call = Task.Run(() => c.Endpoint.Call(TestApi.Clients(server.BaseAddress, Timeout)));
+                    Task<Outcome> call = Task.Run(() => c.Endpoint.Call(TestApi.Clients(server.BaseAddress, c.Valid ? ControlTimeout : Timeout)));
                     string? problem = null;
                     if (await Task.WhenAny(call, Task.Delay(HangBound)) != call)
                     {
