@@ -14,8 +14,6 @@ namespace Veluna.Domain.Input;
 public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
-    // Requests release their blocks on whatever thread their reply arrives; changes of the count take this lock.
-    private static readonly object _blockGate = new();
     private static int _blockCount;
     private static bool _forceUnblockInput;
     private static bool _lastBlocked;
@@ -33,54 +31,45 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static InputActionReceiver? Instance => _instance;
 
-    public static int BlockCount => _blockCount;
+    public static int BlockCount => Volatile.Read(ref _blockCount);
 
     public static bool ForceUnblockInput => _forceUnblockInput;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => _blockCount > 0 && !_forceUnblockInput;
+    public static bool IsBlocked => BlockCount > 0 && !_forceUnblockInput;
 
     public bool IsBlockingInput => IsBlocked;
 
+    // The count changes atomically: a request's block may end on a pool thread when no main-thread context runs it.
     public static void AddBlockCount()
     {
-        lock (_blockGate)
-        {
-            _blockCount++;
-            UpdateBlock();
-        }
+        Interlocked.Increment(ref _blockCount);
+        UpdateBlock();
     }
 
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
-        lock (_blockGate)
+        int count;
+        do
         {
-            if (_blockCount > 0)
-            {
-                _blockCount--;
-            }
-
-            UpdateBlock();
+            count = Volatile.Read(ref _blockCount);
         }
+        while (count > 0 && Interlocked.CompareExchange(ref _blockCount, count - 1, count) != count);
+
+        UpdateBlock();
     }
 
     public static void ResetBlockCount()
     {
-        lock (_blockGate)
-        {
-            _blockCount = 0;
-            UpdateBlock();
-        }
+        Interlocked.Exchange(ref _blockCount, 0);
+        UpdateBlock();
     }
 
     public static void SetForceUnblockInput(bool force)
     {
-        lock (_blockGate)
-        {
-            _forceUnblockInput = force;
-            UpdateBlock();
-        }
+        _forceUnblockInput = force;
+        UpdateBlock();
     }
 
     public static void Register<T>(T listener) => InputActionNotifyManager<T>.Register(listener);

@@ -1,6 +1,5 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
-using Veluna.Service.App;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
