@@ -102,9 +102,11 @@ veluna_with_display() {
     return
   fi
   # Names of its own: the command may set variables of the caller's, such as "status".
-  local _display_traps _display_status=0
+  local _display_traps _display_status=0 _display_exit=""
   _display_traps=$(trap -p EXIT INT TERM)
-  trap 'veluna_stop_display' EXIT
+  # A caller's own exit work (such as stopping a peer it started) still runs when the command is interrupted.
+  if [ -n "$(trap -p EXIT)" ]; then eval "_display_exit=$(trap -p EXIT | sed -E 's/^trap -- (.*) EXIT$/\1/')"; fi
+  trap "veluna_stop_display; $_display_exit" EXIT
   trap 'exit 130' INT TERM
   "$@" || _display_status=$?
   veluna_stop_display
