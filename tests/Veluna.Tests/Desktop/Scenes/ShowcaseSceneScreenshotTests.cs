@@ -18,11 +18,11 @@ public class ShowcaseSceneScreenshotTests(ITestOutputHelper output)
             Assert.Equal(960, image.Height);
             var colours = new HashSet<int>();
             for (var y = 0; y < image.Height; y += 16)
-            for (var x = 0; x < image.Width; x += 16)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | c.B / 16);
-            }
+                for (var x = 0; x < image.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R / 16 << 8) | (c.G / 16 << 4) | c.B / 16);
+                }
             Assert.True(colours.Count >= 8, $"only {colours.Count} distinct colours");
             var top = Raylib.GetImageColor(image, 5, 5);
             var bottom = Raylib.GetImageColor(image, 5, image.Height - 5);
