@@ -35,16 +35,24 @@ veluna_audio_env() {
 }
 
 # Starts a private Xvfb (with any extra Xvfb arguments given) and exports DISPLAY for it. A display number is taken
-# only when neither its lock file nor its socket exists, and the server's own lock settles a race with anyone
-# starting one at the same moment: it gives up, and the next number is tried. Numbers start at 200 plus a per-run
-# offset, above the fixed ones people give their own servers. VELUNA_XVFB_PID names the server; veluna_stop_display
-# ends it.
+# only when no live server holds its lock file and no socket without a lock is there, and the server's own lock
+# settles a race with anyone starting one at the same moment: it gives up, and the next number is tried. Numbers
+# start at 200 plus a per-run offset, above the fixed ones people give their own servers. VELUNA_XVFB_PID names the
+# server; veluna_stop_display ends it.
 veluna_start_display() {
   command -v Xvfb >/dev/null 2>&1 || return 1
   local attempt number pid _xvfb_ready
   for attempt in $(seq 0 199); do
     number=$((200 + ($$ + attempt * 7) % 200))
-    if [ -e "/tmp/.X$number-lock" ] || [ -e "/tmp/.X11-unix/X$number" ]; then continue; fi
+    if [ -e "/tmp/.X$number-lock" ]; then
+      # A lock whose server is gone is stale: the new server clears it and its socket. (One whose holder's id now
+      # names another process is skipped, as the server would take that process for the holder.)
+      local holder
+      holder=$(tr -dc '0-9' <"/tmp/.X$number-lock" 2>/dev/null)
+      if [ -n "$holder" ] && kill -0 "$holder" 2>/dev/null; then continue; fi
+    elif [ -e "/tmp/.X11-unix/X$number" ]; then
+      continue
+    fi
     # An Xvfb started with USR1 ignored sends its parent USR1 once it accepts connections.
     _xvfb_ready=0
     trap '_xvfb_ready=1' USR1

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Veluna.TestSupport;
 
@@ -64,15 +65,9 @@ internal sealed class XServer : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            using var server = Process.GetProcessById(_serverId);
-            server.Kill();
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            // Already gone.
-        }
+        // Asked to end (not killed), the server removes its lock file and socket as it goes.
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { _serverId.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false }))
+            kill?.WaitForExit(10_000);
         if (!_shell.WaitForExit(10_000)) _shell.Kill(true);
         _shell.Dispose();
     }
