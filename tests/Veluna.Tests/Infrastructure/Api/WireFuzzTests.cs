@@ -20,11 +20,11 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
     private const int Servers = 16;
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(250);
 
-    // A well-formed answer must be a success however busy the machine is, so it is not cut short by the fuzz timeout.
-    private static readonly TimeSpan ControlTimeout = TimeSpan.FromSeconds(10);
+    // A well-formed answer must succeed however busy the machine is, so it is not raced against the short timeout.
+    private static readonly TimeSpan ControlTimeout = TimeSpan.FromSeconds(5);
 
-    // Far beyond either timeout: a call still running by then hangs.
-    private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(30);
+    // Far beyond the injected timeout: a call still running by then hangs.
+    private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(10);
 
     private sealed record Case(EndpointCase Endpoint, string Kind, RawAnswer Answer, bool Valid = false);
 
