@@ -35,6 +35,12 @@ public sealed class DesktopHostOptions
     /// <summary>What frames are timed by: the system clock, or one a test moves by hand.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// When set, every frame counts as this many seconds whatever the clock says, as on the headless host: a scripted
+    /// run then sees the same motion however busy the machine is.
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
     public IInputBackend? Input { get; init; }
 }
@@ -227,7 +233,7 @@ public sealed class DesktopHost
         {
             var now = clock.GetTimestamp();
             // The first frame has no frame before it to measure from.
-            var seconds = frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds;
+            var seconds = _options.FixedFrameSeconds ?? (frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds);
             last = now;
             var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
             if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);

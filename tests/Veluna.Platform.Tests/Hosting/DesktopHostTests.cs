@@ -49,6 +49,24 @@ public class DesktopHostTests
     }
 
     [Fact]
+    public void Fixed_frames_count_the_same_however_far_the_clock_moves()
+    {
+        using var headless = new HeadlessHost();
+        var clock = new ManualClock();
+        var seen = new List<double>();
+        var startup = new HostStartup { FirstScene = -1 };
+        startup.Configure.Add(engine => engine.Loop.AddSystem(FramePhase.Update, new FrameSystem(_ =>
+        {
+            seen.Add(engine.Time.UnscaledDeltaTime);
+            clock.Advance(0.5);
+        })));
+        var host = new DesktopHost(new DesktopHostOptions { Clock = clock, FixedFrameSeconds = 0.025, MaxFrames = 3 });
+
+        Assert.Equal(0, host.Drive(headless.Engine, startup));
+        Assert.Equal([0.025, 0.025, 0.025], seen.Select(s => Math.Round(s, 6)));
+    }
+
+    [Fact]
     public void A_frame_capture_that_fails_ends_the_run_with_its_own_exit_code()
     {
         using var headless = new HeadlessHost();
