@@ -91,6 +91,7 @@ public sealed class CubeScreenGalleryDriver : Component
         CubePlayers.Current = players;
         Populate(players);
         if (OpenMenu) CubeScreen.Single!.World.Menu.Initialize(players.Remotes[1]);
+        Report(players);
         Console.WriteLine("cube-screen: ready");
         // The two keep talking, so a bubble is up whenever the gallery is looked at.
         while (!token.IsCancellationRequested)
@@ -183,6 +184,20 @@ public sealed class CubeScreenGalleryDriver : Component
         var realtime = ISceneRunner.Current!.Subjects!.Realtime!;
         realtime.SystemChat.OnNext(new SystemChatEntityWrapper(1, "", CubeScreenGalleryScene.Notice, 0));
         realtime.FriendRequest.OnNext(new FriendRequestEntityWrapper(0, new UUIDV4(9, 9), "ゆうた", CubeScreenGalleryScene.Request));
+    }
+
+    /// <summary>Where each user's tag and bubble anchors are on the screen, in window pixels from the top left.</summary>
+    private void Report(GalleryPlayers players)
+    {
+        if (ISceneRunner.Current?.WorldCamera.Camera is not { } camera) return;
+        var height = Engine.Graphics.Height;
+        foreach (var remote in players.Remotes)
+        {
+            var info = camera.WorldToScreenPoint(remote.InfoOrigin!.Position);
+            var bubble = camera.WorldToScreenPoint(remote.SpeechBubbleOrigin!.Position);
+            Console.WriteLine(FormattableString.Invariant(
+                $"cube-screen: {remote.Name} tag {info.X:0},{height - info.Y:0} bubble {bubble.X:0},{height - bubble.Y:0}"));
+        }
     }
 
     private static CubeChatEntityWrapper Chat(UUIDV4 speaker, string text) =>
