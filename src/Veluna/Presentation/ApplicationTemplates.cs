@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog.Common;
@@ -7,7 +8,10 @@ using Veluna.Presentation.Screen.Title;
 
 namespace Veluna.Presentation;
 
-/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+/// <summary>
+/// Registers the object templates of the application's views, dialogs, loadings and elements, and the characters'
+/// state behaviours and components that the generated character templates name.
+/// </summary>
 public static class ApplicationTemplates
 {
     public static void Register(Engine engine, GameConfig? config)
@@ -21,5 +25,6 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        SkeletonBehaviours.Register();
     }
 }
