@@ -24,8 +24,12 @@ internal sealed class CellRig : IDisposable
 
     public CellRig(CellSkeleton skeleton, IEnumerable<CellStateSpec> states, double frameSeconds = 1.0 / 60, Action<SceneObject>? addToRoot = null)
     {
-        SkeletonBehaviours.Register();
         Skeleton = skeleton;
+        foreach (var spec in states)
+        {
+            Assert.True(CompiledCellState.TryCompile(skeleton, spec, out var compiled, out var error), error);
+            StateBehaviours.Register(spec.Class, () => new CellStateBehaviour(compiled));
+        }
         Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds });
         _byClass = states.ToDictionary(s => s.Class);
         Root = new SceneObject(skeleton.Name) { Tag = skeleton.BodyTag ?? "Untagged" };
