@@ -22,7 +22,10 @@ internal sealed class CellRig : IDisposable
     private readonly List<(CellPart Part, SceneObject Object)> _parts = new();
     private string? _playing;
 
-    public CellRig(CellSkeleton skeleton, IEnumerable<CellStateSpec> states, double frameSeconds = 1.0 / 60, Action<SceneObject>? addToRoot = null)
+    private readonly bool _ownsHost;
+
+    public CellRig(CellSkeleton skeleton, IEnumerable<CellStateSpec> states, double frameSeconds = 1.0 / 60, Action<SceneObject>? addToRoot = null,
+        HeadlessHost? host = null)
     {
         Skeleton = skeleton;
         foreach (var spec in states)
@@ -30,7 +33,8 @@ internal sealed class CellRig : IDisposable
             Assert.True(CompiledCellState.TryCompile(skeleton, spec, out var compiled, out var error), error);
             StateBehaviours.Register(spec.Class, () => new CellStateBehaviour(compiled));
         }
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds });
+        _ownsHost = host is null;
+        Host = host ?? new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds });
         _byClass = states.ToDictionary(s => s.Class);
         Root = new SceneObject(skeleton.Name) { Tag = skeleton.BodyTag ?? "Untagged" };
         foreach (var part in skeleton.Parts)
@@ -140,15 +144,20 @@ internal sealed class CellRig : IDisposable
             var b = new StringBuilder();
             foreach (var part in new[] { CellPart.Eyes, CellPart.Face, CellPart.Mouth, CellPart.Body, CellPart.Bubble })
             {
-                var i = Skeleton.IndexOf(part);
-                if (i < 0) continue;
-                var offset = Material(part).GetTextureOffset("_BaseMap");
-                var (c, r) = new CellOffset(i, offset).On(Skeleton.Grid(i));
+                if (Skeleton.IndexOf(part) < 0) continue;
                 if (b.Length > 0) b.Append(' ');
-                b.Append(Letter(part)).Append('(').Append(c.ToString(CultureInfo.InvariantCulture)).Append(',').Append(r.ToString(CultureInfo.InvariantCulture)).Append(')');
+                b.Append(CellOf(part));
             }
             return b.ToString();
         }
+    }
+
+    /// <summary>The cell one part shows: "E(1,4)".</summary>
+    public string CellOf(CellPart part)
+    {
+        var i = Skeleton.IndexOf(part);
+        var (c, r) = new CellOffset(i, Material(part).GetTextureOffset("_BaseMap")).On(Skeleton.Grid(i));
+        return string.Create(CultureInfo.InvariantCulture, $"{Letter(part)}({c},{r})");
     }
 
     private static char Letter(CellPart p) => p switch
@@ -167,7 +176,10 @@ internal sealed class CellRig : IDisposable
         return (CellStateBehaviour)Animator.GetBehaviours(state)[0];
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (_ownsHost) Host.Dispose();
+    }
 
     /// <summary>Frames from a table cell ("0 77.5 78.5").</summary>
     public static float[] Frames(string text) =>
