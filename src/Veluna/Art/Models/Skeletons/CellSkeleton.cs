@@ -19,6 +19,19 @@ public enum CellPart : byte
     Bubble,
 }
 
+public static class CellParts
+{
+    /// <summary>The letter the state tables write a part's cells with.</summary>
+    public static char Letter(this CellPart part) => part switch
+    {
+        CellPart.Eyes => 'E',
+        CellPart.Face => 'F',
+        CellPart.Mouth => 'M',
+        CellPart.Body => 'B',
+        _ => 'S',
+    };
+}
+
 /// <summary>How a state's frame windows are matched against its normalised time.</summary>
 public enum CellMode : byte
 {

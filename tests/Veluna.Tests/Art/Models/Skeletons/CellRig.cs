@@ -157,17 +157,8 @@ internal sealed class CellRig : IDisposable
     {
         var i = Skeleton.IndexOf(part);
         var (c, r) = new CellOffset(i, Material(part).GetTextureOffset("_BaseMap")).On(Skeleton.Grid(i));
-        return string.Create(CultureInfo.InvariantCulture, $"{Letter(part)}({c},{r})");
+        return string.Create(CultureInfo.InvariantCulture, $"{part.Letter()}({c},{r})");
     }
-
-    private static char Letter(CellPart p) => p switch
-    {
-        CellPart.Eyes => 'E',
-        CellPart.Face => 'F',
-        CellPart.Mouth => 'M',
-        CellPart.Body => 'B',
-        _ => 'S',
-    };
 
     /// <summary>The behaviour this animator made for the named state.</summary>
     public CellStateBehaviour Behaviour(string @class)
