@@ -48,8 +48,9 @@ public sealed class CellStateBehaviour : StateMachineBehaviour
         if (body is null) return;
         if (spec.Guard && body.IsInTransition(layerIndex)) return;
         Show(_state.EachUpdate);
-        if (!IsTestedState(body)) return;
-        var t = body.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        var current = body.GetCurrentAnimatorStateInfo(0);
+        if (!string.Equals(current.Name, spec.Test, StringComparison.Ordinal)) return;
+        var t = current.NormalizedTime;
         switch (spec.Mode)
         {
             case CellMode.OneShot:
