@@ -15,45 +15,21 @@ namespace Veluna.Tests.ContentBuild;
 /// </summary>
 public sealed class GeneratedCharacterStatesTests : IDisposable
 {
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-states-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { AppVersion = "1.0.0" });
-    private readonly ContentSystem _system;
+    private readonly GeneratedContent _content;
 
     public GeneratedCharacterStatesTests()
     {
         SkeletonBehaviours.Register();
-        var folder = ContentFolder.Find() ?? throw new InvalidOperationException("the content folder is not built");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
-            CacheDirectory = _cache,
-        }, _host.Engine);
-        var init = _system.Initialize();
-        _host.RunUntil(() => init.IsDone, int.MaxValue);
-        Assert.Null(init.Error);
+        _content = new GeneratedContent();
     }
 
-    public void Dispose()
-    {
-        _system.Dispose();
-        _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
-    }
+    private HeadlessHost Host => _content.Host;
 
-    private T Load<T>(string address) where T : class
-    {
-        var op = _system.LoadAsset<T>(address);
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        Assert.True(op.Error is null, $"{address}: {op.Error}");
-        return op.Result!;
-    }
+    public void Dispose() => _content.Dispose();
 
-    private SceneObject Instantiate(string address)
-    {
-        Load<SceneObject>(address);
-        return _host.Engine.Templates.Instantiate(address);
-    }
+    private T Load<T>(string address) where T : class => _content.Load<T>(address);
+
+    private SceneObject Instantiate(string address) => _content.Instantiate(address);
 
     public static TheoryData<string> Characters => new(SkeletonBehaviours.Characters.Select(c => c.Skeleton.Name));
 
@@ -121,13 +97,13 @@ public sealed class GeneratedCharacterStatesTests : IDisposable
         var mascot = Instantiate("CHR_Pebblin");
         var animator = mascot.GetComponent<Animator>()!;
         var eyes = SceneObject.FindWithTag(MascotBlinkScript.EyesTag)!.GetComponent<Renderer>()!;
-        _host.Step();
+        Host.Step();
         animator.SetFloat("Move", 1);
-        _host.Step();
+        Host.Step();
         Assert.Equal("anc_2650", animator.GetCurrentAnimatorStateInfo(0).Name);
-        _host.StepSeconds(1.4);
+        Host.StepSeconds(1.4);
         Assert.Equal(new System.Numerics.Vector2(0, 4f / 5), eyes.Material!.GetTextureOffset("_MainTex"));
-        _host.StepSeconds(0.13);
+        Host.StepSeconds(0.13);
         Assert.Equal(new System.Numerics.Vector2(1f / 6, 4f / 5), eyes.Material!.GetTextureOffset("_MainTex"));
     }
 }

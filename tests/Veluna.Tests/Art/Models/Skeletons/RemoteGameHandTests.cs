@@ -3,12 +3,12 @@ using Google.Protobuf;
 using Veluna.Art.Models.Skeletons;
 using Veluna.Infrastructure.Realtime.Grpc.Cube;
 using Veluna.Platform.Animation;
-using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Rendering;
 using Veluna.Service.Realtime;
 using Veluna.Service.Realtime.Mapping;
+using Veluna.Tests.ContentBuild;
 
 namespace Veluna.Tests.Art.Models.Skeletons;
 
@@ -18,39 +18,19 @@ namespace Veluna.Tests.Art.Models.Skeletons;
 /// </summary>
 public sealed class RemoteGameHandTests : IDisposable
 {
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-hands-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { AppVersion = "1.0.0" });
-    private readonly ContentSystem _system;
+    private readonly GeneratedContent _content;
 
     public RemoteGameHandTests()
     {
         SkeletonBehaviours.Register();
-        var folder = ContentFolder.Find() ?? throw new InvalidOperationException("the content folder is not built");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
-            CacheDirectory = _cache,
-        }, _host.Engine);
-        var init = _system.Initialize();
-        _host.RunUntil(() => init.IsDone, int.MaxValue);
-        Assert.Null(init.Error);
+        _content = new GeneratedContent();
     }
 
-    public void Dispose()
-    {
-        _system.Dispose();
-        _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
-    }
+    private HeadlessHost Host => _content.Host;
 
-    private SceneObject Instantiate(string address)
-    {
-        var op = _system.LoadAsset<SceneObject>(address);
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        Assert.True(op.Error is null, $"{address}: {op.Error}");
-        return _host.Engine.Templates.Instantiate(address);
-    }
+    public void Dispose() => _content.Dispose();
+
+    private SceneObject Instantiate(string address) => _content.Instantiate(address);
 
     [Theory]
     // The sender is at the first frame given; the receiver's own frame moves it half a frame on.
@@ -64,7 +44,7 @@ public sealed class RemoteGameHandTests : IDisposable
     {
         var sender = Instantiate("CHR_" + name).GetComponent<Animator>()!;
         var receiver = Instantiate("CHR_" + name).GetComponent<Animator>()!;
-        _host.Step();
+        Host.Step();
         sender.Enabled = false;
         sender.Play(state, 0, frame / frames);
         sender.Step(0);
@@ -79,7 +59,7 @@ public sealed class RemoteGameHandTests : IDisposable
         var received = CubeMapping.Create(CubePlayerInfo.Parser.ParseFrom(relayed.ToByteArray())).Players.Single();
 
         receiver.Play((int)received.AnimationId, 0, received.AnimationTime);
-        _host.Step();
+        Host.Step();
 
         Assert.Equal(state, receiver.GetCurrentAnimatorStateInfo(0).Name);
         var eyes = receiver.Transform.Find("Eyes")!.SceneObject.GetComponent<Renderer>()!.Material!.GetTextureOffset("_BaseMap");
