@@ -100,6 +100,11 @@ public sealed class WorldSceneView : Component, IFrameSystem
             model.Transform.Position = position;
             model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             if (walks) model.AddComponent<CircleWalker>();
+            else if (model.GetComponent<Animator>() is { } idle)
+            {
+                // Each at its own point of the idle loop, so they do not blink in step.
+                idle.Play(idle.GetCurrentAnimatorStateInfo(0).ShortNameHash, 0, _cast.Count * 0.29f % 1);
+            }
             _cast.Add((label, model.Transform));
             var tag = model.AddComponent<NameTagSource>();
             tag.Text = label;
