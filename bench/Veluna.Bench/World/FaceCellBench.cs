@@ -32,12 +32,12 @@ public class FaceCellBench
         var root = new SceneObject("Karuvi");
         foreach (var name in new[] { "Low Poly - Face", "Eyes" })
             new SceneObject(name, root.Transform).AddComponent<MeshRenderer>().SharedMaterial = Material.Create(Shader.Lit);
-        var spec = KaruviStates.States.Single(s => s.Class == "KaruviVELUNA_AnimationState_StandbyMotion");
-        var state = new AnimatorState(spec.Test!, new AnimationClip(spec.Test!, spec.Frames / 30f, 30, true, [])) { Behaviours = [spec.Class] };
+        var table = KaruviStates.States.Single(s => s.Class == "KaruviVELUNA_AnimationState_StandbyMotion");
+        var state = new AnimatorState(table.Test!, new AnimationClip(table.Test!, table.Frames / 30f, 30, true, [])) { Behaviours = [table.Class] };
         _animator = root.AddComponent<Animator>();
-        _animator.Controller = new AnimatorController("Karuvi", [], [new AnimatorLayer("Base Layer", [state], spec.Test!)]);
+        _animator.Controller = new AnimatorController("Karuvi", [], [new AnimatorLayer("Base Layer", [state], table.Test!)]);
         _animator.Enabled = false;
-        _animator.Play(spec.Test!, 0, Frame / spec.Frames);
+        _animator.Play(table.Test!, 0, Frame / table.Frames);
         _animator.Step(0);
         _behaviour = _animator.GetBehaviours(state)[0];
     }

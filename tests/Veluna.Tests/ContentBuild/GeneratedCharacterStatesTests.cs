@@ -33,7 +33,7 @@ public sealed class GeneratedCharacterStatesTests : IDisposable
 
     public static TheoryData<string> Characters => new(SkeletonBehaviours.Characters.Select(c => c.Skeleton.Name));
 
-    private static (CellSkeleton Skeleton, CellStateSpec[] States) Character(string name) =>
+    private static (CellSkeleton Skeleton, CellStateTable[] States) Character(string name) =>
         SkeletonBehaviours.Characters.Single(c => c.Skeleton.Name == name);
 
     [Theory]
@@ -45,13 +45,13 @@ public sealed class GeneratedCharacterStatesTests : IDisposable
         var layer = controller.Layers[0];
         var named = layer.States.SelectMany(s => s.Behaviours).ToList();
         Assert.Equal(states.Select(s => s.Class).Order(StringComparer.Ordinal), named.Order(StringComparer.Ordinal));
-        foreach (var spec in states)
+        foreach (var table in states)
         {
-            var state = layer.States.Single(s => s.Behaviours.Contains(spec.Class));
-            if (spec.Test is null) continue;
-            Assert.True(spec.Test == state.Name, $"{spec.Class} tests \"{spec.Test}\" but sits on \"{state.Name}\"");
-            if (spec.Mode != CellMode.EnterOnly)
-                Assert.True(MathF.Abs(state.Length * 30 - spec.Frames) < 0.01f, $"{state.Name}: {state.Length * 30} frames, its behaviour counts {spec.Frames}");
+            var state = layer.States.Single(s => s.Behaviours.Contains(table.Class));
+            if (table.Test is null) continue;
+            Assert.True(table.Test == state.Name, $"{table.Class} tests \"{table.Test}\" but sits on \"{state.Name}\"");
+            if (table.Mode != CellMode.EnterOnly)
+                Assert.True(MathF.Abs(state.Length * 30 - table.Frames) < 0.01f, $"{state.Name}: {state.Length * 30} frames, its behaviour counts {table.Frames}");
         }
     }
 

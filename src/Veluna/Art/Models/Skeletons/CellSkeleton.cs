@@ -53,7 +53,7 @@ public enum CellMode : byte
 /// of its square cells, the texture property its cell is set on and the shader keyword its material gets.
 /// An optional part is looked up only by the states whose cells name it.
 /// </summary>
-public sealed record CellPartSpec(CellPart Part, string Locator, int CellSize, string Property = "_BaseMap", string Keyword = "_BaseMap", bool Optional = false);
+public sealed record CellPartInfo(CellPart Part, string Locator, int CellSize, string Property = "_BaseMap", string Keyword = "_BaseMap", bool Optional = false);
 
 /// <summary>
 /// A character whose parts show cells of one atlas: its parts in the order they are looked up and their keywords
@@ -63,7 +63,7 @@ public sealed record CellPartSpec(CellPart Part, string Locator, int CellSize, s
 /// </summary>
 public sealed class CellSkeleton
 {
-    public CellSkeleton(string name, int atlasWidth, int atlasHeight, IReadOnlyList<CellPartSpec> parts, string? bodyTag = null)
+    public CellSkeleton(string name, int atlasWidth, int atlasHeight, IReadOnlyList<CellPartInfo> parts, string? bodyTag = null)
     {
         Name = name;
         AtlasWidth = atlasWidth;
@@ -75,7 +75,7 @@ public sealed class CellSkeleton
     public string Name { get; }
     public int AtlasWidth { get; }
     public int AtlasHeight { get; }
-    public IReadOnlyList<CellPartSpec> Parts { get; }
+    public IReadOnlyList<CellPartInfo> Parts { get; }
     public string? BodyTag { get; }
 
     public int IndexOf(CellPart part)
@@ -99,7 +99,7 @@ public sealed class CellSkeleton
 /// cells are <c>E(c,r)</c>, <c>F</c>, <c>M</c>, <c>B</c>, <c>S</c>; windows are <c>a-b</c> (frames [a, b)) or
 /// <c>a+</c> (from a on) followed by their cells, separated by <c>|</c>, in ascending order.
 /// </summary>
-public sealed record CellStateSpec(string Class, string? Test, int Frames, CellMode Mode, string Enter, string Windows = "")
+public sealed record CellStateTable(string Class, string? Test, int Frames, CellMode Mode, string Enter, string Windows = "")
 {
     /// <summary>Updates during a transition on the behaviour's layer change nothing.</summary>
     public bool Guard { get; init; } = true;

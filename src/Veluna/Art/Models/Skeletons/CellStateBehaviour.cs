@@ -27,7 +27,7 @@ public sealed class CellStateBehaviour : StateMachineBehaviour
         _materials = new Material?[state.Skeleton.Parts.Count];
     }
 
-    public string Class => _state.Spec.Class;
+    public string Class => _state.Table.Class;
 
     /// <summary>The first pass of a once-then-loop state is over.</summary>
     public bool FirstPassDone => _firstPassDone;
@@ -41,17 +41,17 @@ public sealed class CellStateBehaviour : StateMachineBehaviour
 
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        var spec = _state.Spec;
-        if (spec.Mode == CellMode.EnterOnly) return;
+        var table = _state.Table;
+        if (table.Mode == CellMode.EnterOnly) return;
         Initialize(animator);
         var body = _body;
         if (body is null) return;
-        if (spec.Guard && body.IsInTransition(layerIndex)) return;
+        if (table.Guard && body.IsInTransition(layerIndex)) return;
         Show(_state.EachUpdate);
         var current = body.GetCurrentAnimatorStateInfo(0);
-        if (!string.Equals(current.Name, spec.Test, StringComparison.Ordinal)) return;
+        if (!string.Equals(current.Name, table.Test, StringComparison.Ordinal)) return;
         var t = current.NormalizedTime;
-        switch (spec.Mode)
+        switch (table.Mode)
         {
             case CellMode.OneShot:
                 Show(_state.Windows, t);
@@ -76,7 +76,7 @@ public sealed class CellStateBehaviour : StateMachineBehaviour
     }
 
     private bool IsTestedState(Animator body) =>
-        string.Equals(body.GetCurrentAnimatorStateInfo(0).Name, _state.Spec.Test, StringComparison.Ordinal);
+        string.Equals(body.GetCurrentAnimatorStateInfo(0).Name, _state.Table.Test, StringComparison.Ordinal);
 
     private void Show(CellTimeline windows, float t)
     {
@@ -111,7 +111,7 @@ public sealed class CellStateBehaviour : StateMachineBehaviour
             material?.EnableKeyword(_state.Keywords[i]);
             _materials[i] = material;
         }
-        if (_state.Spec.Blink is { } blink && container is not null) _blink = container.GetComponent(blink) as MascotBlinkScript;
+        if (_state.Table.Blink is { } blink && container is not null) _blink = container.GetComponent(blink) as MascotBlinkScript;
     }
 
     /// <summary>The tagged object in the animator's own hierarchy, else anywhere in the scene.</summary>

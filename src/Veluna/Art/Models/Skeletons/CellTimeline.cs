@@ -165,14 +165,14 @@ public sealed class CellTimeline
 /// <summary>A state behaviour's data compiled once for its skeleton: cells, windows, and per part the property and keyword.</summary>
 public sealed class CompiledCellState
 {
-    private CompiledCellState(CellSkeleton skeleton, CellStateSpec spec)
+    private CompiledCellState(CellSkeleton skeleton, CellStateTable table)
     {
         Skeleton = skeleton;
-        Spec = spec;
+        Table = table;
     }
 
     public CellSkeleton Skeleton { get; }
-    public CellStateSpec Spec { get; }
+    public CellStateTable Table { get; }
     public CellOffset[] Enter { get; private set; } = [];
     public CellOffset[] EachUpdate { get; private set; } = [];
     public CellTimeline Windows { get; private set; } = CellTimeline.Empty;
@@ -184,27 +184,27 @@ public sealed class CompiledCellState
     public int[] PropertyIds { get; private set; } = [];
     public string[] Keywords { get; private set; } = [];
 
-    public static bool TryCompile(CellSkeleton skeleton, CellStateSpec spec, out CompiledCellState state, out string? error)
+    public static bool TryCompile(CellSkeleton skeleton, CellStateTable table, out CompiledCellState state, out string? error)
     {
-        state = new CompiledCellState(skeleton, spec);
+        state = new CompiledCellState(skeleton, table);
         var enter = new List<CellOffset>();
         var each = new List<CellOffset>();
-        if (!CellTimeline.TryCells(spec.Enter, skeleton, enter, out error)
-            || !CellTimeline.TryCells(spec.EachUpdate, skeleton, each, out error)
-            || !CellTimeline.TryCompile(spec.Windows, spec.Frames, skeleton, out var windows, out error)
-            || !CellTimeline.TryCompile(spec.LoopWindows, spec.Frames, skeleton, out var loop, out error))
+        if (!CellTimeline.TryCells(table.Enter, skeleton, enter, out error)
+            || !CellTimeline.TryCells(table.EachUpdate, skeleton, each, out error)
+            || !CellTimeline.TryCompile(table.Windows, table.Frames, skeleton, out var windows, out error)
+            || !CellTimeline.TryCompile(table.LoopWindows, table.Frames, skeleton, out var loop, out error))
         {
-            error = $"{spec.Class}: {error}";
+            error = $"{table.Class}: {error}";
             return false;
         }
-        if ((spec.Mode == CellMode.EnterOnly) != (windows.Count == 0) || (spec.Mode == CellMode.OnceThenLoop) != (loop.Count > 0) || (spec.Mode != CellMode.EnterOnly && spec.Frames <= 0))
+        if ((table.Mode == CellMode.EnterOnly) != (windows.Count == 0) || (table.Mode == CellMode.OnceThenLoop) != (loop.Count > 0) || (table.Mode != CellMode.EnterOnly && table.Frames <= 0))
         {
-            error = $"{spec.Class}: its windows do not fit its mode {spec.Mode}";
+            error = $"{table.Class}: its windows do not fit its mode {table.Mode}";
             return false;
         }
-        if (spec.Mode != CellMode.EnterOnly && spec.Test is null)
+        if (table.Mode != CellMode.EnterOnly && table.Test is null)
         {
-            error = $"{spec.Class}: an updating state needs the state name it tests";
+            error = $"{table.Class}: an updating state needs the state name it tests";
             return false;
         }
         var n = skeleton.Parts.Count;
@@ -219,9 +219,9 @@ public sealed class CompiledCellState
         for (var i = 0; i < n; i++)
         {
             var part = skeleton.Parts[i];
-            ids[i] = Shader.PropertyToID(spec.Property ?? part.Property);
-            keywords[i] = spec.Property ?? part.Keyword;
-            foreach (var (p, k) in spec.Keywords)
+            ids[i] = Shader.PropertyToID(table.Property ?? part.Property);
+            keywords[i] = table.Property ?? part.Keyword;
+            foreach (var (p, k) in table.Keywords)
                 if (p == part.Part) keywords[i] = k;
         }
         state.Enter = [.. enter];

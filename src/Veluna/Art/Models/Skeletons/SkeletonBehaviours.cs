@@ -18,7 +18,7 @@ public static class SkeletonBehaviours
     private static readonly Lazy<IReadOnlyList<CompiledCellState>> Compiled = new(Compile);
 
     /// <summary>Every character with its states: Tibbo, Quillo, Morvel, Ozmund, Karuvi and the mascot.</summary>
-    public static IReadOnlyList<(CellSkeleton Skeleton, CellStateSpec[] States)> Characters { get; } =
+    public static IReadOnlyList<(CellSkeleton Skeleton, CellStateTable[] States)> Characters { get; } =
     [
         (TibboStates.Skeleton, TibboStates.States),
         (QuilloStates.Skeleton, QuilloStates.States),
@@ -35,7 +35,7 @@ public static class SkeletonBehaviours
     public static void Register()
     {
         foreach (var state in States)
-            StateBehaviours.Register(state.Spec.Class, () => new CellStateBehaviour(state));
+            StateBehaviours.Register(state.Table.Class, () => new CellStateBehaviour(state));
         TemplateComponents.Register(nameof(PebblinObjectScript_RunningAnimation), static c => c.Object.AddComponent<PebblinObjectScript_RunningAnimation>());
         TemplateComponents.Register(nameof(PebblinObjectScript_WalkingAnimation), static c => c.Object.AddComponent<PebblinObjectScript_WalkingAnimation>());
     }
@@ -44,10 +44,10 @@ public static class SkeletonBehaviours
     {
         var all = new List<CompiledCellState>();
         foreach (var (skeleton, states) in Characters)
-            foreach (var spec in states)
+            foreach (var table in states)
             {
                 // The tables are constants of this assembly: a broken one is a build fault, caught by its tests.
-                if (!CompiledCellState.TryCompile(skeleton, spec, out var state, out var error)) throw new InvalidOperationException(error);
+                if (!CompiledCellState.TryCompile(skeleton, table, out var state, out var error)) throw new InvalidOperationException(error);
                 all.Add(state);
             }
         return all;

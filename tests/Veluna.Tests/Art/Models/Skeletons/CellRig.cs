@@ -18,20 +18,20 @@ internal sealed class CellRig : IDisposable
 {
     public const string Idle = "Idle";
 
-    private readonly Dictionary<string, CellStateSpec> _byClass;
+    private readonly Dictionary<string, CellStateTable> _byClass;
     private readonly List<(CellPart Part, SceneObject Object)> _parts = new();
     private string? _playing;
 
     private readonly bool _ownsHost;
 
-    public CellRig(CellSkeleton skeleton, IEnumerable<CellStateSpec> states, double frameSeconds = 1.0 / 60, Action<SceneObject>? addToRoot = null,
+    public CellRig(CellSkeleton skeleton, IEnumerable<CellStateTable> states, double frameSeconds = 1.0 / 60, Action<SceneObject>? addToRoot = null,
         HeadlessHost? host = null)
     {
         Skeleton = skeleton;
-        foreach (var spec in states)
+        foreach (var table in states)
         {
-            Assert.True(CompiledCellState.TryCompile(skeleton, spec, out var compiled, out var error), error);
-            StateBehaviours.Register(spec.Class, () => new CellStateBehaviour(compiled));
+            Assert.True(CompiledCellState.TryCompile(skeleton, table, out var compiled, out var error), error);
+            StateBehaviours.Register(table.Class, () => new CellStateBehaviour(compiled));
         }
         _ownsHost = host is null;
         Host = host ?? new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds });
@@ -66,17 +66,17 @@ internal sealed class CellRig : IDisposable
 
     private static AnimationClip Clip(string name, int frames, bool loop) => new(name, frames / 30f, 30, loop, []);
 
-    private static string StateName(CellStateSpec s) => s.Test ?? s.Class;
+    private static string StateName(CellStateTable s) => s.Test ?? s.Class;
 
-    public CellStateSpec Spec(string @class) => _byClass[@class];
+    public CellStateTable Table(string @class) => _byClass[@class];
 
     /// <summary>Plays the behaviour's state from another one, at <paramref name="frame"/> of its clip.</summary>
     public CellRig Enter(string @class, float frame = 0, bool renamed = false)
     {
         Leave();
         _playing = @class;
-        var spec = _byClass[@class];
-        Animator.Play(StateName(spec) + (renamed ? " (renamed)" : ""), 0, frame / Math.Max(1, spec.Frames));
+        var table = _byClass[@class];
+        Animator.Play(StateName(table) + (renamed ? " (renamed)" : ""), 0, frame / Math.Max(1, table.Frames));
         Animator.Step(0);
         return this;
     }
@@ -84,8 +84,8 @@ internal sealed class CellRig : IDisposable
     /// <summary>Updates the playing state at <paramref name="frame"/> of its clip (past its length for later passes).</summary>
     public CellRig At(float frame)
     {
-        var spec = _byClass[_playing!];
-        var len = Math.Max(1, spec.Frames);
+        var table = _byClass[_playing!];
+        var len = Math.Max(1, table.Frames);
         if (Animator.IsInTransition(0))
         {
             var now = Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime * len;

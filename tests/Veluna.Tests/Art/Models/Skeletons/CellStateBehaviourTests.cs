@@ -13,7 +13,7 @@ public sealed class CellStateBehaviourTests : IDisposable
         new(CellPart.Eyes, "Eyes", 128),
     ]);
 
-    private static readonly CellStateSpec[] States =
+    private static readonly CellStateTable[] States =
     [
         new("T_OneShot", "clip_one", 10, CellMode.OneShot, "E(0,0) F(0,0)", "2-4 E(1,0) | 6-8 F(1,0) | 8+ E(2,0)"),
         new("T_Loop", "clip_loop", 10, CellMode.Loop, "E(0,0) F(0,0)", "5-6 E(1,0) | 8+ E(2,0)"),

@@ -18,10 +18,10 @@ public static class PebblinStates
         new(CellPart.Bubble, "PebblinSleepBubble", 256, "_MainTex", "_MainTex", Optional: true),
     ], MascotBlinkScript.BodyTag);
 
-    private static CellStateSpec S(string name, string id, int frames, CellMode mode, string enter, string windows = "") =>
+    private static CellStateTable S(string name, string id, int frames, CellMode mode, string enter, string windows = "") =>
         new(Prefix + name, id, frames, mode, enter, windows) { Guard = false };
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         S("AttackMotion", "anc_2720", 25, CellMode.OneShot, "E(1,3) B(0,0)", "3-20 E(0,3) | 20+ E(1,3)"),
         S("AttackPoseMotion", "anc_2710", 20, CellMode.Loop, "E(2,3) B(0,0)", "17+ E(1,3)"),

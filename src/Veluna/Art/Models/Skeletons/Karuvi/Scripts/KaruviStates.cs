@@ -15,7 +15,7 @@ public static class KaruviStates
         new(CellPart.Eyes, "Eyes", 512),
     ]);
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         new(Prefix + "AngryMotion", "anim_Karuvi_AngryMotion", 50, CellMode.OneShot, "E(4,14) F(4,0)",
             "9-10 F(3,0) | 10-11 F(2,0) | 11-12 F(1,0) | 12-42 E(5,14) F(0,0) | 42-43 F(1,0) | 43-44 F(2,0) | 44-45 E(5,13) F(3,0) | 45-47 E(5,12) F(4,0) | 47+ E(5,13)"),

@@ -16,7 +16,7 @@ public static class MorvelStates
         new(CellPart.Face, "Low Poly - Face", 512),
     ]);
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         new(Prefix + "AngryMotion", "anim_Morvel_AngryMotion", 50, CellMode.OneShot, "E(0,12) M(0,10) F(0,4)",
             "11-43 E(1,12) | 43-44 E(2,12) | 44-45 E(3,12) | 45-46 E(4,12) | 46-47 E(3,12) | 47-48 E(2,12) | 48+ E(1,12)"),

@@ -19,7 +19,7 @@ public static class OzmundStates
     private static string BlinkRun(int s) =>
         $"{s}-{s + 1} E(1,13) | {s + 1}-{s + 2} E(2,13) | {s + 2}-{s + 3} E(3,13) | {s + 3}-{s + 4} E(4,13) | {s + 4}-{s + 5} E(3,13) | {s + 5}-{s + 6} E(2,13) | {s + 6}-{s + 7} E(1,13)";
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         new(Prefix + "AngryMotion", "anim_AngryMotion", 50, CellMode.OneShot, "E(5,12) M(7,13)",
             "11-12 E(5,11) | 12-43 E(6,11) | 43-44 E(6,10) | 44-45 E(5,8) | 45-46 E(6,10) | 46+ E(6,11)"),

@@ -14,7 +14,7 @@ public static class QuilloStates
         new(CellPart.Eyes, "Eyes", 256),
     ]);
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         new(Prefix + "AngryMotion", "anim_Quillo_AngryMotion", 50, CellMode.OneShot, "E(4,22) F(2,3)",
             "10-11 F(3,3) | 11-12 F(3,4) | 12-43 E(3,22) F(3,5) | 43-44 E(2,22) F(3,4) | 44-45 E(1,22) F(3,3) | 45-46 E(2,22) F(2,3) | 46+ E(3,22) F(2,3)"),

@@ -16,7 +16,7 @@ public static class TibboStates
         new(CellPart.Face, "Low Poly - Head", 512),
     ]);
 
-    public static readonly CellStateSpec[] States =
+    public static readonly CellStateTable[] States =
     [
         new(Prefix + "AngryMotion", "anim_Tibbo_AngryMotion", 50, CellMode.OneShot, "E(0,14) M(3,10) F(0,4)",
             "11-12 M(5,10) | 12-42 E(1,14) M(4,10) | 42-43 E(2,14) M(5,10) | 43-44 E(3,14) M(3,10) | 44-45 E(4,14) | 45-46 E(3,14) | 46-47 E(2,14) | 47+ E(1,14)"),

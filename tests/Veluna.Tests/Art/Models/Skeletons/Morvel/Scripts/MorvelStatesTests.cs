@@ -58,11 +58,11 @@ public sealed class MorvelStatesTests : IDisposable
     [Fact]
     public void The_mouth_never_leaves_its_one_cell()
     {
-        foreach (var spec in MorvelStates.States)
+        foreach (var table in MorvelStates.States)
         {
-            _rig.Enter(spec.Class);
+            _rig.Enter(table.Class);
             Assert.EndsWith("M(0,10)", _rig.Cells);
-            for (var f = 0.5f; f < spec.Frames * 2; f += 1) _rig.At(f);
+            for (var f = 0.5f; f < table.Frames * 2; f += 1) _rig.At(f);
             Assert.EndsWith("M(0,10)", _rig.Cells);
         }
     }

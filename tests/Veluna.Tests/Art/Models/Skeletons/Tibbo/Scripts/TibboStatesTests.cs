@@ -54,9 +54,9 @@ public sealed class TibboStatesTests : IDisposable
     [Fact]
     public void Every_entry_shows_the_head_at_its_one_cell()
     {
-        foreach (var spec in Veluna.Art.Models.Skeletons.Tibbo.Scripts.TibboStates.States)
+        foreach (var table in Veluna.Art.Models.Skeletons.Tibbo.Scripts.TibboStates.States)
         {
-            _rig.Enter(spec.Class);
+            _rig.Enter(table.Class);
             Assert.Contains("F(0,4)", _rig.Cells);
         }
     }
