@@ -3,6 +3,7 @@ using Veluna.Infrastructure.Api;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
+// One test clears the process-wide session token that the endpoint tests send.
 [Collection(ApiCollection.Name)]
 public sealed class RequestBuildingTests
 {

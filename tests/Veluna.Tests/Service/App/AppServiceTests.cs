@@ -3,9 +3,9 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-// Reads the process-wide previous nonce, which every request of any test writes: it runs with no other test beside it.
+// Every request takes a nonce and keeps it as the previous one, so this runs apart from the request tests.
 [Collection(nameof(ProcessStateCollection))]
-public sealed class NonceTests
+public sealed class AppServiceTests
 {
     [Fact]
     public void Nonces_are_fresh_version_4_texts()
