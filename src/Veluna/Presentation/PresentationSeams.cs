@@ -1,3 +1,5 @@
+using Veluna.Infrastructure.Realtime;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
 using Veluna.Service.App;
@@ -11,5 +13,11 @@ public static class PresentationSeams
     {
         LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+        RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
+        // The realtime channel closes with the application.
+        SceneRunner.Quitting -= CloseRealtimeChannel;
+        SceneRunner.Quitting += CloseRealtimeChannel;
     }
+
+    private static void CloseRealtimeChannel() => RealtimeServer.Instance.CloseChannel();
 }

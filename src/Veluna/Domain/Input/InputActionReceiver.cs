@@ -15,7 +15,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
     private static int _blockCount;
-    private static bool _forceUnblockInput;
+    private static int _forceUnblockCount;
     private static bool _lastBlocked;
 
     // The count can only rise through this class, so wiring the UI gate on its first use is early enough.
@@ -33,10 +33,11 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static int BlockCount => Volatile.Read(ref _blockCount);
 
-    public static bool ForceUnblockInput => _forceUnblockInput;
+    /// <summary>True while at least one dialog forces input on.</summary>
+    public static bool ForceUnblockInput => Volatile.Read(ref _forceUnblockCount) > 0;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => BlockCount > 0 && !_forceUnblockInput;
+    public static bool IsBlocked => BlockCount > 0 && !ForceUnblockInput;
 
     public bool IsBlockingInput => IsBlocked;
 
@@ -66,9 +67,32 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         UpdateBlock();
     }
 
+    /// <summary>
+    /// True forces input on, false takes that back. The requests are counted, so two dialogs open at once (the call
+    /// policy's and the connection-lost one) cannot switch each other's force off; an unmatched false is harmless.
+    /// </summary>
     public static void SetForceUnblockInput(bool force)
     {
-        _forceUnblockInput = force;
+        if (force)
+        {
+            Interlocked.Increment(ref _forceUnblockCount);
+        }
+        else
+        {
+            int count;
+            do
+            {
+                count = Volatile.Read(ref _forceUnblockCount);
+            }
+            while (count > 0 && Interlocked.CompareExchange(ref _forceUnblockCount, count - 1, count) != count);
+        }
+        UpdateBlock();
+    }
+
+    /// <summary>Drops every force request, for a return to the title and for tests.</summary>
+    public static void ResetForceUnblockInput()
+    {
+        Interlocked.Exchange(ref _forceUnblockCount, 0);
         UpdateBlock();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.Platform.Animation;
 using Veluna.Infrastructure.Realtime.Grpc.Cube;
 
 namespace Veluna.Service.Realtime;
@@ -9,7 +10,15 @@ namespace Veluna.Service.Realtime;
 /// </summary>
 public sealed class PlayerEntityWrapper
 {
+    public const string IdleState = "Idle";
+
     private readonly PlayerEntity _entity;
+
+    /// <summary>The avatar starts at the origin, unrotated, in the "Idle" state.</summary>
+    public PlayerEntityWrapper(string uuid)
+        : this(uuid, AnimatorHash.StringToHash(IdleState))
+    {
+    }
 
     /// <param name="idleAnimationId">The animator hash of the state the avatar starts in.</param>
     public PlayerEntityWrapper(string uuid, long idleAnimationId)
@@ -23,6 +32,7 @@ public sealed class PlayerEntityWrapper
         };
     }
 
+    /// <summary>Copies the avatar's state into the held message in place: world position and rotation, animator state hash and normalised time.</summary>
     public void Write(Vector3 position, Quaternion rotation, long animationId, float normalizedTime)
     {
         var p = _entity.Position;
