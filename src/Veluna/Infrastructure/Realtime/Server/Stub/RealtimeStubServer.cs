@@ -28,6 +28,9 @@ public sealed class RealtimeStubServer : IDisposable
 
     public MessageServer ChatServer => _chatServer;
 
+    /// <summary>The relay of the offline server's events; null without a server.</summary>
+    public ServerEventRelay? Relay => _relay;
+
     public void Dispose()
     {
         _relay?.Dispose();

@@ -21,7 +21,7 @@ public sealed class ServerEventRelay : IDisposable
         events.CubeChatPosted += OnCubeChat;
         events.FriendChatPosted += OnFriendChat;
         events.FriendRequestReceived += OnFriendRequest;
-        events.UserLoggedIn += OnLogin;
+        events.UserLoggedIn += AnnounceLogin;
         events.SystemMessagePublished += OnSystemMessage;
     }
 
@@ -31,7 +31,7 @@ public sealed class ServerEventRelay : IDisposable
         events.CubeChatPosted -= OnCubeChat;
         events.FriendChatPosted -= OnFriendChat;
         events.FriendRequestReceived -= OnFriendRequest;
-        events.UserLoggedIn -= OnLogin;
+        events.UserLoggedIn -= AnnounceLogin;
         events.SystemMessagePublished -= OnSystemMessage;
     }
 
@@ -67,7 +67,8 @@ public sealed class ServerEventRelay : IDisposable
             Name = received.SenderName,
         });
 
-    private void OnLogin(string uuid)
+    /// <summary>Tells every friend of the user with a personal stream that the user has logged in.</summary>
+    public void AnnounceLogin(string uuid)
     {
         var (name, friends) = _server.Read(s =>
         {
