@@ -193,15 +193,12 @@ public sealed class MessageServer : IDisposable
                 return;
             }
             if (cancellationToken.IsCancellationRequested) return;
-            foreach (var entity in Chatter())
-            {
-                PublishCubeChat(entity);
-            }
+            Chatter();
         }
     }
 
     /// <summary>One line per cube that has players, said by a random one of them, who names itself in every field.</summary>
-    private List<CubeChatEntity> Chatter()
+    public void Chatter()
     {
         var lines = new List<CubeChatEntity>();
         lock (_gate)
@@ -225,7 +222,7 @@ public sealed class MessageServer : IDisposable
                 });
             }
         }
-        return lines;
+        foreach (var line in lines) PublishCubeChat(line);
     }
 
     private sealed class Removal(Action remove) : IDisposable
