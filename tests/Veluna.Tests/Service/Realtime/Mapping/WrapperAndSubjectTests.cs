@@ -36,6 +36,29 @@ public class WrapperAndSubjectTests
         Assert.Empty(CubeMapping.Create(new CubePlayerInfo()).Players);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("animation")]
+    [InlineData("nan")]
+    [InlineData("infinity")]
+    public void AnEntryNoAvatarCanTakeIsLeftOut(string fault)
+    {
+        var bad = Player(User, 1);
+        switch (fault)
+        {
+            case "position": bad.Position = null; break;
+            case "rotation": bad.Rotation = null; break;
+            case "animation": bad.Animation = null; break;
+            case "nan": bad.Position.Y = float.NaN; break;
+            default: bad.Animation.Time = float.PositiveInfinity; break;
+        }
+        var info = new CubePlayerInfo { Players = { bad, Player(User, 0) } };
+
+        Assert.False(CubeMapping.TryCreate(bad, out _));
+        Assert.Equal([0], CubeMapping.Create(info).Players.Select(p => p.Status));
+    }
+
     [Fact]
     public void TheOutgoingPlayerMessageIsReusedInPlace()
     {
