@@ -29,6 +29,7 @@ public static class Program
         var builder = new ContentCatalogBuilder();
         AddTitle(builder);
         AddSounds(builder);
+        World.WorldBuild.Write(builder);
         ContentLayout.Write(builder, outDir, version);
         Console.WriteLine($"content written to {Path.GetFullPath(outDir)}");
         return 0;

@@ -1,9 +1,12 @@
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
-using Veluna.Presentation.Screen.Title;
+using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Title.Login;
+using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
@@ -15,11 +18,27 @@ public static class ApplicationTemplates
         var t = engine.Templates;
         t.Register(GameInstance.PrefabName, () => ApplicationRoot.Build(config));
         t.Register(ElementAddresses.TextButton, TextButton.BuildTemplate);
+        t.Register(HeaderTab.ItemAddress, HeaderTab.BuildItemTemplate);
+        StreamLog.RegisterTemplates(t);
         t.Register(nameof(CommonSmallDialog), CommonSmallDialog.BuildTemplate);
         t.Register(nameof(CommonMiddleDialog), CommonMiddleDialog.BuildTemplate);
         t.Register(nameof(CommonPopupDialog), CommonPopupDialog.BuildTemplate);
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
+        t.Register(nameof(ConfirmationDialog), ConfirmationDialog.BuildTemplate);
+        t.Register(nameof(LogoutDialog), LogoutDialog.BuildTemplate);
+        t.Register(nameof(OneTimeCodeDialog), OneTimeCodeDialog.BuildTemplate);
+        t.Register(nameof(BirthdayDialog), BirthdayDialog.BuildTemplate);
+        t.Register(nameof(SettingDialog), SettingDialog.BuildTemplate);
+        t.Register(nameof(SelectCharacterDialog), SelectCharacterDialog.BuildTemplate);
+        t.Register(SelectCharacterCarouselCell.Address, SelectCharacterCarouselCell.BuildTemplate);
+        t.Register(BirthdayCarouselCell.Address, BirthdayCarouselCell.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
-        t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        t.Register(nameof(ProgressLoading), ProgressLoading.BuildTemplate);
+        t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);
+        t.Register(TipsCarouselCell.Address, TipsCarouselCell.BuildTemplate);
+        t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
+        t.Register(nameof(LoginView), LoginView.BuildTemplate);
+        t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
+        t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
     }
 }

@@ -1,5 +1,9 @@
+using Veluna.Domain.Input;
+using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Realtime;
 using Veluna.Infrastructure.Realtime.Server;
+using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
 using Veluna.Service.App;
@@ -13,7 +17,12 @@ public static class PresentationSeams
     {
         LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+        AppLogic.Install(new StartupRoute());
+        LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
+        CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
+        RealtimeSeams.Logout = CubeLogic.Logout;
         // The realtime channel closes with the application.
         SceneRunner.Quitting -= CloseRealtimeChannel;
         SceneRunner.Quitting += CloseRealtimeChannel;

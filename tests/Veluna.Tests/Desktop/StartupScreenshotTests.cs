@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Tests.AppCore.Addressable;
 using Veluna.TestSupport;
@@ -10,28 +9,18 @@ namespace Veluna.Tests.Desktop;
 public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string _work = Directory.CreateTempSubdirectory("veluna-startup-shot-").FullName;
+    private LoopbackContentConfig? _content;
     private LoopbackContentHost? _host;
 
     public async Task InitializeAsync()
     {
-        var root = DesktopProgram.RepositoryRoot();
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var credential = Regex.Match(development, "\"_contentDeliveryCredential\": \"([^\"]+)\"").Groups[1].Value;
-        _host = await LoopbackContentHost.StartAsync("Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credential)));
-        _host.PutFolder(Path.Combine(root, "content"));
-        // The shipped configuration with the content host moved to this test's loopback port.
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        var moved = Regex.Replace(development, "\"_contentDelivery\": \"[^\"]+\"", $"\"_contentDelivery\": \"{_host.BaseAddress}\"");
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
+        _content = await LoopbackContentConfig.StartAsync(_work);
+        _host = _content.Host;
     }
 
     public async Task DisposeAsync()
     {
-        if (_host is not null)
-        {
-            _host.OpenGate();
-            await _host.DisposeAsync();
-        }
+        if (_content is not null) await _content.DisposeAsync();
         Directory.Delete(_work, true);
     }
 
@@ -83,15 +72,15 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
             return;
         }
         var shot = Path.Combine(_work, "title.png");
-        Assert.Equal(0, Run("wait-text VELUNA", shot).ExitCode);
+        Assert.Equal(0, Run("wait-text LOGIN\nwait-idle", shot).ExitCode);
         Assert.Contains(_host!.Requests, r => r.Path.Contains("sound_title"));
 
         using var image = new Screenshot(shot);
-        // The name in white letters across the middle, the mark's main-colour faces above it.
-        Assert.InRange(image.Count(100, 470, 440, 535, Screenshot.IsWhite), 400, 12000);
-        Assert.InRange(image.Count(200, 260, 340, 400, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 400, 20000);
+        // Over the login card, the name in white letters and the mark's main-colour faces above it.
+        Assert.InRange(image.Count(170, 280, 370, 318, Screenshot.IsWhite), 300, 6000);
+        Assert.InRange(image.Count(200, 110, 340, 250, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
         // The backdrop's gradient: darker at the top than at the bottom.
-        Assert.True(image[270, 20].G + 40 < image[270, 940].G, "the backdrop has no gradient");
+        Assert.True(image[270, 20].G + 40 < image[20, 940].G, "the backdrop has no gradient");
     }
 
     [Fact]
