@@ -68,7 +68,7 @@ public sealed class LocalPeerHost : IAsyncDisposable
             ? null
             : new ContentFront(options.ContentPort ?? PortOf(config.ContentDelivery), options.ContentDirectory, config.ContentDeliveryCredential);
 
-        var realtime = new RealtimeFront(options.RealtimePort ?? PortOf(config.RealtimeServerAddress), server, options.Realtime, options.Log);
+        var realtime = new RealtimeFront(options.RealtimePort ?? (options.RestPort == 0 ? 0 : PortOf(config.RealtimeServerAddress)), server, options.Realtime, options.Log);
         rest.Realtime = realtime;
         var host = new LocalPeerHost(options, server, rest, realtime, content);
         try

@@ -248,15 +248,18 @@ public sealed class RealtimeFront : IPeerFront
         private async Task Serve<T>(RealtimeStream kind, string uuid, IServerStreamWriter<T> responseStream, ServerCallContext context,
             Func<Action<T>, IDisposable> subscribe)
         {
-            var control = front.Faults.Open(uuid, kind);
-            using var live = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, control.Ended);
+            // Subscribed before the stream counts as open, so whatever is sent once it does reaches it.
             var outbox = Outbox<T>();
             using (subscribe(item => outbox.Writer.TryWrite(item)))
             {
-                await Pump(outbox.Reader, responseStream, control, static _ => false, live.Token);
+                var control = front.Faults.Open(uuid, kind);
+                using (var live = CancellationTokenSource.CreateLinkedTokenSource(context.CancellationToken, control.Ended))
+                {
+                    await Pump(outbox.Reader, responseStream, control, static _ => false, live.Token);
+                }
+                front.Faults.Close(control);
+                ThrowIfEnded(control, context);
             }
-            front.Faults.Close(control);
-            ThrowIfEnded(control, context);
         }
     }
 }
