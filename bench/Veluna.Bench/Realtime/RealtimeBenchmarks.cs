@@ -96,8 +96,8 @@ public class RealtimeReceiveBenchmarks
     [Benchmark(Description = "frame, cube stream open and silent")]
     public void FrameWithOpenStream() => _host.Step();
 
-    /// <summary>Makes duplex calls whose reader answers what the benchmark gives it and then waits.</summary>
-    private sealed class SilentInvoker : CallInvoker
+    /// <summary>Makes duplex calls whose reader answers what the benchmark gives it and then waits, and whose writes complete at once.</summary>
+    internal sealed class SilentInvoker : CallInvoker
     {
         public static QueueReader? Reader;
 
@@ -184,7 +184,7 @@ public class RealtimePublishBenchmarks
         var join = _host.RunUntil(_host.Run(() => CubeHubService.BeginCubeStream(1, login.uuid!, default)));
         if (!join.Result) throw new InvalidOperationException("the join was refused");
         _state = new PlayerEntityWrapper(login.uuid!);
-        _local = _host.Run(() => new CubeHubHandler(new LocalInvoker()));
+        _local = _host.Run(() => new CubeHubHandler(new RealtimeReceiveBenchmarks.SilentInvoker()));
         _host.Run(() => _local.Handle!.ConnectStream(default));
     }
 
@@ -211,20 +211,5 @@ public class RealtimePublishBenchmarks
     {
         _state.Write(new System.Numerics.Vector3(_x += 0.01f, 0, 1), System.Numerics.Quaternion.Identity, 5, 0.5f);
         return _host.RunUntil(_host.Run(() => CubeHubService.PublishPlayerEntity(_state, default).AsTask()));
-    }
-
-    private sealed class LocalInvoker : CallInvoker
-    {
-        public override TResponse BlockingUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncUnaryCall<TResponse> AsyncUnaryCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncServerStreamingCall<TResponse> AsyncServerStreamingCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host, CallOptions options, TRequest request) => throw new NotSupportedException();
-
-        public override AsyncClientStreamingCall<TRequest, TResponse> AsyncClientStreamingCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host, CallOptions options) => throw new NotSupportedException();
-
-        public override AsyncDuplexStreamingCall<TRequest, TResponse> AsyncDuplexStreamingCall<TRequest, TResponse>(Method<TRequest, TResponse> method, string? host, CallOptions options) =>
-            new(new RealtimeReceiveBenchmarks.NullWriter<TRequest>(), (IAsyncStreamReader<TResponse>)(object)new RealtimeReceiveBenchmarks.QueueReader(options.CancellationToken),
-                Task.FromResult(new Metadata()), () => throw new InvalidOperationException("running"), () => new Metadata(), () => { });
     }
 }

@@ -126,7 +126,7 @@ internal sealed class RealtimeSession : IAsyncDisposable
     }
 
     /// <summary>A second signed-in client with its own cube hub handler on its own channel.</summary>
-    internal sealed class OtherClient : IRealtimeReceiver, IDisposable
+    internal sealed class OtherClient : RealtimeReceiver, IDisposable
     {
         private readonly RealtimeSession _session;
         private readonly GrpcChannel _channel;
@@ -164,43 +164,13 @@ internal sealed class RealtimeSession : IAsyncDisposable
             Assert.True(rig.Host.RunUntil(rig.Run(() => Handler.PublishCubeStreamRequest(request, CancellationToken.None).AsTask())));
         }
 
-        public void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
-        {
-        }
-
-        public void ReceiveCubeStream(CubeStreamResponse response)
+        public override void ReceiveCubeStream(CubeStreamResponse response)
         {
             if (response.ContentCase != CubeStreamResponse.ContentOneofCase.CubeInfo) return;
             var list = CubeMapping.Create(response.CubeInfo);
             if (Environment.CurrentManagedThreadId != _session.Rig.MainThread) _session.OffMainThread++;
             Lists.Add(list);
             Subjects.Realtime!.CubePlayerInfo.OnNext(list);
-        }
-
-        public void CatchExceptionCubeStream(Exception exception)
-        {
-        }
-
-        public Task RejoinCubeStream(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public void ReceiveMessage(MessageResponse response)
-        {
-        }
-
-        public void ReceiveCubeChat(CubeChatResponse response)
-        {
-        }
-
-        public void CatchExceptionMessageStream(Exception exception)
-        {
-        }
-
-        public void CatchExceptionCubeChatStream(Exception exception)
-        {
-        }
-
-        public void ReconnectMessageStreams(CancellationToken cancellationToken)
-        {
         }
 
         public void Dispose()

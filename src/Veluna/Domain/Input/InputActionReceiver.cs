@@ -51,14 +51,18 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
+        DecrementToZero(ref _blockCount);
+        UpdateBlock();
+    }
+
+    private static void DecrementToZero(ref int counter)
+    {
         int count;
         do
         {
-            count = Volatile.Read(ref _blockCount);
+            count = Volatile.Read(ref counter);
         }
-        while (count > 0 && Interlocked.CompareExchange(ref _blockCount, count - 1, count) != count);
-
-        UpdateBlock();
+        while (count > 0 && Interlocked.CompareExchange(ref counter, count - 1, count) != count);
     }
 
     public static void ResetBlockCount()
@@ -79,12 +83,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         }
         else
         {
-            int count;
-            do
-            {
-                count = Volatile.Read(ref _forceUnblockCount);
-            }
-            while (count > 0 && Interlocked.CompareExchange(ref _forceUnblockCount, count - 1, count) != count);
+            DecrementToZero(ref _forceUnblockCount);
         }
         UpdateBlock();
     }

@@ -1,6 +1,4 @@
 using Veluna.AppCore;
-using Veluna.Infrastructure.Realtime.Grpc.Cube;
-using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Service.App;
@@ -75,43 +73,9 @@ public static class RealtimeSeams
         return ReloadSeam.Reload();
     }
 
-    private sealed class DroppingReceiver : IRealtimeReceiver
+    private sealed class DroppingReceiver : RealtimeReceiver
     {
         public static readonly DroppingReceiver Instance = new();
-
-        public void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
-        {
-        }
-
-        public void ReceiveCubeStream(CubeStreamResponse response)
-        {
-        }
-
-        public void CatchExceptionCubeStream(Exception exception)
-        {
-        }
-
-        public Task RejoinCubeStream(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public void ReceiveMessage(MessageResponse response)
-        {
-        }
-
-        public void ReceiveCubeChat(CubeChatResponse response)
-        {
-        }
-
-        public void CatchExceptionMessageStream(Exception exception)
-        {
-        }
-
-        public void CatchExceptionCubeChatStream(Exception exception)
-        {
-        }
-
-        public void ReconnectMessageStreams(CancellationToken cancellationToken)
-        {
-        }
     }
 
     /// <summary>Before any screen exists there is nobody to tell: it logs and goes on to the logout.</summary>

@@ -67,54 +67,6 @@ public sealed class RecordingConnectionLostDialog : IConnectionLostDialog
     }
 }
 
-/// <summary>What reaches the hub services, recorded in order; the rejoins and reconnects counted.</summary>
-public sealed class RecordingReceiver : IRealtimeReceiver
-{
-    public List<object> Received { get; } = [];
-
-    public List<Exception> Caught { get; } = [];
-
-    public int Rejoins { get; private set; }
-
-    public int MessageReconnects { get; private set; }
-
-    public List<int> ThreadIds { get; } = [];
-
-    public void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
-    {
-    }
-
-    public void ReceiveCubeStream(CubeStreamResponse response) => Note(response);
-
-    public void CatchExceptionCubeStream(Exception exception) => Caught.Add(exception);
-
-    public Task RejoinCubeStream(CancellationToken cancellationToken)
-    {
-        Rejoins++;
-        return Task.CompletedTask;
-    }
-
-    public void ReceiveMessage(MessageResponse response) => Note(response);
-
-    public void ReceiveCubeChat(CubeChatResponse response) => Note(response);
-
-    public void CatchExceptionMessageStream(Exception exception) => Caught.Add(exception);
-
-    public void CatchExceptionCubeChatStream(Exception exception) => Caught.Add(exception);
-
-    public void ReconnectMessageStreams(CancellationToken cancellationToken) => MessageReconnects++;
-
-    /// <summary>Throws from inside a receive when set.</summary>
-    public Exception? ThrowOnReceive { get; set; }
-
-    private void Note(object response)
-    {
-        ThreadIds.Add(Environment.CurrentManagedThreadId);
-        Received.Add(response);
-        if (ThrowOnReceive is { } e) throw e;
-    }
-}
-
 /// <summary>
 /// A headless engine with a fake scene, the realtime seams on recorders (dialog, logout, refresh) and a session whose
 /// token expiry a test sets. Everything is put back on dispose.
