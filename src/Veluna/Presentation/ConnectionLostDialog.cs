@@ -24,10 +24,13 @@ public sealed class ConnectionLostDialog : IConnectionLostDialog
         return ErrorDialogQueue.Scope(StringConstants.Realtime.ConnectionLostDialogId);
     }
 
+    /// <summary>The dialog's contents: the message alone, no title and no buttons, only the close button.</summary>
+    public static CommonSmallDialogStore Store(string content) => new() { Content = content, EnableCloseButton = true };
+
     public async Task Show(string content)
     {
         var navigator = ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
-        var store = new CommonSmallDialogStore { Content = content, EnableCloseButton = true };
+        var store = Store(content);
         InputActionReceiver.SetForceUnblockInput(true);
         try
         {
