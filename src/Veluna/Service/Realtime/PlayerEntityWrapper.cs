@@ -49,5 +49,23 @@ public sealed class PlayerEntityWrapper
         a.Time = normalizedTime;
     }
 
+    /// <summary>Copies the local player's current location and animation state into the held message.</summary>
+    public void WriteLocalPlayerData(ILocalPlayerState local)
+    {
+        var (position, rotation) = local.GetLocation();
+        var (animationId, time) = local.GetAnimation();
+        Write(position, rotation, animationId, time);
+    }
+
     public static implicit operator PlayerEntity(PlayerEntityWrapper wrapper) => wrapper._entity;
+}
+
+/// <summary>What the publish loop reads of the local player; the cube world's local player implements it.</summary>
+public interface ILocalPlayerState
+{
+    /// <summary>World position and world rotation of the player's transform now.</summary>
+    (Vector3 Position, Quaternion Rotation) GetLocation();
+
+    /// <summary>The full-path hash of animator layer 0's current state, widened with its sign, and its normalised time.</summary>
+    (long Id, float Time) GetAnimation();
 }
