@@ -46,7 +46,7 @@ public sealed class PeerRealtimeTests
     }
 
     [Fact]
-    public async Task Chat_friend_requests_notices_and_a_forced_logout_reach_the_subjects()
+    public async Task Cube_and_friend_chat_friend_requests_and_logins_notices_and_a_forced_logout_reach_the_subjects()
     {
         await using var session = await RealtimeSession.StartAsync();
         using var bob = session.Bob();
@@ -59,16 +59,22 @@ public sealed class PeerRealtimeTests
         var server = session.Bed.Host.Server;
         Assert.True((await server.ChatServer.PostChatCubeCubeId(1, 1, "hello cube", bob.Token)).IsSuccess);
         Assert.True((await server.UserServer.PostUserFriendshipRequest(session.AliceUuid, bob.Token)).IsSuccess);
+        var carol = (await server.AuthServer.PostAuthLogin(StubTestBed.Carol, StubTestBed.CarolPassword, default)).Response!;
+        var (carolsRoom, alicesRoom) = server.Read(s => (s.UserRepository.FindByUuid(carol.uuid)!.FindFriendByUuid(session.AliceUuid)!.Id,
+            s.UserRepository.FindByUuid(session.AliceUuid)!.FindFriendByUuid(carol.uuid!)!.Id));
+        Assert.True((await server.ChatServer.PostChatFriendFriendId(carolsRoom, 1, "hi alice", carol.token)).IsSuccess);
         session.Bed.Host.Realtime.SendSystemChat(session.AliceUuid, 7, "title", "notice");
         session.Bed.Host.Realtime.ForceLogout(session.AliceUuid, 3, "bye");
 
         rig.StepUntil(() => session.CubeChat.Count == 1 && session.FriendRequests.Count == 1 && session.SystemChat.Count == 1
-            && session.ForceLogouts.Count == 1);
+            && session.ForceLogouts.Count == 1 && session.FriendLogins.Count == 1 && session.FriendChat.Count == 1);
 
         Assert.Equal(("hello cube", bob.Uuid), (session.CubeChat[0].ChatMessage.Message, session.CubeChat[0].ChatMessage.Uuid.ToString()));
         Assert.Equal(bob.Uuid, session.FriendRequests[0].UUID.ToString());
         Assert.Equal(("title", "notice"), (session.SystemChat[0].Title, session.SystemChat[0].Message));
         Assert.Equal(3, session.ForceLogouts[0].Code);
+        Assert.Equal(carol.uuid, session.FriendLogins[0].UUID.ToString());
+        Assert.Equal((alicesRoom, "hi alice", carol.uuid), (session.FriendChat[0].FriendId, session.FriendChat[0].ChatMessage.Message, session.FriendChat[0].SenderUUID));
         Assert.Equal(0, session.OffMainThread);
     }
 
@@ -156,5 +162,34 @@ public sealed class PeerRealtimeTests
 
         Assert.False(join.Result);
         Assert.Equal(("CubeStream", "Bearer forged"), Assert.Single(session.Bed.Host.Realtime.Calls));
+    }
+
+    [Fact]
+    public async Task The_control_door_stalls_streams_and_pushes_messages_by_public_id_and_refuses_what_it_cannot_do()
+    {
+        await using var session = await RealtimeSession.StartAsync();
+        session.JoinAndPublish(x: 1);
+        Assert.True(session.Rig.Run(() => MessageHubService.BeginSubscribeMessageStream(session.AliceUuid, CancellationToken.None)));
+        var realtime = session.Bed.Host.Realtime;
+        session.Rig.StepUntil(() => realtime.Faults.OpenStreams(session.AliceUuid, RealtimeStream.Message) == 1);
+        using var http = new HttpClient { BaseAddress = new Uri(session.Bed.Host.Rest.Address) };
+        async Task<(int Status, string Body)> Post(string path, string json)
+        {
+            using var answer = await http.PostAsync("/_control/realtime/" + path, new StringContent(json, System.Text.Encoding.UTF8, "application/json"));
+            return ((int)answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        }
+
+        var stall = await Post("faults", """{"user":"peer_alice","stream":"cube","action":"stall"}""");
+        var logout = await Post("force_logout", """{"user":"peer_alice","code":5,"message":"maintenance"}""");
+        var unknown = await Post("faults", """{"user":"nobody","stream":"cube","action":"end"}""");
+        var badAction = await Post("faults", """{"user":"peer_alice","stream":"cube","action":"explode"}""");
+        session.Rig.StepUntil(() => session.ForceLogouts.Count == 1);
+
+        Assert.Equal(200, stall.Status);
+        Assert.Contains("\"affected\":1", stall.Body);
+        Assert.Equal(200, logout.Status);
+        Assert.Equal((5L, "maintenance"), (session.ForceLogouts[0].Code, session.ForceLogouts[0].Message));
+        Assert.Equal(404, unknown.Status);
+        Assert.Equal(400, badAction.Status);
     }
 }

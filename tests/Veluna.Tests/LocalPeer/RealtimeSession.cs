@@ -42,7 +42,8 @@ internal sealed class RealtimeSession : IAsyncDisposable
             realtime.FriendRequest.Subscribe(r => Note(FriendRequests, r)),
             realtime.SystemChat.Subscribe(s => Note(SystemChat, s)),
             realtime.ForceLogout.Subscribe(f => Note(ForceLogouts, f)),
-            realtime.FriendLogin.Subscribe(f => Note(FriendLogins, f)));
+            realtime.FriendLogin.Subscribe(f => Note(FriendLogins, f)),
+            realtime.FriendChat.Subscribe(f => Note(FriendChat, f)));
     }
 
     public PeerTestBed Bed { get; }
@@ -64,6 +65,8 @@ internal sealed class RealtimeSession : IAsyncDisposable
     public List<ForceLogoutMessageWrapper> ForceLogouts { get; } = [];
 
     public List<FriendLoginEntityWrapper> FriendLogins { get; } = [];
+
+    public List<FriendChatEntityWrapper> FriendChat { get; } = [];
 
     /// <summary>Subject values that arrived off the main thread.</summary>
     public int OffMainThread { get; private set; }
