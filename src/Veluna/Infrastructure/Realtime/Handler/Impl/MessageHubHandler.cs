@@ -12,7 +12,7 @@ namespace Veluna.Infrastructure.Realtime.Handler.Impl;
 /// it in the background, ends it on request, decides what a broken stream means, and starts the streams that are
 /// down again when the application comes back to the foreground.
 /// </summary>
-public class MessageHubHandler : IMessageHubHandler
+public class MessageHubHandler : HubHandler, IMessageHubHandler
 {
     /// <summary>
     /// Silence after which a message-side stream counts as stalled, once its server has shown that it sends a
@@ -21,26 +21,20 @@ public class MessageHubHandler : IMessageHubHandler
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(20);
 
     private MessageService.MessageServiceClient? _client;
-    private CancellationTokenSource? _disposeCTS;
     private ServerStreamingHandle<MessageResponse>? _messageStreamingHandle;
     private MessageStreamHandler? _messageStreamHandler;
     private ServerStreamingHandle<CubeChatResponse>? _cubeChatStreamingHandle;
     private CubeChatStreamHandler? _cubeChatStreamHandler;
-    private IDisposable? _dispose;
-    private readonly CancellationToken _disposeToken;
-    private readonly IRealtimeReceiver? _receiver;
 
+    /// <param name="receiver">Where the streams' traffic goes; null for the hub services installed in the seams.</param>
     public MessageHubHandler(CallInvoker invoker, IRealtimeReceiver? receiver = null, TimeProvider? clock = null)
+        : base(receiver)
     {
-        _receiver = receiver;
         _client = new MessageService.MessageServiceClient(new TolerantCallInvoker(invoker));
-        _disposeCTS = new CancellationTokenSource();
-        _disposeToken = _disposeCTS.Token;
-        _messageStreamHandler = new MessageStreamHandler(this, _client, _disposeCTS);
+        _messageStreamHandler = new MessageStreamHandler(this, _client);
         _messageStreamingHandle = new ServerStreamingHandle<MessageResponse>(_messageStreamHandler) { Clock = clock ?? TimeProvider.System };
-        _cubeChatStreamHandler = new CubeChatStreamHandler(this, _client, _disposeCTS);
+        _cubeChatStreamHandler = new CubeChatStreamHandler(this, _client);
         _cubeChatStreamingHandle = new ServerStreamingHandle<CubeChatResponse>(_cubeChatStreamHandler) { Clock = clock ?? TimeProvider.System };
-        _dispose = CubeHubHandler.SubscribeSceneSignals(OnApplicationFocus, OnApplicationPause);
     }
 
     public TimeSpan StallTimeout { get; set; } = DefaultStallTimeout;
@@ -48,8 +42,6 @@ public class MessageHubHandler : IMessageHubHandler
     internal ServerStreamingHandle<MessageResponse>? MessageHandle => _messageStreamingHandle;
 
     internal ServerStreamingHandle<CubeChatResponse>? CubeChatHandle => _cubeChatStreamingHandle;
-
-    private IRealtimeReceiver Receiver => _receiver ?? RealtimeSeams.Receiver;
 
     public virtual bool IsDisconnectMessageStream() => _messageStreamingHandle?.IsDisconnect() ?? true;
 
@@ -69,34 +61,23 @@ public class MessageHubHandler : IMessageHubHandler
 
     public virtual void ReceiveCubeChat(CubeChatResponse response) => Receiver.ReceiveCubeChat(response);
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         _messageStreamHandler = null;
         TerminateService.DisposeAndClear(ref _messageStreamingHandle);
         _cubeChatStreamHandler = null;
         TerminateService.DisposeAndClear(ref _cubeChatStreamingHandle);
-        TerminateService.CancelAndClear(ref _disposeCTS);
-        TerminateService.DisposeAndClear(ref _dispose);
+        DisposeSignals();
         _client = null;
     }
 
     /// <summary>Starts the streams that are down (or stalled) again; stands down while the application returns to the title.</summary>
-    internal void TryReconnect()
+    internal override void TryReconnect()
     {
-        if (_disposeToken.IsCancellationRequested || ReloadSeam.IsReloading || ReloadSeam.WantsToReload) return;
+        if (StandsDown) return;
         EndIfStalled(_messageStreamingHandle, _messageStreamHandler);
         EndIfStalled(_cubeChatStreamingHandle, _cubeChatStreamHandler);
-        Receiver.ReconnectMessageStreams(SceneSignals.Current?.CancellationToken ?? _disposeToken);
-    }
-
-    private void OnApplicationFocus(bool focus)
-    {
-        if (focus) TryReconnect();
-    }
-
-    private void OnApplicationPause(bool pause)
-    {
-        if (!pause) TryReconnect();
+        Receiver.ReconnectMessageStreams(RestartToken);
     }
 
     private void EndIfStalled<TResponse, TRequest>(ServerStreamingHandle<TResponse>? handle, PerStreamHandler<TResponse, TRequest>? handler)
@@ -120,12 +101,10 @@ public class MessageHubHandler : IMessageHubHandler
     }
 
     /// <summary>What the two message-side streams share: the request of the next call, the links and the decision.</summary>
-    public abstract class PerStreamHandler<TResponse, TRequest>(MessageHubHandler owner, MessageService.MessageServiceClient client,
-        CancellationTokenSource disposeCTS) : ServerStreamingHandle<TResponse>.IHandler
+    public abstract class PerStreamHandler<TResponse, TRequest>(MessageHubHandler owner, MessageService.MessageServiceClient client)
+        : ServerStreamingHandle<TResponse>.IHandler
         where TRequest : class
     {
-        private readonly CancellationToken _disposeToken = disposeCTS.Token;
-
         protected TRequest? _request;
 
         protected MessageService.MessageServiceClient Client => client;
@@ -137,11 +116,10 @@ public class MessageHubHandler : IMessageHubHandler
 
         public void SetRequest(TRequest request) => _request = request;
 
-        public CancellationTokenSource CreateLinkedSource(CancellationToken cancellationToken) =>
-            CancellationTokenSource.CreateLinkedTokenSource(_disposeToken, cancellationToken);
+        public CancellationTokenSource CreateLinkedSource(CancellationToken cancellationToken) => owner.CreateLinkedSource(cancellationToken);
 
         public AsyncServerStreamingCall<TResponse>? CreateCall(CancellationToken cancellationToken) =>
-            _request is null || disposeCTS.IsCancellationRequested ? null : Call(_request, cancellationToken);
+            _request is null || owner.DisposeToken.IsCancellationRequested ? null : Call(_request, cancellationToken);
 
         public abstract void ReceiveResponse(TResponse response);
 
@@ -149,7 +127,7 @@ public class MessageHubHandler : IMessageHubHandler
 
         /// <summary>Never the loop's own reconnect: after a refreshed token the streams that are down start again at once.</summary>
         public Task<bool> ShouldReconnect(CancellationToken cancellationToken) =>
-            ConnectionLost.Decide(cancellationToken, _disposeToken, owner.TryReconnect);
+            ConnectionLost.Decide(cancellationToken, owner.DisposeToken, owner.TryReconnect);
 
         public Task<bool> BeforeReconnect(CancellationToken cancellationToken)
         {
@@ -163,8 +141,8 @@ public class MessageHubHandler : IMessageHubHandler
         protected abstract TRequest FreshRequest();
     }
 
-    public sealed class MessageStreamHandler(MessageHubHandler owner, MessageService.MessageServiceClient client, CancellationTokenSource disposeCTS)
-        : PerStreamHandler<MessageResponse, UuidRequest>(owner, client, disposeCTS)
+    public sealed class MessageStreamHandler(MessageHubHandler owner, MessageService.MessageServiceClient client)
+        : PerStreamHandler<MessageResponse, UuidRequest>(owner, client)
     {
         public override void ReceiveResponse(MessageResponse response)
         {
@@ -181,8 +159,8 @@ public class MessageHubHandler : IMessageHubHandler
             new() { Uuid = DatabaseManager.Instance.UserDatabase.UUIDString ?? "" };
     }
 
-    public sealed class CubeChatStreamHandler(MessageHubHandler owner, MessageService.MessageServiceClient client, CancellationTokenSource disposeCTS)
-        : PerStreamHandler<CubeChatResponse, CubeChatRequest>(owner, client, disposeCTS)
+    public sealed class CubeChatStreamHandler(MessageHubHandler owner, MessageService.MessageServiceClient client)
+        : PerStreamHandler<CubeChatResponse, CubeChatRequest>(owner, client)
     {
         public override void ReceiveResponse(CubeChatResponse response)
         {
