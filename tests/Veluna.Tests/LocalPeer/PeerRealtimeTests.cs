@@ -1,3 +1,4 @@
+using Veluna.Infrastructure.Realtime.Handler.Impl;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.LocalPeer;
 using Veluna.Service.App;
@@ -130,7 +131,9 @@ public sealed class PeerRealtimeTests
         session.ClientClock.Advance(TimeSpan.FromSeconds(10));
         session.Rig.Run(session.Rig.Scene.ComeBack);
 
-        session.Rig.StepUntil(() => realtime.Calls.Count(c => c.Method == "CubeStream") == 2 && !CubeHubService.IsDisconnectCubeStream());
+        // Joined again once the new call's read loop runs.
+        session.Rig.StepUntil(() => realtime.Calls.Count(c => c.Method == "CubeStream") == 2
+            && ((CubeHubHandler)RealtimeServer.Instance.CubeHubHandler!).Handle!.IsRunning);
         session.Publish(2);
         session.Rig.StepUntil(() => session.Lists.Count > delivered && session.Lists[^1].Players.Any(p => p.Position.X == 2));
         Assert.Empty(session.Rig.Dialog.Shown);
