@@ -41,5 +41,6 @@ public static class DesktopScenes
         Register(Gallery.CubeScreenGalleryScene.MenuName, Gallery.CubeScreenGalleryScene.BuildMenu);
         Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
         Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
+        Register(global::Veluna.Desktop.Scenes.FacesScene.Name, global::Veluna.Desktop.Scenes.FacesScene.Build);
     }
 }

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog;
@@ -13,7 +14,10 @@ using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
-/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+/// <summary>
+/// Registers the object templates of the application's views, dialogs, loadings and elements, and the characters'
+/// state behaviours and components that the generated character templates name.
+/// </summary>
 public static class ApplicationTemplates
 {
     public static void Register(Engine engine, GameConfig? config)
@@ -48,5 +52,6 @@ public static class ApplicationTemplates
         t.Register(AvatarInfo.Address, AvatarInfo.BuildTemplate);
         t.Register(NpcInfo.Address, NpcInfo.BuildTemplate);
         t.Register(SpeechBubble.Address, SpeechBubble.BuildTemplate);
+        SkeletonBehaviours.Register();
     }
 }
