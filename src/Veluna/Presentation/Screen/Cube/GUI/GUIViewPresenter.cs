@@ -48,6 +48,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
 
     protected override void Dispose(bool disposing)
     {
+        if (!disposing) return;
         TerminateService.DisposeAndClear(ref _friendLoginDispose);
         TerminateService.DisposeAndClear(ref _friendRequestDispose);
         TerminateService.DisposeAndClear(ref _systemChatDispose);

@@ -15,6 +15,7 @@ using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.Screen.Cube.World;
 
@@ -40,9 +41,14 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     /// <summary>The running friend-request road of the avatar menu, for tests.</summary>
     public Task? PendingFriendRequest { get; private set; }
 
+    /// <summary>The overlay's own streams end with it: the personal messages and the cube's chat.</summary>
     protected override void Dispose(bool disposing)
     {
+        // From the finalizer there is nothing to end: the streams belong to the main thread.
+        if (!disposing) return;
         TerminateService.DisposeAndClear(ref _updateDispose);
+        MessageHubService.EndMessageStream();
+        MessageHubService.EndCubeChatStream();
         TerminateService.DisposeAndClear(ref _cubeChatDispose);
     }
 
@@ -59,9 +65,15 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// Starts the frame handler and the streams: the personal one (usually open already since the cube loaded, when
+    /// starting it again changes nothing) and the cube's chat.
+    /// </summary>
     protected override Task OnViewDidInitialized(CancellationToken cancellationToken)
     {
         _updateDispose = ISceneRunner.Current?.OnUpdate?.Subscribe(_onUpdate);
+        if (UserService.GetUUIDString() is { } own) MessageHubService.BeginSubscribeMessageStream(own, cancellationToken);
+        MessageHubService.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, cancellationToken);
         return Task.CompletedTask;
     }
 

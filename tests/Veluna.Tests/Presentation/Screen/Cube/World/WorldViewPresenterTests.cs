@@ -8,7 +8,10 @@ using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.Presentation.Screen.Dialog.Common;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
+using Veluna.Infrastructure.Realtime.Handler.Interface;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.World;
@@ -305,5 +308,65 @@ public sealed class WorldViewPresenterTests : IDisposable
         Assert.Equal(3, Tags.Count);
         Assert.Single(Bubbles);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_overlay_starts_the_personal_and_the_cube_chat_streams_and_ends_them_with_the_screen()
+    {
+        var streams = new RecordingStreams();
+        MessageHubService.Initialize(streams);
+        try
+        {
+            Veluna.Domain.Data.DatabaseManager.Instance.UserDatabase.UUIDString = CubeRig.Own.ToString();
+            Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = 7;
+            streams.Calls.Clear();
+            _rig.Open();
+            Assert.Equal(["message " + CubeRig.Own, "cube chat 7"], streams.Calls);
+
+            _rig.Host.Run(Veluna.Presentation.Screen.Cube.CubeScreen.Close);
+
+            Assert.Equal(["message " + CubeRig.Own, "cube chat 7", "end message", "end cube chat"], streams.Calls);
+        }
+        finally
+        {
+            MessageHubService.Initialize(null!);
+        }
+    }
+
+    private sealed class RecordingStreams : IMessageHubHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool IsDisconnectMessageStream() => false;
+
+        public bool BeginSubscribeMessageStream(UuidRequest request, CancellationToken cancellationToken)
+        {
+            Calls.Add("message " + request.Uuid);
+            return false;
+        }
+
+        public void EndSubscribeMessageStream() => Calls.Add("end message");
+
+        public void ReceiveMessage(MessageResponse response)
+        {
+        }
+
+        public bool IsDisconnectCubeChatStream() => false;
+
+        public bool BeginSubscribeCubeChatStream(CubeChatRequest request, CancellationToken cancellationToken)
+        {
+            Calls.Add("cube chat " + request.CubeId);
+            return true;
+        }
+
+        public void EndSubscribeCubeChatStream() => Calls.Add("end cube chat");
+
+        public void ReceiveCubeChat(CubeChatResponse response)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }
