@@ -1,7 +1,5 @@
 using System.Numerics;
 using Veluna.AppCore;
-using Veluna.AppCore.Sound;
-using Veluna.AppCore.Startup;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.Wrapper;
@@ -76,14 +74,7 @@ public sealed class CubeScreenGalleryDriver : Component
     private async Task Open()
     {
         var token = DestroyCancellationToken;
-        var root = Engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!;
-        root.SceneObject.MarkPersistent();
-        await root.Initialize(token);
-        await new StartupRoute().InitializeSceneRunner(token);
-        foreach (var initializer in RuntimeInitializer.Collect(root))
-        {
-            if (initializer is not ISoundManager) await initializer.Initialize(token);
-        }
+        await GalleryApplication.BringUp(Engine, token);
         var players = await LoadWorld(token);
         if (players is null) return;
         // After the opening, which would look the names up on a server: the gallery gives them itself.

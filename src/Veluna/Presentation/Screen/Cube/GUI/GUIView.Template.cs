@@ -17,7 +17,6 @@ public sealed partial class GUIView
     public const float RoundButtonSize = 116f;
     public const float SendButtonSize = 110f;
     public const float InputMinHeight = 110f;
-    public const float InputMaxHeight = 260f;
     public const float InputFontSize = 36f;
 
     private static readonly Color FooterPlate = new(1f, 1f, 1f, 0.94f);
@@ -103,50 +102,14 @@ public sealed partial class GUIView
 
     private static ChatInputField BuildInput(RectTransform footer, float left, float right, float bottom)
     {
-        var field = UIFactory.CreateInputField(footer, "ChatInput", Vector2.Zero, new Vector2(0, InputMinHeight), StringConstants.GUI.InputPlaceholder,
-            InputFontSize);
-        var rt = (RectTransform)field.Transform;
+        var input = ChatInputField.Build(footer, StringConstants.GUI.InputPlaceholder, InputFontSize, InputMinHeight, FieldFill, TemplateKit.Ink, Muted);
+        var rt = input.RectTransform;
         // Anchored at its bottom, so a longer message grows the field upwards.
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = new Vector2(1, 0);
         rt.Pivot = new Vector2(0.5f, 0);
         rt.OffsetMin = new Vector2(left, bottom);
         rt.OffsetMax = new Vector2(-right, bottom + InputMinHeight);
-        var fill = (Image)field.TargetGraphic!;
-        fill.Sprite = UISprites.For(footer.Engine).RoundedPlate;
-        fill.Type = ImageType.Sliced;
-        fill.PixelsPerUnitMultiplier = UISprites.PlateScale(InputMinHeight / 2);
-        fill.Color = FieldFill;
-        field.LineType = LineType.MultiLine;
-
-        var label = field.TextComponent!;
-        label.WordWrap = true;
-        label.RichText = false;
-        label.VerticalAlignment = VerticalAlignment.Top;
-        label.Color = TemplateKit.Ink;
-        // One line per 50 units of growth: each height of the field holds exactly its lines.
-        var font = label.Font;
-        label.LineSpacing = (50f - InputFontSize * (font.Ascent + font.Descent + font.LineGap)) * 100f / InputFontSize;
-        var area = (RectTransform)label.Transform.Parent!;
-        area.OffsetMin = new Vector2(38, 30);
-        area.OffsetMax = new Vector2(-40, -30);
-        var placeholder = (Label)field.Placeholder!;
-        placeholder.Color = Muted;
-        placeholder.VerticalAlignment = VerticalAlignment.Top;
-        placeholder.LineSpacing = label.LineSpacing;
-        placeholder.WordWrap = false;
-
-        var track = UIFactory.CreateRect(rt, "Scrollbar", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-16, 0), new Vector2(8, -48), new Vector2(1, 0.5f));
-        var handle = UIFactory.CreateStretched(track, "Handle");
-        TemplateKit.Rounded(handle, new Color(0, 0, 0, 0.22f), 4);
-        var bar = track.SceneObject.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        field.VerticalScrollbar = bar;
-
-        var input = field.SceneObject.AddComponent<ChatInputField>();
-        input.InputField = field;
-        input.MinLineHeight = InputMinHeight;
-        input.MaxLineHeight = InputMaxHeight;
         return input;
     }
 }
