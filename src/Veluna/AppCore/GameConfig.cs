@@ -74,6 +74,7 @@ public sealed class GameConfig
     private readonly string _saveDataSalt;
     private readonly string _saveDataIv;
     private readonly string _storeDetailsAddress;
+    private readonly string _productPageAddress;
 
     /// <summary>An unedited configuration: Android, Develop, no API addresses, empty texts.</summary>
     public GameConfig()
@@ -84,13 +85,14 @@ public sealed class GameConfig
         _masterSaveFileNae = _loginCacheSaveFileName = _userSaveFileName = "";
         _contentDeliveryCredential = _saveDataKey = _saveDataSalt = _saveDataIv = "";
         _storeDetailsAddress = "";
+        _productPageAddress = "";
     }
 
     public GameConfig(PlatformTypes platform, EnvironmentTypes environment, ApiConfig? apiConfig,
         string realtimeServerAddress, string contentDelivery, string identifier,
         string masterSaveFileName, string loginCacheSaveFileName, string userSaveFileName,
         string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv,
-        string storeDetailsAddress = "")
+        string storeDetailsAddress = "", string productPageAddress = "")
     {
         _platform = platform;
         _environment = environment;
@@ -106,6 +108,7 @@ public sealed class GameConfig
         _saveDataSalt = saveDataSalt;
         _saveDataIv = saveDataIv;
         _storeDetailsAddress = storeDetailsAddress;
+        _productPageAddress = productPageAddress;
     }
 
     public PlatformTypes Platform => _platform;
@@ -126,6 +129,9 @@ public sealed class GameConfig
 
     /// <summary>The store's details page of another application, without its package id; empty when there is none.</summary>
     public string StoreDetailsAddress => _storeDetailsAddress;
+
+    /// <summary>The product's own web page, offered when this version may no longer be used; empty when there is none.</summary>
+    public string ProductPageAddress => _productPageAddress;
 }
 
 /// <summary>Holder of the configuration in force; null until start-up sets it.</summary>
@@ -140,4 +146,7 @@ public static class GameCoreConfig
         ArgumentNullException.ThrowIfNull(config);
         Volatile.Write(ref _current, config);
     }
+
+    /// <summary>For tests: puts back what was current before, none included.</summary>
+    internal static void Restore(GameConfig? config) => Volatile.Write(ref _current, config);
 }

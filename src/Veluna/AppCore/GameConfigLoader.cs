@@ -128,6 +128,11 @@ public static class GameConfigLoader
         {
             problems.Add("\"_storeDetailsAddress\" must be an absolute https address");
         }
+        if (!string.IsNullOrEmpty(file.ProductPageAddress)
+            && (!Uri.TryCreate(file.ProductPageAddress, UriKind.Absolute, out Uri? page) || page.Scheme != Uri.UriSchemeHttps))
+        {
+            problems.Add("\"_productPageAddress\" must be an absolute https address");
+        }
 
         if (problems.Count > 0)
         {
@@ -139,7 +144,7 @@ public static class GameConfigLoader
             file.Realtime!, file.ContentDelivery!, file.Identifier!,
             file.MasterSaveFileName!, file.LoginCacheSaveFileName!, file.UserSaveFileName!,
             file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!,
-            file.StoreDetailsAddress ?? "");
+            file.StoreDetailsAddress ?? "", file.ProductPageAddress ?? "");
         return new GameConfigLoadResult(config, null);
     }
 
@@ -205,6 +210,7 @@ public static class GameConfigLoader
         [JsonPropertyName("_saveDataSalt")] public string? SaveDataSalt { get; set; }
         [JsonPropertyName("_saveDataIv")] public string? SaveDataIv { get; set; }
         [JsonPropertyName("_storeDetailsAddress")] public string? StoreDetailsAddress { get; set; }
+        [JsonPropertyName("_productPageAddress")] public string? ProductPageAddress { get; set; }
     }
 
     private sealed class ApiSection

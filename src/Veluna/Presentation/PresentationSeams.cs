@@ -1,4 +1,5 @@
 using Veluna.Presentation.Screen.Loading;
+using Veluna.Service.Api;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation;
@@ -6,5 +7,9 @@ namespace Veluna.Presentation;
 /// <summary>Puts the screens behind the seams the layers below show them through.</summary>
 public static class PresentationSeams
 {
-    public static void Install() => LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
+    public static void Install()
+    {
+        LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
+        ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+    }
 }

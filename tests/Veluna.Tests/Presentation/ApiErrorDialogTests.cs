@@ -1,17 +1,28 @@
 using Veluna.AppCore;
 using Veluna.Domain.Input;
-using Veluna.Infrastructure.Api;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Title;
+using Veluna.Service.Api;
+using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation;
 
+/// <summary>The call policy's question, asked through the navigator's dialog.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed class ApiErrorDialogTests
+public sealed class ApiErrorDialogTests : IDisposable
 {
+    public ApiErrorDialogTests() => ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+
+    public void Dispose()
+    {
+        ServiceSeams.ErrorDialog = null!;
+        ReloadSeam.WantsToReload = false;
+        InputActionReceiver.ResetBlockCount();
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
@@ -20,43 +31,34 @@ public sealed class ApiErrorDialogTests
         using var rig = new ScreenRig();
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.AddBlockCount();
-        try
-        {
-            var ask = rig.Host.Run(() => ApiErrorDialog.Show(ResponseCodeTypes.None));
-            rig.Step(3);
-            Assert.True(ErrorDialogQueue.IsShowingDialog);
-            Assert.True(InputActionReceiver.ForceUnblockInput);
-            var dialog = Assert.IsType<CommonSmallDialog>(rig.Navigator.FrontView);
-            var buttons = dialog.GetComponentsInChildren<TextButton>();
-            Assert.Equal([StringConstants.ApiError.BackToTitle, StringConstants.ApiError.Retry], buttons.Select(b => b.Text!.Text));
+        var ask = rig.Host.Run(AppApiService.ShowErrorDialog);
+        rig.Step(3);
+        Assert.True(ErrorDialogQueue.IsShowingDialog);
+        Assert.True(InputActionReceiver.ForceUnblockInput);
+        var dialog = Assert.IsType<CommonSmallDialog>(rig.Navigator.FrontView);
+        var buttons = dialog.GetComponentsInChildren<TextButton>();
+        Assert.Equal([StringConstants.ApiError.BackToTitle, StringConstants.ApiError.Retry], buttons.Select(b => b.Text!.Text));
+        var labels = dialog.GetComponentsInChildren<Veluna.Platform.UI.Label>().Select(l => l.Text).ToArray();
+        Assert.Contains(StringConstants.ApiError.ConnectionLost, labels);
 
-            rig.Host.Run(buttons[tap].Press);
-            Assert.Equal(retry, rig.Host.RunUntil(ask, 10));
-            Assert.False(ErrorDialogQueue.IsShowingDialog);
-            Assert.False(InputActionReceiver.ForceUnblockInput);
-        }
-        finally
-        {
-            InputActionReceiver.ResetBlockCount();
-        }
+        rig.Host.Run(buttons[tap].Press);
+        Assert.Equal(retry, rig.Host.RunUntil(ask, 10));
+        Assert.False(ErrorDialogQueue.IsShowingDialog);
+        Assert.False(InputActionReceiver.ForceUnblockInput);
+        Assert.Equal(!retry, ReloadSeam.WantsToReload);
     }
 
     [Fact]
-    public void On_the_title_the_only_answer_is_retry()
+    public void On_the_title_the_only_answer_is_retry_and_a_close_without_a_choice_retries()
     {
         using var rig = new ScreenRig();
         rig.Run(TitleScreen.Open);
-        var ask = rig.Host.Run(() => ApiErrorDialog.Show(ResponseCodeTypes.SmallVersionExpired));
+        var ask = rig.Host.Run(AppApiService.ShowErrorDialog);
         rig.Step(3);
         var dialog = Assert.IsType<CommonSmallDialog>(rig.Navigator.FrontView);
-        var labels = dialog.GetComponentsInChildren<Veluna.Platform.UI.Label>().Select(l => l.Text).ToArray();
-        Assert.Contains(StringConstants.ApiError.VersionExpired, labels);
         Assert.Equal([StringConstants.ApiError.Retry], dialog.GetComponentsInChildren<TextButton>().Select(b => b.Text!.Text));
 
-        Assert.NotNull(dialog.Store!.OnLinkClicked);
-
-        // Closed without a choice, it still means retry.
-        rig.Host.Run(() => dialog.Store.Close = true);
+        rig.Host.Run(() => dialog.Store!.Close = true);
         Assert.True(rig.Host.RunUntil(ask, 10));
     }
 
@@ -64,8 +66,8 @@ public sealed class ApiErrorDialogTests
     public void Two_dialogs_asked_at_once_show_one_after_the_other()
     {
         using var rig = new ScreenRig();
-        var first = rig.Host.Run(() => ApiErrorDialog.Show(ResponseCodeTypes.None));
-        var second = rig.Host.Run(() => ApiErrorDialog.Show(ResponseCodeTypes.None));
+        var first = rig.Host.Run(AppApiService.ShowErrorDialog);
+        var second = rig.Host.Run(AppApiService.ShowErrorDialog);
         rig.Step(5);
         var dialogs = rig.Root.GetComponentsInChildren<CommonSmallDialog>();
         Assert.Single(dialogs);
@@ -74,6 +76,5 @@ public sealed class ApiErrorDialogTests
         rig.Host.RunUntil(first, 10);
         rig.Host.RunUntil(() => rig.Root.GetComponentsInChildren<CommonSmallDialog>().Any(d => d != dialogs[0] && !d.IsDestroyed), 30);
         Assert.False(second.IsCompleted);
-        InputActionReceiver.ResetBlockCount();
     }
 }

@@ -10,7 +10,8 @@ namespace Veluna.AppCore.Json;
 /// The one JSON setup for wire records and save records: every instance field of our own types, public or
 /// private, is a member named exactly like the field, in declaration order (base class fields first);
 /// properties are never written. Fields marked <see cref="JsonIgnoreAttribute"/> are left out, and types
-/// with a converter of their own keep it.
+/// with a converter of their own keep it. Numbers that are not finite, or do not fit a float, fail to read, so
+/// whatever was read can always be written again.
 /// </summary>
 public static class RecordJson
 {
@@ -26,6 +27,7 @@ public static class RecordJson
         {
             Converters =
             {
+                new FiniteSingleConverter(), new FiniteDoubleConverter(),
                 new ComponentsConverter<Vector3>(3, static (v, i) => v[i], static (ref Vector3 v, int i, float c) => v[i] = c),
                 new ComponentsConverter<Quaternion>(4, static (q, i) => q[i], static (ref Quaternion q, int i, float c) => q[i] = c),
                 new FieldRecordConverterFactory(),
@@ -130,7 +132,43 @@ public static class RecordJson
         }
     }
 
-    /// <summary>A vector or quaternion as an object of its components named x, y, z (and w); other members are skipped.</summary>
+    private sealed class FiniteSingleConverter : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options) =>
+            ReadFinite(ref reader);
+
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+        // A float parse overflows to infinity instead of failing, so 1e400 (or 1e300) would come back as a value
+        // that no writer accepts.
+        public static float ReadFinite(ref Utf8JsonReader reader)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float value) || !float.IsFinite(value))
+            {
+                throw new JsonException("Expected a finite number that fits a float.");
+            }
+            return value;
+        }
+    }
+
+    private sealed class FiniteDoubleConverter : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, System.Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out double value) || !double.IsFinite(value))
+            {
+                throw new JsonException("Expected a finite number.");
+            }
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+    }
+
+    /// <summary>
+    /// A vector or quaternion as an object of its components named x, y, z (and w), each a finite number; other
+    /// members are skipped.
+    /// </summary>
     private sealed class ComponentsConverter<T>(int count, Func<T, int, float> get, ComponentsConverter<T>.Setter set) : JsonConverter<T>
         where T : struct
     {
@@ -149,16 +187,12 @@ public static class RecordJson
             {
                 var index = Array.IndexOf(Names, reader.GetString()!, 0, count);
                 reader.Read();
-                if (reader.TokenType != JsonTokenType.Number)
+                if (index < 0)
                 {
                     reader.Skip();
                     continue;
                 }
-                var component = reader.GetSingle();
-                if (index >= 0)
-                {
-                    set(ref value, index, component);
-                }
+                set(ref value, index, FiniteSingleConverter.ReadFinite(ref reader));
             }
             return value;
         }

@@ -1,5 +1,6 @@
 using Veluna.AppCore.Sound;
 using Veluna.Presentation;
+using Veluna.Service.Api;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 
@@ -26,6 +27,7 @@ public static class RuntimeInitializer
     /// <summary>Starts the start-up routine without waiting for it.</summary>
     public static void CreateGameInstance()
     {
+        ServiceSeams.Install();
         PresentationSeams.Install();
         Run(Route).Forget();
     }

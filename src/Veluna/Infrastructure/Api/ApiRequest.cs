@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Input;
 
 namespace Veluna.Infrastructure.Api;
@@ -64,36 +65,48 @@ public struct ApiRequest : IDisposable
         return web;
     }
 
-    /// <summary>Sends the request; the response body, if any, is not kept.</summary>
+    /// <summary>Sends the request; the response body, if any, is not kept. Headers that do not decode fail the result.</summary>
     public readonly async Task<ApiResult> Routine()
     {
         using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? exception = await web.SendAsync();
-        return new ApiResult(web.GetStatusCodeType(), web.GetResponseCodeType(), web.GetApiHeader(), web.Error, exception);
+        StatusCodeTypes status = web.GetStatusCodeType();
+        string? error = web.Error;
+        if (web.HeaderError is { } headerError && status == StatusCodeTypes.None)
+        {
+            status = StatusCodeTypes.DeserializeError;
+            error = headerError.Message;
+            exception = headerError;
+        }
+        return new ApiResult(status, web.GetResponseCodeType(), web.GetApiHeader(), error, exception);
     }
 
     /// <summary>Sends the request and decodes the body as <typeparamref name="T"/>, whatever the status.</summary>
     public readonly Task<ApiResult<T>> Routine<T>() =>
-        Send(static web => ApiUtility.FromJson<T>(web.Download!.Data.Span));
+        Send(static (_, body) => ApiUtility.FromJson<T>(body));
 
     /// <summary>Sends the request and lets <paramref name="convert"/> pick the record from the status and the body text.</summary>
     public readonly Task<ApiResult<T>> Routine<T>(Func<long, string, T?> convert) =>
-        Send(web => convert((long)web.GetResponseCodeType(), System.Text.Encoding.UTF8.GetString(web.Download!.Data.Span)));
+        Send((status, body) => convert(status, WireValues.StrictUtf8.GetString(body)));
 
-    private readonly async Task<ApiResult<T>> Send<T>(Func<ApiWebRequest, T?> decode)
+    private readonly async Task<ApiResult<T>> Send<T>(Func<long, ReadOnlySpan<byte>, T?> decode)
     {
         using var block = InputActionReceiver.BlockScope.Begin();
         using ApiWebRequest web = CreateRequest();
         Exception? requestException = await web.SendAsync();
         T? response = default;
-        Exception? deserializeException = null;
+        Exception? deserializeException = web.HeaderError;
         // Error statuses are decoded too, so error bodies reach the caller as records.
-        if (web.Download != null)
+        if (web.Download != null && deserializeException == null)
         {
             try
             {
-                response = decode(web);
+                ReadOnlySpan<byte> body = web.Download.Data.Span;
+                // The JSON reader only checks the text it turns into strings; a bad byte anywhere is a bad body.
+                if (!WireValues.IsValidUtf8(body))
+                    throw new FormatException("The response body is not UTF-8.");
+                response = decode((long)web.GetResponseCodeType(), body);
             }
             catch (Exception e)
             {

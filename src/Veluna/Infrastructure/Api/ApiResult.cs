@@ -121,7 +121,8 @@ public readonly struct ApiResult
     public string? Error => _error;
     public Exception? Exception => _exception;
 
-    public bool IsSuccess => ApiResultText.Is2xx(_responseCode);
+    /// <summary>HTTP 200 to 299, unless the answer could not be decoded (its headers, or the record it was made from).</summary>
+    public bool IsSuccess => ApiResultText.Is2xx(_responseCode) && _statusCode != StatusCodeTypes.DeserializeError;
     public bool IsError => !IsSuccess;
 
     public override string ToString() => new StringBuilder()
@@ -175,8 +176,13 @@ public readonly struct ApiResult<TResponse>
     public ApiResult<T> As<T>(T cast) =>
         new(_statusCode, _responseCode, _responseHeader, cast, _error, _requestException, _deserializeException);
 
-    /// <summary>The outcome without its record; the decoding error goes with the record.</summary>
-    public ApiResult Unit() => new(_statusCode, _responseCode, _responseHeader, _error, _requestException);
+    /// <summary>
+    /// The outcome without its record. A decoding failure stays a failure: a transfer that completed but could not
+    /// be decoded becomes a <see cref="StatusCodeTypes.DeserializeError"/> carrying the decoding exception.
+    /// </summary>
+    public ApiResult Unit() => _deserializeException is { } decode && _statusCode == StatusCodeTypes.None
+        ? new(StatusCodeTypes.DeserializeError, _responseCode, _responseHeader, _error ?? decode.Message, _requestException ?? decode)
+        : new(_statusCode, _responseCode, _responseHeader, _error, _requestException);
 
     public override string ToString() => new StringBuilder()
         .Line("_statusCode", ApiResultText.Status(_statusCode))

@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text;
+using Veluna.AppCore;
 
 namespace Veluna.Infrastructure.Api;
 
@@ -37,6 +40,9 @@ internal sealed class ApiWebRequest : IDisposable
     public string[]? ResponseKeys => _responseKeys;
     public string[]? ResponseValues => _responseValues;
 
+    /// <summary>Why the response headers could not be decoded, or null; the headers are then not kept.</summary>
+    public Exception? HeaderError { get; private set; }
+
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
@@ -45,6 +51,8 @@ internal sealed class ApiWebRequest : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AllowAutoRedirect = false,
             UseCookies = false,
+            // Header bytes come through one to one, so their UTF-8 can be checked here rather than guessed at.
+            ResponseHeaderEncodingSelector = static (_, _) => Encoding.Latin1,
         };
         // The timeout is applied per request, so it can never be shared state.
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -127,6 +135,7 @@ internal sealed class ApiWebRequest : IDisposable
             ResponseCode = 0;
             _responseKeys = null;
             _responseValues = null;
+            HeaderError = null;
             _download?.SetData(EmptyBody);
         }
         return exception;
@@ -169,8 +178,72 @@ internal sealed class ApiWebRequest : IDisposable
             keys[i] = header.Key;
             values[i++] = header.Value.ToString();
         }
+        for (int k = 0; k < count; k++)
+        {
+            if (!TryDecodeHeader(keys[k], values[k], out string value, out string? problem))
+            {
+                HeaderError = new FormatException($"Response header '{keys[k]}' {problem}.");
+                return;
+            }
+            values[k] = value;
+        }
         _responseKeys = keys;
         _responseValues = values;
+    }
+
+    private static readonly long MinUnixMilliseconds = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
+    private static readonly long MaxUnixMilliseconds = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// A header value as text: its bytes (read one per character) must be UTF-8, the body length a decimal count, and
+    /// the server time and the update stamps decimal 64-bit integers, the time one that a date can hold.
+    /// </summary>
+    internal static bool TryDecodeHeader(string name, string raw, out string value, out string? problem)
+    {
+        value = raw;
+        problem = null;
+        if (!Ascii.IsValid(raw))
+        {
+            var bytes = new byte[raw.Length];
+            for (int i = 0; i < raw.Length; i++)
+            {
+                if (raw[i] > '\u00FF')
+                {
+                    problem = "is not UTF-8";
+                    return false;
+                }
+                bytes[i] = (byte)raw[i];
+            }
+            if (!WireValues.TryDecodeUtf8(bytes, out value))
+            {
+                problem = "is not UTF-8";
+                return false;
+            }
+        }
+        // The transport reads to the end of the connection when the length does not parse; the framing is broken all the same.
+        if (string.Equals(name, "Content-Length", StringComparison.OrdinalIgnoreCase)
+            && !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            problem = "is not a length";
+            return false;
+        }
+        bool time = string.Equals(name, ApiConstants.HeaderServerTime, StringComparison.OrdinalIgnoreCase);
+        if (!time && !string.Equals(name, ApiConstants.HeaderMasterUpdate, StringComparison.OrdinalIgnoreCase)
+            && !string.Equals(name, ApiConstants.HeaderUserUpdate, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number))
+        {
+            problem = "is not a decimal 64-bit integer";
+            return false;
+        }
+        if (time && (number < MinUnixMilliseconds || number > MaxUnixMilliseconds))
+        {
+            problem = "is not a time a date can hold";
+            return false;
+        }
+        return true;
     }
 
     public void Dispose()

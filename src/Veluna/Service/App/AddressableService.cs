@@ -13,7 +13,7 @@ public enum CacheClearErrorType
 }
 
 /// <summary>What deleting the saved master data did.</summary>
-public enum MasterDeleteOutcome
+public enum MasterDeleteResult
 {
     Success = 0,
     NotExists = 1,
@@ -32,8 +32,11 @@ public static class AddressableService
     // Not cached here, so a manager set on the asset manager at start-up is the one used.
     private static IAddressableManager Manager => AddressableManager.Instance;
 
-    /// <summary>Deletes the saved master data for <see cref="ClearCache"/>; set by the master data service.</summary>
-    public static Func<MasterDeleteOutcome>? TryDeleteMaster { get; set; }
+    /// <summary>
+    /// Deletes the saved master data for <see cref="ClearCache"/>; set at start-up to the master data service's delete,
+    /// which waits for a save of the same file in flight.
+    /// </summary>
+    public static Func<Task<MasterDeleteResult>>? TryDeleteMaster { get; set; }
 
     /// <summary>For tests: use this manager (null: the process default) and configuration from now on.</summary>
     internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
@@ -104,10 +107,11 @@ public static class AddressableService
         if (error is not null) return (false, CacheClearErrorType.Failed);
         if (keys is null || keys.Count == 0) return (true, CacheClearErrorType.NoCache);
         Manager.ClearDependencyCache(keys);
-        return (TryDeleteMaster?.Invoke() ?? MasterDeleteOutcome.NotExists) switch
+        MasterDeleteResult deleted = TryDeleteMaster is { } delete ? await delete() : MasterDeleteResult.NotExists;
+        return deleted switch
         {
-            MasterDeleteOutcome.NotExists => (true, CacheClearErrorType.NoCache),
-            MasterDeleteOutcome.Failed => (false, CacheClearErrorType.Failed),
+            MasterDeleteResult.NotExists => (true, CacheClearErrorType.NoCache),
+            MasterDeleteResult.Failed => (false, CacheClearErrorType.Failed),
             _ => (true, CacheClearErrorType.None),
         };
     }

@@ -11,6 +11,10 @@ public static class SaveDataService
 {
     private static SaveDataManager? _saveDataManager;
 
+    /// <summary>For tests: the store used from now on; null makes the next use initialise the process store again.</summary>
+    internal static void UseManager(SaveDataManager? manager) => _saveDataManager = manager;
+
+    /// <summary>Null when written; any failure, a failed final rename included, comes back as the value.</summary>
     public static async Task<Exception?> Save(object target, string fileName, CancellationToken cancellationToken)
     {
         if (!TryGetManager(out SaveDataManager? manager, out Exception? error))
@@ -18,7 +22,14 @@ public static class SaveDataService
             return error;
         }
 
-        return await manager.Save(target, fileName, cancellationToken);
+        try
+        {
+            return await manager.Save(target, fileName, cancellationToken);
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
     }
 
     public static async Task<(Exception? Error, T? Record)> Load<T>(string fileName, CancellationToken cancellationToken)

@@ -303,7 +303,7 @@ public sealed class AddressableTests
         Assert.Null(bed.Run(() => bed.Manager.DownloadDependencies(["Text/Hello", "Text/World"], (_, _, _, _) => { }, 30)));
         Assert.Equal(0L, bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
         var deleted = 0;
-        AddressableService.TryDeleteMaster = () => { deleted++; return MasterDeleteOutcome.Success; };
+        AddressableService.TryDeleteMaster = () => { deleted++; return Task.FromResult(MasterDeleteResult.Success); };
         try
         {
             var result = bed.Run(() => AddressableService.ClearCache(CancellationToken.None));

@@ -35,10 +35,13 @@ public class ApiResultTests
         var empty = new ApiResult<Body>(StatusCodeTypes.None, ResponseCodeTypes.Success, default, null, null, null, null);
         Assert.True(empty.IsSuccess);
         Assert.Null(empty.Response);
-        // The body-less form keeps the transfer's outcome and drops the decoding error with the record.
+        // A refresh answered 200 with a broken body must not pass as a refresh once its record is dropped.
         ApiResult unit = failed.Unit();
-        Assert.Null(unit.Exception);
-        Assert.True(unit.IsSuccess);
+        Assert.Equal(StatusCodeTypes.DeserializeError, unit.StatusCode);
+        Assert.Equal(ResponseCodeTypes.Success, unit.ResponseCode);
+        Assert.IsType<FormatException>(unit.Exception);
+        Assert.True(unit.IsError);
+        Assert.True(empty.Unit().IsSuccess);
     }
 
     [Fact]

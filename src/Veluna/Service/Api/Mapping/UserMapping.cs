@@ -10,34 +10,23 @@ public static class UserMapping
 {
     /// <summary>
     /// Copies the own-user answer in: ids, name, avatars with the active one, flags, cubes, and friends and
-    /// requests replaced whole. Friends whose id does not parse are left out. The stamp is the caller's.
+    /// requests replaced whole. Friends whose id does not parse are left out. A list the answer does not carry stays
+    /// absent (null), so "no list" and "an empty list" remain different. The stamp is the caller's.
     /// </summary>
     public static void ApplySelf(this UserDatabase db, GetUser200Response response)
     {
         db.UUID = UUIDV4.TryParse(response.uuid, out var uuid) ? uuid : UUIDV4.Empty;
         db.VelunaId = response.veluna_id;
         db.Name = response.name;
-        var avatars = response.avatars ?? [];
-        db.AvatarId = ActiveAvatarOf(avatars);
-        var avatarIds = new long[avatars.Length];
-        for (var i = 0; i < avatars.Length; i++)
-        {
-            avatarIds[i] = avatars[i].avatar_id;
-        }
-        db.Avatars = avatarIds;
+        db.AvatarId = ActiveAvatarOf(response.avatars);
+        db.Avatars = response.avatars?.Select(static a => a.avatar_id).ToArray();
         db.Flags = response.flags is { } f
             ? new UserFlags(f.profile_login_time_mute_flag, f.profile_current_cube_mute_flag, f.profile_status_mute_flag,
                 f.profile_friend_request_block_flag, f.profile_veluna_id_mute_flag)
             : new UserFlags();
         db.FriendTable.Reset(EntityRows.Collect<GetUser200Response.FriendsArrayElement, FriendEntity>(response.friends, TryCreate));
         db.FriendRequestTable.Reset((response.friend_requests ?? []).Where(e => e is not null).Select(Create).ToList());
-        var cubes = response.cubes ?? [];
-        var cubeIds = new long[cubes.Length];
-        for (var i = 0; i < cubes.Length; i++)
-        {
-            cubeIds[i] = cubes[i].cube_id;
-        }
-        db.Cubes = cubeIds;
+        db.Cubes = response.cubes?.Select(static c => c.cube_id).ToArray();
     }
 
     /// <summary>Friends and requests replaced whole; friends whose id does not parse are left out.</summary>

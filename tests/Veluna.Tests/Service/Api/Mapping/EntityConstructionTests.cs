@@ -133,7 +133,8 @@ public class EntityConstructionTests
         db.ApplySelf(new GetUser200Response { avatars = avatars });
 
         Assert.Equal(expected, db.AvatarId);
-        Assert.Equal(avatars?.Select(a => a.avatar_id) ?? [], db.Avatars!);
+        // No list stays no list; an empty one stays empty.
+        Assert.Equal(avatars?.Select(a => a.avatar_id).ToArray(), db.Avatars);
     }
 
     [Fact]
@@ -154,7 +155,7 @@ public class EntityConstructionTests
         Assert.Equal("free text", db.FriendRequestTable.GetByPrimaryKey(4)!.UUID);
         Assert.Equal(Id1, db.UUID.ToString());
         Assert.NotNull(db.Flags);
-        Assert.Empty(db.Cubes!);
+        Assert.Null(db.Cubes);
     }
 
     [Fact]
