@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
@@ -21,5 +22,6 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
     }
 }

@@ -1,0 +1,206 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+
+namespace Veluna.Presentation.Screen.Cube.Palette;
+
+/// <summary>
+/// The palette's pictures, drawn once per engine from distance functions, so they stay crisp at every scale and need
+/// no content: the entries' icons in their own colours, the rest white for the images to tint.
+/// </summary>
+public sealed class PaletteIcons
+{
+    public const int Size = 128;
+
+    private static readonly ConditionalWeakTable<Engine, PaletteIcons> _perEngine = new();
+
+    /// <summary>The colour of each entry's icon, by id.</summary>
+    public static readonly Color[] Tints =
+    [
+        Color.FromBytes(0xF5, 0xA6, 0x23),
+        Color.FromBytes(0xE8, 0x5D, 0x75),
+        Color.FromBytes(0xE3, 0xB7, 0x08),
+        Color.FromBytes(0x01, 0xAC, 0xB7),
+        Color.FromBytes(0x8E, 0x6C, 0xD8),
+        Color.FromBytes(0x4A, 0x90, 0xD9),
+        Color.FromBytes(0xD4, 0x3E, 0x5A),
+        Color.FromBytes(0x3D, 0xB0, 0x7A),
+        Color.FromBytes(0x6B, 0x7A, 0x86),
+    ];
+
+    private PaletteIcons(Engine engine)
+    {
+        Func<Vector2, float>[] shapes = [Smile, Heart, Star, Bubble, Note, CameraShape, Pin, Gift, Gear];
+        var icons = new Sprite[shapes.Length];
+        for (int i = 0; i < shapes.Length; i++) icons[i] = Make(engine, Size, shapes[i], Tints[i]);
+        Icons = icons;
+        Trash = Make(engine, Size, TrashCan, Color.White);
+        Arrow = Make(engine, 64, ArrowShape, Color.White);
+        Track = Make(engine, 512, TrackShape, Color.White);
+    }
+
+    public static PaletteIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new PaletteIcons(e));
+
+    /// <summary>One icon per palette id.</summary>
+    public Sprite[] Icons { get; }
+
+    public Sprite Trash { get; }
+
+    /// <summary>A chevron pointing left.</summary>
+    public Sprite Arrow { get; }
+
+    /// <summary>A thin ring the buttons ride on.</summary>
+    public Sprite Track { get; }
+
+    private static Sprite Make(Engine engine, int size, Func<Vector2, float> distance, Color color)
+    {
+        var pixels = new byte[size * size * 4];
+        float scale = Size / (float)size;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                // Centred, y up, in icon units (-64..64), each distance in icon units too.
+                var p = new Vector2((x + 0.5f) * scale - Size / 2f, Size / 2f - (y + 0.5f) * scale);
+                float a = Math.Clamp(0.5f - distance(p) / scale, 0f, 1f);
+                int o = (y * size + x) * 4;
+                pixels[o] = (byte)MathF.Round(color.R * 255);
+                pixels[o + 1] = (byte)MathF.Round(color.G * 255);
+                pixels[o + 2] = (byte)MathF.Round(color.B * 255);
+                pixels[o + 3] = (byte)MathF.Round(a * 255);
+            }
+        }
+        var texture = new UITexture(size, size, engine.Graphics.CreateTexture(size, size, pixels));
+        return Sprite.Whole(texture);
+    }
+
+    private static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
+
+    private static float Box(Vector2 p, Vector2 c, Vector2 half, float r = 0)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - r;
+    }
+
+    private static float Union(float a, float b) => MathF.Min(a, b);
+
+    private static float Cut(float a, float b) => MathF.Max(a, -b);
+
+    private static float Smile(Vector2 p)
+    {
+        float face = MathF.Abs(Circle(p, Vector2.Zero, 40)) - 6;
+        float eyes = Union(Circle(p, new(-14, 12), 6.5f), Circle(p, new(14, 12), 6.5f));
+        // The lower arc of a smaller ring.
+        float mouth = MathF.Abs(Circle(p, new(0, 2), 22)) - 5;
+        mouth = MathF.Max(mouth, p.Y + 6);
+        return Union(face, Union(eyes, mouth));
+    }
+
+    private static float Heart(Vector2 p)
+    {
+        var q = new Vector2(MathF.Abs(p.X), p.Y + 30) / 62f;
+        float d;
+        if (q.Y + q.X > 1f) d = (q - new Vector2(0.25f, 0.75f)).Length() - MathF.Sqrt(2f) / 4f;
+        else
+        {
+            float a = (q - new Vector2(0, 1)).LengthSquared();
+            float b = (q - new Vector2(0.5f * MathF.Max(q.X + q.Y, 0))).LengthSquared();
+            d = MathF.Sqrt(MathF.Min(a, b)) * MathF.Sign(q.X - q.Y);
+        }
+        return d * 62f;
+    }
+
+    private static float Star(Vector2 p)
+    {
+        // Five points around a circle, the polar distance of a regular star.
+        const float outer = 46f, inner = 20f;
+        float angle = MathF.Atan2(p.X, p.Y);
+        float sector = MathF.Tau / 5f;
+        float a = MathF.Abs((angle % sector + sector) % sector - sector / 2f);
+        var q = new Vector2(MathF.Sin(a), MathF.Cos(a)) * p.Length();
+        var tip = new Vector2(0, outer);
+        var valley = new Vector2(MathF.Sin(sector / 2f), MathF.Cos(sector / 2f)) * inner;
+        float edge = Segment(q, tip, valley, 0);
+        var n = new Vector2(tip.Y - valley.Y, valley.X - tip.X);
+        bool inside = Vector2.Dot(q - valley, n) > 0 == Vector2.Dot(-valley, n) > 0;
+        return (inside ? -edge : edge) - 2f;
+    }
+
+    private static float Bubble(Vector2 p)
+    {
+        float body = Box(p, new(0, 8), new(44, 30), 18);
+        float tail = Segment(p, new(-18, -18), new(-30, -38), 7);
+        float dots = Union(Circle(p, new(-18, 8), 6), Union(Circle(p, new(0, 8), 6), Circle(p, new(18, 8), 6)));
+        return Cut(Union(body, tail), dots);
+    }
+
+    private static float Note(Vector2 p)
+    {
+        float head = Circle(p, new(-14, -28), 15);
+        float stem = Box(p, new(-1, 4), new(4.5f, 32));
+        float flag = Segment(p, new(0, 34), new(24, 14), 6);
+        return Union(head, Union(stem, flag));
+    }
+
+    private static float CameraShape(Vector2 p)
+    {
+        float body = Box(p, new(0, -4), new(46, 30), 10);
+        float top = Box(p, new(-10, 30), new(16, 8), 4);
+        float lens = Circle(p, new(0, -4), 19);
+        float inner = Circle(p, new(0, -4), 11);
+        return Union(Cut(Union(body, top), lens), inner);
+    }
+
+    private static float Pin(Vector2 p)
+    {
+        float head = Circle(p, new(0, 12), 32);
+        float point = Segment(p, new(0, 10), new(0, -44), 3);
+        float cone = MathF.Max(MathF.Abs(p.X) * 0.83f + (p.Y + 44) * 0.55f - 30f, -(p.Y + 44));
+        float body = Union(head, Union(cone, point));
+        return Cut(body, Circle(p, new(0, 12), 12));
+    }
+
+    private static float Gift(Vector2 p)
+    {
+        float box = Box(p, new(0, -14), new(38, 28), 6);
+        float lid = Box(p, new(0, 20), new(44, 9), 4);
+        float ribbon = Union(Box(p, new(0, -14), new(5, 28)), Box(p, new(0, 20), new(5, 9)));
+        float bowLeft = MathF.Abs(Circle(p, new(-14, 38), 11)) - 4.5f;
+        float bowRight = MathF.Abs(Circle(p, new(14, 38), 11)) - 4.5f;
+        float gaps = Union(Box(p, new(0, 6), new(48, 3)), Box(p, new(-10, 2), new(2.5f, 48)));
+        gaps = Union(gaps, Box(p, new(10, 2), new(2.5f, 48)));
+        return Union(Cut(Union(box, lid), gaps), Union(ribbon, Union(bowLeft, bowRight)));
+    }
+
+    private static float Gear(Vector2 p)
+    {
+        float angle = MathF.Atan2(p.Y, p.X);
+        float teeth = MathF.Cos(angle * 8f);
+        float radius = 36f + 9f * Math.Clamp(teeth * 2.2f, -1f, 1f);
+        float body = p.Length() - radius;
+        return Cut(body, Circle(p, Vector2.Zero, 14));
+    }
+
+    private static float TrashCan(Vector2 p)
+    {
+        float bin = Box(p, new(0, -10), new(28, 36), 6);
+        float lid = Box(p, new(0, 32), new(38, 5), 3);
+        float handle = MathF.Max(MathF.Abs(Box(p, new(0, 40), new(12, 7), 3)) - 3.5f, -(p.Y - 38));
+        float slots = Union(Box(p, new(-11, -10), new(3, 24)), Union(Box(p, new(0, -10), new(3, 24)), Box(p, new(11, -10), new(3, 24))));
+        return Union(Cut(bin, slots), Union(lid, handle));
+    }
+
+    private static float ArrowShape(Vector2 p) =>
+        Union(Segment(p, new(12, 30), new(-14, 0), 7), Segment(p, new(-14, 0), new(12, -30), 7));
+
+    private static float TrackShape(Vector2 p) => MathF.Abs(p.Length() - 61f) - 0.7f;
+}
