@@ -1,6 +1,8 @@
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu.Component;
 using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
@@ -23,5 +25,8 @@ public static class ApplicationTemplates
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
         t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
+        t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
+        t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
+        t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
     }
 }
