@@ -2,6 +2,7 @@ using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu;
 using Veluna.Presentation.Screen.Cube.Menu.Component;
 using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog.Common;
@@ -28,5 +29,7 @@ public static class ApplicationTemplates
         t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
         t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
         t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
+        t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
+        t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using static Veluna.Presentation.Common.UICompnent.IconPainter;
 
 namespace Veluna.Presentation.Screen.Cube.Palette;
 
@@ -11,7 +12,7 @@ namespace Veluna.Presentation.Screen.Cube.Palette;
 /// </summary>
 public sealed class PaletteIcons
 {
-    public const int Size = 128;
+    public const int Size = Units;
 
     private static readonly ConditionalWeakTable<Engine, PaletteIcons> _perEngine = new();
 
@@ -33,11 +34,11 @@ public sealed class PaletteIcons
     {
         Func<Vector2, float>[] shapes = [Smile, Heart, Star, Bubble, Note, CameraShape, Pin, Gift, Gear];
         var icons = new Sprite[shapes.Length];
-        for (int i = 0; i < shapes.Length; i++) icons[i] = Make(engine, Size, shapes[i], Tints[i]);
+        for (int i = 0; i < shapes.Length; i++) icons[i] = Paint(engine, Size, shapes[i], Tints[i]);
         Icons = icons;
-        Trash = Make(engine, Size, TrashCan, Color.White);
-        Arrow = Make(engine, 64, ArrowShape, Color.White);
-        Track = Make(engine, 512, TrackShape, Color.White);
+        Trash = Paint(engine, Size, TrashCan, Color.White);
+        Arrow = Paint(engine, 64, ArrowShape, Color.White);
+        Track = Paint(engine, 512, TrackShape, Color.White);
     }
 
     public static PaletteIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new PaletteIcons(e));
@@ -52,48 +53,6 @@ public sealed class PaletteIcons
 
     /// <summary>A thin ring the buttons ride on.</summary>
     public Sprite Track { get; }
-
-    private static Sprite Make(Engine engine, int size, Func<Vector2, float> distance, Color color)
-    {
-        var pixels = new byte[size * size * 4];
-        float scale = Size / (float)size;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                // Centred, y up, in icon units (-64..64), each distance in icon units too.
-                var p = new Vector2((x + 0.5f) * scale - Size / 2f, Size / 2f - (y + 0.5f) * scale);
-                float a = Math.Clamp(0.5f - distance(p) / scale, 0f, 1f);
-                int o = (y * size + x) * 4;
-                pixels[o] = (byte)MathF.Round(color.R * 255);
-                pixels[o + 1] = (byte)MathF.Round(color.G * 255);
-                pixels[o + 2] = (byte)MathF.Round(color.B * 255);
-                pixels[o + 3] = (byte)MathF.Round(a * 255);
-            }
-        }
-        var texture = new UITexture(size, size, engine.Graphics.CreateTexture(size, size, pixels));
-        return Sprite.Whole(texture);
-    }
-
-    private static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
-
-    private static float Box(Vector2 p, Vector2 c, Vector2 half, float r = 0)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float r)
-    {
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length() - r;
-    }
-
-    private static float Union(float a, float b) => MathF.Min(a, b);
-
-    private static float Cut(float a, float b) => MathF.Max(a, -b);
 
     private static float Smile(Vector2 p)
     {
@@ -199,8 +158,7 @@ public sealed class PaletteIcons
         return Union(Cut(bin, slots), Union(lid, handle));
     }
 
-    private static float ArrowShape(Vector2 p) =>
-        Union(Segment(p, new(12, 30), new(-14, 0), 7), Segment(p, new(-14, 0), new(12, -30), 7));
+    private static float ArrowShape(Vector2 p) => ChevronLeft(p);
 
     private static float TrackShape(Vector2 p) => MathF.Abs(p.Length() - 61f) - 0.7f;
 }
