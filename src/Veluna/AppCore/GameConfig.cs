@@ -75,6 +75,7 @@ public sealed class GameConfig
     private readonly string _saveDataIv;
     private readonly string _storeDetailsAddress;
     private readonly string _productPageAddress;
+    private readonly bool _offlineStub;
 
     /// <summary>An unedited configuration: Android, Develop, no API addresses, empty texts.</summary>
     public GameConfig()
@@ -92,7 +93,7 @@ public sealed class GameConfig
         string realtimeServerAddress, string contentDelivery, string identifier,
         string masterSaveFileName, string loginCacheSaveFileName, string userSaveFileName,
         string contentDeliveryCredential, string saveDataKey, string saveDataSalt, string saveDataIv,
-        string storeDetailsAddress = "", string productPageAddress = "")
+        string storeDetailsAddress = "", string productPageAddress = "", bool offlineStub = false)
     {
         _platform = platform;
         _environment = environment;
@@ -109,6 +110,7 @@ public sealed class GameConfig
         _saveDataIv = saveDataIv;
         _storeDetailsAddress = storeDetailsAddress;
         _productPageAddress = productPageAddress;
+        _offlineStub = offlineStub;
     }
 
     public PlatformTypes Platform => _platform;
@@ -132,6 +134,9 @@ public sealed class GameConfig
 
     /// <summary>The product's own web page, offered when this version may no longer be used; empty when there is none.</summary>
     public string ProductPageAddress => _productPageAddress;
+
+    /// <summary>The REST calls are answered by the in-process offline server instead of the addresses above.</summary>
+    public bool OfflineStub => _offlineStub;
 }
 
 /// <summary>Holder of the configuration in force; null until start-up sets it.</summary>

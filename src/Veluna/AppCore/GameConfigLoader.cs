@@ -144,7 +144,7 @@ public static class GameConfigLoader
             file.Realtime!, file.ContentDelivery!, file.Identifier!,
             file.MasterSaveFileName!, file.LoginCacheSaveFileName!, file.UserSaveFileName!,
             file.ContentDeliveryCredential!, file.SaveDataKey!, file.SaveDataSalt!, file.SaveDataIv!,
-            file.StoreDetailsAddress ?? "", file.ProductPageAddress ?? "");
+            file.StoreDetailsAddress ?? "", file.ProductPageAddress ?? "", file.OfflineStub ?? false);
         return new GameConfigLoadResult(config, null);
     }
 
@@ -211,6 +211,7 @@ public static class GameConfigLoader
         [JsonPropertyName("_saveDataIv")] public string? SaveDataIv { get; set; }
         [JsonPropertyName("_storeDetailsAddress")] public string? StoreDetailsAddress { get; set; }
         [JsonPropertyName("_productPageAddress")] public string? ProductPageAddress { get; set; }
+        [JsonPropertyName("_offlineStub")] public bool? OfflineStub { get; set; }
     }
 
     private sealed class ApiSection

@@ -12,7 +12,7 @@ public sealed class GameConfigLoaderTests : IDisposable
 
     public static TheoryData<string> ShippedNames => new()
     {
-        "development", "feature-android", "feature-ios", "develop-android", "develop-ios",
+        "development", "offline", "feature-android", "feature-ios", "develop-android", "develop-ios",
         "staging-android", "staging-ios", "production-android", "production-ios",
     };
 

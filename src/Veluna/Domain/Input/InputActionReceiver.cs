@@ -31,35 +31,38 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static InputActionReceiver? Instance => _instance;
 
-    public static int BlockCount => _blockCount;
+    public static int BlockCount => Volatile.Read(ref _blockCount);
 
     public static bool ForceUnblockInput => _forceUnblockInput;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => _blockCount > 0 && !_forceUnblockInput;
+    public static bool IsBlocked => BlockCount > 0 && !_forceUnblockInput;
 
     public bool IsBlockingInput => IsBlocked;
 
+    // The count changes atomically: a request's block may end on a pool thread when no main-thread context runs it.
     public static void AddBlockCount()
     {
-        _blockCount++;
+        Interlocked.Increment(ref _blockCount);
         UpdateBlock();
     }
 
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
-        if (_blockCount > 0)
+        int count;
+        do
         {
-            _blockCount--;
+            count = Volatile.Read(ref _blockCount);
         }
+        while (count > 0 && Interlocked.CompareExchange(ref _blockCount, count - 1, count) != count);
 
         UpdateBlock();
     }
 
     public static void ResetBlockCount()
     {
-        _blockCount = 0;
+        Interlocked.Exchange(ref _blockCount, 0);
         UpdateBlock();
     }
 

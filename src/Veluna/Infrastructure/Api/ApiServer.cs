@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Stub;
+using Veluna.Infrastructure.Api.Stub.Server;
 
 namespace Veluna.Infrastructure.Api;
 
@@ -32,10 +33,16 @@ public sealed class ApiServer
     public IProfileApi ProfileApi => _profileApi;
     public IChatApi ChatApi => _chatApi;
 
-    private static ApiServer Create()
+    private static ApiServer Create() => CreateFor(GameCoreConfig.Current);
+
+    /// <summary>The root a configuration asks for: the in-process offline server when it says so, else the web clients.</summary>
+    internal static ApiServer CreateFor(GameConfig? config)
     {
         var server = new ApiServer();
-        server.InitializeApi();
+        if (config?.OfflineStub == true)
+            server.InitializeStub();
+        else
+            server.InitializeApi(config?.ApiConfig, null);
         return server;
     }
 
@@ -45,6 +52,14 @@ public sealed class ApiServer
         var server = new ApiServer();
         server.InitializeApi(config, timeout);
         return server;
+    }
+
+    /// <summary>A root of its own whose endpoint clients answer from the given offline server, for tests.</summary>
+    internal static ApiServer CreateStubFor(VirtualServer server)
+    {
+        var root = new ApiServer();
+        root.InitializeStub(server);
+        return root;
     }
 
     public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
@@ -70,15 +85,20 @@ public sealed class ApiServer
         _chatApi = new ChatApi(chatLoader);
     }
 
-    /// <summary>Puts the offline implementations in place of the web clients; nothing in the application calls it.</summary>
-    public void InitializeStub()
+    /// <summary>
+    /// Puts the in-process offline server in place of the web clients; a configuration with "_offlineStub" set
+    /// selects it at creation.
+    /// </summary>
+    public void InitializeStub() => InitializeStub(null);
+
+    private void InitializeStub(VirtualServer? server)
     {
-        _appApi = new AppApiStub();
-        _authApi = new AuthApiStub();
-        _userApi = new UserApiStub();
-        _masterApi = new MasterApiStub();
-        _systemApi = new SystemApiStub();
-        _profileApi = new ProfileApiStub();
-        _chatApi = new ChatApiStub();
+        _appApi = new AppApiStub(server);
+        _authApi = new AuthApiStub(server);
+        _userApi = new UserApiStub(server);
+        _masterApi = new MasterApiStub(server);
+        _systemApi = new SystemApiStub(server);
+        _profileApi = new ProfileApiStub(server);
+        _chatApi = new ChatApiStub(server);
     }
 }

@@ -85,6 +85,21 @@ public sealed class InputActionReceiverTests : IDisposable
     }
 
     [Fact]
+    public void Blocks_taken_and_released_on_many_threads_at_once_end_at_zero()
+    {
+        Parallel.For(0, 8, _ =>
+        {
+            for (int i = 0; i < 20_000; i++)
+            {
+                using var block = InputActionReceiver.BlockScope.Begin();
+            }
+        });
+
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+        Assert.False(InputActionReceiver.IsBlocked);
+    }
+
+    [Fact]
     public void The_ui_input_gate_follows_the_block_count_and_force_unblock()
     {
         Assert.False(UIInputGate.Blocked);

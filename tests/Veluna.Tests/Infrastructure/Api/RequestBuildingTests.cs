@@ -4,6 +4,8 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
+// The nonce test reads the process-wide previous nonce, which every request of the API collection writes.
+[Collection(ApiCollection.Name)]
 public sealed class RequestBuildingTests
 {
     [Theory]

@@ -222,6 +222,18 @@ internal sealed class ServiceRig : IDisposable
         return Assert.IsAssignableFrom<Exception>(task.Exception?.InnerException ?? (task.IsCanceled ? new TaskCanceledException() : null));
     }
 
+    /// <summary>Puts every service on the endpoint clients of one API root.</summary>
+    public static void UseClients(ApiServer clients)
+    {
+        AppApiService.UseApi(clients.AppApi);
+        AuthService.UseApi(clients.AuthApi);
+        UserService.UseApi(clients.UserApi);
+        MasterService.UseApi(clients.MasterApi);
+        ChatService.UseApi(clients.ChatApi);
+        ProfileService.UseApi(clients.ProfileApi);
+        SystemService.UseApi(clients.SystemApi);
+    }
+
     public static void ResetDatabases()
     {
         DatabaseManager manager = DatabaseManager.Instance;
@@ -240,20 +252,15 @@ internal sealed class ServiceRig : IDisposable
 
     public void Dispose()
     {
-        ApiServer process = ApiServer.Instance;
-        AppApiService.UseApi(process.AppApi);
-        AuthService.UseApi(process.AuthApi);
-        UserService.UseApi(process.UserApi);
-        MasterService.UseApi(process.MasterApi);
-        ChatService.UseApi(process.ChatApi);
-        ProfileService.UseApi(process.ProfileApi);
-        SystemService.UseApi(process.SystemApi);
+        UseClients(ApiServer.Instance);
         ServiceSeams.ErrorDialog = null!;
         ReloadSeam.Implementation = null!;
         ReloadSeam.WantsToReload = false;
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.SetForceUnblockInput(false);
         SaveDataService.UseManager(null);
+        // Answers with a server time moved the clock offset; the next test starts from the device clock again.
+        DateTimeService.ResetOffset();
         GameCoreConfig.Restore(_previousConfig);
         ResetDatabases();
         DatabaseManager.Instance.ApplyUserDatabase(_previousUser);

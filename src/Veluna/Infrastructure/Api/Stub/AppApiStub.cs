@@ -1,11 +1,20 @@
 using Veluna.Infrastructure.Api.Interface;
+using Veluna.Infrastructure.Api.Stub.Server;
 
 namespace Veluna.Infrastructure.Api.Stub;
 
-/// <summary>Offline place-holder of <see cref="IAppApi"/>: every call answers that no server is there.</summary>
-public sealed class AppApiStub : IAppApi
+/// <summary>In-process <see cref="IAppApi"/>: the offline server's health checks.</summary>
+public sealed class AppApiStub : StubFront, IAppApi
 {
-    public Task<ApiResult> GetAuthHealthCheck(CancellationToken cancellationToken) => StubResult.Offline();
-    public Task<ApiResult> GetApiHealthcheck(CancellationToken cancellationToken) => StubResult.Offline();
-    public Task<ApiResult> GetChatHealthcheck(CancellationToken cancellationToken) => StubResult.Offline();
+    public AppApiStub() : this(null)
+    {
+    }
+
+    internal AppApiStub(VirtualServer? server) : base(server)
+    {
+    }
+
+    public Task<ApiResult> GetAuthHealthCheck(CancellationToken cancellationToken) => Server.AppServer.GetAuthHealthCheck(cancellationToken);
+    public Task<ApiResult> GetApiHealthcheck(CancellationToken cancellationToken) => Server.AppServer.GetApiHealthcheck(cancellationToken);
+    public Task<ApiResult> GetChatHealthcheck(CancellationToken cancellationToken) => Server.AppServer.GetChatHealthcheck(cancellationToken);
 }

@@ -1,11 +1,23 @@
 using Veluna.Infrastructure.Api.Interface;
+using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Infrastructure.Api.Type;
 
 namespace Veluna.Infrastructure.Api.Stub;
 
-/// <summary>Offline place-holder of <see cref="IMasterApi"/>: every call answers that no server is there.</summary>
-public sealed class MasterApiStub : IMasterApi
+/// <summary>In-process <see cref="IMasterApi"/>: the seed's master data with the changes published since.</summary>
+public sealed class MasterApiStub : StubFront, IMasterApi
 {
-    public Task<ApiResult<GetMaster200Response>> GetMaster(CancellationToken cancellationToken) => StubResult.Offline<GetMaster200Response>();
-    public Task<ApiResult<GetMasterHistory200Response>> GetMasterHistory(long? timestamp, CancellationToken cancellationToken) => StubResult.Offline<GetMasterHistory200Response>();
+    public MasterApiStub() : this(null)
+    {
+    }
+
+    internal MasterApiStub(VirtualServer? server) : base(server)
+    {
+    }
+
+    public Task<ApiResult<GetMaster200Response>> GetMaster(CancellationToken cancellationToken) =>
+        Server.MasterServer.GetMaster(AccessToken, cancellationToken);
+
+    public Task<ApiResult<GetMasterHistory200Response>> GetMasterHistory(long? timestamp, CancellationToken cancellationToken) =>
+        Server.MasterServer.GetMasterHistory(timestamp, AccessToken, cancellationToken);
 }
