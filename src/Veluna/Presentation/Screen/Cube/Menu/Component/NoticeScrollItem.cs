@@ -81,11 +81,12 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
         else _bannerImage?.SceneObject.SetActive(false);
     }
 
-    /// <summary>The start date of the notice, and the time left from now (server-corrected) to its end.</summary>
+    /// <summary>The start date of the notice, and the time left from now (server-corrected) to its end; a notice without an end shows none.</summary>
     public void SetDate(long startAt, long endAt)
     {
         if (_startDateText is not null) _startDateText.Text = StartDate(startAt);
-        if (_endDateText is not null) _endDateText.Text = RemainText(TimeSpan.FromMilliseconds((double)endAt - DateTimeService.GetUnixTime()));
+        if (_endDateText is not null)
+            _endDateText.Text = endAt <= 0 ? "" : RemainText(TimeSpan.FromMilliseconds((double)endAt - DateTimeService.GetUnixTime()));
     }
 
     public static string StartDate(long startAt) =>

@@ -169,18 +169,21 @@ public partial class NoticeSubView : Veluna.Platform.Core.Component
         _scroll.Rebuild();
     }
 
+    /// <summary>A page of the notices; 0 asks for no limit and no offset, which servers refuse as values.</summary>
     public async Task<SystemMessageEntity[]?> ApiRequest(int limit, int offset)
     {
-        var result = await SystemService.GetSystemMessages(limit, offset, null, DestroyCancellationToken);
+        var result = await SystemService.GetSystemMessages(Given(limit), Given(offset), null, DestroyCancellationToken);
         return result.IsError ? null : result.Response;
     }
 
     public async Task<SystemMessageEntity[]?> CategoryFilter(int categoryType, int limit, int offset)
     {
         using var block = InputActionReceiver.BlockScope.Begin();
-        var result = await SystemService.GetSystemMessages(limit, offset, categoryType, DestroyCancellationToken);
+        var result = await SystemService.GetSystemMessages(Given(limit), Given(offset), categoryType, DestroyCancellationToken);
         return result.IsError ? null : result.Response;
     }
+
+    private static long? Given(int value) => value > 0 ? value : null;
 
     /// <summary>The messages of one category, or all of them for category 0.</summary>
     public static SystemMessageEntity[] CategoryFilter(SystemMessageEntity[] entities, int categoryType) =>

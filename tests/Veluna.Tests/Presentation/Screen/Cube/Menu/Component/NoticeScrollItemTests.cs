@@ -30,6 +30,17 @@ public sealed class NoticeScrollItemTests : IDisposable
         Assert.Equal("あと2日", row.EndDateText!.Text);
     }
 
+    [Fact]
+    public void A_notice_without_an_end_shows_no_time_left()
+    {
+        _rig.Add(1, ends: TimeSpan.Zero);
+        var message = NoticeListRig.Database.SystemMessageTable[0];
+        _rig.Rebuild();
+        var row = _rig.Live()[0];
+        row.SetDate(message.StartAt, 0);
+        Assert.Equal("", row.EndDateText!.Text);
+    }
+
     [Theory]
     [InlineData(1, "イベント", 0xE3B708u, 0xEFEFEFu)]
     [InlineData(2, "メンテナンス", 0x01ACB7u, 0xEFEFEFu)]
