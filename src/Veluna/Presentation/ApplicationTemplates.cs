@@ -26,6 +26,7 @@ public static class ApplicationTemplates
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
         t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
+        t.Register(nameof(PaletteView), PaletteView.BuildTemplate);
         t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
         t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
         t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);

@@ -32,7 +32,7 @@ public sealed partial class AdventureView
 
         var panel = UIFactory.CreateRect(root, "Panel", Vector2.Zero, new Vector2(1, 0), new Vector2(0, -60), new Vector2(-32, PanelHeight + 60), new Vector2(0.5f, 0));
         TemplateKit.SoftShadow(panel, drop: -8f).RaycastTarget = false;
-        TemplateKit.Rounded(panel, PanelColor, 56).RaycastTarget = false;
+        TemplateKit.Rounded(TemplateKit.Layer(panel, "Plate"), PanelColor, 56).RaycastTarget = false;
         var rim = TemplateKit.Rounded(UIFactory.CreateStretched(panel, "Rim"), new Color(1, 1, 1, 0.12f), 56);
         rim.RaycastTarget = false;
         var inner = TemplateKit.Rounded(UIFactory.CreateStretched(panel, "Inner"), PanelColor, 54);
@@ -44,7 +44,7 @@ public sealed partial class AdventureView
 
         var plate = UIFactory.CreateRect(panel, "NamePlate", new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, 0), new Vector2(420, 76), new Vector2(0, 0.5f));
         TemplateKit.SoftShadow(plate, drop: 6f).RaycastTarget = false;
-        TemplateKit.Rounded(plate, TemplateKit.Accent, 38).RaycastTarget = false;
+        TemplateKit.Rounded(TemplateKit.Layer(plate, "Plate"), TemplateKit.Accent, 38).RaycastTarget = false;
         var title = UIFactory.AddLabel(UIFactory.CreateStretched(plate, "Title"), "", 34, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         title.WordWrap = false;
@@ -59,6 +59,7 @@ public sealed partial class AdventureView
 
         var next = UIFactory.CreateRect(panel, "Next", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-72, -PanelHeight + 48), new Vector2(48, 48));
         UIFactory.AddLabel(next, "▼", 32, TemplateKit.Accent, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+        view._nextMark = next.SceneObject;
 
         var buttons = UIFactory.CreateRect(root, "Buttons", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, PanelHeight + 40),
             new Vector2(700, 4 * 132 + 3 * 22), new Vector2(0.5f, 0));

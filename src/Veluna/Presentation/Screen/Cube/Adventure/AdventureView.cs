@@ -41,6 +41,7 @@ public sealed partial class AdventureView : BaseView<CubeScreen, AdventureView, 
     private Label? _titleText;
     private Label? _contentText;
     private RectTransform? _buttonRoot;
+    private SceneObject? _nextMark;
     private bool _closed;
     private bool _failed;
     private AdventureResponseItem[] _items = [];
@@ -178,6 +179,7 @@ public sealed partial class AdventureView : BaseView<CubeScreen, AdventureView, 
             return;
         }
         context.Adventure.StatusSetChoice();
+        _nextMark?.SetActive(false);
         string key = command.Key;
         for (int i = 0; i < _items.Length; i++)
         {
@@ -220,9 +222,11 @@ public sealed partial class AdventureView : BaseView<CubeScreen, AdventureView, 
         if (_contentText is not null) _contentText.Text = AppNotCallable;
     }
 
+    // The mark that asks for a tap shows whenever no answer is awaited.
     private void HideButtons()
     {
         foreach (var item in _items) item.SceneObject.SetActive(false);
+        _nextMark?.SetActive(true);
     }
 }
 

@@ -37,7 +37,7 @@ public sealed partial class CubeMenuView
         var dock = UIFactory.CreateRect(root, "Dock", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 32), new Vector2(-48, 0), new Vector2(0.5f, 0));
         var panel = UIFactory.CreateRect(dock, "Panel", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 900), new Vector2(0.5f, 0));
         TemplateKit.SoftShadow(panel, drop: 16f);
-        TemplateKit.Rounded(panel, Color.White, 56);
+        TemplateKit.Rounded(TemplateKit.Layer(panel, "Plate"), Color.White, 56).RaycastTarget = true;
         view._panelRectTransform = panel;
 
         var title = UIFactory.CreateRect(panel, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -66), new Vector2(-360, 72), new Vector2(0.5f, 0.5f));

@@ -39,6 +39,7 @@ public sealed class PaletteMenuCursor : Component
     private RectTransform? _rectTransform;
     private Image? _image;
     private PaletteMenu? _menu;
+    private RectTransform? _trashRect;
     private Image? _trashTarget;
     private bool _isSnap;
     private Vector2 _position;
@@ -57,7 +58,7 @@ public sealed class PaletteMenuCursor : Component
 
     public bool IsShown => _rectTransform?.SceneObject.ActiveSelf ?? false;
 
-    public bool IsTrashShown => _trashTarget?.SceneObject.ActiveSelf ?? false;
+    public bool IsTrashShown => _trashRect?.SceneObject.ActiveSelf ?? false;
 
     public Image? Image => _image;
 
@@ -65,21 +66,22 @@ public sealed class PaletteMenuCursor : Component
 
     public Image? TrashTarget => _trashTarget;
 
-    internal void Wire(RectTransform rectTransform, Image image, Image effect, Image trashTarget)
+    internal void Wire(RectTransform rectTransform, Image image, Image effect, RectTransform trashRect, Image trashTarget)
     {
         _rectTransform = rectTransform;
         _image = image;
         _effectImage = effect;
+        _trashRect = trashRect;
         _trashTarget = trashTarget;
     }
 
     public void Initialize(PaletteMenu menu)
     {
         _menu = menu;
-        if (_trashTarget is not null) ((RectTransform)_trashTarget.Transform).AnchorAtParentBottomLeft();
+        _trashRect?.AnchorAtParentBottomLeft();
         _rectTransform?.AnchorAtParentBottomLeft();
         SetShown(false);
-        _trashTarget?.SceneObject.SetActive(false);
+        _trashRect?.SceneObject.SetActive(false);
     }
 
     public void SetSprite(Sprite? sprite)
@@ -96,7 +98,7 @@ public sealed class PaletteMenuCursor : Component
     public void BeginEditMenuButton(int id, int index, RectTransform rectTransform)
     {
         _source = new PaletteMenuCursorSource(id, index, rectTransform);
-        _trashTarget?.SceneObject.SetActive(true);
+        _trashRect?.SceneObject.SetActive(true);
         DoPop();
     }
 
@@ -145,7 +147,7 @@ public sealed class PaletteMenuCursor : Component
         {
             DoReturn(_source.RectTransform);
         }
-        _trashTarget?.SceneObject.SetActive(false);
+        _trashRect?.SceneObject.SetActive(false);
         _source = null;
         _isSnap = false;
     }
@@ -153,8 +155,7 @@ public sealed class PaletteMenuCursor : Component
     /// <summary>Whether a point (in the shared units) lies on the trash target.</summary>
     public bool IsOnTrash(Vector2 point)
     {
-        if (_trashTarget is null) return false;
-        var rt = (RectTransform)_trashTarget.Transform;
+        if (_trashRect is not { } rt) return false;
         var size = rt.Rect.Size;
         var left = rt.AnchoredPosition.X - rt.Pivot.X * size.X;
         var bottom = rt.AnchoredPosition.Y - rt.Pivot.Y * size.Y;

@@ -33,7 +33,7 @@ public static class PaletteParts
 
         var trashRect = UIFactory.CreateRect(panel, "Trash", Vector2.Zero, Vector2.Zero, new Vector2(190f, 330f), new Vector2(176f));
         TemplateKit.SoftShadow(trashRect, drop: 12f);
-        var trash = UIFactory.AddImage(trashRect, TrashColor, UISprites.For(engine).Circle);
+        var trash = UIFactory.AddImage(TemplateKit.Layer(trashRect, "Plate"), TrashColor, UISprites.For(engine).Circle);
         var trashIcon = UIFactory.AddImage(UIFactory.CreateRect(trashRect, "Icon", size: new Vector2(96)), Color.White, icons.Trash);
         trashIcon.RaycastTarget = false;
 
@@ -48,7 +48,7 @@ public static class PaletteParts
 
         var control = UIFactory.CreateRect(panel, "CursorControl", size: Vector2.Zero);
         var cursor = control.SceneObject.AddComponent<PaletteMenuCursor>();
-        cursor.Wire(cursorRect, image, glow, trash);
+        cursor.Wire(cursorRect, image, glow, trashRect, trash);
         menu.Wiring.Cursor = cursor;
         return (menu, cursor);
     }

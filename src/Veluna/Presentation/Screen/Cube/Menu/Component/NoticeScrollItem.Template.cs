@@ -35,7 +35,7 @@ public sealed partial class NoticeScrollItem
         card.OffsetMin = new Vector2(12, 8);
         card.OffsetMax = new Vector2(-12, -8);
         TemplateKit.SoftShadow(card, drop: 6f).Color = new Color(0f, 0.05f, 0.08f, 0.16f);
-        var plate = TemplateKit.Rounded(card, Color.White, 30);
+        var plate = TemplateKit.Rounded(TemplateKit.Layer(card, "Plate"), Color.White, 30);
         var button = card.SceneObject.AddComponent<CommonButton>();
         button.TargetGraphic = plate;
         button.Colors = TemplateKit.ButtonColors;
@@ -47,11 +47,13 @@ public sealed partial class NoticeScrollItem
         frame.RaycastTarget = false;
         var image = UIFactory.AddImage(UIFactory.CreateStretched(banner, "Image"), Color.White);
         image.RaycastTarget = false;
-        var shade = UIFactory.CreateRect(banner, "Shade", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 120), new Vector2(0.5f, 0));
+        var shade = UIFactory.CreateRect(banner, "Shade", Vector2.Zero, new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
         var shadeImage = UIFactory.AddImage(shade, Color.White, sprites.VerticalGradient(new Color(0, 0, 0, 0), new Color(0.02f, 0.08f, 0.11f, 0.55f)));
         shadeImage.RaycastTarget = false;
         item._bannerRoot = banner;
         item._bannerGraphics = [frame, image, shadeImage];
+        // Closed, the band shows nothing until the row opens.
+        foreach (var graphic in item._bannerGraphics) graphic.Color = graphic.Color.WithAlpha(0);
         item._bannerImage = image;
 
         var unread = UIFactory.CreateRect(rt, "Unread", new Vector2(0, 1), new Vector2(0, 1), new Vector2(34, -75), new Vector2(14));

@@ -89,8 +89,9 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
             _endDateText.Text = endAt <= 0 ? "" : RemainText(TimeSpan.FromMilliseconds((double)endAt - DateTimeService.GetUnixTime()));
     }
 
+    /// <summary>The day the notice starts, in the device's time zone; a server instant needs no clock correction.</summary>
     public static string StartDate(long startAt) =>
-        DateTimeService.UnixToLocalDiffDate(startAt).ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
+        DateTimeService.ToLocalTime(DateTimeService.UnixToDate(startAt)).ToString("yyyy/MM/dd", CultureInfo.InvariantCulture);
 
     /// <summary>The largest whole unit of the time left: days, else hours, else minutes; under a minute (or past) says so.</summary>
     public static string RemainText(TimeSpan remain)

@@ -96,7 +96,7 @@ public partial class NoticeSubView
 
         var panel = UIFactory.CreateRect(page, "SortPanel", Vector2.Zero, Vector2.Zero, new Vector2(40, FooterHeight - 8), new Vector2(480, 5 * 84 + 4 * 12 + 48), Vector2.Zero);
         TemplateKit.SoftShadow(panel, drop: 12f);
-        TemplateKit.Rounded(panel, Color.White, 40);
+        TemplateKit.Rounded(TemplateKit.Layer(panel, "Plate"), Color.White, 40).RaycastTarget = true;
         var categories = UIFactory.CreateStretched(panel, "Categories");
         categories.OffsetMin = new Vector2(38, 24);
         categories.OffsetMax = new Vector2(-38, -24);

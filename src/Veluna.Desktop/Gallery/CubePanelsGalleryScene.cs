@@ -1,0 +1,88 @@
+using Veluna.AppCore.Sound;
+using Veluna.AppCore.Startup;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
+using Veluna.Presentation;
+using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu;
+using Veluna.Presentation.Screen.Cube.Palette;
+using Veluna.Presentation.Screen.Title;
+using Veluna.Service.Api;
+
+namespace Veluna.Desktop.Gallery;
+
+/// <summary>
+/// Scenes that bring up the application root and open one in-cube panel over the title's backdrop for a look at it:
+/// the cube menu, its notices page, a conversation and the palette. Run with the offline configuration, the notices
+/// and the conversation come from the offline server (signed in as the first seeded user).
+/// </summary>
+public static class CubePanelsGalleryScene
+{
+    public const string Menu = "cube-menu";
+    public const string Notices = "cube-notices";
+    public const string Adventure = "cube-adventure";
+    public const string Palette = "palette";
+
+    public const string User = "peer_alice";
+    public const string Password = "alice-Pass-0001";
+
+    public static readonly IReadOnlyList<string> Names = [Menu, Notices, Adventure, Palette];
+
+    public static Action<Scene> For(string name) => scene =>
+    {
+        MainScene.Build(scene);
+        new SceneObject("CubePanelsGallery").AddComponent<CubePanelsGalleryDriver>().Show = name;
+    };
+}
+
+public sealed class CubePanelsGalleryDriver : Component
+{
+    public string Show { get; set; } = CubePanelsGalleryScene.Menu;
+
+    protected override void Start() => Open().Forget();
+
+    private async Task Open()
+    {
+        var token = DestroyCancellationToken;
+        var root = Engine.Templates.Load(Veluna.AppCore.GameInstance.PrefabName)!.Instantiate<Veluna.AppCore.GameInstance>()!;
+        root.SceneObject.MarkPersistent();
+        await root.Initialize(token);
+        await new StartupRoute().InitializeSceneRunner(token);
+        foreach (var initializer in RuntimeInitializer.Collect(root))
+        {
+            if (initializer is not ISoundManager) await initializer.Initialize(token);
+        }
+        var navigator = ScreenNavigator.Instance!;
+        await TitleScreen.Open();
+        CubeScreen.OpenTopLayout = screen => screen.Switch<PaletteViewPresenter>();
+        if (Show is CubePanelsGalleryScene.Notices or CubePanelsGalleryScene.Adventure)
+        {
+            await AuthService.Login(CubePanelsGalleryScene.User, CubePanelsGalleryScene.Password, token);
+            await MasterService.UpdateMaster(token);
+        }
+        switch (Show)
+        {
+            case CubePanelsGalleryScene.Menu:
+            case CubePanelsGalleryScene.Notices:
+                await navigator.OpenOverlay<CubeMenuViewPresenter>(CubeMenuViewStore.CreateDefault());
+                if (Show == CubePanelsGalleryScene.Notices)
+                {
+                    var menu = navigator.GetScreen<CubeScreen>()!.GetPresenter<CubeMenuViewPresenter>()!;
+                    menu.View!.Buttons.Single(b => b.Id == 4).Press();
+                }
+                break;
+            case CubePanelsGalleryScene.Adventure:
+                await navigator.OpenOverlay<AdventureViewPresenter>(new AdventureViewStore());
+                var adventure = navigator.GetScreen<CubeScreen>()!.GetPresenter<AdventureViewPresenter>()!;
+                adventure.View!.Play(1).Forget();
+                break;
+            case CubePanelsGalleryScene.Palette:
+                await navigator.OpenOverlay<PaletteViewPresenter>(new PaletteViewStore());
+                var palette = navigator.GetScreen<CubeScreen>()!.GetPresenter<PaletteViewPresenter>()!;
+                palette.OnClickFoldoutButton();
+                break;
+        }
+    }
+}
