@@ -12,6 +12,9 @@ public sealed partial class NoticeScrollItem
 {
     public const string TemplateAddress = nameof(NoticeScrollItem);
 
+    /// <summary>The height of the line along the row's foot.</summary>
+    public const float FootHeight = 56f;
+
     public static readonly Color MetaInk = Color.FromBytes(0x8C, 0x96, 0x99);
     public static readonly Color UnreadColor = Color.FromBytes(0xD4, 0x3E, 0x5A);
 
@@ -38,7 +41,8 @@ public sealed partial class NoticeScrollItem
         var plate = TemplateKit.Rounded(TemplateKit.Layer(card, "Plate"), Color.White, 30);
         var button = card.SceneObject.AddComponent<CommonButton>();
         button.TargetGraphic = plate;
-        button.Colors = TemplateKit.ButtonColors;
+        // An open row takes no taps but keeps its white.
+        button.Colors = TemplateKit.ButtonColors with { Disabled = Color.White };
         item._button = button;
 
         var banner = UIFactory.CreateRect(rt, "Banner", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -16), new Vector2(-56, 0), new Vector2(0.5f, 1));

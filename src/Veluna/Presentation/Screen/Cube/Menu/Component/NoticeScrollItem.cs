@@ -169,9 +169,13 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
     {
         if (_contentText is null) return;
         _contentText.Text = text;
-        _contentText.ForceMeshUpdate();
+        // Measured whole: the characters not yet revealed take their lines too.
+        int visible = _contentText.MaxVisibleCharacters;
+        _contentText.MaxVisibleCharacters = int.MaxValue;
+        float height = _contentText.PreferredHeight;
+        _contentText.MaxVisibleCharacters = visible;
         var rt = (RectTransform)_contentText.Transform;
-        rt.SizeDelta = rt.SizeDelta with { Y = _contentText.PreferredHeight };
+        rt.SizeDelta = rt.SizeDelta with { Y = height };
     }
 
     private NoticeScroll.ItemAnimation Values => _scroll?.Animation ?? DefaultAnimation;
@@ -182,7 +186,8 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
     {
         var a = Values;
         float contentHeight = _contentText is null ? 0 : ((RectTransform)_contentText.Transform).SizeDelta.Y;
-        float target = contentHeight - a.ContentPositionY.To + 60f;
+        // The row's foot keeps the category, date and time left below the text.
+        float target = contentHeight - a.ContentPositionY.To + 60f + FootHeight;
         return Run(0f, 1f, a.Height, target);
     }
 

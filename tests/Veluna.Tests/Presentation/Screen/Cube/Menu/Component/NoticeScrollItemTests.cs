@@ -104,7 +104,7 @@ public sealed class NoticeScrollItemTests : IDisposable
         _rig.Host.Step(40);
         float contentHeight = ((Veluna.Platform.UI.RectTransform)row.ContentText.Transform).SizeDelta.Y;
         Assert.True(contentHeight > 60);
-        Assert.Equal(contentHeight + 390, row.RectTransform.SizeDelta.Y, 2);
+        Assert.Equal(contentHeight + 390 + NoticeScrollItem.FootHeight, row.RectTransform.SizeDelta.Y, 2);
         Assert.Equal(32f, row.TitleText!.FontSize, 3);
         Assert.Equal(-266f, ((Veluna.Platform.UI.RectTransform)row.TitleText.Transform).AnchoredPosition.Y, 3);
         Assert.Equal(message.Message.Length, row.ContentText.MaxVisibleCharacters);
