@@ -105,8 +105,7 @@ public partial class NoticeSubView
                     entry.SetFailed();
                     return;
                 }
-                var bytes = download.Bytes!;
-                var image = await Task.Run(() => EncodingService.BytesToTexture2D(bytes, 2, 2), CancellationToken.None);
+                var image = EncodingService.BytesToTexture2D(download.Bytes, 2, 2);
                 // Cleared while it downloaded: nothing of it is kept.
                 if (!_pathList.Contains(entry)) return;
                 var graphics = Engine.Current?.Graphics;
