@@ -46,14 +46,7 @@ public sealed class CubePanelsGalleryDriver : Component
     private async Task Open()
     {
         var token = DestroyCancellationToken;
-        var root = Engine.Templates.Load(Veluna.AppCore.GameInstance.PrefabName)!.Instantiate<Veluna.AppCore.GameInstance>()!;
-        root.SceneObject.MarkPersistent();
-        await root.Initialize(token);
-        await new StartupRoute().InitializeSceneRunner(token);
-        foreach (var initializer in RuntimeInitializer.Collect(root))
-        {
-            if (initializer is not ISoundManager) await initializer.Initialize(token);
-        }
+        await GalleryApplication.BringUp(Engine, token);
         var navigator = ScreenNavigator.Instance!;
         await TitleScreen.Open();
         CubeScreen.OpenTopLayout = screen => screen.Switch<PaletteViewPresenter>();

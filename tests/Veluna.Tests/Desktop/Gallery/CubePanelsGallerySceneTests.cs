@@ -16,16 +16,7 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
             output.WriteLine("skipped: " + reason);
             return null;
         }
-        var work = Directory.CreateTempSubdirectory("veluna-cube-panels-").FullName;
-        var shot = Path.Combine(work, "shot.png");
-        var script = Path.Combine(work, "shot.drive");
-        File.WriteAllText(script, $"{wait}\nwait 90\nshot {shot}\nquit\n");
-        var run = DesktopProgram.Run(work, "--config", "offline", "--scene", scene, "--drive", script);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        var image = new Screenshot(shot);
-        Directory.Delete(work, true);
-        return image;
+        return GalleryShot.Take(output, "veluna-cube-panels-", wait + "\nwait 90", "--config", "offline", "--scene", scene);
     }
 
     [Fact]

@@ -57,6 +57,32 @@ public static class IconPainter
 
     public static float Cut(float a, float b) => MathF.Max(a, -b);
 
+    /// <summary>A smiling face in a ring.</summary>
+    public static float Smile(Vector2 p)
+    {
+        float face = Ring(p, Vector2.Zero, 40, 6);
+        float eyes = Union(Circle(p, new(-14, 12), 6.5f), Circle(p, new(14, 12), 6.5f));
+        // The lower arc of a smaller ring.
+        float mouth = MathF.Max(Ring(p, new(0, 2), 22, 5), p.Y + 6);
+        return Union(face, Union(eyes, mouth));
+    }
+
+    /// <summary>A gear of eight teeth with a hole.</summary>
+    public static float Gear(Vector2 p)
+    {
+        float angle = MathF.Atan2(p.Y, p.X);
+        float radius = 36f + 9f * Math.Clamp(MathF.Cos(angle * 8f) * 2.2f, -1f, 1f);
+        return Cut(p.Length() - radius, Circle(p, Vector2.Zero, 14));
+    }
+
+    /// <summary>A map pin with a hole in its head.</summary>
+    public static float Pin(Vector2 p)
+    {
+        float head = Circle(p, new(0, 12), 32);
+        float cone = MathF.Max(MathF.Abs(p.X) * 0.83f + (p.Y + 44) * 0.55f - 30f, -(p.Y + 44));
+        return Cut(Union(head, cone), Circle(p, new(0, 12), 12));
+    }
+
     /// <summary>A chevron pointing left.</summary>
     public static float ChevronLeft(Vector2 p) =>
         Union(Segment(p, new(12, 30), new(-14, 0), 7), Segment(p, new(-14, 0), new(12, -30), 7));

@@ -55,6 +55,23 @@ public sealed class AdventureResponseItem : Component
         _descriptionText.SceneObject.SetActive(linked);
     }
 
+    /// <summary>
+    /// A dark plate with a light rim: the fill, the rim's light over it, and the fill again inset by the rim's width.
+    /// The outer fill takes the taps.
+    /// </summary>
+    internal static (Image Plate, Image Inner) Rimmed(RectTransform rt, Color fill, Color rim, float radius, float width)
+    {
+        var plate = TemplateKit.Rounded(TemplateKit.Layer(rt, "Plate"), fill, radius);
+        plate.RaycastTarget = true;
+        TemplateKit.Rounded(TemplateKit.Layer(rt, "Rim"), rim, radius).RaycastTarget = false;
+        var inner = TemplateKit.Rounded(TemplateKit.Layer(rt, "Inner"), fill, radius - width);
+        inner.RaycastTarget = false;
+        var innerRect = (RectTransform)inner.Transform;
+        innerRect.OffsetMin = new Vector2(width, width);
+        innerRect.OffsetMax = new Vector2(-width, -width);
+        return (plate, inner);
+    }
+
     public static Color GetHtmlColor(uint rgb) => ColorConstants.HtmlToColor(rgb).ToColor();
 
     public static readonly Color Plate = new(0.04f, 0.17f, 0.22f, 0.88f);
@@ -67,14 +84,7 @@ public sealed class AdventureResponseItem : Component
         rt.SizeDelta = new Vector2(640, 92);
         var item = obj.AddComponent<AdventureResponseItem>();
         item._root = rt;
-        var plate = TemplateKit.Rounded(rt, Plate, 46);
-        var outline = TemplateKit.Rounded(UIFactory.CreateStretched(rt, "Outline"), new Color(1f, 1f, 1f, 0.18f), 46);
-        outline.RaycastTarget = false;
-        var inner = TemplateKit.Rounded(UIFactory.CreateStretched(rt, "Inner"), Plate, 44);
-        inner.RaycastTarget = false;
-        var innerRect = (RectTransform)inner.Transform;
-        innerRect.OffsetMin = new Vector2(2, 2);
-        innerRect.OffsetMax = new Vector2(-2, -2);
+        var (plate, inner) = Rimmed(rt, Plate, new Color(1f, 1f, 1f, 0.18f), 46, 2);
         var labelRect = UIFactory.CreateRect(rt, "Text", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -46), new Vector2(-48, 60));
         var label = UIFactory.AddLabel(labelRect, "", 36, ColorConstants.VelunaWhite.ToColor(), richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);

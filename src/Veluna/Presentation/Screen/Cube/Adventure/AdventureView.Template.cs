@@ -32,14 +32,7 @@ public sealed partial class AdventureView
 
         var panel = UIFactory.CreateRect(root, "Panel", Vector2.Zero, new Vector2(1, 0), new Vector2(0, -60), new Vector2(-32, PanelHeight + 60), new Vector2(0.5f, 0));
         TemplateKit.SoftShadow(panel, drop: -8f).RaycastTarget = false;
-        TemplateKit.Rounded(TemplateKit.Layer(panel, "Plate"), PanelColor, 56).RaycastTarget = false;
-        var rim = TemplateKit.Rounded(UIFactory.CreateStretched(panel, "Rim"), new Color(1, 1, 1, 0.12f), 56);
-        rim.RaycastTarget = false;
-        var inner = TemplateKit.Rounded(UIFactory.CreateStretched(panel, "Inner"), PanelColor, 54);
-        inner.RaycastTarget = false;
-        var innerRect = (RectTransform)inner.Transform;
-        innerRect.OffsetMin = new Vector2(3, 3);
-        innerRect.OffsetMax = new Vector2(-3, -3);
+        AdventureResponseItem.Rimmed(panel, PanelColor, new Color(1, 1, 1, 0.12f), 56, 3).Plate.RaycastTarget = false;
         view._bgRectTransform = panel;
 
         var plate = UIFactory.CreateRect(panel, "NamePlate", new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, 0), new Vector2(420, 76), new Vector2(0, 0.5f));

@@ -30,7 +30,7 @@ public sealed class CubeMenuIcons
 
     private CubeMenuIcons(Engine engine)
     {
-        Func<Vector2, float>[] shapes = [Contact, Profile, Emote, Bell, Help, Gear, Pin, Dots, Door];
+        Func<Vector2, float>[] shapes = [Contact, Profile, Smile, Bell, Help, Gear, Pin, Dots, Door];
         Buttons = shapes.Select(s => Paint(engine, Size, s, Color.White)).ToArray();
         Back = Paint(engine, 64, ChevronLeft, Color.White);
         Forward = Paint(engine, 64, p => ChevronLeft(new Vector2(-p.X, p.Y)), Color.White);
@@ -82,14 +82,6 @@ public sealed class CubeMenuIcons
         return Union(head, body);
     }
 
-    private static float Emote(Vector2 p)
-    {
-        float face = Ring(p, Vector2.Zero, 40, 6);
-        float eyes = Union(Circle(p, new(-14, 12), 6.5f), Circle(p, new(14, 12), 6.5f));
-        float mouth = MathF.Max(Ring(p, new(0, 2), 22, 5), p.Y + 6);
-        return Union(face, Union(eyes, mouth));
-    }
-
     private static float Bell(Vector2 p)
     {
         float dome = Union(Circle(p, new(0, 8), 28), Box(p, new(0, -8), new(28, 18)));
@@ -106,20 +98,6 @@ public sealed class CubeMenuIcons
         float stem = Segment(p, new(4, 2), new(0, -8), 6);
         float dot = Circle(p, new(0, -26), 7);
         return Union(ring, Union(Union(hook, stem), dot));
-    }
-
-    private static float Gear(Vector2 p)
-    {
-        float angle = MathF.Atan2(p.Y, p.X);
-        float radius = 36f + 9f * Math.Clamp(MathF.Cos(angle * 8f) * 2.2f, -1f, 1f);
-        return Cut(p.Length() - radius, Circle(p, Vector2.Zero, 14));
-    }
-
-    private static float Pin(Vector2 p)
-    {
-        float head = Circle(p, new(0, 12), 32);
-        float cone = MathF.Max(MathF.Abs(p.X) * 0.83f + (p.Y + 44) * 0.55f - 30f, -(p.Y + 44));
-        return Cut(Union(head, cone), Circle(p, new(0, 12), 12));
     }
 
     private static float Dots(Vector2 p) =>

@@ -4,9 +4,10 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
-using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Common;
 using Veluna.Presentation.Screen.Cube.Menu.Component;
 using Veluna.Service.Api;
 using Veluna.Service.App;
@@ -128,18 +129,7 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
         if (_panelRectTransform is not null) _panelRectTransform.SizeDelta = _panelRectTransform.SizeDelta with { Y = height };
     }
 
-    private Tween Progress(Action<float> step)
-    {
-        float f = 0;
-        return TweenManager.For(Engine)
-            .To(() => f, v =>
-            {
-                f = v;
-                step(v);
-            }, 1f, 1f)
-            .SetLink(SceneObject)
-            .OnComplete(CleanTween);
-    }
+    private Tween Progress(Action<float> step) => ValueTween.Run(this, 0f, 1f, 1f, step).OnComplete(CleanTween);
 
     public void SetOther()
     {

@@ -54,16 +54,6 @@ public sealed class PaletteIcons
     /// <summary>A thin ring the buttons ride on.</summary>
     public Sprite Track { get; }
 
-    private static float Smile(Vector2 p)
-    {
-        float face = MathF.Abs(Circle(p, Vector2.Zero, 40)) - 6;
-        float eyes = Union(Circle(p, new(-14, 12), 6.5f), Circle(p, new(14, 12), 6.5f));
-        // The lower arc of a smaller ring.
-        float mouth = MathF.Abs(Circle(p, new(0, 2), 22)) - 5;
-        mouth = MathF.Max(mouth, p.Y + 6);
-        return Union(face, Union(eyes, mouth));
-    }
-
     private static float Heart(Vector2 p)
     {
         var q = new Vector2(MathF.Abs(p.X), p.Y + 30) / 62f;
@@ -119,15 +109,6 @@ public sealed class PaletteIcons
         return Union(Cut(Union(body, top), lens), inner);
     }
 
-    private static float Pin(Vector2 p)
-    {
-        float head = Circle(p, new(0, 12), 32);
-        float point = Segment(p, new(0, 10), new(0, -44), 3);
-        float cone = MathF.Max(MathF.Abs(p.X) * 0.83f + (p.Y + 44) * 0.55f - 30f, -(p.Y + 44));
-        float body = Union(head, Union(cone, point));
-        return Cut(body, Circle(p, new(0, 12), 12));
-    }
-
     private static float Gift(Vector2 p)
     {
         float box = Box(p, new(0, -14), new(38, 28), 6);
@@ -138,15 +119,6 @@ public sealed class PaletteIcons
         float gaps = Union(Box(p, new(0, 6), new(48, 3)), Box(p, new(-10, 2), new(2.5f, 48)));
         gaps = Union(gaps, Box(p, new(10, 2), new(2.5f, 48)));
         return Union(Cut(Union(box, lid), gaps), Union(ribbon, Union(bowLeft, bowRight)));
-    }
-
-    private static float Gear(Vector2 p)
-    {
-        float angle = MathF.Atan2(p.Y, p.X);
-        float teeth = MathF.Cos(angle * 8f);
-        float radius = 36f + 9f * Math.Clamp(teeth * 2.2f, -1f, 1f);
-        float body = p.Length() - radius;
-        return Cut(body, Circle(p, Vector2.Zero, 14));
     }
 
     private static float TrashCan(Vector2 p)

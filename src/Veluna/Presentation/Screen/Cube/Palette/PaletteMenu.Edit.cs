@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Palette;
@@ -130,17 +131,8 @@ public sealed partial class PaletteMenu
         _undo = () => _editUndoTweener = PreviewTween(1f, 0f, duration, moved, destinations);
     }
 
-    private Tween PreviewTween(float from, float to, float duration, int[] moved, int[] destinations)
-    {
-        float value = from;
-        return TweenManager.For(Engine)
-            .To(() => value, v =>
-            {
-                value = v;
-                PlacePreview(v, moved, destinations);
-            }, to, duration)
-            .SetLink(SceneObject);
-    }
+    private Tween PreviewTween(float from, float to, float duration, int[] moved, int[] destinations) =>
+        ValueTween.Run(this, from, to, duration, v => PlacePreview(v, moved, destinations));
 
     private void PlacePreview(float value, int[] moved, int[] destinations)
     {

@@ -4,6 +4,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Palette;
@@ -267,15 +268,11 @@ public sealed partial class PaletteMenu : Component, IPointerDownHandler, IPoint
         TerminateService.KillAndClear(ref _revisionTweener);
         float from = ScrollPosition;
         float to = from - MathF.Floor(from) < 0.5f ? MathF.Floor(from) : MathF.Ceiling(from);
-        float value = from;
-        _revisionTweener = TweenManager.For(Engine)
-            .To(() => value, v =>
+        _revisionTweener = ValueTween.Run(this, from, to, MathF.Abs(to - from), v =>
             {
-                value = v;
                 ScrollPosition = v;
                 ReBuild();
-            }, to, MathF.Abs(to - from))
-            .SetLink(SceneObject)
+            })
             .OnComplete(() => _revisionTweener = null);
     }
 

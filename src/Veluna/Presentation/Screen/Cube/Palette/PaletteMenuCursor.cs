@@ -3,6 +3,7 @@ using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Palette;
@@ -186,14 +187,7 @@ public sealed class PaletteMenuCursor : Component
         KillSnap();
         if (_rectTransform is null) return;
         var rt = _rectTransform;
-        float value = 0;
-        _snapTweener = TweenManager.For(Engine)
-            .To(() => value, v =>
-            {
-                value = v;
-                rt.AnchoredPosition += Math.Clamp(v, 0f, 1f) * (_position - rt.AnchoredPosition);
-            }, 1f, _snapDuration)
-            .SetLink(SceneObject)
+        _snapTweener = ValueTween.Run(this, 0f, 1f, _snapDuration, v => rt.AnchoredPosition += Math.Clamp(v, 0f, 1f) * (_position - rt.AnchoredPosition))
             .OnComplete(KillSnap);
     }
 

@@ -4,6 +4,7 @@ using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Palette;
@@ -102,14 +103,9 @@ public sealed partial class PaletteView : BaseView<CubeScreen, PaletteView, Pale
     {
         if (_animations.RectTransform is not { } panel) return;
         KillSequence();
-        float alpha = 0;
         var sequence = TweenManager.For(Engine).Sequence();
         sequence.Append(panel.TweenAnchorPos(_animations.Anchor, _animations.SlideDuration))
-            .Join(TweenManager.For(Engine).To(() => alpha, v =>
-            {
-                alpha = v;
-                SetCanvasGroupAlpha(v);
-            }, 1f, _animations.SlideDuration))
+            .Join(ValueTween.Run(this, 0f, 1f, _animations.SlideDuration, SetCanvasGroupAlpha))
             .SetLink(SceneObject)
             .OnComplete(ClearSequence);
         _animations.Sequence = sequence;
@@ -124,11 +120,7 @@ public sealed partial class PaletteView : BaseView<CubeScreen, PaletteView, Pale
         float duration = _animations.SlideDuration * alpha;
         var sequence = TweenManager.For(Engine).Sequence();
         sequence.Append(panel.TweenAnchorPos(_animations.Anchor + _animations.SlideOffset, duration))
-            .Join(TweenManager.For(Engine).To(() => alpha, v =>
-            {
-                alpha = v;
-                SetCanvasGroupAlpha(v);
-            }, 0f, duration))
+            .Join(ValueTween.Run(this, alpha, 0f, duration, SetCanvasGroupAlpha))
             .SetLink(SceneObject)
             .OnComplete(ClearSequence);
         _animations.Sequence = sequence;
@@ -144,14 +136,11 @@ public sealed partial class PaletteView : BaseView<CubeScreen, PaletteView, Pale
     /// <summary>An endless fade along the orbit's images, each a step behind the one before.</summary>
     public Tween DoOrbitAlpha(Orbit orbit, SceneObject owner)
     {
-        float value = MathF.PI;
-        return TweenManager.For(Engine)
-            .To(() => value, v =>
+        return ValueTween.Run(Engine, owner, MathF.PI, 0f, orbit.Duration, v =>
             {
-                value = v;
                 for (int i = 0; i < orbit.UpImages.Length; i++) orbit.UpImages[i].SetAlpha(MathF.Cos(orbit.Offset * i + v));
                 for (int i = 0; i < orbit.DownImages.Length; i++) orbit.DownImages[i].SetAlpha(MathF.Cos(orbit.Offset * i + v));
-            }, 0f, orbit.Duration)
+            })
             .SetEase(orbit.Ease)
             .SetLoops(-1, LoopType.Incremental)
             .SetLink(owner);

@@ -67,20 +67,20 @@ internal sealed class MenuRig : IDisposable
 
     public static GetSystemMessage200Response.MessagesArrayElement Notice(long id, int category = 1, int sortOrder = 0, long startAt = 1_700_000_000_000,
         long endAt = 0, int linkType = 0, string link = "", string button = "", string image = "", int layout = 1) => new()
-    {
-        message_id = id,
-        category_type = category,
-        layout_type = layout,
-        title = "お知らせ" + id,
-        message = "本文" + id,
-        sort_order = sortOrder,
-        image_path = image,
-        link_type = linkType,
-        link_url = link,
-        dialogue_button_text = button,
-        start_at = startAt,
-        end_at = endAt,
-    };
+        {
+            message_id = id,
+            category_type = category,
+            layout_type = layout,
+            title = "お知らせ" + id,
+            message = "本文" + id,
+            sort_order = sortOrder,
+            image_path = image,
+            link_type = linkType,
+            link_url = link,
+            dialogue_button_text = button,
+            start_at = startAt,
+            end_at = endAt,
+        };
 
     public void Dispose()
     {

@@ -1,12 +1,13 @@
 using System.Globalization;
-using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
-using Veluna.Domain.Data;
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
+using Veluna.Domain.Data;
 using Veluna.Platform.Core;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Common;
 using Veluna.Presentation.Screen.Cube.Chat.Component;
 using Veluna.Service.App;
 
@@ -200,15 +201,8 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
     private Tween Run(float from, float to, float closedHeight, float openHeight)
     {
         TerminateService.KillAndClear(ref _tween);
-        float t = from;
-        _tween = TweenManager.For(Engine)
-            .To(() => t, v =>
-            {
-                t = v;
-                Apply(v, closedHeight, openHeight);
-            }, to, Values.Duration)
+        _tween = ValueTween.Run(this, from, to, Values.Duration, v => Apply(v, closedHeight, openHeight))
             .SetEase(Ease.Linear)
-            .SetLink(SceneObject)
             .OnComplete(() => _tween = null);
         return _tween;
     }

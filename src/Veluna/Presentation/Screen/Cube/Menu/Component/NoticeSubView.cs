@@ -1,15 +1,16 @@
 using R3;
-using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
+using Veluna.AppCore;
 using Veluna.Domain.Core;
-using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
+using Veluna.Domain.Data;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Common;
 using Veluna.Presentation.Screen.Cube.Chat.Component;
 using Veluna.Service.Api;
 using Veluna.Service.App;
@@ -376,14 +377,7 @@ public partial class NoticeSubView : Veluna.Platform.Core.Component
     {
         TerminateService.KillAndClear(ref _detailTween);
         if (scroll is not null) scroll.Enabled = false;
-        float t = from;
-        _detailTween = TweenManager.For(Engine)
-            .To(() => t, v =>
-            {
-                t = v;
-                step(v);
-            }, to, _animation.Duration)
-            .SetLink(SceneObject)
+        _detailTween = ValueTween.Run(this, from, to, _animation.Duration, step)
             .OnComplete(() =>
             {
                 if (scroll is not null) scroll.Enabled = true;
