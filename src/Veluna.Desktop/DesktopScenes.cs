@@ -37,6 +37,8 @@ public static class DesktopScenes
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
+        Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
+        Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
         foreach (var name in Gallery.CubePanelsGalleryScene.Names) Register(name, Gallery.CubePanelsGalleryScene.For(name));
     }
 }

@@ -29,6 +29,7 @@ public static class Program
         var builder = new ContentCatalogBuilder();
         AddTitle(builder);
         AddSounds(builder);
+        World.WorldBuild.Write(builder);
         ContentLayout.Write(builder, outDir, version);
         foreach (var (path, png) in NoticeArt.Banners())
         {

@@ -6,8 +6,7 @@ namespace Veluna.Tests.Desktop;
 /// <summary>The dialog gallery scenes in a real window: what the dialogs and loadings look like.</summary>
 public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
 {
-    private Screenshot Shoot(string scene, string waitText) =>
-        GalleryShot.Take(output, "veluna-dialog-shot-", $"wait-text {waitText}\nwait 10", "--scene", scene);
+    private Screenshot Shoot(string scene, string waitText) => GalleryShot.Take(output, scene, waitText);
 
     [Fact]
     public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()

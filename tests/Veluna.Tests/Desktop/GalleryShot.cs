@@ -3,21 +3,26 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Desktop;
 
-/// <summary>Runs a gallery scene with a drive script that waits, then takes one screenshot.</summary>
+/// <summary>Opens a gallery scene in the real program, waits for a text, lets the animations settle and shoots it.</summary>
 internal static class GalleryShot
 {
-    /// <param name="wait">The drive lines to play before the shot (a wait on a text, or a number of frames).</param>
-    public static Screenshot Take(ITestOutputHelper output, string prefix, string wait, params string[] args)
+    /// <param name="args">Further command-line arguments, such as another configuration.</param>
+    public static Screenshot Take(ITestOutputHelper output, string scene, string waitText, string before = "", int settle = 10, string[]? args = null)
     {
-        var work = Directory.CreateTempSubdirectory(prefix).FullName;
-        var shot = Path.Combine(work, "shot.png");
-        var script = Path.Combine(work, "shot.drive");
-        File.WriteAllText(script, $"{wait}\nshot {shot}\nquit\n");
-        var run = DesktopProgram.Run(work, [.. args, "--drive", script]);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        var image = new Screenshot(shot);
-        Directory.Delete(work, true);
-        return image;
+        var work = Directory.CreateTempSubdirectory("veluna-gallery-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(work, "shot.png");
+            var script = Path.Combine(work, "shot.drive");
+            File.WriteAllText(script, $"wait-text \"{waitText}\"\n{before}wait {settle}\nshot {shot}\nquit\n");
+            var run = DesktopProgram.Run(work, [.. args ?? [], "--scene", scene, "--drive", script]);
+            output.WriteLine(run.Output);
+            Assert.Equal(0, run.ExitCode);
+            return new Screenshot(shot);
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
     }
 }
