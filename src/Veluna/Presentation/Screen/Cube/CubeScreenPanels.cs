@@ -20,4 +20,9 @@ public static class CubeScreenPanels
     public static void Push(string name) => PushTo(name);
 
     public static void Pop() => PopFrom();
+
+    /// <summary>Forgets every open panel (leaving the cube).</summary>
+    public static Action ClearAll { get; set; } = _fallback.Clear;
+
+    public static void Clear() => ClearAll();
 }
