@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
+using Veluna.Platform.Cameras;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
@@ -230,5 +231,21 @@ public sealed partial class AdventureView : BaseView<CubeScreen, AdventureView, 
     }
 }
 
-/// <summary>The conversation panel's state on the cube screen.</summary>
-public sealed partial class AdventureViewStore : BaseViewStore<CubeScreen, AdventureView, AdventureViewStore>;
+/// <summary>The conversation panel's state on the cube screen: the camera that frames the two talking and its group.</summary>
+public sealed class AdventureViewStore : BaseViewStore<CubeScreen, AdventureView, AdventureViewStore>
+{
+    private VirtualCamera? _groupCamera;
+    private TargetGroup? _targetGroup;
+
+    public VirtualCamera? GroupCamera
+    {
+        get => _groupCamera;
+        set => _groupCamera = value;
+    }
+
+    public TargetGroup? TargetGroup
+    {
+        get => _targetGroup;
+        set => _targetGroup = value;
+    }
+}

@@ -36,6 +36,7 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
     private readonly TitleLabelImage _titleLabelImage = new();
     private Action<CubeMenuButton>? _onClick;
     private Tween? _tweener;
+    private bool _shown;
 
     public ICommonButton? BackButton => _backButton;
 
@@ -163,16 +164,19 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
 
     public void CleanTween() => TerminateService.KillAndClear(ref _tweener);
 
+    /// <summary>Marks the menu open once, however often the screen shows it, so one hide always clears its mark.</summary>
     public override void Show()
     {
-        CubeScreenPanels.Push(CubeScreenPanels.CubeMenu);
+        if (!_shown) CubeScreenPanels.Push(CubeScreenPanels.CubeMenu);
+        _shown = true;
         base.Show();
     }
 
     public override void Hide()
     {
         NoticeSubView.LoadedImage.Clear();
-        CubeScreenPanels.Pop();
+        if (_shown) CubeScreenPanels.Pop();
+        _shown = false;
         base.Hide();
     }
 

@@ -100,7 +100,7 @@ public sealed class CubeMenuViewTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_marks_a_panel_open_while_shown_and_hiding_it_empties_the_banner_cache()
+    public void The_menu_marks_one_panel_open_however_often_it_is_shown_and_hiding_it_empties_the_banner_cache()
     {
         var stack = new List<string>();
         var (push, pop) = (CubeScreenPanels.PushTo, CubeScreenPanels.PopFrom);
@@ -108,6 +108,9 @@ public sealed class CubeMenuViewTests : IDisposable
         CubeScreenPanels.PopFrom = () => stack.RemoveAt(stack.Count - 1);
         try
         {
+            _rig.Screens.Host.Run(View.Hide);
+            stack.Clear();
+            _rig.Screens.Host.Run(View.Show);
             _rig.Screens.Host.Run(View.Show);
             Assert.Equal([CubeScreenPanels.CubeMenu], stack);
             _rig.Close();
