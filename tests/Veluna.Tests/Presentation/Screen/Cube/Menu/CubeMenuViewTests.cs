@@ -105,7 +105,7 @@ public sealed class CubeMenuViewTests : IDisposable
         var stack = new List<string>();
         var (push, pop) = (CubeScreenPanels.PushTo, CubeScreenPanels.PopFrom);
         CubeScreenPanels.PushTo = stack.Add;
-        CubeScreenPanels.PopFrom = () => stack.RemoveAt(stack.Count - 1);
+        CubeScreenPanels.PopFrom = () => { if (stack.Count > 0) stack.RemoveAt(stack.Count - 1); };
         try
         {
             _rig.Screens.Host.Run(View.Hide);
