@@ -70,18 +70,17 @@ public sealed class PaletteIcons
 
     private static float Star(Vector2 p)
     {
-        // Five points around a circle, the polar distance of a regular star.
-        const float outer = 46f, inner = 20f;
-        float angle = MathF.Atan2(p.X, p.Y);
-        float sector = MathF.Tau / 5f;
-        float a = MathF.Abs((angle % sector + sector) % sector - sector / 2f);
-        var q = new Vector2(MathF.Sin(a), MathF.Cos(a)) * p.Length();
-        var tip = new Vector2(0, outer);
-        var valley = new Vector2(MathF.Sin(sector / 2f), MathF.Cos(sector / 2f)) * inner;
-        float edge = Segment(q, tip, valley, 0);
-        var n = new Vector2(tip.Y - valley.Y, valley.X - tip.X);
-        bool inside = Vector2.Dot(q - valley, n) > 0 == Vector2.Dot(-valley, n) > 0;
-        return (inside ? -edge : edge) - 2f;
+        // A regular five-pointed star: the point folded into one arm, then the distance to that arm's edge.
+        const float r = 48f, inner = 0.45f;
+        var k1 = new Vector2(0.809017f, -0.587785f);
+        var k2 = new Vector2(-k1.X, k1.Y);
+        p = p with { X = MathF.Abs(p.X) };
+        p -= 2f * MathF.Max(Vector2.Dot(k1, p), 0f) * k1;
+        p -= 2f * MathF.Max(Vector2.Dot(k2, p), 0f) * k2;
+        p = new Vector2(MathF.Abs(p.X), p.Y - r);
+        var ba = inner * new Vector2(-k1.Y, k1.X) - new Vector2(0, 1);
+        float h = Math.Clamp(Vector2.Dot(p, ba) / Vector2.Dot(ba, ba), 0f, r);
+        return (p - ba * h).Length() * MathF.Sign(p.Y * ba.X - p.X * ba.Y) - 2f;
     }
 
     private static float Bubble(Vector2 p)
