@@ -87,6 +87,17 @@ public sealed partial class AdventureViewPresenter
         return await presenter.Converse(partner, store);
     }
 
+    /// <summary>Plays the scenario of a touchable cube object: no input block, and camera and stick stay as they are.</summary>
+    public static async Task<AdventureOutcome> PlayCubeObject(long cubeObjectId)
+    {
+        if (ScreenNavigator.Instance?.GetScreen<CubeScreen>() is not { } screen) return AdventureOutcome.NotStarted;
+        await OpenAdventure(screen);
+        if (screen.GetPresenter<AdventureViewPresenter>()?.View is not { } view) return AdventureOutcome.NotStarted;
+        if (!DatabaseManager.Instance.MasterDatabase.CubeObjectTable.TryGetByPrimaryKey(cubeObjectId, out var row))
+            return AdventureOutcome.NotStarted;
+        return await view.Play(row.ScenarioId);
+    }
+
     private long _scenarioId;
     private int _stickBlocks;
     private bool _playing;
