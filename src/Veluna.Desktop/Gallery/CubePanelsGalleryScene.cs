@@ -15,8 +15,8 @@ namespace Veluna.Desktop.Gallery;
 
 /// <summary>
 /// Scenes that bring up the application root and open one in-cube panel over the title's backdrop for a look at it:
-/// the cube menu, its notices page, a conversation and the palette. Run with the offline configuration, the notices
-/// and the conversation come from the offline server (signed in as the first seeded user).
+/// the cube menu, its notices page, a conversation and the palette. The panels are signed in as the first seeded user
+/// of whatever server the configuration names: the offline one inside the program, or a local peer.
 /// </summary>
 public static class CubePanelsGalleryScene
 {
@@ -49,8 +49,13 @@ public sealed class CubePanelsGalleryDriver : Component
         await GalleryApplication.BringUp(Engine, token);
         var navigator = ScreenNavigator.Instance!;
         await TitleScreen.Open();
-        CubeScreen.OpenTopLayout = screen => screen.Switch<PaletteViewPresenter>();
-        if (Show is CubePanelsGalleryScene.Notices or CubePanelsGalleryScene.Adventure)
+        // No world view to go back to here: the base layout is the backdrop alone.
+        CubeScreen.OpenTopLayout = static screen =>
+        {
+            foreach (var presenter in screen.ActivePresenters.ToArray()) presenter.Hide();
+        };
+        // Signed in, the panels read the server's notices, unread count and master data.
+        if (Show != CubePanelsGalleryScene.Palette)
         {
             await AuthService.Login(CubePanelsGalleryScene.User, CubePanelsGalleryScene.Password, token);
             await MasterService.UpdateMaster(token);

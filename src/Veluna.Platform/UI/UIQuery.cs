@@ -5,7 +5,8 @@ namespace Veluna.Platform.UI;
 
 /// <summary>
 /// Finds what is on screen now, for automation: labels by their text and objects by name, with their screen
-/// rectangles (pixels, y up). Only active objects count; a label also needs to be enabled and overlap the screen.
+/// rectangles (pixels, y up). Only active objects under enabled canvases count (a view hides by switching its canvas
+/// off); a label also needs to be enabled and overlap the screen.
 /// </summary>
 public static class UIQuery
 {
@@ -18,7 +19,7 @@ public static class UIQuery
         {
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!label.IsActiveAndEnabled || !Overlaps(ScreenRect(label.RectTransform), screen)) continue;
+                if (!label.IsActiveAndEnabled || !InShownCanvases(label.Transform) || !Overlaps(ScreenRect(label.RectTransform), screen)) continue;
                 if (label.PlainText.Contains(text, StringComparison.Ordinal)) found.Add(label);
             }
         }
@@ -52,7 +53,7 @@ public static class UIQuery
         var texts = new List<string>();
         foreach (var root in Roots(engine))
             foreach (var label in root.GetComponentsInChildren<Label>())
-                if (label.IsActiveAndEnabled && label.PlainText.Length > 0) texts.Add(label.PlainText);
+                if (label.IsActiveAndEnabled && InShownCanvases(label.Transform) && label.PlainText.Length > 0) texts.Add(label.PlainText);
         return texts;
     }
 
@@ -67,6 +68,7 @@ public static class UIQuery
     private static SceneObject? Find(SceneObject obj, string name)
     {
         if (!obj.ActiveInHierarchy) return null;
+        if (obj.GetComponent<Canvas>() is { Enabled: false }) return null;
         if (obj.Name == name) return obj;
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
@@ -75,6 +77,14 @@ public static class UIQuery
             if (hit is not null) return hit;
         }
         return null;
+    }
+
+    /// <summary>Whether no canvas on the object or above it is switched off.</summary>
+    private static bool InShownCanvases(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
     }
 
     private static int SortingOrder(Graphic g)
