@@ -8,13 +8,14 @@ using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Adventure;
 using Veluna.Presentation.Screen.Cube.Menu;
 using Veluna.Presentation.Screen.Cube.Palette;
-using Veluna.Presentation.Screen.Title;
+using Veluna.Platform.UI;
+using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.Api;
 
 namespace Veluna.Desktop.Gallery;
 
 /// <summary>
-/// Scenes that bring up the application root and open one in-cube panel over the title's backdrop for a look at it:
+/// Scenes that bring up the application root and open one in-cube panel over a backdrop for a look at it:
 /// the cube menu, its notices page, a conversation and the palette. The panels are signed in as the first seeded user
 /// of whatever server the configuration names: the offline one inside the program, or a local peer.
 /// </summary>
@@ -43,12 +44,24 @@ public sealed class CubePanelsGalleryDriver : Component
 
     protected override void Start() => Open().Forget();
 
+    /// <summary>A calm backdrop under every view, standing in for the world behind the panels.</summary>
+    private void Backdrop()
+    {
+        var canvas = UIFactory.CreateCanvas("Backdrop", sortingOrder: -100, Engine);
+        var root = (RectTransform)canvas.Transform;
+        TemplateKit.Gradient(UIFactory.CreateStretched(root, "Sky"), TemplateKit.Deep, TemplateKit.Accent);
+        var name = TemplateKit.Text(root, "Name", "VELUNA", 128, new Color(1, 1, 1, 0.9f), richText: false);
+        name.RectTransform.SizeDelta = new System.Numerics.Vector2(1000, 180);
+        name.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, 40);
+        name.CharacterSpacing = 28;
+    }
+
     private async Task Open()
     {
         var token = DestroyCancellationToken;
         await GalleryApplication.BringUp(Engine, token);
         var navigator = ScreenNavigator.Instance!;
-        await TitleScreen.Open();
+        Backdrop();
         // No world view to go back to here: the base layout is the backdrop alone.
         CubeScreen.OpenTopLayout = static screen =>
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 
+using Veluna.TestSupport;
+
 namespace Veluna.Platform.Tests.UI;
 
 public sealed class UIQueryTests : IDisposable

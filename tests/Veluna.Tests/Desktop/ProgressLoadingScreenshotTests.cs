@@ -7,7 +7,7 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The progress loading over a real content update from the loopback host, which sends the title's bundles and part
-/// of the cube's and holds the rest: the download bar shows exactly the share received, then the whole once the host
+/// of the others and holds the rest: the download bar shows exactly the share received, then the whole once the host
 /// lets go.
 /// </summary>
 public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
@@ -26,18 +26,13 @@ public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : I
     /// <summary>Pixels of the download bar's fill along the middle of its track.</summary>
     private static int Fill(Screenshot image) => image.Count(40, 397, 500, 398, c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30);
 
-    [Fact]
+    [DisplayFact]
     public void The_download_bar_shows_the_received_share_of_the_update_then_the_whole_under_the_tips()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var host = _content!.Host;
-        // The title's bundles come with the title update before the loading opens; the update is the cube's sounds.
+        // The title's bundles come with the title update before the loading opens; the update is every other bundle.
         var title = LoopbackContentConfig.BundleBytes("title_") + LoopbackContentConfig.BundleBytes("sound_title_");
-        var total = LoopbackContentConfig.BundleBytes("sound_cube_");
+        var total = LoopbackContentConfig.BundleBytes() - title;
         var sent = total * 2 / 5;
         host.CloseGate();
         host.SendBundleBytesBeforeGate(title + sent);

@@ -16,9 +16,17 @@ namespace Veluna.Tests.Presentation;
 /// </summary>
 internal sealed class ScreenRig : IDisposable
 {
-    public ScreenRig(bool initialize = true)
+    private readonly bool _ownsHost;
+
+    public ScreenRig(bool initialize = true) : this(new HeadlessHost(), initialize)
     {
-        Host = new HeadlessHost();
+        _ownsHost = true;
+    }
+
+    /// <summary>On a host someone else made and disposes (another rig's).</summary>
+    public ScreenRig(HeadlessHost host, bool initialize = true)
+    {
+        Host = host;
         Content = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) }, Engine);
         Manager = new AddressableManager(Content);
         AddressableService.SetManager(Manager);
@@ -60,6 +68,6 @@ internal sealed class ScreenRig : IDisposable
     {
         AddressableService.SetManager(null);
         Content.Dispose();
-        Host.Dispose();
+        if (_ownsHost) Host.Dispose();
     }
 }

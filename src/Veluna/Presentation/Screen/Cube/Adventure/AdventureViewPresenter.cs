@@ -9,6 +9,9 @@ namespace Veluna.Presentation.Screen.Cube.Adventure;
 /// </summary>
 public sealed partial class AdventureViewPresenter : BaseViewPresenter<CubeScreen, AdventureView, AdventureViewStore>
 {
+    /// <summary>The conversation's name on the cube screen's stack of open panels.</summary>
+    public const string PanelName = "Adventure";
+
     private bool _shown;
 
     protected override async Task Initialize(CancellationToken cancellationToken)
@@ -25,14 +28,14 @@ public sealed partial class AdventureViewPresenter : BaseViewPresenter<CubeScree
     /// <summary>Marks the panel open once, however often the screen shows it.</summary>
     public override void Show()
     {
-        if (!_shown) CubeScreenPanels.Push(CubeScreenPanels.Adventure);
+        if (!_shown) CubeScreen.UiInfoStack.Push(PanelName);
         _shown = true;
         base.Show();
     }
 
     public override void Hide()
     {
-        if (_shown) CubeScreenPanels.Pop();
+        if (_shown) CubeScreen.UiInfoStack.TryPop(out _);
         _shown = false;
         base.Hide();
     }

@@ -22,6 +22,9 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
 {
     public const string UndefinedTitle = "<color=#FF0000>未定義</color>";
 
+    /// <summary>The menu's name on the cube screen's stack of open panels.</summary>
+    public const string PanelName = "CubeMenu";
+
     private RectTransform? _raycastRectTransform;
     private RectTransform? _panelRectTransform;
     private Label? _titleText;
@@ -167,7 +170,7 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
     /// <summary>Marks the menu open once, however often the screen shows it, so one hide always clears its mark.</summary>
     public override void Show()
     {
-        if (!_shown) CubeScreenPanels.Push(CubeScreenPanels.CubeMenu);
+        if (!_shown) CubeScreen.UiInfoStack.Push(PanelName);
         _shown = true;
         base.Show();
     }
@@ -175,7 +178,7 @@ public sealed partial class CubeMenuView : BaseView<CubeScreen, CubeMenuView, Cu
     public override void Hide()
     {
         NoticeSubView.LoadedImage.Clear();
-        if (_shown) CubeScreenPanels.Pop();
+        if (_shown) CubeScreen.UiInfoStack.TryPop(out _);
         _shown = false;
         base.Hide();
     }

@@ -1,6 +1,7 @@
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Dialog;
+using Veluna.Domain.Logic;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Menu;
@@ -9,11 +10,8 @@ public sealed partial class CubeMenuViewPresenter
 {
     public const string SettingTitle = "設定";
 
-    /// <summary>
-    /// Seam: leaving the cube for the title (the realtime connection closed, then the application reloaded). Until the
-    /// cube's use cases fill it, it only reloads.
-    /// </summary>
-    public static Func<Task> LeaveCube { get; set; } = ReloadSeam.Reload;
+    /// <summary>Leaving the cube for the title: the realtime connection closes, then the application reloads.</summary>
+    public static Func<Task> LeaveCube { get; set; } = CubeLogic.Logout;
 
     private void OnClickSettingMenuButton() => OpenSettings().Forget();
 
@@ -37,6 +35,6 @@ public sealed partial class CubeMenuViewPresenter
         await navigator.OpenDialogWaitForClose<LogoutDialog>(store);
         if (store.ButtonState != 0) return;
         await LeaveCube();
-        CubeScreenPanels.Clear();
+        CubeScreen.UiInfoStack.Clear();
     }
 }

@@ -23,7 +23,8 @@ public sealed class AdventureViewPresenterTests : IDisposable
 
     private sealed class Walker(Transform transform) : IAdventureWalker
     {
-        public readonly TaskCompletionSource Walk = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed on the main thread, so the turn that follows runs there at once.
+        public readonly TaskCompletionSource Walk = new();
         public Vector3? WalkedTo;
         public Vector3? TurnedTo;
         public Transform Transform { get; } = transform;
@@ -33,7 +34,8 @@ public sealed class AdventureViewPresenterTests : IDisposable
         {
             AdventureViewPresenter.DisableMoveStick();
             WalkedTo = target;
-            return Walk.Task.WaitAsync(cancellationToken);
+            cancellationToken.Register(() => Walk.TrySetCanceled());
+            return Walk.Task;
         }
 
         public Task TurnToDirection(Vector3 direction, CancellationToken cancellationToken)
@@ -98,6 +100,7 @@ public sealed class AdventureViewPresenterTests : IDisposable
         AdventureViewPresenter.OnDisableMoveStick = null;
         AdventureViewPresenter.OnEnableMoveStick = null;
         DatabaseManager.Instance.ApplyMasterDatabase(_savedMaster);
+        CubeScreen.UiInfoStack.Clear();
         _rig.Dispose();
     }
 
@@ -126,8 +129,7 @@ public sealed class AdventureViewPresenterTests : IDisposable
         Assert.Equal(expected.X, _walker.WalkedTo!.Value.X, 4);
         Assert.Equal(expected.Z, _walker.WalkedTo.Value.Z, 4);
 
-        _walker.Walk.SetResult();
-        _rig.Step(2);
+        _rig.Host.Run(() => _walker.Walk.SetResult());
         Assert.NotNull(_walker.TurnedTo);
         _rig.Host.Run(() => Presenter.View!.Items[0].TextButton!.Press());
         Tap();
@@ -148,6 +150,16 @@ public sealed class AdventureViewPresenterTests : IDisposable
         _rig.Step(2);
         Assert.Null(_walker.TurnedTo);
         Assert.Equal(0, _stick);
+    }
+
+    [Fact]
+    public void While_a_conversation_is_open_its_panel_is_marked_open_and_closing_it_clears_the_mark()
+    {
+        var play = Play(_partner);
+        Assert.Contains(AdventureViewPresenter.PanelName, CubeScreen.UiInfoStack);
+        _rig.Host.Run(() => Presenter.View!.Items[1].TextButton!.Press());
+        _rig.Host.RunUntil(play, 20);
+        Assert.DoesNotContain(AdventureViewPresenter.PanelName, CubeScreen.UiInfoStack);
     }
 
     [Theory]

@@ -34,6 +34,7 @@ public sealed class AdventureViewTests : IDisposable
     {
         UrlLauncher.SetOpener(_savedOpener);
         DatabaseManager.Instance.ApplyMasterDatabase(_savedMaster);
+        CubeScreen.UiInfoStack.Clear();
         _rig.Dispose();
     }
 

@@ -102,25 +102,12 @@ public sealed class CubeMenuViewTests : IDisposable
     [Fact]
     public void The_menu_marks_one_panel_open_however_often_it_is_shown_and_hiding_it_empties_the_banner_cache()
     {
-        var stack = new List<string>();
-        var (push, pop) = (CubeScreenPanels.PushTo, CubeScreenPanels.PopFrom);
-        CubeScreenPanels.PushTo = stack.Add;
-        CubeScreenPanels.PopFrom = () => { if (stack.Count > 0) stack.RemoveAt(stack.Count - 1); };
-        try
-        {
-            _rig.Screens.Host.Run(View.Hide);
-            stack.Clear();
-            _rig.Screens.Host.Run(View.Show);
-            _rig.Screens.Host.Run(View.Show);
-            Assert.Equal([CubeScreenPanels.CubeMenu], stack);
-            _rig.Close();
-            Assert.Empty(stack);
-            Assert.False(View.Canvas!.Enabled);
-            Assert.Equal(0, Veluna.Presentation.Screen.Cube.Menu.Component.NoticeSubView.LoadedImage.TextureCount);
-        }
-        finally
-        {
-            (CubeScreenPanels.PushTo, CubeScreenPanels.PopFrom) = (push, pop);
-        }
+        Assert.Equal([CubeMenuView.PanelName], CubeScreen.UiInfoStack);
+        _rig.Screens.Host.Run(View.Show);
+        Assert.Equal([CubeMenuView.PanelName], CubeScreen.UiInfoStack);
+        _rig.Close();
+        Assert.Empty(CubeScreen.UiInfoStack);
+        Assert.False(View.Canvas!.Enabled);
+        Assert.Equal(0, Veluna.Presentation.Screen.Cube.Menu.Component.NoticeSubView.LoadedImage.TextureCount);
     }
 }

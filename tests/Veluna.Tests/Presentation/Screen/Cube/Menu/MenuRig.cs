@@ -32,6 +32,7 @@ internal sealed class MenuRig : IDisposable
         api.On(nameof(ISystemApi.GetSystemMessageUnread), _ => Reply.Ok(new GetSystemMessageUnread200Response { unread_count = Unread }));
         api.On(nameof(ISystemApi.PutSystemMessageIdRead), _ => Reply.Plain(200));
         api.On(nameof(ISystemApi.PutSystemMessageAllRead), _ => Reply.Plain(200));
+        CubeScreen.UiInfoStack.Clear();
         Screens = new ScreenRig();
         CubeScreen.OpenTopLayout = screen =>
         {
@@ -85,6 +86,7 @@ internal sealed class MenuRig : IDisposable
     public void Dispose()
     {
         CubeScreen.OpenTopLayout = _savedOpenTop;
+        CubeScreen.UiInfoStack.Clear();
         NoticeSubView.LoadedImage.Clear();
         Screens.Dispose();
         Services.Dispose();
