@@ -100,6 +100,40 @@ public sealed class CubePanelsPeerRunTests(ITestOutputHelper output) : IAsyncLif
     }
 
     [Fact]
+    public async Task Leaving_from_the_menu_asks_first_and_taking_a_break_goes_back_to_the_title()
+    {
+        if (_peer is null)
+        {
+            output.WriteLine("skipped: " + DesktopProgram.NoDisplayReason());
+            return;
+        }
+        var (run, shot) = await Drive("cube-menu", $"""
+            wait-text メインメニュー
+            wait 20
+            tap-text {StringConstants.CubeMenu.Element.Logout}
+            wait-text {StringConstants.Logout.Exit.Primary}
+            wait 30
+            shot SHOTS/ask.png
+            tap-text {StringConstants.Logout.Exit.Primary}
+            wait 20
+            expect-text メインメニュー
+            tap-text {StringConstants.CubeMenu.Element.Logout}
+            wait-text {StringConstants.Logout.Exit.Secondary}
+            wait 30
+            tap-text {StringConstants.Logout.Exit.Secondary}
+            wait-text LOGIN
+            wait-gone メインメニュー
+            shot SHOTS/title.png
+            """);
+        Assert.Equal(0, run.ExitCode);
+        using (var title = shot("title"))
+        {
+            // The title's backdrop gradient, with no menu sheet left over it.
+            Assert.True(title[270, 20].G + 40 < title[270, 940].G, "no title backdrop");
+        }
+    }
+
+    [Fact]
     public async Task A_conversation_from_the_peers_master_data_plays_one_answers_branch_to_its_end()
     {
         if (_peer is null)
