@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Cube.Adventure;
@@ -14,7 +15,10 @@ using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
-/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+/// <summary>
+/// Registers the object templates of the application's views, dialogs, loadings and elements, and the characters'
+/// state behaviours and components that the generated character templates name.
+/// </summary>
 public static class ApplicationTemplates
 {
     public static void Register(Engine engine, GameConfig? config)
@@ -51,5 +55,6 @@ public static class ApplicationTemplates
         t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
         t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
         t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);
+        SkeletonBehaviours.Register();
     }
 }
