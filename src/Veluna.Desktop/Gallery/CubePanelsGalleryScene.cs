@@ -77,7 +77,7 @@ public sealed class CubePanelsGalleryDriver : Component
         {
             case CubePanelsGalleryScene.Menu:
             case CubePanelsGalleryScene.Notices:
-                await navigator.OpenOverlay<CubeMenuViewPresenter>(CubeMenuViewStore.CreateDefault());
+                await navigator.OpenOverlay<CubeMenuViewPresenter>(new CubeMenuViewStore());
                 if (Show == CubePanelsGalleryScene.Notices)
                 {
                     var menu = navigator.GetScreen<CubeScreen>()!.GetPresenter<CubeMenuViewPresenter>()!;

@@ -41,11 +41,25 @@ public sealed class CubeMenuButtonSource
     public Sprite? Sprite => _sprite;
 }
 
-/// <summary>The menu's page and its top page's buttons; the cube screen makes it once.</summary>
+/// <summary>
+/// The menu's page and its top page's buttons. The cube screen makes it once; it starts on the top page with its nine
+/// buttons, so a screen that makes its panels' stores plainly gets a whole menu.
+/// </summary>
 public sealed class CubeMenuViewStore : BaseViewStore<CubeScreen, CubeMenuView, CubeMenuViewStore>
 {
-    private CubeMenuPageTypes _page;
-    private CubeMenuButtonSource[] _sources = [];
+    private CubeMenuPageTypes _page = CubeMenuPageTypes.Top;
+    private CubeMenuButtonSource[] _sources =
+    [
+        new(1, true, StringConstants.CubeMenu.Element.Contact),
+        new(2, true, StringConstants.CubeMenu.Element.Profile),
+        new(3, true, StringConstants.CubeMenu.Element.Emote),
+        new(4, true, StringConstants.CubeMenu.Element.Announce),
+        new(5, true, StringConstants.CubeMenu.Element.Help),
+        new(6, true, StringConstants.CubeMenu.Element.Setting),
+        new(7, true, StringConstants.CubeMenu.Element.Map),
+        new(8, true, StringConstants.CubeMenu.Element.Other),
+        new(9, true, StringConstants.CubeMenu.Element.Logout),
+    ];
 
     public CubeMenuPageTypes Page
     {
@@ -58,22 +72,4 @@ public sealed class CubeMenuViewStore : BaseViewStore<CubeScreen, CubeMenuView, 
         get => _sources;
         set => _sources = value;
     }
-
-    /// <summary>The store as the cube screen fills it: the top page with its nine buttons.</summary>
-    public static CubeMenuViewStore CreateDefault() => new()
-    {
-        Page = CubeMenuPageTypes.Top,
-        Sources =
-        [
-            new(1, true, StringConstants.CubeMenu.Element.Contact),
-            new(2, true, StringConstants.CubeMenu.Element.Profile),
-            new(3, true, StringConstants.CubeMenu.Element.Emote),
-            new(4, true, StringConstants.CubeMenu.Element.Announce),
-            new(5, true, StringConstants.CubeMenu.Element.Help),
-            new(6, true, StringConstants.CubeMenu.Element.Setting),
-            new(7, true, StringConstants.CubeMenu.Element.Map),
-            new(8, true, StringConstants.CubeMenu.Element.Other),
-            new(9, true, StringConstants.CubeMenu.Element.Logout),
-        ],
-    };
 }

@@ -16,7 +16,7 @@ internal sealed class MenuRig : IDisposable
 {
     public readonly ServiceRig Services = new();
     public readonly ScreenRig Screens;
-    public readonly CubeMenuViewStore Store = CubeMenuViewStore.CreateDefault();
+    public readonly CubeMenuViewStore Store = new CubeMenuViewStore();
     public List<GetSystemMessage200Response.MessagesArrayElement> Notices { get; } = [];
     public int Unread { get; set; }
     public int Closes { get; private set; }
