@@ -193,6 +193,36 @@ public static class StringConstants
             public const string Registration = "登録";
         }
 
+        /// <summary>What the form says when the sign-up does not go through.</summary>
+        public static class Attention
+        {
+            public const string SignupFailed = "登録できませんでした";
+            public const string LoginFailed = "登録は完了しましたが、ログインできませんでした\nログイン画面からログインしてください";
+            public static readonly IReadOnlyList<ButtonSource> OkButtonSources =
+            [
+                new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+            ];
+        }
+
+        /// <summary>The rows' titles and hints.</summary>
+        public static class Input
+        {
+            public const string VelunaId = "ID";
+            public const string Password = "PW";
+            public const string RePassword = "PW（確認用）";
+            public const string Email = "MAIL";
+            public const string Birthday = "BIRTHDAY";
+            public const string PhoneNumber = "TEL";
+            public const string Name = "NAME";
+            public const string Gender = "GENDER";
+            public const string VelunaIdHint = "半角英数字 4～20文字";
+            public const string PasswordHint = "10～20文字";
+            public const string EmailHint = "example@veluna.jp";
+            public const string PhoneNumberHint = "ハイフンなし11桁";
+            public const string NameHint = "1～20文字";
+            public static readonly IReadOnlyList<string> Genders = ["男性", "女性", "回答しない"];
+        }
+
         public static class Infomation
         {
             public const string VelunaId = "・4～20文字以内で入力してください\n・半角英数字、ハイフン(-)、アンダーバー(_)を\n使用することが出来ます";
