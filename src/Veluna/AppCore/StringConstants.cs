@@ -291,6 +291,8 @@ public static class StringConstants
 
         public static class Code
         {
+            public const string Title = "認証コード入力";
+            public const string Content = "SMSに届いた4桁の認証コードを入力してください。\n<color=#9f7d55><u><link=\"TIPS\">SMS認証コードが届かないとき</link></u></color>";
             public const string Attention = "入力したコードが間違っています。";
             public const string TimeOut = "入力したコードはタイムアウトとなりました。\n前画面に戻り、改めてコードを取得してください。";
             public const string LimitOver = "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。";
@@ -317,6 +319,8 @@ public static class StringConstants
 
         public static class InputItem
         {
+            public const string NewPasswordTitle = "新しいPW";
+            public const string NewRePasswordTitle = "新しいPW（確認用）";
             public const string MailTitle = "MAIL";
             public const string IdTitle = "ID";
             public const string BirthdayTitle = "BIRTHDAY";

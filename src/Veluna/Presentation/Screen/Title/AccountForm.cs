@@ -113,6 +113,7 @@ public static class AccountForm
         var rt = UIFactory.CreateRect(parent, name);
         var column = rt.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Padding = new Padding(0, 0, 0, gapBelow);
+        column.Spacing = 10;
         column.ControlChildWidth = true;
         column.ControlChildHeight = true;
         column.ChildForceExpandWidth = false;
@@ -132,10 +133,10 @@ public static class AccountForm
     }
 
     /// <summary>A row's title line: the title on the left; the returned line also takes a help button.</summary>
-    public static (RectTransform Line, Label Title) TitleLine(RectTransform column, string title)
+    public static (RectTransform Line, Label Title) TitleLine(RectTransform column, string title, Color? color = null)
     {
         var line = Line(column, "TitleLine", TitleHeight);
-        var label = UIFactory.AddLabel(UIFactory.CreateStretched(line, "Title"), title, 36, TitleColor, richText: false,
+        var label = UIFactory.AddLabel(UIFactory.CreateStretched(line, "Title"), title, 36, color ?? TitleColor, richText: false,
             h: HorizontalAlignment.Left, v: VerticalAlignment.Middle);
         label.Margin = new Padding(12, 0, 0, 0);
         label.CharacterSpacing = 8;
@@ -239,6 +240,24 @@ public static class AccountForm
         return field;
     }
 
+    /// <summary>
+    /// A column drawn as a white card with a soft shadow, its children inset from the card's edges and centred; the
+    /// card grows with them.
+    /// </summary>
+    public static RectTransform CardColumn(RectTransform parent, string name)
+    {
+        var card = Column(parent, name, 0);
+        var layout = card.SceneObject.GetComponent<VerticalLayoutGroup>()!;
+        layout.Padding = new Padding(56, 56, 64, 64);
+        layout.Spacing = 30;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        var back = TemplateKit.Layer(card, "Card");
+        back.SetAsFirstSibling();
+        TemplateKit.SoftShadow(back, 22f);
+        TemplateKit.Rounded(TemplateKit.Layer(back, "Plate"), TemplateKit.Paper, 56);
+        return card;
+    }
+
     /// <summary>A paragraph of the system's own text at the column's full width.</summary>
     public static Label Paragraph(RectTransform column, string name, float size, Color color, HorizontalAlignment h = HorizontalAlignment.Left)
     {
@@ -248,5 +267,43 @@ public static class AccountForm
         label.LineSpacing = 14;
         label.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>
+    /// A help note over the screen, hidden until asked for. With <paramref name="backdrop"/> a dimmed layer under it
+    /// takes the taps around it (and its tip closes on one once initialised); without, only the note itself shows.
+    /// </summary>
+    public static SmallTips Tips(RectTransform root, string name, bool backdrop, float y)
+    {
+        var layer = UIFactory.CreateStretched(root, name);
+        var tips = layer.SceneObject.AddComponent<SmallTips>();
+        if (backdrop)
+        {
+            var shade = UIFactory.AddImage(layer, new Color(0.02f, 0.08f, 0.11f, 0.35f));
+            var button = layer.SceneObject.AddComponent<CommonButton>();
+            button.TargetGraphic = shade;
+            button.PlayAnimation = false;
+            button.Transition = Transition.None;
+            tips.BackgroundButton = button;
+        }
+        var plate = UIFactory.CreateRect(layer, "Plate", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, y), new Vector2(860, 300));
+        TemplateKit.SoftShadow(plate);
+        TemplateKit.Rounded(TemplateKit.Layer(plate, "Fill"), TemplateKit.Paper, 36).RaycastTarget = false;
+        var text = UIFactory.CreateStretched(plate, "Text");
+        text.OffsetMin = new Vector2(48, 36);
+        text.OffsetMax = new Vector2(-48, -36);
+        tips.Text = UIFactory.AddLabel(text, "", 32, TemplateKit.SubInk, h: HorizontalAlignment.Left, v: VerticalAlignment.Top);
+        tips.Text.LineSpacing = 14f;
+        tips.RootTransform = plate;
+        layer.SceneObject.SetActive(false);
+        return tips;
+    }
+
+    /// <summary>A main-colour button in the footer, where the screen's one action sits.</summary>
+    public static TextButton FooterButton(RectTransform root, string name, Vector2 size)
+    {
+        var footer = root.Find("Footer") as RectTransform ?? UIFactory.CreateRect(root, "Footer", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero,
+            new Vector2(0, FooterHeight), new Vector2(0.5f, 0));
+        return TitleArt.MainButton(footer, name, new Vector2(0, 10), size, 52);
     }
 }
