@@ -360,6 +360,7 @@ public static class StringConstants
         public const string Button = "データ削除";
         public const string Back = "戻る";
         public const string Approved = "ユーザーデータの削除申請が完了しました。\n\nまたいつでも遊びにきてくださいね！";
+        public const string ToLogin = "ログイン画面に戻る";
 
         public static class Attention
         {
@@ -392,6 +393,16 @@ public static class StringConstants
             ];
             public const string ServerErrorContents = "登録されていないユーザーです\n入力内容を確認して再度申請してください";
             public const string LocalErrorContents = "ログアウトに失敗しました\n手動でログアウトしてください";
+            public const string LocalDataLeftContents = "ユーザーデータは削除されましたが、\nこの端末に残ったデータを削除できませんでした\nタイトルに戻ります";
+            public static readonly IReadOnlyList<ButtonSource> ConfirmButtonSources =
+            [
+                new() { Text = "やめる", Color = ColorConstants.SecondaryActive },
+                new() { Text = "削除する", Color = ColorConstants.PrimaryActive },
+            ];
+            public static readonly IReadOnlyList<ButtonSource> OkButtonSources =
+            [
+                new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+            ];
         }
 
         public static class Input

@@ -2,11 +2,24 @@ using Veluna.Presentation.Common.Framework.Base;
 
 namespace Veluna.Presentation.Screen.Title.DeleteAccount;
 
-public sealed class DeleteAccountViewStore : BaseViewStore<TitleScreen, DeleteAccountView, DeleteAccountViewStore>;
-
-public sealed class DeleteAccountView : BaseView<TitleScreen, DeleteAccountView, DeleteAccountViewStore>
+/// <summary>The deletion form's values: each input's text when it was last left, the agreement ticks and whether the form is complete.</summary>
+public sealed class DeleteAccountViewStore : BaseViewStore<TitleScreen, DeleteAccountView, DeleteAccountViewStore>
 {
-    public static Veluna.Platform.Core.SceneObject BuildTemplate() => Veluna.Presentation.Common.UICompnent.TemplateKit.ViewRoot<DeleteAccountView>(nameof(DeleteAccountView)).SceneObject;
-}
+    private string? _velunaId;
+    private string? _password;
+    private string? _email;
+    private List<bool> _agreements = [];
+    private bool _inputComplete;
 
-public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, DeleteAccountView, DeleteAccountViewStore>;
+    public string? VelunaId { get => _velunaId; set => _velunaId = value; }
+
+    public string? Password { get => _password; set => _password = value; }
+
+    public string? Email { get => _email; set => _email = value; }
+
+    /// <summary>One entry per agreement box, true when ticked.</summary>
+    public List<bool> Agreements { get => _agreements; set => _agreements = value ?? []; }
+
+    /// <summary>True while the accept button's ripple plays.</summary>
+    public bool InputComplete { get => _inputComplete; set => _inputComplete = value; }
+}
