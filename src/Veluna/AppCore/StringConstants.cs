@@ -579,14 +579,6 @@ public static class StringConstants
         public const string Back = CubeMenu.Element.Logout;
     }
 
-    /// <summary>What the title says of the views that are not open yet.</summary>
-    public static class Unavailable
-    {
-        public const string Registration = "アカウント新規登録は\n現在準備中です。\nもうしばらくお待ちください。";
-        public const string ForgetAccount = "ID・パスワードの再設定は\n現在準備中です。\nもうしばらくお待ちください。";
-        public const string DeleteAccount = "アカウントの削除は\n現在準備中です。\nもうしばらくお待ちください。";
-    }
-
     public static class Logout
     {
         public const string Title = "ログアウト";
