@@ -161,8 +161,8 @@ public sealed class AccordionMenu : Component
 
     private void PrepareTextAndWidth(string text)
     {
-        if (_infoText is not null) _infoText.Text = text;
         _currentWidth = Math.Clamp(CalculatePreferredWidth(text), _minWidth, _maxWidth);
+        if (_infoText is not null) _infoText.Text = text;
         SetTextAlpha(0);
         SetWidth(_currentWidth);
     }
@@ -171,7 +171,10 @@ public sealed class AccordionMenu : Component
     public float CalculatePreferredWidth(string text)
     {
         if (_infoText is not { } label) return _paddingLeft + _paddingRight;
+        var shown = label.Text;
+        if (!string.Equals(shown, text, StringComparison.Ordinal)) label.Text = text;
         var width = label.GetPreferredValues(float.PositiveInfinity).X;
+        if (!string.Equals(shown, text, StringComparison.Ordinal)) label.Text = shown;
         if (text.Length >= 2) width += label.CharacterSpacing * (text.Length - 1);
         return width + _paddingLeft + _paddingRight;
     }
