@@ -81,6 +81,8 @@ public sealed class RippleSpreadAnimation : Component
     {
         if (!_stopRequested || _sequences is null) return;
         _sequences[ring]?.Kill(complete: false);
+        // The cycle's end: grown and clear.
+        Apply(ring, 1);
         _sequences[ring] = null;
         if (_sequences.All(static s => s is null)) _sequences = null;
     }
