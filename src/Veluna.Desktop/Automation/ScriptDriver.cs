@@ -234,7 +234,8 @@ public sealed class ScriptDriver : IFrameSystem
         return false;
     }
 
-    // Move, press and release on three frames: a press and its release inside one frame would be missed.
+    // Move, press and release on three frames: a press and its release inside one frame would be missed. The step
+    // ends a frame after the release, so a next step's move cannot carry the release away from what was tapped.
     private bool Tap()
     {
         switch (_phase)
@@ -247,8 +248,11 @@ public sealed class ScriptDriver : IFrameSystem
                 _input.PressButton();
                 _phase = 2;
                 return false;
-            default:
+            case 2:
                 _input.ReleaseButton();
+                _phase = 3;
+                return false;
+            default:
                 return true;
         }
     }
