@@ -8,14 +8,9 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
 {
     private Screenshot Shoot(string scene, string waitText) => GalleryShot.Take(output, scene, waitText);
 
-    [Fact]
+    [DisplayFact]
     public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = Shoot("dialogs", "リトライ");
         // The loading's teal shows dimmed around the card.
         var corner = image[10, 900];
@@ -31,14 +26,24 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
         Assert.InRange(left / (double)right, 0.85, 1.15);
     }
 
-    [Fact]
+    [DisplayFact]
+    public void The_connection_lost_prompt_is_a_compact_card_with_its_two_lines_and_the_close_button_only()
+    {
+        using var image = Shoot("dialogs-connection-lost", "タイトルに戻ります。");
+        // The card's white band down its left side: no empty button row under the message.
+        int white = 0;
+        for (int y = 300; y < 660; y++)
+        {
+            if (Screenshot.Distance(image[60, y], (255, 255, 255)) < 12) white++;
+        }
+        Assert.InRange(white, 80, 140);
+        Assert.True(image.Count(180, 440, 360, 520, c => c.R < 140) > 150, "no message");
+        Assert.True(image.Count(455, 435, 500, 480, c => c.R < 120) > 20, "no close button");
+    }
+
+    [DisplayFact]
     public void A_row_of_three_buttons_is_symmetric_and_stays_inside_the_card()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = Shoot("dialogs-three", "あとで");
         // Scan the button row for the runs of button colour; the card's white lies between and outside them.
         // Above the labels, through the plates.

@@ -15,8 +15,9 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
     private static int _blockCount;
-    private static bool _forceUnblockInput;
+    private static int _forceUnblockCount;
     private static bool _lastBlocked;
+    private static readonly object _blockGate = new();
 
     // The count can only rise through this class, so wiring the UI gate on its first use is early enough.
     static InputActionReceiver() => UIInputGate.IsBlocked = static () => IsBlocked;
@@ -33,10 +34,11 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static int BlockCount => Volatile.Read(ref _blockCount);
 
-    public static bool ForceUnblockInput => _forceUnblockInput;
+    /// <summary>True while at least one dialog forces input on.</summary>
+    public static bool ForceUnblockInput => Volatile.Read(ref _forceUnblockCount) > 0;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => BlockCount > 0 && !_forceUnblockInput;
+    public static bool IsBlocked => BlockCount > 0 && !ForceUnblockInput;
 
     public bool IsBlockingInput => IsBlocked;
 
@@ -50,14 +52,18 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
+        DecrementToZero(ref _blockCount);
+        UpdateBlock();
+    }
+
+    private static void DecrementToZero(ref int counter)
+    {
         int count;
         do
         {
-            count = Volatile.Read(ref _blockCount);
+            count = Volatile.Read(ref counter);
         }
-        while (count > 0 && Interlocked.CompareExchange(ref _blockCount, count - 1, count) != count);
-
-        UpdateBlock();
+        while (count > 0 && Interlocked.CompareExchange(ref counter, count - 1, count) != count);
     }
 
     public static void ResetBlockCount()
@@ -66,9 +72,27 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         UpdateBlock();
     }
 
+    /// <summary>
+    /// True forces input on, false takes that back. The requests are counted, so two dialogs open at once (the call
+    /// policy's and the connection-lost one) cannot switch each other's force off; an unmatched false is harmless.
+    /// </summary>
     public static void SetForceUnblockInput(bool force)
     {
-        _forceUnblockInput = force;
+        if (force)
+        {
+            Interlocked.Increment(ref _forceUnblockCount);
+        }
+        else
+        {
+            DecrementToZero(ref _forceUnblockCount);
+        }
+        UpdateBlock();
+    }
+
+    /// <summary>Drops every force request, for a return to the title and for tests.</summary>
+    public static void ResetForceUnblockInput()
+    {
+        Interlocked.Exchange(ref _forceUnblockCount, 0);
         UpdateBlock();
     }
 
@@ -155,16 +179,21 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _dispatchScratch.Clear();
     }
 
+    // One change at a time: each reads the count as it is then, so the last change announced is the state that holds,
+    // and listeners never hear two changes at once from two threads.
     private static void UpdateBlock()
     {
-        bool blocked = IsBlocked;
-        if (blocked == _lastBlocked)
+        lock (_blockGate)
         {
-            return;
-        }
+            bool blocked = IsBlocked;
+            if (blocked == _lastBlocked)
+            {
+                return;
+            }
 
-        _lastBlocked = blocked;
-        BlockChanged?.Invoke(blocked);
+            _lastBlocked = blocked;
+            BlockChanged?.Invoke(blocked);
+        }
     }
 
     /// <summary>One block held for the duration of an awaited operation.</summary>

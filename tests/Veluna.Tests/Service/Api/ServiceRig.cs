@@ -172,7 +172,7 @@ internal sealed class ServiceRig : IDisposable
             return OnReload();
         };
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
         Veluna.Domain.Logic.LoginLogic.ForgetDeletedAccounts();
     }
 
@@ -258,7 +258,7 @@ internal sealed class ServiceRig : IDisposable
         ReloadSeam.Implementation = null!;
         ReloadSeam.WantsToReload = false;
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
         SaveDataService.UseManager(null);
         // Answers with a server time moved the clock offset; the next test starts from the device clock again.
         DateTimeService.ResetOffset();
