@@ -180,7 +180,9 @@ public sealed class LoginLogicTests : IDisposable
         SaveCache();
         _rig.AuthApi.On(nameof(IAuthApi.PostAuthLogin), _ => Reply.Ok(new PostAuthLogin200Response
         {
-            uuid = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b", token = "access", refresh_token = "refresh",
+            uuid = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b",
+            token = "access",
+            refresh_token = "refresh",
         }));
         Assert.True(_rig.Run(() => _logic.Login("peer_alice", "alice-Pass-0001", default)).IsSuccess);
         Assert.False(_rig.Run(() => _logic.LoadCache(default)).NoCache);

@@ -128,7 +128,13 @@ public sealed partial class ForgetAccountView
         var tips = AccountForm.Tips(root, "CodeTips", backdrop: true, y: 0);
         return new CodeFieldImpl
         {
-            Root = page.SceneObject, Title = title, Field = field, Attention = attention, Content = body, LinkListener = link, Tips = tips,
+            Root = page.SceneObject,
+            Title = title,
+            Field = field,
+            Attention = attention,
+            Content = body,
+            LinkListener = link,
+            Tips = tips,
         };
     }
 
