@@ -110,49 +110,25 @@ public class ForgetInputItem : Component
 /// <summary>A password row of the recovery screen: masked at first, with a button that shows or hides the text.</summary>
 public sealed class ForgetVisualizeInputItem : ForgetInputItem
 {
-    private CommonButton? _visualizeButton;
-    private Image? _visualizeIcon;
-    private Sprite? _visibleSprite;
-    private Sprite? _invisibleSprite;
+    private PasswordVisibility? _visibility;
 
-    public CommonButton? VisualizeButton => _visualizeButton;
+    public CommonButton? VisualizeButton => _visibility?.Button;
 
-    public Image? VisualizeIcon => _visualizeIcon;
+    public Image? VisualizeIcon => _visibility?.Icon;
 
-    public Sprite? VisibleSprite => _visibleSprite;
+    public Sprite? VisibleSprite => _visibility?.VisibleSprite;
 
-    public Sprite? InvisibleSprite => _invisibleSprite;
+    public Sprite? InvisibleSprite => _visibility?.InvisibleSprite;
 
     /// <summary>Masks the input and wires the button once, however often it is called.</summary>
-    public void InitializeVisualizeButton()
-    {
-        if (InputField is { } input)
-        {
-            input.ContentType = ContentType.Password;
-            input.ForceLabelUpdate();
-        }
-        if (_visualizeIcon is not null) _visualizeIcon.Sprite = _invisibleSprite;
-        if (_visualizeButton is null) return;
-        _visualizeButton.OnClick.RemoveListener(SwitchVisible);
-        _visualizeButton.OnClick.AddListener(SwitchVisible);
-    }
+    public void InitializeVisualizeButton() => _visibility?.Initialize();
 
-    public void SwitchVisible()
-    {
-        if (InputField is not { } input) return;
-        var masked = input.ContentType == ContentType.Password;
-        input.ContentType = masked ? ContentType.Standard : ContentType.Password;
-        if (_visualizeIcon is not null) _visualizeIcon.Sprite = masked ? _visibleSprite : _invisibleSprite;
-        input.ForceLabelUpdate();
-    }
+    public void SwitchVisible() => _visibility?.Switch();
 
     public static ForgetVisualizeInputItem Build(RectTransform parent, string name)
     {
         var item = BuildInto<ForgetVisualizeInputItem>(parent, name, password: true);
-        (item._visualizeButton, item._visualizeIcon) = RegistrationVisualizeInputItem.EyeButton((RectTransform)item.InputField!.Transform.Parent!, 128);
-        var icons = TitleIcons.For(parent.Engine);
-        item._visibleSprite = icons.Eye;
-        item._invisibleSprite = icons.EyeOff;
+        item._visibility = PasswordVisibility.Build(item.InputField!, 128);
         return item;
     }
 }
@@ -222,11 +198,7 @@ public sealed class ForgetBirthdayInputItem : Component
 
     private async Task PickDate()
     {
-        if (ScreenNavigator.Instance is not { } navigator) return;
-        var store = new BirthdayDialogStore();
-        await navigator.OpenDialogWaitForClose<BirthdayDialog>(store);
-        if (store.ButtonState != 1) return;
-        var text = RegistrationBirthdayInputItem.FormatDate(store.Year, store.Month, store.Day);
+        if (await RegistrationBirthdayInputItem.AskDate() is not { } text) return;
         SetText(text);
         OnEndEdit(text);
     }

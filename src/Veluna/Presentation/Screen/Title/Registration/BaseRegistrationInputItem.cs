@@ -218,66 +218,36 @@ public class RegistrationCommonInputItem : BaseRegistrationInputItem
 /// <summary>A password row: the typed text masked, with a button that shows or hides it.</summary>
 public sealed class RegistrationVisualizeInputItem : RegistrationCommonInputItem
 {
-    private CommonButton? _visualizeButton;
-    private Image? _visualizeIcon;
-    private Sprite? _visibleSprite;
-    private Sprite? _invisibleSprite;
+    private PasswordVisibility? _visibility;
 
-    public CommonButton? VisualizeButton => _visualizeButton;
+    public CommonButton? VisualizeButton => _visibility?.Button;
 
-    public Image? VisualizeIcon => _visualizeIcon;
+    public Image? VisualizeIcon => _visibility?.Icon;
 
-    public Sprite? VisibleSprite => _visibleSprite;
+    public Sprite? VisibleSprite => _visibility?.VisibleSprite;
 
-    public Sprite? InvisibleSprite => _invisibleSprite;
+    public Sprite? InvisibleSprite => _visibility?.InvisibleSprite;
 
     public override void Initialize()
     {
         ClearAttention();
-        InitializeVisualizeButton();
-    }
-
-    private void InitializeVisualizeButton()
-    {
-        if (InputField is { } input)
-        {
-            input.ContentType = ContentType.Password;
-            input.ForceLabelUpdate();
-        }
-        SetIcon(_invisibleSprite);
-        if (_visualizeButton is not null)
-        {
-            _visualizeButton.OnClick.RemoveListener(SwitchVisible);
-            _visualizeButton.OnClick.AddListener(SwitchVisible);
-        }
+        _visibility?.Initialize();
         SetInputFieldFocusEvent(FocusButtonOf, InputField);
     }
 
     /// <summary>Between the masked and the plain text.</summary>
-    public void SwitchVisible()
-    {
-        if (InputField is not { } input) return;
-        var masked = input.ContentType == ContentType.Password;
-        input.ContentType = masked ? ContentType.Standard : ContentType.Password;
-        SetIcon(masked ? _visibleSprite : _invisibleSprite);
-        input.ForceLabelUpdate();
-    }
-
-    private void SetIcon(Sprite? sprite)
-    {
-        if (_visualizeIcon is not null) _visualizeIcon.Sprite = sprite;
-    }
+    public void SwitchVisible() => _visibility?.Switch();
 
     public override void ShowForm()
     {
         base.ShowForm();
-        _visualizeButton?.SceneObject.SetActive(true);
+        VisualizeButton?.SceneObject.SetActive(true);
     }
 
     public override void HideForm()
     {
         base.HideForm();
-        _visualizeButton?.SceneObject.SetActive(false);
+        VisualizeButton?.SceneObject.SetActive(false);
     }
 
     public static new RegistrationVisualizeInputItem Build(RectTransform parent, string name, string title, bool help = false, string placeholder = "")
@@ -287,25 +257,7 @@ public sealed class RegistrationVisualizeInputItem : RegistrationCommonInputItem
         item.WireBase((Image)input.TargetGraphic!, label, status, attention, help ? HelpAfter(line, label) : null);
         item.WireInput(input, focus);
         if (input.Placeholder is Label hint) hint.Text = placeholder;
-        (item._visualizeButton, item._visualizeIcon) = EyeButton((RectTransform)input.Transform.Parent!, 128);
-        var icons = TitleIcons.For(parent.Engine);
-        item._visibleSprite = icons.Eye;
-        item._invisibleSprite = icons.EyeOff;
+        item._visibility = PasswordVisibility.Build(input, 128);
         return item;
-    }
-
-    /// <summary>The show/hide button <paramref name="fromRight"/> from the field's right edge, left of the tick.</summary>
-    internal static (CommonButton Button, Image Icon) EyeButton(RectTransform field, float fromRight)
-    {
-        var eye = UIFactory.CreateRect(field, "VisualizeButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-fromRight, 0),
-            new Vector2(96, 96));
-        var hit = UIFactory.AddImage(eye, Color.Clear);
-        var icon = UIFactory.AddImage(UIFactory.CreateRect(eye, "Icon", size: new Vector2(58, 58)), TemplateKit.SubInk, TitleIcons.For(field.Engine).EyeOff);
-        icon.RaycastTarget = false;
-        var button = eye.SceneObject.AddComponent<CommonButton>();
-        button.TargetGraphic = hit;
-        button.SubTargetGraphics = [icon];
-        button.Colors = TemplateKit.ButtonColors;
-        return (button, icon);
     }
 }

@@ -72,14 +72,19 @@ public sealed class RegistrationBirthdayInputItem : BaseRegistrationInputItem
 
     private async Task PickDate()
     {
-        if (ScreenNavigator.Instance is not { } navigator) return;
-        var store = new BirthdayDialogStore();
-        await navigator.OpenDialogWaitForClose<BirthdayDialog>(store);
-        if (store.ButtonState != 1) return;
-        var text = FormatDate(store.Year, store.Month, store.Day);
+        if (await AskDate() is not { } text) return;
         SetTextWithoutNotify(text);
         _onEndEdit?.Invoke(text);
         base.SetSuccess();
+    }
+
+    /// <summary>The date picked in the birthday dialog as "yyyy/MM/dd"; null when it was closed without one.</summary>
+    internal static async Task<string?> AskDate()
+    {
+        if (ScreenNavigator.Instance is not { } navigator) return null;
+        var store = new BirthdayDialogStore();
+        await navigator.OpenDialogWaitForClose<BirthdayDialog>(store);
+        return store.ButtonState == 1 ? FormatDate(store.Year, store.Month, store.Day) : null;
     }
 
     /// <summary>"yyyy/MM/dd" from the picker's numbers, with leading zeros; the numbers are not checked here.</summary>
