@@ -2,6 +2,10 @@ using Veluna.AppCore;
 using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu;
+using Veluna.Presentation.Screen.Cube.Menu.Component;
+using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
@@ -9,8 +13,11 @@ using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Presentation.Screen.Cube.World.Element;
+using Veluna.Presentation.Screen.Title.DeleteAccount;
+using Veluna.Presentation.Screen.Title.ForgetAccount;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
+using Veluna.Presentation.Screen.Title.Registration;
 
 namespace Veluna.Presentation;
 
@@ -46,12 +53,22 @@ public static class ApplicationTemplates
         t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
         t.Register(nameof(LoginView), LoginView.BuildTemplate);
         t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
+        t.Register(nameof(RegistrationView), RegistrationView.BuildTemplate);
+        t.Register(nameof(ForgetAccountView), ForgetAccountView.BuildTemplate);
+        t.Register(nameof(DeleteAccountView), DeleteAccountView.BuildTemplate);
         t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
         t.Register(nameof(WorldView), WorldView.BuildTemplate);
         t.Register(nameof(GUIView), GUIView.BuildTemplate);
         t.Register(AvatarInfo.Address, AvatarInfo.BuildTemplate);
         t.Register(NpcInfo.Address, NpcInfo.BuildTemplate);
         t.Register(SpeechBubble.Address, SpeechBubble.BuildTemplate);
+        t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
+        t.Register(nameof(PaletteView), PaletteView.BuildTemplate);
+        t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
+        t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
+        t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
+        t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
+        t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);
         SkeletonBehaviours.Register();
     }
 }
