@@ -19,6 +19,7 @@ public static class PresentationSeams
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
         LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        CubePanels.Install();
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
         CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
