@@ -391,6 +391,17 @@ public sealed class AddressableTests
         }
     }
 
+    [Fact]
+    public void A_build_that_needs_no_server_takes_its_content_from_the_content_folder()
+    {
+        GameConfig Config(bool offline) => new(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "http://127.0.0.1:5082",
+            "", "", "", "", "", "", "", "", offlineStub: offline);
+        var folder = Path.Combine(Path.GetTempPath(), "some content");
+        Assert.Equal(new Uri(folder).AbsoluteUri, AddressableManager.ContentBase(Config(true), folder));
+        Assert.StartsWith("file:///", AddressableManager.ContentBase(Config(true), folder));
+        Assert.Equal("http://127.0.0.1:5082", AddressableManager.ContentBase(Config(false), folder));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5082/AssetBundle/x.json", "http://127.0.0.1:5082", true)]
     [InlineData("http://127.0.0.1:5083/AssetBundle/x.json", "http://127.0.0.1:5082", false)]
