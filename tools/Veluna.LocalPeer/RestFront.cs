@@ -50,6 +50,9 @@ public sealed class RestFront : IPeerFront
     /// <summary>The realtime front the control door's realtime commands go to.</summary>
     internal RealtimeFront? Realtime { get; set; }
 
+    /// <summary>The content front's faults, which the control door sets too.</summary>
+    internal FaultInjector? ContentFaults { get; set; }
+
     /// <summary>How many calls of an endpoint arrived (faulted ones included).</summary>
     public int Calls(string endpoint) => _calls.TryGetValue(endpoint, out int n) ? n : 0;
 
@@ -75,7 +78,7 @@ public sealed class RestFront : IPeerFront
         string[] segments = Segments(context);
         if (segments.Length > 0 && segments[0] == ControlPrefix)
         {
-            await Control.Handle(context, segments, _server, Faults, Realtime);
+            await Control.Handle(context, segments, _server, Faults, Realtime, ContentFaults);
             return;
         }
         var (route, values) = Find(context.Request.Method, segments);

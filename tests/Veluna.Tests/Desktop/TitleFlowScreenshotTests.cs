@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.LocalPeer;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -17,35 +15,13 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     private const string Password = "alice-Pass-0001";
 
     private readonly string _work = Directory.CreateTempSubdirectory("veluna-title-flow-").FullName;
-    private readonly ConcurrentQueue<string> _peerLog = new();
-    private LocalPeerHost? _peer;
+    private LocalPeerConfig? _peer;
 
     private string Shot(string name) => Path.Combine(_work, name + ".png");
 
     private string SaveFile(string name) => Path.Combine(_work, "data", "save_data", name + ".save");
 
-    public async Task InitializeAsync()
-    {
-        var root = DesktopProgram.RepositoryRoot();
-        var loaded = GameConfigLoader.Load("development");
-        Assert.True(loaded.IsSuccess, loaded.Error);
-        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
-        {
-            Config = loaded.Config!,
-            RestPort = 0,
-            ContentPort = 0,
-            ContentDirectory = Path.Combine(root, "content"),
-            Log = _peerLog.Enqueue,
-        });
-        // The shipped configuration with the REST and content addresses moved to the peer's ports.
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
-        var content = new Uri(_peer.Config.ContentDelivery);
-        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
-    }
+    public async Task InitializeAsync() => _peer = await LocalPeerConfig.StartAsync(_work);
 
     public async Task DisposeAsync()
     {
@@ -55,16 +31,14 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 
     private DesktopProgram.Outcome Run(string name, string script)
     {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config") };
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(_work, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(_work, environment, "--drive", path);
+        var run = DesktopProgram.Run(_work, _peer!.Environment(), "--drive", path);
         output.WriteLine(run.Output);
         return run;
     }
 
-    private int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
+    private int Logins => _peer!.Log.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
 
     [DisplayFact]
     public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()
