@@ -19,6 +19,7 @@ internal static class Control
         public int? delay_ms;
         public bool drop;
         public bool cut;
+        public string? mangle;
         public int times = 1;
     }
 
@@ -115,12 +116,13 @@ internal static class Control
 
     private static async Task AddFault(HttpContext context, FaultInjector faults)
     {
-        if (await Read<FaultRequest>(context) is not { endpoint: { Length: > 0 } endpoint } fault)
+        if (await Read<FaultRequest>(context) is not { endpoint: { Length: > 0 } endpoint } fault
+            || (fault.mangle is not null && !AnswerMangler.IsKnown(fault.mangle)))
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        faults.Add(endpoint, new Fault(fault.status, fault.delay_ms is { } ms ? TimeSpan.FromMilliseconds(ms) : null, fault.drop, fault.cut), fault.times);
+        faults.Add(endpoint, new Fault(fault.status, fault.delay_ms is { } ms ? TimeSpan.FromMilliseconds(ms) : null, fault.drop, fault.cut, fault.mangle), fault.times);
         context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
