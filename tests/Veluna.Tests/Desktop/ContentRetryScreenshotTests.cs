@@ -11,27 +11,21 @@ namespace Veluna.Tests.Desktop;
 /// </summary>
 public sealed class ContentRetryScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
-    private readonly string _work = Directory.CreateTempSubdirectory("veluna-content-retry-").FullName;
-    private LocalPeerConfig? _peer;
+    private PeerDesktop _desktop = null!;
 
-    public async Task InitializeAsync() => _peer = await LocalPeerConfig.StartAsync(_work);
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-content-retry-");
 
-    public async Task DisposeAsync()
-    {
-        if (_peer is not null) await _peer.DisposeAsync();
-        Directory.Delete(_work, true);
-    }
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
 
     [DisplayFact]
     public void A_download_cut_off_half_way_is_offered_again_and_the_next_try_completes()
     {
-        _peer!.Peer.Content!.Faults.Add("characters", new Fault(Cut: true));
-        var offered = Path.Combine(_work, "offered.png");
-        var done = Path.Combine(_work, "done.png");
-        var script = Path.Combine(_work, "retry.drive");
-        File.WriteAllText(script, $"""
+        _desktop.Peer.Content!.Faults.Add("characters", new Fault(Cut: true));
+        var offered = _desktop.Shot("offered");
+        var done = _desktop.Shot("done");
+        var run = _desktop.Run("retry", $"""
             wait-text {StringConstants.ApiError.Retry}
             wait-idle
             wait 20
@@ -42,11 +36,9 @@ public sealed class ContentRetryScreenshotTests(ITestOutputHelper output) : IAsy
             wait 30
             shot {done}
             quit
-            """);
-        var run = DesktopProgram.Run(_work, _peer.Environment(), "--scene", "dialogs-progress", "--drive", script);
-        output.WriteLine(run.Output);
+            """, "--scene", "dialogs-progress");
         Assert.Equal(0, run.ExitCode);
-        var bundles = Directory.GetFiles(Path.Combine(_work, "cache", "veluna", "bundles"), "*.bundle");
+        var bundles = Directory.GetFiles(Path.Combine(_desktop.Work, "cache", "veluna", "bundles"), "*.bundle");
         Assert.Equal(Directory.GetFiles(Path.Combine(DesktopProgram.RepositoryRoot(), "content", "AssetBundle", "bundles"), "*.bundle").Length, bundles.Length);
 
         // The question on a white card over the loading, its retry button in the main colour; then the whole bar.

@@ -16,21 +16,16 @@ public sealed class MalformedAnswerTests(ITestOutputHelper output) : IAsyncLifet
     // record holds no number, so it has none to make non-finite.
     private static readonly string[] Broken = AnswerMangler.Kinds.Except([AnswerMangler.Stall, AnswerMangler.NonFinite]).ToArray();
 
-    private readonly string _work = Directory.CreateTempSubdirectory("veluna-malformed-").FullName;
-    private LocalPeerConfig? _peer;
+    private PeerDesktop _desktop = null!;
 
-    public async Task InitializeAsync() => _peer = await LocalPeerConfig.StartAsync(_work);
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-malformed-");
 
-    public async Task DisposeAsync()
-    {
-        if (_peer is not null) await _peer.DisposeAsync();
-        Directory.Delete(_work, true);
-    }
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     [DisplayFact]
     public void Broken_login_answers_each_fail_the_login_and_the_next_good_one_logs_in()
     {
-        foreach (var kind in Broken) _peer!.Peer.Faults.Add("PostAuthLogin", new Fault(Mangle: kind));
+        foreach (var kind in Broken) _desktop.Peer.Faults.Add("PostAuthLogin", new Fault(Mangle: kind));
         var tries = string.Concat(Broken.Select(kind => $"""
             log "{kind}"
             tap-text LOGIN
@@ -39,9 +34,8 @@ public sealed class MalformedAnswerTests(ITestOutputHelper output) : IAsyncLifet
             wait 5
 
             """));
-        var shot = Path.Combine(_work, "failed.png");
-        var script = Path.Combine(_work, "logins.drive");
-        File.WriteAllText(script, $"""
+        var shot = _desktop.Shot("failed");
+        var run = _desktop.Run("logins", $"""
             wait-text LOGIN
             wait-idle
             tap-name Id
@@ -55,10 +49,8 @@ public sealed class MalformedAnswerTests(ITestOutputHelper output) : IAsyncLifet
             wait-idle
             quit
             """);
-        var run = DesktopProgram.Run(_work, _peer!.Environment(), "--drive", script);
-        output.WriteLine(run.Output);
         Assert.Equal(0, run.ExitCode);
-        Assert.Equal(Broken.Length + 1, _peer.Log.Count(l => l.StartsWith("PostAuthLogin: answer sent ", StringComparison.Ordinal) || Regex.IsMatch(l, @"^POST /auth/auth/login 200\b")));
+        Assert.Equal(Broken.Length + 1, _desktop.Log.Count(l => l.StartsWith("PostAuthLogin: answer sent ", StringComparison.Ordinal) || Regex.IsMatch(l, @"^POST /auth/auth/login 200\b")));
         Assert.Equal(Broken, Regex.Matches(run.Stdout, "^drive: (.+)$", RegexOptions.Multiline).Select(m => m.Groups[1].Value));
 
         // The failure is told on the login card, in the attention colour under the password.
