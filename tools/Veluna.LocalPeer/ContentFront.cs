@@ -7,10 +7,11 @@ using Microsoft.Extensions.FileProviders;
 namespace Veluna.LocalPeer;
 
 /// <summary>
-/// The content folder over HTTP, for callers that send the configured Basic credential; anyone else gets 401.
-/// Paths never leave the folder. <see cref="Faults"/> apply to one bundle by its name without the hash
-/// ("sound_cube"), to <see cref="BundleEndpoint"/> (any bundle) and to <see cref="CatalogEndpoint"/> (everything
-/// else: catalogs, their hash files, banners).
+/// The content folder over HTTP, for callers that send the configured Basic credential; anyone else gets 401, except
+/// for the notices' banners under <see cref="PublicFolder"/>, which are fetched without any header. Paths never leave
+/// the folder. <see cref="Faults"/> apply to one bundle by its name without the hash ("sound_cube"), to
+/// <see cref="BundleEndpoint"/> (any bundle) and to <see cref="CatalogEndpoint"/> (everything else: catalogs, their
+/// hash files, banners).
 /// </summary>
 public sealed class ContentFront : IPeerFront
 {
@@ -29,6 +30,9 @@ public sealed class ContentFront : IPeerFront
         _expected = Encoding.ASCII.GetBytes("Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(credential)));
     }
 
+    /// <summary>The pictures every client may read without the credential.</summary>
+    public const string PublicFolder = "/Banner/";
+
     public string Address { get; private set; } = "";
 
     /// <summary>Failures of the next downloads, apart from the REST front's.</summary>
@@ -40,7 +44,7 @@ public sealed class ContentFront : IPeerFront
         var app = Loopback.Build(_port, HttpProtocols.Http1AndHttp2);
         app.Use(async (context, next) =>
         {
-            if (!Authorized(context))
+            if (!IsPublic(context) && !Authorized(context))
             {
                 context.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 context.Response.Headers.WWWAuthenticate = "Basic realm=\"content\"";
@@ -102,6 +106,9 @@ public sealed class ContentFront : IPeerFront
         context.Abort();
         return true;
     }
+
+    private static bool IsPublic(HttpContext context) =>
+        context.Request.Path.StartsWithSegments(PublicFolder.TrimEnd('/'), StringComparison.Ordinal) && HttpMethods.IsGet(context.Request.Method);
 
     private bool Authorized(HttpContext context)
     {
