@@ -55,14 +55,9 @@ public sealed class CubePanelsPeerRunTests(ITestOutputHelper output) : IAsyncLif
         return (run, name => new Screenshot(Path.Combine(_work, name + ".png")));
     }
 
-    [Fact]
+    [DisplayFact]
     public async Task A_notice_opens_with_the_banner_the_peer_serves_and_back_returns_to_the_list()
     {
-        if (_peer is null)
-        {
-            output.WriteLine("skipped: " + DesktopProgram.NoDisplayReason());
-            return;
-        }
         var (run, shot) = await Drive("cube-menu", """
             wait-text メインメニュー
             tap-text お知らせ
@@ -99,14 +94,9 @@ public sealed class CubePanelsPeerRunTests(ITestOutputHelper output) : IAsyncLif
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public async Task Leaving_from_the_menu_asks_first_and_taking_a_break_goes_back_to_the_title()
     {
-        if (_peer is null)
-        {
-            output.WriteLine("skipped: " + DesktopProgram.NoDisplayReason());
-            return;
-        }
         var (run, shot) = await Drive("cube-menu", $"""
             wait-text メインメニュー
             wait 20
@@ -133,14 +123,9 @@ public sealed class CubePanelsPeerRunTests(ITestOutputHelper output) : IAsyncLif
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public async Task A_conversation_from_the_peers_master_data_plays_one_answers_branch_to_its_end()
     {
-        if (_peer is null)
-        {
-            output.WriteLine("skipped: " + DesktopProgram.NoDisplayReason());
-            return;
-        }
         var (run, shot) = await Drive("cube-adventure", """
             wait-text なにを知りたい
             wait 20

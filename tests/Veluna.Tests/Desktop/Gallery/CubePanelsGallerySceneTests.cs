@@ -9,21 +9,13 @@ namespace Veluna.Tests.Desktop.Gallery;
 /// </summary>
 public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
 {
-    private Screenshot? Shoot(string scene, string waitText)
-    {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return null;
-        }
-        return GalleryShot.Take(output, scene, waitText, settle: 90, args: ["--config", "offline"]);
-    }
+    private Screenshot Shoot(string scene, string waitText) =>
+        GalleryShot.Take(output, scene, waitText, settle: 90, args: ["--config", "offline"]);
 
-    [Fact]
+    [DisplayFact]
     public void The_menu_rises_from_the_bottom_with_nine_coloured_tiles_on_a_white_sheet()
     {
         using var image = Shoot("cube-menu", "メインメニュー");
-        if (image is null) return;
         image.AssertNear((255, 255, 255), 270, 940 - 440, 10);
         // The tiles' icon discs in their own colours: contact, settings, back to the title.
         image.AssertNear((0x3D, 0xB0, 0x7A), 108, 598, 40);
@@ -35,11 +27,10 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
         Assert.True(image[270, 200].B > image[270, 200].R + 20, "scrim too dark");
     }
 
-    [Fact]
+    [DisplayFact]
     public void The_notices_page_lists_the_seeded_notices_as_white_cards_with_their_badges()
     {
         using var image = Shoot("cube-notices", "メンテナンスのお知らせ");
-        if (image is null) return;
         // Four cards, white, one under the other, each with its badge on the left.
         foreach (var y in new[] { 380, 466, 553, 639 }) image.AssertNear((255, 255, 255), 400, y, 12);
         image.AssertNear((0xE3, 0xB7, 0x08), 55, 398, 40);
@@ -48,11 +39,10 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
         image.AssertNear((0x01, 0xAC, 0xB7), 470, 887, 30);
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_conversation_shows_its_line_on_a_dark_sheet_with_its_answers_above()
     {
         using var image = Shoot("cube-adventure", "なにを知りたい");
-        if (image is null) return;
         var sheet = image[270, 880];
         Assert.True(sheet.R < 40 && sheet.G < 60 && sheet.B < 70, $"sheet ({sheet.R}, {sheet.G}, {sheet.B})");
         // The name plate in the accent colour, and three dark answers stacked above the sheet.
@@ -64,11 +54,10 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void The_palette_lays_five_white_buttons_on_an_arc_at_the_right_edge()
     {
         using var image = Shoot("palette", "VELUNA");
-        if (image is null) return;
         foreach (var (x, y) in new[] { (385, 340), (314, 420), (289, 522), (314, 627), (385, 706) })
             Assert.True(Screenshot.IsWhite(image[x, y]), $"no button at ({x}, {y})");
         image.AssertNear((0x01, 0xAC, 0xB7), 512, 520, 40);

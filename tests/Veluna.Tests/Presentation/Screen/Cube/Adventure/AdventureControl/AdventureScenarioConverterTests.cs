@@ -1,4 +1,7 @@
+using Veluna.Domain.Data;
+using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Presentation.Screen.Cube.Adventure.AdventureControl;
+using Veluna.Service.Api.Mapping;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Adventure.AdventureControl;
 
@@ -152,5 +155,21 @@ public sealed class AdventureScenarioConverterTests
         Assert.Equal(["はい、どうぞ"], lines[3].Arguments);
         Assert.Equal(["SkipTag", "A, B", "C"], lines[4].Arguments);
         Assert.Contains(lines, l => l.Word == "talk" && l.Arguments is ["x,y"]);
+    }
+
+    [Fact]
+    public void Every_scenario_the_shipped_seed_carries_converts_and_offers_a_choice()
+    {
+        var scenarios = StubSeed.Shipped.Master.scenarios ?? [];
+        var master = new MasterDatabase();
+        master.ScenarioNodeTable.Reset(scenarios.SelectMany(static s => s.nodes!).Select(static n => MasterMapping.Create(n)));
+        master.ScenarioEdgeTable.Reset(scenarios.SelectMany(static s => s.edges!).Select(static e => MasterMapping.Create(e)));
+        Assert.NotEmpty(scenarios);
+        foreach (var scenario in scenarios)
+        {
+            var conversion = AdventureScenarioConverter.Convert(MasterMapping.Create(scenario), master.ScenarioNodeTable, master.ScenarioEdgeTable);
+            Assert.True(conversion.Succeeded, $"scenario {scenario.scenario_id}: {conversion}");
+            Assert.Contains(conversion.Lines, static l => l.Word == "choice" && l.Arguments.Length >= 3);
+        }
     }
 }
