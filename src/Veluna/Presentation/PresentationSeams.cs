@@ -3,6 +3,7 @@ using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Realtime;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Adventure;
 using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
@@ -20,6 +21,9 @@ public static class PresentationSeams
         AppLogic.Install(new StartupRoute());
         LoginLogic.EnterCube = CubeEntranceScreen.Enter;
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
+        AdventureViewPresenter.OpenAdventure = static screen => screen.OpenAdventure();
+        AdventureViewPresenter.OnDisableMoveStick = CubeScreen.DisableMoveStick;
+        AdventureViewPresenter.OnEnableMoveStick = CubeScreen.EnableMoveStick;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
         CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
         RealtimeSeams.Logout = CubeLogic.Logout;
