@@ -54,6 +54,20 @@ internal static class DesktopProgram
     /// </summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
+        using var process = Start(work, environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            return new Outcome(-1, "", "the program did not exit within two minutes");
+        }
+        return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program as <see cref="Run(string, IReadOnlyDictionary{string, string?}?, string[])"/> does, with its output redirected, and leaves it running.</summary>
+    public static Process Start(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -75,15 +89,7 @@ internal static class DesktopProgram
             if (value is null) start.Environment.Remove(key);
             else start.Environment[key] = value;
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(true);
-            return new Outcome(-1, "", "the program did not exit within two minutes");
-        }
-        return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
 
     private static readonly ConcurrentDictionary<string, IntPtr> KeptDisplays = new();

@@ -44,8 +44,10 @@ internal sealed class PeerDesktop : IAsyncDisposable
         });
         var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
         var rest = new Uri(desktop.Peer.ApiConfig.AuthServerAddress);
+        var realtime = new Uri(desktop.Peer.Config.RealtimeServerAddress);
         var content = new Uri(desktop.Peer.Config.ContentDelivery);
         var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5081", $"127.0.0.1:{realtime.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
         Directory.CreateDirectory(Path.Combine(desktop.Work, "config"));
         await File.WriteAllTextAsync(Path.Combine(desktop.Work, "config", "development.json"), moved);
@@ -57,13 +59,13 @@ internal sealed class PeerDesktop : IAsyncDisposable
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
 
     /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
-    public DesktopProgram.Outcome Run(string name, string script)
+    public DesktopProgram.Outcome Run(string name, string script, params string[] arguments)
     {
         var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(Work, "config") };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(Work, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(Work, environment, "--drive", path);
+        var run = DesktopProgram.Run(Work, environment, [.. arguments, "--drive", path]);
         _output.WriteLine(run.Output);
         return run;
     }
