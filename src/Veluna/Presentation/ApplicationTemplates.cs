@@ -1,6 +1,8 @@
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Chat;
+using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
@@ -21,5 +23,9 @@ public static class ApplicationTemplates
         t.Register(nameof(CommonLargeDialog), CommonLargeDialog.BuildTemplate);
         t.Register(nameof(CircleLoading), CircleLoading.BuildTemplate);
         t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        t.Register(nameof(ChatView), ChatView.BuildTemplate);
+        t.Register(nameof(ChatScrollItem), ChatScrollItem.BuildTemplate);
+        t.Register(nameof(ContactScrollItem), ContactScrollItem.BuildTemplate);
+        t.Register(nameof(FriendRequestScrollItem), FriendRequestScrollItem.BuildTemplate);
     }
 }
