@@ -37,5 +37,6 @@ public static class DesktopScenes
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
+        Register(global::Veluna.Desktop.Scenes.ChatScreenScene.Name, global::Veluna.Desktop.Scenes.ChatScreenScene.Build);
     }
 }

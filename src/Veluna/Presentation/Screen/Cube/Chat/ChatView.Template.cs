@@ -40,9 +40,9 @@ public sealed partial class ChatView
         var header = UIFactory.CreateRect(root, "Header", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, HeaderBaseHeight), new Vector2(0.5f, 1));
         UIFactory.AddImage(header, ChatLook.Plate);
         var shadow = header.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.10f);
-        shadow.EffectDistance = new Vector2(0, -4);
-        shadow.Softness = 4;
+        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.06f);
+        shadow.EffectDistance = new Vector2(0, -3);
+        shadow.Softness = 6;
 
         // Children stand on the header's lower part, so a top inset only adds room above them.
         var left = new Vector2(0, 0);
@@ -120,8 +120,9 @@ public sealed partial class ChatView
         scroll.ItemTemplate = engine.Templates.Load(nameof(ChatScrollItem));
         scroll.TopDownOrder = false;
         scroll.Spacing = 26f;
-        scroll.ClampedPaddingTop = 36f;
-        scroll.ClampedPaddingBottom = 36f;
+        // A bottom-up list keeps its rows inside by negative paddings: the gaps above the oldest and below the newest row.
+        scroll.ClampedPaddingTop = -40f;
+        scroll.ClampedPaddingBottom = -44f;
         scroll.Movement = BaseVerticalScroll<Domain.Data.Entity.ChatKey, Domain.Data.Entity.IChatScrollEntity>.MovementTypes.Elastic;
         var empty = EmptyState(panel, "まだメッセージはありません\n最初のひとことを送ってみよう", 0);
         return new ChatField { Root = panel.SceneObject, ViewportRectTransform = viewport, Scroll = scroll, EmptyRoot = empty };
@@ -201,8 +202,8 @@ public sealed partial class ChatView
     {
         var footer = UIFactory.CreateRect(root, "Footer", Vector2.Zero, new Vector2(1, 0), Vector2.Zero,
             new Vector2(0, InputMinHeight + FooterExtra), new Vector2(0.5f, 0));
-        var gradient = UIFactory.CreateRect(footer, "Gradient", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 56), new Vector2(0.5f, 0));
-        TemplateKit.Gradient(gradient, ChatLook.Page.WithAlpha(0), ChatLook.Page).RaycastTarget = false;
+        var gradient = UIFactory.CreateRect(footer, "Gradient", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 28), new Vector2(0.5f, 0));
+        TemplateKit.Gradient(gradient, ChatLook.Page.WithAlpha(0), ChatLook.Page.WithAlpha(0.85f)).RaycastTarget = false;
         UIFactory.AddImage(footer, ChatLook.Plate);
         var shadow = footer.SceneObject.AddComponent<Shadow>();
         shadow.EffectColor = ChatLook.Shade.WithAlpha(0.08f);

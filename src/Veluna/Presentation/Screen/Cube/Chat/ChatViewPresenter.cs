@@ -170,7 +170,7 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
         if (version != _pageVersion) return;
         if (view.Header.TitleText is { } titleText) titleText.Text = title;
         view.Header.PrivateRoot?.SetActive(page == ChatPageTypes.PrivateChat);
-        var friendIcon = await GetFriendIcon(store);
+        var friendIcon = page == ChatPageTypes.PrivateChat ? await GetFriendIcon(store) : null;
         if (version != _pageVersion) return;
         SetPicture(view.Header.UserOtherImage, friendIcon);
         var selfIcon = await GetSelfIcon();

@@ -116,7 +116,8 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
         var view = UIFactory.CreateStretched(rt, "Viewport");
         item._viewportRectTransform = view;
         UIFactory.AddImage(view, ChatLook.Plate);
-        var rule = UIFactory.CreateRect(view, "Rule", new Vector2(0, 0), new Vector2(1, 0), new Vector2(80, 0), new Vector2(-160, 2), new Vector2(0.5f, 0));
+        var rule = UIFactory.CreateRect(view, "Rule", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 2), new Vector2(0.5f, 0));
+        rule.OffsetMin = rule.OffsetMin with { X = 196 };
         UIFactory.AddImage(rule, TemplateKit.Rule).RaycastTarget = false;
 
         var left = new Vector2(0, 0.5f);

@@ -92,7 +92,8 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
         var item = obj.AddComponent<FriendRequestScrollItem>();
         var sprites = UISprites.For(obj.Engine);
         UIFactory.AddImage(rt, ChatLook.Plate);
-        var rule = UIFactory.CreateRect(rt, "Rule", new Vector2(0, 0), new Vector2(1, 0), new Vector2(80, 0), new Vector2(-160, 2), new Vector2(0.5f, 0));
+        var rule = UIFactory.CreateRect(rt, "Rule", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 2), new Vector2(0.5f, 0));
+        rule.OffsetMin = rule.OffsetMin with { X = 196 };
         UIFactory.AddImage(rule, TemplateKit.Rule).RaycastTarget = false;
 
         var left = new Vector2(0, 0.5f);
