@@ -50,11 +50,84 @@ internal sealed class Canvas : IDisposable
         Circle(x + w - r, y + h - r, r, color);
     }
 
-    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) =>
+    /// <summary>A filled triangle in any winding (Raylib fills only counter-clockwise ones on screen, so others are turned).</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
         Raylib.ImageDrawTriangle(ref _image, a * Scale, b * Scale, c * Scale, color);
+    }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color color) =>
         Raylib.ImageDrawLineEx(ref _image, a * Scale, b * Scale, S(thickness), color);
+
+    /// <summary>A filled ellipse, drawn as one span per supersampled row.</summary>
+    public void Ellipse(float cx, float cy, float rx, float ry, Color color)
+    {
+        if (rx <= 0 || ry <= 0) return;
+        var top = (int)MathF.Floor((cy - ry) * Scale);
+        var bottom = (int)MathF.Ceiling((cy + ry) * Scale);
+        for (var py = top; py <= bottom; py++)
+        {
+            var dy = (py + 0.5f) / Scale - cy;
+            var k = 1 - dy * dy / (ry * ry);
+            if (k <= 0) continue;
+            var half = rx * MathF.Sqrt(k);
+            var x0 = (int)MathF.Round((cx - half) * Scale);
+            var x1 = (int)MathF.Round((cx + half) * Scale);
+            if (x1 > x0) Raylib.ImageDrawRectangle(ref _image, x0, py, x1 - x0, 1, color);
+        }
+    }
+
+    /// <summary>A thick arc of a circle from angle <paramref name="from"/> to <paramref name="to"/> (radians, 0 = right, growing downwards).</summary>
+    public void Arc(float cx, float cy, float rx, float ry, float from, float to, float thickness, Color color)
+    {
+        var steps = Math.Max(6, (int)(MathF.Abs(to - from) * MathF.Max(rx, ry) / 1.5f));
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = from + (to - from) * i / steps;
+            Circle(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry, thickness / 2, color);
+        }
+    }
+
+    /// <summary>A thick polyline with round joints.</summary>
+    public void Stroke(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            var n = Math.Max(2, (int)(Vector2.Distance(a, b) / 1.2f));
+            for (var k = 0; k <= n; k++)
+            {
+                var p = Vector2.Lerp(a, b, (float)k / n);
+                Circle(p.X, p.Y, thickness / 2, color);
+            }
+        }
+    }
+
+    /// <summary>Draws an image (at its own scale) into a rectangle of this canvas, blended over what is there.</summary>
+    public void DrawImage(Image image, float x, float y, float w, float h)
+    {
+        var big = Raylib.ImageCopy(image);
+        try
+        {
+            Raylib.ImageResize(ref big, S(w), S(h));
+            Raylib.ImageDraw(ref _image, big, new Rectangle(0, 0, big.Width, big.Height), new Rectangle(S(x), S(y), big.Width, big.Height), Color.White);
+        }
+        finally
+        {
+            Raylib.UnloadImage(big);
+        }
+    }
+
+    /// <summary>The picture at its final size; the caller unloads it.</summary>
+    public Image ToImage()
+    {
+        var copy = Raylib.ImageCopy(_image);
+        Raylib.ImageResize(ref copy, Width, Height);
+        return copy;
+    }
 
     /// <summary>The picture as PNG bytes.</summary>
     public byte[] ToPng()

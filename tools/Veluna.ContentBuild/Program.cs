@@ -30,6 +30,7 @@ public static class Program
         AddTitle(builder);
         AddChat(builder);
         AddSounds(builder);
+        World.WorldBuild.Write(builder);
         ContentLayout.Write(builder, outDir, version);
         Console.WriteLine($"content written to {Path.GetFullPath(outDir)}");
         return 0;

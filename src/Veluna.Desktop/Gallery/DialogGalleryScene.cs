@@ -1,10 +1,13 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Startup;
+using Veluna.Domain.Data;
+using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 
@@ -22,8 +25,92 @@ public static class DialogGalleryScene
     public const string Middle = "dialogs-middle";
     public const string Popup = "dialogs-popup";
     public const string Large = "dialogs-large";
+    public const string Confirmation = "dialogs-confirmation";
+    public const string Logout = "dialogs-logout";
+    public const string Break = "dialogs-break";
+    public const string Progress = "dialogs-progress";
+    public const string Code = "dialogs-code";
+    public const string CodeHelp = "dialogs-code-help";
+    public const string Birthday = "dialogs-birthday";
+    public const string Character = "dialogs-character";
+    public const string Setting = "dialogs-setting";
+    public const string Widgets = "dialogs-widgets";
 
-    public static readonly IReadOnlyList<string> Names = [Small, Loading, ThreeButtons, Middle, Popup, Large];
+    /// <summary>What each scene opens once the navigator is up.</summary>
+    private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
+    {
+        [Small] = async (navigator, _) =>
+        {
+            await CircleLoading.Scope();
+            await navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore
+            {
+                Title = Title,
+                Content = Message,
+                ButtonSources = TwoButtons,
+            });
+        },
+        [Loading] = async (_, _) => await CircleLoading.Scope(),
+        [ThreeButtons] = (navigator, _) => navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore
+        {
+            Title = "確認",
+            Content = "変更を保存しますか？",
+            ButtonSources = Three,
+            EnableCloseButton = false,
+        }),
+        [Middle] = (navigator, _) => navigator.OpenDialog<CommonMiddleDialog>(new CommonMiddleDialogStore
+        {
+            Title = "VELUNA IDとは",
+            Content = "ログインに使うあなただけのIDです。\n半角英数字で入力してください。\nあとから変更することはできません。",
+            ButtonSources = [new() { Text = "OK", Color = ColorConstants.PrimaryActive }],
+        }),
+        [Popup] = (navigator, _) => navigator.OpenDialog<CommonPopupDialog>(new CommonPopupDialogStore
+        {
+            Content = StringConstants.Popup.ForceLogout.Content,
+        }),
+        [Large] = (navigator, _) => navigator.OpenDialog<CommonLargeDialog>(new CommonLargeDialogStore
+        {
+            Title = "利用規約",
+            Content = Articles,
+            ButtonSources = StringConstants.CacheClear.ButtonSources,
+        }),
+        [Confirmation] = (navigator, _) => navigator.OpenDialog<ConfirmationDialog>(new ConfirmationDialogStore
+        {
+            Title = StringConstants.Login.TermsOfService.Title,
+            Content = Articles,
+            ButtonSources = StringConstants.Login.TermsOfService.ButtonSources,
+        }),
+        [Logout] = (navigator, _) => navigator.OpenDialog<LogoutDialog>(new LogoutDialogStore(account: true, enableCloseButton: false)),
+        [Break] = (navigator, _) => navigator.OpenDialog<LogoutDialog>(new LogoutDialogStore(account: false)),
+        [Progress] = ProgressGallery.Open,
+        [Code] = (navigator, _) => navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore()),
+        [Birthday] = (navigator, _) => navigator.OpenDialog<BirthdayDialog>(new BirthdayDialogStore()),
+        [Character] = (navigator, _) =>
+        {
+            var avatars = DatabaseManager.Instance.MasterDatabase.AvatarTable;
+            long[] ids = [1, 2, 3, 4];
+            foreach (var id in ids) avatars.AddOrUpdate(new AvatarEntity(id, $"Avatar {id}", "", $"Avatar/{id}", $"Sprite/Avatar/{id}"));
+            var store = new SelectCharacterDialogStore
+            {
+                Sources = [.. ids.Select(id => new SelectCharacterCarouselCellData { CharacterId = id })],
+            };
+            return navigator.OpenDialog<SelectCharacterDialog>(store);
+        },
+        [Setting] = (navigator, _) =>
+        {
+            var sounds = DatabaseManager.Instance.UserDatabase.LocalSetting.Sounds;
+            sounds[1].Volume = 0.45f;
+            sounds[2].Mute = true;
+            return navigator.OpenDialog<SettingDialog>(new SettingDialogStore { Title = StringConstants.Setting.Title });
+        },
+        [Widgets] = WidgetGallery.Open,
+        [CodeHelp] = async (navigator, _) =>
+        {
+            var dialog = await navigator.OpenDialog<OneTimeCodeDialog>(new OneTimeCodeDialogStore());
+            dialog?.Tips?.SetActive(true);
+        },
+    };
+
+    public static IReadOnlyList<string> Names => [.. Openers.Keys];
 
     public static Action<Scene> For(string name) => scene =>
     {
@@ -31,8 +118,14 @@ public static class DialogGalleryScene
         new SceneObject("DialogGallery").AddComponent<DialogGalleryDriver>().Show = name;
     };
 
+    internal static Task Open(string name, ScreenNavigator navigator, CancellationToken token) =>
+        Openers.TryGetValue(name, out var open) ? open(navigator, token) : Task.CompletedTask;
+
     public const string Title = "通信エラー";
     public const string Message = "サーバーとの通信に失敗しました。\n<color=#9f7d55><u><link=\"TIPS\">通信のヒント</link></u></color>を確認して、もう一度お試しください。";
+
+    public static readonly string Articles = string.Join("\n\n", Enumerable.Range(1, 8).Select(i =>
+        $"第{i}条\nこのアプリを楽しく安全にご利用いただくための約束ごとです。ほかの利用者を思いやり、マナーを守ってご利用ください。"));
 
     public static readonly IReadOnlyList<ButtonSource> TwoButtons =
     [
@@ -65,53 +158,6 @@ public sealed class DialogGalleryDriver : Component
         {
             if (initializer is not ISoundManager) await initializer.Initialize(token);
         }
-        var navigator = ScreenNavigator.Instance!;
-        switch (Show)
-        {
-            case DialogGalleryScene.Small:
-                await CircleLoading.Scope();
-                await navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore
-                {
-                    Title = DialogGalleryScene.Title,
-                    Content = DialogGalleryScene.Message,
-                    ButtonSources = DialogGalleryScene.TwoButtons,
-                });
-                break;
-            case DialogGalleryScene.Loading:
-                await CircleLoading.Scope();
-                break;
-            case DialogGalleryScene.ThreeButtons:
-                await navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore
-                {
-                    Title = "確認",
-                    Content = "変更を保存しますか？",
-                    ButtonSources = DialogGalleryScene.Three,
-                    EnableCloseButton = false,
-                });
-                break;
-            case DialogGalleryScene.Middle:
-                await navigator.OpenDialog<CommonMiddleDialog>(new CommonMiddleDialogStore
-                {
-                    Title = "VELUNA IDとは",
-                    Content = "ログインに使うあなただけのIDです。\n半角英数字で入力してください。\nあとから変更することはできません。",
-                    ButtonSources = [new() { Text = "OK", Color = ColorConstants.PrimaryActive }],
-                });
-                break;
-            case DialogGalleryScene.Popup:
-                await navigator.OpenDialog<CommonPopupDialog>(new CommonPopupDialogStore
-                {
-                    Content = StringConstants.Popup.ForceLogout.Content,
-                });
-                break;
-            case DialogGalleryScene.Large:
-                await navigator.OpenDialog<CommonLargeDialog>(new CommonLargeDialogStore
-                {
-                    Title = "利用規約",
-                    Content = string.Join("\n\n", Enumerable.Range(1, 8).Select(i =>
-                        $"第{i}条\nこのアプリを楽しく安全にご利用いただくための約束ごとです。ほかの利用者を思いやり、マナーを守ってご利用ください。")),
-                    ButtonSources = StringConstants.CacheClear.ButtonSources,
-                });
-                break;
-        }
+        await DialogGalleryScene.Open(Show, ScreenNavigator.Instance!, token);
     }
 }

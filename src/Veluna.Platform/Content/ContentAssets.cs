@@ -19,11 +19,17 @@ public sealed class TextureAsset(string name, int width, int height, byte[] pixe
     public bool HasGpuResource => _gpu.HasResource;
 
     /// <summary>The backend's texture, made on the first call (on the main thread, with a window or a headless backend).</summary>
-    public Texture GetTexture(IGraphicsBackend graphics) =>
+    public Texture GetTexture(IGraphicsBackend graphics) => _gpu.Peek<Texture>() ?? CreateTexture(graphics);
+
+    // Apart, so the closure is made only when the copy is: a lambda's captures are allocated on entry to its method.
+    private Texture CreateTexture(IGraphicsBackend graphics) =>
         _gpu.GetOrCreate(() => graphics.CreateTexture(Width, Height, Pixels), graphics.DestroyTexture);
 
     /// <summary>The backend's resource for this texture, created by <paramref name="create"/> on the first call.</summary>
-    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+    public TGpu GetOrCreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
+        _gpu.Peek<TGpu>() ?? CreateGpu(create, unload);
+
+    private TGpu CreateGpu<TGpu>(Func<TextureAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
         _gpu.GetOrCreate(() => create(this), unload);
 
     public void Dispose() => _gpu.Dispose();
@@ -37,6 +43,9 @@ internal sealed class GpuResourceSlot : IDisposable
     private Action<object>? _unload;
 
     public bool HasResource => _resource is not null;
+
+    /// <summary>The resource when it exists (read without the lock: a reference is read whole), so the common path allocates nothing.</summary>
+    public TGpu? Peek<TGpu>() where TGpu : class => Volatile.Read(ref _resource) as TGpu;
 
     public TGpu GetOrCreate<TGpu>(Func<TGpu> create, Action<TGpu> unload) where TGpu : notnull
     {
@@ -83,10 +92,17 @@ public sealed class SpriteAsset(string name, TextureAsset texture, RectangleF re
 
 public readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
-/// <summary>Vertex data of one mesh; the GPU copy is made lazily like a texture's.</summary>
-public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices) : IDisposable
+/// <summary>
+/// Vertex data of one mesh; the GPU copy is made lazily like a texture's. A mesh whose arrays change in place
+/// (skinned on the CPU) calls <see cref="MarkChanged"/> so the copy is refreshed.
+/// </summary>
+public sealed class MeshAsset(string name, float[] positions, float[] normals, float[] uvs, byte[] colors, ushort[] indices, byte[]? boneIndices = null) : IDisposable
 {
     private readonly GpuResourceSlot _gpu = new();
+    private bool _boundsKnown;
+    private Vector3 _center;
+    private float _radius;
+    private Vector3 _min, _max;
 
     public string Name { get; } = name;
 
@@ -96,18 +112,72 @@ public sealed class MeshAsset(string name, float[] positions, float[] normals, f
     /// <summary>x, y, z per vertex, or empty.</summary>
     public float[] Normals { get; } = normals;
 
-    /// <summary>u, v per vertex, or empty.</summary>
+    /// <summary>u, v per vertex (v up from the bottom of the texture), or empty.</summary>
     public float[] Uvs { get; } = uvs;
 
     /// <summary>r, g, b, a per vertex, or empty.</summary>
     public byte[] Colors { get; } = colors;
 
-    /// <summary>Three per triangle.</summary>
+    /// <summary>Three per triangle, clockwise seen from the front.</summary>
     public ushort[] Indices { get; } = indices;
+
+    /// <summary>The bone of each vertex (an index into a skinned renderer's bones), or empty.</summary>
+    public byte[] BoneIndices { get; } = boneIndices ?? [];
 
     public int VertexCount => Positions.Length / 3;
 
-    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : notnull =>
+    /// <summary>Bumped by <see cref="MarkChanged"/>.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged()
+    {
+        Version++;
+        _boundsKnown = false;
+    }
+
+    /// <summary>The centre and radius of a sphere around every vertex.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            EnsureBounds();
+            return (_center, _radius);
+        }
+    }
+
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            EnsureBounds();
+            return (_min, _max);
+        }
+    }
+
+    private void EnsureBounds()
+    {
+        if (_boundsKnown) return;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i + 2 < Positions.Length; i += 3)
+        {
+            var p = new Vector3(Positions[i], Positions[i + 1], Positions[i + 2]);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        if (VertexCount == 0) min = max = Vector3.Zero;
+        _min = min;
+        _max = max;
+        _center = (min + max) * 0.5f;
+        _radius = (max - min).Length() * 0.5f;
+        _boundsKnown = true;
+    }
+
+    public TGpu GetOrCreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
+        _gpu.Peek<TGpu>() ?? CreateGpu(create, unload);
+
+    // Apart, so the closure is made only when the copy is.
+    private TGpu CreateGpu<TGpu>(Func<MeshAsset, TGpu> create, Action<TGpu> unload) where TGpu : class =>
         _gpu.GetOrCreate(() => create(this), unload);
 
     public void Dispose() => _gpu.Dispose();
@@ -133,6 +203,10 @@ public sealed class MaterialAsset(string name, string shader, Vector4 color, Tex
     public Vector2 TextureOffset { get; } = textureOffset;
     public Vector2 TextureScale { get; } = textureScale;
     public IReadOnlyList<string> Keywords { get; } = keywords;
+
+    public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
+
+    public IReadOnlyDictionary<string, Vector4> Colors { get; init; } = new Dictionary<string, Vector4>();
 
     public void Dispose() => Texture?.Dispose();
 }

@@ -121,6 +121,15 @@ public static class ContentAssetTypes
     public const string Bytes = "bytes";
     public const string Template = "template";
     public const string Scene = "scene";
+
+    /// <summary>An animation clip document.</summary>
+    public const string Clip = "clip";
+
+    /// <summary>An animator controller document; its clips are dependencies.</summary>
+    public const string Controller = "controller";
+
+    /// <summary>An object template as data; loaded with an engine it is registered as a template and loads as its prototype.</summary>
+    public const string Object = "object";
 }
 
 [JsonSourceGenerationOptions(

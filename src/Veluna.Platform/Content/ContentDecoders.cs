@@ -56,6 +56,9 @@ public sealed class ContentDecoders
         Register(ContentAssetTypes.Shader, DecodeShader);
         Register(ContentAssetTypes.Text, c => new TextAsset(c.Entry.Address, Encoding.UTF8.GetString(c.Bytes)));
         Register(ContentAssetTypes.Bytes, c => new BytesAsset(c.Entry.Address, c.Bytes));
+        Register(ContentAssetTypes.Clip, DocumentDecoders.DecodeClip);
+        Register(ContentAssetTypes.Controller, DocumentDecoders.DecodeController);
+        Register(ContentAssetTypes.Object, DocumentDecoders.DecodeObject);
     }
 
     /// <summary>Adds or replaces the decoder of a type (object templates and scenes are registered by the runtime glue).</summary>
@@ -150,7 +153,11 @@ public sealed class ContentDecoders
     {
         var texture = d.Texture is null ? null : c.LoadDependency<TextureAsset>(d.Texture);
         return new MaterialAsset(name, d.Shader, Vec4(d.Color, Vector4.One), texture,
-            Vec2(d.TextureOffset, Vector2.Zero), Vec2(d.TextureScale, Vector2.One), d.Keywords);
+            Vec2(d.TextureOffset, Vector2.Zero), Vec2(d.TextureScale, Vector2.One), d.Keywords)
+        {
+            Floats = d.Floats ?? new Dictionary<string, float>(),
+            Colors = d.Colors?.ToDictionary(kv => kv.Key, kv => Vec4(kv.Value, Vector4.One)) ?? new Dictionary<string, Vector4>(),
+        };
     }
 
     private static ModelAsset DecodeModel(ContentDecodeContext c)
@@ -191,6 +198,12 @@ public sealed class MaterialDocument
     public float[]? TextureOffset { get; set; }
     public float[]? TextureScale { get; set; }
     public List<string> Keywords { get; set; } = [];
+
+    /// <summary>Further float properties by name ("_Exponent").</summary>
+    public Dictionary<string, float>? Floats { get; set; }
+
+    /// <summary>Further colour properties by name ("_TopColor"), RGBA.</summary>
+    public Dictionary<string, float[]>? Colors { get; set; }
 }
 
 public sealed class ModelDocument

@@ -22,6 +22,7 @@ public sealed partial class ContentSystem
 
         private static void Unload(object asset)
         {
+            if (asset is SceneObject prototype && prototype.GetComponent<TemplateDocumentHolder>() is { } holder) holder.Document.Dispose();
             if (asset is EngineObject obj) EngineObject.DestroyImmediate(obj);
             else (asset as IDisposable)?.Dispose();
         }
@@ -43,7 +44,10 @@ public sealed partial class ContentSystem
             if (!_assets.TryGetValue(address, out record!) || record.Load.IsFaulted || record.Load.IsCanceled)
             {
                 Interlocked.Increment(ref _loadsStarted);
-                record = new AssetRecord(address, Task.Run(() => LoadObjectAsync(address, Life), Life));
+                var isDocument = _engine is not null && TryResolve(address, out _, out var entry) && entry.Type == ContentAssetTypes.Object;
+                record = new AssetRecord(address, isDocument
+                    ? Task.Run(() => LoadTemplateDocumentAsync(address, Life), Life)
+                    : Task.Run(() => LoadObjectAsync(address, Life), Life));
                 _assets[address] = record;
             }
             record.References++;
@@ -78,16 +82,45 @@ public sealed partial class ContentSystem
         record.DisposeAsset();
     }
 
+    /// <summary>
+    /// Decodes an object template document off the main thread, then on the main thread registers it as the
+    /// engine's template of that address and builds its prototype.
+    /// </summary>
+    private async Task<object> LoadTemplateDocumentAsync(string address, CancellationToken ct)
+    {
+        var document = (ObjectDocumentAsset)await LoadObjectAsync(address, ct).ConfigureAwait(false);
+        var engine = _engine!;
+        var done = new TaskCompletionSource<object>(TaskCreationOptions.RunContinuationsAsynchronously);
+        engine.Loop.Context.Post(_ =>
+        {
+            try
+            {
+                engine.Templates.Register(address, () => document.Build(engine));
+                var prototype = BuildPrototype(engine.Templates.Load(address)!);
+                prototype.AddComponent<TemplateDocumentHolder>().Document = document;
+                done.SetResult(prototype);
+            }
+            catch (Exception e)
+            {
+                document.Dispose();
+                done.SetException(new ContentException(new ContentError(ContentErrorKind.Decode, $"template '{address}' failed to build: {e.Message}")));
+            }
+        }, null);
+        using (ct.Register(() => done.TrySetCanceled(ct))) return await done.Task.ConfigureAwait(false);
+    }
+
     private async Task<object> LoadObjectAsync(string address, CancellationToken ct)
     {
         foreach (var (locator, bundle) in BundlesOf([address]))
             await EnsureBundleAsync(locator, bundle, _ => { }, ct).ConfigureAwait(false);
         ct.ThrowIfCancellationRequested();
-        return Decode(address, 0);
+        return Decode(address, 0, new Dictionary<string, object>(StringComparer.Ordinal));
     }
 
-    private object Decode(string address, int depth)
+    /// <summary>Decodes an address; dependencies met twice within one load (a texture of two materials) are decoded once.</summary>
+    private object Decode(string address, int depth, Dictionary<string, object> decoded)
     {
+        if (depth > 0 && decoded.TryGetValue(address, out var known)) return known;
         if (depth > MaxDependencyDepth) throw Fail(ContentErrorKind.Corrupt, $"dependencies of '{address}' nest too deep");
         if (!TryResolve(address, out var locator, out var entry)) throw Fail(ContentErrorKind.UnknownKey, $"no catalog knows '{address}'");
         var decoder = Decoders.Find(entry.Type) ?? throw Fail(ContentErrorKind.Decode, $"no decoder for type '{entry.Type}'");
@@ -99,7 +132,9 @@ public sealed partial class ContentSystem
         }
         try
         {
-            return decoder(new ContentDecodeContext(entry, bytes, dep => Decode(dep, depth + 1)));
+            var result = decoder(new ContentDecodeContext(entry, bytes, dep => Decode(dep, depth + 1, decoded)));
+            decoded[address] = result;
+            return result;
         }
         catch (ContentException)
         {

@@ -15,6 +15,12 @@ public sealed class TemplatePrototype : Component
     public ObjectTemplate Template { get; internal set; } = null!;
 }
 
+/// <summary>Keeps the decoded document of a data template with its prototype, and frees its assets with it.</summary>
+public sealed class TemplateDocumentHolder : Component
+{
+    public ObjectDocumentAsset Document { get; internal set; } = null!;
+}
+
 public sealed partial class ContentSystem
 {
     private readonly Engine? _engine;

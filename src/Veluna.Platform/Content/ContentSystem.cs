@@ -309,6 +309,11 @@ public sealed partial class ContentSystem : IDisposable
 
     // ---- downloads and the cache ----------------------------------------------------------------------------
 
+    private long _receivedBundleBytes;
+
+    /// <summary>Bytes of bundles received so far and kept (a failed download's bytes are taken back out).</summary>
+    public long ReceivedBundleBytes => Interlocked.Read(ref _receivedBundleBytes);
+
     /// <summary>Bytes still to download for the keys (addresses or labels); 0 when the cache holds everything.</summary>
     public ContentOperation<long> GetDownloadSize(IEnumerable<string> keys)
     {
@@ -390,7 +395,23 @@ public sealed partial class ContentSystem : IDisposable
         {
             Interlocked.Increment(ref _bundleDownloadsStarted);
             var temporary = Cache.NewTemporaryFile();
-            await _downloader.DownloadVerifiedAsync(locator.BundleAddress(bundle), temporary, bundle.Size, bundle.Hash, progress, ct).ConfigureAwait(false);
+            long counted = 0;
+            void Received(long n)
+            {
+                Interlocked.Add(ref _receivedBundleBytes, n - counted);
+                counted = n;
+                progress(n);
+            }
+            try
+            {
+                await _downloader.DownloadVerifiedAsync(locator.BundleAddress(bundle), temporary, bundle.Size, bundle.Hash, Received, ct).ConfigureAwait(false);
+            }
+            catch
+            {
+                // What a failed download received is thrown away with it.
+                Interlocked.Add(ref _receivedBundleBytes, -counted);
+                throw;
+            }
             Cache.Commit(temporary, bundle);
         }
         finally

@@ -5,17 +5,18 @@ namespace Veluna.Platform.Content;
 
 /// <summary>
 /// Our mesh file: "VMSH", version 1, then the vertex count, index count and a flag word (1 normals, 2 uvs,
-/// 4 colours), each a little-endian 32-bit integer, then positions, normals, uvs (floats), colours (bytes) and
-/// 16-bit indices.
+/// 4 colours, 8 bone indices), each a little-endian 32-bit integer, then positions, normals, uvs (floats), colours
+/// (bytes), 16-bit indices and a bone index byte per vertex.
 /// </summary>
 public static class MeshCodec
 {
-    private const int HasNormals = 1, HasUvs = 2, HasColors = 4;
+    private const int HasNormals = 1, HasUvs = 2, HasColors = 4, HasBones = 8;
 
     public static byte[] Encode(MeshAsset mesh)
     {
         var vertices = mesh.VertexCount;
-        var flags = (mesh.Normals.Length > 0 ? HasNormals : 0) | (mesh.Uvs.Length > 0 ? HasUvs : 0) | (mesh.Colors.Length > 0 ? HasColors : 0);
+        var flags = (mesh.Normals.Length > 0 ? HasNormals : 0) | (mesh.Uvs.Length > 0 ? HasUvs : 0) | (mesh.Colors.Length > 0 ? HasColors : 0)
+            | (mesh.BoneIndices.Length > 0 ? HasBones : 0);
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
         w.Write("VMSH"u8);
@@ -28,6 +29,7 @@ public static class MeshCodec
         w.Write(MemoryMarshal.AsBytes(mesh.Uvs.AsSpan()));
         w.Write(mesh.Colors);
         w.Write(MemoryMarshal.AsBytes(mesh.Indices.AsSpan()));
+        w.Write(mesh.BoneIndices);
         w.Flush();
         return ms.ToArray();
     }
@@ -46,9 +48,10 @@ public static class MeshCodec
         var uvs = (flags & HasUvs) != 0 ? Floats(data, ref pos, vertices * 2) : [];
         var colors = (flags & HasColors) != 0 ? Take(data, ref pos, vertices * 4).ToArray() : [];
         var index = MemoryMarshal.Cast<byte, ushort>(Take(data, ref pos, indices * 2)).ToArray();
+        var bones = (flags & HasBones) != 0 ? Take(data, ref pos, vertices).ToArray() : [];
         foreach (var i in index)
             if (i >= vertices) throw Corrupt("index out of range");
-        return new MeshAsset(name, positions, normals, uvs, colors, index);
+        return new MeshAsset(name, positions, normals, uvs, colors, index, bones);
     }
 
     private static float[] Floats(ReadOnlySpan<byte> data, ref int pos, int count) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Graphics;
+using Veluna.Platform.Rendering;
 
 namespace Veluna.Platform.Core;
 
@@ -8,12 +9,26 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
+public enum CameraRenderType
+{
+    /// <summary>Draws a picture of its own (to the screen or its target texture).</summary>
+    Base,
+
+    /// <summary>Draws over the picture of the base camera whose stack holds it.</summary>
+    Overlay,
+}
+
 /// <summary>
 /// A viewpoint on its object's transform, looking along the transform's forward axis. Screen points are pixels with
-/// y up from the bottom-left corner of the drawable area.
+/// y up from the bottom-left corner of the drawable area (or of <see cref="TargetTexture"/>). Enabled base cameras
+/// are drawn by the world renderer each frame, lowest <see cref="Depth"/> first.
 /// </summary>
 public sealed class Camera : Component
 {
+    public const string MainCameraTag = "MainCamera";
+
+    private readonly List<ICameraPostProcess> _postProcesses = new();
+
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 1000f;
@@ -24,16 +39,68 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = Color.Black;
 
+    public CameraClear ClearFlags { get; set; } = CameraClear.Sky;
+
+    /// <summary>Layers drawn: bit n for layer n; all by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
     /// <summary>Draw order among cameras: lower first.</summary>
     public float Depth { get; set; }
 
+    /// <summary>Drawn into this texture instead of the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+
+    /// <summary>Overlay cameras drawn over this base camera's picture, in order.</summary>
+    public List<Camera> Stack { get; } = new();
+
+    /// <summary>The picture this camera drew into in the current frame, when it was not the screen.</summary>
+    public RenderTexture? ColorTarget { get; internal set; }
+
     public CameraView View => new(Transform.Position, Transform.Position + Transform.Forward, Transform.Up, FieldOfView, Orthographic);
 
-    private Vector2 ScreenSize => new(Math.Max(1, Engine.Graphics.Width), Math.Max(1, Engine.Graphics.Height));
+    /// <summary>Width and height of what the camera draws into, in pixels.</summary>
+    public Vector2 PixelSize => TargetTexture is { } t
+        ? new Vector2(t.Width, t.Height)
+        : new Vector2(Math.Max(1, Engine.Graphics.Width), Math.Max(1, Engine.Graphics.Height));
+
+    public float Aspect
+    {
+        get
+        {
+            var s = PixelSize;
+            return s.X / s.Y;
+        }
+    }
+
+    /// <summary>The main camera of the current engine (tagged "MainCamera", else the first base camera).</summary>
+    public static Camera? Main => Engine.Current is { } e ? RenderWorld.For(e).MainCamera : null;
+
+    protected override void OnEnable() => RenderWorld.For(Engine).Add(this);
+
+    protected override void OnDisable() => RenderWorld.For(Engine).Remove(this);
+
+    internal bool HasPostProcess => _postProcesses.Count > 0;
+
+    /// <summary>Adds work on this camera's picture after the world is drawn (a blur source, for example).</summary>
+    public void AddPostProcess(ICameraPostProcess process)
+    {
+        if (_postProcesses.Contains(process)) return;
+        _postProcesses.Add(process);
+        _postProcesses.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public void RemovePostProcess(ICameraPostProcess process) => _postProcesses.Remove(process);
+
+    internal void RunPostProcesses(RenderTexture target, IGraphicsBackend graphics)
+    {
+        for (var i = 0; i < _postProcesses.Count; i++) _postProcesses[i].AfterWorld(this, target, graphics);
+    }
 
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var size = ScreenSize;
+        var size = PixelSize;
         var ndc = new Vector2(screen.X / size.X * 2 - 1, screen.Y / size.Y * 2 - 1);
         var aspect = size.X / size.Y;
         var t = Transform;
@@ -50,7 +117,7 @@ public sealed class Camera : Component
     /// <summary>Screen pixels (x, y) and the distance in front of the camera (z; negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var size = ScreenSize;
+        var size = PixelSize;
         var aspect = size.X / size.Y;
         var t = Transform;
         var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));

@@ -132,11 +132,51 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>The direct child of that name, or the descendant at a path of names separated by '/'.</summary>
     public Transform? Find(string name)
     {
+        var slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            var first = Find(name[..slash]);
+            return first?.Find(name[(slash + 1)..]);
+        }
         foreach (var child in _children)
             if (child.SceneObject.Name == name) return child;
         return null;
+    }
+
+    /// <summary>This transform or the first descendant of that name, depth first.</summary>
+    public Transform? FindDeep(string name)
+    {
+        if (SceneObject.Name == name) return this;
+        foreach (var child in _children)
+            if (child.FindDeep(name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The path of names from <paramref name="ancestor"/> down to this transform ("" for the ancestor itself); null when it is not below it.</summary>
+    public string? PathFrom(Transform ancestor)
+    {
+        if (this == ancestor) return "";
+        if (_parent is null) return null;
+        var up = _parent.PathFrom(ancestor);
+        return up is null ? null : up.Length == 0 ? SceneObject.Name : up + "/" + SceneObject.Name;
+    }
+
+    private int _frameStamp = -1;
+    private Matrix4x4 _frameMatrix;
+
+    /// <summary>
+    /// The world matrix, computed once per <paramref name="frame"/> stamp and shared down the hierarchy; for drawing
+    /// code that reads many transforms while nothing moves them.
+    /// </summary>
+    public Matrix4x4 WorldMatrixForFrame(int frame)
+    {
+        if (_frameStamp == frame) return _frameMatrix;
+        _frameMatrix = _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrixForFrame(frame);
+        _frameStamp = frame;
+        return _frameMatrix;
     }
 
     public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.Scene.IndexOfRoot(SceneObject);

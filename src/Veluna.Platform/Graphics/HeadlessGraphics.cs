@@ -46,12 +46,42 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public Rect? CurrentScissor => _scissors.Count > 0 ? _scissors.Peek() : null;
 
+    private readonly Stack<Rect> _softClips = new();
+
+    public Rect? CurrentSoftClip => _softClips.Count > 0 ? _softClips.Peek() : null;
+
+    public Texture? Backdrop { get; private set; }
+
+    public float BackdropBlend { get; private set; }
+
+    public bool PushSoftClip(Rect rect, float cornerRadius, float softness)
+    {
+        _softClips.Push(rect);
+        return true;
+    }
+
+    public void PopSoftClip()
+    {
+        if (_softClips.Count > 0) _softClips.Pop();
+    }
+
+    public bool SetBackdrop(Texture? backdrop, float blend)
+    {
+        if (backdrop is not null) Check(backdrop);
+        Backdrop = backdrop;
+        BackdropBlend = blend;
+        return true;
+    }
+
     public void BeginFrame(Color clear)
     {
         if (_inFrame) throw new InvalidOperationException("BeginFrame called twice.");
         _inFrame = true;
         DrawCallsThisFrame = 0;
+        ScenesThisFrame = 0;
         Commands.Clear();
+        SceneItems.Clear();
+        Blits.Clear();
     }
 
     public void EndFrame()
@@ -62,6 +92,8 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         _in3D = false;
         _target = null;
         Greyscale = false;
+        _softClips.Clear();
+        Backdrop = null;
         FramesPresented++;
     }
 
@@ -115,20 +147,20 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void EndRenderTarget() => _target = null;
 
-    public void DrawRect(Rect rect, Color color) => Record(new DrawCommand(DrawKind.Rect, rect, color, null, null));
+    public void DrawRect(Rect rect, Color color) => Record(DrawKind.Rect, rect, color, null, null);
 
     public void DrawQuad(Texture? texture, in Quad quad)
     {
         if (texture is not null) Check(texture);
         var r = Rect.FromMinMax(Vector2.Min(Vector2.Min(quad.P0, quad.P1), Vector2.Min(quad.P2, quad.P3)),
             Vector2.Max(Vector2.Max(quad.P0, quad.P1), Vector2.Max(quad.P2, quad.P3)));
-        Record(new DrawCommand(DrawKind.Quad, r, quad.C0, texture, null));
+        Record(DrawKind.Quad, r, quad.C0, texture, null);
     }
 
     public void DrawTexture(Texture texture, Rect dest, Rect source, Color tint)
     {
         Check(texture);
-        Record(new DrawCommand(DrawKind.Texture, dest, tint, texture, null) { Source = source });
+        Record(DrawKind.Texture, dest, tint, texture, null, source);
     }
 
     public void PushScissor(Rect rect) => _scissors.Push(_scissors.Count > 0 ? _scissors.Peek().Intersect(rect) : rect);
@@ -142,7 +174,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void DrawDebugText(string text, Vector2 position, float size, Color color)
     {
         var m = MeasureDebugText(text, size);
-        Record(new DrawCommand(DrawKind.Text, new Rect(position.X, position.Y - m.Y, m.X, m.Y), color, null, text));
+        Record(DrawKind.Text, new Rect(position.X, position.Y - m.Y, m.X, m.Y), color, null, text);
     }
 
     public Vector2 MeasureDebugText(string text, float size) => new(text.Length * size * 0.6f, size);
@@ -160,18 +192,68 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     public void DrawCube(in Matrix4x4 model, Color color)
     {
         if (!_in3D) throw new InvalidOperationException("DrawCube outside Begin3D.");
-        Record(new DrawCommand(DrawKind.Cube, default, color, null, null));
+        Record(DrawKind.Cube, default, color, null, null);
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(new DrawCommand(DrawKind.Line3D, default, color, null, null));
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Record(DrawKind.Line3D, default, color, null, null);
+
+    /// <summary>Scenes drawn since the frame began.</summary>
+    public int ScenesThisFrame { get; private set; }
+
+    /// <summary>Items of the last scene drawn (shadow-only ones excluded) and the last view.</summary>
+    public int LastSceneItemCount { get; private set; }
+
+    public SceneView LastSceneView { get; private set; }
+
+    /// <summary>When set, every item of every scene of the frame is kept in <see cref="SceneItems"/> (copied).</summary>
+    public List<DrawItem> SceneItems { get; } = new();
+
+    public List<(int SourceWidth, int SourceHeight, int Width, int Height, BlitProgram Program)> Blits { get; } = new();
+
+    public void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items)
+    {
+        if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
+        if (view.Target is { } t) Check(t);
+        ScenesThisFrame++;
+        LastSceneView = view;
+        var n = 0;
+        foreach (ref readonly var item in items)
+        {
+            if (item.ShadowOnly) continue;
+            if (item.Texture is { } tex) Check(tex);
+            n++;
+            if (RecordCommands) SceneItems.Add(item);
+        }
+        LastSceneItemCount = n;
+        DrawCallsThisFrame += n;
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms)
+    {
+        if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
+        Check(source);
+        if (destination is not null) Check(destination);
+        DrawCallsThisFrame++;
+        if (RecordCommands) Blits.Add((source.Width, source.Height, destination?.Width ?? Width, destination?.Height ?? Height, program));
+    }
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
 
-    private void Record(DrawCommand command)
+    // The command is made only when recording, so drawing without it allocates nothing.
+    private void Record(DrawKind kind, Rect rect, Color color, Texture? texture, string? text, Rect source = default)
     {
         if (!_inFrame) throw new InvalidOperationException("Draw call outside a frame.");
         DrawCallsThisFrame++;
-        if (RecordCommands) Commands.Add(command with { Scissor = CurrentScissor, Target = _target, Greyscale = Greyscale });
+        if (!RecordCommands) return;
+        Commands.Add(new DrawCommand(kind, rect, color, texture, text)
+        {
+            Source = source,
+            Scissor = CurrentScissor,
+            Target = _target,
+            Greyscale = Greyscale,
+            SoftClip = CurrentSoftClip,
+            Backdrop = Backdrop,
+        });
     }
 
     private void Check(Texture texture)
@@ -197,4 +279,6 @@ public sealed record DrawCommand(DrawKind Kind, Rect Rect, Color Color, Texture?
     public Rect? Scissor { get; init; }
     public RenderTexture? Target { get; init; }
     public bool Greyscale { get; init; }
+    public Rect? SoftClip { get; init; }
+    public Texture? Backdrop { get; init; }
 }

@@ -53,6 +53,20 @@ public interface IGraphicsBackend
     /// </summary>
     bool SetGreyscale(bool on) => false;
 
+    /// <summary>
+    /// Fades further 2D drawing out beyond <paramref name="rect"/> (rounded by <paramref name="cornerRadius"/>, over
+    /// <paramref name="softness"/> pixels) until popped; false when the backend cannot (callers then clip hard).
+    /// </summary>
+    bool PushSoftClip(Rect rect, float cornerRadius, float softness) => false;
+
+    void PopSoftClip() { }
+
+    /// <summary>
+    /// Mixes into further 2D quads, by <paramref name="blend"/>, the backdrop texture at the same screen position
+    /// (a blurred picture of what lies behind); null switches it off. False when the backend cannot.
+    /// </summary>
+    bool SetBackdrop(Texture? backdrop, float blend) => false;
+
     /// <summary>Clips further 2D drawing to the intersection of <paramref name="rect"/> with the current clip.</summary>
     void PushScissor(Rect rect);
 
@@ -74,6 +88,16 @@ public interface IGraphicsBackend
     void DrawCube(in Matrix4x4 model, Color color);
 
     void DrawLine3D(Vector3 from, Vector3 to, Color color);
+
+    /// <summary>
+    /// Draws one camera's picture of the world into <see cref="SceneView.Target"/> (the screen when null): the clear,
+    /// the sky, the sun's shadow map from the casters among <paramref name="items"/>, then the opaque items and the
+    /// blended ones far to near.
+    /// </summary>
+    void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items);
+
+    /// <summary>Replaces <paramref name="destination"/> (the screen when null) with <paramref name="source"/> drawn through a program, stretched to fit.</summary>
+    void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms);
 
     /// <summary>Writes the current frame as a PNG when it is presented.</summary>
     void CaptureFrame(string pngPath);

@@ -6,8 +6,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Veluna.Platform.Graphics;
 
-/// <summary>Draws through Raylib. The only place where y-up layout coordinates become Raylib's y-down ones, and where z flips for its right-handed 3D.</summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend
+/// <summary>
+/// Draws through Raylib. The only place where y-up layout coordinates become Raylib's y-down ones. 3D is drawn with
+/// our own left-handed view and projection matrices (x right, y up, z forward), so no coordinate is flipped.
+/// </summary>
+public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
 {
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly Dictionary<int, RenderTexture2D> _targets = new();
@@ -20,23 +23,57 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     private Vector3 _lightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private Color _lightColor = Color.White;
     private Color _ambient = new(0.25f, 0.25f, 0.3f);
-    private Shader? _greyShader;
-    private bool _greyFailed;
+    private Shader? _uiShader;
+    private bool _uiFailed;
+    private bool _uiActive;
     private bool _grey;
+    private readonly Stack<(Rect Rect, float Radius, float Softness)> _softClips = new();
+    private Texture? _backdrop;
+    private float _backdropBlend;
 
-    // Raylib's default vertex stage feeds these inputs; the product of texel and vertex colour is desaturated.
-    private const string GreyFragment = """
+    // Raylib's default vertex stage feeds these inputs. One program for the interface's effects: greying, a soft
+    // rounded clip (in window pixels, origin bottom left) and a backdrop texture seen through the quad.
+    private const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
+        uniform int grey;
+        uniform int clipOn;
+        uniform vec4 clipRect;
+        uniform vec2 clipShape;
+        uniform int backdropOn;
+        uniform int backdropBottomUp;
+        uniform float backdropBlend;
+        uniform vec2 targetSize;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(y, y, y, c.a);
+            if (backdropOn == 1)
+            {
+                vec2 uv = gl_FragCoord.xy / targetSize;
+                if (backdropBottomUp == 0) uv.y = 1.0 - uv.y;
+                vec3 b = texture(texture1, uv).rgb * fragColor.rgb;
+                c.rgb = mix(c.rgb, b, backdropBlend);
+            }
+            if (grey == 1)
+            {
+                float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+                c.rgb = vec3(y);
+            }
+            if (clipOn == 1)
+            {
+                vec2 centre = (clipRect.xy + clipRect.zw) * 0.5;
+                vec2 halfSize = (clipRect.zw - clipRect.xy) * 0.5;
+                float r = min(clipShape.x, min(halfSize.x, halfSize.y));
+                vec2 q = abs(gl_FragCoord.xy - centre) - (halfSize - vec2(r));
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+                c.a *= 1.0 - smoothstep(-max(clipShape.y, 0.5), 0.0, d);
+            }
+            finalColor = c;
         }
         """;
 
@@ -52,7 +89,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
 
     public void EndFrame()
     {
-        SetGreyscale(false);
+        _grey = false;
+        _softClips.Clear();
+        _backdrop = null;
+        ApplyUiProgram();
         while (_scissors.Count > 0) PopScissor();
         if (_target is not null) EndRenderTarget();
         if (_capture is { } path)
@@ -131,6 +171,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     {
         var rt = Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) throw new InvalidOperationException("The render texture could not be created.");
+        Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
         var t = RenderTexture.Create((int)rt.Texture.Id, width, height);
         _targets[t.Id] = rt;
         _textures[t.Id] = rt.Texture;
@@ -191,21 +232,91 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
     public bool SetGreyscale(bool on)
     {
         if (on == _grey) return true;
-        if (on)
-        {
-            if (_greyShader is null && !_greyFailed)
-            {
-                Shader shader;
-                fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(GreyFragment + "\0")) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-                if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _greyShader = shader;
-                else _greyFailed = true;
-            }
-            if (_greyShader is not { } s) return false;
-            Raylib.BeginShaderMode(s);
-        }
-        else Raylib.EndShaderMode();
+        if (on && !EnsureUiShader()) return false;
         _grey = on;
+        ApplyUiProgram();
         return true;
+    }
+
+    public bool PushSoftClip(Rect rect, float cornerRadius, float softness)
+    {
+        if (!EnsureUiShader()) return false;
+        _softClips.Push((rect, cornerRadius, softness));
+        ApplyUiProgram();
+        return true;
+    }
+
+    public void PopSoftClip()
+    {
+        if (_softClips.Count == 0) return;
+        _softClips.Pop();
+        ApplyUiProgram();
+    }
+
+    public bool SetBackdrop(Texture? backdrop, float blend)
+    {
+        if (backdrop is not null && !EnsureUiShader()) return false;
+        if (ReferenceEquals(backdrop, _backdrop) && blend == _backdropBlend) return true;
+        _backdrop = backdrop;
+        _backdropBlend = blend;
+        ApplyUiProgram();
+        return true;
+    }
+
+    private bool EnsureUiShader()
+    {
+        if (_uiShader is not null) return true;
+        if (_uiFailed) return false;
+        var shader = LoadFragmentProgram(UiFragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _uiShader = shader;
+        else _uiFailed = true;
+        return _uiShader is not null;
+    }
+
+    /// <summary>Flushes what was drawn under the old state, then switches the interface program on or off with the new uniforms.</summary>
+    private void ApplyUiProgram()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var needed = _grey || _softClips.Count > 0 || _backdrop is not null;
+        if (!needed || _uiShader is not { } s)
+        {
+            if (_uiActive) Raylib.EndShaderMode();
+            _uiActive = false;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+            return;
+        }
+        var grey = _grey ? 1 : 0;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "grey"), &grey, ShaderUniformDataType.Int);
+        var clipOn = _softClips.Count > 0 ? 1 : 0;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clipOn"), &clipOn, ShaderUniformDataType.Int);
+        if (clipOn == 1)
+        {
+            var (r, radius, soft) = _softClips.Peek();
+            var rect = new Vector4(r.XMin, r.YMin, r.XMax, r.YMax);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clipRect"), &rect, ShaderUniformDataType.Vec4);
+            var shape = new Vector2(radius, soft);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clipShape"), &shape, ShaderUniformDataType.Vec2);
+        }
+        var backdropOn = _backdrop is not null && _textures.ContainsKey(_backdrop.Id) ? 1 : 0;
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "backdropOn"), &backdropOn, ShaderUniformDataType.Int);
+        var size = new Vector2(Width, Height);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "targetSize"), &size, ShaderUniformDataType.Vec2);
+        if (!_uiActive) Raylib.BeginShaderMode(s);
+        _uiActive = true;
+        if (backdropOn == 1)
+        {
+            var bottomUp = _backdrop is RenderTexture ? 1 : 0;
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "backdropBottomUp"), &bottomUp, ShaderUniformDataType.Int);
+            var blend = Math.Clamp(_backdropBlend, 0, 1);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "backdropBlend"), &blend, ShaderUniformDataType.Float);
+            var unit = 1;
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texture1"), &unit, ShaderUniformDataType.Sampler2D);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_textures[_backdrop!.Id].Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     public void PushScissor(Rect rect)
@@ -242,9 +353,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         _eye = camera.Position;
         _viewDir = Vector3.Normalize(camera.Target - camera.Position);
         _orthographic = camera.Orthographic;
-        var cam = new Camera3D(Flip(camera.Position), Flip(camera.Target), Flip(camera.Up), camera.FieldOfViewDegrees,
-            camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-        Raylib.BeginMode3D(cam);
+        var rotation = Core.Transform.LookRotation(_viewDir, camera.Up);
+        var aspect = (float)Width / Math.Max(1, Height);
+        var projection = camera.Orthographic
+            ? Orthographic(camera.FieldOfViewDegrees * 0.5f * aspect, camera.FieldOfViewDegrees * 0.5f, 0.01f, 1000f)
+            : Perspective(camera.FieldOfViewDegrees, aspect, 0.01f, 1000f);
+        Begin3DMatrices(ViewMatrix(camera.Position, rotation), projection);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -253,6 +367,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         // Culling is state at flush time, so flush while it is still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
@@ -273,7 +388,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         {
             var local = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
             world[i] = Vector3.Transform(local, model);
-            corners[i] = Flip(world[i]);
+            corners[i] = world[i];
         }
         Rlgl.Begin(DrawMode.Triangles);
         for (var f = 0; f < 6; f++)
@@ -317,7 +432,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         Rlgl.Vertex3f(c.X, c.Y, c.Z);
     }
 
-    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(Flip(from), Flip(to), ToR(color));
+    public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(from, to, ToR(color));
 
     public void CaptureFrame(string pngPath) => _capture = pngPath;
 
@@ -326,8 +441,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend
         if (texture.IsDestroyed || !_textures.TryGetValue(texture.Id, out var tex)) throw new ObjectDisposedException(texture.ToString());
         return tex;
     }
-
-    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static RColor ToR(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 }

@@ -78,6 +78,12 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
 
     public void PushClip(Rect screenRect) => graphics.PushScissor(screenRect);
     public void PopClip() => graphics.PopScissor();
+
+    public bool PushSoftClip(Rect screenRect, float cornerRadius, float softness) => graphics.PushSoftClip(screenRect, cornerRadius, softness);
+
+    public void PopSoftClip() => graphics.PopSoftClip();
+
+    public void SetBackdrop(UITexture? backdrop, float blend) => graphics.SetBackdrop(backdrop?.Handle as Texture, blend);
 }
 
 /// <summary>Reads the UI's pointer and keyboard input from the engine's input backend.</summary>

@@ -24,6 +24,9 @@ public sealed class Canvas : Component
     /// </summary>
     public int SortingLayer { get => _sortingLayer; set { if (_sortingLayer != value) { _sortingLayer = value; UIChange.Version++; } } }
 
+    /// <summary>The frame in which a render pass drew this canvas; the interface's own drawing then leaves it out.</summary>
+    internal long DrawnByPassFrame = -1;
+
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -105,23 +108,38 @@ public sealed class CanvasGroup : Component
     public bool IgnoreParentGroups { get; set; }
 }
 
+/// <summary>
+/// Fades the graphics below it (and its own) out at the edges of its rect, with rounded corners: a soft-edged,
+/// rounded clip. Where the backend cannot, it clips hard like a <see cref="RectMask"/>.
+/// </summary>
+public sealed class SoftMask : Component
+{
+    float _radius = 24f, _softness = 2f;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>Corner radius in canvas units.</summary>
+    public float CornerRadius { get => _radius; set { _radius = MathF.Max(0, value); UIChange.Version++; } }
+
+    /// <summary>Width of the fade in canvas units.</summary>
+    public float Softness { get => _softness; set { _softness = MathF.Max(0, value); UIChange.Version++; } }
+
+    public Rect ScreenRect => RectTransform.GetWorldBounds();
+
+    /// <summary>Screen pixels per canvas unit here.</summary>
+    internal float Scale => MathF.Abs(RectTransform.LossyScale.X);
+
+    protected override void OnEnable() => UIChange.Version++;
+    protected override void OnDisable() => UIChange.Version++;
+}
+
 /// <summary>Clips the graphics below it to its rect.</summary>
 public sealed class RectMask : Component
 {
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>The clip rect in screen space (axis aligned).</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            RectTransform.GetWorldCorners(c);
-            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return Rect.FromMinMax(min, max);
-        }
-    }
+    public Rect ScreenRect => RectTransform.GetWorldBounds();
 
     protected override void OnEnable() => UIChange.Version++;
     protected override void OnDisable() => UIChange.Version++;

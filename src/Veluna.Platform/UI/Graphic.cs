@@ -164,7 +164,29 @@ public abstract class Graphic : Component
         }
         if (_local.QuadCount == 0) return;
         DrawEffects(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, alpha);
+        var backdrop = BackdropFor(CustomMaterial, out var blend);
+        if (backdrop is not null) renderer.SetBackdrop(backdrop, blend);
         renderer.DrawQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, 0, _local.QuadCount, _material, alpha);
+        if (backdrop is not null) renderer.SetBackdrop(null, 0);
+    }
+
+    static readonly int BlurCaptureTexId = Rendering.Shader.PropertyToID("_BlurCaptureTex");
+    static readonly int BlurBlendRateId = Rendering.Shader.PropertyToID("_BlurBlendRate");
+
+    /// <summary>
+    /// A material of its own for this graphic. The blurred-image shader mixes the blurred capture of the picture
+    /// behind ("_BlurCaptureTex") into the graphic by its "_BlurBlendRate".
+    /// </summary>
+    public Rendering.Material? CustomMaterial { get; set; }
+
+    /// <summary>The backdrop texture a material asks for, or null.</summary>
+    protected virtual UITexture? BackdropFor(Rendering.Material? material, out float blend)
+    {
+        blend = 0;
+        if (material is null || material.Shader.Name != Rendering.Shader.BlurredImage) return null;
+        blend = material.GetFloat(BlurBlendRateId);
+        var tex = Rendering.RenderWorld.For(Engine).Pipeline.Globals.GetTexture(BlurCaptureTexId);
+        return tex is null ? null : UITexture.ForTexture(tex);
     }
 
     /// <summary>Draws what goes under the graphic (shadows).</summary>

@@ -104,6 +104,8 @@ public sealed class Label : Graphic
         var m = _margin;
         _layout.Layout(_parsed, Font, _settings, new Rect(r.X + m.Left, r.Y + m.Bottom, MathF.Max(0, r.Width - m.Horizontal), MathF.Max(0, r.Height - m.Vertical)));
         _charColors = null;
+        // Colours given to single characters belong to the layout they were set on.
+        if (_hasCharColor is not null) Array.Clear(_hasCharColor);
         LayoutCount++;
         SetVerticesDirty();
         TextChanged?.Invoke(this);

@@ -189,6 +189,16 @@ public class RectTransform : Transform
 
     static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>The axis-aligned world (screen) rect around the four world corners.</summary>
+    public Rect GetWorldBounds()
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        GetWorldCorners(c);
+        var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return Rect.FromMinMax(min, max);
+    }
+
     /// <summary>A world (screen) point in this rect's local space.</summary>
     public Vector2 ScreenToLocal(Vector2 screen) => Xy(Vector3.Transform(new Vector3(screen, 0), WorldToLocalMatrix));
 

@@ -15,6 +15,12 @@ public sealed class UITexture(int width, int height, object? handle = null)
 
     public GlyphAtlasPage? AtlasPage { get; private init; }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Graphics.Texture, UITexture> s_wrapped = new();
+
+    /// <summary>The one UI texture standing for a backend texture (a render texture, a blurred picture).</summary>
+    public static UITexture ForTexture(Graphics.Texture texture) =>
+        s_wrapped.GetValue(texture, static t => new UITexture(t.Width, t.Height, t));
+
     public int Width { get; } = width;
     public int Height { get; } = height;
     public object? Handle { get; set; } = handle;
@@ -85,6 +91,14 @@ public interface IUIRenderer
 
     void PushClip(Rect screenRect);
     void PopClip();
+
+    /// <summary>Fades further drawing out beyond a rounded rect; false when the renderer cannot (the caller clips hard instead).</summary>
+    bool PushSoftClip(Rect screenRect, float cornerRadius, float softness) => false;
+
+    void PopSoftClip() { }
+
+    /// <summary>Mixes a backdrop texture, at the same screen position, into further quads; null switches it off.</summary>
+    void SetBackdrop(UITexture? backdrop, float blend) { }
 }
 
 /// <summary>A renderer that draws nothing and counts what it was given; for headless runs and tests.</summary>
@@ -105,4 +119,22 @@ public sealed class HeadlessUIRenderer : IUIRenderer
 
     public void PushClip(Rect screenRect) => ClipDepth++;
     public void PopClip() => ClipDepth--;
+
+    public int SoftClipDepth { get; private set; }
+    public UITexture? Backdrop { get; private set; }
+    public int BackdropDraws { get; private set; }
+
+    public bool PushSoftClip(Rect screenRect, float cornerRadius, float softness)
+    {
+        SoftClipDepth++;
+        return true;
+    }
+
+    public void PopSoftClip() => SoftClipDepth--;
+
+    public void SetBackdrop(UITexture? backdrop, float blend)
+    {
+        Backdrop = backdrop;
+        if (backdrop is not null) BackdropDraws++;
+    }
 }

@@ -9,7 +9,7 @@ namespace Veluna.Platform.UI;
 /// The UI of one engine: its canvases in sorting order, drawing them through an <see cref="IUIRenderer"/> and
 /// routing pointer and keyboard input to their handlers.
 /// </summary>
-public sealed class UISystem : IFrameSystem
+public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
 {
     static readonly ConditionalWeakTable<Engine, UISystem> s_systems = new();
 
@@ -45,6 +45,7 @@ public sealed class UISystem : IFrameSystem
     {
         Renderer = renderer;
         Input = input;
+        Rendering.RenderWorld.For(_engine).Pipeline.AddSource(this);
         _inputHook ??= _engine.Loop.AddSystem(FramePhase.Input, this, order: 100);
         _renderHook ??= _engine.Loop.AddSystem(FramePhase.Render, this, order: 100);
     }
@@ -163,23 +164,57 @@ public sealed class UISystem : IFrameSystem
     public void Draw(IUIRenderer renderer)
     {
         Layout();
+        var frame = _engine.Time.FrameCount;
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            if (!IsVisible(c) || c.DrawnByPassFrame == frame) continue;
+            DrawCanvas(renderer, c);
+        }
+    }
+
+    /// <summary>
+    /// Draws, for a render pass, the visible canvases whose sorting layer lies in the filter's range and whose object
+    /// layer is in its mask, into the pass's target; the interface's own drawing then leaves them out this frame.
+    /// </summary>
+    public void DrawRenderers(in Rendering.FilteringSettings filtering, Camera camera, Graphics.RenderTexture? target)
+    {
+        if (Renderer is not { } renderer) return;
+        Layout();
+        var frame = _engine.Time.FrameCount;
+        var g = _engine.Graphics;
+        var began = false;
         for (var i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
             if (!IsVisible(c)) continue;
-            // A nested canvas is still clipped by the masks around it.
-            var clips = 0;
-            if (!c.IsRootCanvas)
+            if (!filtering.SortingLayerRange.Contains(c.RootSortingLayer)) continue;
+            if ((filtering.LayerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (!began && target is not null)
             {
-                _masks.Clear();
-                for (var t = c.Transform.Parent; t is not null; t = t.Parent)
-                    if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } m) _masks.Add(m);
-                for (var k = _masks.Count - 1; k >= 0; k--) renderer.PushClip(_masks[k].ScreenRect);
-                clips = _masks.Count;
+                g.BeginRenderTarget(target);
+                began = true;
             }
-            DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), isCanvasRoot: true);
-            for (var k = 0; k < clips; k++) renderer.PopClip();
+            c.DrawnByPassFrame = frame;
+            DrawCanvas(renderer, c);
         }
+        if (began) g.EndRenderTarget();
+    }
+
+    void DrawCanvas(IUIRenderer renderer, Canvas c)
+    {
+        // A nested canvas is still clipped by the masks around it.
+        var clips = 0;
+        if (!c.IsRootCanvas)
+        {
+            _masks.Clear();
+            for (var t = c.Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } m) _masks.Add(m);
+            for (var k = _masks.Count - 1; k >= 0; k--) renderer.PushClip(_masks[k].ScreenRect);
+            clips = _masks.Count;
+        }
+        DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), isCanvasRoot: true);
+        for (var k = 0; k < clips; k++) renderer.PopClip();
     }
 
     readonly List<RectMask> _masks = [];
@@ -241,16 +276,24 @@ public sealed class UISystem : IFrameSystem
             if (comp is CanvasGroup { Enabled: true } g) alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
         }
         if (alpha <= 0f) return;
+        var soft = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp is RectMask { Enabled: true } m && !clip) { renderer.PushClip(m.ScreenRect); clip = true; }
+            if (comp is SoftMask { Enabled: true } sm && !clip && !soft)
+            {
+                var k = sm.Scale;
+                if (renderer.PushSoftClip(sm.ScreenRect, sm.CornerRadius * k, sm.Softness * k)) soft = true;
+                else { renderer.PushClip(sm.ScreenRect); clip = true; }
+            }
         }
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha);
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, isCanvasRoot: false);
         if (clip) renderer.PopClip();
+        if (soft) renderer.PopSoftClip();
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point, from the highest canvas whose raycaster is on.</summary>
@@ -297,6 +340,7 @@ public sealed class UISystem : IFrameSystem
             if (!isCanvasRoot && comp is Canvas) return;
             if (comp is CanvasGroup { Enabled: true } g) blocks = (g.IgnoreParentGroups || blocks) && g.BlocksRaycasts;
             if (comp is RectMask { Enabled: true } m && !m.RectTransform.ContainsScreenPoint(screen)) return;
+            if (comp is SoftMask { Enabled: true } sm && !sm.RectTransform.ContainsScreenPoint(screen)) return;
         }
         if (blocks)
             for (var i = 0; i < comps.Count; i++)

@@ -510,6 +510,10 @@ public static class StringConstants
             "BGM",
             "SE",
         ];
+        public const string Title = "設定";
+        public const string Apply = "適用";
+        public const string Back = "戻る";
+        public const string SaveFailed = "設定を保存できませんでした。\nもう一度お試しください。";
     }
 
     public static class Logout

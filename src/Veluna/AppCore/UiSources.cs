@@ -14,8 +14,19 @@ public sealed class ButtonSource
     public RgbaColor TextColor => _color.Text;
 }
 
-/// <summary>One task row of the progress loading overlay.</summary>
-public sealed class ProgressSource
+/// <summary>One task of the progress loading overlay as its bar sees it.</summary>
+public interface IProgressSource
+{
+    string Name { get; }
+
+    RgbaColor Color { get; }
+
+    /// <summary>Hands its current value to each new subscriber at once, then every change; conventionally 0 to 1.</summary>
+    ReadOnlyReactiveProperty<float> Progress { get; }
+}
+
+/// <summary>One task row of the progress loading overlay; its owner moves it as the task goes on.</summary>
+public sealed class ProgressSource : IProgressSource
 {
     private readonly string _name;
     private readonly RgbaColor _color;
@@ -30,7 +41,9 @@ public sealed class ProgressSource
 
     public string Name => _name;
     public RgbaColor Color => _color;
-    public ReactiveProperty<float> Value => _value;
+    public ReadOnlyReactiveProperty<float> Progress => _value;
+
+    public void SetValue(float value) => _value.Value = value;
 }
 
 /// <summary>One tip card of the progress loading overlay.</summary>

@@ -46,7 +46,7 @@ public interface IWorldCamera
     /// <summary>The cameras drawn over the world camera, in order.</summary>
     WorldCameraData Data { get; }
 
-    /// <summary>What renders the world camera's image as the blurred backdrop of translucent UI; none yet.</summary>
+    /// <summary>What renders the world camera's image as the blurred backdrop of translucent UI (its translucent-image source), if it has one.</summary>
     Component? BlurSource { get; }
 
     Transform? Transform { get; }
@@ -54,15 +54,6 @@ public interface IWorldCamera
     Ray ScreenPointToRay(ref Vector2 screenPoint);
 
     Vector3 WorldToScreenPoint(ref Vector3 worldPosition, RectTransform targetParent);
-}
-
-public interface ISceneRoot
-{
-    Transform? World { get; }
-
-    Transform? VirtualCamera { get; }
-
-    Transform? Npc { get; }
 }
 
 /// <summary>The overlay cameras stacked on the world camera.</summary>
@@ -107,6 +98,7 @@ public sealed class SceneRunner : Component, ISceneRunner
     public Task Initialize(CancellationToken cancellationToken)
     {
         ISceneRunner.SetCurrent(this);
+        WorldService.SceneRoot = static () => ISceneRunner.Current?.Root;
         _subjects = new Subjects();
         _onUpdate = new Subject<float>();
         _onAppFocus = new Subject<bool>();
@@ -145,7 +137,7 @@ public sealed class SceneRunner : Component, ISceneRunner
 
         public WorldCameraData Data { get; } = new();
 
-        public Component? BlurSource => null;
+        public Component? BlurSource => Camera is { } camera && EngineObject.IsAlive(camera) ? camera.GetComponent<Platform.Rendering.TranslucentImageSource>() : null;
 
         public Transform? Transform => Camera is { } camera && EngineObject.IsAlive(camera) ? camera.Transform : null;
 

@@ -6,19 +6,7 @@ namespace Veluna.Tests.Desktop;
 /// <summary>The dialog gallery scenes in a real window: what the dialogs and loadings look like.</summary>
 public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
 {
-    private Screenshot Shoot(string scene, string waitText)
-    {
-        var work = Directory.CreateTempSubdirectory("veluna-dialog-shot-").FullName;
-        var shot = Path.Combine(work, "shot.png");
-        var script = Path.Combine(work, "shot.drive");
-        File.WriteAllText(script, $"wait-text {waitText}\nwait 10\nshot {shot}\nquit\n");
-        var run = DesktopProgram.Run(work, "--scene", scene, "--drive", script);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
-        var image = new Screenshot(shot);
-        Directory.Delete(work, true);
-        return image;
-    }
+    private Screenshot Shoot(string scene, string waitText) => GalleryShot.Take(output, scene, waitText);
 
     [Fact]
     public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Tests.AppCore.Addressable;
 using Veluna.TestSupport;
@@ -10,28 +9,18 @@ namespace Veluna.Tests.Desktop;
 public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string _work = Directory.CreateTempSubdirectory("veluna-startup-shot-").FullName;
+    private LoopbackContentConfig? _content;
     private LoopbackContentHost? _host;
 
     public async Task InitializeAsync()
     {
-        var root = DesktopProgram.RepositoryRoot();
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var credential = Regex.Match(development, "\"_contentDeliveryCredential\": \"([^\"]+)\"").Groups[1].Value;
-        _host = await LoopbackContentHost.StartAsync("Basic " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(credential)));
-        _host.PutFolder(Path.Combine(root, "content"));
-        // The shipped configuration with the content host moved to this test's loopback port.
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        var moved = Regex.Replace(development, "\"_contentDelivery\": \"[^\"]+\"", $"\"_contentDelivery\": \"{_host.BaseAddress}\"");
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
+        _content = await LoopbackContentConfig.StartAsync(_work);
+        _host = _content.Host;
     }
 
     public async Task DisposeAsync()
     {
-        if (_host is not null)
-        {
-            _host.OpenGate();
-            await _host.DisposeAsync();
-        }
+        if (_content is not null) await _content.DisposeAsync();
         Directory.Delete(_work, true);
     }
 

@@ -295,6 +295,8 @@ public sealed partial class AddressableManager : IAddressableManager
         }
     }
 
+    public long ReceivedBytes => _system.ReceivedBundleBytes;
+
     public async Task<ContentError?> DownloadDependencies(string key, Action<float> callback)
     {
         var handle = _system.DownloadDependencies(key);

@@ -32,6 +32,9 @@ public interface IAddressableManager
 
     Task<ContentError?> DownloadDependencies(string key, Action<float> callback);
 
+    /// <summary>Bytes of content received by downloads so far, for progress across several downloads.</summary>
+    long ReceivedBytes { get; }
+
     Task<(T? Asset, ContentError? Error)> LoadAsset<T>(string assetPath, CancellationToken cancellationToken) where T : class;
 
     Task ReleaseAllAsset(CancellationToken cancellationToken);

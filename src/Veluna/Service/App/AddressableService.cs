@@ -56,9 +56,16 @@ public static class AddressableService
         await UpdateCatalogInternal(cancellationToken, _ => titleKeys);
     }
 
-    public static Task UpdateCatalog(CancellationToken cancellationToken) => UpdateCatalogInternal(cancellationToken);
+    /// <summary>
+    /// Brings the whole content up to date. <paramref name="onBytes"/> hears the bytes received so far and the bytes
+    /// the update needs, on the main thread: (0, total) when the download starts, then as it goes on, and (total,
+    /// total) once it is complete; it is never called when nothing was to be downloaded.
+    /// </summary>
+    public static Task UpdateCatalog(CancellationToken cancellationToken, Action<long, long>? onBytes = null) =>
+        UpdateCatalogInternal(cancellationToken, null, onBytes);
 
-    public static async Task UpdateCatalogInternal(CancellationToken cancellationToken, Func<IReadOnlyList<string>, IReadOnlyList<string>>? filterFunc = null)
+    public static async Task UpdateCatalogInternal(CancellationToken cancellationToken, Func<IReadOnlyList<string>, IReadOnlyList<string>>? filterFunc = null,
+        Action<long, long>? onBytes = null)
     {
         await Manager.CheckForCatalogUpdates();
         var (keys, loadError) = await Manager.LoadCatalog(GetaMainContentCatalogUrl(), cancellationToken);
@@ -66,11 +73,26 @@ public static class AddressableService
         var targets = filterFunc is null ? keys : filterFunc(keys);
         var (size, sizeError) = await Manager.GetDownloadSize(targets);
         if (sizeError is not null || size < DownloadSizeThreshold) return;
-        var downloadError = await Manager.DownloadDependencies(targets, static (_, _, _, _) => { }, DownloadBound);
+        DownloadProgressCallback progress = static (_, _, _, _) => { };
+        if (onBytes is not null)
+        {
+            var start = Manager.ReceivedBytes;
+            onBytes(0, size);
+            progress = (_, _, _, _) => onBytes(Math.Clamp(Manager.ReceivedBytes - start, 0, size), size);
+        }
+        var downloadError = await Manager.DownloadDependencies(targets, progress, DownloadBound);
+        if (downloadError is null) onBytes?.Invoke(size, size);
         // Catalogs are not moved past content that failed to arrive; the next update tries again.
         if (downloadError is not null) return;
         var (catalogs, _) = await Manager.CheckForCatalogUpdates();
         if (catalogs is { Count: > 0 }) await Manager.UpdateCatalogs(catalogs);
+    }
+
+    /// <summary>The addresses carrying the label; none when the catalog cannot tell.</summary>
+    public static async Task<IReadOnlyList<string>> KeysByLabel(string label)
+    {
+        var (keys, error) = await Manager.GetKeysByLabel(label);
+        return error is null && keys is not null ? keys : [];
     }
 
     public static async Task<T?> LoadAsset<T>(string address, CancellationToken cancellationToken) where T : class

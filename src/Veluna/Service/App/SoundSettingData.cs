@@ -17,6 +17,16 @@ public sealed class SoundSettingData
         _volume = sound.Volume;
     }
 
+    public SoundSettingData(string name, bool mute, float volume)
+    {
+        _name = name;
+        _mute = mute;
+        _volume = volume;
+    }
+
+    /// <summary>The stored form of the row.</summary>
+    public SettingDatabase.Sound ToSound() => new(_name, _volume, _mute);
+
     public string Name { get => _name; set => _name = value; }
     public bool Mute { get => _mute; set => _mute = value; }
     public float Volume { get => _volume; set => _volume = value; }

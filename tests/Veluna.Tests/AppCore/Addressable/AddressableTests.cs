@@ -63,6 +63,41 @@ public sealed class AddressableTests
     }
 
     [Fact]
+    public async Task A_content_update_reports_the_bytes_received_against_the_bytes_it_needs()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        (string, byte[], string[])[] assets =
+        [
+            ("Sound/A", [.. Enumerable.Range(0, 30_000).Select(i => (byte)i)], ["cube"]),
+            ("Sound/B", [.. Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7))], ["cube"]),
+        ];
+        var (shipped, _) = ContentTestBed.RawCatalog(assets, build: "1");
+        var (hosted, bundles) = ContentTestBed.RawCatalog(assets, build: "2");
+        bed.Publish(hosted, bundles);
+        bed.Boot(shipped);
+        var total = bundles.Sum(b => (long)b.Bytes.Length);
+        var heard = new List<(long Received, long Total)>();
+        bed.Host.CloseGate();
+        bed.Host.SendBundleBytesBeforeGate(20_000);
+
+        var update = bed.Engine.Run(() => AddressableService.UpdateCatalog(CancellationToken.None, (r, t) => heard.Add((r, t))));
+        bed.StepUntil(() => heard.Count > 0 && heard[^1].Received == 20_000);
+        Assert.Equal((0, total), heard[0]);
+        bed.Host.OpenGate();
+        bed.StepUntil(() => update.IsCompleted);
+        await update;
+
+        Assert.Equal((total, total), heard[^1]);
+        Assert.All(heard, h => Assert.Equal(total, h.Total));
+        Assert.Equal(heard.Select(h => h.Received).Order(), heard.Select(h => h.Received));
+
+        // Up to date, nothing is downloaded and nothing is heard.
+        heard.Clear();
+        bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None, (r, t) => heard.Add((r, t))));
+        Assert.Empty(heard);
+    }
+
+    [Fact]
     public async Task Forty_five_keys_download_with_at_most_thirty_in_flight()
     {
         await using var bed = await ContentTestBed.StartAsync();

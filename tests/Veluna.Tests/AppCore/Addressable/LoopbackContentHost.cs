@@ -44,6 +44,14 @@ public sealed class LoopbackContentHost : IAsyncDisposable
     /// <summary>From now on bundle requests wait until <see cref="OpenGate"/>.</summary>
     public void CloseGate() => _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private long _bundleBytesLeft = -1;
+
+    /// <summary>
+    /// From now on bundle requests send their bodies at once until <paramref name="bytes"/> bytes of all bundles
+    /// together have gone out, then wait for <see cref="OpenGate"/> before sending the rest (close the gate first).
+    /// </summary>
+    public void SendBundleBytesBeforeGate(long bytes) => Interlocked.Exchange(ref _bundleBytesLeft, bytes);
+
     public void OpenGate() => _gate.TrySetResult();
 
     public ConcurrentQueue<(string Path, string? Authorization)> Requests { get; } = new();
@@ -101,6 +109,11 @@ public sealed class LoopbackContentHost : IAsyncDisposable
         }
         try
         {
+            if (bundle && Interlocked.Read(ref _bundleBytesLeft) >= 0 && _files.TryGetValue(path, out var body))
+            {
+                await SendBeforeGate(context, body);
+                return;
+            }
             if (bundle) await _gate.Task.WaitAsync(TimeSpan.FromSeconds(30));
             if (_failuresLeft.TryGetValue(path, out var left) && left > 0)
             {
@@ -120,6 +133,27 @@ public sealed class LoopbackContentHost : IAsyncDisposable
         {
             if (bundle) Interlocked.Decrement(ref _inFlight);
         }
+    }
+
+    private async Task SendBeforeGate(HttpContext context, byte[] body)
+    {
+        context.Response.ContentLength = body.Length;
+        long claimed;
+        long left;
+        do
+        {
+            left = Interlocked.Read(ref _bundleBytesLeft);
+            claimed = Math.Clamp(left, 0, body.Length);
+        }
+        while (Interlocked.CompareExchange(ref _bundleBytesLeft, left - claimed, left) != left);
+        if (claimed > 0)
+        {
+            await context.Response.Body.WriteAsync(body.AsMemory(0, (int)claimed));
+            await context.Response.Body.FlushAsync();
+        }
+        if (claimed == body.Length) return;
+        await _gate.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await context.Response.Body.WriteAsync(body.AsMemory((int)claimed));
     }
 
     public async ValueTask DisposeAsync()

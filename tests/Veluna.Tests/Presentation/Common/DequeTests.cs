@@ -76,4 +76,27 @@ public class DequeTests
         }
         catch (InvalidOperationException) { }
     }
+
+    [Fact]
+    public void Pushing_reading_and_walking_a_ring_once_made_allocates_nothing()
+    {
+        var ring = Ring(4, "a", "b", "c", "d");
+        var seen = 0;
+        void Exercise()
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                ring.PushTail();
+                if (i % 3 == 0) ring.PushHead();
+                foreach (var item in ring) seen += item.Length;
+                seen += ring[^1].Length + ring[0].Length + ring.GetElement(i).Length + (ring.Head?.Length ?? 0);
+                if (i % 10 == 0) ring.Reset();
+            }
+        }
+        Exercise();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Exercise();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(seen > 0);
+    }
 }

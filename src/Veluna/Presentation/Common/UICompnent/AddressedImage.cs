@@ -44,13 +44,19 @@ public sealed class AddressedImage : Component
         }
         _loaded = true;
         if (GetComponent<Image>() is not { } image) return;
-        var r = asset.Rect;
-        var texture = new UITexture(asset.Texture.Width, asset.Texture.Height, asset.Texture.GetTexture(Engine.Graphics));
-        image.Sprite = new Sprite(texture, new Rect(r.X, r.Y, r.Width, r.Height), asset.Pivot, asset.Border);
+        image.Sprite = ToSprite(asset, Engine);
         var alpha = image.Color.A;
         image.Color = image.Color.WithAlpha(0);
         image.Enabled = true;
         image.TweenFade(alpha, FadeIn).SetEase(Ease.OutQuad);
+    }
+
+    /// <summary>The UI sprite of a loaded sprite asset, on the engine's graphics.</summary>
+    public static Sprite ToSprite(SpriteAsset asset, Engine engine)
+    {
+        var r = asset.Rect;
+        var texture = new UITexture(asset.Texture.Width, asset.Texture.Height, asset.Texture.GetTexture(engine.Graphics));
+        return new Sprite(texture, new Rect(r.X, r.Y, r.Width, r.Height), asset.Pivot, asset.Border);
     }
 
     protected override void OnDestroy()

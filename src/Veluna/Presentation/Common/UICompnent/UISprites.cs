@@ -29,6 +29,10 @@ public sealed class UISprites
         Glow = Make(256, 256, GlowPixel);
         RingGlow = Make(256, 256, RingGlowPixel);
         Cross = Make(64, 64, CrossPixel);
+        CircleOutline = Make(128, 128, CircleOutlinePixel);
+        Person = Make(256, 256, PersonPixel);
+        Chevron = Make(64, 64, ChevronPixel);
+        Speaker = Make(128, 128, SpeakerPixel);
     }
 
     public static UISprites For(Engine engine) => _perEngine.GetValue(engine, static e => new UISprites(e));
@@ -52,6 +56,18 @@ public sealed class UISprites
 
     /// <summary>The close mark.</summary>
     public Sprite Cross { get; }
+
+    /// <summary>A thin ring the size of <see cref="Circle"/>.</summary>
+    public Sprite CircleOutline { get; }
+
+    /// <summary>A head and shoulders, the stand-in for a picture that has not arrived.</summary>
+    public Sprite Person { get; }
+
+    /// <summary>An arrow head pointing left; mirrored, it points right.</summary>
+    public Sprite Chevron { get; }
+
+    /// <summary>A loudspeaker with two sound waves.</summary>
+    public Sprite Speaker { get; }
 
     /// <summary>The multiplier that draws the plate's corners with the given radius in canvas units.</summary>
     public static float PlateScale(float radius) => PlateRadius / MathF.Max(1f, radius);
@@ -119,6 +135,53 @@ public sealed class UISprites
     {
         var d = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f).Length() - (w / 2f - 2);
         return Coverage(d);
+    }
+
+    private static float CircleOutlinePixel(int x, int y, int w, int h)
+    {
+        var d = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f).Length();
+        return Coverage(MathF.Abs(d - (w / 2f - 12)) - 9);
+    }
+
+    private static float PersonPixel(int x, int y, int w, int h)
+    {
+        var p = new Vector2(x + 0.5f - w / 2f, y + 0.5f - h / 2f);
+        var head = Coverage((p - new Vector2(0, -30)).Length() - 48);
+        var q = (p - new Vector2(0, 118)) / new Vector2(100, 86);
+        var body = Coverage((q.Length() - 1f) * 86f);
+        // Cut by the round frame it sits in.
+        var frame = Coverage(p.Length() - (w / 2f - 2));
+        return MathF.Max(head, body) * frame;
+    }
+
+    private static float ChevronPixel(int x, int y, int w, int h)
+    {
+        var p = new Vector2(x + 0.5f - w / 2f + 6, y + 0.5f - h / 2f);
+        const float half = 4f;
+        // Two strokes meeting at the left.
+        float Stroke(Vector2 to)
+        {
+            var t = Math.Clamp(Vector2.Dot(p - new Vector2(-10, 0), to) / to.LengthSquared(), 0f, 1f);
+            return Coverage((p - new Vector2(-10, 0) - to * t).Length() - half);
+        }
+        return MathF.Max(Stroke(new Vector2(18, -18)), Stroke(new Vector2(18, 18)));
+    }
+
+    private static float SpeakerPixel(int x, int y, int w, int h)
+    {
+        var p = new Vector2(x + 0.5f - w / 2f, h / 2f - (y + 0.5f));
+        // The box and the cone, opening to the right.
+        var box = Coverage(RoundedBox(p.X, p.Y, -30, 0, 12, 16, 3));
+        var coneHalf = 16 + (p.X + 18) * 1.1f;
+        var cone = p.X >= -20 && p.X <= 2 ? Coverage(MathF.Abs(p.Y) - coneHalf) * Coverage(p.X - 2) : 0f;
+        var d = p - new Vector2(2, 0);
+        var wave = 0f;
+        if (d.X > 4 && MathF.Abs(d.Y) < d.X * 1.1f)
+        {
+            var r = d.Length();
+            wave = MathF.Max(Coverage(MathF.Abs(r - 20) - 3.5f), Coverage(MathF.Abs(r - 34) - 3.5f));
+        }
+        return MathF.Max(MathF.Max(box, cone), wave);
     }
 
     private static float RingPixel(int x, int y, int w, int h)

@@ -62,12 +62,7 @@ public sealed class CommonPopupDialog : BaseDialog<CommonPopupDialog, CommonPopu
         dialog._raycastRectTransform = TemplateKit.Backdrop(root);
         var card = DialogParts.Card(root);
         dialog._contentText = DialogParts.Message(card);
-        var row = DialogParts.ButtonRoot(card);
-        var button = TextButton.BuildTemplate().GetComponent<TextButton>()!;
-        button.Transform.SetParent(row, false);
-        button.RectTransform.SizeDelta = new Vector2(302, 100);
-        if (button.TargetGraphic is { } plate) plate.Color = ColorConstants.PrimaryActive.Image.ToColor();
-        if (button.Text is { } label) label.Color = ColorConstants.PrimaryActive.Text.ToColor();
+        var button = DialogParts.FixedButton(DialogParts.ButtonRoot(card), ColorConstants.PrimaryActive);
         dialog._button = button;
         return dialog.SceneObject;
     }

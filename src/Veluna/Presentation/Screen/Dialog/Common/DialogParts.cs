@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
@@ -70,5 +72,31 @@ internal static class DialogParts
         var root = UIFactory.CreateRect(slot, "Buttons", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 100));
         root.LocalScale = new Vector3(ButtonRowScale, ButtonRowScale, 1);
         return root;
+    }
+
+    /// <summary>A text button of the template's own, in the row's colours, sized and placed in the row.</summary>
+    public static TextButton FixedButton(RectTransform row, TextImageColor colors, string text = "", float width = 302f, float x = 0f)
+    {
+        var button = TextButton.BuildTemplate().GetComponent<TextButton>()!;
+        button.Transform.SetParent(row, false);
+        button.RectTransform.SizeDelta = new Vector2(width, 100);
+        button.RectTransform.AnchoredPosition = new Vector2(x, 0);
+        if (button.TargetGraphic is { } plate) plate.Color = colors.Image.ToColor();
+        if (button.Text is { } label)
+        {
+            label.Color = colors.Text.ToColor();
+            label.Text = text;
+        }
+        return button;
+    }
+
+    /// <summary>Two buttons side by side in a row, laid out as the dialogs' rows of two.</summary>
+    public static (TextButton Left, TextButton Right) ButtonPair(RectTransform card, TextImageColor left, TextImageColor right)
+    {
+        var row = ButtonRoot(card);
+        var layout = Veluna.Presentation.Common.Framework.Base.Dialog.ButtonRowLayout.For(2);
+        var l = FixedButton(row, left, width: layout.Size.X, x: layout.PositionOf(0).X);
+        var r = FixedButton(row, right, width: layout.Size.X, x: layout.PositionOf(1).X);
+        return (l, r);
     }
 }

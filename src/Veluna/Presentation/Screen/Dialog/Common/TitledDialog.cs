@@ -50,6 +50,8 @@ public abstract class TitledDialog<TDialog, TStore> : BaseDialog<TDialog, TStore
 
     protected CommonButton? CloseButton => _closeButton;
 
+    protected RectTransform? ButtonRoot => _buttonRoot;
+
     /// <summary>Covers the screen, shows the title and message, builds the row and hooks the close button.</summary>
     protected override async Task Initialize(TStore? store, CancellationToken cancellationToken)
     {
@@ -84,7 +86,7 @@ public abstract class TitledDialog<TDialog, TStore> : BaseDialog<TDialog, TStore
         store.Close = true;
     }
 
-    private void OnClickCloseButton()
+    protected virtual void OnClickCloseButton()
     {
         if (Store is { } store) store.Close = true;
     }

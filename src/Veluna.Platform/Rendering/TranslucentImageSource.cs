@@ -1,0 +1,106 @@
+using Veluna.Platform.Core;
+using Veluna.Platform.Graphics;
+
+namespace Veluna.Platform.Rendering;
+
+/// <summary>How strongly a <see cref="TranslucentImageSource"/> blurs.</summary>
+public sealed class BlurSettings
+{
+    private int _iterations = 3;
+
+    /// <summary>Down-and-up passes, 1 to 8: each one halves the picture once more before it comes back up.</summary>
+    public int Iterations
+    {
+        get => _iterations;
+        set => _iterations = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>Sampling spread of each pass, in texels of that pass.</summary>
+    public float Strength { get; set; } = 1.5f;
+}
+
+/// <summary>
+/// Keeps a blurred copy of its camera's picture of the world (before the interface is drawn) for translucent
+/// interface images: the picture is scaled down by 2^<see cref="Downsample"/>, then blurred by a dual-filter chain.
+/// </summary>
+public sealed class TranslucentImageSource : Component, ICameraPostProcess
+{
+    private int _downsample = 1;
+    private RenderTexture?[] _chain = [];
+    private RenderTexture? _output;
+    private IGraphicsBackend? _owner;
+
+    public BlurSettings BlurConfig { get; } = new();
+
+    /// <summary>0 blurs at full size; each step halves it (0 to 4).</summary>
+    public int Downsample
+    {
+        get => _downsample;
+        set => _downsample = Math.Clamp(value, 0, 4);
+    }
+
+    /// <summary>The blurred picture of the last frame; null before the first.</summary>
+    public RenderTexture? BlurredScreen => _output;
+
+    /// <summary>Bumped whenever <see cref="BlurredScreen"/> is replaced by a texture of another size.</summary>
+    public int OutputVersion { get; private set; }
+
+    public int Order => 100;
+
+    /// <summary>The first enabled source of the current engine's main camera, else any enabled one.</summary>
+    public static TranslucentImageSource? Find(Engine engine)
+    {
+        var world = RenderWorld.For(engine);
+        if (world.MainCamera?.GetComponent<TranslucentImageSource>() is { IsActiveAndEnabled: true } main) return main;
+        foreach (var c in world.Cameras)
+            if (c.GetComponent<TranslucentImageSource>() is { IsActiveAndEnabled: true } s) return s;
+        return null;
+    }
+
+    protected override void OnEnable() => GetComponent<Camera>()?.AddPostProcess(this);
+
+    protected override void OnDisable() => GetComponent<Camera>()?.RemovePostProcess(this);
+
+    protected override void OnDestroy()
+    {
+        foreach (var t in _chain)
+            if (t is not null) _owner?.DestroyTexture(t);
+        if (_output is not null) _owner?.DestroyTexture(_output);
+    }
+
+    public void AfterWorld(Camera camera, RenderTexture target, IGraphicsBackend graphics)
+    {
+        _owner = graphics;
+        var w = Math.Max(1, target.Width >> _downsample);
+        var h = Math.Max(1, target.Height >> _downsample);
+        var passes = BlurConfig.Iterations;
+        if (_chain.Length != passes) Array.Resize(ref _chain, passes);
+        Texture source = target;
+        var u = BlitUniforms.Plain;
+        u.Offset = BlurConfig.Strength;
+        for (var i = 0; i < passes; i++)
+        {
+            var rt = Ensure(ref _chain[i], Math.Max(1, w >> (i + 1)), Math.Max(1, h >> (i + 1)), graphics);
+            graphics.Blit(source, rt, BlitProgram.DualFilterDown, u);
+            source = rt;
+        }
+        for (var i = passes - 2; i >= 0; i--)
+        {
+            // Up through the same sizes, reusing the down targets as the way back.
+            var rt = _chain[i]!;
+            graphics.Blit(source, rt, BlitProgram.DualFilterUp, u);
+            source = rt;
+        }
+        var before = _output;
+        var output = Ensure(ref _output, w, h, graphics);
+        if (!ReferenceEquals(before, output)) OutputVersion++;
+        graphics.Blit(source, output, BlitProgram.DualFilterUp, u);
+    }
+
+    private static RenderTexture Ensure(ref RenderTexture? t, int w, int h, IGraphicsBackend g)
+    {
+        if (t is { IsDestroyed: false } x && x.Width == w && x.Height == h) return x;
+        if (t is not null) g.DestroyTexture(t);
+        return t = g.CreateRenderTexture(w, h);
+    }
+}

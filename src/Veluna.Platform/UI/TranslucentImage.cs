@@ -1,0 +1,50 @@
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
+
+namespace Veluna.Platform.UI;
+
+/// <summary>
+/// Frosted glass: its rect shows the blurred picture of the world behind it (from a <see cref="TranslucentImageSource"/>),
+/// tinted by <see cref="Graphic.Color"/>; without a blurred picture it is a plain panel of that colour.
+/// </summary>
+public sealed class TranslucentImage : Graphic
+{
+    Vector2 _lastMin, _lastMax;
+    RenderTextureKey _lastKey;
+
+    readonly record struct RenderTextureKey(object? Texture, int Version);
+
+    /// <summary>The source to show; the main camera's when null.</summary>
+    public TranslucentImageSource? Source { get; set; }
+
+    TranslucentImageSource? Resolve() => Source is { IsActiveAndEnabled: true } s ? s : TranslucentImageSource.Find(Engine);
+
+    protected override void PrepareForDraw()
+    {
+        var bounds = RectTransform.GetWorldBounds();
+        var (min, max) = (bounds.Min, bounds.Max);
+        var src = Resolve();
+        var key = new RenderTextureKey(src?.BlurredScreen, src?.OutputVersion ?? 0);
+        if (min == _lastMin && max == _lastMax && key == _lastKey) return;
+        _lastMin = min;
+        _lastMax = max;
+        _lastKey = key;
+        SetVerticesDirty();
+    }
+
+    protected override void PopulateMesh(UIMesh mesh, Rect rect)
+    {
+        var blurred = Resolve()?.BlurredScreen;
+        if (blurred is null)
+        {
+            mesh.AddQuad(null, rect.Min, rect.Max, Vector2.Zero, Vector2.One, Color);
+            return;
+        }
+        var screen = new Vector2(Math.Max(1, Engine.Graphics.Width), Math.Max(1, Engine.Graphics.Height));
+        // The picture lines up with the screen: uvs come from where the rect sits on it (v counted from the top).
+        var uvMin = new Vector2(_lastMin.X / screen.X, 1 - _lastMax.Y / screen.Y);
+        var uvMax = new Vector2(_lastMax.X / screen.X, 1 - _lastMin.Y / screen.Y);
+        mesh.AddQuad(UITexture.ForTexture(blurred), rect.Min, rect.Max, uvMin, uvMax, Color);
+    }
+}

@@ -1,0 +1,95 @@
+using Veluna.AppCore;
+using Veluna.AppCore.Sound;
+using Veluna.Platform.Audio;
+using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Loading;
+using Veluna.Tests.AppCore.Sound;
+
+namespace Veluna.Tests.Presentation.Screen.Loading;
+
+[Collection(ScreenCollection.Name)]
+public sealed class ProgressLoadingTests : IDisposable
+{
+    private readonly ScreenRig _rig = new();
+    private readonly SoundRig _sound = new(new Dictionary<string, AudioClip[]>
+    {
+        [SoundManager.TitleLabel] = [SoundRig.Clip(SoundConstants.FileName.page_turn, 0.2)],
+    });
+
+    public ProgressLoadingTests() => _sound.Initialized();
+
+    public void Dispose()
+    {
+        _sound.Dispose();
+        _rig.Dispose();
+    }
+
+    private static TipsCarouselCellData[] Tips(int n) => [.. Enumerable.Range(1, n).Select(i => new TipsCarouselCellData { Content = $"ヒント{i}" })];
+
+    private ProgressLoading Open(ProgressSource[] tasks, TipsCarouselCellData[] tips) =>
+        _rig.Run(() => _rig.Navigator.OpenLoading<ProgressLoading>(new ProgressLoadingStore(tasks) { Tips = tips }))!;
+
+    private int PlayingPageTurns() => ((Veluna.AppCore.Sound.PlayerAndLine.SEPlayer)_sound.Manager.SE).PlayingLines.Count;
+
+    [Fact]
+    public void One_bar_per_task_in_order_each_following_its_own_source_and_the_bar_template_is_given_back()
+    {
+        var download = new ProgressSource("DOWNLOAD...", ColorConstants.HtmlToColor(0x00DAD1), 0f);
+        var gate = new ProgressSource("入場ゲートをチェックしています...", ColorConstants.SubColor2, 0.5f);
+        var loading = Open([download, gate], Tips(2));
+
+        Assert.Equal(["DOWNLOAD...", "入場ゲートをチェックしています..."], loading.Bars.Select(b => b.DescriptionText!.Text));
+        Assert.Equal(["0.00%", "50.00%"], loading.Bars.Select(b => b.ProgressText!.Text));
+        _rig.Host.Run(() => download.SetValue(0.256f));
+        Assert.Equal(["25.60%", "50.00%"], loading.Bars.Select(b => b.ProgressText!.Text));
+        Assert.Equal(0, _rig.Holders(ProgressBar.Address));
+        Assert.Equal(loading.BarRoot, loading.Bars[0].Transform.Parent);
+    }
+
+    [Fact]
+    public void Without_tasks_no_bar_is_made_and_the_opening_succeeds()
+    {
+        var loading = Open([], Tips(2));
+        Assert.Empty(loading.Bars);
+        Assert.Equal(0, loading.BarRoot!.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void With_one_tip_or_none_the_page_is_always_the_first_and_no_page_turn_sounds(int tips)
+    {
+        var loading = Open([], Tips(tips));
+        _rig.Host.StepSeconds(12);
+        Assert.Equal(0, loading.CarouselView!.GetCurrentActiveIndex());
+        Assert.Equal(1, loading.CarouselView.TipsCount);
+        Assert.Equal(0, PlayingPageTurns());
+    }
+
+    [Fact]
+    public void Three_tips_page_by_themselves_and_each_page_change_plays_the_page_turn_once()
+    {
+        var loading = Open([], Tips(3));
+        var view = loading.CarouselView!;
+        var dots = view.Carousel!.Indicator as TipsDotProgressView;
+        Assert.Equal(3, dots!.Instances.Count);
+        Assert.Equal([true, false, false], dots.Instances.Select(d => d.IsActive));
+
+        _rig.Host.StepSeconds(4.5);
+        Assert.Equal(0, view.GetCurrentActiveIndex());
+        Assert.Equal(0, PlayingPageTurns());
+        _rig.Host.StepSeconds(1.0);
+        Assert.Equal(1, view.GetCurrentActiveIndex());
+        Assert.Equal(1, PlayingPageTurns());
+        Assert.Equal([false, true, false], dots.Instances.Select(d => d.IsActive));
+    }
+
+    [Fact]
+    public void A_tip_half_way_to_an_edge_is_drawn_at_half_opacity()
+    {
+        Assert.Equal(0.5f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.25f), 5);
+        Assert.Equal(0.5f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.75f), 5);
+        Assert.Equal(1f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.5f), 5);
+        Assert.Equal(0f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0f), 5);
+    }
+}
