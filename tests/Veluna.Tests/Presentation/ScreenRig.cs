@@ -16,9 +16,13 @@ namespace Veluna.Tests.Presentation;
 /// </summary>
 internal sealed class ScreenRig : IDisposable
 {
-    public ScreenRig(bool initialize = true)
+    private readonly bool _ownsHost;
+
+    /// <param name="host">An engine another rig owns, or null for one of its own.</param>
+    public ScreenRig(bool initialize = true, HeadlessHost? host = null)
     {
-        Host = new HeadlessHost();
+        _ownsHost = host is null;
+        Host = host ?? new HeadlessHost();
         Content = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) }, Engine);
         Manager = new AddressableManager(Content);
         AddressableService.SetManager(Manager);
@@ -60,6 +64,6 @@ internal sealed class ScreenRig : IDisposable
     {
         AddressableService.SetManager(null);
         Content.Dispose();
-        Host.Dispose();
+        if (_ownsHost) Host.Dispose();
     }
 }

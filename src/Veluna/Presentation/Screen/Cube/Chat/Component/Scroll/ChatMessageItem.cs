@@ -195,6 +195,8 @@ public sealed partial class ChatMessageItem : PlatformComponent
         _foldoutButton?.SceneObject.SetActive(folds);
         if (!folds) return;
         var expanded = entity.IsExpand;
+        // Mirrored by the image's own texture coordinates, which redraw only on a change; mirrored vertices would turn
+        // the quads' winding and leave them undrawn.
         if (_foldoutArrowImage is not null) _foldoutArrowImage.FlipX = expanded;
         var white = ColorConstants.VelunaWhite.ToColor();
         var main = ColorConstants.MainColor.ToColor();
