@@ -22,7 +22,9 @@ public static class ChatImages
     public static async Task<Sprite?> LoadAvatar(long avatarId, CancellationToken cancellationToken)
     {
         if (_avatars.TryGetValue(avatarId, out var held)) return held;
-        var sprite = ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
+        var sprite = AvatarSource is { } source
+            ? await source(avatarId, cancellationToken)
+            : ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
         if (sprite is null) return null;
         // Two rows may have asked at once; the first picture stays.
         if (_avatars.TryGetValue(avatarId, out held)) return held;
@@ -53,9 +55,13 @@ public static class ChatImages
     /// <summary>Puts a picture in place of a load (tests and galleries without content).</summary>
     public static void PutAvatar(long avatarId, Sprite sprite) => _avatars[avatarId] = sprite;
 
+    /// <summary>Where avatar pictures come from instead of the content (tests); null for the content.</summary>
+    internal static Func<long, CancellationToken, Task<Sprite?>>? AvatarSource { get; set; }
+
     /// <summary>Forgets every picture (tests).</summary>
     internal static void Clear()
     {
+        AvatarSource = null;
         _avatars.Clear();
         _byAddress.Clear();
     }
