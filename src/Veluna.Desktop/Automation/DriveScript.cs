@@ -16,6 +16,7 @@ public static class DriveScript
         ["wait"] = (1, 1),
         ["wait-text"] = (1, 2),
         ["wait-gone"] = (1, 2),
+        ["wait-idle"] = (0, 1),
         ["expect-text"] = (1, 1),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.Input;
 using Veluna.Platform.Runtime;
@@ -17,6 +18,9 @@ public sealed class ScriptDriver : IFrameSystem
 {
     public const int FailureExitCode = 4;
     public const int DefaultTimeoutFrames = 1800;
+
+    /// <summary>Frames in a row without the input block after which <c>wait-idle</c> ends.</summary>
+    public const int IdleFrames = 10;
 
     private readonly Engine _engine;
     private readonly IReadOnlyList<DriveStep> _steps;
@@ -82,6 +86,12 @@ public sealed class ScriptDriver : IFrameSystem
             case "wait-gone":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) return true;
                 return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"text \"{a[0]}\" still visible");
+            case "wait-idle":
+                // Loadings, requests and entrances hold the input block and a tap meanwhile is dropped; a few free
+                // frames in a row tell a settled screen from the gap between two steps of one flow.
+                _phase = InputActionReceiver.IsBlocked ? 0 : _phase + 1;
+                if (_phase >= IdleFrames) return true;
+                return TimedOut(step, a.Count > 0 ? Int(a[0]) : DefaultTimeoutFrames, "input still blocked");
             case "expect-text":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
                 return true;

@@ -83,6 +83,11 @@ public static class StringConstants
             public const string PasswordIsNull = "パスワードが空欄です";
             public const string VelunaIdWordRange = "IDは4文字以上20文字以下である\n必要があります";
             public const string PasswordWordRange = "PWは10文字以上20文字以下である\n必要があります";
+            public const string VelunaIdTooShort = "IDは4文字以上である\n必要があります";
+            public const string VelunaIdTooLong = "IDは20文字以下である\n必要があります";
+            public const string PasswordTooShort = "PWは10文字以上である\n必要があります";
+            public const string PasswordTooLong = "PWは20文字以下である\n必要があります";
+            public const string CacheNotSaved = "ログイン情報を保存できませんでした\nもう一度お試しください";
             public const string MoreThanUpper = "大文字が1つ以上必要です";
             public const string MoreThanLower = "小文字が1つ以上必要です";
             public const string MoreThanDigit = "数字が1つ以上必要です";
@@ -388,6 +393,7 @@ public static class StringConstants
         {
             public const string IsNull = "入力欄が空欄です";
             public const string MoreThanWord = "文字数が不足しています";
+            public const string LessThanWord = "文字数が多すぎます";
             public const string MoreThanUpper = "大文字が1つ以上必要です";
             public const string MoreThanLower = "小文字が1つ以上必要です";
             public const string MoreThanDigit = "数字が1つ以上必要です";
@@ -516,8 +522,48 @@ public static class StringConstants
         public const string SaveFailed = "設定を保存できませんでした。\nもう一度お試しください。";
     }
 
+    /// <summary>The title menu's items.</summary>
+    public static class TitleMenu
+    {
+        public const string Title = "MENU";
+        public const string AccountSection = "アカウント";
+        public const string AppSection = "アプリ";
+        public const string SupportSection = "サポート";
+        public const string Logout = "ログアウト";
+        public const string DeleteAccount = "アカウント削除";
+        public const string CacheClear = "キャッシュクリア";
+        public const string Inquiry = "お問い合わせ";
+        public const string TermsOfService = "利用規約";
+        public const string PrivacyPolicy = "プライバシーポリシー";
+    }
+
+    /// <summary>The arrival at the cube while the cube world is not open yet.</summary>
+    public static class CubeEntrance
+    {
+        public const string Kicker = "CUBE";
+        public const string WelcomeFormat = "ようこそ、{0} さん！";
+        public const string Welcome = "ようこそ！";
+        public const string Content = "キューブの世界は、ただいま準備中です。\nオープンまで、もうしばらくお待ちください。";
+        public const string Back = CubeMenu.Element.Logout;
+    }
+
+    /// <summary>What the title says of the views that are not open yet.</summary>
+    public static class Unavailable
+    {
+        public const string Registration = "アカウント新規登録は\n現在準備中です。\nもうしばらくお待ちください。";
+        public const string ForgetAccount = "ID・パスワードの再設定は\n現在準備中です。\nもうしばらくお待ちください。";
+        public const string DeleteAccount = "アカウントの削除は\n現在準備中です。\nもうしばらくお待ちください。";
+    }
+
     public static class Logout
     {
+        public const string Title = "ログアウト";
+        public const string Failed = "ログアウトできませんでした。\n時間をおいて、もう一度お試しください。";
+        public static readonly IReadOnlyList<ButtonSource> FailedButtonSources =
+        [
+            new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+        ];
+
         public static class Account
         {
             public const string Content = "ログイン中のアカウントからログアウトします。\nよろしいですか？";

@@ -6,7 +6,9 @@ using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
-using Veluna.Presentation.Screen.Title;
+using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Title.Login;
+using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
@@ -37,7 +39,9 @@ public static class ApplicationTemplates
         t.Register(ProgressBar.Address, ProgressBar.BuildTemplate);
         t.Register(TipsCarouselCell.Address, TipsCarouselCell.BuildTemplate);
         t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
-        t.Register(nameof(TitleBackdropView), TitleBackdropView.BuildTemplate);
+        t.Register(nameof(LoginView), LoginView.BuildTemplate);
+        t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
+        t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
         t.Register(nameof(ChatView), ChatView.BuildTemplate);
         t.Register(nameof(ChatScrollItem), ChatScrollItem.BuildTemplate);
         t.Register(nameof(ContactScrollItem), ContactScrollItem.BuildTemplate);

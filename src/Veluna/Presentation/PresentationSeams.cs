@@ -1,3 +1,7 @@
+using Veluna.Domain.Input;
+using Veluna.Domain.Logic;
+using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
 using Veluna.Service.App;
@@ -11,5 +15,8 @@ public static class PresentationSeams
     {
         LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+        AppLogic.Install(new StartupRoute());
+        LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
     }
 }

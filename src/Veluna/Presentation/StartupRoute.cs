@@ -1,6 +1,8 @@
 using Veluna.AppCore;
+using Veluna.Domain.Logic;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
@@ -8,8 +10,10 @@ using Veluna.Service.App;
 
 namespace Veluna.Presentation;
 
-/// <summary>The start-up steps of the screens and the content, in the order the start-up driver runs them.</summary>
-public sealed class StartupRoute : IStartupRoute
+/// <summary>
+/// The steps of the screens and the content that start-up runs, in its order, and that a reload runs again.
+/// </summary>
+public sealed class StartupRoute : IStartupRoute, IReloadRoute
 {
     public Task InitializeSceneRunner(CancellationToken cancellationToken)
     {
@@ -17,6 +21,10 @@ public sealed class StartupRoute : IStartupRoute
             ?? throw new InvalidOperationException("The first scene has no scene runner on its top root.");
         return runner.Initialize(cancellationToken);
     }
+
+    public void DisposeSceneRunner() => ISceneRunner.Current?.Dispose();
+
+    public void ClearCubeInfoStack() => CubeScreen.UiInfoStack.Clear();
 
     public Task<bool> InitializeContent(CancellationToken cancellationToken) => AddressableService.Initialize(cancellationToken);
 

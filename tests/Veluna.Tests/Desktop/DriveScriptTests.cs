@@ -22,6 +22,7 @@ public class DriveScriptTests
     [InlineData("wait 1\nwait-text \"open", "line 2: unbalanced quotes")]
     [InlineData("drag 1 2 3", "line 1: drag takes 4 to 5 argument(s)")]
     [InlineData("fling 1 2 3 4 5 6", "line 1: fling takes 4 to 5 argument(s)")]
+    [InlineData("wait-idle 1 2", "line 1: wait-idle takes 0 to 1 argument(s)")]
     public void Refuses_a_malformed_script_before_anything_runs(string script, string message)
     {
         DriveScript.Parse(script, out var error);

@@ -72,15 +72,15 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
             return;
         }
         var shot = Path.Combine(_work, "title.png");
-        Assert.Equal(0, Run("wait-text VELUNA", shot).ExitCode);
+        Assert.Equal(0, Run("wait-text LOGIN\nwait-idle", shot).ExitCode);
         Assert.Contains(_host!.Requests, r => r.Path.Contains("sound_title"));
 
         using var image = new Screenshot(shot);
-        // The name in white letters across the middle, the mark's main-colour faces above it.
-        Assert.InRange(image.Count(100, 470, 440, 535, Screenshot.IsWhite), 400, 12000);
-        Assert.InRange(image.Count(200, 260, 340, 400, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 400, 20000);
+        // Over the login card, the name in white letters and the mark's main-colour faces above it.
+        Assert.InRange(image.Count(170, 280, 370, 318, Screenshot.IsWhite), 300, 6000);
+        Assert.InRange(image.Count(200, 110, 340, 250, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
         // The backdrop's gradient: darker at the top than at the bottom.
-        Assert.True(image[270, 20].G + 40 < image[270, 940].G, "the backdrop has no gradient");
+        Assert.True(image[270, 20].G + 40 < image[20, 940].G, "the backdrop has no gradient");
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Title;
+using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Service.App;
 using Veluna.Tests.AppCore.Addressable;
 using Veluna.TestSupport;
@@ -62,7 +63,7 @@ public sealed class ApplicationStartTests
             Assert.Null(GameInstance.Instance!.GetComponentInChildren<CircleLoading>());
             var title = ScreenNavigator.Instance!.GetScreen<TitleScreen>();
             Assert.NotNull(title);
-            Assert.Same(title.GetPresenter<TitleBackdropPresenter>(), ScreenNavigator.Instance.FrontView);
+            Assert.Same(title.GetPresenter<LoginViewPresenter>(), ScreenNavigator.Instance.FrontView);
             Assert.Contains(host.Requests, r => r.Path.Contains("sound_title"));
             Assert.All(host.Requests, r => Assert.Equal(ContentTestBed.ExpectedAuthorization, r.Authorization));
         }

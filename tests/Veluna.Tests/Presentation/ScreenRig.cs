@@ -18,11 +18,15 @@ internal sealed class ScreenRig : IDisposable
 {
     private readonly bool _ownsHost;
 
-    /// <param name="host">An engine another rig owns, or null for one of its own.</param>
-    public ScreenRig(bool initialize = true, HeadlessHost? host = null)
+    public ScreenRig(bool initialize = true) : this(new HeadlessHost(), initialize)
     {
-        _ownsHost = host is null;
-        Host = host ?? new HeadlessHost();
+        _ownsHost = true;
+    }
+
+    /// <summary>On a host someone else made and disposes (another rig's).</summary>
+    public ScreenRig(HeadlessHost host, bool initialize = true)
+    {
+        Host = host;
         Content = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) }, Engine);
         Manager = new AddressableManager(Content);
         AddressableService.SetManager(Manager);

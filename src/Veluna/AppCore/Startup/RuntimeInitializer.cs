@@ -86,18 +86,8 @@ public static class RuntimeInitializer
         }
     }
 
-    /// <summary>
-    /// The start-up initializers of the root's hierarchy, inactive ones included, in hierarchy order, with the
-    /// early ones first.
-    /// </summary>
-    public static List<IStartupInitializer> Collect(GameInstance root)
-    {
-        var all = root.SceneObject.GetComponentsInChildren<IStartupInitializer>(includeInactive: true);
-        var ordered = new List<IStartupInitializer>(all.Length);
-        ordered.AddRange(all.Where(static i => i is IEarlyStartupInitializer));
-        ordered.AddRange(all.Where(static i => i is not IEarlyStartupInitializer));
-        return ordered;
-    }
+    /// <summary>The start-up initializers of the root's hierarchy, in the order start-up runs them.</summary>
+    public static List<IStartupInitializer> Collect(GameInstance root) => StartupInitializers.Collect(root);
 
     private static async Task Step(IStartupRoute route, CancellationToken token, Func<Task> step, Action? beforeRetry = null)
     {

@@ -31,6 +31,9 @@ internal sealed class ScriptedFileSystem : ISaveFileSystem
 
     public List<string> Log { get; } = [];
 
+    /// <summary>Deleting a path this answers true for fails.</summary>
+    public Func<string, bool>? FailDeleteOf { get; set; }
+
     public bool FileExists(string path) => _inner.FileExists(path);
 
     public bool DirectoryExists(string path) => _inner.DirectoryExists(path);
@@ -62,6 +65,10 @@ internal sealed class ScriptedFileSystem : ISaveFileSystem
 
     public void Delete(string path)
     {
+        if (FailDeleteOf?.Invoke(path) == true)
+        {
+            throw new IOException($"injected failure deleting {Path.GetFileName(path)}");
+        }
         _inner.Delete(path);
         Log.Add("delete");
     }

@@ -90,6 +90,9 @@ public sealed class UISprites
         return sprite;
     }
 
+    /// <summary>A white sprite of <paramref name="w"/> x <paramref name="h"/> texels whose alpha a function of (x, y, w, h) draws.</summary>
+    public Sprite Shape(int w, int h, Func<int, int, int, int, float> alpha, Vector4 border = default) => Make(w, h, alpha, border);
+
     private Sprite Make(int w, int h, Func<int, int, int, int, float> alpha, Vector4 border = default)
     {
         var pixels = new byte[w * h * 4];
@@ -117,7 +120,8 @@ public sealed class UISprites
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    private static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+    /// <summary>How much of a texel a shape covers, from the texel centre's signed distance to its edge.</summary>
+    public static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
 
     private static float RoundedPlatePixel(int x, int y, int w, int h) =>
         Coverage(RoundedBox(x + 0.5f, y + 0.5f, w / 2f, h / 2f, w / 2f - 2, h / 2f - 2, PlateRadius));

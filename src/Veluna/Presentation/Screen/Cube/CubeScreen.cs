@@ -14,6 +14,12 @@ public sealed class CubeScreen : BaseScreen
     /// </summary>
     public static Action<CubeScreen>? OpenTopLayout { get; set; }
 
+    /// <summary>
+    /// The names of the in-cube panels that are open ("CubeMenu", "Chat", "Adventure"): each pushes its name when shown
+    /// and pops one when hidden. While it holds any, the world takes no pointer input. A reload empties it.
+    /// </summary>
+    public static Stack<string> UiInfoStack { get; } = new();
+
     /// <summary>Returns the screen to the world view under the head-up display; returns at once.</summary>
     public void OpenTop() => OpenTopLayout?.Invoke(this);
 }

@@ -1,17 +1,116 @@
+using Veluna.AppCore;
+using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Screen.Dialog;
+using Veluna.Presentation.Screen.Dialog.Common;
+using Veluna.Presentation.Screen.Title.DeleteAccount;
+using Veluna.Presentation.Screen.Title.ForgetAccount;
+using Veluna.Presentation.Screen.Title.Login;
+using Veluna.Presentation.Screen.Title.Menu;
+using Veluna.Presentation.Screen.Title.Registration;
 
 namespace Veluna.Presentation.Screen.Title;
 
 /// <summary>
-/// The title screen. Until its menu and account views exist it shows the title backdrop alone.
+/// The screen of every view before the cube: the login view as its base, the title menu over it, and the account
+/// views. <see cref="Open"/> is the one way in, at start-up and after every reload, and starts each view's state
+/// afresh.
 /// </summary>
 public sealed class TitleScreen : BaseScreen
 {
-    /// <summary>Opens the title screen with its first view; completes when the view is open.</summary>
+    private static TitleScreenStore? _single;
+
+    private TitleScreenStore? _store;
+
+    /// <summary>The stores the last <see cref="Open"/> built; null before the first.</summary>
+    public static TitleScreenStore? Single => _single;
+
+    public TitleScreenStore? Store => _store;
+
+    /// <summary>Builds new stores for every title view and opens the login view; completes once it is shown.</summary>
     public static Task Open()
     {
         var navigator = ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
-        return navigator.OpenSwitch<TitleBackdropPresenter>(new TitleBackdropStore());
+        var login = new LoginViewStore();
+        var titleMenu = new TitleMenuViewStore();
+        var registration = new RegistrationViewStore
+        {
+            DialogStores = HelpDialogStores(),
+            TermsOfServiceStore = Agreement(StringConstants.Login.TermsOfService.Title, StringConstants.Login.TermsOfService.Content,
+                StringConstants.Login.TermsOfService.ButtonSources),
+            PrivacyPolicyStore = Agreement(StringConstants.Login.PrivacyPolicy.Title, StringConstants.Login.PrivacyPolicy.Content,
+                StringConstants.Login.PrivacyPolicy.ButtonSources),
+        };
+        _single = new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore());
+        return navigator.OpenSwitch<LoginViewPresenter>(login);
+    }
+
+    /// <summary>Removes the whole title once the user is in the cube; nothing when it is already gone.</summary>
+    public static void Close() => ScreenNavigator.Instance?.CloseScreen<TitleScreen>();
+
+    private static CommonMiddleDialogStore[] HelpDialogStores() =>
+    [
+        Help(StringConstants.Login.VelunaId.Title, StringConstants.Login.VelunaId.Content),
+        Help(StringConstants.Login.Password.Title, StringConstants.Login.Password.Content),
+        Help(StringConstants.Login.RePassword.Title, StringConstants.Login.RePassword.Content),
+        Help(StringConstants.Login.Email.Title, StringConstants.Login.Email.Content),
+        Help(StringConstants.Login.Birthday.Title, StringConstants.Login.Birthday.Content),
+        Help(StringConstants.Login.PhoneNumber.Title, StringConstants.Login.PhoneNumber.Content),
+        Help(StringConstants.Login.Name.Title, StringConstants.Login.Name.Content),
+    ];
+
+    private static CommonMiddleDialogStore Help(string title, string content) => new() { Title = title, Content = content };
+
+    private static ConfirmationDialogStore Agreement(string title, string content, IReadOnlyList<ButtonSource> buttons) =>
+        new() { Title = title, Content = content, ButtonSources = buttons };
+
+    protected override Task Initialize(CancellationToken cancellationToken)
+    {
+        _store = _single;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The login view alone.</summary>
+    public void OpenTop() => Switch<LoginViewPresenter>();
+
+    /// <summary>The title menu over the login view, made the first time.</summary>
+    public void OpenMenu() => OpenMenuAsync().Forget();
+
+    private async Task OpenMenuAsync()
+    {
+        if (Contains<TitleMenuViewPresenter>())
+        {
+            Overlay<TitleMenuViewPresenter>();
+            return;
+        }
+        if (Navigator is { } navigator && _store is { } store) await navigator.OpenOverlay<TitleMenuViewPresenter>(store.TitleMenu);
+    }
+
+    /// <summary>Seam: the account recovery view's owner opens it here; until then a dialog says it is not open yet.</summary>
+    public void OpenForgetAccount() => ShowUnavailable(StringConstants.Unavailable.ForgetAccount).Forget();
+
+    /// <summary>Seam: the registration view's owner opens it here; until then a dialog says it is not open yet.</summary>
+    public void OpenRegistration() => ShowUnavailable(StringConstants.Unavailable.Registration).Forget();
+
+    /// <summary>Seam: the account deletion view's owner opens it here; until then a dialog says it is not open yet.</summary>
+    public void OpenDeleteAccount() => ShowUnavailable(StringConstants.Unavailable.DeleteAccount).Forget();
+
+    private static Task ShowUnavailable(string content) =>
+        ScreenNavigator.Instance?.OpenDialogWaitForClose<CommonPopupDialog>(new CommonPopupDialogStore { Content = content }) ?? Task.CompletedTask;
+
+    /// <summary>The stores of the five title views, from one opening of the title to the next.</summary>
+    public sealed class TitleScreenStore(LoginViewStore login, TitleMenuViewStore titleMenu, ForgetAccountViewStore forgetAccount,
+        RegistrationViewStore registration, DeleteAccountViewStore deleteAccount)
+    {
+        public LoginViewStore Login { get; } = login;
+
+        public TitleMenuViewStore TitleMenu { get; } = titleMenu;
+
+        public ForgetAccountViewStore ForgetAccount { get; } = forgetAccount;
+
+        public RegistrationViewStore Registration { get; } = registration;
+
+        public DeleteAccountViewStore DeleteAccount { get; } = deleteAccount;
     }
 }

@@ -85,13 +85,13 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
 
     public override void Show()
     {
-        CubeScreenPanels.Push(PanelName);
+        CubeScreen.UiInfoStack.Push(PanelName);
         base.Show();
     }
 
     public override void Hide()
     {
-        CubeScreenPanels.Pop();
+        CubeScreen.UiInfoStack.TryPop(out _);
         SetCubeChat();
         base.Hide();
     }

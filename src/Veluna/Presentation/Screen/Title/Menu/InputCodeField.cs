@@ -92,7 +92,8 @@ public sealed class InputCodeField : Component
         Highlight(_selected, false);
         if (text.Length == _capacity - 1)
         {
-            var code = text + added;
+            // The code as it will stand: the digit goes in at the caret, which need not be at the end.
+            var code = text.Insert(Math.Clamp(index, 0, text.Length), added.ToString());
             ShowDigits(code);
             UISystem.For(Engine).Events.SetSelected(null);
             _onEndEdit?.Invoke(code);

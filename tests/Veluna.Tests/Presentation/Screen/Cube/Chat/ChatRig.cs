@@ -54,7 +54,7 @@ internal sealed class ChatRig : IDisposable
         Clock = new TokyoClock(Noon);
         DateTimeService.DeviceClock = Clock;
         Services = new ServiceRig();
-        Screens = new ScreenRig(host: Services.Host);
+        Screens = new ScreenRig(Services.Host);
         ChatLogFileService<FriendChatMessageEntity>.UseRoot(_logs.Path + "/ChatLog/");
         FriendChatLog.Reset();
         ChatImages.Clear();
@@ -185,6 +185,7 @@ internal sealed class ChatRig : IDisposable
     public void Dispose()
     {
         CubeScreen.OpenTopLayout = null;
+        CubeScreen.UiInfoStack.Clear();
         ChatStreams.Current = null!;
         Screens.Dispose();
         Services.Dispose();

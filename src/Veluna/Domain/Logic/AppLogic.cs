@@ -1,0 +1,88 @@
+using Veluna.AppCore;
+using Veluna.Service.App;
+
+namespace Veluna.Domain.Logic;
+
+/// <summary>What a reload needs of the screens: the scene runner, the cube screen's panels and the title.</summary>
+public interface IReloadRoute
+{
+    /// <summary>Ends the scene runner in charge.</summary>
+    void DisposeSceneRunner();
+
+    /// <summary>Forgets the in-cube panels that were open.</summary>
+    void ClearCubeInfoStack();
+
+    /// <summary>Sets up the scene runner of the scene just loaded.</summary>
+    Task InitializeSceneRunner(CancellationToken cancellationToken);
+
+    Task OpenTitle();
+}
+
+/// <summary>
+/// The one road back to the title once the application has left it: it tears the running application down to its
+/// start-up state, loads the first scene again, initialises everything again and opens the title. While it runs, or
+/// once a part has said it wants one, error dialogs and stream reconnects stand down. Main thread.
+/// </summary>
+public static class AppLogic
+{
+    private static IReloadRoute? _route;
+
+    /// <summary>A reload has been decided on and is about to be asked for.</summary>
+    public static bool WantsToReload
+    {
+        get => ReloadSeam.WantsToReload;
+        set => ReloadSeam.WantsToReload = value;
+    }
+
+    public static bool IsReloading => ReloadSeam.IsReloading;
+
+    /// <summary>Makes this the reload of the application; start-up calls it with the screens' route.</summary>
+    public static void Install(IReloadRoute route)
+    {
+        _route = route;
+        ReloadSeam.Implementation = Run;
+    }
+
+    /// <summary>
+    /// Returns at once while a reload runs. A failing step ends the reload there and passes to the caller; both flags
+    /// are cleared however it ends.
+    /// </summary>
+    public static Task Reload() => ReloadSeam.Reload();
+
+    private static async Task Run()
+    {
+        var route = _route ?? throw new InvalidOperationException("No reload route is installed.");
+        var root = GameInstance.Instance ?? throw new InvalidOperationException("The application root is gone.");
+        var initializers = StartupInitializers.Collect(root);
+        foreach (var initializer in initializers) initializer.Dispose();
+        route.DisposeSceneRunner();
+        route.ClearCubeInfoStack();
+        await SceneService.ReLoadSceneAsync();
+        var token = root.DestroyCancellationToken;
+        await route.InitializeSceneRunner(token);
+        foreach (var initializer in initializers) await initializer.Initialize(token);
+        await AddressableService.UpdateTitleCatalog(token);
+        await route.OpenTitle();
+    }
+}
+
+/// <summary>Leaving the cube: the realtime connection closes, then the application reloads to the title.</summary>
+public static class CubeLogic
+{
+    private static readonly Action NoChannel = static () => { };
+
+    private static Action _closeChannel = NoChannel;
+
+    /// <summary>Seam: ends the realtime streams and disposes the channel; the realtime layer installs it. Null: nothing.</summary>
+    public static Action CloseChannel
+    {
+        get => _closeChannel;
+        set => _closeChannel = value ?? NoChannel;
+    }
+
+    public static Task Logout()
+    {
+        _closeChannel();
+        return AppLogic.Reload();
+    }
+}

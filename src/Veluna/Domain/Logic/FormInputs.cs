@@ -1,0 +1,60 @@
+namespace Veluna.Domain.Logic;
+
+/// <summary>The gender choice of the registration form; the toggles' index, none while nothing is chosen.</summary>
+public enum GenderType
+{
+    None = -1,
+    Male = 0,
+    Female = 1,
+    Secret = 2,
+}
+
+/// <summary>What the login check reads of the login form.</summary>
+public interface ILoginForm
+{
+    string? VelunaId { get; }
+
+    string? Password { get; }
+}
+
+/// <summary>What the registration checks and the account creation read of the registration form.</summary>
+public interface IRegistrationForm
+{
+    string? VelunaId { get; }
+
+    string? Password { get; }
+
+    string? RePassword { get; }
+
+    string? Email { get; }
+
+    /// <summary>"yyyy/MM/dd".</summary>
+    string? Birthday { get; }
+
+    string? PhoneNumber { get; }
+
+    string? Name { get; }
+
+    GenderType Gender { get; }
+
+    /// <summary>"male", "female", "secret", or the empty text while none is chosen.</summary>
+    string GenderName { get; }
+
+    bool AgreedTermsOfService { get; }
+
+    bool AgreedPrivacyPolicy { get; }
+}
+
+/// <summary>What the title menu's checks read of its form.</summary>
+public interface ITitleMenuForm
+{
+    string? VelunaId { get; }
+
+    string? Password { get; }
+
+    string? NewPassword { get; }
+
+    string? RePassword { get; }
+
+    string? Email { get; }
+}

@@ -1,0 +1,99 @@
+using Veluna.AppCore;
+using Veluna.Domain.Data.SaveData;
+using Veluna.Infrastructure.Api;
+using Veluna.Infrastructure.Api.Type;
+using Veluna.Service.Api;
+
+namespace Veluna.Domain.Logic;
+
+/// <summary>
+/// The account use cases of the title: logging in, creating and deleting the account, and the login cache that lets
+/// the title log the user in again with one tap. Each is a short sequence over the session and user services; the
+/// screens decide what to show from the results. Main thread.
+/// </summary>
+public sealed class LoginLogic
+{
+    private static readonly Func<string, string, CancellationToken, Task<bool>> NoCube = static (_, _, _) => Task.FromResult(false);
+
+    private static Func<string, string, CancellationToken, Task<bool>> _enterCube = NoCube;
+
+    /// <summary>
+    /// Seam: what entering the cube does. The cube world installs its own; until then the screens put a stand-in
+    /// here. Null puts back the one that stays on the title.
+    /// </summary>
+    public static Func<string, string, CancellationToken, Task<bool>> EnterCube
+    {
+        get => _enterCube;
+        set => _enterCube = value ?? NoCube;
+    }
+
+    /// <summary>The login request's result as it came; on success the session holds the new tokens.</summary>
+    public Task<ApiResult<PostAuthLogin200Response>> Login(string velunaId, string password, CancellationToken cancellationToken) =>
+        AuthService.Login(velunaId, password, cancellationToken);
+
+    /// <summary>Sends the registration form; the second password entry stays on the device.</summary>
+    public Task<ApiResult<IPostAuthSignupResponse>> CreateUser(IRegistrationForm store, CancellationToken cancellationToken) =>
+        AuthService.Signup(store.Email ?? "", store.Password ?? "", store.Name ?? "", store.VelunaId ?? "", store.Birthday ?? "",
+            store.PhoneNumber ?? "", store.GenderName, store.AgreedTermsOfService, store.AgreedPrivacyPolicy, cancellationToken);
+
+    /// <summary>
+    /// Deletes the account on the server, then the user file, then the login cache; true only when all three went.
+    /// The first failure stops the rest and keeps what it had not reached.
+    /// </summary>
+    public async Task<bool> DeleteUser(string velunaId, string password, string email, CancellationToken cancellationToken)
+    {
+        if (!await AuthService.DeleteAccount(velunaId, password, email, cancellationToken)) return false;
+        if (!await UserService.TryDeleteLocalUserData()) return false;
+        return await AuthService.TryDeleteLocalLoginCacheData();
+    }
+
+    /// <summary>
+    /// (true, null) when there is no login cache; (false, the record) when there is one. A cache file that cannot
+    /// be read counts as none and is deleted, so the typed login shows instead of a cached name that is not there.
+    /// </summary>
+    public async Task<(bool NoCache, LoginCacheSaveData? Cache)> LoadCache(CancellationToken cancellationToken)
+    {
+        if (!AuthService.ExistsLocalLoginCacheData()) return (true, null);
+        if (await AuthService.LoadLocalLoginCache(cancellationToken) is { } cache) return (false, cache);
+        LogService.Warning("The login cache cannot be read; it is deleted.");
+        if (!await AuthService.TryDeleteLocalLoginCacheData()) LogService.Warning("The unreadable login cache could not be deleted.");
+        return (true, null);
+    }
+
+    /// <summary>
+    /// Refreshes the own user when the server says it changed, then saves the id, the password and the display name
+    /// as the login cache; false when the refresh or the save failed, and an earlier cache stays as it was.
+    /// </summary>
+    public async Task<bool> UpdateLoginUserCache(string id, string password, CancellationToken cancellationToken)
+    {
+        if (!await UserService.UpdateSelf(cancellationToken)) return false;
+        var cache = new LoginCacheSaveData(id, password, UserService.GetUserDatabase().Name ?? "");
+        return await AuthService.SaveLocalLoginCacheData(cache, cancellationToken) is null;
+    }
+
+    /// <summary>How many times a logout tries to delete the account's files before it gives up.</summary>
+    public const int LocalDeleteAttempts = 3;
+
+    /// <summary>
+    /// Deletes the login cache and the user file of this device, trying again when either stays; true only once both
+    /// are gone, so a logout never leaves a saved password behind while it says it is done.
+    /// </summary>
+    public async Task<bool> DeleteLocalAccount(CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var cacheGone = await AuthService.TryDeleteLocalLoginCacheData() && !AuthService.ExistsLocalLoginCacheData();
+            var userGone = await UserService.TryDeleteLocalUserData() && !UserService.ExistLocalUserData();
+            if (cacheGone && userGone) return true;
+            if (attempt == LocalDeleteAttempts)
+            {
+                LogService.Warning("The login cache or the user file could not be deleted.");
+                return false;
+            }
+            await Platform.Runtime.EngineTask.Delay(0.2 * attempt, cancellationToken: cancellationToken);
+        }
+    }
+
+    /// <summary>Enters the cube as the logged-in user; false when a step failed (the steps show their own errors).</summary>
+    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => _enterCube(id, password, cancellationToken);
+}

@@ -1,0 +1,190 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Veluna.AppCore;
+using Veluna.LocalPeer;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>
+/// The title flows in the real program against the local peer on loopback: a typed login, the one-tap login of the
+/// next start, the return from the cube's stand-in and the logout from the title menu.
+/// </summary>
+public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private const string Id = "peer_alice";
+    private const string Password = "alice-Pass-0001";
+
+    private readonly string _work = Directory.CreateTempSubdirectory("veluna-title-flow-").FullName;
+    private readonly ConcurrentQueue<string> _peerLog = new();
+    private LocalPeerHost? _peer;
+
+    private string Shot(string name) => Path.Combine(_work, name + ".png");
+
+    private string SaveFile(string name) => Path.Combine(_work, "data", "save_data", name + ".save");
+
+    public async Task InitializeAsync()
+    {
+        var root = DesktopProgram.RepositoryRoot();
+        var loaded = GameConfigLoader.Load("development");
+        Assert.True(loaded.IsSuccess, loaded.Error);
+        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
+        {
+            Config = loaded.Config!,
+            RestPort = 0,
+            ContentPort = 0,
+            ContentDirectory = Path.Combine(root, "content"),
+            Log = _peerLog.Enqueue,
+        });
+        // The shipped configuration with the REST and content addresses moved to the peer's ports.
+        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
+        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
+        var content = new Uri(_peer.Config.ContentDelivery);
+        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
+        Directory.CreateDirectory(Path.Combine(_work, "config"));
+        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_peer is not null) await _peer.DisposeAsync();
+        Directory.Delete(_work, true);
+    }
+
+    private DesktopProgram.Outcome Run(string name, string script)
+    {
+        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config") };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
+        var path = Path.Combine(_work, name + ".drive");
+        File.WriteAllText(path, script);
+        var run = DesktopProgram.Run(_work, environment, "--drive", path);
+        output.WriteLine(run.Output);
+        return run;
+    }
+
+    private int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
+
+    [Fact]
+    public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()
+    {
+        if (DesktopProgram.NoDisplayReason() is { } reason)
+        {
+            output.WriteLine("skipped: " + reason);
+            return;
+        }
+
+        // First start on a fresh data folder: the title, then a login typed with synthetic taps and keys.
+        var typed = Run("typed", $"""
+            wait-text {TitleArtName}
+            shot {Shot("title")}
+            wait-text LOGIN
+            wait-idle
+            tap-name Id
+            type "{Id}"
+            tap-name Password
+            type "{Password}"
+            wait 20
+            shot {Shot("login")}
+            tap-text LOGIN
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            shot {Shot("cached")}
+            quit
+            """);
+        Assert.Equal(0, typed.ExitCode);
+        Assert.Equal(1, Logins);
+        Assert.True(File.Exists(SaveFile("login_cache")), "the typed login left no login cache");
+
+        // Second start: one tap on the cached panel enters the cube's stand-in; back at the title the menu logs out.
+        var again = Run("again", $"""
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            expect-text "アリス さん"
+            tap-text {StringConstants.Login.Cache.Button}
+            wait-text {StringConstants.CubeEntrance.Back}
+            wait-idle
+            expect-text "ようこそ、アリス さん！"
+            tap-text {StringConstants.CubeEntrance.Back}
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            tap-name MenuButton
+            wait-text {StringConstants.TitleMenu.Logout}
+            wait-idle
+            wait 20
+            shot {Shot("menu")}
+            tap-text {StringConstants.TitleMenu.Logout}
+            wait-text {StringConstants.Logout.Account.Primary}
+            wait-idle
+            tap-text {StringConstants.Logout.Account.Primary}
+            wait-text LOGIN
+            wait-idle
+            wait-gone {StringConstants.Login.Cache.Button}
+            quit
+            """);
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal(2, Logins);
+        Assert.False(File.Exists(SaveFile("login_cache")), "the logout left the login cache");
+        Assert.False(File.Exists(SaveFile("user")), "the logout left the user file");
+
+        CheckTitle();
+        CheckLogin();
+        CheckCached();
+        CheckMenu();
+    }
+
+    private const string TitleArtName = "VELUNA";
+
+    private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
+
+    private static bool IsInk(Raylib_cs.Color c) => c.R < 110 && c.G < 110 && c.B < 110;
+
+    // The splash: the mark and the name over the backdrop's gradient, no form yet.
+    private void CheckTitle()
+    {
+        using var image = new Screenshot(Shot("title"));
+        Assert.InRange(image.Count(100, 470, 440, 535, Screenshot.IsWhite), 400, 12000);
+        Assert.InRange(image.Count(200, 260, 340, 400, IsAccent), 400, 20000);
+        Assert.True(image[270, 20].G + 40 < image[270, 940].G, "the backdrop has no gradient");
+        Assert.True(image.Count(60, 600, 480, 760, Screenshot.IsWhite) < 500, "a form shows through the splash");
+    }
+
+    // The typed login: the small mark at the top, the white card with the typed id, the dotted password and the
+    // main-colour button, the two links under it.
+    private void CheckLogin()
+    {
+        using var image = new Screenshot(Shot("login"));
+        image.AssertNear((255, 255, 255), 270, 410, 12);
+        image.AssertNear((255, 255, 255), 60, 650, 12);
+        Assert.True(image.Count(80, 460, 260, 492, IsInk) > 150, "no id typed in its field");
+        Assert.True(image.Count(80, 560, 360, 590, IsInk) > 400, "no password dots in their field");
+        Assert.True(image.Count(140, 680, 400, 735, IsAccent) > 5000, "no login button");
+        Assert.InRange(image.Count(200, 100, 340, 250, IsAccent), 300, 20000);
+        Assert.True(image.Count(140, 850, 400, 900, Screenshot.IsWhite) > 300, "no registration button");
+    }
+
+    // The cached panel: the name greeted on the card over the one button.
+    private void CheckCached()
+    {
+        using var image = new Screenshot(Shot("cached"));
+        image.AssertNear((255, 255, 255), 80, 650, 12);
+        Assert.True(image.Count(180, 540, 360, 580, IsInk) > 200, "no name on the cached panel");
+        Assert.True(image.Count(110, 680, 430, 735, IsAccent) > 6000, "no connect button");
+        Assert.True(image.Count(60, 460, 480, 500, Screenshot.IsWhite) > 3000, "no card under the greeting");
+    }
+
+    // The menu: a white card over a dimmed title, six rows of dark text with main-colour chevrons.
+    private void CheckMenu()
+    {
+        using var menu = new Screenshot(Shot("menu"));
+        using var login = new Screenshot(Shot("cached"));
+        menu.AssertNear((255, 255, 255), 270, 160, 12);
+        Assert.True(menu[20, 900].G + 30 < login[20, 900].G, "the title behind the menu is not dimmed");
+        foreach (var y in new[] { 308, 375, 479, 583, 649, 715 })
+        {
+            Assert.True(menu.Count(80, y - 14, 260, y + 14, IsInk) > 80, $"no item text at row {y}");
+            Assert.True(menu.Count(444, y - 12, 466, y + 12, IsAccent) > 20, $"no chevron at row {y}");
+        }
+    }
+}
