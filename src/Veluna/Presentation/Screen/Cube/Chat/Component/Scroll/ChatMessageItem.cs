@@ -75,6 +75,24 @@ public sealed partial class ChatMessageItem : PlatformComponent
 
     public ChatScrollMessageEntity? Entity => _entity;
 
+    internal Label? MessageText => _messageText;
+
+    internal Label? DescriptionText => _descriptionText;
+
+    internal Label? NameText => _nameText;
+
+    internal Image? IconImage => _iconImage;
+
+    internal Image? StatusImage => _statusImage;
+
+    internal RectTransform? ContentRect => _contentRectTransform;
+
+    internal CommonButton? FoldoutButton => _foldoutButton;
+
+    internal CommonButton? ResendButton => _resendButton;
+
+    internal Image? MessageBoxImage => _messageBoxImage;
+
     /// <summary>Whether the dots of a resend run on this row.</summary>
     public bool IsShowingSending => _textUpdateDispose is not null;
 
