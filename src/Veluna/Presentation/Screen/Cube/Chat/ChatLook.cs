@@ -10,7 +10,7 @@ public static class ChatLook
 {
     public static readonly Color Page = Color.FromBytes(0xEC, 0xF1, 0xF2);
     public static readonly Color Ink = ColorConstants.VelunaBlack.ToColor();
-    public static readonly Color Muted = Color.FromBytes(0x8C, 0x99, 0x9B);
+    public static readonly Color Muted = Color.FromBytes(0x7D, 0x8A, 0x8C);
     public static readonly Color Accent = ColorConstants.MainColor.ToColor();
     public static readonly Color Private = ColorConstants.SubColor1.ToColor();
     public static readonly Color Plate = TemplateKit.Paper;
@@ -21,7 +21,7 @@ public static class ChatLook
 
     public const float MessageFontSize = 38f;
     public const float NameFontSize = 24f;
-    public const float TimeFontSize = 22f;
+    public const float TimeFontSize = 24f;
 
     /// <summary>A calm colour per id, for the initials of people without a picture.</summary>
     public static Color PersonColor(long id)

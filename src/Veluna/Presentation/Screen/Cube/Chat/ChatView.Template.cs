@@ -168,8 +168,9 @@ public sealed partial class ChatView
         var sprites = UISprites.For(engine);
         var top = new Vector2(0.5f, 1);
         var rt = UIFactory.CreateRect(panel, "FriendRequestButton", top, top, new Vector2(0, -(HeaderBaseHeight + 36)), new Vector2(1000, 164), top);
+        // The shadow goes first, so it is drawn under the card.
         TemplateKit.SoftShadow(rt, 6, ChatLook.Shade.WithAlpha(0.12f));
-        var plate = TemplateKit.Rounded(rt, ChatLook.Plate, 36);
+        var plate = TemplateKit.Rounded(UIFactory.CreateStretched(rt, "Plate"), ChatLook.Plate, 36);
         var left = new Vector2(0, 0.5f);
         var mark = UIFactory.CreateRect(rt, "Mark", left, left, new Vector2(40, 0), new Vector2(92, 92), left);
         UIFactory.AddImage(mark, ChatLook.Private, sprites.Circle).RaycastTarget = false;
@@ -192,9 +193,9 @@ public sealed partial class ChatView
         var bar = UIFactory.CreateRect(panel, "BottomBar", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, BottomBarHeight), new Vector2(0.5f, 0));
         UIFactory.AddImage(bar, ChatLook.Plate);
         var shadow = bar.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.08f);
-        shadow.EffectDistance = new Vector2(0, 4);
-        shadow.Softness = 4;
+        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.05f);
+        shadow.EffectDistance = new Vector2(0, 3);
+        shadow.Softness = 6;
         return Pill(bar, "CloseButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 100), "戻る", ChatLook.Field, ChatLook.Ink, engine, back: true);
     }
 
@@ -206,9 +207,9 @@ public sealed partial class ChatView
         TemplateKit.Gradient(gradient, ChatLook.Page.WithAlpha(0), ChatLook.Page.WithAlpha(0.85f)).RaycastTarget = false;
         UIFactory.AddImage(footer, ChatLook.Plate);
         var shadow = footer.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.08f);
-        shadow.EffectDistance = new Vector2(0, 4);
-        shadow.Softness = 4;
+        shadow.EffectColor = ChatLook.Shade.WithAlpha(0.05f);
+        shadow.EffectDistance = new Vector2(0, 3);
+        shadow.Softness = 6;
 
         var topLeft = new Vector2(0, 1);
         var topRight = new Vector2(1, 1);

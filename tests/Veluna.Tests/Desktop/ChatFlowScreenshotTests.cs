@@ -1,0 +1,305 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Veluna.AppCore;
+using Veluna.Desktop.Scenes;
+using Veluna.LocalPeer;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>
+/// The chat screen in the real program against the local peer, with two clients who are friends (アリス and キャロル)
+/// started one after the other: the cube chat, the contact list and a friend request, a private chat both ways with
+/// its history after each restart, and a send that fails and is sent again.
+/// </summary>
+public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private const string Alice = "peer_alice:alice-Pass-0001";
+    private const string Carol = "peer_carol:carol-Pass-0003";
+
+    private readonly string _work = Directory.CreateTempSubdirectory("veluna-chat-flow-").FullName;
+    private readonly ConcurrentQueue<string> _peerLog = new();
+    private LocalPeerHost? _peer;
+
+    private string Shot(string name) => Path.Combine(_work, name + ".png");
+
+    public async Task InitializeAsync()
+    {
+        var root = DesktopProgram.RepositoryRoot();
+        var loaded = GameConfigLoader.Load("development");
+        Assert.True(loaded.IsSuccess, loaded.Error);
+        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
+        {
+            Config = loaded.Config!,
+            RestPort = 0,
+            ContentPort = 0,
+            ContentDirectory = Path.Combine(root, "content"),
+            Log = _peerLog.Enqueue,
+        });
+        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
+        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
+        var content = new Uri(_peer.Config.ContentDelivery);
+        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
+        Directory.CreateDirectory(Path.Combine(_work, "config"));
+        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_peer is not null) await _peer.DisposeAsync();
+        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var png in Directory.GetFiles(_work, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
+        Directory.Delete(_work, true);
+    }
+
+    private DesktopProgram.Outcome Run(string name, string login, string script)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config"),
+            [ChatScreenScene.LoginVariable] = login,
+        };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
+        var path = Path.Combine(_work, name + ".drive");
+        File.WriteAllText(path, script);
+        // Each account keeps its own device folder across its runs.
+        var device = Path.Combine(_work, login[..login.IndexOf(':')]);
+        Directory.CreateDirectory(device);
+        var run = DesktopProgram.Run(device, environment, "--scene", ChatScreenScene.Name, "--drive", path);
+        output.WriteLine($"== {name}\n{run.Output}");
+        Assert.True(run.ExitCode == 0, $"{name} ended with {run.ExitCode}");
+        return run;
+    }
+
+    private int Count(string pattern) => _peerLog.Count(line => Regex.IsMatch(line, pattern));
+
+    [Fact]
+    public void Two_friends_chat_in_the_cube_and_in_private_with_history_after_restarts_and_a_resend()
+    {
+        if (DesktopProgram.NoDisplayReason() is { } reason)
+        {
+            output.WriteLine("skipped: " + reason);
+            return;
+        }
+        using (var bob = new PeerClient(_peer!, "peer_bob", "bob-Pass-0002"))
+        {
+            bob.Post("chat/cube/1", "おはよう！今日もキューブに来たよ");
+            bob.Post("chat/cube/1", "このキューブ、夕方になると景色がすごくきれいなんだよ。空の色がだんだん変わっていって、ついしばらく眺めちゃう");
+            using var alice = new PeerClient(_peer!, "peer_alice", "alice-Pass-0001");
+            bob.RequestFriend(alice.Uuid);
+        }
+
+        // The cube chat with its history, the contacts with a waiting request, the request slid open and accepted,
+        // then the first private message to キャロル.
+        Run("alice-1", Alice, $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-text 景色がすごくきれい
+            wait-idle
+            tap-name ChatInput
+            type "こんにちは、みんな！"
+            wait 10
+            shot {Shot("cube")}
+            tap-name SendButton
+            wait-idle
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            wait 10
+            shot {Shot("contact")}
+            tap-text {StringConstants.Chat.FriendRequest.Content}
+            wait-text ボブ
+            wait-idle
+            drag 440 175 160 175 20
+            wait 45
+            shot {Shot("requests")}
+            tap-text {StringConstants.Chat.FriendRequest.Accept}
+            wait-idle
+            wait-gone ボブ
+            tap-text 戻る
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            tap-text キャロル
+            wait-idle
+            tap-name ChatInput
+            type "キャロル、元気？"
+            tap-name SendButton
+            wait-idle
+            quit
+            """);
+        Assert.Equal(1, Count(@"^PUT /api/user/friendship/response 200\b"));
+        Assert.Equal(1, Count(@"^POST /chat/chat/cube/1 200\b") - 2);
+
+        // A new start: the private history is there; one send fails, stays as unsent and goes out again.
+        _peer!.Faults.FailNext("PostChatFriendFriendId", 204);
+        Run("alice-2", Alice, $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            tap-text キャロル
+            wait-text キャロル、元気？
+            wait-idle
+            tap-name ChatInput
+            type "届くかな？"
+            tap-name SendButton
+            wait-text {StringConstants.Chat.Separator.SendFailed}
+            wait-idle
+            wait 10
+            shot {Shot("unsent")}
+            tap-text 再送信
+            wait-gone {StringConstants.Chat.Separator.SendFailed}
+            wait-idle
+            quit
+            """);
+
+        // キャロル sees アリス's cube message and both private ones, and answers.
+        Run("carol", Carol, $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-text こんにちは、みんな！
+            wait-idle
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            tap-text アリス
+            wait-text 届くかな？
+            expect-text キャロル、元気？
+            wait-idle
+            tap-name ChatInput
+            type "元気だよ！噴水の前で待ってるね"
+            tap-name SendButton
+            wait-idle
+            quit
+            """);
+
+        // アリス again: the answer is in her history, and ボブ is among her contacts now.
+        Run("alice-3", Alice, $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            expect-text ボブ
+            expect-text キャロル
+            tap-text キャロル
+            wait-text 噴水の前で待ってるね
+            wait-idle
+            wait 10
+            shot {Shot("private")}
+            quit
+            """);
+        Assert.Equal(3, Count(@"^POST /chat/chat/friend/\d+ 200\b"));
+        Assert.Equal(1, Count(@"PostChatFriendFriendId: answered 204 as asked"));
+
+        CheckCube();
+        CheckContact();
+        CheckRequests();
+        CheckUnsent();
+        CheckPrivate();
+    }
+
+    private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
+
+    private static bool IsPrivate(Raylib_cs.Color c) => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 50;
+
+    private static bool IsInk(Raylib_cs.Color c) => c.R < 110 && c.G < 110 && c.B < 110;
+
+    private static bool IsPage(Raylib_cs.Color c) => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12;
+
+    // Pure white: plates and bubbles, not the page colour behind them.
+    private static bool IsPlate(Raylib_cs.Color c) => c.R > 250 && c.G > 250 && c.B > 250;
+
+    // The white header with its title over the page colour, others' white bubbles at the bottom with their avatars,
+    // the footer with the typed text and the main-colour send and contact buttons.
+    private void CheckCube()
+    {
+        using var image = new Screenshot(Shot("cube"));
+        image.AssertNear((255, 255, 255), 400, 40, 8);
+        Assert.True(image.Count(90, 30, 300, 75, IsInk) > 120, "no title in the header");
+        Assert.True(image.Count(0, 150, 540, 550, IsPage) > 150_000, "no page colour above the messages");
+        Assert.True(image.Count(80, 550, 470, 800, IsPlate) > 18_000, "no message bubbles");
+        Assert.True(image.Count(20, 550, 80, 800, c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
+        Assert.True(image.Count(460, 880, 525, 945, IsAccent) > 1_200, "no send button");
+        Assert.True(image.Count(350, 825, 525, 880, IsAccent) > 3_000, "no contact button");
+        Assert.True(image.Count(30, 890, 440, 935, IsInk) > 120, "no typed text in the input");
+    }
+
+    // The white friend-request card with its mark, the white friend row with the name under it.
+    private void CheckContact()
+    {
+        using var image = new Screenshot(Shot("contact"));
+        Assert.True(image.Count(30, 125, 510, 200, IsPlate) > 16_000, "no friend-request card");
+        Assert.True(image.Count(40, 140, 85, 185, IsPrivate) > 500, "no mark on the friend-request card");
+        Assert.True(image.Count(0, 230, 540, 305, IsPlate) > 18_000, "no friend row");
+        Assert.True(image.Count(90, 255, 300, 280, IsInk) > 60, "no friend's name");
+    }
+
+    // The request row slid open: its accept button in the main colour, the decline button beside it.
+    private void CheckRequests()
+    {
+        using var image = new Screenshot(Shot("requests"));
+        Assert.True(image.Count(330, 150, 425, 198, IsAccent) > 1_800, "no accept button slid in");
+        Assert.True(image.Count(435, 150, 525, 198, c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30) > 1_800, "no decline button slid in");
+    }
+
+    // The unsent message on the right in the private colour, its red resend button and the red failed line under it.
+    private void CheckUnsent()
+    {
+        using var image = new Screenshot(Shot("unsent"));
+        Assert.True(image.Count(370, 600, 530, 750, IsPrivate) > 5_000, "no own bubbles on the right");
+        Assert.True(image.Count(340, 705, 410, 740, c => Screenshot.Distance(c, (0xDD, 0x35, 0x35)) < 40) > 700, "no resend button");
+        Assert.True(image.Count(80, 750, 460, 790, c => c.R > 170 && c.G < 160 && c.B < 160) > 5_000, "no failed line");
+    }
+
+    // The private chat after the restarts: アリス's two messages on the right in the private colour, キャロル's answer
+    // on the left in white, the page icon in the private colour and the two avatars in the header.
+    private void CheckPrivate()
+    {
+        using var image = new Screenshot(Shot("private"));
+        Assert.True(image.Count(370, 590, 530, 720, IsPrivate) > 5_000, "no own messages in the private colour");
+        Assert.True(image.Count(80, 735, 345, 790, IsPlate) > 5_000, "no answer on the left");
+        Assert.True(image.Count(25, 30, 80, 75, IsPrivate) > 400, "the page icon is not in the private colour");
+        Assert.True(image.Count(415, 20, 520, 85, c => !IsPlate(c)) > 1_800, "no avatars in the header");
+    }
+
+    /// <summary>A user of the peer over plain HTTP: signs in, posts chat messages and sends friend requests.</summary>
+    private sealed class PeerClient : IDisposable
+    {
+        private readonly HttpClient _http = new();
+        private readonly LocalPeerHost _peer;
+        private readonly string _token;
+
+        public PeerClient(LocalPeerHost peer, string id, string password)
+        {
+            _peer = peer;
+            var answer = _http.PostAsJsonAsync(peer.ApiConfig.AuthServerAddress + "/auth/login", new { veluna_id = id, password })
+                .GetAwaiter().GetResult();
+            answer.EnsureSuccessStatusCode();
+            using var json = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            _token = json.RootElement.GetProperty("token").GetString()!;
+            Uuid = json.RootElement.GetProperty("uuid").GetString()!;
+        }
+
+        public string Uuid { get; }
+
+        public void Post(string path, string text) => Send(_peer.ApiConfig.ChatServerAddress + "/" + path, new { message_type = 1, message = text });
+
+        public void RequestFriend(string uuid) => Send(_peer.ApiConfig.ApiServerAddress + "/user/friendship/request", new { uuid });
+
+        private void Send(string address, object body)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = JsonContent.Create(body) };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+            _http.SendAsync(request).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+        }
+
+        public void Dispose() => _http.Dispose();
+    }
+}
