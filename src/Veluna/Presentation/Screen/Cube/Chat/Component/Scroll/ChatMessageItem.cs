@@ -387,20 +387,17 @@ public sealed partial class ChatMessageItem : PlatformComponent
 
     /// <summary>
     /// Every five seconds repaints the shown sender's online dot and picture from the profile table. A row that has
-    /// shown no message yet, or whose sender has no profile, waits for the next turn.
+    /// shown no message yet, or whose sender has no profile, waits for the next turn. It counts frame time on the
+    /// frame loop's own wait, so a list of rows waiting allocates nothing.
     /// </summary>
     private async Task LoopAsync(CancellationToken cancellationToken)
     {
-        while (!cancellationToken.IsCancellationRequested)
+        var waited = 0.0;
+        while (!await Engine.Loop.NextUpdate(cancellationToken))
         {
-            try
-            {
-                await EngineTask.Delay(StatusInterval, ignoreTimeScale: false, cancellationToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
+            waited += Engine.Time.DeltaTime;
+            if (waited < StatusInterval) continue;
+            waited = 0;
             RepaintStatus();
         }
     }
