@@ -22,35 +22,17 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     private readonly string _work = Directory.CreateTempSubdirectory("veluna-chat-flow-").FullName;
     private readonly ConcurrentQueue<string> _peerLog = new();
-    private LocalPeerHost? _peer;
+    private PeerDesktop? _desktop;
+
+    private LocalPeerHost Peer => _desktop!.Peer;
 
     private string Shot(string name) => Path.Combine(_work, name + ".png");
 
-    public async Task InitializeAsync()
-    {
-        var root = DesktopProgram.RepositoryRoot();
-        var loaded = GameConfigLoader.Load("development");
-        Assert.True(loaded.IsSuccess, loaded.Error);
-        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
-        {
-            Config = loaded.Config!,
-            RestPort = 0,
-            ContentPort = 0,
-            ContentDirectory = Path.Combine(root, "content"),
-            Log = _peerLog.Enqueue,
-        });
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
-        var content = new Uri(_peer.Config.ContentDelivery);
-        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
-    }
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(_work, _peerLog.Enqueue);
 
     public async Task DisposeAsync()
     {
-        if (_peer is not null) await _peer.DisposeAsync();
+        if (_desktop is not null) await _desktop.DisposeAsync();
         if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
             foreach (var png in Directory.GetFiles(_work, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
         Directory.Delete(_work, true);
@@ -58,12 +40,8 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     private DesktopProgram.Outcome Run(string name, string login, string script)
     {
-        var environment = new Dictionary<string, string?>
-        {
-            [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config"),
-            [ChatScreenScene.LoginVariable] = login,
-        };
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
+        var environment = _desktop!.Environment();
+        environment[ChatScreenScene.LoginVariable] = login;
         var path = Path.Combine(_work, name + ".drive");
         File.WriteAllText(path, script);
         // Each account keeps its own device folder across its runs.
@@ -85,11 +63,11 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             output.WriteLine("skipped: " + reason);
             return;
         }
-        using (var bob = new PeerClient(_peer!, "peer_bob", "bob-Pass-0002"))
+        using (var bob = new PeerClient(Peer, "peer_bob", "bob-Pass-0002"))
         {
             bob.Post("chat/cube/1", "おはよう！今日もキューブに来たよ");
             bob.Post("chat/cube/1", "このキューブ、夕方になると景色がすごくきれいなんだよ。空の色がだんだん変わっていって、ついしばらく眺めちゃう");
-            using var alice = new PeerClient(_peer!, "peer_alice", "alice-Pass-0001");
+            using var alice = new PeerClient(Peer, "peer_alice", "alice-Pass-0001");
             bob.RequestFriend(alice.Uuid);
         }
 
@@ -137,7 +115,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(1, Count(@"^POST /chat/chat/cube/1 200\b") - 2);
 
         // A new start: the private history is there; one send fails, stays as unsent and goes out again.
-        _peer!.Faults.FailNext("PostChatFriendFriendId", 204);
+        Peer.Faults.FailNext("PostChatFriendFriendId", 204);
         Run("alice-2", Alice, $"""
             wait-text {StringConstants.Chat.Title.CubeChat}
             wait-idle

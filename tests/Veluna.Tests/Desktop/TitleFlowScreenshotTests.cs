@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.LocalPeer;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -18,34 +17,13 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 
     private readonly string _work = Directory.CreateTempSubdirectory("veluna-title-flow-").FullName;
     private readonly ConcurrentQueue<string> _peerLog = new();
-    private LocalPeerHost? _peer;
+    private PeerDesktop? _peer;
 
     private string Shot(string name) => Path.Combine(_work, name + ".png");
 
     private string SaveFile(string name) => Path.Combine(_work, "data", "save_data", name + ".save");
 
-    public async Task InitializeAsync()
-    {
-        var root = DesktopProgram.RepositoryRoot();
-        var loaded = GameConfigLoader.Load("development");
-        Assert.True(loaded.IsSuccess, loaded.Error);
-        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
-        {
-            Config = loaded.Config!,
-            RestPort = 0,
-            ContentPort = 0,
-            ContentDirectory = Path.Combine(root, "content"),
-            Log = _peerLog.Enqueue,
-        });
-        // The shipped configuration with the REST and content addresses moved to the peer's ports.
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
-        var content = new Uri(_peer.Config.ContentDelivery);
-        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
-    }
+    public async Task InitializeAsync() => _peer = await PeerDesktop.StartAsync(_work, _peerLog.Enqueue);
 
     public async Task DisposeAsync()
     {
@@ -55,11 +33,9 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 
     private DesktopProgram.Outcome Run(string name, string script)
     {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config") };
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(_work, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(_work, environment, "--drive", path);
+        var run = DesktopProgram.Run(_work, _peer!.Environment(), "--drive", path);
         output.WriteLine(run.Output);
         return run;
     }

@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
+using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
 
 namespace Veluna.Presentation.Screen.Cube.Chat;
@@ -22,6 +23,16 @@ public static class ChatLook
     public const float MessageFontSize = 38f;
     public const float NameFontSize = 24f;
     public const float TimeFontSize = 24f;
+
+    /// <summary>A text button on a rect: its plate takes the state tints, its label follows them.</summary>
+    public static TextButton TextButton(RectTransform rt, Graphic plate, Label label)
+    {
+        var button = rt.SceneObject.AddComponent<TextButton>();
+        button.TargetGraphic = plate;
+        button.Text = label;
+        button.Colors = TemplateKit.ButtonColors;
+        return button;
+    }
 
     /// <summary>A calm colour per id, for the initials of people without a picture.</summary>
     public static Color PersonColor(long id)

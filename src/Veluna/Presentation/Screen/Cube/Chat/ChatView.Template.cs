@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
+using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
@@ -123,7 +124,7 @@ public sealed partial class ChatView
         // A bottom-up list keeps its rows inside by negative paddings: the gaps above the oldest and below the newest row.
         scroll.ClampedPaddingTop = -40f;
         scroll.ClampedPaddingBottom = -44f;
-        scroll.Movement = BaseVerticalScroll<Domain.Data.Entity.ChatKey, Domain.Data.Entity.IChatScrollEntity>.MovementTypes.Elastic;
+        scroll.Movement = BaseVerticalScroll<ChatKey, IChatScrollEntity>.MovementTypes.Elastic;
         var empty = EmptyState(panel, "まだメッセージはありません\n最初のひとことを送ってみよう", 0);
         return new ChatField { Root = panel.SceneObject, ViewportRectTransform = viewport, Scroll = scroll, EmptyRoot = empty };
     }
@@ -131,13 +132,8 @@ public sealed partial class ChatView
     private static ContactField BuildContact(RectTransform root, Engine engine)
     {
         var panel = Panel(root, "Contact");
-        var viewport = Viewport(panel, HeaderBaseHeight, BottomBarHeight);
-        var scroll = viewport.SceneObject.AddComponent<ContactScroll>();
-        scroll.Root = viewport;
-        scroll.ItemTemplate = engine.Templates.Load(nameof(ContactScrollItem));
-        scroll.TopDownOrder = true;
-        scroll.ClampedPaddingTop = ContactScroll.PaddingWithoutRequests;
-        scroll.ClampedPaddingBottom = 24f;
+        var scroll = TopDownList<ContactScroll, FriendEntity>(panel, engine, nameof(ContactScrollItem), ContactScroll.PaddingWithoutRequests);
+        scroll.ItemTemplate = scroll.Template;
         var requests = RequestBanner(panel, engine);
         requests.SceneObject.SetActive(false);
         var empty = EmptyState(panel, StringConstants.Chat.FriendRequest.NoFriend, 0);
@@ -149,17 +145,27 @@ public sealed partial class ChatView
     private static FriendRequestField BuildFriendRequest(RectTransform root, Engine engine)
     {
         var panel = Panel(root, "FriendRequest");
-        var viewport = Viewport(panel, HeaderBaseHeight, BottomBarHeight);
-        var scroll = viewport.SceneObject.AddComponent<FriendRequestScroll>();
-        scroll.Root = viewport;
-        scroll.ItemTemplate = engine.Templates.Load(nameof(FriendRequestScrollItem));
-        scroll.TopDownOrder = true;
-        scroll.ClampedPaddingTop = 41f;
-        scroll.ClampedPaddingBottom = 24f;
+        var scroll = TopDownList<FriendRequestScroll, FriendRequestEntity>(panel, engine, nameof(FriendRequestScrollItem), 41f);
+        scroll.ItemTemplate = scroll.Template;
         var empty = EmptyState(panel, "届いているフレンド申請はありません", 0);
         var close = BottomBar(panel, engine);
         panel.SceneObject.SetActive(false);
         return new FriendRequestField { Root = panel.SceneObject, Scroll = scroll, CloseButton = close, EmptyRoot = empty };
+    }
+
+    // A list from the top of a panel between the header and its bottom bar, with its row template.
+    private static TScroll TopDownList<TScroll, TEntity>(RectTransform panel, Engine engine, string rowTemplate, float paddingTop)
+        where TScroll : BaseVerticalScroll<long, TEntity>, new()
+        where TEntity : class, Domain.Core.IEntity<long>
+    {
+        var viewport = Viewport(panel, HeaderBaseHeight, BottomBarHeight);
+        var scroll = viewport.SceneObject.AddComponent<TScroll>();
+        scroll.Root = viewport;
+        scroll.Template = engine.Templates.Load(rowTemplate);
+        scroll.TopDownOrder = true;
+        scroll.ClampedPaddingTop = paddingTop;
+        scroll.ClampedPaddingBottom = 24f;
+        return scroll;
     }
 
     // The friend-request button sits in the room the contact list leaves above its first row.
@@ -181,11 +187,7 @@ public sealed partial class ChatView
         var right = new Vector2(1, 0.5f);
         UIFactory.AddImage(UIFactory.CreateRect(rt, "Chevron", right, right, new Vector2(-40, 0), new Vector2(44, 44), right), ChatLook.Muted,
             ChatSprites.For(engine).Chevron).RaycastTarget = false;
-        var button = rt.SceneObject.AddComponent<TextButton>();
-        button.TargetGraphic = plate;
-        button.Text = label;
-        button.Colors = TemplateKit.ButtonColors;
-        return button;
+        return ChatLook.TextButton(rt, plate, label);
     }
 
     private static TextButton BottomBar(RectTransform panel, Engine engine)
@@ -245,11 +247,7 @@ public sealed partial class ChatView
         labelRect.OffsetMax = new Vector2(back ? 0 : -56, 0);
         var label = UIFactory.AddLabel(labelRect, text, 36, textColor, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
-        var button = rt.SceneObject.AddComponent<TextButton>();
-        button.TargetGraphic = plate;
-        button.Text = label;
-        button.Colors = TemplateKit.ButtonColors;
-        return button;
+        return ChatLook.TextButton(rt, plate, label);
     }
 
     private static ChatInputField BuildInput(RectTransform footer, Engine engine)

@@ -19,10 +19,6 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
     public const float RowHeight = 168f;
     public const float DeleteWidth = 220f;
 
-    private Label? _nameText;
-    private Label? _initialText;
-    private Image? _initialPlate;
-    private Image? _iconImage;
     private RectTransform? _viewportRectTransform;
     private CommonButton? _deleteButton;
     private RectTransform? _deleteRectTransform;
@@ -32,8 +28,6 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
     private Label? _statusText;
     private Sprite?[]? _stateSprites;
     private Label? _latestMessageText;
-
-    public Label? NameText => _nameText;
 
     public CommonButton? DeleteButton => _deleteButton;
 
@@ -49,18 +43,7 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
 
     public override float GetItemMinHeight() => RowHeight;
 
-    public override void SetItemEntity(FriendEntity entity)
-    {
-        SetName(entity.Name);
-        if (_initialText is not null) _initialText.Text = entity.Name.Length > 0 ? entity.Name[..1] : "";
-        if (_initialPlate is not null) _initialPlate.Color = ChatLook.PersonColor(entity.Id);
-        Bind(entity.Id);
-    }
-
-    public void SetName(string name)
-    {
-        if (_nameText is not null) _nameText.Text = name;
-    }
+    public override void SetItemEntity(FriendEntity entity) => Bind(entity.Id, entity.Name);
 
     public override void OnPointerUp(PointerEventData e)
     {
@@ -94,14 +77,9 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
     /// <summary>"ContactScrollItem": the delete button under a white row that slides.</summary>
     public static SceneObject BuildTemplate()
     {
-        var obj = new SceneObject(nameof(ContactScrollItem), transform: new RectTransform());
-        var rt = (RectTransform)obj.Transform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, RowHeight);
-        var item = obj.AddComponent<ContactScrollItem>();
-        var sprites = UISprites.For(obj.Engine);
+        var item = BuildRow<ContactScrollItem>(nameof(ContactScrollItem), RowHeight);
+        var rt = item.RectTransform;
+        var sprites = UISprites.For(rt.Engine);
 
         var right = new Vector2(1, 0.5f);
         var delete = UIFactory.CreateRect(rt, "DeleteButton", new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(DeleteWidth, 0), right);
@@ -115,25 +93,9 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
 
         var view = UIFactory.CreateStretched(rt, "Viewport");
         item._viewportRectTransform = view;
-        UIFactory.AddImage(view, ChatLook.Plate);
-        var rule = UIFactory.CreateRect(view, "Rule", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 2), new Vector2(0.5f, 0));
-        rule.OffsetMin = rule.OffsetMin with { X = 196 };
-        UIFactory.AddImage(rule, TemplateKit.Rule).RaycastTarget = false;
+        BuildPerson(item, view, 0);
 
         var left = new Vector2(0, 0.5f);
-        var avatar = UIFactory.CreateRect(view, "Avatar", left, left, new Vector2(48, 0), new Vector2(112, 112), left);
-        item._initialPlate = UIFactory.AddImage(avatar, ChatLook.Accent, sprites.Circle);
-        item._initialPlate.RaycastTarget = false;
-        item._initialText = UIFactory.AddLabel(UIFactory.CreateStretched(avatar, "Initial"), "", 48, Color.White, richText: false,
-            h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
-        item._iconImage = UIFactory.AddImage(UIFactory.CreateStretched(avatar, "Icon"), Color.White);
-        item._iconImage.RaycastTarget = false;
-        item._iconImage.Enabled = false;
-
-        var name = UIFactory.CreateRect(view, "Name", left, left, new Vector2(196, 0), new Vector2(640, 60), left);
-        item._nameText = UIFactory.AddLabel(name, "", 40, ChatLook.Ink, richText: false, v: VerticalAlignment.Middle);
-        item._nameText.WordWrap = false;
-        item._nameText.Overflow = TextOverflow.Ellipsis;
         var latest = UIFactory.CreateRect(view, "LatestMessage", left, left, new Vector2(196, -38), new Vector2(640, 40), left);
         item._latestMessageText = UIFactory.AddLabel(latest, "", 28, ChatLook.Muted, richText: false, v: VerticalAlignment.Middle);
         item._latestMessageText.WordWrap = false;
@@ -156,7 +118,7 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
         badge.SceneObject.SetActive(false);
 
         var chevron = UIFactory.CreateRect(view, "Chevron", right, right, new Vector2(-40, 0), new Vector2(40, 40), right);
-        UIFactory.AddImage(chevron, ChatLook.Muted, ChatSprites.For(obj.Engine).Chevron).RaycastTarget = false;
-        return obj;
+        UIFactory.AddImage(chevron, ChatLook.Muted, ChatSprites.For(rt.Engine).Chevron).RaycastTarget = false;
+        return item.SceneObject;
     }
 }

@@ -18,16 +18,10 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
     public const float RowHeight = 196f;
     public const float ButtonsWidth = 440f;
 
-    private Label? _nameText;
-    private Label? _initialText;
-    private Image? _initialPlate;
-    private Image? _iconImage;
     private RectTransform? _buttonRectTransform;
     private Label? _contentText;
     private TextButton? _acceptButton;
     private TextButton? _cancelButton;
-
-    public Label? NameText => _nameText;
 
     public TextButton? AcceptButton => _acceptButton;
 
@@ -63,18 +57,7 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
         if (_cancelButton?.Text is { } cancel) cancel.Text = StringConstants.Chat.FriendRequest.Cancel;
     }
 
-    public override void SetItemEntity(FriendRequestEntity entity)
-    {
-        SetName(entity.Name);
-        if (_initialText is not null) _initialText.Text = entity.Name.Length > 0 ? entity.Name[..1] : "";
-        if (_initialPlate is not null) _initialPlate.Color = ChatLook.PersonColor(entity.Id);
-        Bind(entity.Id);
-    }
-
-    public void SetName(string name)
-    {
-        if (_nameText is not null) _nameText.Text = name;
-    }
+    public override void SetItemEntity(FriendRequestEntity entity) => Bind(entity.Id, entity.Name);
 
     public void OnClickAcceptButton() => (Scroll as FriendRequestScroll)?.Publish(this, true);
 
@@ -83,39 +66,17 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
     /// <summary>"FriendRequestScrollItem": the request on a white row, its buttons waiting past the right edge.</summary>
     public static SceneObject BuildTemplate()
     {
-        var obj = new SceneObject(nameof(FriendRequestScrollItem), transform: new RectTransform());
-        var rt = (RectTransform)obj.Transform;
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, RowHeight);
-        var item = obj.AddComponent<FriendRequestScrollItem>();
-        var sprites = UISprites.For(obj.Engine);
-        UIFactory.AddImage(rt, ChatLook.Plate);
-        var rule = UIFactory.CreateRect(rt, "Rule", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 2), new Vector2(0.5f, 0));
-        rule.OffsetMin = rule.OffsetMin with { X = 196 };
-        UIFactory.AddImage(rule, TemplateKit.Rule).RaycastTarget = false;
-
+        var item = BuildRow<FriendRequestScrollItem>(nameof(FriendRequestScrollItem), RowHeight);
+        var rt = item.RectTransform;
+        var sprites = UISprites.For(rt.Engine);
+        BuildPerson(item, rt, -22);
         var left = new Vector2(0, 0.5f);
-        var avatar = UIFactory.CreateRect(rt, "Avatar", left, left, new Vector2(48, 0), new Vector2(112, 112), left);
-        item._initialPlate = UIFactory.AddImage(avatar, ChatLook.Accent, sprites.Circle);
-        item._initialPlate.RaycastTarget = false;
-        item._initialText = UIFactory.AddLabel(UIFactory.CreateStretched(avatar, "Initial"), "", 48, Color.White, richText: false,
-            h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
-        item._iconImage = UIFactory.AddImage(UIFactory.CreateStretched(avatar, "Icon"), Color.White);
-        item._iconImage.RaycastTarget = false;
-        item._iconImage.Enabled = false;
-
         var content = UIFactory.CreateRect(rt, "Content", left, left, new Vector2(196, 30), new Vector2(700, 40), left);
         item._contentText = UIFactory.AddLabel(content, "", 28, ChatLook.Accent, richText: false, v: VerticalAlignment.Middle);
         item._contentText.WordWrap = false;
-        var name = UIFactory.CreateRect(rt, "Name", left, left, new Vector2(196, -22), new Vector2(640, 60), left);
-        item._nameText = UIFactory.AddLabel(name, "", 40, ChatLook.Ink, richText: false, v: VerticalAlignment.Middle);
-        item._nameText.WordWrap = false;
-        item._nameText.Overflow = TextOverflow.Ellipsis;
 
         var hint = UIFactory.CreateRect(rt, "SlideHint", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(40, 40), new Vector2(1, 0.5f));
-        var hintImage = UIFactory.AddImage(hint, ChatLook.Muted, ChatSprites.For(obj.Engine).Chevron);
+        var hintImage = UIFactory.AddImage(hint, ChatLook.Muted, ChatSprites.For(rt.Engine).Chevron);
         hintImage.FlipX = true;
         hintImage.RaycastTarget = false;
 
@@ -125,7 +86,7 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
         item._buttonRectTransform = buttons;
         item._acceptButton = Button(buttons, "AcceptButton", 24, ChatLook.Accent, Color.White, sprites);
         item._cancelButton = Button(buttons, "CancelButton", 226, ColorConstants.SecondaryActive.Image.ToColor(), ColorConstants.SecondaryActive.Text.ToColor(), sprites);
-        return obj;
+        return item.SceneObject;
     }
 
     private static TextButton Button(RectTransform parent, string name, float x, Color plateColor, Color textColor, UISprites sprites)
@@ -137,10 +98,6 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
         var label = UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "", 38, textColor, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
-        var button = rt.SceneObject.AddComponent<TextButton>();
-        button.TargetGraphic = plate;
-        button.Text = label;
-        button.Colors = TemplateKit.ButtonColors;
-        return button;
+        return ChatLook.TextButton(rt, plate, label);
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Veluna.Domain.Core;
+using Veluna.Platform.Core;
+using Veluna.Platform.Text;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
@@ -34,6 +37,10 @@ public abstract class SlideScrollItem<TEntity> : BaseVerticalScroll<long, TEntit
     private Tween? _tweener;
     private BaseVerticalScroll<long, TEntity>? _scroll;
     private readonly Action _clearTween;
+    private Label? _nameText;
+    private Label? _initialText;
+    private Image? _initialPlate;
+    private Image? _iconImage;
 
     protected SlideScrollItem() => _clearTween = ClearTween;
 
@@ -61,12 +68,58 @@ public abstract class SlideScrollItem<TEntity> : BaseVerticalScroll<long, TEntit
     /// <summary>The width the row slides by.</summary>
     protected abstract float MeasureRange();
 
+    public Label? NameText => _nameText;
+
     public void SetScroll(BaseVerticalScroll<long, TEntity> scroll) => _scroll = scroll;
 
-    protected void Bind(long id)
+    public void SetName(string name)
     {
+        if (_nameText is not null) _nameText.Text = name;
+    }
+
+    /// <summary>Binds the row to a person: the name, its first letter on a colour of the id, and the row closed.</summary>
+    protected void Bind(long id, string name)
+    {
+        SetName(name);
+        if (_initialText is not null) _initialText.Text = name.Length > 0 ? name[..1] : "";
+        if (_initialPlate is not null) _initialPlate.Color = ChatLook.PersonColor(id);
         _id = id;
         SetDragPosition();
+    }
+
+    /// <summary>A white row across the list, anchored to its top, with the row component on it.</summary>
+    protected static T BuildRow<T>(string name, float height) where T : SlideScrollItem<TEntity>, new()
+    {
+        var obj = new SceneObject(name, transform: new RectTransform());
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, height);
+        return obj.AddComponent<T>();
+    }
+
+    /// <summary>The person on a row's white plate: the rule under it, the round initial (or picture) and the name.</summary>
+    protected static void BuildPerson(SlideScrollItem<TEntity> item, RectTransform plate, float nameY)
+    {
+        var sprites = UISprites.For(plate.Engine);
+        UIFactory.AddImage(plate, ChatLook.Plate);
+        var rule = UIFactory.CreateRect(plate, "Rule", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 2), new Vector2(0.5f, 0));
+        rule.OffsetMin = rule.OffsetMin with { X = 196 };
+        UIFactory.AddImage(rule, TemplateKit.Rule).RaycastTarget = false;
+        var left = new Vector2(0, 0.5f);
+        var avatar = UIFactory.CreateRect(plate, "Avatar", left, left, new Vector2(48, 0), new Vector2(112, 112), left);
+        item._initialPlate = UIFactory.AddImage(avatar, ChatLook.Accent, sprites.Circle);
+        item._initialPlate.RaycastTarget = false;
+        item._initialText = UIFactory.AddLabel(UIFactory.CreateStretched(avatar, "Initial"), "", 48, Color.White, richText: false,
+            h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+        item._iconImage = UIFactory.AddImage(UIFactory.CreateStretched(avatar, "Icon"), Color.White);
+        item._iconImage.RaycastTarget = false;
+        item._iconImage.Enabled = false;
+        var name = UIFactory.CreateRect(plate, "Name", left, left, new Vector2(196, nameY), new Vector2(640, 60), left);
+        item._nameText = UIFactory.AddLabel(name, "", 40, ChatLook.Ink, richText: false, v: VerticalAlignment.Middle);
+        item._nameText.WordWrap = false;
+        item._nameText.Overflow = TextOverflow.Ellipsis;
     }
 
     /// <summary>Takes the range anew and puts the row back closed.</summary>
