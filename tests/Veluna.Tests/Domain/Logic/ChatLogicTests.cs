@@ -210,5 +210,25 @@ public sealed class ChatLogicTests : IDisposable
         Assert.False(_rig.Services.Run(() => _logic.RefreshContact(default)));
     }
 
+    [Fact]
+    public void A_further_cube_page_is_failed_bottom_or_shown_in_time_order_with_the_rest_of_the_room()
+    {
+        var store = Store(ChatPageTypes.CubeChat, ChatRig.CubeId);
+        var held = _rig.Message(ChatRig.Bob, "ボブ", "held", 10);
+        _rig.CubeHistory.Add(held);
+        _rig.Services.Run(() => _logic.InstallCubeChatMessages(store, default));
+        var heldId = global::Veluna.Domain.Core.UUIDV7.TryParse(held.message_id, out var id) ? id : default;
+
+        _rig.CubeHistory.Clear();
+        Assert.Equal(ChatLogic.LoadChatResult.Bottom, _rig.Services.Run(() => _logic.LoadCubeChatMessage(store, heldId, default)));
+        _rig.CubeHistory.Add(_rig.Message(ChatRig.Carol, "キャロル", "older", 5, days: -1));
+        Assert.Equal(ChatLogic.LoadChatResult.Success, _rig.Services.Run(() => _logic.LoadCubeChatMessage(store, heldId, default)));
+        Assert.Equal(["", "older", "", "held"], _rig.Rows().Select(r => r.Text));
+        Assert.Equal(held.message_id, _rig.Services.ChatApi.Calls.Last(c => c.Method == nameof(IChatApi.GetChatCubeCubeId)).Args[2]);
+
+        _rig.Services.ChatApi.On(nameof(IChatApi.GetChatCubeCubeId), _ => Reply.Status<GetChatCubeCubeId200Response>(302));
+        Assert.Equal(ChatLogic.LoadChatResult.Failed, _rig.Services.Run(() => _logic.LoadCubeChatMessage(store, heldId, default)));
+    }
+
     private static long[] UserDatabaseIds() => DatabaseManager.Instance.UserDatabase.FriendTable.Select(f => f.Id).ToArray();
 }
