@@ -55,14 +55,9 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     private int Count(string pattern) => _peerLog.Count(line => Regex.IsMatch(line, pattern));
 
-    [Fact]
+    [DisplayFact]
     public void Two_friends_chat_in_the_cube_and_in_private_with_history_after_restarts_and_a_resend()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using (var bob = new PeerClient(Peer, "peer_bob", "bob-Pass-0002"))
         {
             bob.Post("chat/cube/1", "おはよう！今日もキューブに来たよ");
