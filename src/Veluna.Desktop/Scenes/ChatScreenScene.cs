@@ -122,7 +122,7 @@ public sealed class ChatSceneTopView : BaseView<CubeScreen, ChatSceneTopView, Ch
         var right = new Vector2(1, 0);
         var rt = UIFactory.CreateRect(root, "ChatButton", right, right, new Vector2(-48, 64), new Vector2(260, 120), right);
         TemplateKit.SoftShadow(rt, 8);
-        var plate = TemplateKit.Rounded(rt, TemplateKit.Accent, 60);
+        var plate = TemplateKit.Rounded(UIFactory.CreateStretched(rt, "Plate"), TemplateKit.Accent, 60);
         UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "チャット", 44, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         view._chatButton = rt.SceneObject.AddComponent<CommonButton>();
