@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Cube.Chat;
@@ -12,7 +13,10 @@ using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Presentation;
 
-/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+/// <summary>
+/// Registers the object templates of the application's views, dialogs, loadings and elements, and the characters'
+/// state behaviours and components that the generated character templates name.
+/// </summary>
 public static class ApplicationTemplates
 {
     public static void Register(Engine engine, GameConfig? config)
@@ -46,5 +50,6 @@ public static class ApplicationTemplates
         t.Register(nameof(ChatScrollItem), ChatScrollItem.BuildTemplate);
         t.Register(nameof(ContactScrollItem), ContactScrollItem.BuildTemplate);
         t.Register(nameof(FriendRequestScrollItem), FriendRequestScrollItem.BuildTemplate);
+        SkeletonBehaviours.Register();
     }
 }
