@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.AppCore.Startup;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Text;
@@ -18,8 +19,8 @@ namespace Veluna.Desktop.Scenes;
 
 /// <summary>
 /// The chat screen on its own, against the configured server: the application starts as usual, then, in place of
-/// the title, signs in with the account named in <see cref="LoginVariable"/> ("id:password"), stands in cube 1 and
-/// opens the chat. Closing the chat shows a stand-in of the cube's top with a button that opens it again.
+/// the title, signs in with the account named in <see cref="LoginVariable"/> ("id:password"), opens the realtime
+/// channel, stands in cube 1 and opens the chat. Closing the chat shows a stand-in of the cube's top with a button that opens it again.
 /// </summary>
 public static class ChatScreenScene
 {
@@ -74,6 +75,9 @@ public sealed class ChatScreenDriver : Component
             await UserService.UpdateSelf(token);
             await MasterService.UpdateMaster(token);
             await AddressableService.UpdateCatalog(token);
+            // As entering the cube would: the realtime channel open and the cube chosen; the chat begins its streams.
+            if (!RealtimeServer.Instance.CreateChannel(AuthService.GetAccessToken() ?? ""))
+                LogService.Warning("The realtime channel could not be opened; the chat shows no live messages.");
             Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = ChatScreenScene.CubeId;
             CubeScreen.OpenTopLayout = OpenTop;
             await ChatViewPresenter.Open(_store);

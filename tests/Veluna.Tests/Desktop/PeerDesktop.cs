@@ -5,7 +5,7 @@ using Veluna.TestSupport;
 namespace Veluna.Tests.Desktop;
 
 /// <summary>
-/// The local peer in process for runs of the real program: its REST and content fronts on free loopback ports, and a
+/// The local peer in process for runs of the real program: its REST, realtime and content fronts on free loopback ports, and a
 /// configuration folder holding the shipped development configuration with its addresses moved to those ports.
 /// </summary>
 internal sealed class PeerDesktop : IAsyncDisposable
@@ -37,7 +37,9 @@ internal sealed class PeerDesktop : IAsyncDisposable
         var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
         var rest = new Uri(peer.ApiConfig.AuthServerAddress);
         var content = new Uri(peer.Config.ContentDelivery);
+        var realtime = new Uri(peer.Config.RealtimeServerAddress);
         var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5081", $"127.0.0.1:{realtime.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
         var config = Path.Combine(work, "config");
         Directory.CreateDirectory(config);

@@ -68,6 +68,7 @@ internal sealed class ChatRig : IDisposable
         DatabaseManager.Instance.AppDatabase.CubeId = CubeId;
         DatabaseManager.Instance.AppDatabase.PageId = AppDatabase.EmptyPageId;
         CubeScreen.OpenTopLayout = _ => TopOpened++;
+        ChatStreams.Current = Streams;
         Script();
         if (open) Open();
     }
@@ -83,6 +84,9 @@ internal sealed class ChatRig : IDisposable
     public ChatViewStore Store { get; } = new();
 
     public int TopOpened { get; private set; }
+
+    /// <summary>The chat's streams: every call recorded, the cube chat connected.</summary>
+    public RecordingStreams Streams { get; } = new();
 
     /// <summary>The cube's history as the server answers it, newest first.</summary>
     public List<ChatMessage> CubeHistory { get; } = [];
@@ -196,4 +200,34 @@ internal sealed class ChatRig : IDisposable
         DateTimeService.DeviceClock = _device;
         _logs.Dispose();
     }
+}
+
+internal sealed class RecordingStreams : IChatStreams
+{
+    public List<string> Calls { get; } = [];
+
+    /// <summary>Whether the cube chat counts as down.</summary>
+    public bool Disconnected { get; set; }
+
+    /// <summary>What a begin of the cube chat answers.</summary>
+    public bool CubeBegins { get; set; } = true;
+
+    public bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken)
+    {
+        Calls.Add("message " + uuid);
+        return true;
+    }
+
+    public bool BeginCubeChatStream(long cubeId, CancellationToken cancellationToken)
+    {
+        Calls.Add("cube " + cubeId);
+        if (CubeBegins) Disconnected = false;
+        return CubeBegins;
+    }
+
+    public bool IsDisconnectCubeChatStream() => Disconnected;
+
+    public void EndMessageStream() => Calls.Add("end message");
+
+    public void EndCubeChatStream() => Calls.Add("end cube");
 }

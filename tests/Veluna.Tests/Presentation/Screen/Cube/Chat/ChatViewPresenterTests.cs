@@ -353,8 +353,7 @@ public sealed class ChatViewPresenterTests : IDisposable
     [Fact]
     public void The_screen_begins_both_streams_once_and_ends_them_when_it_goes_with_the_cube_screen()
     {
-        var streams = new RecordingStreams();
-        ChatStreams.Current = streams;
+        var streams = _rig.Streams;
         _rig.Open();
         _rig.Settle();
         Assert.Equal(["message " + ChatRig.Own, "cube 1"], streams.Calls);
@@ -362,28 +361,5 @@ public sealed class ChatViewPresenterTests : IDisposable
         _rig.Do(() => _rig.Screens.Navigator.CloseScreen<CubeScreen>());
 
         Assert.Equal(["message " + ChatRig.Own, "cube 1", "end message", "end cube"], streams.Calls);
-    }
-
-    private sealed class RecordingStreams : IChatStreams
-    {
-        public List<string> Calls { get; } = [];
-
-        public bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken)
-        {
-            Calls.Add("message " + uuid);
-            return true;
-        }
-
-        public bool BeginCubeChatStream(long cubeId, CancellationToken cancellationToken)
-        {
-            Calls.Add("cube " + cubeId);
-            return true;
-        }
-
-        public bool IsDisconnectCubeChatStream() => false;
-
-        public void EndMessageStream() => Calls.Add("end message");
-
-        public void EndCubeChatStream() => Calls.Add("end cube");
     }
 }

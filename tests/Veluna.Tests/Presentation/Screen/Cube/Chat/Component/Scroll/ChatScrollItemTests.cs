@@ -201,6 +201,27 @@ public sealed class ChatScrollItemTests : IDisposable
         Assert.Equal(0, InputActionReceiver.BlockCount);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_resend_with_the_cube_chat_down_begins_it_again_first_and_without_it_sends_nothing(bool begins, int posts)
+    {
+        FailOnce();
+        _rig.SendAnswer = static () => Reply.Ok(new ChatMessage());
+        _rig.Streams.Calls.Clear();
+        _rig.Streams.Disconnected = true;
+        _rig.Streams.CubeBegins = begins;
+        var before = _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId));
+        var row = UnsentRow();
+
+        _rig.Do(() => row.ResendButton!.Press());
+
+        Assert.Equal(["end cube", "cube 1"], _rig.Streams.Calls);
+        Assert.Equal(posts, _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId)) - before);
+        Assert.Equal(begins ? 0 : 2, _rig.Store.ChatSource.Count(r => r is ChatScrollMessageEntity { Sending: true } or ChatScrollSeparatorEntity { State: ChatScrollSeparatorEntity.States.SendFailed }));
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+    }
+
     [Fact]
     public void A_picture_for_an_earlier_binding_never_lands_on_the_rebound_row()
     {
