@@ -1,3 +1,4 @@
+using Veluna.Domain.Data;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
@@ -12,6 +13,10 @@ namespace Veluna.Presentation.Screen.Cube.Chat;
 public static class ChatImages
 {
     private static readonly Dictionary<long, Sprite> _avatars = [];
+
+    // Avatars the master data does not know: asked once, not again at every repaint. A known one whose picture did not
+    // load is asked again later.
+    private static readonly HashSet<long> _noAvatar = [];
     private static readonly Dictionary<string, Sprite> _byAddress = new(StringComparer.Ordinal);
 
     public static bool TryGetAvatar(long avatarId, out Sprite sprite) => _avatars.TryGetValue(avatarId, out sprite!);
@@ -22,10 +27,15 @@ public static class ChatImages
     public static async Task<Sprite?> LoadAvatar(long avatarId, CancellationToken cancellationToken)
     {
         if (_avatars.TryGetValue(avatarId, out var held)) return held;
+        if (_noAvatar.Contains(avatarId)) return null;
         var sprite = AvatarSource is { } source
             ? await source(avatarId, cancellationToken)
             : ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
-        if (sprite is null) return null;
+        if (sprite is null)
+        {
+            if (!DatabaseManager.Instance.MasterDatabase.AvatarTable.Contains(avatarId)) _noAvatar.Add(avatarId);
+            return null;
+        }
         // Two rows may have asked at once; the first picture stays.
         if (_avatars.TryGetValue(avatarId, out held)) return held;
         _avatars[avatarId] = sprite;
@@ -62,6 +72,7 @@ public static class ChatImages
     internal static void Clear()
     {
         AvatarSource = null;
+        _noAvatar.Clear();
         _avatars.Clear();
         _byAddress.Clear();
     }

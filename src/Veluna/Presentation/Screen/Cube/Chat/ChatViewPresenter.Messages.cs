@@ -50,6 +50,7 @@ public sealed partial class ChatViewPresenter
     public void OnReceiveCubeChat(CubeChatEntityWrapper wrapper)
     {
         _logic.ReceiveCubeChatMessage(wrapper.CubeId, wrapper.ChatMessage);
+        LookUpNewSender(wrapper.ChatMessage.Uuid);
         if (Store is not { } store || store.Page != ChatPageTypes.CubeChat || store.CurrentId != wrapper.CubeId) return;
         if (!store.ShowsRoom(ChatPageTypes.CubeChat, wrapper.CubeId)) return;
         Append(ChatRows.AppendMessage(store, wrapper.ChatMessage, ChatLogic.CubeRow));
@@ -58,17 +59,47 @@ public sealed partial class ChatViewPresenter
     public void OnReceiveFriendChat(FriendChatEntityWrapper wrapper)
     {
         _logic.ReceiveFriendChatMessage(wrapper.FriendId, wrapper.ChatMessage);
+        LookUpNewSender(wrapper.ChatMessage.Uuid);
         if (Store is not { } store || store.Page != ChatPageTypes.PrivateChat || store.CurrentId != wrapper.FriendId) return;
         if (!store.ShowsRoom(ChatPageTypes.PrivateChat, wrapper.FriendId)) return;
         Append(ChatRows.AppendMessage(store, wrapper.ChatMessage, ChatLogic.FriendRow));
     }
 
-    // Rows put at the end come in at the bottom; when the full list dropped old rows, the rows in view are laid again first.
+    // Rows put at the end come in at the bottom; when the full list dropped old rows, the rows in view are laid again
+    // first. The first rows of an empty list are laid out from scratch, so they stand inside the list's padding.
     private void Append(ChatRowsChange change)
     {
-        if (View?.Chat.Scroll is not { } scroll) return;
+        if (View?.Chat.Scroll is not { } scroll || change.Added == 0) return;
+        if (scroll.ManagedItems is not { Count: > 0 })
+        {
+            scroll.Rebuild();
+            return;
+        }
         if (change.Trimmed) scroll.Refresh();
-        if (change.Added > 0) scroll.Move(change.Added);
+        scroll.Move(change.Added);
+    }
+
+    // Someone who speaks live for the first time gets a profile (name, picture, status) as history senders do.
+    private void LookUpNewSender(UUIDV4 sender)
+    {
+        if (DatabaseManager.Instance.PlayerDatabase.ProfileTable.Contains(sender) || sender.Equals(UserService.GetUUID())) return;
+        if (!_lookingUp.Add(sender)) return;
+        LookUp(sender).Forget();
+    }
+
+    private async Task LookUp(UUIDV4 sender)
+    {
+        try
+        {
+            UUIDV4[] uuids = [sender];
+            var token = View?.DestroyCancellationToken ?? CancellationToken.None;
+            await ProfileService.GetProfilesCore(uuids, token);
+            await ProfileService.GetProfilesStatus(uuids, token);
+        }
+        finally
+        {
+            _lookingUp.Remove(sender);
+        }
     }
 
     /// <summary>Sends the input's text on the page shown; a failed send leaves an unsent row to send again.</summary>

@@ -34,6 +34,9 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
     private readonly ChatLogic _logic;
     private readonly CommandStack _command;
 
+    // Senders of live messages whose profile is being fetched.
+    private readonly HashSet<UUIDV4> _lookingUp = [];
+
     // Counts page changes; a change whose waits end after a later one started leaves the screen to that one.
     private int _pageVersion;
 

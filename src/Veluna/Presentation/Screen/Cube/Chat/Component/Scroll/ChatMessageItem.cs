@@ -413,8 +413,14 @@ public sealed partial class ChatMessageItem : PlatformComponent
         }
         var online = profile.Status.IsOnline;
         SetStatus(online);
-        // A picture still loading is shown by its load; one never loaded stays hidden.
-        if (ChatImages.TryGetAvatar(profile.AvatarId, out var held)) ShowAvatar(held, online);
+        if (ChatImages.TryGetAvatar(profile.AvatarId, out var held))
+        {
+            ShowAvatar(held, online);
+            return;
+        }
+        // A profile that came after the row was bound (a live sender's) brings its picture now; once held, it is set
+        // at once from then on.
+        if (_iconImage is { Enabled: false } && profile.AvatarId != 0) LoadAvatar(profile.AvatarId, online, _bindVersion).Forget();
     }
 
     // ---- Fold-out ----
