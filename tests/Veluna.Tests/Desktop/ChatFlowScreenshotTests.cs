@@ -11,9 +11,9 @@ using Xunit.Abstractions;
 namespace Veluna.Tests.Desktop;
 
 /// <summary>
-/// The chat screen in the real program against the local peer, with two clients who are friends (アリス and キャロル)
-/// started one after the other: the cube chat, the contact list and a friend request, a private chat both ways with
-/// its history after each restart, and a send that fails and is sent again.
+/// The chat screen in the real program against the local peer, with two clients who are friends (アリス and キャロル):
+/// side by side, a cube chat and a private chat both ways arriving live, the contact list and a friend request; then
+/// each restarted, the private history, and a send that fails and is sent again.
 /// </summary>
 public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -27,6 +27,8 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private LocalPeerHost Peer => _desktop!.Peer;
 
     private string Shot(string name) => Path.Combine(_work, name + ".png");
+
+    private string Signal(string name) => Path.Combine(_work, name + ".signal");
 
     public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(_work, _peerLog.Enqueue);
 
@@ -66,17 +68,42 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             bob.RequestFriend(alice.Uuid);
         }
 
-        // The cube chat with its history, the contacts with a waiting request, the request slid open and accepted,
-        // then the first private message to キャロル.
+        // Both at once: アリス's cube message reaches キャロル live; then, while キャロル has their private chat open,
+        // アリス (after the contacts, a request slid open and accepted) writes to her and キャロル's answer comes back live.
+        var carol = Task.Run(() => Run("carol-1", Carol, $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            wait-text こんにちは、みんな！ 3600
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-idle
+            tap-text アリス
+            wait-idle
+            signal {Signal("carol-in-private")}
+            wait-text キャロル、元気？ 3600
+            tap-name ChatInput
+            type "元気だよ！噴水の前で待ってるね"
+            tap-name SendButton
+            wait-text 噴水の前で待ってるね
+            wait-idle
+            wait-file {Signal("alice-done")} 3600
+            quit
+            """));
         Run("alice-1", Alice, $"""
             wait-text {StringConstants.Chat.Title.CubeChat}
             wait-text 景色がすごくきれい
             wait-idle
             tap-name ChatInput
             type "こんにちは、みんな！"
+            tap-name SendButton
+            wait-text こんにちは、みんな！
+            wait-idle
+            tap-name ChatInput
+            type "今日は何して遊ぶ？"
             wait 10
             shot {Shot("cube")}
             tap-name SendButton
+            wait-text 今日は何して遊ぶ？
             wait-idle
             tap-text コンタクト
             wait-text {StringConstants.Chat.Title.Contact}
@@ -100,16 +127,21 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             wait-idle
             tap-text キャロル
             wait-idle
+            wait-file {Signal("carol-in-private")} 3600
             tap-name ChatInput
             type "キャロル、元気？"
             tap-name SendButton
+            wait-text キャロル、元気？
+            wait-text 噴水の前で待ってるね 3600
             wait-idle
+            signal {Signal("alice-done")}
             quit
             """);
+        carol.GetAwaiter().GetResult();
         Assert.Equal(1, Count(@"^PUT /api/user/friendship/response 200\b"));
-        Assert.Equal(1, Count(@"^POST /chat/chat/cube/1 200\b") - 2);
+        Assert.Equal(2, Count(@"^POST /chat/chat/cube/1 200\b") - 2);
 
-        // A new start: the private history is there; one send fails, stays as unsent and goes out again.
+        // A new start: the private history is there; one send fails, stays as unsent and goes out again, and arrives.
         Peer.Faults.FailNext("PostChatFriendFriendId", 204);
         Run("alice-2", Alice, $"""
             wait-text {StringConstants.Chat.Title.CubeChat}
@@ -117,9 +149,13 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             tap-text コンタクト
             wait-text {StringConstants.Chat.Title.Contact}
             wait-idle
+            expect-text ボブ
             tap-text キャロル
+            wait-text 噴水の前で待ってるね
             wait-text キャロル、元気？
             wait-idle
+            wait 10
+            shot {Shot("private")}
             tap-name ChatInput
             type "届くかな？"
             tap-name SendButton
@@ -130,42 +166,21 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             tap-text 再送信
             wait-gone {StringConstants.Chat.Separator.SendFailed}
             wait-idle
+            expect-text 届くかな？
             quit
             """);
 
-        // キャロル sees アリス's cube message and both private ones, and answers.
-        Run("carol", Carol, $"""
+        // キャロル again: the whole conversation is in her history.
+        Run("carol-2", Carol, $"""
             wait-text {StringConstants.Chat.Title.CubeChat}
-            wait-text こんにちは、みんな！
             wait-idle
             tap-text コンタクト
             wait-text {StringConstants.Chat.Title.Contact}
             wait-idle
             tap-text アリス
             wait-text 届くかな？
-            expect-text キャロル、元気？
-            wait-idle
-            tap-name ChatInput
-            type "元気だよ！噴水の前で待ってるね"
-            tap-name SendButton
-            wait-idle
-            quit
-            """);
-
-        // アリス again: the answer is in her history, and ボブ is among her contacts now.
-        Run("alice-3", Alice, $"""
-            wait-text {StringConstants.Chat.Title.CubeChat}
-            wait-idle
-            tap-text コンタクト
-            wait-text {StringConstants.Chat.Title.Contact}
-            wait-idle
-            expect-text ボブ
-            expect-text キャロル
-            tap-text キャロル
-            wait-text 噴水の前で待ってるね
-            wait-idle
-            wait 10
-            shot {Shot("private")}
+            wait-text キャロル、元気？
+            expect-text 噴水の前で待ってるね
             quit
             """);
         Assert.Equal(3, Count(@"^POST /chat/chat/friend/\d+ 200\b"));
@@ -190,15 +205,16 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private static bool IsPlate(Raylib_cs.Color c) => c.R > 250 && c.G > 250 && c.B > 250;
 
     // The white header with its title over the page colour, others' white bubbles at the bottom with their avatars,
-    // the footer with the typed text and the main-colour send and contact buttons.
+    // the own message come back live in the main colour, the footer with the typed text and the main-colour buttons.
     private void CheckCube()
     {
         using var image = new Screenshot(Shot("cube"));
         image.AssertNear((255, 255, 255), 400, 40, 8);
         Assert.True(image.Count(90, 30, 300, 75, IsInk) > 120, "no title in the header");
-        Assert.True(image.Count(0, 150, 540, 550, IsPage) > 150_000, "no page colour above the messages");
-        Assert.True(image.Count(80, 550, 470, 800, IsPlate) > 18_000, "no message bubbles");
-        Assert.True(image.Count(20, 550, 80, 800, c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
+        Assert.True(image.Count(0, 150, 540, 450, IsPage) > 100_000, "no page colour above the messages");
+        Assert.True(image.Count(80, 450, 470, 800, IsPlate) > 18_000, "no message bubbles");
+        Assert.True(image.Count(20, 450, 80, 800, c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
+        Assert.True(image.Count(250, 450, 530, 800, IsAccent) > 4_000, "no own message in the main colour, back live");
         Assert.True(image.Count(460, 880, 525, 945, IsAccent) > 1_200, "no send button");
         Assert.True(image.Count(350, 825, 525, 880, IsAccent) > 3_000, "no contact button");
         Assert.True(image.Count(30, 890, 440, 935, IsInk) > 120, "no typed text in the input");
@@ -226,17 +242,17 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private void CheckUnsent()
     {
         using var image = new Screenshot(Shot("unsent"));
-        Assert.True(image.Count(370, 600, 530, 750, IsPrivate) > 5_000, "no own bubbles on the right");
+        Assert.True(image.Count(240, 540, 530, 800, IsPrivate) > 8_000, "no own bubbles on the right");
         Assert.True(image.Count(340, 705, 410, 740, c => Screenshot.Distance(c, (0xDD, 0x35, 0x35)) < 40) > 700, "no resend button");
         Assert.True(image.Count(80, 750, 460, 790, c => c.R > 170 && c.G < 160 && c.B < 160) > 5_000, "no failed line");
     }
 
-    // The private chat after the restarts: アリス's two messages on the right in the private colour, キャロル's answer
+    // The private chat after a restart: アリス's message on the right in the private colour, キャロル's answer under it
     // on the left in white, the page icon in the private colour and the two avatars in the header.
     private void CheckPrivate()
     {
         using var image = new Screenshot(Shot("private"));
-        Assert.True(image.Count(370, 590, 530, 720, IsPrivate) > 5_000, "no own messages in the private colour");
+        Assert.True(image.Count(370, 590, 530, 720, IsPrivate) > 3_500, "no own message in the private colour");
         Assert.True(image.Count(80, 735, 345, 790, IsPlate) > 5_000, "no answer on the left");
         Assert.True(image.Count(25, 30, 80, 75, IsPrivate) > 400, "the page icon is not in the private colour");
         Assert.True(image.Count(415, 20, 520, 85, c => !IsPlate(c)) > 1_800, "no avatars in the header");

@@ -31,13 +31,25 @@ public sealed class ChatLogic
     private static ChatDatabase Chats => DatabaseManager.Instance.ChatDatabase;
 
     /// <summary>A cube-chat post on the cube-chat page, a friend-chat post on the private page; false without a request elsewhere.</summary>
-    public Task<bool> SendMessage(ChatPageTypes page, long id, int type, string message, CancellationToken cancellationToken) =>
+    public async Task<bool> SendMessage(ChatPageTypes page, long id, int type, string message, CancellationToken cancellationToken) =>
         page switch
         {
-            ChatPageTypes.PrivateChat => ChatService.SendFriendChat(id, type, message, cancellationToken),
-            ChatPageTypes.CubeChat => ChatService.SendCubeChat(id, type, message, cancellationToken),
-            _ => Task.FromResult(false),
+            ChatPageTypes.PrivateChat => (await SendPrivateMessage(id, type, message, cancellationToken)).Sent,
+            ChatPageTypes.CubeChat => await ChatService.SendCubeChat(id, type, message, cancellationToken),
+            _ => false,
         };
+
+    /// <summary>
+    /// A friend-chat post whose stored message goes into the friend's room (and log) at once: the server hands it on
+    /// to the friend only, so the sender's own copy is the answer's. The message is null when the answer's does not parse.
+    /// </summary>
+    public async Task<(bool Sent, FriendChatMessageEntity? Message)> SendPrivateMessage(long friendId, int type, string message,
+        CancellationToken cancellationToken)
+    {
+        var (sent, stored) = await ChatService.PostFriendChat(friendId, type, message, cancellationToken);
+        if (stored is not null) ReceiveFriendChatMessage(friendId, stored);
+        return (sent, stored);
+    }
 
     /// <summary>
     /// Fetches the cube's latest messages into its room and rebuilds the list from the whole room; false off the

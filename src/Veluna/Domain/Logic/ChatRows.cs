@@ -63,11 +63,13 @@ public static class ChatRows
 
     /// <summary>
     /// Adds a message at the end with a date line first when its day differs from the last row's (or the list is
-    /// empty).
+    /// empty); a message the list shows already adds nothing.
     /// </summary>
     public static ChatRowsChange AppendMessage<T>(IChatListRows rows, T message, Func<int, T, ChatScrollMessageEntity> toRow)
         where T : ChatMessageEntityBase
     {
+        // A message shown already (delivered again, or both posted and delivered) keeps its one row.
+        if (rows.HoldsMessage(message.Id)) return default;
         var needsDate = rows.LastRow is not { } last || LocalDay(last.Unix()) != LocalDay(message.CreatedAt);
         var trimmed = MakeRoom(rows, needsDate ? 2 : 1);
         var key = NextKey(rows);

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
 
 namespace Veluna.Domain.Logic;
@@ -30,6 +31,9 @@ public interface IChatListRows
 
     /// <summary>False when the list is full or holds the key.</summary>
     bool TryAddRow(IChatScrollEntity row);
+
+    /// <summary>Whether a row shows the message of this id.</summary>
+    bool HoldsMessage(UUIDV7 messageId);
 
     /// <summary>Removes the row of the key; rows the list shows keep their place.</summary>
     bool TryRemoveRow(ChatKey key);

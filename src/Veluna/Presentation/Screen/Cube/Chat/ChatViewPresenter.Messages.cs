@@ -32,6 +32,7 @@ public sealed partial class ChatViewPresenter
     private void SubscribeChatEvent(ChatViewStore store, ChatView view)
     {
         view.Chat.Scroll?.SetItemSource(store.ChatSource);
+        if (view.Chat.Scroll is { } chat) chat.PrivateMessageSent += OnPrivateMessageSent;
         view.Contact.Scroll?.SetItemSource(store.ContactSource);
         view.FriendRequest.Scroll?.SetItemSource(store.FriendRequestSource);
         if (ISceneRunner.Current?.Subjects?.Realtime is not { } realtime) return;
@@ -63,6 +64,16 @@ public sealed partial class ChatViewPresenter
         if (Store is not { } store || store.Page != ChatPageTypes.PrivateChat || store.CurrentId != wrapper.FriendId) return;
         if (!store.ShowsRoom(ChatPageTypes.PrivateChat, wrapper.FriendId)) return;
         Append(ChatRows.AppendMessage(store, wrapper.ChatMessage, ChatLogic.FriendRow));
+    }
+
+    /// <summary>
+    /// A private message the user sent, as the server stored it: shown in the friend's chat at once, since the
+    /// server does not hand it back; one that comes back all the same keeps its one row.
+    /// </summary>
+    public void OnPrivateMessageSent(long friendId, FriendChatMessageEntity message)
+    {
+        if (Store is not { } store || store.Page != ChatPageTypes.PrivateChat || !store.ShowsRoom(ChatPageTypes.PrivateChat, friendId)) return;
+        Append(ChatRows.AppendMessage(store, message, ChatLogic.FriendRow));
     }
 
     // Rows put at the end come in at the bottom; when the full list dropped old rows, the rows in view are laid again
@@ -112,9 +123,13 @@ public sealed partial class ChatViewPresenter
         var page = store.Page;
         var roomId = store.CurrentId;
         bool sent;
+        FriendChatMessageEntity? own = null;
         try
         {
-            sent = await _logic.SendMessage(page, roomId, ChatLogic.TextMessageType, text, CancellationToken.None).WrapLoading();
+            if (page == ChatPageTypes.PrivateChat)
+                (sent, own) = await _logic.SendPrivateMessage(roomId, ChatLogic.TextMessageType, text, CancellationToken.None).WrapLoading();
+            else
+                sent = await _logic.SendMessage(page, roomId, ChatLogic.TextMessageType, text, CancellationToken.None).WrapLoading();
         }
         catch
         {
@@ -122,7 +137,11 @@ public sealed partial class ChatViewPresenter
             store.Sending = false;
             throw;
         }
-        if (sent) SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.send_message, SendVolume, -1);
+        if (sent)
+        {
+            SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.send_message, SendVolume, -1);
+            if (own is not null) OnPrivateMessageSent(roomId, own);
+        }
         else Append(ChatRows.AppendUnsent(store, page, roomId, ChatLogic.TextMessageType, text));
         store.InputFieldText = "";
         View?.Footer.ChatInputField?.SetText("");

@@ -264,6 +264,7 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
     protected override void Dispose(bool disposing)
     {
         if (!disposing) return;
+        if (View?.Chat.Scroll is { } chat) chat.PrivateMessageSent -= OnPrivateMessageSent;
         TerminateService.DisposeAndClear(ref _updateDispose);
         ChatStreams.Current.EndMessageStream();
         ChatStreams.Current.EndCubeChatStream();

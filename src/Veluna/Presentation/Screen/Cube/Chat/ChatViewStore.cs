@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Domain.Core;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Logic;
 using Veluna.Presentation.Common.Framework.Base;
@@ -26,6 +27,7 @@ public sealed class ChatViewStore : BaseViewStore<CubeScreen, ChatView, ChatView
     private readonly EntitySlice<long, FriendRequestEntity> _friendRequestSource;
     private ChatPageTypes _rowsPage = ChatPageTypes.None;
     private long _rowsId;
+    private readonly HashSet<UUIDV7> _shownMessages = [];
 
     public ChatViewStore()
     {
@@ -79,13 +81,27 @@ public sealed class ChatViewStore : BaseViewStore<CubeScreen, ChatView, ChatView
     void IChatListRows.ClearRows(ChatPageTypes roomPage, long roomId)
     {
         _cubeChatSource.Clear();
+        _shownMessages.Clear();
         _rowsPage = roomPage;
         _rowsId = roomId;
     }
 
-    bool IChatListRows.TryAddRow(IChatScrollEntity row) => _cubeChatSource.TryAdd(row);
+    bool IChatListRows.TryAddRow(IChatScrollEntity row)
+    {
+        if (!_cubeChatSource.TryAdd(row)) return false;
+        if (row is ChatScrollMessageEntity { Sending: false } message) _shownMessages.Add(message.MessageId);
+        return true;
+    }
 
-    bool IChatListRows.TryRemoveRow(ChatKey key) => _cubeChatSource.TryRemoveKeepingView(key);
+    bool IChatListRows.HoldsMessage(UUIDV7 messageId) => _shownMessages.Contains(messageId);
+
+    bool IChatListRows.TryRemoveRow(ChatKey key)
+    {
+        var at = _cubeChatSource.SearchIndex(key);
+        if (at < 0) return false;
+        if (_cubeChatSource[at] is ChatScrollMessageEntity { Sending: false } message) _shownMessages.Remove(message.MessageId);
+        return _cubeChatSource.TryRemoveKeepingView(key);
+    }
 
     protected override void Dispose(bool disposing)
     {

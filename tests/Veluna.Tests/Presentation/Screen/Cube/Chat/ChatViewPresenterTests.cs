@@ -336,6 +336,44 @@ public sealed class ChatViewPresenterTests : IDisposable
     }
 
     [Fact]
+    public void A_private_message_sent_shows_at_once_and_the_same_message_delivered_later_keeps_its_one_row()
+    {
+        _rig.Open();
+        _rig.Settle();
+        Press(_rig.View.Footer.ForwardButton);
+        _rig.Do(() => _rig.Presenter.OnClickContactItem(ContactRow()));
+        var stored = _rig.Message(ChatRig.Own, "アリス", "元気？", 1);
+        _rig.SendAnswer = () => Reply.Ok(stored);
+        _rig.Do(() => _rig.View.Footer.ChatInputField!.SetText("元気？"));
+
+        Press(_rig.View.Footer.SendButton);
+        Assert.Equal([(0, "date", ""), (1, "msg", "元気？")], _rig.Rows());
+        Assert.Equal(2, _rig.View.Chat.Scroll!.ManagedItems!.Count);
+
+        // The own message comes back once; two answers of the same words are two messages.
+        _rig.PublishFriend(stored);
+        _rig.PublishFriend(_rig.Message(ChatRig.Carol, "キャロル", "うん", 2));
+        _rig.PublishFriend(_rig.Message(ChatRig.Carol, "キャロル", "うん", 2));
+
+        Assert.Equal(["", "元気？", "うん", "うん"], _rig.Rows().Select(r => r.Text));
+        Assert.True(DatabaseManager.Instance.ChatDatabase.FriendTable.TryGetByPrimaryKey(ChatRig.CarolId, out var room));
+        Assert.Equal(3, room.Table.Count);
+    }
+
+    [Fact]
+    public void A_message_delivered_twice_shows_once()
+    {
+        _rig.Open();
+        _rig.Settle();
+        var message = _rig.Message(ChatRig.Bob, "ボブ", "一度だけ");
+
+        _rig.PublishCube(message);
+        _rig.PublishCube(message);
+
+        Assert.Equal([(0, "date", ""), (1, "msg", "一度だけ")], _rig.Rows());
+    }
+
+    [Fact]
     public void Every_ten_seconds_the_senders_in_the_list_are_asked_for_their_status_once_each()
     {
         _rig.CubeHistory.AddRange([_rig.Message(ChatRig.Bob, "ボブ", "c", 3), _rig.Message(ChatRig.Carol, "キャロル", "b", 2), _rig.Message(ChatRig.Bob, "ボブ", "a", 1)]);

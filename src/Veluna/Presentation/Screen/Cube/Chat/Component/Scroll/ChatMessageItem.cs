@@ -62,6 +62,8 @@ public sealed partial class ChatMessageItem : PlatformComponent
     private Color _defaultTextColor = ColorConstants.VelunaBlack.ToColor();
     private Color _ownTextColor = Color.White;
 
+    private static readonly ChatLogic _logic = new();
+
     private ChatScrollMessageEntity? _entity;
     private ChatScroll? _scroll;
     private ChatScrollItem? _item;
@@ -455,6 +457,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
     {
         BeginResend(entity);
         var sent = false;
+        FriendChatMessageEntity? stored = null;
         try
         {
             var token = GameInstance.CancellationToken;
@@ -464,18 +467,25 @@ public sealed partial class ChatMessageItem : PlatformComponent
                 streams.EndCubeChatStream();
                 if (!streams.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, token)) return;
             }
-            sent = entity.Range switch
+            switch (entity.Range)
             {
-                ChatScrollMessageEntity.RangeCube => await ChatService.SendCubeChat(entity.Id, entity.Type, entity.Message, token),
-                ChatScrollMessageEntity.RangePrivate => await ChatService.SendFriendChat(entity.Id, entity.Type, entity.Message, token),
-                _ => false,
-            };
+                case ChatScrollMessageEntity.RangeCube:
+                    sent = await ChatService.SendCubeChat(entity.Id, entity.Type, entity.Message, token);
+                    break;
+                case ChatScrollMessageEntity.RangePrivate:
+                    (sent, stored) = await _logic.SendPrivateMessage(entity.Id, entity.Type, entity.Message, token);
+                    break;
+            }
         }
         finally
         {
             EndResend(entity);
         }
-        if (sent && _scroll?.Source is { } source) RemoveUnsent(source, entity.Key);
+        if (sent && _scroll?.Source is { } source)
+        {
+            RemoveUnsent(source, entity.Key);
+            if (stored is not null) _scroll.OnPrivateMessageSent(entity.Id, stored);
+        }
         // Rows that took the message while it was sent show it as it is now.
         else _scroll?.Refresh();
     }

@@ -11,6 +11,11 @@ public sealed class ChatScroll : BaseVerticalScroll<ChatKey, IChatScrollEntity>
     /// <summary>The row template the list clones into its pool.</summary>
     public object? ItemTemplate { get => _itemTemplate; set => _itemTemplate = value; }
 
+    /// <summary>A resent private message has gone out: the friend id and the message as the server stored it.</summary>
+    public event Action<long, FriendChatMessageEntity>? PrivateMessageSent;
+
+    internal void OnPrivateMessageSent(long friendId, FriendChatMessageEntity message) => PrivateMessageSent?.Invoke(friendId, message);
+
     /// <summary>The chat slice the list shows.</summary>
     public EntitySlice<ChatKey, IChatScrollEntity>? Source => ItemSource;
 
