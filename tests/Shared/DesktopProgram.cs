@@ -52,7 +52,14 @@ internal static class DesktopProgram
     /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null). Without a display
     /// of its own the run gets the test process's private Xvfb.
     /// </summary>
-    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run(work, environment, TimeSpan.FromMinutes(2), args);
+
+    /// <summary>
+    /// As <see cref="Run(string, IReadOnlyDictionary{string, string?}?, string[])"/>, killed after <paramref name="limit"/>;
+    /// what it wrote until then stays in the outcome.
+    /// </summary>
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -78,10 +85,11 @@ internal static class DesktopProgram
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(true);
-            return new Outcome(-1, "", "the program did not exit within two minutes");
+            process.WaitForExit();
+            return new Outcome(-1, stdout.Result, stderr.Result + $"\nthe program did not exit within {limit.TotalMinutes:0.#} minutes");
         }
         return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
     }

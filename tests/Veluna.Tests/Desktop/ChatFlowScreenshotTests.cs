@@ -49,7 +49,8 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         // Each account keeps its own device folder across its runs.
         var device = Path.Combine(_work, login[..login.IndexOf(':')]);
         Directory.CreateDirectory(device);
-        var run = DesktopProgram.Run(device, environment, "--scene", ChatScreenScene.Name, "--drive", path);
+        // A busy machine draws slowly; the scripts' own waits count frames, this only catches a program that hangs.
+        var run = DesktopProgram.Run(device, environment, TimeSpan.FromMinutes(8), "--scene", ChatScreenScene.Name, "--drive", path);
         output.WriteLine($"== {name}\n{run.Output}");
         Assert.True(run.ExitCode == 0, $"{name} ended with {run.ExitCode}");
         return run;
@@ -67,6 +68,18 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             using var alice = new PeerClient(Peer, "peer_alice", "alice-Pass-0001");
             bob.RequestFriend(alice.Uuid);
         }
+        string carolUuid;
+        using (var carolClient = new PeerClient(Peer, "peer_carol", "carol-Pass-0003")) carolUuid = carolClient.Uuid;
+
+        // アリス writes to the cube only once キャロル's program listens on both of its streams.
+        var listening = Signal("carol-listening");
+        var carolStreams = new ConcurrentDictionary<RealtimeStream, bool>();
+        Peer.Realtime.Faults.Opened += control =>
+        {
+            if (control.Uuid != carolUuid || control.Stream is not (RealtimeStream.CubeChat or RealtimeStream.Message)) return;
+            carolStreams[control.Stream] = true;
+            if (carolStreams.Count == 2) File.WriteAllText(listening, "");
+        };
 
         // Both at once: アリス's cube message reaches キャロル live; then, while キャロル has their private chat open,
         // アリス (after the contacts, a request slid open and accepted) writes to her and キャロル's answer comes back live.
@@ -93,6 +106,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             wait-text {StringConstants.Chat.Title.CubeChat}
             wait-text 景色がすごくきれい
             wait-idle
+            wait-file {listening} 3600
             tap-name ChatInput
             type "こんにちは、みんな！"
             tap-name SendButton
