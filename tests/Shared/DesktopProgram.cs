@@ -55,11 +55,8 @@ internal static class DesktopProgram
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
         Run(work, environment, TimeSpan.FromMinutes(2), args);
 
-    /// <summary>
-    /// As <see cref="Run(string, IReadOnlyDictionary{string, string?}?, string[])"/>, killed after <paramref name="limit"/>;
-    /// what it wrote until then stays in the outcome.
-    /// </summary>
-    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan limit, params string[] args)
+    /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -85,11 +82,12 @@ internal static class DesktopProgram
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
+        if (!process.WaitForExit(timeout))
         {
+            // What it printed up to then says where it hung.
             process.Kill(true);
             process.WaitForExit();
-            return new Outcome(-1, stdout.Result, stderr.Result + $"\nthe program did not exit within {limit.TotalMinutes:0.#} minutes");
+            return new Outcome(-1, stdout.Result, stderr.Result + $"the program did not exit within {timeout.TotalSeconds:0} s");
         }
         return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
     }

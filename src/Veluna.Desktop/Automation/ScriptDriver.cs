@@ -116,6 +116,23 @@ public sealed class ScriptDriver : IFrameSystem
                     _from = UIQuery.ScreenRect(rect).Center;
                 }
                 return Tap(step);
+            case "reveal":
+                // A frame before the move lets a tap's release land where it was aimed; the move shows from the
+                // frame after it.
+                if (_phase == 0) return Advance();
+                if (_phase == 2) return true;
+                if (UIQuery.FindObject(_engine, a[0])?.Transform is not RectTransform shown)
+                    return TimedOut(step, DefaultTimeoutFrames, $"no active UI object named \"{a[0]}\" to reveal");
+                Reveal(shown);
+                return Advance();
+            case "scroll":
+                if (_phase == 0) return Advance();
+                if (_phase == 2) return true;
+                if (UIQuery.FindObject(_engine, a[0])?.GetComponent<ScrollRect>() is not { } scroll)
+                    return TimedOut(step, DefaultTimeoutFrames, $"no active scroll view named \"{a[0]}\"");
+                scroll.StopMovement();
+                scroll.VerticalNormalizedPosition = Math.Clamp(Float(a[1]), 0f, 1f);
+                return Advance();
             case "tap":
                 if (_phase == 0) _from = WindowPoint(a[0], a[1]);
                 return Tap(step);
@@ -146,6 +163,11 @@ public sealed class ScriptDriver : IFrameSystem
                 return true;
             case "type":
                 _input.TypeText(a[0]);
+                return true;
+            case "type-file":
+                // What another program wrote for this run, such as a code it received; waits for the file.
+                if (!File.Exists(a[0])) return TimedOut(step, DefaultTimeoutFrames * 4, $"no file {a[0]}");
+                _input.TypeText(File.ReadAllText(a[0]).Trim());
                 return true;
             case "key":
                 if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var key) || key == Key.None)
@@ -187,7 +209,37 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    // Move, press and release on three frames: a press and its release inside one frame would be missed.
+    /// <summary>
+    /// Moves every scroll view above <paramref name="target"/>, nearest first, as little as brings the target's rect
+    /// inside its viewport (its top edge first when it is taller than the viewport).
+    /// </summary>
+    private static void Reveal(RectTransform target)
+    {
+        const float margin = 24f;
+        for (var t = target.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollRect>() is not { Content: { } content } scroll) continue;
+            var view = UIQuery.ScreenRect(scroll.Viewport ?? (RectTransform)scroll.Transform);
+            var shown = UIQuery.ScreenRect(target);
+            var move = 0f;
+            if (shown.Y < view.Y + margin) move = view.Y + margin - shown.Y;
+            if (shown.YMax + move > view.YMax - margin) move = view.YMax - margin - shown.YMax;
+            var scale = content.Rect.Height > 0 ? UIQuery.ScreenRect(content).Height / content.Rect.Height : 1f;
+            scroll.StopMovement();
+            content.AnchoredPosition += new Vector2(0, move / MathF.Max(scale, 0.0001f));
+            // Within the content's ends, as a drag that has settled would leave it.
+            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition, 0f, 1f);
+        }
+    }
+
+    private bool Advance()
+    {
+        _phase++;
+        return false;
+    }
+
+    // Move, press and release on three frames: a press and its release inside one frame would be missed. The step
+    // ends a frame after the release, so a next step's move cannot carry the release away from what was tapped.
     // A tap lands only when neither its press nor its release meets the input block (a request's, a loading's), which
     // drops the press. What the driver sees at the end of a frame is what the next frame's input poll meets, so the
     // press waits for a free frame, and a release that would meet the block holds on until it is gone and taps again.
@@ -205,16 +257,17 @@ public sealed class ScriptDriver : IFrameSystem
                 _tapDropped = false;
                 _phase = 2;
                 return false;
-            default:
+            case 2:
                 if (InputActionReceiver.IsBlocked)
                 {
                     _tapDropped = true;
                     return TimedOut(step, DefaultTimeoutFrames, "input blocked, no tap");
                 }
                 _input.ReleaseButton();
-                if (!_tapDropped) return true;
-                _phase = 1;
+                _phase = _tapDropped ? 1 : 3;
                 return false;
+            default:
+                return true;
         }
     }
 

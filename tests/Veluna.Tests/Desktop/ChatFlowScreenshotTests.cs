@@ -20,34 +20,34 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private const string Alice = "peer_alice:alice-Pass-0001";
     private const string Carol = "peer_carol:carol-Pass-0003";
 
-    private readonly string _work = Directory.CreateTempSubdirectory("veluna-chat-flow-").FullName;
-    private readonly ConcurrentQueue<string> _peerLog = new();
     private PeerDesktop? _desktop;
+
+    private string Work => _desktop!.Work;
 
     private LocalPeerHost Peer => _desktop!.Peer;
 
-    private string Shot(string name) => Path.Combine(_work, name + ".png");
+    private string Shot(string name) => Path.Combine(Work, name + ".png");
 
-    private string Signal(string name) => Path.Combine(_work, name + ".signal");
+    private string Signal(string name) => Path.Combine(Work, name + ".signal");
 
-    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(_work, _peerLog.Enqueue);
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-chat-flow-");
 
     public async Task DisposeAsync()
     {
-        if (_desktop is not null) await _desktop.DisposeAsync();
+        if (_desktop is null) return;
         if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var png in Directory.GetFiles(_work, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
-        Directory.Delete(_work, true);
+            foreach (var png in Directory.GetFiles(Work, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
+        await _desktop.DisposeAsync();
     }
 
     private DesktopProgram.Outcome Run(string name, string login, string script)
     {
         var environment = _desktop!.Environment();
         environment[ChatScreenScene.LoginVariable] = login;
-        var path = Path.Combine(_work, name + ".drive");
+        var path = Path.Combine(Work, name + ".drive");
         File.WriteAllText(path, script);
         // Each account keeps its own device folder across its runs.
-        var device = Path.Combine(_work, login[..login.IndexOf(':')]);
+        var device = Path.Combine(Work, login[..login.IndexOf(':')]);
         Directory.CreateDirectory(device);
         // A busy machine draws slowly; the scripts' own waits count frames, this only catches a program that hangs.
         var run = DesktopProgram.Run(device, environment, TimeSpan.FromMinutes(8), "--scene", ChatScreenScene.Name, "--drive", path);
@@ -56,7 +56,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         return run;
     }
 
-    private int Count(string pattern) => _peerLog.Count(line => Regex.IsMatch(line, pattern));
+    private int Count(string pattern) => _desktop!.Log.Count(line => Regex.IsMatch(line, pattern));
 
     [DisplayFact]
     public void Two_friends_chat_in_the_cube_and_in_private_with_history_after_restarts_and_a_resend()

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.TestSupport;
@@ -15,32 +14,19 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     private const string Id = "peer_alice";
     private const string Password = "alice-Pass-0001";
 
-    private readonly string _work = Directory.CreateTempSubdirectory("veluna-title-flow-").FullName;
-    private readonly ConcurrentQueue<string> _peerLog = new();
-    private PeerDesktop? _peer;
+    private PeerDesktop _desktop = null!;
 
-    private string Shot(string name) => Path.Combine(_work, name + ".png");
+    private string Shot(string name) => _desktop.Shot(name);
 
-    private string SaveFile(string name) => Path.Combine(_work, "data", "save_data", name + ".save");
+    private string SaveFile(string name) => _desktop.SaveFile(name);
 
-    public async Task InitializeAsync() => _peer = await PeerDesktop.StartAsync(_work, _peerLog.Enqueue);
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-title-flow-");
 
-    public async Task DisposeAsync()
-    {
-        if (_peer is not null) await _peer.DisposeAsync();
-        Directory.Delete(_work, true);
-    }
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
-    private DesktopProgram.Outcome Run(string name, string script)
-    {
-        var path = Path.Combine(_work, name + ".drive");
-        File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(_work, _peer!.Environment(), "--drive", path);
-        output.WriteLine(run.Output);
-        return run;
-    }
+    private DesktopProgram.Outcome Run(string name, string script) => _desktop.Run(name, script);
 
-    private int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
+    private int Logins => _desktop.Log.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
 
     [DisplayFact]
     public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()
