@@ -20,6 +20,10 @@ public static class FriendChatLog
 
     // Rooms whose log this process has read; keyed with the user, so another account reads its own.
     private static readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private static int _reading;
+
+    /// <summary>Logs being read now (on the thread pool); what waits on the screen settling waits for these too.</summary>
+    public static int Reading => Volatile.Read(ref _reading);
 
     /// <summary>The log folder of the signed-in user's chat with a friend; null before anyone signed in.</summary>
     public static string? KeyOf(long friendId)
@@ -32,9 +36,17 @@ public static class FriendChatLog
     public static async Task LoadOnce(long friendId)
     {
         if (KeyOf(friendId) is not { } key || !_read.Add(key)) return;
-        var (error, records) = await ChatLogFileService<FriendChatMessageEntity>.GetChatLog(key, ReadLimit, 0, UUIDV7.Empty);
-        if (error != null || records is not { Length: > 0 }) return;
-        DatabaseManager.Instance.ChatDatabase.FriendTable.Apply(friendId, records);
+        Interlocked.Increment(ref _reading);
+        try
+        {
+            var (error, records) = await ChatLogFileService<FriendChatMessageEntity>.GetChatLog(key, ReadLimit, 0, UUIDV7.Empty);
+            if (error != null || records is not { Length: > 0 }) return;
+            DatabaseManager.Instance.ChatDatabase.FriendTable.Apply(friendId, records);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _reading);
+        }
     }
 
     /// <summary>Appends the messages that the room does not hold yet, each under its own local day; call before applying them.</summary>

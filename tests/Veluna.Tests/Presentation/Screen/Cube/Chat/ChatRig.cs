@@ -116,8 +116,15 @@ internal sealed class ChatRig : IDisposable
 
     public void Step(int frames = 1) => Services.Host.Step(frames);
 
-    /// <summary>Lets the screen's pending work (page changes, answers) run out.</summary>
-    public void Settle() => Step(6);
+    /// <summary>
+    /// Lets the screen's pending work (page changes, answers) run out: six frames in a row with no chat log being read,
+    /// since a log is read on the thread pool, which frames alone do not wait for.
+    /// </summary>
+    public void Settle()
+    {
+        var quiet = 0;
+        Services.Host.RunUntil(() => (quiet = FriendChatLog.Reading == 0 ? quiet + 1 : 0) > 6, int.MaxValue);
+    }
 
     public void Run(Func<Task> work) => Services.Run(work);
 
