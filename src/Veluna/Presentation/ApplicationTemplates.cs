@@ -2,8 +2,12 @@ using Veluna.AppCore;
 using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Adventure;
 using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
+using Veluna.Presentation.Screen.Cube.Menu;
+using Veluna.Presentation.Screen.Cube.Menu.Component;
+using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
@@ -56,6 +60,13 @@ public static class ApplicationTemplates
         t.Register(nameof(ChatScrollItem), ChatScrollItem.BuildTemplate);
         t.Register(nameof(ContactScrollItem), ContactScrollItem.BuildTemplate);
         t.Register(nameof(FriendRequestScrollItem), FriendRequestScrollItem.BuildTemplate);
+        t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
+        t.Register(nameof(PaletteView), PaletteView.BuildTemplate);
+        t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
+        t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
+        t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
+        t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
+        t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);
         SkeletonBehaviours.Register();
     }
 }

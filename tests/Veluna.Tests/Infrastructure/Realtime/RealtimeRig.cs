@@ -127,9 +127,7 @@ public sealed class RealtimeRig : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    // What it waits for comes over loopback sockets, which a busy machine may hold up for longer than the host's
-    // frame cap takes to run through; the host's real-time limit bounds the wait instead.
-    public void StepUntil(Func<bool> condition) => Host.RunUntil(condition, int.MaxValue);
+    public void StepUntil(Func<bool> condition) => Host.RunUntil(condition);
 
     public void Dispose()
     {
