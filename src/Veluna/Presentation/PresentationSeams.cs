@@ -3,6 +3,7 @@ using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Realtime;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
@@ -19,6 +20,7 @@ public static class PresentationSeams
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
         LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        CubeScreen.OpenChatPanel = ChatViewPresenter.OpenOn;
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
         CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;

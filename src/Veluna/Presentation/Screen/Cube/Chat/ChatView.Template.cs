@@ -219,7 +219,7 @@ public sealed partial class ChatView
             ChatLook.Field, ChatLook.Ink, engine, back: true, pivot: topLeft);
         var forward = Pill(footer, "ForwardButton", topRight, new Vector2(-FooterPadding, -FooterPadding), new Vector2(330, FooterButtonHeight),
             "コンタクト", ChatLook.Accent, Color.White, engine, back: false, pivot: topRight);
-        var input = BuildInput(footer, engine);
+        var input = BuildInput(footer);
         var send = BuildSend(footer, engine);
         return new FooterField
         {
@@ -250,47 +250,16 @@ public sealed partial class ChatView
         return ChatLook.TextButton(rt, plate, label);
     }
 
-    private static ChatInputField BuildInput(RectTransform footer, Engine engine)
+    private static ChatInputField BuildInput(RectTransform footer)
     {
-        var field = UIFactory.CreateInputField(footer, "ChatInput", Vector2.Zero, new Vector2(0, InputMinHeight), InputPlaceholder, 38);
-        var rt = (RectTransform)field.Transform;
+        var input = ChatInputField.Build(footer, InputPlaceholder, ChatLook.MessageFontSize, InputMinHeight, ChatLook.Field, ChatLook.Ink, ChatLook.Muted);
+        var rt = input.RectTransformOf();
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         var top = -(FooterPadding + FooterButtonHeight + 20);
         rt.OffsetMin = new Vector2(FooterPadding, top - InputMinHeight);
         rt.OffsetMax = new Vector2(-(FooterPadding + SendSize + 24), top);
-        var fill = (Image)field.TargetGraphic!;
-        fill.Sprite = UISprites.For(engine).RoundedPlate;
-        fill.Type = ImageType.Sliced;
-        fill.PixelsPerUnitMultiplier = UISprites.PlateScale(InputMinHeight / 2);
-        fill.Color = ChatLook.Field;
-        field.LineType = LineType.MultiLine;
-
-        var label = field.TextComponent!;
-        label.WordWrap = true;
-        label.VerticalAlignment = VerticalAlignment.Top;
-        label.Color = ChatLook.Ink;
-        // One line per 50 units of growth: the text area of each height holds exactly its lines.
-        var font = label.Font;
-        label.LineSpacing = (50f - 38f * (font.Ascent + font.Descent + font.LineGap)) * 100f / 38f;
-        var area = (RectTransform)label.Transform.Parent!;
-        area.OffsetMin = new Vector2(40, 30);
-        area.OffsetMax = new Vector2(-44, -30);
-        var placeholder = (Label)field.Placeholder!;
-        placeholder.Color = ChatLook.Muted;
-        placeholder.VerticalAlignment = VerticalAlignment.Top;
-        placeholder.LineSpacing = label.LineSpacing;
-
-        var track = UIFactory.CreateRect(rt, "Scrollbar", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-18, 0), new Vector2(8, -48), new Vector2(1, 0.5f));
-        var handle = UIFactory.CreateStretched(track, "Handle");
-        TemplateKit.Rounded(handle, new Color(0, 0, 0, 0.22f), 4);
-        var bar = track.SceneObject.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        field.VerticalScrollbar = bar;
-
-        var input = field.SceneObject.AddComponent<ChatInputField>();
-        input.InputField = field;
         return input;
     }
 

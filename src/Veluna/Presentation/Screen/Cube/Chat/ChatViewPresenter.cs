@@ -50,6 +50,13 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
     public CommandStack Command => _command;
 
     /// <summary>
+    /// The cube screen's way into the chat, in place of its base layout: with the screen's own chat store, so the chat
+    /// opened again finds the page and rows it left.
+    /// </summary>
+    public static Task OpenOn(CubeScreen screen) =>
+        screen.OpenPanel<ChatViewPresenter>(screen.Store?.Panel<ChatViewStore>() ?? new ChatViewStore(), overlay: false, spinner: true);
+
+    /// <summary>
     /// Switches the cube screen to the chat when it holds it, or opens it with the store under the circle loading.
     /// </summary>
     public static async Task Open(ChatViewStore store)
