@@ -42,13 +42,16 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     private DesktopProgram.Outcome Run(string name, string login, string script)
     {
-        var environment = _desktop!.Environment();
-        environment[ChatScreenScene.LoginVariable] = login;
+        var environment = new Dictionary<string, string?>
+        {
+            [GameConfigLoader.DirectoryVariable] = Path.Combine(Work, "config"),
+            [ChatScreenScene.LoginVariable] = login,
+        };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(Work, name + ".drive");
         File.WriteAllText(path, script);
         // Each account keeps its own device folder across its runs.
-        var device = Path.Combine(Work, login[..login.IndexOf(':')]);
-        Directory.CreateDirectory(device);
+        var device = _desktop!.Client(login[..login.IndexOf(':')]);
         // A busy machine draws slowly; the scripts' own waits count frames, this only catches a program that hangs.
         var run = DesktopProgram.Run(device, environment, TimeSpan.FromMinutes(8), "--scene", ChatScreenScene.Name, "--drive", path);
         output.WriteLine($"== {name}\n{run.Output}");

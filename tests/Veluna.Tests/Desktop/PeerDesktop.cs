@@ -8,7 +8,8 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The real program against the local peer in this process: the shipped development configuration moved to the
-/// peer's ports, a work folder for the program's data, screenshots and scripts, and the peer's log.
+/// peer's REST, realtime and content ports, a work folder for the program's data, screenshots and scripts, and the
+/// peer's log. Several programs at once each get a client folder of their own inside the work folder.
 /// </summary>
 internal sealed class PeerDesktop : IAsyncDisposable
 {
@@ -28,6 +29,8 @@ internal sealed class PeerDesktop : IAsyncDisposable
     /// <summary>Every line the peer logged, one per call and one per code it "sent".</summary>
     public IReadOnlyCollection<string> Log => _log;
 
+    private string ConfigDirectory => Path.Combine(Work, "config");
+
     public static async Task<PeerDesktop> StartAsync(ITestOutputHelper output, string name)
     {
         var desktop = new PeerDesktop(output, Directory.CreateTempSubdirectory(name).FullName);
@@ -44,8 +47,8 @@ internal sealed class PeerDesktop : IAsyncDisposable
         });
         var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
         var rest = new Uri(desktop.Peer.ApiConfig.AuthServerAddress);
-        var content = new Uri(desktop.Peer.Config.ContentDelivery);
         var realtime = new Uri(desktop.Peer.Config.RealtimeServerAddress);
+        var content = new Uri(desktop.Peer.Config.ContentDelivery);
         var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5081", $"127.0.0.1:{realtime.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
@@ -54,28 +57,33 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return desktop;
     }
 
-    /// <summary>For <see cref="GameConfigLoader.DirectoryVariable"/>.</summary>
-    public string ConfigDirectory => Path.Combine(Work, "config");
-
-    /// <summary>The variables a run needs: the moved configuration, and this display when there is one.</summary>
-    public Dictionary<string, string?> Environment()
-    {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
-        if (System.Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
-        return environment;
-    }
-
     public string Shot(string name) => Path.Combine(Work, name + ".png");
 
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
 
-    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
-    public DesktopProgram.Outcome Run(string name, string script)
+    /// <summary>The folder of one of several clients: its data, cache, scripts and screenshots.</summary>
+    public string Client(string name)
     {
-        var environment = Environment();
-        var path = Path.Combine(Work, name + ".drive");
+        var folder = Path.Combine(Work, name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
+    public DesktopProgram.Outcome Run(string name, string script) => RunIn(Work, name, script, TimeSpan.FromMinutes(2));
+
+    /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
+    public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout) =>
+        RunIn(Client(client), name, script, timeout);
+
+    private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout)
+    {
+        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
+        var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(Work, environment, "--drive", path);
+        var run = DesktopProgram.Run(folder, environment, timeout, "--drive", path);
+        _output.WriteLine($"--- {Path.GetFileName(folder)} {name} (exit {run.ExitCode})");
         _output.WriteLine(run.Output);
         return run;
     }
