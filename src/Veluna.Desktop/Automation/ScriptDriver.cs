@@ -45,6 +45,9 @@ public sealed class ScriptDriver : IFrameSystem
 
     public bool Finished => _index >= _steps.Count;
 
+    /// <summary>Set once the script has given the program to the window's own input and clock.</summary>
+    public bool HandedOver { get; private set; }
+
     public void RunPhase(FramePhase phase)
     {
         if (phase != FramePhase.EndOfFrame || Failure is not null) return;
@@ -202,6 +205,9 @@ public sealed class ScriptDriver : IFrameSystem
                 return true;
             case "quit":
                 _engine.Loop.RequestQuit();
+                return true;
+            case DriveScript.HandOver:
+                HandedOver = true;
                 return true;
             default:
                 Fail(step, "unknown command");

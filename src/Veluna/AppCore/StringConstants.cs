@@ -69,6 +69,20 @@ public static class StringConstants
             new() { Content = "VELUNAの世界は\nみなさんのヴェルナとヴェルナを\nつなげるお手伝いをしています" },
             new() { Content = "なかまとお喋りしたり\n一緒に街を探検したり...\nもちろん、ひとりでまったり、もいいですね！" },
         ];
+
+        /// <summary>The question over the progress loading when the content did not all arrive.</summary>
+        public static class DownloadFailed
+        {
+            public const string Title = ApiError.CommunicationError;
+            public const string Content = "データのダウンロードが途中で止まりました。\n通信環境の良い場所で、もう一度お試しください。";
+            public const string DialogId = "DownloadFailed";
+
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
+            [
+                new() { Text = ApiError.BackToTitle, Color = ColorConstants.SecondaryActive },
+                new() { Text = ApiError.Retry, Color = ColorConstants.PrimaryActive },
+            ];
+        }
     }
 
     public static class Login
