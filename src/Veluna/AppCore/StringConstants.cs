@@ -476,6 +476,34 @@ public static class StringConstants
         public const string AreaName = "エリア名567890";
         public const string WaitingContent = "じゃんけん";
         public const string WaitingDescription = "申請待機";
+        public const string Profile = "プロフィール";
+        public const string FriendRequest = "フレンド申請";
+        public const string InputPlaceholder = "メッセージを入力";
+        public const string Send = "送信";
+        public const string SendFailed = "メッセージの送信に失敗しました";
+        public const string UnknownName = "エラーで名前が取れない人";
+        public const string OnlineStatus = "ONLINE";
+
+        /// <summary>The weekday abbreviations of the clock, Sunday first.</summary>
+        public static readonly IReadOnlyList<string> Weekdays = ["SUN", "MON", "TUE", "WED", "THU", "FRI", "SAT"];
+
+        public static class FriendRequestDialog
+        {
+            public const string Title = "フレンド申請";
+            public const string ContentFormat = "ユーザー名:{0}\n\n{0}さんにお友達になりたいと伝えますか？";
+            public const string Failed = "フレンド申請を送信できませんでした。\n時間をおいてもう一度お試しください。";
+
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
+            [
+                new() { Text = "やめる", Color = ColorConstants.SecondaryActive },
+                new() { Text = "申請する", Color = ColorConstants.PrimaryActive },
+            ];
+        }
+
+        public static class FriendRequestAnswer
+        {
+            public const string Failed = "フレンド申請に応答できませんでした";
+        }
     }
 
     public static class Chat
