@@ -1,5 +1,8 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Desktop.Gallery;
+using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -19,10 +22,11 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
 
     private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
 
-    private void Play(string name, string script, params string[] arguments)
+    private DesktopProgram.Outcome Play(string name, string script, params string[] arguments)
     {
         var run = _desktop.Run(name, script, arguments);
         Assert.True(run.ExitCode == 0, $"the {name} run failed: {run.Stderr}");
+        return run;
     }
 
     // Settled: nothing moving in, then the tidy check, then the picture.
@@ -106,6 +110,31 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
             // The answers as dark pills over the world, the dark text box across the foot.
             foreach (var y in new[] { 582, 639, 696 }) conversation.AssertNear((0x12, 0x2E, 0x3C), 150, y, 30);
             conversation.AssertNear((0x0E, 0x22, 0x31), 270, 880, 30);
+        }
+    }
+
+    [DisplayFact]
+    public void The_cube_with_other_users_their_tags_and_bubbles_is_a_finished_screen()
+    {
+        var run = Play("cube", $"""
+            wait-text 星空まつり
+            wait 70
+            expect-tidy
+            shot {_desktop.Shot("cube")}
+            quit
+            """, "--scene", CubeScreenGalleryScene.Name);
+
+        using var cube = new Screenshot(_desktop.Shot("cube"));
+        var tags = Regex.Matches(run.Stdout, @"cube-screen: \S+ tag (\d+),(\d+)");
+        Assert.Equal(2, tags.Count);
+        foreach (Match tag in tags)
+        {
+            int x = int.Parse(tag.Groups[1].Value, CultureInfo.InvariantCulture), bottom = int.Parse(tag.Groups[2].Value, CultureInfo.InvariantCulture);
+            // The tag stands 57 px tall on its anchor; its name shows in dark letters near the top, and the speaker's
+            // white bubble sits above it.
+            var top = bottom - (int)((AvatarInfo.Height + 18) / 2);
+            Assert.True(cube.Count(x - 45, top + 6, x + 45, top + 26, c => c.R < 110 && c.G < 110 && c.B < 110) > 40, $"the name on the tag at {x} is covered");
+            Assert.True(cube.Count(x - 45, top - 40, x + 45, top - 8, Screenshot.IsWhite) > 1500, $"no bubble over the tag at {x}");
         }
     }
 
