@@ -102,6 +102,9 @@ public sealed class ScriptDriver : IFrameSystem
             case "expect-text":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
                 return true;
+            case "expect-tidy":
+                if (UIQuery.TextProblems(_engine) is { Count: > 0 } problems) Fail(step, string.Join("; ", problems));
+                return true;
             case "tap-text":
                 if (_phase == 0)
                 {
