@@ -22,6 +22,7 @@ public static class DriveScript
         ["wait-idle"] = (0, 1),
         ["wait-visible"] = (1, 2),
         ["expect-text"] = (1, 1),
+        ["expect-tidy"] = (0, 0),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),
         ["reveal"] = (1, 1),

@@ -41,13 +41,6 @@ public sealed partial class AdventureViewPresenter
 
     public static Action? OnEnableMoveStick { get; set; }
 
-    /// <summary>
-    /// Opens the conversation panel in place of the cube screen's base layout, with the store of the screen's opening
-    /// (its presenter and view made on the first call); what the cube screen's <see cref="CubeScreen.OpenAdventure"/> does.
-    /// </summary>
-    public static Task Open(CubeScreen screen) =>
-        screen.OpenPanel<AdventureViewPresenter>(screen.Store?.Panel<AdventureViewStore>() ?? new AdventureViewStore(), overlay: false);
-
     public static void DisableMoveStick() => OnDisableMoveStick?.Invoke();
 
     public static void EnableMoveStick() => OnEnableMoveStick?.Invoke();

@@ -18,13 +18,6 @@ public sealed partial class CubeMenuViewPresenter : BaseViewPresenter<CubeScreen
 
     public CommandStack Command => _command;
 
-    /// <summary>
-    /// Opens the menu over the world and the head-up display, with the store of the cube screen's opening; what the
-    /// cube screen's <see cref="CubeScreen.OpenMenu"/> does.
-    /// </summary>
-    public static Task Open(CubeScreen screen) =>
-        screen.OpenPanel<CubeMenuViewPresenter>(screen.Store?.Panel<CubeMenuViewStore>() ?? new CubeMenuViewStore(), overlay: true);
-
     protected override Task Initialize(CancellationToken cancellationToken)
     {
         if (View is { } view) InitializeCallback(view);

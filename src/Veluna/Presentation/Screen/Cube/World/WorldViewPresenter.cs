@@ -294,11 +294,22 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             {
                 var visible = frame.IsVisible(p);
                 SetActive(bubble.SceneObject, visible);
-                if (visible) bubble.UpdateScreenPosition(frame.Place(p, (RectTransform)pool.Parent));
+                if (visible) bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, (RectTransform)pool.Parent)));
             }
             source.LifeTime -= deltaTime;
             i++;
         }
+    }
+
+    /// <summary>Space between a name tag's top and the bubble standing on it.</summary>
+    public const float BubbleGap = 6f;
+
+    // The bubble's anchor is only a little above the tag's: a bubble stands on its speaker's tag, never over the name.
+    private static Vector2 AboveTag(WorldView view, UUIDV4 speaker, Vector2 at)
+    {
+        if (view.AvatarInfoPool?.Dictionary is not { } tags || !tags.TryGetByPrimaryKey(speaker, out var tag) || !tag.SceneObject.ActiveSelf) return at;
+        var rect = tag.RectTransform;
+        return at with { Y = MathF.Max(at.Y, rect.AnchoredPosition.Y + rect.SizeDelta.Y + BubbleGap) };
     }
 
     private static void SetActive(SceneObject obj, bool active)
