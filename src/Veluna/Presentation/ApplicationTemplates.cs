@@ -7,6 +7,7 @@ using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
+using Veluna.Presentation.World;
 
 namespace Veluna.Presentation;
 
@@ -39,6 +40,7 @@ public static class ApplicationTemplates
         t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
         t.Register(nameof(LoginView), LoginView.BuildTemplate);
         t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
-        t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
+        t.Register(nameof(CubeStandInView), CubeStandInView.BuildTemplate);
+        WorldComponents.Register();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.Platform.Cameras;
 using Veluna.Platform.Core;
 
 namespace Veluna.Presentation;
@@ -13,6 +14,8 @@ public static class MainScene
         var cameraObject = new SceneObject("WorldCamera", top.Transform);
         cameraObject.Transform.LocalPosition = new Vector3(0, 3, -8);
         var camera = cameraObject.AddComponent<Camera>();
+        // The world's virtual cameras drive it once a cube is entered.
+        cameraObject.AddComponent<CameraBrain>();
         var world = new SceneObject("World", top.Transform);
         var virtualCamera = new SceneObject("VirtualCamera", top.Transform);
         var npc = new SceneObject("Npc", top.Transform);

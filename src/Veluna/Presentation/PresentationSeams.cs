@@ -1,8 +1,8 @@
 using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
 using Veluna.Presentation.Screen.Cube;
-using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
+using Veluna.Presentation.World;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 
@@ -16,7 +16,7 @@ public static class PresentationSeams
         LoadingOverlaySeam.OpenCircleLoading = static async () => await CircleLoading.Scope();
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
-        LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        LoginLogic.Install(new CubeEntryRoute());
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
     }
 }
