@@ -114,17 +114,16 @@ public sealed class RemotePlayer : Component, IEntity<UUIDV4>, ITouchable
     }
 
     /// <summary>One frame of the glide and of the animation replay.</summary>
+    /// <remarks>
+    /// The progress moves on before the step, so the first frame of each glide moves too: a glide restarted by every
+    /// report would otherwise hold the avatar still for one frame in each.
+    /// </remarks>
     public void UpdatePlayer(float deltaTime)
     {
         if (_tween < 0) return;
-        if (_tween >= 1)
-        {
-            UpdatePlayerInternal(1, deltaTime);
-            _tween = -1;
-            return;
-        }
+        _tween = MathF.Min(_tween + GlideRate * deltaTime, 1f);
         UpdatePlayerInternal(_tween, deltaTime);
-        _tween += GlideRate * deltaTime;
+        if (_tween >= 1) _tween = -1;
     }
 
     private void UpdatePlayerInternal(float t, float deltaTime)
@@ -164,7 +163,7 @@ public sealed class RemotePlayer : Component, IEntity<UUIDV4>, ITouchable
             if (_animTimeCount < AnimationSyncSeconds)
             {
                 _animTimeCount += deltaTime;
-                if (_animTimeCount >= AnimationSyncSeconds)
+                if (_animTimeCount >= AnimationSyncSeconds && _animator.HasState(0, id))
                 {
                     _animator.SetFloat(AvatarConstants.Animation.Move, 1);
                     _animator.Play(id, 0, animation.Time);
