@@ -91,6 +91,8 @@ public static class Program
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Input = scripted,
+            // A script counts in frames; fixed frames keep what it sees the same however busy the machine is.
+            FixedFrameSeconds = drive is null ? null : 1.0 / 60,
         });
         var exit = host.Run(startup);
         return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;

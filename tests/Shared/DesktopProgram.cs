@@ -27,29 +27,45 @@ internal static class DesktopProgram
         return exe;
     }
 
-    /// <summary>Why no window can be opened here, or null when one can (a display, or xvfb-run to make one).</summary>
+    /// <summary>Why no window can be opened here, or null when one can (a display, or Xvfb to make one).</summary>
     public static string? NoDisplayReason() =>
-        HasDisplay() || FindOnPath("xvfb-run") is not null ? null : "no display and no xvfb-run, so no window can be opened here";
+        HasDisplay() || XServer.XvfbPath() is not null ? null : "no display and no Xvfb, so no window can be opened here";
+
+    /// <summary>
+    /// Runs the program in <paramref name="work"/> for 30 frames with a screenshot of the last, shows its output through
+    /// <paramref name="log"/>, checks that it ended well and returns the screenshot's path.
+    /// </summary>
+    public static string Screenshot(string work, Action<string> log, params string[] args)
+    {
+        var png = Path.Combine(work, "out.png");
+        var run = Run(work, [.. args, "--frames", "30", "--screenshot", png]);
+        log(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(png), "no screenshot written");
+        return png;
+    }
 
     /// <summary>Runs the program in <paramref name="work"/>, with its data and cache folders inside it.</summary>
     public static Outcome Run(string work, params string[] args) => Run(work, null, args);
 
     /// <summary>
-    /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null); a run that sets
-    /// its own DISPLAY gets no private Xvfb.
+    /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null). Without a display
+    /// of its own the run gets the test process's private Xvfb.
     /// </summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var ownDisplay = environment?.ContainsKey("DISPLAY") == true;
-        var xvfb = HasDisplay() || ownDisplay ? null : FindOnPath("xvfb-run");
-        if (xvfb is null) KeepOpen(ownDisplay ? environment!["DISPLAY"] : Environment.GetEnvironmentVariable("DISPLAY"));
-        var start = new ProcessStartInfo(xvfb ?? "dotnet")
+        var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = work,
         };
-        if (xvfb is not null) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+        var given = environment?.ContainsKey("DISPLAY") == true;
+        var ambient = HasDisplay() ? Environment.GetEnvironmentVariable("DISPLAY") : given ? null : XServer.Shared?.Display;
+        if (!HasDisplay() && !given && ambient is not null) start.Environment["DISPLAY"] = ambient;
+        // Only the test run's own display is held; a test that brings its own server decides about its clients.
+        var display = given ? environment!["DISPLAY"] : ambient;
+        if (display is not null && display == ambient) KeepOpen(display);
         start.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
@@ -100,7 +116,7 @@ internal static class DesktopProgram
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static string? FindOnPath(string name) =>
+    public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

@@ -1,3 +1,5 @@
+using Veluna.TestSupport;
+
 namespace Veluna.Tests;
 
 /// <summary>The layering check itself, run over fixture types of this assembly that import a higher layer on purpose.</summary>
@@ -6,7 +8,7 @@ public sealed class LayerRuleTests
     private const string Root = "Veluna.Tests.LayerFixture";
     private const string View = Root + ".Presentation.FixtureView (Presentation + Art)";
 
-    private static readonly LayerRule _rule = new(Root, LayerRule.VelunaLayers);
+    private static readonly LayerRule _rule = new(Root, VelunaLayers.Order);
     private static readonly IReadOnlyList<TypeReference> _references = TypeReferenceReader.Read(typeof(LayerRuleTests).Assembly.Location);
 
     [Theory]
@@ -61,8 +63,8 @@ public sealed class LayerRuleTests
     [InlineData("Y.AppCore", null)]
     public void A_namespace_takes_the_layer_of_its_longest_listed_folder(string ns, string? layer)
     {
-        var rule = new LayerRule("X", LayerRule.VelunaLayers);
+        var rule = new LayerRule("X", VelunaLayers.Order);
 
-        Assert.Equal(layer, rule.RankOf(ns) is { } rank ? LayerRule.VelunaLayers[rank].Name : null);
+        Assert.Equal(layer, rule.RankOf(ns) is { } rank ? VelunaLayers.Order[rank].Name : null);
     }
 }

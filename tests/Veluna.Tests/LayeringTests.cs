@@ -1,6 +1,7 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using Veluna.AppCore;
+using Veluna.TestSupport;
 
 namespace Veluna.Tests;
 
@@ -8,7 +9,7 @@ namespace Veluna.Tests;
 public sealed class LayeringTests
 {
     private static readonly string _assembly = typeof(GameConfig).Assembly.Location;
-    private static readonly LayerRule _rule = new("Veluna", LayerRule.VelunaLayers);
+    private static readonly LayerRule _rule = new("Veluna", VelunaLayers.Order);
 
     [Fact]
     public void No_type_uses_a_type_of_a_higher_layer()

@@ -15,6 +15,7 @@ public static class UiGalleryScene
     static readonly Color Accent = Color.FromBytes(0x9f, 0x7d, 0x55);
     static readonly Color Ink = Color.FromBytes(0x30, 0x2c, 0x28);
     static readonly Color Paper = Color.FromBytes(0xef, 0xef, 0xef);
+    static readonly Vector2 ButtonSize = new(300, 120);
 
     public static void Register(SceneManager scenes, int buildIndex) => scenes.Register(buildIndex, Name, Build);
 
@@ -33,18 +34,10 @@ public static class UiGalleryScene
         var sub = UIFactory.CreateRect(root, "Subtitle", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -230), new Vector2(-120, 60), new Vector2(0.5f, 1));
         UIFactory.AddLabel(sub, "<color=#9f7d55><u><link=\"TIPS\">ヘルプ</link></u></color>を見る・<b>UI</b> ギャラリー", 44, Paper, h: HorizontalAlignment.Center);
 
-        // Buttons in their states.
-        var states = new (string text, Action<Button> setup)[]
-        {
-            ("通常", _ => { }),
-            ("押下", b => b.TargetGraphic!.Tint = b.Colors.Pressed),
-            ("無効", b => b.Interactable = false),
-        };
-        for (var i = 0; i < states.Length; i++)
-        {
-            var b = UIFactory.CreateButton(root, "Button" + i, states[i].text, new Vector2(-340 + i * 340, 560), new Vector2(300, 120), Accent, Color.White);
-            states[i].setup(b);
-        }
+        // Buttons in their states: normal, held down, switched off.
+        UIFactory.CreateButton(root, "Button0", "通常", new Vector2(-340, 560), ButtonSize, Accent, Color.White);
+        UIFactory.CreateButton<HeldDownButton>(root, "Button1", "押下", new Vector2(0, 560), ButtonSize, Accent, Color.White);
+        UIFactory.CreateButton(root, "Button2", "無効", new Vector2(340, 560), ButtonSize, Accent, Color.White).Interactable = false;
 
         // Input field with text.
         var field = UIFactory.CreateInputField(root, "Name", new Vector2(0, 380), new Vector2(900, 120), "ニックネーム");
@@ -111,12 +104,25 @@ public static class UiGalleryScene
         slider.HandleRect = handle;
         slider.SetValueWithoutNotify(0.6f);
 
-        // A red texture under the grey-scale material: it must come out grey, texels included.
+        // One picture in its own colours and under the grey-scale material, each named.
         var graphics = canvas.Engine.Graphics;
-        var red = new byte[4 * 4 * 4];
-        for (var i = 0; i < red.Length; i += 4) { red[i] = 255; red[i + 3] = 255; }
-        var redSprite = Sprite.Whole(new UITexture(4, 4, graphics.CreateTexture(4, 4, red, TextureFilter.Point)));
-        var greyRt = UIFactory.CreateRect(root, "Greyed", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-80, 80), new Vector2(100, 100));
-        UIFactory.AddImage(greyRt, Color.White, redSprite).Material = UIMaterial.Greyscale;
+        var texels = new byte[4 * 4 * 4];
+        for (var i = 0; i < texels.Length; i += 4) (texels[i], texels[i + 1], texels[i + 2], texels[i + 3]) = (0x9f, 0x55, 0x7d, 255);
+        var picture = Sprite.Whole(new UITexture(4, 4, graphics.CreateTexture(4, 4, texels, TextureFilter.Point)));
+        var swatches = new (string Name, string Text, float X, UIMaterial Material)[] { ("Colour", "カラー", -300, UIMaterial.Default), ("Grey", "グレー表示", 100, UIMaterial.Greyscale) };
+        foreach (var (swatchName, text, x, material) in swatches)
+        {
+            var swatch = UIFactory.CreateRect(root, swatchName, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x, 100), new Vector2(96, 96));
+            UIFactory.AddImage(swatch, Color.White, picture).Material = material;
+            var caption = UIFactory.CreateRect(root, swatchName + "Caption", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(x + 170, 100), new Vector2(220, 96));
+            UIFactory.AddLabel(caption, text, 40, Paper, v: VerticalAlignment.Middle);
+        }
     }
+}
+
+/// <summary>A button that always shows itself held down, so the gallery can show the pressed look beside the others.</summary>
+public sealed class HeldDownButton : Button
+{
+    protected override void DoStateTransition(SelectionState state, bool instant) =>
+        base.DoStateTransition(state == SelectionState.Disabled ? state : SelectionState.Pressed, instant);
 }

@@ -83,7 +83,8 @@ public sealed class ContentCheckView : Component, IFrameSystem
         await _sound.Initialize(token);
         if (_sound.Database?.GetAudioClip(ContentCheckScene.SoundKey) is not { } clip) return "sound not loaded";
         var line = _sound.SE.Play2D(clip.Name, SoundConstants.DefaultSoundVolume, -1) as SELine;
-        var state = line is { Source.IsPlaying: true } ? "playing" : "not playing";
+        // Without a device the source still runs on the mixer's clock, but nobody hears it.
+        var state = !Engine.Audio.IsAvailable ? "silent (audio is off)" : line is { Source.IsPlaying: true } ? "playing" : "not playing";
         return string.Create(CultureInfo.InvariantCulture, $"sound \"{clip.Name}\" {clip.Length:0.00} s {state}");
     }
 
@@ -102,6 +103,12 @@ public sealed class ContentCheckView : Component, IFrameSystem
         var text = _status;
         var textSize = MathF.Max(14f, w / 30f);
         var m = g.MeasureDebugText(text, textSize);
+        // A long status shrinks to stay inside the window's margins.
+        if (m.X > w * 0.92f)
+        {
+            textSize *= w * 0.92f / m.X;
+            m = g.MeasureDebugText(text, textSize);
+        }
         g.DrawDebugText(text, new Vector2((w - m.X) / 2, h * 0.88f), textSize, Color.White);
     }
 }

@@ -1,9 +1,9 @@
 using Veluna.Platform.Audio;
 using Veluna.Platform.Device;
 using Veluna.Platform.Graphics;
-using Veluna.Platform.Hosting;
 using Veluna.Platform.Input;
 using Veluna.Platform.Runtime;
+using Veluna.Platform.Windowing;
 
 namespace Veluna.Platform.Core;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Veluna.Platform.Hosting;
+using Veluna.Platform.Windowing;
 
 namespace Veluna.Platform.Device;
 

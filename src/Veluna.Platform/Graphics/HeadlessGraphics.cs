@@ -239,6 +239,9 @@ public sealed class HeadlessGraphics : IGraphicsBackend
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);
 
+    /// <summary>Nothing is written here; a test sets this to stand for a capture that failed.</summary>
+    public string? CaptureError { get; set; }
+
     // The command is made only when recording, so drawing without it allocates nothing.
     private void Record(DrawKind kind, Rect rect, Color color, Texture? texture, string? text, Rect source = default)
     {

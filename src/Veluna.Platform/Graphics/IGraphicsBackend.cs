@@ -99,8 +99,11 @@ public interface IGraphicsBackend
     /// <summary>Replaces <paramref name="destination"/> (the screen when null) with <paramref name="source"/> drawn through a program, stretched to fit.</summary>
     void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms);
 
-    /// <summary>Writes the current frame as a PNG when it is presented.</summary>
+    /// <summary>Writes the current frame as a PNG when it is presented; <see cref="CaptureError"/> tells how that went.</summary>
     void CaptureFrame(string pngPath);
+
+    /// <summary>Why the last frame asked for was not written; null when it was, or when none was asked for.</summary>
+    string? CaptureError { get; }
 }
 
 public enum TextureFilter

@@ -105,7 +105,11 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write {path}.");
+                CaptureError = Raylib.ExportImage(image, path) ? null : "the image could not be saved there";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                CaptureError = e.Message;
             }
             finally
             {
@@ -434,7 +438,13 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
 
     public void DrawLine3D(Vector3 from, Vector3 to, Color color) => Raylib.DrawLine3D(from, to, ToR(color));
 
-    public void CaptureFrame(string pngPath) => _capture = pngPath;
+    public void CaptureFrame(string pngPath)
+    {
+        _capture = pngPath;
+        CaptureError = null;
+    }
+
+    public string? CaptureError { get; private set; }
 
     private Texture2D Get(Texture texture)
     {

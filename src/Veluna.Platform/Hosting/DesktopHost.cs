@@ -1,11 +1,10 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Veluna.Platform.Audio;
 using Veluna.Platform.Core;
 using Veluna.Platform.Device;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Input;
+using Veluna.Platform.Windowing;
 
 namespace Veluna.Platform.Hosting;
 
@@ -33,6 +32,15 @@ public sealed class DesktopHostOptions
 
     public bool EnableAudio { get; init; } = true;
 
+    /// <summary>What frames are timed by: the system clock, or one a test moves by hand.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// When set, every frame counts as this many seconds whatever the clock says, as on the headless host: a scripted
+    /// run then sees the same motion however busy the machine is.
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
     /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
     public IInputBackend? Input { get; init; }
 }
@@ -40,6 +48,14 @@ public sealed class DesktopHostOptions
 /// <summary>Drives the engine from a Raylib window on the calling (main) thread.</summary>
 public sealed class DesktopHost
 {
+    /// <summary>No display, or one the window layer cannot draw on.</summary>
+    public const int ExitNoDisplay = 2;
+
+    public const int ExitWindowFailed = 3;
+
+    /// <summary>The screenshot asked for cannot be or was not written.</summary>
+    public const int ExitScreenshotFailed = 73;
+
     private readonly DesktopHostOptions _options;
 
     public DesktopHost(DesktopHostOptions options) => _options = options;
@@ -47,42 +63,45 @@ public sealed class DesktopHost
     /// <summary>Null when a window can be opened; otherwise why not. Opening a window without a display kills the process.</summary>
     public static string? DisplayProblem()
     {
-        if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux) && !RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD)) return null;
-        return X11DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        var problem = DisplayCheck.Problem(out var held);
+        held?.Dispose();
+        return problem;
     }
 
-    // The native window layer speaks X11 only (Wayland sessions go through their X server), and it crashes rather
-    // than fails when the display named cannot be opened, so the display is opened once here first.
-    internal static string? X11DisplayProblem(string? display, string? waylandDisplay)
+    /// <summary>
+    /// Null when a PNG can be written at <paramref name="path"/> (its folder is made if missing); otherwise why not.
+    /// Asked before the window opens, so a bad path costs no run.
+    /// </summary>
+    public static string? ScreenshotProblem(string path)
     {
-        if (string.IsNullOrEmpty(display))
-        {
-            return string.IsNullOrEmpty(waylandDisplay)
-                ? "No display is available (neither DISPLAY nor WAYLAND_DISPLAY is set); run under a desktop session or xvfb-run."
-                : "No X display is available (DISPLAY is not set; a Wayland session needs its X server); run under a desktop session or xvfb-run.";
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "The X11 client library (libX11.so.6) is not installed, so no window can be opened.";
-        // Left loaded: the window layer loads the same library next.
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return "The X11 client library lacks XOpenDisplay.";
-        var name = Marshal.StringToCoTaskMemUTF8(display);
+        string full;
         try
         {
-            var handle = OpenDisplay(open, name);
-            if (handle == IntPtr.Zero) return $"The X display \"{display}\" cannot be opened; check DISPLAY, or run under xvfb-run.";
-            CloseDisplay(close, handle);
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"The screenshot path \"{path}\" is not a valid file path.";
+        }
+        if (Directory.Exists(full)) return $"The screenshot path {full} is a folder; give a file name ending in .png.";
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"The screenshot path {full} must end in .png.";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
             return null;
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Marshal.FreeCoTaskMem(name);
+            return $"The screenshot cannot be written to {full}: {e.Message}";
         }
     }
 
-    private static unsafe IntPtr OpenDisplay(IntPtr fn, IntPtr name) => ((delegate* unmanaged<IntPtr, IntPtr>)fn)(name);
-
-    private static unsafe void CloseDisplay(IntPtr fn, IntPtr display) => ((delegate* unmanaged<IntPtr, int>)fn)(display);
+    /// <summary>Why no window can be opened, or null and the display held open until the window is; tests replace it.</summary>
+    internal Func<(string? Problem, IDisposable? Held)> CheckDisplay { get; init; } = static () => (DisplayCheck.Problem(out var held), held);
 
     /// <summary>Opens the native window and tells whether it is ready; tests replace it with one that fails.</summary>
     internal Func<DesktopHostOptions, bool> OpenWindow { get; init; } = OpenRaylibWindow;
@@ -99,31 +118,76 @@ public sealed class DesktopHost
     /// <summary>Opens the window, runs the start-up and the frames, and returns the process exit code.</summary>
     public int Run(HostStartup startup)
     {
-        if (DisplayProblem() is { } problem)
+        if (_options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } shotProblem)
+        {
+            Console.Error.WriteLine(shotProblem);
+            return ExitScreenshotFailed;
+        }
+        var (problem, heldDisplay) = CheckDisplay();
+        if (problem is not null)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return ExitNoDisplay;
         }
 
+        NativeLog.Install();
         ApplyLogLevel(EngineLog.Enabled);
         EngineLog.EnabledChanged += ApplyLogLevel;
-        if (!OpenWindow(_options))
+        bool opened;
+        using (heldDisplay) opened = NativeLog.WhileOpening(() => OpenWindow(_options));
+        if (!opened)
         {
             Console.Error.WriteLine("The window could not be opened.");
             EngineLog.EnabledChanged -= ApplyLogLevel;
-            return 3;
+            return ExitWindowFailed;
         }
         // Escape belongs to the application (dialogs, fields), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(_options.Width / 4, _options.Height / 4);
         if (_options.TargetFps > 0) Raylib.SetTargetFPS(_options.TargetFps);
 
-        // Without a sound card the mixer still runs on its clock, silently.
-        AudioSystem audio = _options.EnableAudio ? new DesktopAudio() : new HeadlessAudio();
+        var audio = OpenAudio();
         var window = new RaylibWindow(_options.Title);
         var device = DeviceInfo.Create(_options.DataDirectory, _options.ApplicationName, _options.AppVersion);
         device.AttachWindow(window);
-        var engine = new Engine(new RaylibGraphics(), _options.Input ?? new RaylibInput(), window, audio, device);
+        try
+        {
+            return Drive(new Engine(new RaylibGraphics(), _options.Input ?? new RaylibInput(), window, audio, device), startup);
+        }
+        finally
+        {
+            audio.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+            EngineLog.EnabledChanged -= ApplyLogLevel;
+        }
+    }
+
+    // Without a sound card the mixer still runs on its clock, silently; the person running it is told once, and the
+    // sound libraries' own complaints about missing devices are kept off the console.
+    private AudioSystem OpenAudio()
+    {
+        if (!_options.EnableAudio) return new HeadlessAudio();
+        AlsaLog.Silence();
+        NativeLog.Level = TraceLogLevel.Error;
+        Raylib.InitAudioDevice();
+        ApplyLogLevel(EngineLog.Enabled);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            var audio = new DesktopAudio();
+            if (audio.IsAvailable) return audio;
+            audio.Dispose();
+        }
+        EngineLog.Warning("Audio is off: no sound device could be opened, so the program runs silently.");
+        return new HeadlessAudio();
+    }
+
+    /// <summary>
+    /// Runs the start-up and then frames timed by the options' clock until the loop quits, the window closes or
+    /// <see cref="DesktopHostOptions.MaxFrames"/> have run; returns the exit code.
+    /// </summary>
+    internal int Drive(Engine engine, HostStartup startup)
+    {
         engine.MakeCurrent();
         var loop = engine.Loop;
         var previous = SynchronizationContext.Current;
@@ -132,22 +196,11 @@ public sealed class DesktopHost
         try
         {
             startup.Run(engine);
-            var clock = Stopwatch.StartNew();
-            var last = clock.Elapsed.TotalSeconds;
-            var frames = 0;
-            while (!loop.QuitRequested && !window.CloseRequested)
+            RunFrames(engine);
+            if (_options.ScreenshotPath is { } shot && engine.Graphics.CaptureError is { } error)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : now - last;
-                last = now;
-                loop.SetFocus(window.IsFocused);
-                loop.SetPaused(window.IsMinimized);
-                var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
-                if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);
-                loop.RunFrame(dt);
-                audio.Update(dt);
-                frames++;
-                if (lastFrame) break;
+                Console.Error.WriteLine($"The screenshot could not be written to {shot}: {error}");
+                exit = ExitScreenshotFailed;
             }
         }
         catch (Exception e)
@@ -166,14 +219,29 @@ public sealed class DesktopHost
                 Console.Error.WriteLine(e);
                 exit = 1;
             }
-            audio.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-            Raylib.CloseWindow();
-            EngineLog.EnabledChanged -= ApplyLogLevel;
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         return exit;
     }
 
-    private static void ApplyLogLevel(bool enabled) => Raylib.SetTraceLogLevel(enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
+    private void RunFrames(Engine engine)
+    {
+        var clock = _options.Clock;
+        var last = clock.GetTimestamp();
+        var frames = 0;
+        while (!engine.Loop.QuitRequested && !engine.Window.CloseRequested)
+        {
+            var now = clock.GetTimestamp();
+            // The first frame has no frame before it to measure from.
+            var seconds = _options.FixedFrameSeconds ?? (frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+            var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
+            if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);
+            HostFrame.Run(engine, seconds);
+            frames++;
+            if (lastFrame) break;
+        }
+    }
+
+    private static void ApplyLogLevel(bool enabled) => NativeLog.Level = enabled ? TraceLogLevel.Warning : TraceLogLevel.None;
 }

@@ -3,6 +3,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Device;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Input;
+using Veluna.Platform.Windowing;
 
 namespace Veluna.Platform.Hosting;
 
@@ -70,13 +71,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames, double frameSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.Loop.SetFocus(Window.IsFocused);
-            Engine.Loop.SetPaused(Window.IsMinimized);
-            Engine.Loop.RunFrame(frameSeconds);
-            Audio.Update(frameSeconds);
-        }
+        for (var i = 0; i < frames; i++) HostFrame.Run(Engine, frameSeconds);
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of virtual (unscaled) time have passed.</summary>

@@ -61,11 +61,16 @@ public static class UIFactory
     }
 
     /// <summary>A button with a background image and a centred label.</summary>
-    public static Button CreateButton(Transform parent, string name, string text, Vector2 position, Vector2 size, Color background, Color textColor, float fontSize = 44)
+    public static Button CreateButton(Transform parent, string name, string text, Vector2 position, Vector2 size, Color background, Color textColor, float fontSize = 44) =>
+        CreateButton<Button>(parent, name, text, position, size, background, textColor, fontSize);
+
+    /// <summary>As <see cref="CreateButton(Transform, string, string, Vector2, Vector2, Color, Color, float)"/>, with a button type of the caller's.</summary>
+    public static TButton CreateButton<TButton>(Transform parent, string name, string text, Vector2 position, Vector2 size, Color background, Color textColor, float fontSize = 44)
+        where TButton : Button, new()
     {
         var rt = CreateRect(parent, name, anchoredPosition: position, size: size);
         var img = AddImage(rt, background);
-        var button = rt.SceneObject.AddComponent<Button>();
+        var button = rt.SceneObject.AddComponent<TButton>();
         button.TargetGraphic = img;
         var labelRt = CreateStretched(rt, "Text");
         AddLabel(labelRt, text, fontSize, textColor, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -27,18 +28,31 @@ public static class GameConfigLoader
     public const string DirectoryVariable = "VELUNA_CONFIG_DIR";
 
     /// <summary>
-    /// The folder named by $VELUNA_CONFIG_DIR, else the config folder beside the executable, else one in the working
+    /// The folder the build copied the configurations from, when it still exists: a program run from a build of its
+    /// source tree reads, and names in its messages, the files a person edits rather than the build's copies.
+    /// </summary>
+    public static string? SourceConfigDirectory()
+    {
+        string? source = typeof(GameConfigLoader).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "ConfigSourceDirectory")?.Value;
+        return !string.IsNullOrEmpty(source) && Directory.Exists(source) ? source : null;
+    }
+
+    /// <summary>
+    /// The folder named by $VELUNA_CONFIG_DIR, else the source folder the build copied from (see
+    /// <see cref="SourceConfigDirectory"/>), else the config folder beside the executable, else one in the working
     /// directory; null when none exists.
     /// </summary>
     public static string? FindConfigDirectory()
     {
-        string[] candidates =
+        string?[] candidates =
         [
-            Environment.GetEnvironmentVariable(DirectoryVariable) ?? "",
+            Environment.GetEnvironmentVariable(DirectoryVariable),
+            SourceConfigDirectory(),
             Path.Combine(AppContext.BaseDirectory, DirectoryName),
             Path.Combine(Directory.GetCurrentDirectory(), DirectoryName),
         ];
-        return candidates.FirstOrDefault(static d => d.Length > 0 && Directory.Exists(d));
+        return candidates.FirstOrDefault(static d => !string.IsNullOrEmpty(d) && Directory.Exists(d));
     }
 
     public static GameConfigLoadResult Load(string? name) =>
@@ -57,7 +71,7 @@ public static class GameConfigLoader
         string path = Path.Combine(configDirectory, name + ".json");
         if (!File.Exists(path))
         {
-            return Fail($"Configuration \"{name}\" not found: {path} does not exist.{Available(configDirectory)}");
+            return Fail($"Configuration \"{name}\" not found: {Shown(path)} does not exist.{Available(configDirectory)}");
         }
 
         string text;
@@ -67,9 +81,17 @@ public static class GameConfigLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"Configuration file {path} could not be read: {e.Message}");
+            return Fail($"Configuration file {Shown(path)} could not be read: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(text, Shown(path));
+    }
+
+    // A path as a person would type it from where they stand: relative to the working directory when inside it.
+    private static string Shown(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), full);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? full : relative;
     }
 
     /// <summary>Parses configuration text; <paramref name="source"/> names it in messages.</summary>
@@ -83,15 +105,15 @@ public static class GameConfigLoader
         catch (JsonException e)
         {
             string where = e.LineNumber is { } line ? $" at line {line + 1}, position {e.BytePositionInLine + 1}" : "";
-            return Fail($"Configuration file {source} is not valid{where}: {FirstSentence(e.Message)}");
+            return Fail($"Configuration file {source} is not valid{where}: {FieldProblem(e.Path) ?? FirstSentence(e.Message)}");
         }
         if (file is null) return Fail($"Configuration file {source} holds no configuration object.");
 
         var problems = new List<string>();
-        if (file.Platform is null) problems.Add("\"_platform\" is missing");
-        else if (!Enum.IsDefined(file.Platform.Value)) problems.Add($"\"_platform\" {(int)file.Platform.Value} is not a known platform");
-        if (file.Environment is null) problems.Add("\"_environment\" is missing");
-        else if (!Enum.IsDefined(file.Environment.Value)) problems.Add($"\"_environment\" {(int)file.Environment.Value} is not a known environment");
+        if (file.Platform is null) problems.Add($"\"_platform\" is missing; use one of {Choices(typeof(PlatformTypes))}");
+        else if (!Enum.IsDefined(file.Platform.Value)) problems.Add($"\"_platform\" {(int)file.Platform.Value} is not a known platform; use one of {Choices(typeof(PlatformTypes))}");
+        if (file.Environment is null) problems.Add($"\"_environment\" is missing; use one of {Choices(typeof(EnvironmentTypes))}");
+        else if (!Enum.IsDefined(file.Environment.Value)) problems.Add($"\"_environment\" {(int)file.Environment.Value} is not a known environment; use one of {Choices(typeof(EnvironmentTypes))}");
 
         ApiSection? api = file.ApiConfig;
         if (api is null) problems.Add("\"_apiConfig\" is missing");
@@ -167,6 +189,28 @@ public static class GameConfigLoader
             return "";
         }
     }
+
+    /// <summary>What a field at a JSON path (such as "$._apiConfig._apiServerAddress") must hold; null when the path names no field.</summary>
+    private static string? FieldProblem(string? jsonPath)
+    {
+        if (string.IsNullOrEmpty(jsonPath) || !jsonPath.StartsWith("$.", StringComparison.Ordinal)) return null;
+        string[] names = jsonPath[2..].Split('.');
+        System.Type type = typeof(ConfigFile);
+        foreach (string name in names)
+        {
+            PropertyInfo? property = type.GetProperties().FirstOrDefault(p => p.GetCustomAttribute<JsonPropertyNameAttribute>()?.Name == name);
+            if (property is null) return null;
+            type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+        }
+        string field = $"\"{string.Join('.', names)}\"";
+        if (type.IsEnum) return $"{field} must be one of {Choices(type)}.";
+        if (type == typeof(string)) return $"{field} must be text in double quotes.";
+        return $"{field} must be an object {{ ... }} of its own fields.";
+    }
+
+    // The names a person may write for an enum field, without the unset value.
+    private static string Choices(System.Type enumType) =>
+        string.Join(", ", Enum.GetNames(enumType).Where(n => n != "Undefined").Select(n => $"\"{n}\""));
 
     private static string FirstSentence(string message)
     {

@@ -93,11 +93,7 @@ public sealed class ContentSystemTests : IDisposable
             .Add("sound", "Sound/bad", ContentAssetTypes.Audio, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], ".wav", [], new()));
 
         var op = system.LoadAsset<AudioClip>("Sound/bad");
-        for (var i = 0; i < 20_000 && !op.IsDone; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        host.RunUntil(() => op.IsDone, int.MaxValue);
 
         Assert.Equal(ContentErrorKind.Decode, op.Error?.Kind);
     }
@@ -150,12 +146,8 @@ public sealed class ContentSystemTests : IDisposable
 
     private static T Await<T>(HeadlessHost host, ContentOperation<T> op)
     {
-        // The load runs on the thread pool: give it time between frames.
-        for (var i = 0; i < 20_000 && !op.IsDone; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
+        // The load runs on the thread pool; the host's real-time limit bounds the wait.
+        host.RunUntil(() => op.IsDone, int.MaxValue);
         Assert.Null(op.Error);
         return op.Result!;
     }

@@ -1,5 +1,6 @@
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 

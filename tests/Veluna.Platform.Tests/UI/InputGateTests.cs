@@ -1,15 +1,9 @@
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
-
-/// <summary>The input gate is process-wide, so its tests run alone: other UI tests would see their input blocked.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InputGateCollection
-{
-    public const string Name = "UI input gate";
-}
 
 [Collection(InputGateCollection.Name)]
 public class InputGateTests

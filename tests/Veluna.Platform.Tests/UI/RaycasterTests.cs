@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 

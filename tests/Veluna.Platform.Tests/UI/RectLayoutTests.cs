@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 
@@ -189,60 +190,5 @@ public class RectLayoutTests
         var versions = Enumerable.Range(0, content.ChildCount).Select(i => ((RectTransform)content.GetChild(i)).Version).ToArray();
         f.Host.Step(3);
         Assert.Equal(versions, Enumerable.Range(0, content.ChildCount).Select(i => ((RectTransform)content.GetChild(i)).Version));
-    }
-}
-
-public class AppCoreRectHelperTests
-{
-    [Fact]
-    public void Edges_move_one_side_and_safe_area_fits_and_unfits()
-    {
-        using var f = new UIFixture();
-        var r = UIFactory.CreateRect(f.Canvas.Transform, "R", size: new Vector2(200, 100), pivot: new Vector2(0.25f, 0.5f));
-        Veluna.AppCore.Extensions.RectTransformExtensions.SetLeft(r, -100);
-        Assert.Equal(-100, r.AnchoredPosition.X - r.SizeDelta.X * 0.25f, 3);
-        Assert.Equal(150, r.AnchoredPosition.X + r.SizeDelta.X * 0.75f, 3); // right edge kept
-        Veluna.AppCore.Extensions.RectTransformExtensions.SetTop(r, 80);
-        Assert.Equal(80, r.AnchoredPosition.Y + r.SizeDelta.Y * 0.5f, 3);
-        Assert.Equal(-50, r.AnchoredPosition.Y - r.SizeDelta.Y * 0.5f, 3);
-
-        ScreenSafeArea.Provider = (w, h) => new Rect(0, 100, w, h - 160);
-        try
-        {
-            var area = UIFactory.CreateStretched(f.Canvas.Transform, "Safe");
-            var safe = area.SceneObject.AddComponent<Veluna.AppCore.Extensions.SafeArea>();
-            safe.ScreenSize = () => new Vector2(1080, 1920);
-            safe.Initialize(f.Canvas.RectTransform);
-            Assert.Equal(new Vector2(0, 100), area.OffsetMin);
-            Assert.Equal(new Vector4(0, 60, 0, 100), Veluna.AppCore.Extensions.RectTransformExtensions.GetPadding(area));
-            var bg = UIFactory.CreateStretched(area, "Bg");
-            safe.UnFit(bg);
-            f.Host.Step();
-            Assert.Equal(f.Canvas.RectTransform.Rect.Size, bg.Rect.Size);
-        }
-        finally
-        {
-            ScreenSafeArea.Provider = null;
-        }
-    }
-
-    [Fact]
-    public void Unchanged_label_is_laid_out_once_and_an_unchanged_frame_allocates_nothing()
-    {
-        using var f = new UIFixture();
-        var label = UIFactory.AddLabel(UIFactory.CreateRect(f.Canvas.Transform, "L", size: new Vector2(600, 200)), "ようこそ、Veluna へ", 48, Color.White);
-        f.Host.Step(3);
-        Assert.Equal(1, label.LayoutCount);
-        f.UI.Draw(f.Renderer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++) f.UI.Draw(f.Renderer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        label.Text = "こんにちは";
-        f.Host.Step();
-        Assert.Equal(2, label.LayoutCount);
-        label.Color = Color.Red; // a colour is not layout
-        f.Host.Step();
-        Assert.Equal(2, label.LayoutCount);
-        Assert.Equal(5, label.Mesh.QuadCount);
     }
 }

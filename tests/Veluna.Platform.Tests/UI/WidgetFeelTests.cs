@@ -3,6 +3,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.Tweening;
 using Veluna.Platform.UI;
+using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.TestSupport;
 
 namespace Veluna.Tests.AppCore;
 
@@ -35,7 +36,6 @@ public sealed class GameConfigLoaderTests : IDisposable
     [Fact]
     public void DevelopmentPointsAtTheLocalPeer()
     {
-        Assert.Equal(ShippedDir, GameConfigLoader.FindConfigDirectory());
         GameConfigLoadResult result = GameConfigLoader.Load(null);
         Assert.True(result.IsSuccess, result.Error);
         GameConfig c = result.Config!;
@@ -46,6 +46,26 @@ public sealed class GameConfigLoaderTests : IDisposable
         Assert.Equal("http://127.0.0.1:5081", c.RealtimeServerAddress);
         Assert.Equal("http://127.0.0.1:5082", c.ContentDelivery);
         Assert.Equal("master", c.MasterSaveFileName);
+    }
+
+    // A build run inside its source tree reads the files a person edits, and its messages name them, not the copies.
+    [Fact]
+    public void ABuildInItsSourceTreeReadsAndNamesTheConfigFolderAPersonEdits()
+    {
+        string source = Path.Combine(DesktopProgram.RepositoryRoot(), GameConfigLoader.DirectoryName);
+        Assert.Equal(source, GameConfigLoader.FindConfigDirectory());
+        GameConfigLoadResult missing = GameConfigLoader.Load("nope");
+        Assert.Contains(Path.Combine(source, "nope.json"), missing.Error);
+        Assert.DoesNotContain($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", missing.Error);
+    }
+
+    [Fact]
+    public void ANestedFieldOfTheWrongKindIsNamedByItsWholePath()
+    {
+        string text = File.ReadAllText(Path.Combine(ShippedDir, "development.json"))
+            .Replace("\"http://127.0.0.1:5080/api\",\n    \"_chat", "[1],\n    \"_chat");
+        GameConfigLoadResult result = GameConfigLoader.Parse(text, "config/t.json");
+        Assert.Contains("\"_apiConfig._apiServerAddress\" must be text in double quotes", result.Error);
     }
 
     [Fact]
@@ -102,8 +122,12 @@ public sealed class GameConfigLoaderTests : IDisposable
     [Theory]
     [InlineData("\"_saveDataIv\": \"short\"", "16 bytes")]
     [InlineData("\"_contentDeliveryCredential\": \"nocolon\"", "user:password")]
-    [InlineData("\"_platform\": 9", "not a known platform")]
-    public void CredentialAndEnumFormsAreChecked(string replacement, string expected)
+    [InlineData("\"_platform\": \"Phone\"", "\"_platform\" must be one of \"iOS\", \"Android\", \"Desktop\"")]
+    [InlineData("\"_environment\": \"Live\"", "\"_environment\" must be one of \"Local\", \"Feature\", \"Develop\", \"Staging\", \"Review\", \"Production\"")]
+    [InlineData("\"_identifier\": 5", "\"_identifier\" must be text in double quotes")]
+    [InlineData("\"_apiConfig\": \"x\"", "\"_apiConfig\" must be an object")]
+    [InlineData("\"_platform\": 9", "\"_platform\" 9 is not a known platform; use one of \"iOS\", \"Android\", \"Desktop\"")]
+    public void FieldFormsAreCheckedAndNamedWithWhatTheyMayHold(string replacement, string expected)
     {
         string key = replacement[..replacement.IndexOf(':')];
         string text = string.Join('\n', File.ReadAllLines(Path.Combine(ShippedDir, "development.json"))
@@ -111,6 +135,9 @@ public sealed class GameConfigLoaderTests : IDisposable
         GameConfigLoadResult result = GameConfigLoader.Parse(text, "t");
         Assert.False(result.IsSuccess);
         Assert.Contains(expected, result.Error);
+        // Named as the file names them, not as .NET types.
+        Assert.DoesNotContain("System.", result.Error);
+        Assert.DoesNotContain("Veluna.", result.Error);
     }
 
     [Theory]

@@ -8,7 +8,19 @@ namespace Veluna.Tests.Desktop;
 /// <summary>The desktop program in a real window (under Xvfb when there is no display) loads and shows a sprite and plays a sound.</summary>
 public sealed class ContentCheckScreenshotTests
 {
-    [Fact]
+    // The sound library's configuration: a silent device that accepts sound, or no device at all.
+    private const string SilentDevice = "pcm.!default { type null }\n";
+    private const string NoDevice = "";
+
+    private static DesktopProgram.Outcome RunContentCheck(string work, string soundConfig, params string[] args)
+    {
+        var config = Path.Combine(work, "alsa.conf");
+        File.WriteAllText(config, soundConfig);
+        return DesktopProgram.Run(work, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config },
+            ["--scene", "content-check", .. args]);
+    }
+
+    [DisplayFact]
     public void The_content_check_scene_shows_the_logo_sprite_loaded_through_the_content_system()
     {
         var work = Path.Combine(Path.GetTempPath(), "veluna-content-check-" + Guid.NewGuid().ToString("N"));
@@ -16,10 +28,11 @@ public sealed class ContentCheckScreenshotTests
         try
         {
             var shot = Path.Combine(work, "shot.png");
-            var run = DesktopProgram.Run(work, "--scene", "content-check", "--frames", "90", "--screenshot", shot);
+            var run = RunContentCheck(work, SilentDevice, "--frames", "90", "--screenshot", shot);
             var (exit, output) = (run.ExitCode, run.Output);
             Assert.True(exit == 0, output);
             Assert.Matches(@"content-check: sprite 256x256, sound ""startup"" \d+\.\d\d s playing", output);
+            Assert.DoesNotContain("Audio is off", output);
             Assert.True(Directory.EnumerateFiles(Path.Combine(work, "cache", "veluna", "bundles")).Any(), "nothing reached the disk cache");
 
             var image = Raylib.LoadImage(shot);
@@ -35,6 +48,27 @@ public sealed class ContentCheckScreenshotTests
             {
                 Raylib.UnloadImage(image);
             }
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    [DisplayFact]
+    public void Without_a_sound_device_the_run_says_once_that_audio_is_off_and_claims_no_sound_is_playing()
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-content-check-").FullName;
+        try
+        {
+            var run = RunContentCheck(work, NoDevice, "--frames", "90");
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Single(run.Stderr.Split('\n'), line => line.Contains("Audio is off"));
+            // The sound libraries' own complaints about the missing device stay off the console.
+            Assert.DoesNotContain("ALSA", run.Output);
+            Assert.DoesNotContain("AUDIO", run.Output);
+            Assert.Matches(@"content-check: sprite 256x256, sound ""startup"" \d+\.\d\d s silent \(audio is off\)", run.Stdout);
+            Assert.DoesNotContain("playing", run.Stdout);
         }
         finally
         {

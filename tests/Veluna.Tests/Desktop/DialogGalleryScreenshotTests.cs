@@ -8,14 +8,9 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
 {
     private Screenshot Shoot(string scene, string waitText) => GalleryShot.Take(output, scene, waitText);
 
-    [Fact]
+    [DisplayFact]
     public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = Shoot("dialogs", "リトライ");
         // The loading's teal shows dimmed around the card.
         var corner = image[10, 900];
@@ -31,14 +26,9 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
         Assert.InRange(left / (double)right, 0.85, 1.15);
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_row_of_three_buttons_is_symmetric_and_stays_inside_the_card()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = Shoot("dialogs-three", "あとで");
         // Scan the button row for the runs of button colour; the card's white lies between and outside them.
         // Above the labels, through the plates.

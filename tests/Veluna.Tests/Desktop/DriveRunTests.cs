@@ -7,14 +7,9 @@ namespace Veluna.Tests.Desktop;
 
 public class DriveRunTests(ITestOutputHelper output)
 {
-    [Fact]
+    [DisplayFact]
     public void A_script_taps_types_and_screenshots_the_running_program()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var work = Directory.CreateTempSubdirectory("drive-").FullName;
         var before = Path.Combine(work, "before.png");
         var after = Path.Combine(work, "after.png");
@@ -37,14 +32,9 @@ public class DriveRunTests(ITestOutputHelper output)
         Assert.Equal(0, ChangedPixels(before, after, 620, 960));
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_step_that_times_out_fails_the_run_with_its_line_and_a_screenshot()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var work = Directory.CreateTempSubdirectory("drive-").FullName;
         var script = Path.Combine(work, "run.drive");
         File.WriteAllText(script, "wait 1\nwait-text \"no such text\" 10\nquit\n");

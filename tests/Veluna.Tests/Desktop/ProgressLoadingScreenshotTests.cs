@@ -26,14 +26,9 @@ public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : I
     /// <summary>Pixels of the download bar's fill along the middle of its track.</summary>
     private static int Fill(Screenshot image) => image.Count(40, 397, 500, 398, c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30);
 
-    [Fact]
+    [DisplayFact]
     public void The_download_bar_shows_the_received_share_of_the_update_then_the_whole_under_the_tips()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var host = _content!.Host;
         // The title's bundles come with the title update before the loading opens; the update is every other bundle.
         var title = LoopbackContentConfig.BundleBytes("title_") + LoopbackContentConfig.BundleBytes("sound_title_");

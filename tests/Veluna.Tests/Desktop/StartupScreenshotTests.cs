@@ -36,14 +36,9 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         return run;
     }
 
-    [Fact]
+    [DisplayFact]
     public void While_the_title_content_downloads_the_program_shows_the_circle_loading()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         _host!.CloseGate();
         var shot = Path.Combine(_work, "loading.png");
         // The spinner's object is there once the loading is open; the held downloads keep it open.
@@ -63,14 +58,9 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Assert.InRange(bright, 30, 300);
     }
 
-    [Fact]
+    [DisplayFact]
     public void The_program_reaches_the_title_with_its_backdrop_mark_and_name()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var shot = Path.Combine(_work, "title.png");
         Assert.Equal(0, Run("wait-text LOGIN\nwait-idle", shot).ExitCode);
         Assert.Contains(_host!.Requests, r => r.Path.Contains("sound_title"));
@@ -83,14 +73,9 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Assert.True(image[270, 20].G + 40 < image[20, 940].G, "the backdrop has no gradient");
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_content_system_that_cannot_start_shows_an_error_with_retry_and_quit()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var broken = Path.Combine(_work, "broken-content");
         Directory.CreateDirectory(broken);
         File.WriteAllText(Path.Combine(broken, "catalog.json"), "{ not a catalog");

@@ -66,15 +66,9 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 
     private int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
 
-    [Fact]
+    [DisplayFact]
     public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
-
         // First start on a fresh data folder: the title, then a login typed with synthetic taps and keys.
         var typed = Run("typed", $"""
             wait-text {TitleArtName}

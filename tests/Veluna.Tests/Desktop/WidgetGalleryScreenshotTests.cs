@@ -6,14 +6,9 @@ namespace Veluna.Tests.Desktop;
 /// <summary>The header tab, the gradient title and the stream log in a real window, before and after a tab change.</summary>
 public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
 {
-    [Fact]
+    [DisplayFact]
     public void The_header_marks_the_first_tab_the_title_runs_from_cyan_to_yellow_and_the_log_stacks_its_notices()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = GalleryShot.Take(output, "dialogs-widgets", "PWを忘れた");
         image.AssertNear((255, 255, 255), 160, 192, 6);
         image.AssertNear((238, 241, 242), 373, 192, 6);
@@ -27,14 +22,9 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
         image.AssertNear((14, 70, 87), 60, 600, 12);
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_tap_on_the_second_tab_slides_the_highlight_under_it_and_shows_its_page()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         using var image = GalleryShot.Take(output, "dialogs-widgets", "PWを忘れた", "tap-text PWを忘れた\nwait-text パスワードを再設定します\n", settle: 40);
         image.AssertNear((238, 241, 242), 160, 192, 6);
         image.AssertNear((255, 255, 255), 380, 192, 6);

@@ -20,14 +20,9 @@ public sealed class WorldSceneScreenshotTests(ITestOutputHelper output)
 
     private static readonly Color Paving = new(220, 207, 184, 255);
 
-    [Fact]
+    [DisplayFact]
     public void The_world_scene_draws_cube_one_with_its_characters_where_they_stand()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var work = Directory.CreateTempSubdirectory("world-shot-").FullName;
         try
         {

@@ -17,6 +17,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     private static int _blockCount;
     private static bool _forceUnblockInput;
     private static bool _lastBlocked;
+    private static readonly object _blockGate = new();
 
     // The count can only rise through this class, so wiring the UI gate on its first use is early enough.
     static InputActionReceiver() => UIInputGate.IsBlocked = static () => IsBlocked;
@@ -155,16 +156,21 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _dispatchScratch.Clear();
     }
 
+    // One change at a time: each reads the count as it is then, so the last change announced is the state that holds,
+    // and listeners never hear two changes at once from two threads.
     private static void UpdateBlock()
     {
-        bool blocked = IsBlocked;
-        if (blocked == _lastBlocked)
+        lock (_blockGate)
         {
-            return;
-        }
+            bool blocked = IsBlocked;
+            if (blocked == _lastBlocked)
+            {
+                return;
+            }
 
-        _lastBlocked = blocked;
-        BlockChanged?.Invoke(blocked);
+            _lastBlocked = blocked;
+            BlockChanged?.Invoke(blocked);
+        }
     }
 
     /// <summary>One block held for the duration of an awaited operation.</summary>

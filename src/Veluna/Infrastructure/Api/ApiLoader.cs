@@ -11,7 +11,7 @@ public sealed class ApiLoader
     public const string Delete = "DELETE";
 
     private readonly string _address;
-    private readonly TimeSpan? _timeoutOverride;
+    private readonly RequestTiming? _timing;
 
     /// <summary>
     /// Where the bearer token of each request comes from, read as its header is added. The services put
@@ -24,11 +24,11 @@ public sealed class ApiLoader
         _address = serverAddress;
     }
 
-    /// <summary>For tests that need a timeout shorter than the fixed one.</summary>
-    internal ApiLoader(string serverAddress, TimeSpan timeout)
+    /// <summary>For tests: a timeout other than the fixed one, or one measured on a clock the test moves.</summary>
+    internal ApiLoader(string serverAddress, RequestTiming timing)
     {
         _address = serverAddress;
-        _timeoutOverride = timeout;
+        _timing = timing;
     }
 
     public string Address => _address;
@@ -37,7 +37,7 @@ public sealed class ApiLoader
     {
         string baseAddress = overrideUrl ?? _address ?? string.Empty;
         string url = string.Concat(baseAddress, "/", path);
-        return new ApiRequest(url, method, download, upload, ApiRequest.TimeoutSeconds, _timeoutOverride);
+        return new ApiRequest(url, method, download, upload, ApiRequest.TimeoutSeconds, _timing);
     }
 
     public static DownloadBuffer CreateDownLoadHandlerBuffer() => new();

@@ -18,21 +18,21 @@ public struct ApiRequest : IDisposable
     private List<string>? _requestKeys;
     private List<string>? _requestValues;
     private readonly int _timeout;
-    private readonly TimeSpan? _timeoutOverride;
+    private readonly RequestTiming? _timing;
 
     public ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout)
         : this(url, method, download, upload, timeout, null)
     {
     }
 
-    internal ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout, TimeSpan? timeoutOverride)
+    internal ApiRequest(string url, string method, DownloadBuffer? download, UploadBody? upload, int timeout, RequestTiming? timing)
     {
         _url = url;
         _method = method;
         _download = download;
         _upload = upload;
         _timeout = timeout;
-        _timeoutOverride = timeoutOverride;
+        _timing = timing;
         _requestKeys = new List<string>(8);
         _requestValues = new List<string>(8);
     }
@@ -61,7 +61,8 @@ public struct ApiRequest : IDisposable
         var web = new ApiWebRequest(_url, _method, _download, _upload);
         for (int i = 0; i < _requestKeys.Count; i++)
             web.SetRequestHeader(_requestKeys[i], _requestValues[i]);
-        web.Timeout = _timeoutOverride ?? TimeSpan.FromSeconds(_timeout);
+        web.Timeout = _timing?.Timeout ?? TimeSpan.FromSeconds(_timeout);
+        if (_timing?.Clock is { } clock) web.Clock = clock;
         return web;
     }
 

@@ -47,10 +47,10 @@ public sealed class ApiServer
     }
 
     /// <summary>A root of its own on the given addresses, for tests and tools; the process root is <see cref="Instance"/>.</summary>
-    internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null)
+    internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null, TimeProvider? clock = null)
     {
         var server = new ApiServer();
-        server.InitializeApi(config, timeout);
+        server.InitializeApi(config, timeout is null && clock is null ? null : new RequestTiming(timeout, clock));
         return server;
     }
 
@@ -64,10 +64,10 @@ public sealed class ApiServer
 
     public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
 
-    private void InitializeApi(ApiConfig? config, TimeSpan? timeout)
+    private void InitializeApi(ApiConfig? config, RequestTiming? timing)
     {
         ApiLoader Loader(string? address) =>
-            timeout is { } t ? new ApiLoader(address ?? string.Empty, t) : new ApiLoader(address ?? string.Empty);
+            timing is not null ? new ApiLoader(address ?? string.Empty, timing) : new ApiLoader(address ?? string.Empty);
 
         var authHealthLoader = Loader(config?.AuthHealthCheckServerAddress);
         var apiHealthLoader = Loader(config?.ApiHealthCheckServerAddress);

@@ -33,6 +33,9 @@ internal sealed class ApiWebRequest : IDisposable
     }
 
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(ApiRequest.TimeoutSeconds);
+
+    /// <summary>What <see cref="Timeout"/> is measured on.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
     public DownloadBuffer? Download => _download;
     public StatusCodeTypes Result { get; private set; }
     public long ResponseCode { get; private set; }
@@ -75,7 +78,7 @@ internal sealed class ApiWebRequest : IDisposable
         if (!Uri.TryCreate(_url, in UriOptions, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Fail(StatusCodeTypes.ConnectionError, "Cannot resolve destination host", new HttpRequestException($"Not an http(s) address: {_url}"));
 
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = new CancellationTokenSource(Timeout, Clock);
         using var message = new HttpRequestMessage(Method(_method), uri);
         HttpResponseMessage? response = null;
         try

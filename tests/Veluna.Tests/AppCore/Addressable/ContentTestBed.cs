@@ -84,16 +84,11 @@ public sealed class ContentTestBed : IAsyncDisposable
 
     public void Run(Func<Task> work) => Run(async () => { await work(); return 0; });
 
-    /// <summary>Steps frames, letting the thread pool and the loopback host run between them.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 20_000)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not hold within the frame bound");
-    }
+    /// <summary>
+    /// Steps frames until the condition holds, letting the thread pool and the loopback host run between them; bounded
+    /// by the host's real-time limit, not by a frame count a busy machine could use up before a reply arrives.
+    /// </summary>
+    public void StepUntil(Func<bool> condition) => Engine.RunUntil(condition, int.MaxValue);
 
     /// <summary>A catalog of raw-byte assets, each alone in its own bundle named after it.</summary>
     public static (ContentCatalog Catalog, List<(string Name, byte[] Bytes)> Bundles) RawCatalog(

@@ -11,14 +11,9 @@ public class ChatListGallerySceneTests(ITestOutputHelper output)
     private const int ListTop = (int)(ChatListGalleryScene.HeaderHeight / 2);
     private const int ListBottom = 960 - (int)((ChatListGalleryScene.InputMinHeight + 2 * ChatListGalleryScene.FooterPadding) / 2);
 
-    [Fact]
+    [DisplayFact]
     public void A_dragged_and_flung_chat_of_five_hundred_messages_moves_with_the_finger_coasts_on_and_its_input_grows()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var work = Directory.CreateTempSubdirectory("chat-list-").FullName;
         string Shot(string name) => Path.Combine(work, name + ".png");
         var script = Path.Combine(work, "run.drive");

@@ -97,6 +97,9 @@ public sealed class InputActionReceiverTests : IDisposable
 
         Assert.Equal(0, InputActionReceiver.BlockCount);
         Assert.False(InputActionReceiver.IsBlocked);
+        // Listeners hear the changes one at a time, in turn, and the last they hear is the state that holds.
+        Assert.All(_blockChanges.Select((blocked, k) => (blocked, k)), c => Assert.Equal(c.k % 2 == 0, c.blocked));
+        Assert.True(_blockChanges.Count % 2 == 0, "the last change heard was to blocked");
     }
 
     [Fact]

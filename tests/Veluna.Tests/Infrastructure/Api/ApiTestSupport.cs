@@ -39,7 +39,8 @@ public static class TestApi
         origin + BasePath(Role.ApiHealth), origin + BasePath(Role.Api),
         origin + BasePath(Role.ChatHealth), origin + BasePath(Role.Chat));
 
-    public static ApiServer Clients(string origin, TimeSpan? timeout = null) => ApiServer.CreateFor(Config(origin), timeout);
+    public static ApiServer Clients(string origin, TimeSpan? timeout = null, TimeProvider? clock = null) =>
+        ApiServer.CreateFor(Config(origin), timeout, clock);
 
     public static void SetAccessToken(string? token) => DatabaseManager.Instance.UserDatabase.Session.SetNewToken(token, null);
 }

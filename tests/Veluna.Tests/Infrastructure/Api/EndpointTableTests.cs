@@ -1,8 +1,9 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
-using Veluna.AppCore;
+using Veluna.TestSupport;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
@@ -394,8 +395,15 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
     [MemberData(nameof(Names))]
     public async Task A_server_that_never_answers_times_out_as_a_connection_error(string name)
     {
-        _server.Answer = new Answer(200, Hang: true);
-        Outcome outcome = await Endpoints.Get(name).Call(TestApi.Clients(_server.BaseAddress, TimeSpan.FromMilliseconds(200)));
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Answer = new Answer(200, Hang: true, Arrived: arrived);
+        var clock = new ManualClock();
+        Task<Outcome> call = Endpoints.Get(name).Call(TestApi.Clients(_server.BaseAddress, clock: clock));
+        await arrived.Task;
+        clock.Advance(TimeSpan.FromSeconds(ApiRequest.TimeoutSeconds) - TimeSpan.FromTicks(1));
+        Assert.False(call.IsCompleted);
+        clock.Advance(TimeSpan.FromTicks(1));
+        Outcome outcome = await call;
 
         Assert.Equal(StatusCodeTypes.ConnectionError, outcome.Status);
         Assert.Equal(0, outcome.Code);

@@ -22,8 +22,9 @@ public sealed record CapturedRequest(string Method, string Target, IReadOnlyList
         Headers.Where(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
 }
 
-/// <summary>The answer the server gives next.</summary>
-public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null, Task? Gate = null);
+/// <summary>The answer the server gives next; <paramref name="Arrived"/> is completed when a request reaches the server.</summary>
+public sealed record Answer(int Status, string? Body = null, bool Hang = false, IReadOnlyList<KeyValuePair<string, string>>? Headers = null, Task? Gate = null,
+    TaskCompletionSource? Arrived = null);
 
 /// <summary>
 /// Kestrel on a loopback port that records the raw bytes of every connection, so header order can be checked as
@@ -89,6 +90,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             _requests.Enqueue(log.Parse(body.ToArray()));
 
         Answer answer = _answer;
+        answer.Arrived?.TrySetResult();
         if (answer.Hang)
         {
             try

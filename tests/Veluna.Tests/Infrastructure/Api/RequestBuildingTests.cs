@@ -1,10 +1,9 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
-using Veluna.Service.App;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-// The nonce test reads the process-wide previous nonce, which every request of the API collection writes.
+// One test clears the process-wide session token that the endpoint tests send.
 [Collection(ApiCollection.Name)]
 public sealed class RequestBuildingTests
 {
@@ -82,18 +81,5 @@ public sealed class RequestBuildingTests
     {
         var body = ApiLoader.CreateUploadHandlerJson("{\"a\":\"é\"}");
         Assert.Equal(new byte[] { (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xC3, 0xA9, (byte)'"', (byte)'}' }, body.Data.ToArray());
-    }
-
-    [Fact]
-    public void Nonces_are_fresh_version_4_texts()
-    {
-        var seen = new HashSet<string>();
-        for (int i = 0; i < 200; i++)
-        {
-            string nonce = AppService.GetNonce();
-            Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", nonce);
-            Assert.True(seen.Add(nonce));
-            Assert.Equal(nonce, DatabaseManager.Instance.AppDatabase.PreviousNonce.ToString());
-        }
     }
 }

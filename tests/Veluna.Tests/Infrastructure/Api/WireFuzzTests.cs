@@ -20,6 +20,9 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
     private const int Servers = 16;
     private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(250);
 
+    // A well-formed answer must succeed however busy the machine is, so it is not raced against the short timeout.
+    private static readonly TimeSpan ControlTimeout = TimeSpan.FromSeconds(5);
+
     // Far beyond the injected timeout: a call still running by then hangs.
     private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(10);
 
@@ -52,7 +55,7 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
                             return;
                     }
                     server.Respond = _ => c.Answer;
-                    Task<Outcome> call = Task.Run(() => c.Endpoint.Call(TestApi.Clients(server.BaseAddress, Timeout)));
+                    Task<Outcome> call = Task.Run(() => c.Endpoint.Call(TestApi.Clients(server.BaseAddress, c.Valid ? ControlTimeout : Timeout)));
                     string? problem = null;
                     if (await Task.WhenAny(call, Task.Delay(HangBound)) != call)
                     {

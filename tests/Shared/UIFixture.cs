@@ -2,7 +2,7 @@ using System.Numerics;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.UI;
 
-namespace Veluna.Platform.Tests.UI;
+namespace Veluna.TestSupport;
 
 /// <summary>A headless engine whose UI reads hand-set input; the window is 540 x 960, so one canvas unit is half a pixel.</summary>
 public sealed class UIFixture : IDisposable

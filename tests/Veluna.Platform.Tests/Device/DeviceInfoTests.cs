@@ -1,7 +1,7 @@
 using Veluna.Platform.Device;
 using Veluna.Platform.Hosting;
 
-namespace Veluna.Platform.Tests.Hosting;
+namespace Veluna.Platform.Tests.Device;
 
 public class DeviceInfoTests
 {

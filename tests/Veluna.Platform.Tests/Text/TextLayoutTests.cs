@@ -2,7 +2,7 @@ using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
 
-namespace Veluna.Platform.Tests.UI.Text;
+namespace Veluna.Platform.Tests.Text;
 
 public class TextLayoutTests
 {

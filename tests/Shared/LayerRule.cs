@@ -1,26 +1,11 @@
-namespace Veluna.Tests;
+namespace Veluna.TestSupport;
 
 /// <summary>
-/// The layer order of src/Veluna as namespaces: a type may use types of its own layer and of the layers below it.
-/// The order and its reasons are written in src/Veluna/README.md; keep the two in step.
+/// A layer order of an assembly's folders as namespaces: a type may use types of its own layer and of the layers
+/// below it. Each layer lists its folders below the root namespace, bottom up.
 /// </summary>
 internal sealed class LayerRule
 {
-    /// <summary>Bottom up; each layer lists its folders below the root namespace.</summary>
-    public static readonly IReadOnlyList<(string Name, string[] Folders)> VelunaLayers =
-    [
-        ("AppCore", ["AppCore"]),
-        ("Domain", ["Domain"]),
-        ("AppCore/Addressable + AppCore/SaveData + AppCore/Sound + Infrastructure/MessagePack",
-            ["AppCore.Addressable", "AppCore.SaveData", "AppCore.Sound", "Infrastructure.MessagePack"]),
-        ("Service/App + Service/Data", ["Service.App", "Service.Data"]),
-        ("Infrastructure", ["Infrastructure"]),
-        ("Service/Api + Service/Realtime", ["Service.Api", "Service.Realtime"]),
-        ("Domain/Logic", ["Domain.Logic"]),
-        ("Presentation + Art", ["Presentation", "Art"]),
-        ("AppCore/Startup", ["AppCore.Startup"]),
-    ];
-
     private readonly string _root;
     private readonly (string Prefix, int Rank)[] _prefixes;
     private readonly string[] _names;

@@ -1,4 +1,4 @@
-namespace Veluna.Platform.Hosting;
+namespace Veluna.Platform.Windowing;
 
 /// <summary>The application window (or its stand-in): size, focus, minimised state and close requests.</summary>
 public interface IWindowBackend

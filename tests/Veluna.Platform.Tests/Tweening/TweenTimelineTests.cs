@@ -1,6 +1,6 @@
 using Veluna.Platform.Tweening;
 
-namespace Veluna.Platform.Tests.UI.Tweening;
+namespace Veluna.Platform.Tests.Tweening;
 
 public class TweenTimelineTests
 {

@@ -1,27 +1,18 @@
 using Raylib_cs;
 using Veluna.Platform.Core;
-using Veluna.Platform.Hosting;
 using Veluna.Platform.Text;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
-namespace Veluna.Platform.Tests.UI;
+namespace Veluna.Tests.Desktop.Gallery;
 
-public class GalleryScreenshotTests(ITestOutputHelper output)
+public class UiGalleryScreenshotTests(ITestOutputHelper output)
 {
-    [Fact]
+    [DisplayFact]
     public void Gallery_screenshot_shows_the_japanese_title_as_real_glyphs_and_its_widgets()
     {
-        if (DesktopProgram.NoDisplayReason() is { } reason)
-        {
-            output.WriteLine("skipped: " + reason);
-            return;
-        }
         var work = Directory.CreateTempSubdirectory("ui-gallery-").FullName;
-        var png = Path.Combine(work, "out.png");
-        var run = DesktopProgram.Run(work, "--scene", "ui-gallery", "--frames", "30", "--screenshot", png);
-        output.WriteLine(run.Output);
-        Assert.Equal(0, run.ExitCode);
+        var png = DesktopProgram.Screenshot(work, output.WriteLine, "--scene", "ui-gallery");
         var image = Raylib.LoadImage(png);
         try
         {
@@ -64,8 +55,13 @@ public class GalleryScreenshotTests(ITestOutputHelper output)
             Near((0x9f, 0x7d, 0x55), Raylib.GetImageColor(image, 120, 850));
             // The list is clipped to its viewport: below it the carousel's first page shows.
             Near((0x55, 0x8b, 0x9f), Raylib.GetImageColor(image, 270, 640));
-            // A red sprite under the grey-scale material shows its luminance.
-            Near((76, 76, 76), Raylib.GetImageColor(image, 500, 920));
+            // The held-down button is darker than the normal one, by the pressed tint.
+            Near((0x7c, 0x62, 0x42), Raylib.GetImageColor(image, 230, 180));
+            // One picture in its colours and, beside it, under the grey-scale material: its luminance.
+            Near((0x9f, 0x55, 0x7d), Raylib.GetImageColor(image, 110, 920));
+            Near((112, 112, 112), Raylib.GetImageColor(image, 310, 920));
+            // Nothing else in the bottom corner but the background.
+            Near((0x2a, 0x33, 0x40), Raylib.GetImageColor(image, 500, 920));
         }
         finally
         {

@@ -5,7 +5,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Veluna.Tests;
+namespace Veluna.TestSupport;
 
 /// <summary>One use of a type of the same assembly by another type of it.</summary>
 /// <param name="From">Full name of the using top-level type (nested and compiler-generated types count as their outermost type).</param>

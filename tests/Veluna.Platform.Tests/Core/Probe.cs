@@ -1,6 +1,6 @@
 using Veluna.Platform.Core;
 
-namespace Veluna.Platform.Tests;
+namespace Veluna.Platform.Tests.Core;
 
 /// <summary>Records its lifecycle calls into a shared log as "name:Call".</summary>
 public class Probe : Component
@@ -19,9 +19,4 @@ public class Probe : Component
     protected override void OnApplicationFocus(bool focused) => Add($"Focus:{focused}");
     protected override void OnApplicationPause(bool paused) => Add($"Pause:{paused}");
     protected override void OnApplicationQuit() => Add("Quit");
-}
-
-public sealed class Marker : Component
-{
-    public int Value;
 }

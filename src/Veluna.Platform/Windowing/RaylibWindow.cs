@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Veluna.Platform.Hosting;
+namespace Veluna.Platform.Windowing;
 
 public sealed class RaylibWindow : IWindowBackend
 {
