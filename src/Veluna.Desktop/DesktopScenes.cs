@@ -39,5 +39,6 @@ public static class DesktopScenes
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
         Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
         Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
+        Register(global::Veluna.Desktop.Scenes.FacesScene.Name, global::Veluna.Desktop.Scenes.FacesScene.Build);
     }
 }

@@ -15,7 +15,7 @@ namespace Veluna.Bench.World;
 /// <summary>
 /// One frame of cube 1 with 100 animated avatars from the generated content, half of them walking, each with a
 /// name tag kept over its head: animators, transforms, culling, draw submission (to the headless backend) and the
-/// interface. Needs the content folder (built with the desktop program).
+/// interface, with and without the face behaviours. Needs the content folder (built with the desktop program).
 /// </summary>
 [MemoryDiagnoser]
 public class AvatarCrowdBench
@@ -29,9 +29,15 @@ public class AvatarCrowdBench
     [Params(100)]
     public int Avatars;
 
+    /// <summary>With the characters' face behaviours (cells following each state), as the application has them.</summary>
+    [Params(false, true)]
+    public bool Faces;
+
     [GlobalSetup]
     public void Setup()
     {
+        // Each case runs in a process of its own, so the registration stays with the case that asks for it.
+        if (Faces) Veluna.Art.Models.Skeletons.SkeletonBehaviours.Register();
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
         var folder = ContentFolder.Find() ?? throw new InvalidOperationException("build the desktop program first: the content folder is missing");

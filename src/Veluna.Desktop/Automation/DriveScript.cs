@@ -17,6 +17,7 @@ public static class DriveScript
         ["wait-text"] = (1, 2),
         ["wait-gone"] = (1, 2),
         ["wait-idle"] = (0, 1),
+        ["wait-visible"] = (1, 2),
         ["expect-text"] = (1, 1),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),

@@ -92,6 +92,9 @@ public sealed class ScriptDriver : IFrameSystem
                 _phase = InputActionReceiver.IsBlocked ? 0 : _phase + 1;
                 if (_phase >= IdleFrames) return true;
                 return TimedOut(step, a.Count > 0 ? Int(a[0]) : DefaultTimeoutFrames, "input still blocked");
+            case "wait-visible":
+                if (UIQuery.IsFullyShown(_engine, a[0])) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"\"{a[0]}\" not fully shown");
             case "expect-text":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
                 return true;

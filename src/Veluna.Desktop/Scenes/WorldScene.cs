@@ -64,37 +64,15 @@ public sealed class WorldSceneView : Component, IFrameSystem
 
     private async Task Load()
     {
-        var folder = ContentFolder.Find();
-        if (folder is null)
-        {
-            Fail("no content folder");
-            return;
-        }
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", $"catalog_{Engine.Device.AppVersion}.json")).AbsoluteUri,
-        }, Engine);
-        var token = DestroyCancellationToken;
-        if (!await Wait(_system.Initialize(), token))
-        {
-            Fail("content catalog not loaded");
-            return;
-        }
         var addresses = new List<string> { "CUBE_1", "LIGHT_Sun", "CAM_PlayerManual" };
         addresses.AddRange(WorldScene.Cast.Select(c => c.Address));
-        var loads = addresses.Select(a => _system.LoadAsset<SceneObject>(a)).ToList();
-        _held.AddRange(loads);
-        foreach (var op in loads)
-            if (!await Wait(op, token))
-            {
-                Fail(op.Error?.ToString() ?? "a template did not load");
-                return;
-            }
-        var sky = _system.LoadAsset<MaterialAsset>("MAT_Sky_Cube1");
-        _held.Add(sky);
-        if (!await Wait(sky, token)) return;
-        Assemble(sky.Result!);
+        var (sky, error) = await WorldLoading.Load(Engine, addresses, _held, system => _system = system, DestroyCancellationToken);
+        if (sky is null)
+        {
+            Fail(error ?? "not loaded");
+            return;
+        }
+        Assemble(sky);
         Status = "ready";
         Console.WriteLine("world: ready");
     }
@@ -108,28 +86,10 @@ public sealed class WorldSceneView : Component, IFrameSystem
         Console.Error.WriteLine("world: " + why);
     }
 
-    private static async Task<bool> Wait(ContentOperation op, CancellationToken token)
-    {
-        while (!op.IsDone)
-        {
-            await EngineTask.NextFrame(token);
-        }
-        return op.Status == ContentOperationStatus.Succeeded;
-    }
-
     private void Assemble(MaterialAsset skyAsset)
     {
         var templates = Engine.Templates;
-        var world = new SceneObject("World").Transform;
-        templates.Instantiate("CUBE_1", world);
-        var sun = templates.Instantiate("LIGHT_Sun", world).GetComponent<Light>()!;
-        var settings = RenderSettings.For(Engine);
-        settings.Skybox = Material.FromAsset(skyAsset);
-        settings.Sun = sun;
-        settings.Fog = true;
-        settings.FogStart = 45;
-        settings.FogEnd = 150;
-        settings.UpdateEnvironment();
+        WorldLoading.Surroundings(Engine, skyAsset);
 
         var characters = new SceneObject("Characters").Transform;
         var focus = new SceneObject("Focus").Transform;
@@ -140,6 +100,11 @@ public sealed class WorldSceneView : Component, IFrameSystem
             model.Transform.Position = position;
             model.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
             if (walks) model.AddComponent<CircleWalker>();
+            else if (model.GetComponent<Animator>() is { } idle)
+            {
+                // Each at its own point of the idle loop, so they do not blink in step.
+                idle.Play(idle.GetCurrentAnimatorStateInfo(0).ShortNameHash, 0, _cast.Count * 0.29f % 1);
+            }
             _cast.Add((label, model.Transform));
             var tag = model.AddComponent<NameTagSource>();
             tag.Text = label;
@@ -258,4 +223,61 @@ public sealed class NameTagSource : Component
 
     /// <summary>Height of the tag over the character's feet, in world units.</summary>
     public float Height { get; set; } = 1.95f;
+}
+
+/// <summary>What the world scenes share: the content system with their templates loaded, and cube 1 under the sun.</summary>
+internal static class WorldLoading
+{
+    /// <summary>
+    /// Opens the content folder (handing the content system to <paramref name="opened"/> at once, so its owner can
+    /// dispose it whatever happens next) and loads the templates at <paramref name="addresses"/> and the cube's sky,
+    /// holding each load in <paramref name="held"/>; the error says what failed.
+    /// </summary>
+    public static async Task<(MaterialAsset? Sky, string? Error)> Load(Engine engine, IEnumerable<string> addresses,
+        List<ContentOperation> held, Action<ContentSystem> opened, CancellationToken token)
+    {
+        var folder = ContentFolder.Find();
+        if (folder is null) return (null, "no content folder");
+        var system = new ContentSystem(new ContentSettings
+        {
+            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
+            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", $"catalog_{engine.Device.AppVersion}.json")).AbsoluteUri,
+        }, engine);
+        opened(system);
+        if (!await Wait(system.Initialize(), token)) return (null, "content catalog not loaded");
+        var loads = addresses.Select(a => system.LoadAsset<SceneObject>(a)).ToList();
+        held.AddRange(loads);
+        foreach (var op in loads)
+            if (!await Wait(op, token))
+                return (null, op.Error?.ToString() ?? "a template did not load");
+        var sky = system.LoadAsset<MaterialAsset>("MAT_Sky_Cube1");
+        held.Add(sky);
+        return await Wait(sky, token) ? (sky.Result!, null) : (null, "the sky did not load");
+    }
+
+    private static async Task<bool> Wait(ContentOperation op, CancellationToken token)
+    {
+        while (!op.IsDone)
+        {
+            await EngineTask.NextFrame(token);
+        }
+        return op.Status == ContentOperationStatus.Succeeded;
+    }
+
+    /// <summary>Cube 1, its sun, its sky and a distant fog; returns the world's root.</summary>
+    public static Transform Surroundings(Engine engine, MaterialAsset skyAsset)
+    {
+        var templates = engine.Templates;
+        var world = new SceneObject("World").Transform;
+        templates.Instantiate("CUBE_1", world);
+        var sun = templates.Instantiate("LIGHT_Sun", world).GetComponent<Light>()!;
+        var settings = RenderSettings.For(engine);
+        settings.Skybox = Material.FromAsset(skyAsset);
+        settings.Sun = sun;
+        settings.Fog = true;
+        settings.FogStart = 45;
+        settings.FogEnd = 150;
+        settings.UpdateEnvironment();
+        return world;
+    }
 }

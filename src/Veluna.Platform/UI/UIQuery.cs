@@ -37,6 +37,19 @@ public static class UIQuery
         return null;
     }
 
+    /// <summary>
+    /// Whether the active object named <paramref name="name"/> is drawn at full strength: its graphic enabled and
+    /// opaque, and no canvas group above it faded.
+    /// </summary>
+    public static bool IsFullyShown(Engine engine, string name)
+    {
+        if (FindObject(engine, name)?.GetComponent<Graphic>() is not { } graphic || !graphic.IsActiveAndEnabled) return false;
+        if (graphic.Color.A < 0.99f) return false;
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { } group && group.Alpha < 0.99f) return false;
+        return true;
+    }
+
     public static Rect ScreenRect(RectTransform rect)
     {
         Span<Vector2> corners = stackalloc Vector2[4];

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog;
@@ -11,7 +12,10 @@ using Veluna.Presentation.World;
 
 namespace Veluna.Presentation;
 
-/// <summary>Registers the object templates of the application's views, dialogs, loadings and elements.</summary>
+/// <summary>
+/// Registers the object templates of the application's views, dialogs, loadings and elements, and the characters'
+/// state behaviours and components that the generated character templates name.
+/// </summary>
 public static class ApplicationTemplates
 {
     public static void Register(Engine engine, GameConfig? config)
@@ -42,5 +46,6 @@ public static class ApplicationTemplates
         t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
         t.Register(nameof(CubeStandInView), CubeStandInView.BuildTemplate);
         WorldComponents.Register();
+        SkeletonBehaviours.Register();
     }
 }

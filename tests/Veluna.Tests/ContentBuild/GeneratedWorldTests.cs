@@ -1,6 +1,5 @@
 using System.Numerics;
 using Veluna.Platform.Animation;
-using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Physics;
@@ -11,44 +10,19 @@ namespace Veluna.Tests.ContentBuild;
 /// <summary>The world the content build generates, loaded headless from the content folder.</summary>
 public sealed class GeneratedWorldTests : IDisposable
 {
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-world-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { AppVersion = "1.0.0" });
-    private readonly ContentSystem _system;
+    private readonly GeneratedContent _content = new();
 
-    public GeneratedWorldTests()
-    {
-        var folder = ContentFolder.Find() ?? throw new InvalidOperationException("the content folder is not built");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
-            CacheDirectory = _cache,
-        }, _host.Engine);
-        var init = _system.Initialize();
-        _host.RunUntil(() => init.IsDone, int.MaxValue);
-        Assert.Null(init.Error);
-    }
+    private HeadlessHost Host => _content.Host;
 
-    public void Dispose()
-    {
-        _system.Dispose();
-        _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
-    }
+    public void Dispose() => _content.Dispose();
 
-    private SceneObject Instantiate(string address)
-    {
-        var op = _system.LoadAsset<SceneObject>(address);
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        Assert.True(op.Error is null, $"{address}: {op.Error}");
-        return _host.Engine.Templates.Instantiate(address);
-    }
+    private SceneObject Instantiate(string address) => _content.Instantiate(address);
 
     [Fact]
     public void Cube_one_has_walkable_ground_solid_buildings_a_respawn_point_and_a_traffic_light_with_three_lamps()
     {
         var cube = Instantiate("CUBE_1");
-        _host.Step();
+        Host.Step();
 
         Assert.True(Veluna.Platform.Physics.Physics.Raycast(new Ray(new Vector3(0, 50, -9), -Vector3.UnitY), out var ground, 100, LayerMask.GetMask("Ground")));
         Assert.InRange(ground.Point.Y, 0f, 0.1f);
@@ -76,7 +50,7 @@ public sealed class GeneratedWorldTests : IDisposable
     {
         var avatar = Instantiate(address);
         var animator = avatar.GetComponent<Animator>()!;
-        _host.Step();
+        Host.Step();
 
         Assert.NotNull(avatar.Transform.Find("rig:Hips/Spine/Chest/Neck/Head"));
         var eyes = avatar.Transform.Find("Eyes")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
@@ -100,13 +74,13 @@ public sealed class GeneratedWorldTests : IDisposable
         var leg = avatar.Transform.Find("rig:Hips/UpperLeg.L")!;
         var arm = avatar.Transform.Find("rig:Hips/Spine/Chest/UpperArm.R")!;
         animator.SetFloat("Move", 1f);
-        _host.StepSeconds(0.5);
+        Host.StepSeconds(0.5);
         Assert.EndsWith("WalkMotion", animator.GetCurrentAnimatorStateInfo(0).Name);
 
         float legMin = float.MaxValue, legMax = float.MinValue, armMin = float.MaxValue, armMax = float.MinValue;
         for (var i = 0; i < 50; i++)
         {
-            _host.Step();
+            Host.Step();
             var l = Transform.ToEuler(leg.LocalRotation).X;
             var a = Transform.ToEuler(arm.LocalRotation).X;
             l = l > 180 ? l - 360 : l;
@@ -122,7 +96,7 @@ public sealed class GeneratedWorldTests : IDisposable
     public void The_mascot_carries_its_tagged_parts_and_recognises_its_states_by_id()
     {
         var mascot = Instantiate("CHR_Pebblin");
-        _host.Step();
+        Host.Step();
 
         Assert.Equal("PebblinCharacterObject", mascot.Tag);
         Assert.NotNull(SceneObject.FindWithTag("PebblinCharacterEyes"));
@@ -133,7 +107,7 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("anc_2780"));
         Assert.True(animator.HasState(0, AnimatorHash.StringToHash("anc_4210&anc_430&anc_4340")));
         animator.Play("anc_4230&anc_4350");
-        _host.StepSeconds(1);
+        Host.StepSeconds(1);
         Assert.True(SceneObject.FindWithTag("PebblinSleepBubble")!.GetComponent<SkinnedMeshRenderer>()!.Bones[0]!.LocalScale.X > 0.5f);
     }
 }

@@ -72,6 +72,7 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         // First start on a fresh data folder: the title, then a login typed with synthetic taps and keys.
         var typed = Run("typed", $"""
             wait-text {TitleArtName}
+            wait-visible Logo
             shot {Shot("title")}
             wait-text LOGIN
             wait-idle

@@ -258,10 +258,12 @@ internal static class Mascot
             if (s.Next is { } next) state.Transitions.Add(new TransitionDocument { To = next, HasExitTime = true, ExitTime = 1, Duration = 0.15f });
             states.Add(state);
         }
+        // The run and walk states start their blinks on entry only while they are already the current state, so
+        // they are entered without a blend.
         TransitionDocument Move(string to, string mode, float threshold) => new()
         {
             To = to,
-            Duration = 0.15f,
+            Duration = to is "anc_2650" or "anc_2680" ? 0f : 0.15f,
             Conditions = [new ConditionDocument { Parameter = "Move", Mode = mode, Threshold = threshold }],
         };
         foreach (var s in states)

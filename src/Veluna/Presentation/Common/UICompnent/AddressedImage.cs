@@ -15,6 +15,7 @@ public sealed class AddressedImage : Component
 {
     private string? _address;
     private bool _loaded;
+    private bool _settled;
 
     public string? Address
     {
@@ -27,6 +28,9 @@ public sealed class AddressedImage : Component
 
     public bool IsLoaded => _loaded;
 
+    /// <summary>The load has ended, with the picture or without it.</summary>
+    public bool IsSettled => _settled || _address is not { Length: > 0 };
+
     protected override void Start()
     {
         if (GetComponent<Image>() is { } image) image.Enabled = false;
@@ -36,6 +40,7 @@ public sealed class AddressedImage : Component
     private async Task Load(string address)
     {
         var asset = await SpriteService.Load(address, DestroyCancellationToken);
+        _settled = true;
         if (asset is null) return;
         if (!EngineObject.IsAlive(this))
         {

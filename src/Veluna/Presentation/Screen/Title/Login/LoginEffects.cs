@@ -25,6 +25,9 @@ public sealed class LoginIntro : Component
     /// <summary>The most one frame moves the entrance on, so a slow first frame does not skip the splash.</summary>
     public const float MaxStep = 1f / 30f;
 
+    /// <summary>The longest the splash waits for its pictures before it holds and fades all the same.</summary>
+    public const float PictureWaitSeconds = 3f;
+
     private Image? _splash;
     private CanvasGroup? _splashGroup;
     private CanvasGroup? _inputPanel;
@@ -34,7 +37,9 @@ public sealed class LoginIntro : Component
     private Vector2 _cacheRest;
     private bool _cache;
     private float _elapsed;
+    private float _waited;
     private bool _done;
+    private AddressedImage[] _pictures = [];
 
     public bool GetBool(string name) => name == CacheParameter && _cache;
 
@@ -52,6 +57,7 @@ public sealed class LoginIntro : Component
         _inputPanel = inputPanel;
         _cachePanel = cachePanel;
         _chrome = chrome;
+        _pictures = splashGroup.GetComponentsInChildren<AddressedImage>(true);
         _inputRest = ((RectTransform)inputPanel.Transform).AnchoredPosition;
         _cacheRest = ((RectTransform)cachePanel.Transform).AnchoredPosition;
     }
@@ -59,6 +65,7 @@ public sealed class LoginIntro : Component
     protected override void OnEnable()
     {
         _elapsed = 0;
+        _waited = 0;
         _done = false;
         Apply(0);
     }
@@ -66,7 +73,15 @@ public sealed class LoginIntro : Component
     protected override void Update()
     {
         if (_done) return;
-        _elapsed += MathF.Min(Engine.Time.DeltaTime, MaxStep);
+        var step = MathF.Min(Engine.Time.DeltaTime, MaxStep);
+        // The splash is held for its time only once its pictures are up, so a slow content host never fades it
+        // before the mark has shown.
+        if (_waited < PictureWaitSeconds && !PicturesSettled())
+        {
+            _waited += step;
+            return;
+        }
+        _elapsed += step;
         Apply(_elapsed);
     }
 
@@ -81,6 +96,13 @@ public sealed class LoginIntro : Component
         // Gone for good once faded: the view takes taps from then on, and the splash must not catch them.
         if (fade >= 1 && _splashGroup is { } splash && splash.SceneObject.ActiveSelf) splash.SceneObject.SetActive(false);
         _done = fade >= 1 && rise >= 1;
+    }
+
+    private bool PicturesSettled()
+    {
+        foreach (var picture in _pictures)
+            if (EngineObject.IsAlive(picture) && !picture.IsSettled) return false;
+        return true;
     }
 
     private static void Rise(CanvasGroup? panel, Vector2 rest, float p)
