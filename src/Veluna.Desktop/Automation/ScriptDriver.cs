@@ -95,6 +95,15 @@ public sealed class ScriptDriver : IFrameSystem
             case "wait-visible":
                 if (UIQuery.IsFullyShown(_engine, a[0])) return true;
                 return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"\"{a[0]}\" not fully shown");
+            case "wait-world":
+                if (WorldQuery.SelfReady() && !InputActionReceiver.IsBlocked) return true;
+                return TimedOut(step, a.Count > 0 ? Int(a[0]) : DefaultTimeoutFrames, "the own avatar is not in the cube");
+            case "wait-remote":
+                if (WorldQuery.RemoteCount() >= Int(a[0])) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"fewer than {a[0]} other avatars shown");
+            case "log-world":
+                foreach (var line in WorldQuery.Report(_engine)) Console.WriteLine($"drive: {line}");
+                return true;
             case "expect-text":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
                 return true;

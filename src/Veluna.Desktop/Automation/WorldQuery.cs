@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+using Veluna.Presentation;
+using Veluna.Presentation.World.Controller;
+
+namespace Veluna.Desktop.Automation;
+
+/// <summary>What a drive script can ask of the cube's world: whether the own avatar stands in it, the others shown, and where.</summary>
+public static class WorldQuery
+{
+    /// <summary>The own avatar is in the cube with its model.</summary>
+    public static bool SelfReady() =>
+        LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) && player.SceneObject.ActiveInHierarchy
+        && player.Animator is not null;
+
+    /// <summary>How many other users' avatars are shown.</summary>
+    public static int RemoteCount()
+    {
+        if (RemotePlayerController.Instance is not { } remote || !EngineObject.IsAlive(remote)) return 0;
+        var shown = 0;
+        foreach (var player in remote.RemotePlayerTable)
+            if (EngineObject.IsAlive(player) && player.SceneObject.ActiveInHierarchy) shown++;
+        return shown;
+    }
+
+    /// <summary>One line for the own avatar and one for each other: world position and, for the others, the window point (y down).</summary>
+    public static IEnumerable<string> Report(Engine engine)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (LocalPlayerController.Instance?.LocalPlayer is { } self && EngineObject.IsAlive(self))
+        {
+            var p = self.Transform.Position;
+            yield return string.Format(c, "self at {0:0.00},{1:0.00},{2:0.00}", p.X, p.Y, p.Z);
+        }
+        if (RemotePlayerController.Instance is not { } remote || !EngineObject.IsAlive(remote)) yield break;
+        var camera = ISceneRunner.Current?.WorldCamera.Camera;
+        var height = UISystem.For(engine).ScreenSize.Y;
+        foreach (var player in remote.RemotePlayerTable)
+        {
+            if (!EngineObject.IsAlive(player)) continue;
+            var p = player.Transform.Position;
+            var window = camera is null ? Vector3.Zero : camera.WorldToScreenPoint(p + new Vector3(0, 0.75f, 0));
+            yield return string.Format(c, "remote {0} at {1:0.00},{2:0.00},{3:0.00} window {4:0},{5:0}", player.Uuid, p.X, p.Y, p.Z, window.X,
+                height - window.Y);
+        }
+    }
+}
