@@ -53,13 +53,7 @@ public class RemotePlayersBench
     {
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
-        var folder = ContentFolder.Find() ?? throw new InvalidOperationException("build the desktop program first: the content folder is missing");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
-            CacheDirectory = _cache,
-        }, _host.Engine);
+        _system = GeneratedContent.Open(_host, _cache);
         WorldComponents.Register();
         var manager = new AddressableManager(_system);
         AddressableService.SetManager(manager);

@@ -7,7 +7,10 @@ namespace Veluna.Presentation;
 /// <summary>The first scene: its top root carries the scene runner, the world camera and the world's anchors.</summary>
 public static class MainScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildTopRoot();
+
+    /// <summary>The top root with its runner, not yet initialised.</summary>
+    public static SceneRunner BuildTopRoot()
     {
         var top = new SceneObject(nameof(SceneRunner));
         var runner = top.AddComponent<SceneRunner>();
@@ -20,5 +23,6 @@ public static class MainScene
         var virtualCamera = new SceneObject("VirtualCamera", top.Transform);
         var npc = new SceneObject("Npc", top.Transform);
         runner.Configure(camera, world.Transform, virtualCamera.Transform, npc.Transform);
+        return runner;
     }
 }

@@ -60,18 +60,7 @@ internal sealed class WorldRig : IDisposable
         ProfileService.UseApi(_profileApi.Api);
         Realtime.Clock = () => Engine.Time.TimeAsDouble;
         CubeRealtime.Current = Realtime;
-        Runner = Host.Run(() =>
-        {
-            var top = new SceneObject(nameof(SceneRunner));
-            var runner = top.AddComponent<SceneRunner>();
-            var cameraObject = new SceneObject("WorldCamera", top.Transform);
-            cameraObject.Transform.LocalPosition = new Vector3(0, 3, -8);
-            var camera = cameraObject.AddComponent<Camera>();
-            cameraObject.AddComponent<CameraBrain>();
-            runner.Configure(camera, new SceneObject("World", top.Transform).Transform, new SceneObject("VirtualCamera", top.Transform).Transform,
-                new SceneObject("Npc", top.Transform).Transform);
-            return runner;
-        });
+        Runner = Host.Run(MainScene.BuildTopRoot);
         Screens.Run(() => Runner.Initialize(CancellationToken.None));
     }
 

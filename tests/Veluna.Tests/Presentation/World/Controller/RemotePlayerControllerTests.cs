@@ -31,6 +31,14 @@ public sealed class RemotePlayerControllerTests
         return (rig, remote);
     }
 
+    // The other user joins at the origin; its avatar once shown.
+    private static RemotePlayer JoinOther(WorldRig rig, RemotePlayerController remote)
+    {
+        Send(rig, 10, Record(Other, 0, Vector3.Zero));
+        rig.Step(10);
+        return Shown(remote, Other);
+    }
+
     private static RemotePlayer Shown(RemotePlayerController remote, UUIDV4 uuid)
     {
         Assert.True(remote.RemotePlayerTable.TryGetByPrimaryKey(uuid, out var player), "the user is not shown");
@@ -98,9 +106,7 @@ public sealed class RemotePlayerControllerTests
         var (rig, remote) = Start();
         using (rig)
         {
-            Send(rig, 10, Record(Other, 0, Vector3.Zero));
-            rig.Step(10);
-            var player = Shown(remote, Other);
+            var player = JoinOther(rig, remote);
             var path = new List<float>();
             for (var i = 1; i <= 5; i++)
             {
@@ -126,9 +132,7 @@ public sealed class RemotePlayerControllerTests
         var (rig, remote) = Start();
         using (rig)
         {
-            Send(rig, 10, Record(Other, 0, Vector3.Zero));
-            rig.Step(10);
-            var player = Shown(remote, Other);
+            var player = JoinOther(rig, remote);
             Send(rig, 30, Record(Other, 1, new Vector3(1, 0, 0)));
             rig.Step(40);
             Send(rig, 20, Record(Other, 1, new Vector3(-1, 0, 0)));
@@ -150,9 +154,7 @@ public sealed class RemotePlayerControllerTests
         using (rig)
         {
             rig.Host.FrameSeconds = 1.0 / fps;
-            Send(rig, 10, Record(Other, 0, Vector3.Zero));
-            rig.Step(10);
-            var player = Shown(remote, Other);
+            var player = JoinOther(rig, remote);
             var x = 0f;
             for (var i = 0; i < fps; i++)
             {
@@ -174,9 +176,7 @@ public sealed class RemotePlayerControllerTests
         var (rig, remote) = Start();
         using (rig)
         {
-            Send(rig, 10, Record(Other, 0, Vector3.Zero));
-            rig.Step(10);
-            var player = Shown(remote, Other);
+            var player = JoinOther(rig, remote);
             var animator = player.Animator!;
             Send(rig, 11, Record(Other, 1, Vector3.Zero, 0, Walk, 0.6f));
             rig.Step(3);
