@@ -1,8 +1,8 @@
 namespace Veluna.LocalPeer;
 
 /// <summary>
-/// One listening side of the peer over the shared server model: the REST front and the content front now, the
-/// realtime front next to them. The host starts them in order and stops them in reverse.
+/// One listening side of the peer over the shared server model: the REST, realtime and content fronts. The host
+/// starts them in order and stops them in reverse.
 /// </summary>
 public interface IPeerFront : IAsyncDisposable
 {

@@ -4,22 +4,24 @@ using Veluna.Infrastructure.Api.Stub.Server;
 namespace Veluna.LocalPeer;
 
 /// <summary>
-/// The local peer in one object: one offline server model shared by every front (REST and content now; the
-/// realtime front joins <see cref="Fronts"/> over the same <see cref="Server"/>). Tests start it in process on
-/// free loopback ports and take <see cref="Config"/>, the configuration rewritten to those ports.
+/// The local peer in one object: one offline server model shared by every front (REST, realtime and content).
+/// Tests start it in process on free loopback ports and take <see cref="Config"/>, the configuration rewritten to
+/// those ports.
 /// </summary>
 public sealed class LocalPeerHost : IAsyncDisposable
 {
     private readonly List<IPeerFront> _fronts = [];
     private readonly LocalPeerOptions _options;
 
-    private LocalPeerHost(LocalPeerOptions options, VirtualServer server, RestFront rest, ContentFront? content)
+    private LocalPeerHost(LocalPeerOptions options, VirtualServer server, RestFront rest, RealtimeFront realtime, ContentFront? content)
     {
         _options = options;
         Server = server;
         Rest = rest;
+        Realtime = realtime;
         Content = content;
         _fronts.Add(rest);
+        _fronts.Add(realtime);
         if (content is not null) _fronts.Add(content);
     }
 
@@ -27,6 +29,9 @@ public sealed class LocalPeerHost : IAsyncDisposable
     public VirtualServer Server { get; }
 
     public RestFront Rest { get; }
+
+    /// <summary>The three realtime methods; its faults, its calls and the messages a test or the operator sends.</summary>
+    public RealtimeFront Realtime { get; }
 
     public ContentFront? Content { get; }
 
@@ -36,7 +41,7 @@ public sealed class LocalPeerHost : IAsyncDisposable
 
     public OneTimeCodeOutbox Codes => Server.Codes;
 
-    /// <summary>The configuration the peer was started with, its REST and content addresses on the ports taken.</summary>
+    /// <summary>The configuration the peer was started with, its REST, realtime and content addresses on the ports taken.</summary>
     public GameConfig Config { get; private set; } = new();
 
     public ApiConfig ApiConfig => Config.ApiConfig!;
@@ -63,7 +68,9 @@ public sealed class LocalPeerHost : IAsyncDisposable
             ? null
             : new ContentFront(options.ContentPort ?? PortOf(config.ContentDelivery), options.ContentDirectory, config.ContentDeliveryCredential);
 
-        var host = new LocalPeerHost(options, server, rest, content);
+        var realtime = new RealtimeFront(options.RealtimePort ?? (options.RestPort == 0 ? 0 : PortOf(config.RealtimeServerAddress)), server, options.Realtime, options.Log);
+        rest.Realtime = realtime;
+        var host = new LocalPeerHost(options, server, rest, realtime, content);
         try
         {
             foreach (var front in host._fronts)
@@ -74,8 +81,8 @@ public sealed class LocalPeerHost : IAsyncDisposable
             await host.DisposeAsync();
             throw;
         }
-        host.Config = Rewrite(config, rest.Address, content?.Address);
-        options.Log($"REST on {rest.Address}{(content is null ? "" : $", content of {options.ContentDirectory} on {content.Address}")}"
+        host.Config = Rewrite(config, rest.Address, realtime.Address, content?.Address);
+        options.Log($"REST on {rest.Address}, realtime on {realtime.Address}{(content is null ? "" : $", content of {options.ContentDirectory} on {content.Address}")}"
             + $"{(options.StateDirectory is null ? ", state in memory" : $", state in {options.StateDirectory}")}");
         return host;
     }
@@ -91,7 +98,7 @@ public sealed class LocalPeerHost : IAsyncDisposable
         Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri.Port : throw new ArgumentException($"\"{address}\" is not an address.");
 
     /// <summary>Each address of the configuration with its host and port replaced by the front's; paths stay.</summary>
-    private static GameConfig Rewrite(GameConfig config, string rest, string? content)
+    private static GameConfig Rewrite(GameConfig config, string rest, string realtime, string? content)
     {
         var api = config.ApiConfig!;
         string On(string address, string origin)
@@ -104,7 +111,7 @@ public sealed class LocalPeerHost : IAsyncDisposable
             new ApiConfig(On(api.AuthHealthCheckServerAddress, rest), On(api.AuthServerAddress, rest),
                 On(api.ApiHealthCheckServerAddress, rest), On(api.ApiServerAddress, rest),
                 On(api.ChatHealthCheckServerAddress, rest), On(api.ChatServerAddress, rest)),
-            config.RealtimeServerAddress, content is null ? config.ContentDelivery : On(config.ContentDelivery, content),
+            On(config.RealtimeServerAddress, realtime), content is null ? config.ContentDelivery : On(config.ContentDelivery, content),
             config.Identifier, config.MasterSaveFileName, config.LoginCacheSaveFileName, config.UserSaveFileName,
             config.ContentDeliveryCredential, config.SaveDataKey, config.SaveDataSalt, config.SaveDataIv,
             config.StoreDetailsAddress, config.ProductPageAddress, config.OfflineStub);

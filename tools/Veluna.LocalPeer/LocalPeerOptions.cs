@@ -15,6 +15,12 @@ public sealed class LocalPeerOptions
     /// <summary>The content port; null takes the configuration's.</summary>
     public int? ContentPort { get; init; }
 
+    /// <summary>The realtime port; null takes the configuration's, or a free one when the REST port is 0.</summary>
+    public int? RealtimePort { get; init; }
+
+    /// <summary>How the realtime front is set up (cubes, simulated players, heartbeat).</summary>
+    public RealtimeFrontOptions Realtime { get; init; } = new();
+
     /// <summary>The folder of the repository files; null keeps the state in memory.</summary>
     public string? StateDirectory { get; init; }
 

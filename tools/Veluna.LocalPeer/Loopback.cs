@@ -8,9 +8,10 @@ namespace Veluna.LocalPeer;
 /// <summary>Kestrel on 127.0.0.1 only, without the framework's own logging.</summary>
 internal static class Loopback
 {
-    public static WebApplication Build(int port, HttpProtocols protocols)
+    public static WebApplication Build(int port, HttpProtocols protocols, Action<IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
+        services?.Invoke(builder.Services);
         builder.Logging.ClearProviders();
         // The peer decides when it stops; no front takes the process's signals for itself.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();

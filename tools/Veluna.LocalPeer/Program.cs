@@ -4,17 +4,18 @@ using Veluna.AppCore;
 namespace Veluna.LocalPeer;
 
 /// <summary>
-/// <c>Veluna.LocalPeer [--config NAME] [--port N] [--content-port N] [--state DIR] [--content DIR]</c>: the REST API
+/// <c>Veluna.LocalPeer [--config NAME] [--port N] [--realtime-port N] [--content-port N] [--bots N] [--state DIR] [--content DIR]</c>: the REST API
 /// and the content folder on loopback, as the configuration (default "development") addresses them.
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: Veluna.LocalPeer [--config NAME] [--port N] [--content-port N] [--state DIR] [--content DIR]";
+    public const string Usage = "usage: Veluna.LocalPeer [--config NAME] [--port N] [--realtime-port N] [--content-port N] [--bots N] [--state DIR] [--content DIR]";
 
     public static async Task<int> Main(string[] args)
     {
         string? configName = null, state = null, content = null;
-        int? port = null, contentPort = null;
+        int? port = null, contentPort = null, realtimePort = null;
+        int bots = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -25,6 +26,8 @@ public static class Program
                 case "--state" when value is not null: state = Path.GetFullPath(value); i++; break;
                 case "--content" when value is not null: content = Path.GetFullPath(value); i++; break;
                 case "--port" when int.TryParse(value, out int p) && p is >= 0 and <= 65535: port = p; i++; break;
+                case "--realtime-port" when int.TryParse(value, out int r) && r is >= 0 and <= 65535: realtimePort = r; i++; break;
+                case "--bots" when int.TryParse(value, out int b) && b is >= 0 and <= 100: bots = b; i++; break;
                 case "--content-port" when int.TryParse(value, out int c) && c is >= 0 and <= 65535: contentPort = c; i++; break;
                 case "--help" or "-h":
                     Console.WriteLine(Usage);
@@ -61,7 +64,9 @@ public static class Program
             {
                 Config = loaded.Config!,
                 RestPort = port,
+                RealtimePort = realtimePort,
                 ContentPort = contentPort,
+                Realtime = new RealtimeFrontOptions { SimulatedPlayers = bots },
                 StateDirectory = state,
                 ContentDirectory = content,
             }, stop.Token);

@@ -47,6 +47,9 @@ public sealed class RestFront : IPeerFront
 
     public FaultInjector Faults { get; }
 
+    /// <summary>The realtime front the control door's realtime commands go to.</summary>
+    internal RealtimeFront? Realtime { get; set; }
+
     /// <summary>How many calls of an endpoint arrived (faulted ones included).</summary>
     public int Calls(string endpoint) => _calls.TryGetValue(endpoint, out int n) ? n : 0;
 
@@ -72,7 +75,7 @@ public sealed class RestFront : IPeerFront
         string[] segments = Segments(context);
         if (segments.Length > 0 && segments[0] == ControlPrefix)
         {
-            await Control.Handle(context, segments, _server, Faults);
+            await Control.Handle(context, segments, _server, Faults, Realtime);
             return;
         }
         var (route, values) = Find(context.Request.Method, segments);

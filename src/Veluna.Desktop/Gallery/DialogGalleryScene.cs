@@ -35,6 +35,7 @@ public static class DialogGalleryScene
     public const string Character = "dialogs-character";
     public const string Setting = "dialogs-setting";
     public const string Widgets = "dialogs-widgets";
+    public const string ConnectionLost = "dialogs-connection-lost";
 
     /// <summary>What each scene opens once the navigator is up.</summary>
     private static readonly Dictionary<string, Func<ScreenNavigator, CancellationToken, Task>> Openers = new()
@@ -50,6 +51,8 @@ public static class DialogGalleryScene
             });
         },
         [Loading] = async (_, _) => await CircleLoading.Scope(),
+        [ConnectionLost] = (navigator, _) =>
+            navigator.OpenDialog<CommonSmallDialog>(ConnectionLostDialog.Store(StringConstants.Realtime.ConnectionLost)),
         [ThreeButtons] = (navigator, _) => navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore
         {
             Title = "確認",

@@ -578,6 +578,15 @@ public static class StringConstants
         }
     }
 
+    public static class Realtime
+    {
+        /// <summary>A realtime stream broke while the session was still valid.</summary>
+        public const string ConnectionLost = "通信が切断されました。\nタイトルに戻ります。";
+
+        /// <summary>The error-dialog queue id of that prompt.</summary>
+        public const string ConnectionLostDialogId = "ConnectionLost";
+    }
+
     public static class ApiError
     {
         public const string Retry = "リトライ";

@@ -1,5 +1,7 @@
 using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
+using Veluna.Infrastructure.Realtime;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.World;
@@ -18,5 +20,13 @@ public static class PresentationSeams
         AppLogic.Install(new StartupRoute());
         LoginLogic.Install(new CubeEntryRoute());
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
+        RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
+        CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
+        RealtimeSeams.Logout = CubeLogic.Logout;
+        // The realtime channel closes with the application.
+        SceneRunner.Quitting -= CloseRealtimeChannel;
+        SceneRunner.Quitting += CloseRealtimeChannel;
     }
+
+    private static void CloseRealtimeChannel() => RealtimeServer.Instance.CloseChannel();
 }

@@ -12,31 +12,25 @@ namespace Veluna.Presentation;
 /// The loaded scene as the rest of the system reaches it: the per-frame tick, focus and pause, the world camera,
 /// the scene's anchor transforms, the realtime event hub and a token that lives as long as the scene.
 /// </summary>
-public interface ISceneRunner : IDisposable
+public interface ISceneRunner : ISceneSignals, IDisposable
 {
     private static ISceneRunner? _current;
 
     /// <summary>The runner in charge; set by its initialisation and kept after its disposal until the next one.</summary>
     public static ISceneRunner? Current => _current;
 
-    internal static void SetCurrent(ISceneRunner runner) => _current = runner;
+    internal static void SetCurrent(ISceneRunner runner)
+    {
+        _current = runner;
+        SceneSignals.Current = runner;
+    }
 
     IWorldCamera WorldCamera { get; }
 
     ISceneRoot Root { get; }
 
-    /// <summary>Null before initialisation and after disposal.</summary>
-    Subjects? Subjects { get; }
-
     /// <summary>The frame's delta time in seconds; null before initialisation and after disposal.</summary>
     Subject<float>? OnUpdate { get; }
-
-    Subject<bool>? OnAppFocus { get; }
-
-    Subject<bool>? OnAppPause { get; }
-
-    /// <summary>Cancelled when the runner's scene is unloaded or reloaded.</summary>
-    CancellationToken CancellationToken { get; }
 }
 
 public interface IWorldCamera

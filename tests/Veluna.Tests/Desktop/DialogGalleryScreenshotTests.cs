@@ -27,6 +27,21 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void The_connection_lost_prompt_is_a_compact_card_with_its_two_lines_and_the_close_button_only()
+    {
+        using var image = Shoot("dialogs-connection-lost", "タイトルに戻ります。");
+        // The card's white band down its left side: no empty button row under the message.
+        int white = 0;
+        for (int y = 300; y < 660; y++)
+        {
+            if (Screenshot.Distance(image[60, y], (255, 255, 255)) < 12) white++;
+        }
+        Assert.InRange(white, 80, 140);
+        Assert.True(image.Count(180, 440, 360, 520, c => c.R < 140) > 150, "no message");
+        Assert.True(image.Count(455, 435, 500, 480, c => c.R < 120) > 20, "no close button");
+    }
+
+    [DisplayFact]
     public void A_row_of_three_buttons_is_symmetric_and_stays_inside_the_card()
     {
         using var image = Shoot("dialogs-three", "あとで");

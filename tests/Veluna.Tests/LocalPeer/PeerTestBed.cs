@@ -34,6 +34,7 @@ public sealed class PeerTestBed : IAsyncDisposable
         {
             Config = config.Config!,
             RestPort = 0,
+            RealtimePort = 0,
             ContentPort = 0,
             ContentDirectory = bed._content.Path,
             StateDirectory = stateDirectory,

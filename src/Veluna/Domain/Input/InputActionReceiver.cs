@@ -15,7 +15,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
     private static InputActionReceiver? _instance;
     private static int _blockCount;
-    private static bool _forceUnblockInput;
+    private static int _forceUnblockCount;
     private static bool _lastBlocked;
     private static readonly object _blockGate = new();
 
@@ -34,10 +34,11 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     public static int BlockCount => Volatile.Read(ref _blockCount);
 
-    public static bool ForceUnblockInput => _forceUnblockInput;
+    /// <summary>True while at least one dialog forces input on.</summary>
+    public static bool ForceUnblockInput => Volatile.Read(ref _forceUnblockCount) > 0;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => BlockCount > 0 && !_forceUnblockInput;
+    public static bool IsBlocked => BlockCount > 0 && !ForceUnblockInput;
 
     public bool IsBlockingInput => IsBlocked;
 
@@ -51,14 +52,18 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount()
     {
+        DecrementToZero(ref _blockCount);
+        UpdateBlock();
+    }
+
+    private static void DecrementToZero(ref int counter)
+    {
         int count;
         do
         {
-            count = Volatile.Read(ref _blockCount);
+            count = Volatile.Read(ref counter);
         }
-        while (count > 0 && Interlocked.CompareExchange(ref _blockCount, count - 1, count) != count);
-
-        UpdateBlock();
+        while (count > 0 && Interlocked.CompareExchange(ref counter, count - 1, count) != count);
     }
 
     public static void ResetBlockCount()
@@ -67,9 +72,27 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         UpdateBlock();
     }
 
+    /// <summary>
+    /// True forces input on, false takes that back. The requests are counted, so two dialogs open at once (the call
+    /// policy's and the connection-lost one) cannot switch each other's force off; an unmatched false is harmless.
+    /// </summary>
     public static void SetForceUnblockInput(bool force)
     {
-        _forceUnblockInput = force;
+        if (force)
+        {
+            Interlocked.Increment(ref _forceUnblockCount);
+        }
+        else
+        {
+            DecrementToZero(ref _forceUnblockCount);
+        }
+        UpdateBlock();
+    }
+
+    /// <summary>Drops every force request, for a return to the title and for tests.</summary>
+    public static void ResetForceUnblockInput()
+    {
+        Interlocked.Exchange(ref _forceUnblockCount, 0);
         UpdateBlock();
     }
 

@@ -53,6 +53,8 @@ public static class AppLogic
     {
         var route = _route ?? throw new InvalidOperationException("No reload route is installed.");
         var root = GameInstance.Instance ?? throw new InvalidOperationException("The application root is gone.");
+        // Every way back to the title leaves the cube: no stream of the old session may outlive it.
+        CubeLogic.CloseChannel();
         var initializers = StartupInitializers.Collect(root);
         foreach (var initializer in initializers) initializer.Dispose();
         route.DisposeSceneRunner();

@@ -1,4 +1,5 @@
 using Veluna.Domain.Data.Wrapper;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Service.Realtime;
 
 namespace Veluna.Domain.Logic;
@@ -26,41 +27,38 @@ public interface ICubeRealtime
     void EndMessageStream();
 }
 
-/// <summary>Seam: the realtime layer behind the cube world; the realtime services install theirs.</summary>
+/// <summary>Seam: the realtime layer behind the cube world: the realtime server and the hub services unless a test puts its own.</summary>
 public static class CubeRealtime
 {
-    private static ICubeRealtime _current = Unconnected.Instance;
+    private static ICubeRealtime _current = HubCubeRealtime.Instance;
 
-    /// <summary>Null puts back the one without a server, whose channel can never be built.</summary>
+    /// <summary>Null puts back the realtime server and the hub services.</summary>
     public static ICubeRealtime Current
     {
         get => _current;
-        set => _current = value ?? Unconnected.Instance;
+        set => _current = value ?? HubCubeRealtime.Instance;
     }
+}
 
-    private sealed class Unconnected : ICubeRealtime
-    {
-        public static readonly Unconnected Instance = new();
+/// <summary>The cube world's realtime over the process's realtime server and the hub services.</summary>
+public sealed class HubCubeRealtime : ICubeRealtime
+{
+    public static readonly HubCubeRealtime Instance = new();
 
-        public bool CreateChannel(string accessToken) => false;
+    public bool CreateChannel(string accessToken) => RealtimeServer.Instance.CreateChannel(accessToken);
 
-        public void CloseChannel()
-        {
-        }
+    public void CloseChannel() => RealtimeServer.Instance.CloseChannel();
 
-        public Task<CubeJoinResponseWrapper> BeginCubeStream(long cubeId, string uuid, CancellationToken cancellationToken) =>
-            Task.FromResult(new CubeJoinResponseWrapper(false, cubeId, 0));
+    public Task<CubeJoinResponseWrapper> BeginCubeStream(long cubeId, string uuid, CancellationToken cancellationToken) =>
+        CubeHubService.BeginCubeStream(cubeId, uuid, cancellationToken);
 
-        public ValueTask<bool> PublishPlayerEntity(PlayerEntityWrapper entity, CancellationToken cancellationToken) => new(false);
+    public ValueTask<bool> PublishPlayerEntity(PlayerEntityWrapper entity, CancellationToken cancellationToken) =>
+        CubeHubService.PublishPlayerEntity(entity, cancellationToken);
 
-        public void EndCubeStream()
-        {
-        }
+    public void EndCubeStream() => CubeHubService.EndCubeStream();
 
-        public bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken) => false;
+    public bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken) =>
+        MessageHubService.BeginSubscribeMessageStream(uuid, cancellationToken);
 
-        public void EndMessageStream()
-        {
-        }
-    }
+    public void EndMessageStream() => MessageHubService.EndMessageStream();
 }

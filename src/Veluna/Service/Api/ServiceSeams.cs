@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Service.Api;
 
@@ -59,6 +60,7 @@ public static class ServiceSeams
     {
         ApiLoader.AccessTokenSource = AuthService.GetAccessToken;
         AddressableService.TryDeleteMaster = static () => MasterService.TryDeleteMaster();
+        RealtimeServiceSeams.Install();
     }
 }
 

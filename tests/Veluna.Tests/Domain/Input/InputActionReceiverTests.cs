@@ -16,7 +16,7 @@ public sealed class InputActionReceiverTests : IDisposable
     public InputActionReceiverTests()
     {
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
         InputActionReceiver.BlockChanged += _blockChanges.Add;
     }
 
@@ -25,7 +25,7 @@ public sealed class InputActionReceiverTests : IDisposable
         InputActionReceiver.BlockChanged -= _blockChanges.Add;
         InputActionReceiver.Instance?.Dispose();
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
         WorldInputSeam.IsInfoStackNotEmpty = static () => false;
         _host.Dispose();
     }
@@ -132,6 +132,21 @@ public sealed class InputActionReceiverTests : IDisposable
         InputActionReceiver.SetForceUnblockInput(false);
         Assert.True(InputActionReceiver.IsBlocked);
         Assert.Equal([true, false, true], _blockChanges);
+    }
+
+    [Fact]
+    public void Two_dialogs_forcing_input_on_keep_it_on_until_both_have_closed()
+    {
+        InputActionReceiver.AddBlockCount();
+        InputActionReceiver.SetForceUnblockInput(true);
+        InputActionReceiver.SetForceUnblockInput(true);
+
+        InputActionReceiver.SetForceUnblockInput(false);
+        Assert.False(InputActionReceiver.IsBlocked);
+        InputActionReceiver.SetForceUnblockInput(false);
+        Assert.True(InputActionReceiver.IsBlocked);
+        InputActionReceiver.SetForceUnblockInput(false);
+        Assert.True(InputActionReceiver.IsBlocked);
     }
 
     [Fact]

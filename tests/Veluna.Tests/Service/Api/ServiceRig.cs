@@ -172,7 +172,7 @@ internal sealed class ServiceRig : IDisposable
             return OnReload();
         };
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
     }
 
     public HeadlessHost Host { get; }
@@ -257,7 +257,7 @@ internal sealed class ServiceRig : IDisposable
         ReloadSeam.Implementation = null!;
         ReloadSeam.WantsToReload = false;
         InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.SetForceUnblockInput(false);
+        InputActionReceiver.ResetForceUnblockInput();
         SaveDataService.UseManager(null);
         // Answers with a server time moved the clock offset; the next test starts from the device clock again.
         DateTimeService.ResetOffset();

@@ -29,6 +29,8 @@ public sealed class ReloadTests : IDisposable
         var stores = TitleScreen.Single;
         var title = _rig.Title;
         CubeScreen.UiInfoStack.Push("Chat");
+        int channelCloses = 0;
+        CubeLogic.CloseChannel = () => channelCloses++;
 
         var first = _rig.Host.Run(AppLogic.Reload);
         var second = _rig.Host.Run(AppLogic.Reload);
@@ -45,6 +47,8 @@ public sealed class ReloadTests : IDisposable
         Assert.Same(ScreenNavigator.Instance, _rig.Navigator);
         Assert.Equal(0, InputActionReceiver.BlockCount);
         Assert.Empty(CubeScreen.UiInfoStack);
+        Assert.Equal(1, channelCloses);
+        CubeLogic.CloseChannel = null!;
     }
 
     [Fact]

@@ -36,6 +36,29 @@ public class WrapperAndSubjectTests
         Assert.Empty(CubeMapping.Create(new CubePlayerInfo()).Players);
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("animation")]
+    [InlineData("nan")]
+    [InlineData("infinity")]
+    public void AnEntryNoAvatarCanTakeIsLeftOut(string fault)
+    {
+        var bad = Player(User, 1);
+        switch (fault)
+        {
+            case "position": bad.Position = null; break;
+            case "rotation": bad.Rotation = null; break;
+            case "animation": bad.Animation = null; break;
+            case "nan": bad.Position.Y = float.NaN; break;
+            default: bad.Animation.Time = float.PositiveInfinity; break;
+        }
+        var info = new CubePlayerInfo { Players = { bad, Player(User, 0) } };
+
+        Assert.False(CubeMapping.TryCreate(bad, out _));
+        Assert.Equal([0], CubeMapping.Create(info).Players.Select(p => p.Status));
+    }
+
     [Fact]
     public void TheOutgoingPlayerMessageIsReusedInPlace()
     {
@@ -48,6 +71,27 @@ public class WrapperAndSubjectTests
         PlayerEntity after = wrapper;
         Assert.Same(before, after);
         Assert.Equal((User, 4f, 1f, -7L, 0.5f), (after.Uuid, after.Position.X, after.Rotation.Y, after.Animation.AnimationId, after.Animation.Time));
+    }
+
+    private sealed class StandingPlayer : ILocalPlayerState
+    {
+        public (Vector3 Position, Quaternion Rotation) GetLocation() => (new Vector3(1, 2, 3), new Quaternion(0, 0, 1, 0));
+
+        public (long Id, float Time) GetAnimation() => (-9, 0.75f);
+    }
+
+    [Fact]
+    public void ANewOutgoingMessageStandsIdleAtTheOriginAndTakesTheLocalPlayersState()
+    {
+        var wrapper = new PlayerEntityWrapper(User);
+        PlayerEntity start = wrapper;
+        Assert.Equal((0f, 0f, 1f, (long)Veluna.Platform.Animation.AnimatorHash.StringToHash("Idle"), 0f),
+            (start.Position.X, start.Rotation.Z, start.Rotation.W, start.Animation.AnimationId, start.Animation.Time));
+
+        wrapper.WriteLocalPlayerData(new StandingPlayer());
+
+        Assert.Same(start, (PlayerEntity)wrapper);
+        Assert.Equal((3f, 1f, -9L, 0.75f, User), (start.Position.Z, start.Rotation.Z, start.Animation.AnimationId, start.Animation.Time, start.Uuid));
     }
 
     [Fact]

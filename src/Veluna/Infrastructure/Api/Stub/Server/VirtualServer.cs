@@ -174,6 +174,12 @@ public sealed class VirtualServer
         return null;
     }
 
+    /// <summary>The user id of the holder of this current access token, or null; for fronts that check a token themselves.</summary>
+    public string? AuthenticateToken(string? accessToken)
+    {
+        lock (_gate) return Authenticate(accessToken)?.UUID;
+    }
+
     internal bool HasLiveSession(string uuid)
     {
         long now = Now();

@@ -58,7 +58,12 @@ public abstract class TitledDialog<TDialog, TStore> : BaseDialog<TDialog, TStore
         UnFitSafeArea(_raycastRectTransform);
         SetTitle(store?.Title);
         SetContent(store?.Content);
-        if (_buttonRoot is not null) await SetButtonsInternal(_buttonRoot, store?.ButtonSources, OnButtonInitialize, cancellationToken);
+        if (_buttonRoot is not null)
+        {
+            // A message without buttons (only the close button) takes no empty row under it.
+            _buttonRoot.Parent?.SceneObject.SetActive(store?.ButtonSources is { Count: > 0 });
+            await SetButtonsInternal(_buttonRoot, store?.ButtonSources, OnButtonInitialize, cancellationToken);
+        }
         InitializeCallback();
     }
 

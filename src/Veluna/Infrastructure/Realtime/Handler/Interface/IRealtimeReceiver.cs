@@ -1,0 +1,70 @@
+using Veluna.Infrastructure.Realtime.Grpc.Cube;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
+
+namespace Veluna.Infrastructure.Realtime.Handler.Interface;
+
+/// <summary>
+/// What the hub handlers hand their streams' traffic up to: the hub services, which sit a layer above and install
+/// themselves in <see cref="RealtimeSeams.Receiver"/>. Every call comes on the main thread.
+/// </summary>
+public interface IRealtimeReceiver
+{
+    /// <summary>A channel was opened: these handlers serve the hub services from now on.</summary>
+    void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler);
+
+    void ReceiveCubeStream(CubeStreamResponse response);
+
+    void CatchExceptionCubeStream(Exception exception);
+
+    /// <summary>Joins the cube of the application database again, as the own user.</summary>
+    Task RejoinCubeStream(CancellationToken cancellationToken);
+
+    void ReceiveMessage(MessageResponse response);
+
+    void ReceiveCubeChat(CubeChatResponse response);
+
+    void CatchExceptionMessageStream(Exception exception);
+
+    void CatchExceptionCubeChatStream(Exception exception);
+
+    /// <summary>Starts each message-side stream that is down: the personal one for the own user, then the cube chat.</summary>
+    void ReconnectMessageStreams(CancellationToken cancellationToken);
+}
+
+/// <summary>A receiver that drops everything; receivers that take only part of the traffic override that part.</summary>
+public class RealtimeReceiver : IRealtimeReceiver
+{
+    public virtual void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
+    {
+    }
+
+    public virtual void ReceiveCubeStream(CubeStreamResponse response)
+    {
+    }
+
+    public virtual void CatchExceptionCubeStream(Exception exception)
+    {
+    }
+
+    public virtual Task RejoinCubeStream(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public virtual void ReceiveMessage(MessageResponse response)
+    {
+    }
+
+    public virtual void ReceiveCubeChat(CubeChatResponse response)
+    {
+    }
+
+    public virtual void CatchExceptionMessageStream(Exception exception)
+    {
+    }
+
+    public virtual void CatchExceptionCubeChatStream(Exception exception)
+    {
+    }
+
+    public virtual void ReconnectMessageStreams(CancellationToken cancellationToken)
+    {
+    }
+}

@@ -1,0 +1,75 @@
+using Veluna.AppCore;
+using Veluna.Infrastructure.Realtime;
+using Veluna.Infrastructure.Realtime.Handler.Impl;
+using Veluna.Infrastructure.Realtime.Handler.Interface;
+using Veluna.Infrastructure.Realtime.Server;
+
+namespace Veluna.Tests.Infrastructure.Realtime.Server;
+
+[Collection(RealtimeCollection.Name)]
+public sealed class RealtimeServerTests : IDisposable
+{
+    private readonly RealtimeRig _rig = new();
+    private readonly GameConfig? _previous = GameCoreConfig.Current;
+    private readonly Installs _installs = new();
+
+    public RealtimeServerTests() => RealtimeSeams.Receiver = _installs;
+
+    public void Dispose()
+    {
+        _rig.Run(RealtimeServer.Instance.CloseChannel);
+        GameCoreConfig.Restore(_previous);
+        _rig.Dispose();
+    }
+
+    private sealed class Installs : RealtimeReceiver
+    {
+        public readonly List<(ICubeHubHandler Cube, IMessageHubHandler Message)> Handlers = [];
+
+        public override void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler) =>
+            Handlers.Add((cubeHubHandler, messageHubHandler));
+    }
+
+    private static void Address(string realtime) =>
+        GameCoreConfig.SetConfig(new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, realtime, "", "test", "m", "l", "u",
+            "", "", "", "", "", ""));
+
+    [Fact]
+    public void Closing_with_nothing_open_does_nothing_twice()
+    {
+        _rig.Run(RealtimeServer.Instance.CloseChannel);
+        _rig.Run(RealtimeServer.Instance.CloseChannel);
+
+        Assert.False(RealtimeServer.Instance.IsOpen);
+        Assert.Empty(_installs.Handlers);
+    }
+
+    [Fact]
+    public void An_address_no_channel_can_be_made_for_fails_and_installs_nothing()
+    {
+        Address("not an address");
+
+        Assert.False(_rig.Run(() => RealtimeServer.Instance.CreateChannel("t")));
+
+        Assert.False(RealtimeServer.Instance.IsOpen);
+        Assert.Empty(_installs.Handlers);
+    }
+
+    [Fact]
+    public void Creating_a_channel_again_closes_the_open_one_and_installs_fresh_handlers()
+    {
+        Address("http://127.0.0.1:9");
+        Assert.True(_rig.Run(() => RealtimeServer.Instance.CreateChannel("a")));
+        var first = RealtimeServer.Instance.CubeHubHandler;
+
+        Assert.True(_rig.Run(() => RealtimeServer.Instance.CreateChannel("b")));
+
+        Assert.Equal(2, _installs.Handlers.Count);
+        Assert.NotSame(first, _installs.Handlers[1].Cube);
+        Assert.Same(RealtimeServer.Instance.CubeHubHandler, _installs.Handlers[1].Cube);
+        Assert.IsType<CubeHubHandler>(_installs.Handlers[1].Cube);
+        // The first handlers were disposed: their streams can no longer be begun.
+        Assert.True(first!.IsDisconnectCubeStream());
+        Assert.Null(_rig.Host.RunUntil(_rig.Run(() => first.BeginCubeStreamAsync(new(), CancellationToken.None))));
+    }
+}
