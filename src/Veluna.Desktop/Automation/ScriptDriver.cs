@@ -149,6 +149,31 @@ public sealed class ScriptDriver : IFrameSystem
                 return Drag(step, fling: false);
             case "fling":
                 return Drag(step, fling: true);
+            case "press":
+                if (_phase == 0)
+                {
+                    _input.MovePointer(WindowPoint(a[0], a[1]));
+                    _phase = 1;
+                    return false;
+                }
+                _input.PressButton();
+                return true;
+            case "move":
+                {
+                    var frames = a.Count > 2 ? Math.Max(1, Int(a[2])) : 20;
+                    if (_phase == 0)
+                    {
+                        _from = _input.PointerPosition;
+                        _to = WindowPoint(a[0], a[1]);
+                        _phase = 1;
+                        _stepFrames = 0;
+                    }
+                    _input.MovePointer(Vector2.Lerp(_from, _to, Math.Min(1f, (_stepFrames + 1) / (float)frames)));
+                    return _stepFrames + 1 >= frames;
+                }
+            case "release":
+                _input.ReleaseButton();
+                return true;
             case "wheel":
                 _input.Scroll(new Vector2(0, Float(a[0])));
                 return true;

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.AppCore;
 using Veluna.Presentation;
+using Veluna.Presentation.Common.Framework.Base.Loading;
 using Veluna.Presentation.World.Controller;
 
 namespace Veluna.Desktop.Automation;
@@ -10,10 +12,13 @@ namespace Veluna.Desktop.Automation;
 /// <summary>What a drive script can ask of the cube's world: whether the own avatar stands in it, the others shown, and where.</summary>
 public static class WorldQuery
 {
-    /// <summary>The own avatar is in the cube with its model.</summary>
+    /// <summary>The own avatar is in the cube with its model and no loading covers it any more.</summary>
     public static bool SelfReady() =>
         LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) && player.SceneObject.ActiveInHierarchy
-        && player.Animator is not null;
+        && player.Animator is not null && !Loading();
+
+    private static bool Loading() =>
+        GameInstance.Instance is { } root && root.SceneObject.GetComponentInChildren<ILoading>() is not null;
 
     /// <summary>How many other users' avatars are shown.</summary>
     public static int RemoteCount()
@@ -34,8 +39,14 @@ public static class WorldQuery
             var p = self.Transform.Position;
             yield return string.Format(c, "self at {0:0.00},{1:0.00},{2:0.00}", p.X, p.Y, p.Z);
         }
-        if (RemotePlayerController.Instance is not { } remote || !EngineObject.IsAlive(remote)) yield break;
         var camera = ISceneRunner.Current?.WorldCamera.Camera;
+        if (camera is not null)
+        {
+            var p = camera.Transform.Position;
+            var e = camera.Transform.EulerAngles;
+            yield return string.Format(c, "camera at {0:0.00},{1:0.00},{2:0.00} facing {3:0},{4:0},{5:0}", p.X, p.Y, p.Z, e.X, e.Y, e.Z);
+        }
+        if (RemotePlayerController.Instance is not { } remote || !EngineObject.IsAlive(remote)) yield break;
         var height = UISystem.For(engine).ScreenSize.Y;
         foreach (var player in remote.RemotePlayerTable)
         {

@@ -23,6 +23,9 @@ public static class ApplicationRoot
         var uiCamera = new SceneObject("UICamera", root.Transform).AddComponent<Camera>();
         var frontCamera = new SceneObject("FrontUICamera", root.Transform).AddComponent<Camera>();
         frontCamera.Depth = 1;
+        // The canvases draw themselves over the screen: these cameras stack on the world camera and draw no world.
+        uiCamera.RenderType = CameraRenderType.Overlay;
+        frontCamera.RenderType = CameraRenderType.Overlay;
         new SceneObject(nameof(InputActionReceiver), root.Transform).AddComponent<InputActionReceiver>();
         new SceneObject("SoundManager", root.Transform).AddComponent<SoundManagerComponent>();
 

@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.LocalPeer;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -9,62 +6,32 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The title flows in the real program against the local peer on loopback: a typed login, the one-tap login of the
-/// next start, the return from the cube's stand-in and the logout from the title menu.
+/// next start, the return from the cube and the logout from the title menu.
 /// </summary>
 public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Id = "peer_alice";
     private const string Password = "alice-Pass-0001";
+    private const string Client = "alice";
 
-    private readonly string _work = Directory.CreateTempSubdirectory("veluna-title-flow-").FullName;
-    private readonly ConcurrentQueue<string> _peerLog = new();
-    private LocalPeerHost? _peer;
+    private PeerDesktop _desktop = null!;
 
-    private string Shot(string name) => Path.Combine(_work, name + ".png");
+    private string Shot(string name) => Path.Combine(_desktop.Client(Client), name + ".png");
 
-    private string SaveFile(string name) => Path.Combine(_work, "data", "save_data", name + ".save");
+    private string SaveFile(string name) => Path.Combine(_desktop.Client(Client), "data", "save_data", name + ".save");
 
-    public async Task InitializeAsync()
-    {
-        var root = DesktopProgram.RepositoryRoot();
-        var loaded = GameConfigLoader.Load("development");
-        Assert.True(loaded.IsSuccess, loaded.Error);
-        _peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
-        {
-            Config = loaded.Config!,
-            RestPort = 0,
-            ContentPort = 0,
-            ContentDirectory = Path.Combine(root, "content"),
-            Log = _peerLog.Enqueue,
-        });
-        // The shipped configuration with the REST and content addresses moved to the peer's ports.
-        var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var rest = new Uri(_peer.ApiConfig.AuthServerAddress);
-        var content = new Uri(_peer.Config.ContentDelivery);
-        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
-        Directory.CreateDirectory(Path.Combine(_work, "config"));
-        await File.WriteAllTextAsync(Path.Combine(_work, "config", "development.json"), moved);
-    }
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync("veluna-title-flow-");
 
-    public async Task DisposeAsync()
-    {
-        if (_peer is not null) await _peer.DisposeAsync();
-        Directory.Delete(_work, true);
-    }
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     private DesktopProgram.Outcome Run(string name, string script)
     {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(_work, "config") };
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
-        var path = Path.Combine(_work, name + ".drive");
-        File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(_work, environment, "--drive", path);
+        var run = _desktop.Run(Client, name, script);
         output.WriteLine(run.Output);
         return run;
     }
 
-    private int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
+    private int Logins => _desktop.Logins;
 
     [DisplayFact]
     public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()
@@ -92,15 +59,13 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         Assert.Equal(1, Logins);
         Assert.True(File.Exists(SaveFile("login_cache")), "the typed login left no login cache");
 
-        // Second start: one tap on the cached panel enters the cube's stand-in; back at the title the menu logs out.
+        // Second start: one tap on the cached panel enters the cube; back at the title the menu logs out.
         var again = Run("again", $"""
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             expect-text "アリス さん"
             tap-text {StringConstants.Login.Cache.Button}
-            wait-text {StringConstants.CubeEntrance.Back}
-            wait-idle
-            expect-text "ようこそ、アリス さん！"
+            wait-world
             tap-text {StringConstants.CubeEntrance.Back}
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
