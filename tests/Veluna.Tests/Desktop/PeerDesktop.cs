@@ -61,14 +61,14 @@ internal sealed class PeerDesktop : IAsyncDisposable
     }
 
     /// <summary>Runs the program in the client's folder with the script, on the test's display when it has one.</summary>
-    public DesktopProgram.Outcome Run(string client, string name, string script)
+    public DesktopProgram.Outcome Run(string client, string name, string script, TimeSpan? timeout = null)
     {
         var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var folder = Client(client);
         var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);
-        return DesktopProgram.Run(folder, environment, "--drive", path);
+        return DesktopProgram.Run(folder, environment, timeout ?? TimeSpan.FromMinutes(2), "--drive", path);
     }
 
     public async ValueTask DisposeAsync()
