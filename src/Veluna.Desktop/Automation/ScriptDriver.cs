@@ -124,6 +124,23 @@ public sealed class ScriptDriver : IFrameSystem
                     _from = UIQuery.ScreenRect(rect).Center;
                 }
                 return Tap();
+            case "reveal":
+                // A frame before the move lets a tap's release land where it was aimed; the move shows from the
+                // frame after it.
+                if (_phase == 0) return Advance();
+                if (_phase == 2) return true;
+                if (UIQuery.FindObject(_engine, a[0])?.Transform is not RectTransform shown)
+                    return TimedOut(step, DefaultTimeoutFrames, $"no active UI object named \"{a[0]}\" to reveal");
+                Reveal(shown);
+                return Advance();
+            case "scroll":
+                if (_phase == 0) return Advance();
+                if (_phase == 2) return true;
+                if (UIQuery.FindObject(_engine, a[0])?.GetComponent<ScrollRect>() is not { } scroll)
+                    return TimedOut(step, DefaultTimeoutFrames, $"no active scroll view named \"{a[0]}\"");
+                scroll.StopMovement();
+                scroll.VerticalNormalizedPosition = Math.Clamp(Float(a[1]), 0f, 1f);
+                return Advance();
             case "tap":
                 if (_phase == 0) _from = WindowPoint(a[0], a[1]);
                 return Tap();
@@ -180,6 +197,11 @@ public sealed class ScriptDriver : IFrameSystem
             case "type":
                 _input.TypeText(a[0]);
                 return true;
+            case "type-file":
+                // What another program wrote for this run, such as a code it received; waits for the file.
+                if (!File.Exists(a[0])) return TimedOut(step, DefaultTimeoutFrames * 4, $"no file {a[0]}");
+                _input.TypeText(File.ReadAllText(a[0]).Trim());
+                return true;
             case "key":
                 if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var key) || key == Key.None)
                 {
@@ -220,7 +242,37 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    // Move, press and release on three frames: a press and its release inside one frame would be missed.
+    /// <summary>
+    /// Moves every scroll view above <paramref name="target"/>, nearest first, as little as brings the target's rect
+    /// inside its viewport (its top edge first when it is taller than the viewport).
+    /// </summary>
+    private static void Reveal(RectTransform target)
+    {
+        const float margin = 24f;
+        for (var t = target.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollRect>() is not { Content: { } content } scroll) continue;
+            var view = UIQuery.ScreenRect(scroll.Viewport ?? (RectTransform)scroll.Transform);
+            var shown = UIQuery.ScreenRect(target);
+            var move = 0f;
+            if (shown.Y < view.Y + margin) move = view.Y + margin - shown.Y;
+            if (shown.YMax + move > view.YMax - margin) move = view.YMax - margin - shown.YMax;
+            var scale = content.Rect.Height > 0 ? UIQuery.ScreenRect(content).Height / content.Rect.Height : 1f;
+            scroll.StopMovement();
+            content.AnchoredPosition += new Vector2(0, move / MathF.Max(scale, 0.0001f));
+            // Within the content's ends, as a drag that has settled would leave it.
+            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition, 0f, 1f);
+        }
+    }
+
+    private bool Advance()
+    {
+        _phase++;
+        return false;
+    }
+
+    // Move, press and release on three frames: a press and its release inside one frame would be missed. The step
+    // ends a frame after the release, so a next step's move cannot carry the release away from what was tapped.
     private bool Tap()
     {
         switch (_phase)
@@ -233,8 +285,11 @@ public sealed class ScriptDriver : IFrameSystem
                 _input.PressButton();
                 _phase = 2;
                 return false;
-            default:
+            case 2:
                 _input.ReleaseButton();
+                _phase = 3;
+                return false;
+            default:
                 return true;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Veluna.Platform.Animation;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.AppCore;
@@ -30,6 +31,8 @@ public static class WorldQuery
         return shown;
     }
 
+    private static string Playing(Animator? animator) => animator?.GetCurrentAnimatorStateInfo(0).Name ?? "nothing";
+
     /// <summary>One line for the own avatar and one for each other: world position and, for the others, the window point (y down).</summary>
     public static IEnumerable<string> Report(Engine engine)
     {
@@ -37,7 +40,7 @@ public static class WorldQuery
         if (LocalPlayerController.Instance?.LocalPlayer is { } self && EngineObject.IsAlive(self))
         {
             var p = self.Transform.Position;
-            yield return string.Format(c, "self at {0:0.00},{1:0.00},{2:0.00}", p.X, p.Y, p.Z);
+            yield return string.Format(c, "self at {0:0.00},{1:0.00},{2:0.00} playing {3}", p.X, p.Y, p.Z, Playing(self.Animator));
         }
         var camera = ISceneRunner.Current?.WorldCamera.Camera;
         if (camera is not null)
@@ -53,8 +56,8 @@ public static class WorldQuery
             if (!EngineObject.IsAlive(player)) continue;
             var p = player.Transform.Position;
             var window = camera is null ? Vector3.Zero : camera.WorldToScreenPoint(p + new Vector3(0, 0.75f, 0));
-            yield return string.Format(c, "remote {0} at {1:0.00},{2:0.00},{3:0.00} window {4:0},{5:0}", player.Uuid, p.X, p.Y, p.Z, window.X,
-                height - window.Y);
+            yield return string.Format(c, "remote {0} at {1:0.00},{2:0.00},{3:0.00} window {4:0},{5:0} playing {6}", player.Uuid, p.X, p.Y, p.Z,
+                window.X, height - window.Y, Playing(player.Animator));
         }
     }
 }

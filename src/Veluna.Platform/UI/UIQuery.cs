@@ -5,7 +5,8 @@ namespace Veluna.Platform.UI;
 
 /// <summary>
 /// Finds what is on screen now, for automation: labels by their text and objects by name, with their screen
-/// rectangles (pixels, y up). Only active objects count; a label also needs to be enabled and overlap the screen.
+/// rectangles (pixels, y up). Only active objects under enabled canvases count (a view hidden by switching its
+/// canvas off shows nothing); a label also needs to be enabled and overlap the screen.
 /// </summary>
 public static class UIQuery
 {
@@ -18,7 +19,7 @@ public static class UIQuery
         {
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!label.IsActiveAndEnabled || !Overlaps(ScreenRect(label.RectTransform), screen)) continue;
+                if (!label.IsActiveAndEnabled || !Overlaps(ScreenRect(label.RectTransform), screen) || UnderHiddenCanvas(label.Transform)) continue;
                 if (label.PlainText.Contains(text, StringComparison.Ordinal)) found.Add(label);
             }
         }
@@ -65,7 +66,7 @@ public static class UIQuery
         var texts = new List<string>();
         foreach (var root in Roots(engine))
             foreach (var label in root.GetComponentsInChildren<Label>())
-                if (label.IsActiveAndEnabled && label.PlainText.Length > 0) texts.Add(label.PlainText);
+                if (label.IsActiveAndEnabled && label.PlainText.Length > 0 && !UnderHiddenCanvas(label.Transform)) texts.Add(label.PlainText);
         return texts;
     }
 
@@ -79,7 +80,7 @@ public static class UIQuery
 
     private static SceneObject? Find(SceneObject obj, string name)
     {
-        if (!obj.ActiveInHierarchy) return null;
+        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() is { Enabled: false }) return null;
         if (obj.Name == name) return obj;
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
@@ -88,6 +89,13 @@ public static class UIQuery
             if (hit is not null) return hit;
         }
         return null;
+    }
+
+    private static bool UnderHiddenCanvas(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) return true;
+        return false;
     }
 
     private static int SortingOrder(Graphic g)

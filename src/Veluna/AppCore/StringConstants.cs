@@ -193,6 +193,36 @@ public static class StringConstants
             public const string Registration = "登録";
         }
 
+        /// <summary>What the form says when the sign-up does not go through.</summary>
+        public static class Attention
+        {
+            public const string SignupFailed = "登録できませんでした";
+            public const string LoginFailed = "登録は完了しましたが、ログインできませんでした\nログイン画面からログインしてください";
+            public static readonly IReadOnlyList<ButtonSource> OkButtonSources =
+            [
+                new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+            ];
+        }
+
+        /// <summary>The rows' titles and hints.</summary>
+        public static class Input
+        {
+            public const string VelunaId = "ID";
+            public const string Password = "PW";
+            public const string RePassword = "PW（確認用）";
+            public const string Email = "MAIL";
+            public const string Birthday = "BIRTHDAY";
+            public const string PhoneNumber = "TEL";
+            public const string Name = "NAME";
+            public const string Gender = "GENDER";
+            public const string VelunaIdHint = "半角英数字 4～20文字";
+            public const string PasswordHint = "10～20文字";
+            public const string EmailHint = "example@veluna.jp";
+            public const string PhoneNumberHint = "ハイフンなし11桁";
+            public const string NameHint = "1～20文字";
+            public static readonly IReadOnlyList<string> Genders = ["男性", "女性", "回答しない"];
+        }
+
         public static class Infomation
         {
             public const string VelunaId = "・4～20文字以内で入力してください\n・半角英数字、ハイフン(-)、アンダーバー(_)を\n使用することが出来ます";
@@ -261,6 +291,8 @@ public static class StringConstants
 
         public static class Code
         {
+            public const string Title = "認証コード入力";
+            public const string Content = "SMSに届いた4桁の認証コードを入力してください。\n<color=#9f7d55><u><link=\"TIPS\">SMS認証コードが届かないとき</link></u></color>";
             public const string Attention = "入力したコードが間違っています。";
             public const string TimeOut = "入力したコードはタイムアウトとなりました。\n前画面に戻り、改めてコードを取得してください。";
             public const string LimitOver = "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。";
@@ -287,6 +319,8 @@ public static class StringConstants
 
         public static class InputItem
         {
+            public const string NewPasswordTitle = "新しいPW";
+            public const string NewRePasswordTitle = "新しいPW（確認用）";
             public const string MailTitle = "MAIL";
             public const string IdTitle = "ID";
             public const string BirthdayTitle = "BIRTHDAY";
@@ -326,6 +360,7 @@ public static class StringConstants
         public const string Button = "データ削除";
         public const string Back = "戻る";
         public const string Approved = "ユーザーデータの削除申請が完了しました。\n\nまたいつでも遊びにきてくださいね！";
+        public const string ToLogin = "ログイン画面に戻る";
 
         public static class Attention
         {
@@ -358,6 +393,16 @@ public static class StringConstants
             ];
             public const string ServerErrorContents = "登録されていないユーザーです\n入力内容を確認して再度申請してください";
             public const string LocalErrorContents = "ログアウトに失敗しました\n手動でログアウトしてください";
+            public const string LocalDataLeftContents = "ユーザーデータは削除されましたが、\nこの端末に残ったデータを削除できませんでした\nタイトルに戻ります";
+            public static readonly IReadOnlyList<ButtonSource> ConfirmButtonSources =
+            [
+                new() { Text = "やめる", Color = ColorConstants.SecondaryActive },
+                new() { Text = "削除する", Color = ColorConstants.PrimaryActive },
+            ];
+            public static readonly IReadOnlyList<ButtonSource> OkButtonSources =
+            [
+                new() { Text = "OK", Color = ColorConstants.PrimaryActive },
+            ];
         }
 
         public static class Input
@@ -528,14 +573,6 @@ public static class StringConstants
     public static class CubeEntrance
     {
         public const string Back = CubeMenu.Element.Logout;
-    }
-
-    /// <summary>What the title says of the views that are not open yet.</summary>
-    public static class Unavailable
-    {
-        public const string Registration = "アカウント新規登録は\n現在準備中です。\nもうしばらくお待ちください。";
-        public const string ForgetAccount = "ID・パスワードの再設定は\n現在準備中です。\nもうしばらくお待ちください。";
-        public const string DeleteAccount = "アカウントの削除は\n現在準備中です。\nもうしばらくお待ちください。";
     }
 
     public static class Logout

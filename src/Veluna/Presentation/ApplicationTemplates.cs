@@ -6,8 +6,11 @@ using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Title.DeleteAccount;
+using Veluna.Presentation.Screen.Title.ForgetAccount;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
+using Veluna.Presentation.Screen.Title.Registration;
 using Veluna.Presentation.World;
 
 namespace Veluna.Presentation;
@@ -44,6 +47,9 @@ public static class ApplicationTemplates
         t.Register(TipsDotProgressElement.Address, TipsDotProgressElement.BuildTemplate);
         t.Register(nameof(LoginView), LoginView.BuildTemplate);
         t.Register(nameof(TitleMenuView), TitleMenuView.BuildTemplate);
+        t.Register(nameof(RegistrationView), RegistrationView.BuildTemplate);
+        t.Register(nameof(ForgetAccountView), ForgetAccountView.BuildTemplate);
+        t.Register(nameof(DeleteAccountView), DeleteAccountView.BuildTemplate);
         t.Register(nameof(CubeStandInView), CubeStandInView.BuildTemplate);
         WorldComponents.Register();
         SkeletonBehaviours.Register();

@@ -15,20 +15,15 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
 {
     private PeerDesktop _desktop = null!;
 
-    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync("veluna-cube-world-");
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-cube-world-");
 
     public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     private string In(string client, string name) => Path.Combine(_desktop.Client(client), name);
 
     // Two programs rendering the cube side by side wait on each other; on a busy machine that takes minutes.
-    private DesktopProgram.Outcome Run(string client, string name, string script)
-    {
-        var run = _desktop.Run(client, name, script, TimeSpan.FromMinutes(6));
-        output.WriteLine($"--- {client} {name} (exit {run.ExitCode})");
-        output.WriteLine(run.Output);
-        return run;
-    }
+    private DesktopProgram.Outcome Run(string client, string name, string script) =>
+        _desktop.RunAs(client, name, script, TimeSpan.FromMinutes(6));
 
     // The first start logs in with the typed id; the login is remembered, so the next start enters with one tap.
     private void LogIn(string client, string id, string password)
@@ -57,7 +52,7 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
     [GeneratedRegex(@"^drive: self at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
     private static partial Regex SelfLine();
 
-    [GeneratedRegex(@"^drive: remote (?<id>\S+) at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+) window (?<wx>-?\d+),(?<wy>-?\d+)", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^drive: remote (?<id>\S+) at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+) window (?<wx>-?\d+),(?<wy>-?\d+) playing (?<state>\S+)", RegexOptions.Multiline)]
     private static partial Regex RemoteLine();
 
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
@@ -80,6 +75,11 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
             log-world
             shot {In("bob", "before.png")}
             signal {Flag("bob-ready")}
+            wait-file {Flag("alice-walking")} 9000
+            wait 10
+            log-world
+            shot {In("bob", "walking.png")}
+            signal {Flag("bob-saw-walking")}
             wait-file {Flag("alice-walked")} 9000
             wait 90
             log-world
@@ -96,8 +96,10 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
             shot {In("alice", "before.png")}
             press 270 780
             move 270 620 30
-            wait 70
+            wait 20
+            signal {Flag("alice-walking")}
             shot {In("alice", "walking.png")}
+            wait-file {Flag("bob-saw-walking")} 9000
             move 270 610 40
             release
             wait 20
@@ -116,17 +118,22 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         Assert.Equal(2, selves.Count);
         var walked = At(selves[1]) - At(selves[0]);
         Assert.True(walked.Length() > 3, $"Alice walked only {walked.Length():0.00}");
+        // Bob saw her standing, walking (or running) on the way, and standing again where she stopped.
         var seen = RemoteLine().Matches(bobRun.Stdout);
-        Assert.Equal(2, seen.Count);
-        Assert.Equal(seen[0].Groups["id"].Value, seen[1].Groups["id"].Value);
+        Assert.Equal(3, seen.Count);
+        Assert.Single(seen.Select(m => m.Groups["id"].Value).Distinct());
         Assert.True(Vector3.Distance(At(seen[0]), At(selves[0])) < 0.5f, "Bob saw Alice somewhere else before she walked");
-        Assert.True(Vector3.Distance(At(seen[1]), At(selves[1])) < 0.5f, "Bob saw Alice somewhere else after she walked");
+        Assert.True(Vector3.Distance(At(seen[2]), At(selves[1])) < 0.5f, "Bob saw Alice somewhere else after she walked");
+        Assert.True(At(seen[1]).Z > At(seen[0]).Z + 0.5f && At(seen[1]).Z < At(seen[2]).Z - 0.5f, "Bob did not see Alice on her way");
+        Assert.Matches("Walk|Run", seen[1].Groups["state"].Value);
+        Assert.DoesNotMatch("Walk|Run", seen[0].Groups["state"].Value);
+        Assert.DoesNotMatch("Walk|Run", seen[2].Groups["state"].Value);
         Assert.Single(RemoteLine().Matches(aliceRun.Stdout).Select(m => m.Groups["id"].Value).Distinct());
 
         CheckWorld(In("alice", "before.png"));
         CheckWorld(In("bob", "before.png"));
         CheckStick(In("alice", "walking.png"));
-        CheckMoved(In("bob", "before.png"), In("bob", "after.png"), seen[0], seen[1]);
+        CheckMoved(In("bob", "before.png"), In("bob", "after.png"), seen[0], seen[2]);
     }
 
     // Clothes, skin and hair are coloured; the plaza, its shadows and the sky behind are near grey or pale.

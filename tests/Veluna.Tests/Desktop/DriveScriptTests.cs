@@ -23,6 +23,9 @@ public class DriveScriptTests
     [InlineData("drag 1 2 3", "line 1: drag takes 4 to 5 argument(s)")]
     [InlineData("fling 1 2 3 4 5 6", "line 1: fling takes 4 to 5 argument(s)")]
     [InlineData("wait-idle 1 2", "line 1: wait-idle takes 0 to 1 argument(s)")]
+    [InlineData("reveal", "line 1: reveal takes 1 argument(s)")]
+    [InlineData("scroll List", "line 1: scroll takes 2 argument(s)")]
+    [InlineData("type-file", "line 1: type-file takes 1 argument(s)")]
     public void Refuses_a_malformed_script_before_anything_runs(string script, string message)
     {
         DriveScript.Parse(script, out var error);

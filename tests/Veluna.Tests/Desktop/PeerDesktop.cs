@@ -1,58 +1,67 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.LocalPeer;
 using Veluna.TestSupport;
+using Xunit.Abstractions;
 
 namespace Veluna.Tests.Desktop;
 
 /// <summary>
-/// The local peer on free loopback ports with the shipped content, and the shipped configuration moved to its REST,
-/// realtime and content ports, for runs of the real program driven by scripts. Each client has a folder of its own.
+/// The real program against the local peer in this process: the shipped development configuration moved to the
+/// peer's REST, realtime and content ports, a work folder for the program's data, screenshots and scripts, and the
+/// peer's log. Several programs at once each get a client folder of their own inside the work folder.
 /// </summary>
 internal sealed class PeerDesktop : IAsyncDisposable
 {
-    private readonly ConcurrentQueue<string> _peerLog = new();
-    private LocalPeerHost? _peer;
+    private readonly ITestOutputHelper _output;
+    private readonly ConcurrentQueue<string> _log = new();
 
-    private PeerDesktop(string work) => Work = work;
+    private PeerDesktop(ITestOutputHelper output, string work)
+    {
+        _output = output;
+        Work = work;
+    }
 
     public string Work { get; }
 
-    public string ConfigDirectory => Path.Combine(Work, "config");
+    public LocalPeerHost Peer { get; private set; } = null!;
 
-    public IEnumerable<string> PeerLog => _peerLog;
+    /// <summary>Every line the peer logged, one per call and one per code it "sent".</summary>
+    public IReadOnlyCollection<string> Log => _log;
 
-    public LocalPeerHost Peer => _peer!;
+    private string ConfigDirectory => Path.Combine(Work, "config");
 
-    public int Logins => _peerLog.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
-
-    public static async Task<PeerDesktop> StartAsync(string prefix)
+    public static async Task<PeerDesktop> StartAsync(ITestOutputHelper output, string name)
     {
-        var desktop = new PeerDesktop(Directory.CreateTempSubdirectory(prefix).FullName);
+        var desktop = new PeerDesktop(output, Directory.CreateTempSubdirectory(name).FullName);
         var root = DesktopProgram.RepositoryRoot();
         var loaded = GameConfigLoader.Load("development");
         Assert.True(loaded.IsSuccess, loaded.Error);
-        desktop._peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
+        desktop.Peer = await LocalPeerHost.StartAsync(new LocalPeerOptions
         {
             Config = loaded.Config!,
             RestPort = 0,
             ContentPort = 0,
             ContentDirectory = Path.Combine(root, "content"),
-            Log = desktop._peerLog.Enqueue,
+            Log = desktop._log.Enqueue,
         });
-        var peer = desktop._peer;
         var development = await File.ReadAllTextAsync(Path.Combine(root, "config", "development.json"));
-        var moved = development
-            .Replace("127.0.0.1:5080", $"127.0.0.1:{new Uri(peer.ApiConfig.AuthServerAddress).Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5081", $"127.0.0.1:{new Uri(peer.Config.RealtimeServerAddress).Port}", StringComparison.Ordinal)
-            .Replace("127.0.0.1:5082", $"127.0.0.1:{new Uri(peer.Config.ContentDelivery).Port}", StringComparison.Ordinal);
+        var rest = new Uri(desktop.Peer.ApiConfig.AuthServerAddress);
+        var realtime = new Uri(desktop.Peer.Config.RealtimeServerAddress);
+        var content = new Uri(desktop.Peer.Config.ContentDelivery);
+        var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5081", $"127.0.0.1:{realtime.Port}", StringComparison.Ordinal)
+            .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
         Directory.CreateDirectory(desktop.ConfigDirectory);
         await File.WriteAllTextAsync(Path.Combine(desktop.ConfigDirectory, "development.json"), moved);
         return desktop;
     }
 
-    /// <summary>The folder of one client: its data, cache, scripts and screenshots.</summary>
+    public string Shot(string name) => Path.Combine(Work, name + ".png");
+
+    public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
+
+    /// <summary>The folder of one of several clients: its data, cache, scripts and screenshots.</summary>
     public string Client(string name)
     {
         var folder = Path.Combine(Work, name);
@@ -60,20 +69,28 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return folder;
     }
 
-    /// <summary>Runs the program in the client's folder with the script, on the test's display when it has one.</summary>
-    public DesktopProgram.Outcome Run(string client, string name, string script, TimeSpan? timeout = null)
+    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
+    public DesktopProgram.Outcome Run(string name, string script) => RunIn(Work, name, script, TimeSpan.FromMinutes(2));
+
+    /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
+    public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout) =>
+        RunIn(Client(client), name, script, timeout);
+
+    private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout)
     {
         var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
-        var folder = Client(client);
         var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);
-        return DesktopProgram.Run(folder, environment, timeout ?? TimeSpan.FromMinutes(2), "--drive", path);
+        var run = DesktopProgram.Run(folder, environment, timeout, "--drive", path);
+        _output.WriteLine($"--- {Path.GetFileName(folder)} {name} (exit {run.ExitCode})");
+        _output.WriteLine(run.Output);
+        return run;
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (_peer is not null) await _peer.DisposeAsync();
+        if (Peer is not null) await Peer.DisposeAsync();
         Directory.Delete(Work, true);
     }
 }

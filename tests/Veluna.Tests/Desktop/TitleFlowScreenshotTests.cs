@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -12,26 +13,20 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 {
     private const string Id = "peer_alice";
     private const string Password = "alice-Pass-0001";
-    private const string Client = "alice";
 
     private PeerDesktop _desktop = null!;
 
-    private string Shot(string name) => Path.Combine(_desktop.Client(Client), name + ".png");
+    private string Shot(string name) => _desktop.Shot(name);
 
-    private string SaveFile(string name) => Path.Combine(_desktop.Client(Client), "data", "save_data", name + ".save");
+    private string SaveFile(string name) => _desktop.SaveFile(name);
 
-    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync("veluna-title-flow-");
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-title-flow-");
 
     public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
-    private DesktopProgram.Outcome Run(string name, string script)
-    {
-        var run = _desktop.Run(Client, name, script);
-        output.WriteLine(run.Output);
-        return run;
-    }
+    private DesktopProgram.Outcome Run(string name, string script) => _desktop.Run(name, script);
 
-    private int Logins => _desktop.Logins;
+    private int Logins => _desktop.Log.Count(line => Regex.IsMatch(line, @"^POST /auth/auth/login 200\b"));
 
     [DisplayFact]
     public void A_typed_login_comes_back_as_one_tap_on_the_next_start_and_a_logout_forgets_it()

@@ -9,6 +9,18 @@ public enum GenderType
     Secret = 2,
 }
 
+/// <summary>How an account deletion ended.</summary>
+public enum DeleteUserResult
+{
+    /// <summary>The server refused: the account is as it was.</summary>
+    Refused = 0,
+
+    /// <summary>The server deleted the account, but this device's user file or login cache is still there.</summary>
+    LocalDataLeft = 1,
+
+    Deleted = 2,
+}
+
 /// <summary>What the login check reads of the login form.</summary>
 public interface ILoginForm
 {

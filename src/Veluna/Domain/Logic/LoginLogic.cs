@@ -28,8 +28,13 @@ public sealed partial class LoginLogic
     }
 
     /// <summary>The login request's result as it came; on success the session holds the new tokens.</summary>
-    public Task<ApiResult<PostAuthLogin200Response>> Login(string velunaId, string password, CancellationToken cancellationToken) =>
-        AuthService.Login(velunaId, password, cancellationToken);
+    public async Task<ApiResult<PostAuthLogin200Response>> Login(string velunaId, string password, CancellationToken cancellationToken)
+    {
+        var result = await AuthService.Login(velunaId, password, cancellationToken);
+        // An id that logs in again (registered anew) has its login cache back.
+        if (result.IsSuccess) lock (_deletedAccounts) _deletedAccounts.Remove(velunaId);
+        return result;
+    }
 
     /// <summary>Sends the registration form; the second password entry stays on the device.</summary>
     public Task<ApiResult<IPostAuthSignupResponse>> CreateUser(IRegistrationForm store, CancellationToken cancellationToken) =>
@@ -37,25 +42,41 @@ public sealed partial class LoginLogic
             store.PhoneNumber ?? "", store.GenderName, store.AgreedTermsOfService, store.AgreedPrivacyPolicy, cancellationToken);
 
     /// <summary>
-    /// Deletes the account on the server, then the user file, then the login cache; true only when all three went.
-    /// The first failure stops the rest and keeps what it had not reached.
+    /// Deletes the account on the server and then, once the server has taken it, this device's user file and login
+    /// cache; the local part runs whatever happens to the other. A deleted account's login cache is never offered
+    /// again in this run, also when its file could not be removed.
     /// </summary>
-    public async Task<bool> DeleteUser(string velunaId, string password, string email, CancellationToken cancellationToken)
+    public async Task<DeleteUserResult> DeleteUser(string velunaId, string password, string email, CancellationToken cancellationToken)
     {
-        if (!await AuthService.DeleteAccount(velunaId, password, email, cancellationToken)) return false;
-        if (!await UserService.TryDeleteLocalUserData()) return false;
-        return await AuthService.TryDeleteLocalLoginCacheData();
+        if (!await AuthService.DeleteAccount(velunaId, password, email, cancellationToken)) return DeleteUserResult.Refused;
+        lock (_deletedAccounts) _deletedAccounts.Add(velunaId);
+        return await DeleteLocalAccount(CancellationToken.None) ? DeleteUserResult.Deleted : DeleteUserResult.LocalDataLeft;
+    }
+
+    private static readonly HashSet<string> _deletedAccounts = new(StringComparer.Ordinal);
+
+    /// <summary>For tests: no account counts as deleted in this run.</summary>
+    internal static void ForgetDeletedAccounts()
+    {
+        lock (_deletedAccounts) _deletedAccounts.Clear();
+    }
+
+    private static bool WasDeleted(string? velunaId)
+    {
+        if (velunaId is null) return false;
+        lock (_deletedAccounts) return _deletedAccounts.Contains(velunaId);
     }
 
     /// <summary>
     /// (true, null) when there is no login cache; (false, the record) when there is one. A cache file that cannot
-    /// be read counts as none and is deleted, so the typed login shows instead of a cached name that is not there.
+    /// be read, or that holds an account deleted in this run, counts as none and is deleted, so the typed login shows
+    /// instead of a cached name that is not there.
     /// </summary>
     public async Task<(bool NoCache, LoginCacheSaveData? Cache)> LoadCache(CancellationToken cancellationToken)
     {
         if (!AuthService.ExistsLocalLoginCacheData()) return (true, null);
-        if (await AuthService.LoadLocalLoginCache(cancellationToken) is { } cache) return (false, cache);
-        LogService.Warning("The login cache cannot be read; it is deleted.");
+        if (await AuthService.LoadLocalLoginCache(cancellationToken) is { } cache && !WasDeleted(cache.VelunaId)) return (false, cache);
+        LogService.Warning("The login cache cannot be read or belongs to a deleted account; it is deleted.");
         if (!await AuthService.TryDeleteLocalLoginCacheData()) LogService.Warning("The unreadable login cache could not be deleted.");
         return (true, null);
     }

@@ -135,19 +135,19 @@ public sealed class LoginLogicTests : IDisposable
         Assert.Equal("before", ReadCache()!.VelunaId);
     }
 
-    public static TheoryData<string, bool, string?, bool, bool, bool> Deletions() => new()
+    public static TheoryData<string, bool, string?, DeleteUserResult, bool, bool> Deletions() => new()
     {
         // why, server accepts, file whose deletion fails, result, user file left, cache left
-        { "all three", true, null, true, false, false },
-        { "server refuses", false, null, false, true, true },
-        { "user file stuck", true, ServiceRig.UserFile, false, true, true },
-        { "cache stuck", true, ServiceRig.LoginFile, false, false, true },
+        { "all three", true, null, DeleteUserResult.Deleted, false, false },
+        { "server refuses", false, null, DeleteUserResult.Refused, true, true },
+        { "user file stuck", true, ServiceRig.UserFile, DeleteUserResult.LocalDataLeft, true, false },
+        { "cache stuck", true, ServiceRig.LoginFile, DeleteUserResult.LocalDataLeft, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Deletions))]
-    public void Deleting_the_account_stops_at_the_first_failing_step(string why, bool accepted, string? stuck, bool result,
-        bool userLeft, bool cacheLeft)
+    public void Once_the_server_deleted_the_account_both_local_files_go_and_one_that_stays_is_said(string why, bool accepted, string? stuck,
+        DeleteUserResult result, bool userLeft, bool cacheLeft)
     {
         SaveCache();
         SaveUserFile();
@@ -162,6 +162,30 @@ public sealed class LoginLogicTests : IDisposable
         Assert.Equal(userLeft, File.Exists(UserFile));
         Assert.Equal(cacheLeft, File.Exists(CacheFile));
         Assert.True(why.Length > 0);
+    }
+
+    [Fact]
+    public void A_login_cache_of_a_deleted_account_that_would_not_go_is_not_offered_until_the_id_logs_in_again()
+    {
+        SaveCache();
+        _rig.AuthApi.On(nameof(IAuthApi.PostAuthWithdraw), _ => Reply.Ok(new PostAuthWithdraw200Response()));
+        _rig.Files.FailDeleteOf = path => Path.GetFileName(path) == ServiceRig.LoginFile + ".save";
+        Assert.Equal(DeleteUserResult.LocalDataLeft,
+            _rig.Run(() => _logic.DeleteUser("peer_alice", "alice-Pass-0001", "alice@peer.veluna.test", default)));
+        _rig.Files.FailDeleteOf = null;
+
+        Assert.Equal((true, null), _rig.Run(() => _logic.LoadCache(default)));
+        Assert.False(File.Exists(CacheFile));
+
+        SaveCache();
+        _rig.AuthApi.On(nameof(IAuthApi.PostAuthLogin), _ => Reply.Ok(new PostAuthLogin200Response
+        {
+            uuid = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b",
+            token = "access",
+            refresh_token = "refresh",
+        }));
+        Assert.True(_rig.Run(() => _logic.Login("peer_alice", "alice-Pass-0001", default)).IsSuccess);
+        Assert.False(_rig.Run(() => _logic.LoadCache(default)).NoCache);
     }
 
     [Theory]

@@ -173,6 +173,7 @@ internal sealed class ServiceRig : IDisposable
         };
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.ResetForceUnblockInput();
+        Veluna.Domain.Logic.LoginLogic.ForgetDeletedAccounts();
     }
 
     public HeadlessHost Host { get; }

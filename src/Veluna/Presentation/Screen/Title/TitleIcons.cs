@@ -34,6 +34,18 @@ public sealed class TitleIcons
             return UISprites.Coverage(MathF.Min(Segment(p, new Vector2(-9, 22), new Vector2(12, 0), 4f), Segment(p, new Vector2(-9, -22), new Vector2(12, 0), 4f)));
         });
         Halo = sprites.Shape(128, 128, static (x, y, w, h) => UISprites.Coverage(MathF.Abs(Centred(x, y, w, h).Length() - 58f) - 3f));
+        Check = sprites.Shape(Size, Size, static (x, y, w, h) =>
+        {
+            var p = Centred(x, y, w, h);
+            return UISprites.Coverage(MathF.Min(Segment(p, new Vector2(-24, 2), new Vector2(-8, -16), 5f), Segment(p, new Vector2(-8, -16), new Vector2(26, 20), 5f)));
+        });
+        Calendar = sprites.Shape(Size, Size, static (x, y, w, h) => CalendarPixel(Centred(x, y, w, h)));
+        CheckDisc = sprites.Shape(Size, Size, static (x, y, w, h) =>
+        {
+            var p = Centred(x, y, w, h);
+            var tick = MathF.Min(Segment(p, new Vector2(-19, 1), new Vector2(-6, -13), 5f), Segment(p, new Vector2(-6, -13), new Vector2(20, 15), 5f));
+            return UISprites.Coverage(p.Length() - 46f) * (1f - UISprites.Coverage(tick));
+        });
     }
 
     public static TitleIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new TitleIcons(e));
@@ -61,6 +73,15 @@ public sealed class TitleIcons
 
     /// <summary>A thin full circle.</summary>
     public Sprite Halo { get; }
+
+    /// <summary>A tick: the value passed its check, or the box is ticked.</summary>
+    public Sprite Check { get; }
+
+    /// <summary>A full disc with a tick cut out of it.</summary>
+    public Sprite CheckDisc { get; }
+
+    /// <summary>A calendar page: the field opens a date picker.</summary>
+    public Sprite Calendar { get; }
 
     private static Vector2 Centred(int x, int y, int w, int h) => new(x + 0.5f - w / 2f, h / 2f - (y + 0.5f));
 
@@ -106,6 +127,20 @@ public sealed class TitleIcons
         var notch = Segment(p, new Vector2(8, 14), new Vector2(14, 20), 8f);
         var shape = MathF.Min(body, tip);
         return MathF.Min(UISprites.Coverage(shape), 1f - 0.55f * UISprites.Coverage(MathF.Abs(notch) - 1.2f));
+    }
+
+    private static float CalendarPixel(Vector2 p)
+    {
+        // A page outline with a solid top band, two rings above it and a few day marks.
+        var q = new Vector2(MathF.Abs(p.X), MathF.Abs(p.Y + 4)) - new Vector2(30, 26);
+        var box = new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - 6f;
+        var outline = MathF.Abs(box) - 3.5f;
+        var band = MathF.Max(box, 12f - (p.Y + 4));
+        var rings = MathF.Min(Segment(p, new Vector2(-16, 28), new Vector2(-16, 38), 4f), Segment(p, new Vector2(16, 28), new Vector2(16, 38), 4f));
+        var days = float.MaxValue;
+        for (var i = -1; i <= 1; i++)
+            for (var j = 0; j <= 1; j++) days = MathF.Min(days, Vector2.Distance(p, new Vector2(i * 15, -j * 15)) - 4.5f);
+        return UISprites.Coverage(MathF.Min(MathF.Min(outline, band), MathF.Min(rings, days)));
     }
 
     private static float SparklePixel(Vector2 p)

@@ -87,17 +87,24 @@ public sealed class TitleScreen : BaseScreen
         if (Navigator is { } navigator && _store is { } store) await navigator.OpenOverlay<TitleMenuViewPresenter>(store.TitleMenu);
     }
 
-    /// <summary>Seam: the account recovery view's owner opens it here; until then a dialog says it is not open yet.</summary>
-    public void OpenForgetAccount() => ShowUnavailable(StringConstants.Unavailable.ForgetAccount).Forget();
+    /// <summary>The account recovery screen alone, made the first time.</summary>
+    public void OpenForgetAccount() => OpenAlone<ForgetAccountViewPresenter>(static s => s.ForgetAccount).Forget();
 
-    /// <summary>Seam: the registration view's owner opens it here; until then a dialog says it is not open yet.</summary>
-    public void OpenRegistration() => ShowUnavailable(StringConstants.Unavailable.Registration).Forget();
+    /// <summary>The registration form alone, made the first time.</summary>
+    public void OpenRegistration() => OpenAlone<RegistrationViewPresenter>(static s => s.Registration).Forget();
 
-    /// <summary>Seam: the account deletion view's owner opens it here; until then a dialog says it is not open yet.</summary>
-    public void OpenDeleteAccount() => ShowUnavailable(StringConstants.Unavailable.DeleteAccount).Forget();
+    /// <summary>The account deletion screen alone, made the first time.</summary>
+    public void OpenDeleteAccount() => OpenAlone<DeleteAccountViewPresenter>(static s => s.DeleteAccount).Forget();
 
-    private static Task ShowUnavailable(string content) =>
-        ScreenNavigator.Instance?.OpenDialogWaitForClose<CommonPopupDialog>(new CommonPopupDialogStore { Content = content }) ?? Task.CompletedTask;
+    private async Task OpenAlone<TPresenter>(Func<TitleScreenStore, IViewStore> store) where TPresenter : class, IViewPresenter, new()
+    {
+        if (Contains<TPresenter>())
+        {
+            Switch<TPresenter>();
+            return;
+        }
+        if (Navigator is { } navigator && _store is { } stores) await navigator.OpenSwitch<TPresenter>(store(stores));
+    }
 
     /// <summary>The stores of the five title views, from one opening of the title to the next.</summary>
     public sealed class TitleScreenStore(LoginViewStore login, TitleMenuViewStore titleMenu, ForgetAccountViewStore forgetAccount,

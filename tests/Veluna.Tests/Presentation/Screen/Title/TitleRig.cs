@@ -69,6 +69,40 @@ internal sealed class TitleRig : IDisposable
         return Login;
     }
 
+    /// <summary>Opens one of the title's views with <paramref name="open"/> and waits until its presenter is registered.</summary>
+    public TPresenter OpenView<TPresenter>(Action<TitleScreen> open) where TPresenter : class, Veluna.Presentation.Common.Framework.Base.IViewPresenter
+    {
+        Host.Run(() => open(Title!));
+        Host.RunUntil(() => Title!.Contains<TPresenter>(), 5_000);
+        Step(2);
+        return Title!.GetPresenter<TPresenter>()!;
+    }
+
+    /// <summary>The open dialog of the type that shows a button labelled <paramref name="label"/>, once it is there.</summary>
+    public TDialog WaitDialog<TDialog>(string label) where TDialog : Component
+    {
+        TDialog? dialog = null;
+        Host.RunUntil(() => (dialog = Screens.Root.GetComponentsInChildren<TDialog>()
+            .FirstOrDefault(d => !d.IsDestroyed && ButtonOf(d, label) is not null)) is not null, 5_000);
+        Step(2);
+        return dialog!;
+    }
+
+    /// <summary>Waits for a dialog of the type with a button of the label, then presses that button.</summary>
+    public TDialog Answer<TDialog>(string label) where TDialog : Component
+    {
+        var dialog = WaitDialog<TDialog>(label);
+        Host.Run(ButtonOf(dialog, label)!.Press);
+        return dialog;
+    }
+
+    /// <summary>Whether a dialog of the type is open now.</summary>
+    public bool HasDialog<TDialog>() where TDialog : Component =>
+        Screens.Root.GetComponentsInChildren<TDialog>().Any(d => !d.IsDestroyed);
+
+    private static Veluna.Presentation.Common.UICompnent.TextButton? ButtonOf(Component dialog, string label) =>
+        dialog.GetComponentsInChildren<Veluna.Presentation.Common.UICompnent.TextButton>().FirstOrDefault(b => b.Text?.Text == label);
+
     public void SaveCache(string id, string password, string name) =>
         Assert.Null(Run(() => AuthService.SaveLocalLoginCacheData(new LoginCacheSaveData(id, password, name), default)));
 

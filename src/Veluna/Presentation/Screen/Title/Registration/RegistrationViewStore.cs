@@ -80,6 +80,3 @@ public sealed class RegistrationViewStore : BaseViewStore<TitleScreen, Registrat
 
     public string? PinCode { get => _pinCode; set => _pinCode = value; }
 }
-
-/// <summary>Seam: the registration form's view, which its owner builds; nothing opens it yet.</summary>
-public sealed class RegistrationView : BaseView<TitleScreen, RegistrationView, RegistrationViewStore>;
