@@ -40,5 +40,6 @@ public static class DesktopScenes
         Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
         Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
         Register(global::Veluna.Desktop.Scenes.FacesScene.Name, global::Veluna.Desktop.Scenes.FacesScene.Build);
+        foreach (var name in Gallery.CubePanelsGalleryScene.Names) Register(name, Gallery.CubePanelsGalleryScene.For(name));
     }
 }

@@ -31,6 +31,12 @@ public static class Program
         AddSounds(builder);
         World.WorldBuild.Write(builder);
         ContentLayout.Write(builder, outDir, version);
+        foreach (var (path, png) in NoticeArt.Banners())
+        {
+            var file = Path.Combine(outDir, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            ContentCatalogBuilder.WriteIfChanged(file, png);
+        }
         Console.WriteLine($"content written to {Path.GetFullPath(outDir)}");
         return 0;
     }

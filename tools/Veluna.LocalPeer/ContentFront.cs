@@ -7,8 +7,9 @@ using Microsoft.Extensions.FileProviders;
 namespace Veluna.LocalPeer;
 
 /// <summary>
-/// The content folder over HTTP, for callers that send the configured Basic credential; anyone else gets 401.
-/// Paths never leave the folder.
+/// The content folder over HTTP, for callers that send the configured Basic credential; anyone else gets 401, except
+/// for the notices' banners under <see cref="PublicFolder"/>, which are fetched without any header. Paths never leave
+/// the folder.
 /// </summary>
 public sealed class ContentFront : IPeerFront
 {
@@ -24,6 +25,9 @@ public sealed class ContentFront : IPeerFront
         _expected = Encoding.ASCII.GetBytes("Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes(credential)));
     }
 
+    /// <summary>The pictures every client may read without the credential.</summary>
+    public const string PublicFolder = "/Banner/";
+
     public string Address { get; private set; } = "";
 
     public async Task StartAsync(CancellationToken cancellationToken)
@@ -32,7 +36,7 @@ public sealed class ContentFront : IPeerFront
         var app = Loopback.Build(_port, HttpProtocols.Http1AndHttp2);
         app.Use(async (context, next) =>
         {
-            if (!Authorized(context))
+            if (!IsPublic(context) && !Authorized(context))
             {
                 context.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 context.Response.Headers.WWWAuthenticate = "Basic realm=\"content\"";
@@ -58,6 +62,9 @@ public sealed class ContentFront : IPeerFront
         _app = app;
         Address = Loopback.AddressOf(app);
     }
+
+    private static bool IsPublic(HttpContext context) =>
+        context.Request.Path.StartsWithSegments(PublicFolder.TrimEnd('/'), StringComparison.Ordinal) && HttpMethods.IsGet(context.Request.Method);
 
     private bool Authorized(HttpContext context)
     {

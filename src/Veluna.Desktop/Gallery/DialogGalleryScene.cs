@@ -152,15 +152,7 @@ public sealed class DialogGalleryDriver : Component
 
     private async Task Open()
     {
-        var token = DestroyCancellationToken;
-        var root = Engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!;
-        root.SceneObject.MarkPersistent();
-        await root.Initialize(token);
-        await new StartupRoute().InitializeSceneRunner(token);
-        foreach (var initializer in RuntimeInitializer.Collect(root))
-        {
-            if (initializer is not ISoundManager) await initializer.Initialize(token);
-        }
-        await DialogGalleryScene.Open(Show, ScreenNavigator.Instance!, token);
+        await GalleryApplication.BringUp(Engine, DestroyCancellationToken);
+        await DialogGalleryScene.Open(Show, ScreenNavigator.Instance!, DestroyCancellationToken);
     }
 }

@@ -86,7 +86,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Steps until the task completes and returns its outcome; throws <see cref="TimeoutException"/> after
-    /// <paramref name="maxFrames"/> frames or <see cref="RealTimeout"/>. Between frames it yields the processor so work on
+    /// <paramref name="maxFrames"/> frames (once <see cref="MinRealWait"/> has passed too) or <see cref="RealTimeout"/>. Between frames it yields the processor so work on
     /// other threads (sockets, the thread pool) can progress.
     /// </summary>
     public void RunUntil(Task task, int maxFrames = 100_000)
@@ -114,18 +114,25 @@ public sealed class HeadlessHost : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// The least real time a wait runs before its frame budget may end it: idle frames cost microseconds, so on a
+    /// loaded machine the budget can run out before a loopback answer arrives.
+    /// </summary>
+    public TimeSpan MinRealWait { get; set; } = TimeSpan.FromSeconds(10);
+
     private int StepUntil(Func<bool> condition, int maxFrames)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames; i++)
+        for (var i = 0; ; i++)
         {
             if (condition()) return i;
+            var overBudget = i >= maxFrames;
+            if (overBudget && started.Elapsed >= MinRealWait) throw new TimeoutException($"Not done after {i} frames ({started.Elapsed}).");
             Step();
-            if (Engine.Loop.Context.PendingCount == 0) Thread.Yield();
+            if (overBudget) Thread.Sleep(1);
+            else if (Engine.Loop.Context.PendingCount == 0) Thread.Yield();
             if (started.Elapsed > RealTimeout) throw new TimeoutException($"Not done after {started.Elapsed} ({i + 1} frames).");
         }
-        if (condition()) return maxFrames;
-        throw new TimeoutException($"Not done after {maxFrames} frames.");
     }
 
     public void Dispose()

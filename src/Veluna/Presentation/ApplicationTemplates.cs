@@ -2,6 +2,10 @@ using Veluna.AppCore;
 using Veluna.Art.Models.Skeletons;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu;
+using Veluna.Presentation.Screen.Cube.Menu.Component;
+using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
@@ -52,6 +56,13 @@ public static class ApplicationTemplates
         t.Register(nameof(DeleteAccountView), DeleteAccountView.BuildTemplate);
         t.Register(nameof(CubeStandInView), CubeStandInView.BuildTemplate);
         WorldComponents.Register();
+        t.Register(PaletteMenuButton.TemplateAddress, PaletteMenuButton.BuildTemplate);
+        t.Register(nameof(PaletteView), PaletteView.BuildTemplate);
+        t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
+        t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
+        t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
+        t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
+        t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);
         SkeletonBehaviours.Register();
     }
 }

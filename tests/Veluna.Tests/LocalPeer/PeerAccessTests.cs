@@ -145,6 +145,23 @@ public class PeerAccessTests
     }
 
     [Fact]
+    public async Task NoticeBannersAreServedWithoutTheCredentialAndNothingElseIs()
+    {
+        await using var bed = await PeerTestBed.StartAsync();
+        Directory.CreateDirectory(Path.Combine(bed.ContentFolder, "Banner"));
+        File.WriteAllBytes(Path.Combine(bed.ContentFolder, "Banner", "a.png"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(bed.ContentFolder, "Bannerx.txt"), "private");
+        string origin = bed.Host.Config.ContentDelivery;
+
+        var banner = await Http.GetAsync(origin + "/Banner/a.png");
+        Assert.Equal(HttpStatusCode.OK, banner.StatusCode);
+        Assert.Equal([1, 2, 3], await banner.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Http.GetAsync(origin + "/Bannerx.txt")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Http.GetAsync(origin + "/Banner/../Bannerx.txt")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Http.PostAsync(origin + "/Banner/a.png", new ByteArrayContent([]))).StatusCode);
+    }
+
+    [Fact]
     public async Task TheControlDoorAndAMalformedCallAreHandledWithoutTheModel()
     {
         await using var bed = await PeerTestBed.StartAsync();

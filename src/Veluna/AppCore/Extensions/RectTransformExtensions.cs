@@ -59,3 +59,23 @@ public static class RectTransformExtensions
         r.OffsetMax = new Vector2(right, top);
     }
 }
+
+/// <summary>Re-anchoring and the bottom-left coordinates that corner-anchored elements are placed in.</summary>
+public static class RectTransformCornerExtensions
+{
+    /// <summary>Anchors the rectangle at its parent's bottom-left corner, keeping where it stands and its size.</summary>
+    public static void AnchorAtParentBottomLeft(this RectTransform r)
+    {
+        if (r.Parent is not RectTransform parent) return;
+        var size = r.Rect.Size;
+        var local = r.LocalPosition;
+        var min = parent.Rect.Min;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.Zero;
+        r.SizeDelta = size;
+        r.AnchoredPosition = new Vector2(local.X - min.X, local.Y - min.Y);
+    }
+
+    /// <summary>A screen point in this rectangle's units, measured from its bottom-left corner.</summary>
+    public static Vector2 PointFromBottomLeft(this RectTransform r, Vector2 screen) => r.ScreenToLocal(screen) - r.Rect.Min;
+}

@@ -222,14 +222,14 @@ public class EndpointContractTests
         var bobs = await system.GetSystemMessageUnread(default);
         var maintenance = await system.GetSystemMaintenance(default);
 
-        Assert.Equal([1L, 2, 3], all.Response!.messages!.Select(m => m.message_id));
-        Assert.Equal([1L, 3], firstCategory.Response!.messages!.Select(m => m.message_id));
-        Assert.Equal([2L], page.Response!.messages!.Select(m => m.message_id));
-        Assert.Equal(2, unread.Response!.unread_count);
+        Assert.Equal([1L, 4, 2, 3], all.Response!.messages!.Select(m => m.message_id));
+        Assert.Equal([1L, 4], firstCategory.Response!.messages!.Select(m => m.message_id));
+        Assert.Equal([4L], page.Response!.messages!.Select(m => m.message_id));
+        Assert.Equal(3, unread.Response!.unread_count);
         Assert.Equal(ResponseCodeTypes.NotFound, missing.ResponseCode);
-        Assert.Equal([false, true, false], afterOne.Response!.messages!.Select(m => m.is_read));
+        Assert.Equal([false, false, true, false], afterOne.Response!.messages!.Select(m => m.is_read));
         Assert.Equal(0, none.Response!.unread_count);
-        Assert.Equal(3, bobs.Response!.unread_count);
+        Assert.Equal(4, bobs.Response!.unread_count);
         Assert.Equal(1L, Assert.Single(maintenance.Response!.maintenances!).maintenance_id);
     }
 

@@ -191,10 +191,10 @@ public class ServiceContractTests
         var none = c.Run(() => SystemService.GetUnreadCount(default));
         var maintenances = c.Run(() => SystemService.GetMaintenances(default));
 
-        Assert.Equal([false, false, false], before.Response!.Select(m => m.IsRead));
+        Assert.Equal([false, false, false, false], before.Response!.Select(m => m.IsRead));
         Assert.True(read.IsSuccess);
-        Assert.Equal(2, unread.Response!.unread_count);
-        Assert.Equal([true, false, false], after.Response!.Select(m => m.IsRead));
+        Assert.Equal(3, unread.Response!.unread_count);
+        Assert.Equal([true, false, false, false], after.Response!.Select(m => m.IsRead));
         Assert.True(all.IsSuccess);
         Assert.Equal(0, none.Response!.unread_count);
         Assert.Single(maintenances!);

@@ -29,18 +29,18 @@ public class SystemServerTests
         long today = await _server.SystemServer.Publish(new GetSystemMessage200Response.MessagesArrayElement { title = "本日", sort_order = 40 });
 
         async Task<long[]> Showing() => (await _server.SystemServer.GetSystemMessage(null, null, null, token, default)).Response!.messages!.Select(m => m.message_id).ToArray();
-        Assert.Equal((4L, 5L), (soon, today));
-        Assert.Equal([4L, 5L], pushed);
+        Assert.Equal((5L, 6L), (soon, today));
+        Assert.Equal([5L, 6L], pushed);
         long[] before = await Showing();
-        Assert.Equal([5L, 1, 2, 3], before);
+        Assert.Equal([6L, 1, 4, 2, 3], before);
         _clock.Advance(TimeSpan.FromMinutes(1));
         long[] started = await Showing();
-        Assert.Equal([4L, 5, 1, 2, 3], started);
-        Assert.Equal(5, (await _server.SystemServer.GetSystemMessageUnread(token, default)).Response!.unread_count);
+        Assert.Equal([5L, 6, 1, 4, 2, 3], started);
+        Assert.Equal(6, (await _server.SystemServer.GetSystemMessageUnread(token, default)).Response!.unread_count);
         _clock.Advance(TimeSpan.FromMinutes(1));
         long[] ended = await Showing();
-        Assert.Equal([5L, 1, 2, 3], ended);
-        Assert.Equal(ResponseCodeTypes.NotFound, (await _server.SystemServer.PutSystemMessageIdRead(4, token, default)).ResponseCode);
+        Assert.Equal([6L, 1, 4, 2, 3], ended);
+        Assert.Equal(ResponseCodeTypes.NotFound, (await _server.SystemServer.PutSystemMessageIdRead(5, token, default)).ResponseCode);
     }
 
     [Theory]

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Veluna.Domain.Data;
+using Veluna.Domain.Input;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
+using Veluna.Presentation.Common.Framework;
+using Veluna.Service.App;
+
+namespace Veluna.Presentation.Screen.Cube.Adventure;
+
+/// <summary>A character the user can hold a conversation with: its master id and where it stands.</summary>
+public interface IAdventurePartner
+{
+    long Id { get; }
+
+    Transform Transform { get; }
+}
+
+/// <summary>The user's own avatar as a conversation walks and turns it.</summary>
+public interface IAdventureWalker
+{
+    Transform Transform { get; }
+
+    /// <summary>Walks to the point; blocks the move stick once when it starts.</summary>
+    Task MoveToPosition(Vector3 target, CancellationToken cancellationToken);
+
+    Task TurnToDirection(Vector3 direction, CancellationToken cancellationToken);
+}
+
+public sealed partial class AdventureViewPresenter
+{
+    public const int ConversationPriority = 100;
+    public const int RestPriority = 10;
+    public const float StopShortOfPartner = 1.5f;
+
+    /// <summary>Seam: the user's avatar; the cube world's local player controller fills it.</summary>
+    public static Func<IAdventureWalker?> LocalPlayer { get; set; } = static () => null;
+
+    /// <summary>Seam: blocking and releasing the move stick, one block each; the head-up display fills them.</summary>
+    public static Action? OnDisableMoveStick { get; set; }
+
+    public static Action? OnEnableMoveStick { get; set; }
+
+    /// <summary>
+    /// Seam: opening the conversation panel on the cube screen (its presenter and view made on the first call).
+    /// Until the cube screen opens it with the store it keeps, the panel is opened with one store of its own.
+    /// </summary>
+    public static Func<CubeScreen, Task> OpenAdventure { get; set; } = static screen =>
+    {
+        if (!screen.Contains<AdventureViewPresenter>())
+            return ScreenNavigator.Instance?.OpenSwitch<AdventureViewPresenter>(DefaultStore) ?? Task.CompletedTask;
+        screen.Switch<AdventureViewPresenter>();
+        return Task.CompletedTask;
+    };
+
+    private static readonly AdventureViewStore DefaultStore = new();
+
+    public static void DisableMoveStick() => OnDisableMoveStick?.Invoke();
+
+    public static void EnableMoveStick() => OnEnableMoveStick?.Invoke();
+
+    /// <summary>Starts a conversation with the character; returns at once.</summary>
+    public static void Play(IAdventurePartner partner) => PlayAsync(partner).Forget();
+
+    /// <summary>
+    /// Opens the panel, walks the avatar to the character, frames both and plays the character's scenario until it
+    /// closes. However it ends, the walk stops, the camera and the stick are given back, and a conversation that did
+    /// not finish returns the cube screen to its base layout. The input block lasts until the camera is set up.
+    /// </summary>
+    public static async Task<AdventureOutcome> PlayAsync(IAdventurePartner partner)
+    {
+        AdventureViewPresenter? presenter;
+        AdventureViewStore? store;
+        using (InputActionReceiver.BlockScope.Begin())
+        {
+            if (!DatabaseManager.Instance.MasterDatabase.NpcTable.TryGetByPrimaryKey(partner.Id, out var npc) || npc.ScenarioId == -1)
+                return AdventureOutcome.NotStarted;
+            if (ScreenNavigator.Instance?.GetScreen<CubeScreen>() is not { } screen) return AdventureOutcome.NotStarted;
+            await OpenAdventure(screen);
+            presenter = screen.GetPresenter<AdventureViewPresenter>();
+            store = presenter?.Store;
+            // One conversation at a time.
+            if (presenter?.View is null || store is null || presenter._playing) return AdventureOutcome.NotStarted;
+            presenter._scenarioId = npc.ScenarioId;
+            presenter._playing = true;
+        }
+        return await presenter.Converse(partner, store);
+    }
+
+    /// <summary>Plays the scenario of a touchable cube object: no input block, and camera and stick stay as they are.</summary>
+    public static async Task<AdventureOutcome> PlayCubeObject(long cubeObjectId)
+    {
+        if (ScreenNavigator.Instance?.GetScreen<CubeScreen>() is not { } screen) return AdventureOutcome.NotStarted;
+        await OpenAdventure(screen);
+        if (screen.GetPresenter<AdventureViewPresenter>()?.View is not { } view) return AdventureOutcome.NotStarted;
+        if (!DatabaseManager.Instance.MasterDatabase.CubeObjectTable.TryGetByPrimaryKey(cubeObjectId, out var row))
+            return AdventureOutcome.NotStarted;
+        return await view.Play(row.ScenarioId);
+    }
+
+    private long _scenarioId;
+    private int _stickBlocks;
+    private bool _playing;
+
+    public bool IsPlaying => _playing;
+
+    private async Task<AdventureOutcome> Converse(IAdventurePartner partner, AdventureViewStore store)
+    {
+        var outcome = AdventureOutcome.Failed;
+        using var walk = new CancellationTokenSource();
+        try
+        {
+            using (InputActionReceiver.BlockScope.Begin())
+            {
+                DisableMoveStick();
+                _stickBlocks++;
+                if (LocalPlayer() is { } walker)
+                {
+                    // The walk blocks the stick once more as it starts.
+                    _stickBlocks++;
+                    MovePlayerToNpc(walker, partner, walk.Token).Forget();
+                }
+                Frame(store, partner, LocalPlayer());
+            }
+            outcome = await View!.Play(_scenarioId);
+            return outcome;
+        }
+        finally
+        {
+            walk.Cancel();
+            if (store.GroupCamera is { } camera) camera.Priority = RestPriority;
+            while (_stickBlocks > 0)
+            {
+                _stickBlocks--;
+                EnableMoveStick();
+            }
+            if (outcome is not AdventureOutcome.Finished) Screen?.OpenTop();
+            _playing = false;
+        }
+    }
+
+    private static void Frame(AdventureViewStore store, IAdventurePartner partner, IAdventureWalker? walker)
+    {
+        if (store.GroupCamera is { } camera)
+        {
+            camera.Priority = ConversationPriority;
+            camera.Follow = partner.Transform;
+        }
+        if (store.TargetGroup is not { } group) return;
+        group.Clear();
+        group.AddMember(partner.Transform, 1f, 0f);
+        if (walker is not null) group.AddMember(walker.Transform, 1f, 0f);
+    }
+
+    /// <summary>Walks to a point 1.5 units short of the character, then turns to face it unless the conversation ended first.</summary>
+    public static async Task MovePlayerToNpc(IAdventureWalker walker, IAdventurePartner partner, CancellationToken cancellationToken)
+    {
+        var target = partner.Transform.Position;
+        var from = walker.Transform.Position;
+        var flat = Normalized(new Vector3(target.X - from.X, 0, target.Z - from.Z));
+        await walker.MoveToPosition(target - StopShortOfPartner * flat, cancellationToken);
+        if (cancellationToken.IsCancellationRequested) return;
+        await walker.TurnToDirection(Normalized(target - walker.Transform.Position), cancellationToken);
+    }
+
+    private static Vector3 Normalized(Vector3 v) => v.Length() <= 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+}
