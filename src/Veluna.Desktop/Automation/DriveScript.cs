@@ -21,6 +21,7 @@ public static class DriveScript
         ["wait-world"] = (0, 1),
         ["wait-remote"] = (1, 2),
         ["log-world"] = (0, 0),
+        ["tap-npc"] = (1, 1),
         ["expect-text"] = (1, 1),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),

@@ -101,6 +101,14 @@ public sealed class ScriptDriver : IFrameSystem
             case "wait-remote":
                 if (WorldQuery.RemoteCount() >= Int(a[0])) return true;
                 return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"fewer than {a[0]} other avatars shown");
+            case "tap-npc":
+                if (_phase == 0)
+                {
+                    if (WorldQuery.CharacterPoint(Int(a[0])) is not { } point)
+                        return TimedOut(step, DefaultTimeoutFrames, $"no character {a[0]} in front of the camera");
+                    _from = point;
+                }
+                return Tap();
             case "log-world":
                 foreach (var line in WorldQuery.Report(_engine)) Console.WriteLine($"drive: {line}");
                 return true;

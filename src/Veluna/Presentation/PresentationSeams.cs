@@ -2,9 +2,13 @@ using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Realtime;
 using Veluna.Infrastructure.Realtime.Server;
+using Veluna.Platform.Core;
 using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.World;
+using Veluna.Presentation.World.Controller;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 
@@ -23,9 +27,28 @@ public static class PresentationSeams
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
         CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
         RealtimeSeams.Logout = CubeLogic.Logout;
+        InstallCubeWorld();
         // The realtime channel closes with the application.
         SceneRunner.Quitting -= CloseRealtimeChannel;
         SceneRunner.Quitting += CloseRealtimeChannel;
+    }
+
+    // A tapped character starts its conversation with the own avatar, which walks up to it while the stick is away;
+    // closing a panel brings back the layer over the world.
+    private static void InstallCubeWorld()
+    {
+        Npc.Conversation = static npc => AdventureViewPresenter.Play(npc);
+        AdventureViewPresenter.LocalPlayer = static () =>
+            LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) ? player : null;
+        AdventureViewPresenter.OnDisableMoveStick = static () =>
+        {
+            if (CubeScreenLinks.TryGetPresenter<IMoveStickPresenter>(out var stick)) stick!.DisableMoveStick();
+        };
+        AdventureViewPresenter.OnEnableMoveStick = static () =>
+        {
+            if (CubeScreenLinks.TryGetPresenter<IMoveStickPresenter>(out var stick)) stick!.EnableMoveStick();
+        };
+        CubeScreen.OpenTopLayout = CubeStandIn.OpenTop;
     }
 
     private static void CloseRealtimeChannel() => RealtimeServer.Instance.CloseChannel();

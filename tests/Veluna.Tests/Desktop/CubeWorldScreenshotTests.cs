@@ -136,6 +136,63 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         CheckMoved(In("bob", "before.png"), In("bob", "after.png"), seen[0], seen[2]);
     }
 
+    [GeneratedRegex(@"^drive: character 1 at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
+    private static partial Regex GuideLine();
+
+    [DisplayFact]
+    public void Tapping_the_guide_walks_the_avatar_up_to_it_plays_its_conversation_and_closing_it_gives_the_stick_back()
+    {
+        LogIn("alice", "peer_alice", "alice-Pass-0001");
+        var run = Run("alice", "guide", $"""
+            {Enter}
+            press 270 780
+            move 270 620 30
+            wait 70
+            release
+            wait 20
+            log-world
+            tap-npc 1
+            wait-text 今日はなにをする
+            wait 60
+            log-world
+            shot {In("alice", "question.png")}
+            tap-text またこんど
+            wait-text またね
+            tap 270 300
+            wait-gone またね
+            wait-idle
+            wait 30
+            shot {In("alice", "closed.png")}
+            log-world
+            press 270 780
+            move 270 900 30
+            wait 30
+            release
+            wait 10
+            log-world
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+        var selves = SelfLine().Matches(run.Stdout);
+        Assert.Equal(4, selves.Count);
+        var guide = At(GuideLine().Match(run.Stdout));
+        float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        // The fountain stands between them, so the walk ends at its rim, but it went the guide's way.
+        var went = At(selves[1]) - At(selves[0]);
+        var way = guide - At(selves[0]);
+        Assert.True(Vector2.Dot(new Vector2(went.X, went.Z), Vector2.Normalize(new Vector2(way.X, way.Z))) > 0.2f, "the avatar did not walk towards the guide");
+        using (var question = new Screenshot(In("alice", "question.png")))
+        {
+            // The conversation's dark panel along the bottom, the world above it.
+            Assert.True(question.Count(20, 760, 520, 940, c => c.R < 40 && c.G < 70 && c.B < 90) > 60_000, "no conversation panel");
+            Assert.True(question.Count(0, 0, 540, 500, c => c.R < 40 && c.G < 70 && c.B < 90) < 20_000, "the panel covers the world");
+        }
+        using (var closed = new Screenshot(In("alice", "closed.png")))
+            Assert.True(closed.Count(20, 760, 520, 940, c => c.R < 40 && c.G < 70 && c.B < 90) < 5_000, "the panel stayed");
+        // Back from the conversation the stick steers again.
+        Assert.True(Flat(At(selves[3]), At(selves[2])) > 1, "the stick did not steer after the conversation");
+    }
+
     // Clothes, skin and hair are coloured; the plaza, its shadows and the sky behind are near grey or pale.
     private static bool IsColoured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 70;
 

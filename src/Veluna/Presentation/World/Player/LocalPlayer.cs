@@ -8,6 +8,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Navigation;
 using Veluna.Platform.Physics;
 using Veluna.Platform.Runtime;
+using Veluna.Presentation.Screen.Cube.Adventure;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.World.Player;
@@ -17,7 +18,7 @@ namespace Veluna.Presentation.World.Player;
 /// its speed, the scripted walk and turn that bring it in front of a character, and its pose and animation state
 /// for publishing.
 /// </summary>
-public sealed class LocalPlayer : Component
+public sealed class LocalPlayer : Component, IAdventureWalker
 {
     /// <summary>The avatar's speed is scaled by this before it becomes the "Move" value.</summary>
     public const float MoveScale = 0.25f;

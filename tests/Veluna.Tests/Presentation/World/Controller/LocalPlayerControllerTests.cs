@@ -24,12 +24,20 @@ public sealed class LocalPlayerControllerTests
         return cube;
     });
 
+    // The loop starts from a pool thread, so its first message comes a frame or a busy machine's while later.
+    private static LocalPlayerController LoadPublishing(WorldRig rig)
+    {
+        var (local, _) = rig.LoadPlayer();
+        rig.Host.RunUntil(() => rig.Realtime.Published.Count > 0);
+        return local;
+    }
+
     [Fact]
     public void The_player_appears_at_the_respawn_point_with_its_model_and_camera_and_is_published_at_most_ten_times_a_second()
     {
         using var rig = new WorldRig();
         LoginLogic._testCube = CubeWithRespawn(rig, new Vector3(2, 0, -8.5f), 90);
-        var (local, _) = rig.LoadPlayer();
+        var local = LoadPublishing(rig);
         var before = rig.Realtime.Published.Count;
         rig.Step(200);
 
@@ -56,7 +64,7 @@ public sealed class LocalPlayerControllerTests
     {
         using var rig = new WorldRig();
         LoginLogic._testCube = null;
-        var (local, _) = rig.LoadPlayer();
+        var local = LoadPublishing(rig);
         rig.Step(30);
         rig.Engine.Time.TimeScale = 0;
         var before = rig.Realtime.Published.Count;

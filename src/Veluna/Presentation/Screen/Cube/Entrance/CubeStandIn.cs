@@ -25,6 +25,12 @@ public static class CubeStandIn
         var navigator = ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
         return navigator.OpenSwitch<CubeStandInPresenter>(new CubeStandInStore());
     }
+
+    /// <summary>Back to the layer over the world once a panel closes; nothing before the layer was opened.</summary>
+    public static void OpenTop(CubeScreen screen)
+    {
+        if (screen.Contains<CubeStandInPresenter>()) screen.Switch<CubeStandInPresenter>();
+    }
 }
 
 public sealed class CubeStandInStore : BaseViewStore<CubeScreen, CubeStandInView, CubeStandInStore>;
