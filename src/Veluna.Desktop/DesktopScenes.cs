@@ -37,9 +37,13 @@ public static class DesktopScenes
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
+        Register(global::Veluna.Desktop.Scenes.ChatScreenScene.Name, global::Veluna.Desktop.Scenes.ChatScreenScene.Build);
+        Register(Gallery.CubeScreenGalleryScene.Name, Gallery.CubeScreenGalleryScene.Build);
+        Register(Gallery.CubeScreenGalleryScene.MenuName, Gallery.CubeScreenGalleryScene.BuildMenu);
         Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);
         Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
         Register(global::Veluna.Desktop.Scenes.FacesScene.Name, global::Veluna.Desktop.Scenes.FacesScene.Build);
+        Register(global::Veluna.Desktop.Scenes.SaveCheckScene.Name, global::Veluna.Desktop.Scenes.SaveCheckScene.Build);
         foreach (var name in Gallery.CubePanelsGalleryScene.Names) Register(name, Gallery.CubePanelsGalleryScene.For(name));
     }
 }

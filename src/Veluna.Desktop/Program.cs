@@ -74,6 +74,7 @@ public static class Program
 
         var scripted = drive is null ? null : new HeadlessInput();
         ScriptDriver? driver = null;
+        bool HandedOver() => driver?.HandedOver == true;
         if (drive is not null)
         {
             startup.Configure.Add(engine =>
@@ -90,9 +91,11 @@ public static class Program
             DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            Input = scripted,
-            // A script counts in frames; fixed frames keep what it sees the same however busy the machine is.
+            Input = scripted is null ? null : new HandOverInput(scripted, HandedOver, static () => new RaylibInput()),
+            // A script counts in frames; fixed frames keep what it sees the same however busy the machine is. Once it
+            // hands over, the person at the window gets real time.
             FixedFrameSeconds = drive is null ? null : 1.0 / 60,
+            FixedFramesWhile = () => !HandedOver(),
         });
         var exit = host.Run(startup);
         return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;

@@ -58,6 +58,22 @@ internal static class DesktopProgram
     /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
+        using var process = Start(work, environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            // What it printed up to then says where it hung.
+            process.Kill(true);
+            process.WaitForExit();
+            return new Outcome(-1, stdout.Result, stderr.Result + $"the program did not exit within {timeout.TotalSeconds:0} s");
+        }
+        return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program as <see cref="Run(string, IReadOnlyDictionary{string, string?}?, string[])"/> does, with its output redirected, and leaves it running.</summary>
+    public static Process Start(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -79,17 +95,7 @@ internal static class DesktopProgram
             if (value is null) start.Environment.Remove(key);
             else start.Environment[key] = value;
         }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            // What it printed up to then says where it hung.
-            process.Kill(true);
-            process.WaitForExit();
-            return new Outcome(-1, stdout.Result, stderr.Result + $"the program did not exit within {timeout.TotalSeconds:0} s");
-        }
-        return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
 
     private static readonly ConcurrentDictionary<string, IntPtr> KeptDisplays = new();

@@ -9,10 +9,15 @@ namespace Veluna.LocalPeer;
 /// <summary>
 /// The content folder over HTTP, for callers that send the configured Basic credential; anyone else gets 401, except
 /// for the notices' banners under <see cref="PublicFolder"/>, which are fetched without any header. Paths never leave
-/// the folder.
+/// the folder. <see cref="Faults"/> apply to one bundle by its name without the hash ("sound_cube"), to
+/// <see cref="BundleEndpoint"/> (any bundle) and to <see cref="CatalogEndpoint"/> (everything else: catalogs, their
+/// hash files, banners).
 /// </summary>
 public sealed class ContentFront : IPeerFront
 {
+    public const string BundleEndpoint = "bundle";
+    public const string CatalogEndpoint = "catalog";
+
     private readonly int _port;
     private readonly string _folder;
     private readonly byte[] _expected;
@@ -30,6 +35,9 @@ public sealed class ContentFront : IPeerFront
 
     public string Address { get; private set; } = "";
 
+    /// <summary>Failures of the next downloads, apart from the REST front's.</summary>
+    public FaultInjector Faults { get; } = new();
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         Directory.CreateDirectory(_folder);
@@ -42,6 +50,7 @@ public sealed class ContentFront : IPeerFront
                 context.Response.Headers.WWWAuthenticate = "Basic realm=\"content\"";
                 return;
             }
+            if (TakeFault(context.Request.Path.Value ?? "") is { } fault && await Apply(fault, context)) return;
             await next(context);
         });
         var types = new FileExtensionContentTypeProvider();
@@ -61,6 +70,41 @@ public sealed class ContentFront : IPeerFront
         await app.StartAsync(cancellationToken);
         _app = app;
         Address = Loopback.AddressOf(app);
+    }
+
+    // A bundle's own name (its file name without the hash: "sound_cube") before the kind of file.
+    private Fault? TakeFault(string path)
+    {
+        string name = Path.GetFileName(path);
+        if (!name.EndsWith(".bundle", StringComparison.Ordinal)) return Faults.Take(CatalogEndpoint);
+        int hash = name.LastIndexOf('_');
+        return (hash > 0 ? Faults.Take(name[..hash]) : null) ?? Faults.Take(BundleEndpoint);
+    }
+
+    /// <summary>Plays a fault; false when the request is then answered as usual.</summary>
+    private async Task<bool> Apply(Fault fault, HttpContext context)
+    {
+        if (fault.Delay is { } delay) await Task.Delay(delay, context.RequestAborted);
+        if (fault.Drop)
+        {
+            context.Abort();
+            return true;
+        }
+        if (fault.Status is { } status)
+        {
+            context.Response.StatusCode = status;
+            return true;
+        }
+        if (!fault.Cut) return false;
+        var file = new PhysicalFileProvider(_folder).GetFileInfo(context.Request.Path.Value ?? "");
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return false;
+        var bytes = await File.ReadAllBytesAsync(file.PhysicalPath, context.RequestAborted);
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        context.Abort();
+        return true;
     }
 
     private static bool IsPublic(HttpContext context) =>

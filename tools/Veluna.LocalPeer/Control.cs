@@ -7,7 +7,7 @@ namespace Veluna.LocalPeer;
 
 /// <summary>
 /// The operator's and the tests' side door, for callers on this machine only:
-/// GET codes (the one-time codes sent), POST and DELETE faults, POST master/history (publish a master change),
+/// GET codes (the one-time codes sent), POST and DELETE faults (and content/faults), POST master/history (publish a master change),
 /// POST system/message (publish a notice), and the realtime commands under POST realtime/.
 /// </summary>
 internal static class Control
@@ -18,6 +18,8 @@ internal static class Control
         public int? status;
         public int? delay_ms;
         public bool drop;
+        public bool cut;
+        public string? mangle;
         public int times = 1;
     }
 
@@ -55,7 +57,8 @@ internal static class Control
         public long player_lists;
     }
 
-    public static async Task Handle(HttpContext context, string[] segments, VirtualServer server, FaultInjector faults, RealtimeFront? realtime)
+    public static async Task Handle(HttpContext context, string[] segments, VirtualServer server, FaultInjector faults, RealtimeFront? realtime,
+        FaultInjector? contentFaults)
     {
         if (!Loopback.IsLoopback(context.Connection.RemoteIpAddress))
         {
@@ -77,16 +80,17 @@ internal static class Control
                 }).ToArray());
                 return;
             case ("POST", "faults"):
-                if (await Read<FaultRequest>(context) is not { endpoint: { Length: > 0 } endpoint } fault)
-                {
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                    return;
-                }
-                faults.Add(endpoint, new Fault(fault.status, fault.delay_ms is { } ms ? TimeSpan.FromMilliseconds(ms) : null, fault.drop), fault.times);
-                context.Response.StatusCode = StatusCodes.Status204NoContent;
+                await AddFault(context, faults);
                 return;
             case ("DELETE", "faults"):
                 faults.Clear();
+                context.Response.StatusCode = StatusCodes.Status204NoContent;
+                return;
+            case ("POST", "content/faults") when contentFaults is not null:
+                await AddFault(context, contentFaults);
+                return;
+            case ("DELETE", "content/faults") when contentFaults is not null:
+                contentFaults.Clear();
                 context.Response.StatusCode = StatusCodes.Status204NoContent;
                 return;
             case ("POST", "master/history"):
@@ -108,6 +112,18 @@ internal static class Control
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
                 return;
         }
+    }
+
+    private static async Task AddFault(HttpContext context, FaultInjector faults)
+    {
+        if (await Read<FaultRequest>(context) is not { endpoint: { Length: > 0 } endpoint } fault
+            || (fault.mangle is not null && !AnswerMangler.IsKnown(fault.mangle)))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        faults.Add(endpoint, new Fault(fault.status, fault.delay_ms is { } ms ? TimeSpan.FromMilliseconds(ms) : null, fault.drop, fault.cut, fault.mangle), fault.times);
+        context.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
     /// <summary>

@@ -1,7 +1,11 @@
 namespace Veluna.LocalPeer;
 
-/// <summary>What the next calls of an endpoint meet instead of (or before) their answer.</summary>
-public sealed record Fault(int? Status = null, TimeSpan? Delay = null, bool Drop = false);
+/// <summary>
+/// What the next calls of an endpoint meet instead of (or before) their answer. <see cref="Cut"/> (content only) sends
+/// the headers and half the body, then drops the connection: a download that fails half-way. <see cref="Mangle"/>
+/// (REST only) answers the call, then sends its answer broken in one of the ways of <see cref="AnswerMangler"/>.
+/// </summary>
+public sealed record Fault(int? Status = null, TimeSpan? Delay = null, bool Drop = false, bool Cut = false, string? Mangle = null);
 
 /// <summary>
 /// Failures a test or an operator asks for: a status, a delay or a dropped connection for the next N calls of an

@@ -70,6 +70,7 @@ public sealed class LocalPeerHost : IAsyncDisposable
 
         var realtime = new RealtimeFront(options.RealtimePort ?? (options.RestPort == 0 ? 0 : PortOf(config.RealtimeServerAddress)), server, options.Realtime, options.Log);
         rest.Realtime = realtime;
+        rest.ContentFaults = content?.Faults;
         var host = new LocalPeerHost(options, server, rest, realtime, content);
         try
         {

@@ -196,13 +196,12 @@ public sealed class RealtimeFront : IPeerFront
                             }
                             else
                             {
+                                // Subscribed before joining: this takes the place of the user's earlier stream, whose
+                                // ending would otherwise make the user leave the cube just joined.
+                                subscription ??= cubes.SubscribeStream(uuid, live.Token, r => outbox.Writer.TryWrite(r));
                                 join = await cubes.BeginDuplexCubeStream(request, live.Token);
                             }
-                            if (join.Result)
-                            {
-                                cubeId = join.CubeId;
-                                subscription ??= cubes.SubscribeStream(uuid, live.Token, r => outbox.Writer.TryWrite(r));
-                            }
+                            if (join.Result) cubeId = join.CubeId;
                             outbox.Writer.TryWrite(new CubeStreamResponse { JoinResponse = join });
                             break;
                         case CubeStreamRequest.ContentOneofCase.Player:

@@ -50,6 +50,9 @@ public sealed class RestFront : IPeerFront
     /// <summary>The realtime front the control door's realtime commands go to.</summary>
     internal RealtimeFront? Realtime { get; set; }
 
+    /// <summary>The content front's faults, which the control door sets too.</summary>
+    internal FaultInjector? ContentFaults { get; set; }
+
     /// <summary>How many calls of an endpoint arrived (faulted ones included).</summary>
     public int Calls(string endpoint) => _calls.TryGetValue(endpoint, out int n) ? n : 0;
 
@@ -75,7 +78,7 @@ public sealed class RestFront : IPeerFront
         string[] segments = Segments(context);
         if (segments.Length > 0 && segments[0] == ControlPrefix)
         {
-            await Control.Handle(context, segments, _server, Faults, Realtime);
+            await Control.Handle(context, segments, _server, Faults, Realtime, ContentFaults);
             return;
         }
         var (route, values) = Find(context.Request.Method, segments);
@@ -86,7 +89,8 @@ public sealed class RestFront : IPeerFront
         }
         _calls.AddOrUpdate(route.Name, 1, static (_, n) => n + 1);
         var watch = Stopwatch.StartNew();
-        if (Faults.Take(route.Name) is { } fault)
+        var fault = Faults.Take(route.Name);
+        if (fault is not null)
         {
             if (fault.Delay is { } delay)
                 await Task.Delay(delay, context.RequestAborted);
@@ -115,8 +119,53 @@ public sealed class RestFront : IPeerFront
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             return;
         }
+        if (fault?.Mangle is { } mangle)
+        {
+            _log($"{route.Name}: answer sent {mangle} as asked");
+            await WriteMangled(context, answer, mangle);
+            return;
+        }
         await Write(context, answer);
         _log($"{context.Request.Method} {context.Request.Path} {answer.Status} {watch.ElapsedMilliseconds} ms");
+    }
+
+    private static async Task WriteMangled(HttpContext context, PeerAnswer answer, string mangle)
+    {
+        WriteHead(context, answer);
+        byte[] json = answer.Record is null ? "{}"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(answer.Record, answer.Record.GetType(), RecordJson.Options);
+        byte[] body = AnswerMangler.Body(mangle, json);
+        context.Response.ContentType = "application/json";
+        context.Response.ContentLength = body.Length;
+        switch (mangle)
+        {
+            case AnswerMangler.Cut:
+                await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                context.Abort();
+                return;
+            case AnswerMangler.Stall:
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+                return;
+            default:
+                await context.Response.Body.WriteAsync(body, context.RequestAborted);
+                return;
+        }
+    }
+
+    private static void WriteHead(HttpContext context, PeerAnswer answer)
+    {
+        context.Response.StatusCode = answer.Status;
+        var keys = answer.Header.Keys;
+        var values = answer.Header.Values;
+        for (int i = 0; i < Math.Min(keys.Count, values.Count); i++)
+            if (keys[i] is { } key) context.Response.Headers[key] = values[i];
     }
 
     private (RestRoute? Route, string[]? Values) Find(string method, string[] segments)
@@ -156,11 +205,7 @@ public sealed class RestFront : IPeerFront
 
     private static async Task Write(HttpContext context, PeerAnswer answer)
     {
-        context.Response.StatusCode = answer.Status;
-        var keys = answer.Header.Keys;
-        var values = answer.Header.Values;
-        for (int i = 0; i < Math.Min(keys.Count, values.Count); i++)
-            if (keys[i] is { } key) context.Response.Headers[key] = values[i];
+        WriteHead(context, answer);
         if (answer.Record is null) return;
         context.Response.ContentType = "application/json";
         await context.Response.Body.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(answer.Record, answer.Record.GetType(), RecordJson.Options), context.RequestAborted);

@@ -11,6 +11,9 @@ public sealed record DriveStep(int Line, string Command, IReadOnlyList<string> A
 /// </summary>
 public static class DriveScript
 {
+    /// <summary>The last command of a script that leaves the program running for a person, as it is at that point.</summary>
+    public const string HandOver = "hand-over";
+
     private static readonly Dictionary<string, (int Min, int Max)> Arity = new(StringComparer.Ordinal)
     {
         ["wait"] = (1, 1),
@@ -23,6 +26,7 @@ public static class DriveScript
         ["log-world"] = (0, 0),
         ["tap-npc"] = (1, 1),
         ["expect-text"] = (1, 1),
+        ["expect-tidy"] = (0, 0),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),
         ["reveal"] = (1, 1),
@@ -43,6 +47,7 @@ public static class DriveScript
         ["wait-file"] = (1, 2),
         ["log"] = (1, 1),
         ["quit"] = (0, 0),
+        ["hand-over"] = (0, 0),
     };
 
     public static IReadOnlyList<DriveStep> Parse(string text, out string? error)
@@ -69,6 +74,11 @@ public static class DriveScript
             if (args.Count < arity.Min || args.Count > arity.Max)
             {
                 error = $"line {i + 1}: {command} takes {(arity.Min == arity.Max ? $"{arity.Min}" : $"{arity.Min} to {arity.Max}")} argument(s)";
+                return steps;
+            }
+            if (steps.Count > 0 && steps[^1].Command == HandOver)
+            {
+                error = $"line {i + 1}: nothing may follow {HandOver}, which gives the program to the person at the window";
                 return steps;
             }
             var rest = line.Length > command.Length ? line[command.Length..].Trim() : "";

@@ -102,44 +102,13 @@ public static class ChatListGalleryScene
         shadow.Softness = 3;
 
         const float sendSize = 110f;
-        var field = UIFactory.CreateInputField(footer, "ChatInput", Vector2.Zero, new Vector2(0, InputMinHeight), "メッセージを入力", 38);
-        var rt = (RectTransform)field.Transform;
+        chatInput = ChatInputField.Build(footer, "メッセージを入力", 38, InputMinHeight, FieldFill, Ink, Muted);
+        var rt = chatInput.RectTransform;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = new Vector2(1, 0);
         rt.Pivot = new Vector2(0.5f, 0);
         rt.OffsetMin = new Vector2(40, FooterPadding);
         rt.OffsetMax = new Vector2(-(40 + sendSize + 24), FooterPadding + InputMinHeight);
-        var fill = (Image)field.TargetGraphic!;
-        fill.Sprite = RoundSprite.For(root.SceneObject.Engine);
-        fill.Type = ImageType.Sliced;
-        fill.PixelsPerUnitMultiplier = (RoundSprite.Radius - 1) / (InputMinHeight / 2);
-        fill.Color = FieldFill;
-        field.LineType = LineType.MultiLine;
-
-        var label = field.TextComponent!;
-        label.WordWrap = true;
-        label.VerticalAlignment = VerticalAlignment.Top;
-        label.Color = Ink;
-        // One line per 50 units of growth: the text area of each height holds exactly its lines.
-        var font = label.Font;
-        label.LineSpacing = (50f - 38f * (font.Ascent + font.Descent + font.LineGap)) * 100f / 38f;
-        var area = (RectTransform)label.Transform.Parent!;
-        area.OffsetMin = new Vector2(40, 30);
-        area.OffsetMax = new Vector2(-44, -30);
-        var placeholder = (Label)field.Placeholder!;
-        placeholder.Color = Muted;
-        placeholder.VerticalAlignment = VerticalAlignment.Top;
-        placeholder.LineSpacing = label.LineSpacing;
-
-        var track = UIFactory.CreateRect(rt, "Scrollbar", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-18, 0), new Vector2(8, -48), new Vector2(1, 0.5f));
-        var handle = UIFactory.CreateStretched(track, "Handle");
-        RoundSprite.Add(handle, new Color(0, 0, 0, 0.22f), 4);
-        var bar = track.SceneObject.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        field.VerticalScrollbar = bar;
-
-        chatInput = field.SceneObject.AddComponent<ChatInputField>();
-        chatInput.InputField = field;
         chatInput.Initialize();
 
         var right = new Vector2(1, 0);

@@ -23,7 +23,11 @@ internal static class ProgressGallery
         // As at the start: the title's content first, under the circle loading; the update then brings the rest.
         using (await CircleLoading.Scope()) await AddressableService.UpdateTitleCatalog(token);
         await navigator.OpenLoading<ProgressLoading>(store);
-        await AddressableService.UpdateCatalog(token, (received, total) => download.SetValue(total == 0 ? 1f : (float)received / total));
+        // A download that stops half-way is offered again until it completes or the person gives up.
+        while (!await AddressableService.UpdateCatalog(token, (received, total) => download.SetValue(total == 0 ? 1f : (float)received / total)))
+        {
+            if (!await ProgressLoading.OfferRetry(token)) return;
+        }
         download.SetValue(1f);
         await LoadOneByOne(sounds, token);
     }

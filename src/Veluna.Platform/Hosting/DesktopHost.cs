@@ -41,6 +41,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public double? FixedFrameSeconds { get; init; }
 
+    /// <summary>
+    /// With <see cref="FixedFrameSeconds"/>: frames are fixed only while this answers true, and follow the clock from
+    /// the first frame it answers false (a script that hands the program to a person). Unset: always fixed.
+    /// </summary>
+    public Func<bool>? FixedFramesWhile { get; init; }
+
     /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
     public IInputBackend? Input { get; init; }
 }
@@ -233,7 +239,8 @@ public sealed class DesktopHost
         {
             var now = clock.GetTimestamp();
             // The first frame has no frame before it to measure from.
-            var seconds = _options.FixedFrameSeconds ?? (frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds);
+            var fixedSeconds = _options.FixedFramesWhile is { } fixedWhile && !fixedWhile() ? null : _options.FixedFrameSeconds;
+            var seconds = fixedSeconds ?? (frames == 0 ? 1.0 / Math.Max(1, _options.TargetFps) : clock.GetElapsedTime(last, now).TotalSeconds);
             last = now;
             var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
             if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);

@@ -31,6 +31,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     float _caretHeight;
     float _textScroll;
     float _textBaseY = float.NaN;
+    float _seenLabelHeight = float.NaN;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -440,7 +441,9 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         UpdateTextScroll();
         if (Caret is null) return;
         var rt = Caret.RectTransform;
-        // The caret is a child of the label's parent placed in the label's local space.
+        // The caret is a child of the label's parent placed in the label's local space, where the scroll has just
+        // put the label.
+        label.Refresh();
         var world = label.LocalToScreen(_caretLocal);
         if (rt.Parent is RectTransform parent)
         {
@@ -504,6 +507,17 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
 
     protected override void Update()
     {
+        // A multi-line field that grew or shrank after its text changed (its owner sizes it to the lines): the caret
+        // and the scroll follow the new size, so text that fits now is no longer scrolled out of view.
+        if (LineType == LineType.MultiLine && TextComponent is { IsAttached: true } label)
+        {
+            var height = label.RectTransform.Rect.Height;
+            if (height != _seenLabelHeight)
+            {
+                _seenLabelHeight = height;
+                RefreshCaret();
+            }
+        }
         if (!_focused || Caret is null) return;
         _caretBlink += Engine.Time.UnscaledDeltaTime;
         var on = SelectionStart == SelectionEnd && _caretBlink % 1.06f < 0.53f;

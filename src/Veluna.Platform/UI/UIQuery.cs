@@ -70,6 +70,76 @@ public static class UIQuery
         return texts;
     }
 
+    /// <summary>
+    /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), and two labels of
+    /// one canvas whose drawn letters cross. Letters count where masks let them show; faded and hidden labels not at all.
+    /// </summary>
+    public static List<string> TextProblems(Engine engine)
+    {
+        var problems = new List<string>();
+        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
+        var inks = new List<(string Text, Canvas? Canvas, Rect Ink)>();
+        foreach (var root in Roots(engine))
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || label.Color.A < 0.05f || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
+                var text = label.PlainText;
+                if (text.Length == 0) continue;
+                var layout = label.TextInfo;
+                var local = label.RectTransform.Rect;
+                var shown = ScreenRect(label.RectTransform);
+                var scale = new Vector2(local.Width > 0 ? shown.Width / local.Width : 1, local.Height > 0 ? shown.Height / local.Height : 1);
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                var missing = new List<int>();
+                foreach (ref readonly var c in layout.Characters)
+                {
+                    if (!label.Font.Covers(c.Codepoint) && !missing.Contains(c.Codepoint)) missing.Add(c.Codepoint);
+                    if (!c.IsVisible) continue;
+                    min = Vector2.Min(min, shown.Min + (c.BottomLeft - local.Min) * scale);
+                    max = Vector2.Max(max, shown.Min + (c.TopRight - local.Min) * scale);
+                }
+                if (missing.Count > 0)
+                    problems.Add($"\"{text}\" has no glyph for {string.Join(", ", missing.Select(static cp => $"U+{cp:X4}"))}");
+                if (min.X >= max.X || min.Y >= max.Y) continue;
+                var ink = Clip(label.Transform, Rect.FromMinMax(min, max)).Intersect(screen);
+                if (!ink.IsEmpty) inks.Add((text, OuterCanvas(label.Transform), ink));
+            }
+        }
+        // A pixel or two of touching accents and descenders is no overlap.
+        for (var i = 0; i < inks.Count; i++)
+            for (var j = i + 1; j < inks.Count; j++)
+                if (inks[i].Canvas == inks[j].Canvas && inks[i].Ink.Intersect(inks[j].Ink) is { Width: > 2, Height: > 2 })
+                    problems.Add($"\"{inks[i].Text}\" and \"{inks[j].Text}\" overlap");
+        return problems;
+    }
+
+    private static bool Faded(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { } group && group.Alpha < 0.05f) return true;
+        return false;
+    }
+
+    private static Rect Clip(Transform? t, Rect ink)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask>() is { Enabled: true } mask) ink = ink.Intersect(mask.ScreenRect);
+            if (t.SceneObject.GetComponent<SoftMask>() is { Enabled: true } soft) ink = ink.Intersect(soft.ScreenRect);
+        }
+        return ink;
+    }
+
+    private static Canvas? OuterCanvas(Transform? t)
+    {
+        Canvas? outer = null;
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) outer = c;
+        return outer;
+    }
+
     private static IEnumerable<SceneObject> Roots(Engine engine)
     {
         foreach (var root in engine.Scenes.PersistentScene.GetRootObjects())

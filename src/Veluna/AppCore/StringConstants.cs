@@ -69,6 +69,20 @@ public static class StringConstants
             new() { Content = "VELUNAの世界は\nみなさんのヴェルナとヴェルナを\nつなげるお手伝いをしています" },
             new() { Content = "なかまとお喋りしたり\n一緒に街を探検したり...\nもちろん、ひとりでまったり、もいいですね！" },
         ];
+
+        /// <summary>The question over the progress loading when the content did not all arrive.</summary>
+        public static class DownloadFailed
+        {
+            public const string Title = ApiError.CommunicationError;
+            public const string Content = "データのダウンロードが途中で止まりました。\n通信環境の良い場所で、もう一度お試しください。";
+            public const string DialogId = "DownloadFailed";
+
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
+            [
+                new() { Text = ApiError.BackToTitle, Color = ColorConstants.SecondaryActive },
+                new() { Text = ApiError.Retry, Color = ColorConstants.PrimaryActive },
+            ];
+        }
     }
 
     public static class Login
@@ -462,6 +476,34 @@ public static class StringConstants
         public const string AreaName = "エリア名567890";
         public const string WaitingContent = "じゃんけん";
         public const string WaitingDescription = "申請待機";
+        public const string Profile = "プロフィール";
+        public const string FriendRequest = "フレンド申請";
+        public const string InputPlaceholder = "メッセージを入力";
+        public const string Send = "送信";
+        public const string SendFailed = "メッセージの送信に失敗しました";
+        public const string UnknownName = "エラーで名前が取れない人";
+        public const string OnlineStatus = "ONLINE";
+
+        /// <summary>The weekday abbreviations of the clock, Sunday first.</summary>
+        public static readonly IReadOnlyList<string> Weekdays = ["SUN", "MON", "TUE", "WED", "THU", "FRI", "SAT"];
+
+        public static class FriendRequestDialog
+        {
+            public const string Title = "フレンド申請";
+            public const string ContentFormat = "ユーザー名:{0}\n\n{0}さんにお友達になりたいと伝えますか？";
+            public const string Failed = "フレンド申請を送信できませんでした。\n時間をおいてもう一度お試しください。";
+
+            public static readonly IReadOnlyList<ButtonSource> ButtonSources =
+            [
+                new() { Text = "やめる", Color = ColorConstants.SecondaryActive },
+                new() { Text = "申請する", Color = ColorConstants.PrimaryActive },
+            ];
+        }
+
+        public static class FriendRequestAnswer
+        {
+            public const string Failed = "フレンド申請に応答できませんでした";
+        }
     }
 
     public static class Chat
@@ -497,7 +539,20 @@ public static class StringConstants
         public static class Title
         {
             public const string Contact = "コンタクトリスト";
+            public const string CubeChat = "キューブチャット";
+            public const string FriendRequest = "フレンド申請";
+            public const string Undefined = "未定義";
+            public const string FriendUnknown = "更新エラー";
+            public const string FriendUnreachable = "通信エラー";
         }
+
+        public static class Day
+        {
+            public const string Today = "今日";
+            public const string Yesterday = "昨日";
+        }
+
+        public const string InvalidMessage = "不正なメッセージ";
     }
 
     public static class Adventure
@@ -567,12 +622,6 @@ public static class StringConstants
         public const string Inquiry = "お問い合わせ";
         public const string TermsOfService = "利用規約";
         public const string PrivacyPolicy = "プライバシーポリシー";
-    }
-
-    /// <summary>The arrival at the cube while the cube world is not open yet.</summary>
-    public static class CubeEntrance
-    {
-        public const string Back = CubeMenu.Element.Logout;
     }
 
     public static class Logout

@@ -5,7 +5,8 @@ using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Adventure;
-using Veluna.Presentation.Screen.Cube.Entrance;
+using Veluna.Presentation.Screen.Cube.Chat;
+using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.World;
 using Veluna.Presentation.World.Controller;
@@ -23,7 +24,11 @@ public static class PresentationSeams
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
         LoginLogic.Install(new CubeEntryRoute());
+        CubeScreen.OpenChatPanel = ChatViewPresenter.OpenOn;
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
+        AdventureViewPresenter.OpenAdventure = static screen => screen.OpenAdventure();
+        AdventureViewPresenter.OnDisableMoveStick = CubeScreen.DisableMoveStick;
+        AdventureViewPresenter.OnEnableMoveStick = CubeScreen.EnableMoveStick;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;
         CubeLogic.CloseChannel = RealtimeServer.Instance.CloseChannel;
         RealtimeSeams.Logout = CubeLogic.Logout;
@@ -33,22 +38,15 @@ public static class PresentationSeams
         SceneRunner.Quitting += CloseRealtimeChannel;
     }
 
-    // A tapped character starts its conversation with the own avatar, which walks up to it while the stick is away;
-    // closing a panel brings back the layer over the world.
+    // The cube screen reads the avatars through the player controllers and hosts the world's stick; a tapped
+    // character starts its conversation with the own avatar, which walks up to it.
     private static void InstallCubeWorld()
     {
+        CubePlayers.Current = WorldPlayers.Instance;
+        MoveStickSeam.Build = MoveStick.Build;
         Npc.Conversation = static npc => AdventureViewPresenter.Play(npc);
         AdventureViewPresenter.LocalPlayer = static () =>
             LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) ? player : null;
-        AdventureViewPresenter.OnDisableMoveStick = static () =>
-        {
-            if (CubeScreenLinks.TryGetPresenter<IMoveStickPresenter>(out var stick)) stick!.DisableMoveStick();
-        };
-        AdventureViewPresenter.OnEnableMoveStick = static () =>
-        {
-            if (CubeScreenLinks.TryGetPresenter<IMoveStickPresenter>(out var stick)) stick!.EnableMoveStick();
-        };
-        CubeScreen.OpenTopLayout = CubeStandIn.OpenTop;
     }
 
     private static void CloseRealtimeChannel() => RealtimeServer.Instance.CloseChannel();

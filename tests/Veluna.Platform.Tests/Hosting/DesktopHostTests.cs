@@ -67,6 +67,30 @@ public class DesktopHostTests
     }
 
     [Fact]
+    public void Fixed_frames_give_way_to_the_clock_once_their_condition_ends()
+    {
+        using var headless = new HeadlessHost();
+        var clock = new ManualClock();
+        var seen = new List<double>();
+        var startup = new HostStartup { FirstScene = -1 };
+        startup.Configure.Add(engine => engine.Loop.AddSystem(FramePhase.Update, new FrameSystem(_ =>
+        {
+            seen.Add(engine.Time.UnscaledDeltaTime);
+            clock.Advance(0.5);
+        })));
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Clock = clock,
+            FixedFrameSeconds = 0.025,
+            FixedFramesWhile = () => seen.Count < 2,
+            MaxFrames = 4,
+        });
+
+        Assert.Equal(0, host.Drive(headless.Engine, startup));
+        Assert.Equal([0.025, 0.025, 0.5, 0.5], seen.Select(s => Math.Round(s, 6)));
+    }
+
+    [Fact]
     public void A_frame_capture_that_fails_ends_the_run_with_its_own_exit_code()
     {
         using var headless = new HeadlessHost();

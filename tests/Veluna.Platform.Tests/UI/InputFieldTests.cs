@@ -295,4 +295,30 @@ public class InputFieldTests
         Assert.Equal(0f, field.TextScroll);
         Assert.Equal(1f, bar.Size);
     }
+
+    [Fact]
+    public void A_multi_line_field_its_owner_grows_to_the_lines_shows_them_all_and_the_caret_after_the_last()
+    {
+        using var f = new UIFixture();
+        var field = UIFactory.CreateInputField(f.Canvas.Transform, "Chat", Vector2.Zero, new Vector2(800, 110), "");
+        field.LineType = LineType.MultiLine;
+        var label = field.TextComponent!;
+        label.VerticalAlignment = Veluna.Platform.Text.VerticalAlignment.Top;
+        // The owner sizes the field to the text's lines once it has changed, as the chat's input does.
+        field.OnValueChanged.AddListener(_ => ((RectTransform)field.Transform).SetSizeWithCurrentAnchors(Axis.Vertical, 60 + 50 * label.LineCount));
+        field.ActivateInputField();
+        f.Host.Step();
+
+        field.Insert("一\n二\n三");
+        Assert.True(field.TextScroll > 0);
+        f.Host.Step();
+
+        Assert.Equal(0f, field.TextScroll);
+        var lines = label.TextInfo.Lines;
+        var last = label.TextInfo.Characters[^1];
+        var caret = field.Caret!.RectTransform;
+        caret.ForceUpdateRect();
+        Assert.Equal(label.RectTransform.LocalToScreen(new Vector2(0, (lines[^1].Top + lines[^1].Bottom) / 2)).Y, caret.LocalToScreen(Vector2.Zero).Y, 1);
+        Assert.Equal(label.RectTransform.LocalToScreen(new Vector2(last.X + last.Advance, 0)).X, caret.LocalToScreen(Vector2.Zero).X, 1);
+    }
 }

@@ -23,4 +23,41 @@ public class UIQueryTests
         Assert.Null(UIQuery.FindObject(f.Host.Engine, "Field"));
         Assert.DoesNotContain("送信する", UIQuery.VisibleTexts(f.Host.Engine));
     }
+
+    private static Label Text(Transform parent, string name, string text, Vector2 at) =>
+        UIFactory.AddLabel(UIFactory.CreateRect(parent, name, anchoredPosition: at, size: new Vector2(400, 60)), text, 40, Color.White);
+
+    [Fact]
+    public void Tidy_text_has_no_problems_and_crossing_letters_or_a_missing_glyph_are_named()
+    {
+        using var f = new UIFixture();
+        Text(f.Canvas.Transform, "Top", "メインメニュー", new Vector2(0, 200));
+        Text(f.Canvas.Transform, "Bottom", "お知らせ", new Vector2(0, -200));
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+
+        Text(f.Canvas.Transform, "Over", "ヘルプ", new Vector2(10, 190));
+        Text(f.Canvas.Transform, "Hangul", "ようこそ\uD55C", new Vector2(0, -400));
+        f.Host.Step();
+
+        Assert.Equal(["\"ようこそ\uD55C\" has no glyph for U+D55C", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Letters_on_another_canvas_behind_a_mask_or_faded_out_are_no_overlap()
+    {
+        using var f = new UIFixture();
+        Text(f.Canvas.Transform, "Base", "メインメニュー", new Vector2(0, 200));
+        var dialog = UIFactory.CreateCanvas("Dialog", sortingOrder: 10);
+        Text(dialog.Transform, "Dialog", "設定", new Vector2(0, 200));
+        var faded = UIFactory.CreateRect(f.Canvas.Transform, "Faded", size: new Vector2(600, 600));
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
+        Text(faded, "Gone", "ヘルプ", new Vector2(0, 200));
+        var viewport = UIFactory.CreateRect(f.Canvas.Transform, "Viewport", anchoredPosition: new Vector2(0, -300), size: new Vector2(400, 100));
+        viewport.SceneObject.AddComponent<RectMask>();
+        Text(viewport, "Scrolled", "お知らせ", new Vector2(0, 500));
+        f.Host.Step();
+
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+    }
 }

@@ -126,7 +126,7 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
             wait-idle
             tap-text {StringConstants.Login.Cache.Button}
             wait-world
-            tap-text {StringConstants.CubeEntrance.Back}
+            {PeerDesktop.LeaveCube}
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             tap-name MenuButton

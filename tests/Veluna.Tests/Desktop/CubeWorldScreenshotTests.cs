@@ -196,12 +196,12 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
     // Clothes, skin and hair are coloured; the plaza, its shadows and the sky behind are near grey or pale.
     private static bool IsColoured(Raylib_cs.Color c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 70;
 
-    // The cube seen from behind the own avatar: buildings and sky at the top, the paved plaza below, the chip back to
-    // the title in the top right, and the avatar itself in the lower middle.
+    // The cube seen from behind the own avatar: buildings and sky at the top, the paved plaza below, the head-up
+    // display along the bottom, and the avatar itself in the lower middle.
     private static void CheckWorld(string path)
     {
         using var image = new Screenshot(path);
-        Assert.True(image.Count(360, 24, 516, 64, Screenshot.IsWhite) > 2000, "no chip back to the title");
+        Assert.True(image.Count(0, 880, 540, 960, Screenshot.IsWhite) > 15_000, "no head-up display along the bottom");
         Assert.True(image.Count(0, 700, 540, 960, c => Math.Abs(c.R - c.G) < 25 && c.R > 110) > 40_000, "no plaza in front of the avatar");
         Assert.True(image.Count(230, 420, 310, 620, IsColoured) > 1500, "no avatar in the middle");
     }

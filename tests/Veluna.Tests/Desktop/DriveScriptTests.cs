@@ -23,6 +23,7 @@ public class DriveScriptTests
     [InlineData("drag 1 2 3", "line 1: drag takes 4 to 5 argument(s)")]
     [InlineData("fling 1 2 3 4 5 6", "line 1: fling takes 4 to 5 argument(s)")]
     [InlineData("wait-idle 1 2", "line 1: wait-idle takes 0 to 1 argument(s)")]
+    [InlineData("hand-over\n# the person's\nquit", "line 3: nothing may follow hand-over, which gives the program to the person at the window")]
     [InlineData("reveal", "line 1: reveal takes 1 argument(s)")]
     [InlineData("scroll List", "line 1: scroll takes 2 argument(s)")]
     [InlineData("type-file", "line 1: type-file takes 1 argument(s)")]

@@ -57,6 +57,17 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return desktop;
     }
 
+    /// <summary>Drive lines that leave the cube for the title through the head-up display's menu.</summary>
+    public static string LeaveCube => $"""
+        tap-name MenuButton
+        wait-text {StringConstants.CubeMenu.Element.Logout}
+        wait-idle
+        tap-text {StringConstants.CubeMenu.Element.Logout}
+        wait-text {StringConstants.Logout.Exit.Secondary}
+        wait-idle
+        tap-text {StringConstants.Logout.Exit.Secondary}
+        """;
+
     public string Shot(string name) => Path.Combine(Work, name + ".png");
 
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
@@ -70,19 +81,20 @@ internal sealed class PeerDesktop : IAsyncDisposable
     }
 
     /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
-    public DesktopProgram.Outcome Run(string name, string script) => RunIn(Work, name, script, TimeSpan.FromMinutes(2));
+    public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
+        RunIn(Work, name, script, TimeSpan.FromMinutes(2), arguments);
 
     /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
-    public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout) =>
-        RunIn(Client(client), name, script, timeout);
+    public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout, params string[] arguments) =>
+        RunIn(Client(client), name, script, timeout, arguments);
 
-    private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout)
+    private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout, string[] arguments)
     {
         var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(folder, environment, timeout, "--drive", path);
+        var run = DesktopProgram.Run(folder, environment, timeout, [.. arguments, "--drive", path]);
         _output.WriteLine($"--- {Path.GetFileName(folder)} {name} (exit {run.ExitCode})");
         _output.WriteLine(run.Output);
         return run;

@@ -74,6 +74,25 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
     }
 
     [DisplayFact]
+    public void The_build_that_needs_no_server_shows_the_title_from_the_content_folder()
+    {
+        var shot = Path.Combine(_work, "offline.png");
+        var script = Path.Combine(_work, "offline.drive");
+        File.WriteAllText(script, $"wait-text LOGIN\nwait-idle\nwait 30\nshot {shot}\nquit\n");
+        var environment = new Dictionary<string, string?>
+        {
+            [GameConfigLoader.DirectoryVariable] = Path.Combine(DesktopProgram.RepositoryRoot(), "config"),
+        };
+        var run = DesktopProgram.Run(_work, environment, "--config", "offline", "--drive", script);
+        output.WriteLine(run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(_host!.Requests);
+
+        using var image = new Screenshot(shot);
+        Assert.InRange(image.Count(200, 110, 340, 250, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
+    }
+
+    [DisplayFact]
     public void A_content_system_that_cannot_start_shows_an_error_with_retry_and_quit()
     {
         var broken = Path.Combine(_work, "broken-content");

@@ -61,7 +61,7 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
             expect-text "アリス さん"
             tap-text {StringConstants.Login.Cache.Button}
             wait-world
-            tap-text {StringConstants.CubeEntrance.Back}
+            {PeerDesktop.LeaveCube}
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             tap-name MenuButton

@@ -71,7 +71,7 @@ public sealed class PeerRealtimeTests
             && session.ForceLogouts.Count == 1 && session.FriendLogins.Count == 1 && session.FriendChat.Count == 1);
 
         Assert.Equal(("hello cube", bob.Uuid), (session.CubeChat[0].ChatMessage.Message, session.CubeChat[0].ChatMessage.Uuid.ToString()));
-        Assert.Equal(bob.Uuid, session.FriendRequests[0].UUID.ToString());
+        Assert.Equal((bob.Uuid, "ボブさんからフレンド申請が届きました"), (session.FriendRequests[0].UUID.ToString(), session.FriendRequests[0].Message));
         Assert.Equal(("title", "notice"), (session.SystemChat[0].Title, session.SystemChat[0].Message));
         Assert.Equal(3, session.ForceLogouts[0].Code);
         Assert.Equal(carol.uuid, session.FriendLogins[0].UUID.ToString());

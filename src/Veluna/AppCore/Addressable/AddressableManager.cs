@@ -59,7 +59,18 @@ public sealed partial class AddressableManager : IAddressableManager
     {
         var platform = config?.Platform ?? PlatformTypes.Undefined;
         var feature = config?.Environment == EnvironmentTypes.Feature ? "Feature" : "";
-        return (config?.ContentDelivery ?? "") + "/AssetBundle/" + platform + feature + "/catalog_" + version + ".json";
+        return ContentBase(config) + "/AssetBundle/" + platform + feature + "/catalog_" + version + ".json";
+    }
+
+    /// <summary>
+    /// Where content comes from: the configured host, or for a build that needs no server the content folder beside
+    /// the program (as a file address), so it runs without any peer.
+    /// </summary>
+    public static string ContentBase(GameConfig? config, string? contentFolder = null)
+    {
+        if (config?.OfflineStub == true && (contentFolder ?? ContentFolder.Find()) is { } folder)
+            return new Uri(Path.GetFullPath(folder)).AbsoluteUri.TrimEnd('/');
+        return config?.ContentDelivery ?? "";
     }
 
     /// <summary>

@@ -4,7 +4,6 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Rendering;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Cube;
-using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Presentation.World.Controller;
@@ -16,7 +15,7 @@ namespace Veluna.Presentation.World;
 /// <summary>The screens' and the world's steps of entering the cube, and their teardown when an entry fails.</summary>
 public sealed class CubeEntryRoute : ICubeEntryRoute
 {
-    private static Func<Task> _openCubeScreen = CubeStandIn.Open;
+    private static Func<Task> _openCubeScreen = CubeScreen.Open;
 
     private Material? _skyBefore;
 
@@ -24,7 +23,7 @@ public sealed class CubeEntryRoute : ICubeEntryRoute
     public static Func<Task> OpenCubeScreenStep
     {
         get => _openCubeScreen;
-        set => _openCubeScreen = value ?? CubeStandIn.Open;
+        set => _openCubeScreen = value ?? CubeScreen.Open;
     }
 
     private static ScreenNavigator Navigator => ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");

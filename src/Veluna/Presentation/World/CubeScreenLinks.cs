@@ -3,6 +3,7 @@ using Veluna.Platform.Core;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.World;
 
 namespace Veluna.Presentation.World;
 
@@ -15,7 +16,7 @@ public interface IWorldOverlayPresenter : IViewPresenter
     Task RegisterRemotePlayerInfo(UUIDV4 uuid, Transform infoOrigin, CancellationToken cancellationToken);
 
     /// <summary>A label over the character; a second source with the same id is ignored.</summary>
-    void AddNpcInfoSource(long id, Transform target, Npc npc, string name, bool talked);
+    void AddNpcInfoSource(long id, Transform target, INpcInfoAnchor npc, string name, bool talked);
 
     void OpenAvatarMenu(UUIDV4 uuid);
 

@@ -4,6 +4,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Physics;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.World;
@@ -12,7 +13,7 @@ namespace Veluna.Presentation.World;
 /// A non-player character: placed on the ground from its master row, given its model, labelled on the world overlay,
 /// and handed to the conversation when tapped.
 /// </summary>
-public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartner
+public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartner, INpcInfoAnchor
 {
     /// <summary>Where the ground ray starts and how far down it looks.</summary>
     public const float GroundRayHeight = 1000f;

@@ -57,22 +57,26 @@ public static class AddressableService
     }
 
     /// <summary>
-    /// Brings the whole content up to date. <paramref name="onBytes"/> hears the bytes received so far and the bytes
-    /// the update needs, on the main thread: (0, total) when the download starts, then as it goes on, and (total,
-    /// total) once it is complete; it is never called when nothing was to be downloaded.
+    /// Brings the whole content up to date; true when it is all there (nothing was missing, or everything missing
+    /// arrived), false when the catalog could not be read or a download failed, so the caller can offer another try.
+    /// <paramref name="onBytes"/> hears the bytes received so far and the bytes the update needs, on the main thread:
+    /// (0, total) when the download starts, then as it goes on, and (total, total) once it is complete; it is never
+    /// called when nothing was to be downloaded.
     /// </summary>
-    public static Task UpdateCatalog(CancellationToken cancellationToken, Action<long, long>? onBytes = null) =>
+    public static Task<bool> UpdateCatalog(CancellationToken cancellationToken, Action<long, long>? onBytes = null) =>
         UpdateCatalogInternal(cancellationToken, null, onBytes);
 
-    public static async Task UpdateCatalogInternal(CancellationToken cancellationToken, Func<IReadOnlyList<string>, IReadOnlyList<string>>? filterFunc = null,
+    /// <summary>The update of <see cref="UpdateCatalog"/> over the keys the filter keeps; true when they are all there.</summary>
+    public static async Task<bool> UpdateCatalogInternal(CancellationToken cancellationToken, Func<IReadOnlyList<string>, IReadOnlyList<string>>? filterFunc = null,
         Action<long, long>? onBytes = null)
     {
         await Manager.CheckForCatalogUpdates();
         var (keys, loadError) = await Manager.LoadCatalog(GetaMainContentCatalogUrl(), cancellationToken);
-        if (loadError is not null || keys is null) return;
+        if (loadError is not null || keys is null) return false;
         var targets = filterFunc is null ? keys : filterFunc(keys);
         var (size, sizeError) = await Manager.GetDownloadSize(targets);
-        if (sizeError is not null || size < DownloadSizeThreshold) return;
+        if (sizeError is not null) return false;
+        if (size < DownloadSizeThreshold) return true;
         DownloadProgressCallback progress = static (_, _, _, _) => { };
         if (onBytes is not null)
         {
@@ -81,11 +85,12 @@ public static class AddressableService
             progress = (_, _, _, _) => onBytes(Math.Clamp(Manager.ReceivedBytes - start, 0, size), size);
         }
         var downloadError = await Manager.DownloadDependencies(targets, progress, DownloadBound);
-        if (downloadError is null) onBytes?.Invoke(size, size);
         // Catalogs are not moved past content that failed to arrive; the next update tries again.
-        if (downloadError is not null) return;
+        if (downloadError is not null) return false;
+        onBytes?.Invoke(size, size);
         var (catalogs, _) = await Manager.CheckForCatalogUpdates();
         if (catalogs is { Count: > 0 }) await Manager.UpdateCatalogs(catalogs);
+        return true;
     }
 
     /// <summary>The addresses carrying the label; none when the catalog cannot tell.</summary>

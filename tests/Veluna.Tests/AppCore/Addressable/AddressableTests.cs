@@ -63,6 +63,28 @@ public sealed class AddressableTests
     }
 
     [Fact]
+    public async Task The_full_update_says_whether_the_content_is_all_there()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        (string, byte[], string[])[] assets = [("Sprite/Cube", [1, 2, 3, 4], ["cube"])];
+        var (shipped, _) = ContentTestBed.RawCatalog(assets, build: "1");
+        var (hosted, bundles) = ContentTestBed.RawCatalog(assets, build: "2");
+        bed.Publish(hosted, bundles);
+        bed.Boot(shipped);
+
+        bed.Host.FailNext(bed.MainCatalogPath, 1);
+        Assert.False(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        bed.Host.FailNext("AssetBundle/bundles/Sprite_Cube.bundle", 1);
+        Assert.False(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        Assert.Equal("1", bed.Content.Locators[0].Catalog.Build);
+
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        Assert.Equal("2", bed.Content.Locators[0].Catalog.Build);
+        // Nothing left to download is all there too.
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+    }
+
+    [Fact]
     public async Task A_content_update_reports_the_bytes_received_against_the_bytes_it_needs()
     {
         await using var bed = await ContentTestBed.StartAsync();
@@ -389,6 +411,17 @@ public sealed class AddressableTests
         {
             AddressableService.SetManager(null);
         }
+    }
+
+    [Fact]
+    public void A_build_that_needs_no_server_takes_its_content_from_the_content_folder()
+    {
+        GameConfig Config(bool offline) => new(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "http://127.0.0.1:5082",
+            "", "", "", "", "", "", "", "", offlineStub: offline);
+        var folder = Path.Combine(Path.GetTempPath(), "some content");
+        Assert.Equal(new Uri(folder).AbsoluteUri, AddressableManager.ContentBase(Config(true), folder));
+        Assert.StartsWith("file:///", AddressableManager.ContentBase(Config(true), folder));
+        Assert.Equal("http://127.0.0.1:5082", AddressableManager.ContentBase(Config(false), folder));
     }
 
     [Theory]

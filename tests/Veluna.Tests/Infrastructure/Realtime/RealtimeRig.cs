@@ -127,7 +127,11 @@ public sealed class RealtimeRig : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void StepUntil(Func<bool> condition) => Host.RunUntil(condition);
+    /// <summary>
+    /// Steps until the condition holds, bounded by real time rather than frames: idle frames run in microseconds,
+    /// while the local peer's streams publish on real timers.
+    /// </summary>
+    public void StepUntil(Func<bool> condition) => Host.RunUntil(condition, int.MaxValue);
 
     public void Dispose()
     {

@@ -6,6 +6,7 @@ using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base.Loading;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Loading;
@@ -81,6 +82,26 @@ public sealed class ProgressLoading : BaseLoading<ProgressLoading, ProgressLoadi
         {
             AddressableService.ReleaseAsset(ProgressBar.Address);
         }
+    }
+
+    /// <summary>
+    /// Asks, over the loading and one at a time with the other error dialogs, whether to try a failed download again;
+    /// true for another try, false to give up (also when no dialog can be shown).
+    /// </summary>
+    public static async Task<bool> OfferRetry(CancellationToken cancellationToken)
+    {
+        if (ScreenNavigator.Instance is not { } navigator) return false;
+        await ErrorDialogQueue.WaitForDialogsToClose(cancellationToken);
+        using var scope = ErrorDialogQueue.Scope(StringConstants.Loading.DownloadFailed.DialogId);
+        var store = new CommonSmallDialogStore
+        {
+            Title = StringConstants.Loading.DownloadFailed.Title,
+            Content = StringConstants.Loading.DownloadFailed.Content,
+            ButtonSources = [.. StringConstants.Loading.DownloadFailed.ButtonSources],
+            EnableCloseButton = false,
+        };
+        await navigator.OpenDialogWaitForClose<CommonSmallDialog>(store);
+        return store.ButtonState == 1;
     }
 
     public static SceneObject BuildTemplate()

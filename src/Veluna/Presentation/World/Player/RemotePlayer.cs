@@ -7,6 +7,7 @@ using Veluna.Platform.Animation;
 using Veluna.Platform.Core;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Presentation.Screen.Cube;
 
 namespace Veluna.Presentation.World.Player;
 
@@ -14,7 +15,7 @@ namespace Veluna.Presentation.World.Player;
 /// Another user's avatar: it appears where its owner stands, glides from each reported pose to the next, replays the
 /// animation its owner's client plays and walks with the speed it is seen to move at.
 /// </summary>
-public sealed class RemotePlayer : Component, IEntity<UUIDV4>, ITouchable
+public sealed class RemotePlayer : Component, IEntity<UUIDV4>, ITouchable, IRemoteAvatar
 {
     /// <summary>Glide progress per second: a glide lasts half a second.</summary>
     public const float GlideRate = 2f;

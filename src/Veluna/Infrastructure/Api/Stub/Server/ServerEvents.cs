@@ -5,8 +5,11 @@ namespace Veluna.Infrastructure.Api.Stub.Server;
 /// <summary>A friend chat message as each side addresses it: the friendship id in the sender's and the receiver's list.</summary>
 public sealed record FriendChatPosted(string SenderUuid, long SenderFriendId, string ReceiverUuid, long ReceiverFriendId, ChatMessage Message);
 
-/// <summary>A friend request that reached <paramref name="ReceiverUuid"/>.</summary>
-public sealed record FriendRequestReceived(string ReceiverUuid, long FriendRequestId, string SenderUuid, string SenderName, long Status);
+/// <summary>
+/// A friend request that reached <paramref name="ReceiverUuid"/>, or the answer to one that <paramref name="ReceiverUuid"/>
+/// sent (then the sender is the one who answered); <paramref name="Message"/> is the notice shown for it.
+/// </summary>
+public sealed record FriendRequestReceived(string ReceiverUuid, long FriendRequestId, string SenderUuid, string SenderName, long Status, string Message);
 
 /// <summary>
 /// What happens on the offline server that pushed messages carry: the realtime front subscribes. Every event is

@@ -27,7 +27,8 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
 
     private THandler? _handler;
     private TCall? _call;
-    private bool _isRunning;
+    // The call the read loop reads; a loop still winding down an ended call must not keep the next call unread.
+    private TCall? _readingCall;
     private CancellationTokenSource? _callSource;
     private DateTimeOffset _lastReceivedAt;
     private long _receivedCount;
@@ -41,7 +42,8 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
 
     protected THandler? Handler => _handler;
 
-    public bool IsRunning => _isRunning;
+    /// <summary>Whether a read loop reads the current call.</summary>
+    public bool IsRunning => _readingCall is { } reading && ReferenceEquals(reading, _call);
 
     /// <summary>Responses handed on since the handle was made (the join reader's included).</summary>
     public long ReceivedCount => Interlocked.Read(ref _receivedCount);
@@ -97,14 +99,15 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
     }
 
     /// <summary>
-    /// The read loop; started once the call is open and never awaited. A second start while one runs returns at once.
+    /// The read loop; started once the call is open and never awaited. A second start while one reads the same call
+    /// returns at once.
     /// </summary>
     public async Task RunStreamAsync(CancellationToken cancellationToken)
     {
-        if (_isRunning) return;
-        _isRunning = true;
         var handler = _handler;
         var call = _call;
+        if (call is not null && ReferenceEquals(_readingCall, call)) return;
+        _readingCall = call;
         Exception? failure;
         try
         {
@@ -117,7 +120,7 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
             failure = e;
         }
 
-        _isRunning = false;
+        if (ReferenceEquals(_readingCall, call)) _readingCall = null;
         if (failure is not null && !failure.IsRpcExceptionWithCancel())
         {
             handler?.CatchException(failure);

@@ -65,6 +65,7 @@ public sealed class ServerEventRelay : IDisposable
             Status = (FriendRequestStatus)received.Status,
             Uuid = received.SenderUuid,
             Name = received.SenderName,
+            Message = received.Message,
         });
 
     /// <summary>Tells every friend of the user with a personal stream that the user has logged in.</summary>

@@ -16,7 +16,7 @@ namespace Veluna.Presentation.Screen.Cube.GUI;
 /// the own avatar relative to where the camera looks, faster the further the drag goes. Every frame it also hands
 /// the avatar's speed to its walking animation. Stirring it fast stops the avatar and lets the camera stop following.
 /// </summary>
-public sealed class MoveStick : Component, IInGameInputActionListener, IDisposable
+public sealed class MoveStick : Component, IInGameInputActionListener, IMoveStick
 {
     public const string AreaName = "MoveStickArea";
     public const float BaseSize = 260f;
@@ -47,6 +47,8 @@ public sealed class MoveStick : Component, IInGameInputActionListener, IDisposab
 
     /// <summary>Raised with true when a drag starts and with false when it ends.</summary>
     public event Action<bool>? OnMoveStickActiveChanged;
+
+    public void SetActiveChangedListener(Action<bool> listener) => OnMoveStickActiveChanged = listener;
 
     public RectTransform? Root => _root;
 

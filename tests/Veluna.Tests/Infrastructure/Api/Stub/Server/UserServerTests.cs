@@ -72,6 +72,7 @@ public class UserServerTests
         var request = Assert.Single((await _server.UserServer.GetUserFriendship(carol, default)).Response!.friend_requests!);
         Assert.Equal((User(StubTestBed.Bob).UUID, "ボブ", 0L), (request.uuid, request.name, request.status));
         Assert.Equal(request.friend_request_id, Assert.Single(received).FriendRequestId);
+        Assert.Equal("ボブさんからフレンド申請が届きました", received[0].Message);
         Assert.Equal(ResponseCodeTypes.Conflict, (await _server.UserServer.PostUserFriendshipRequest(User(StubTestBed.Carol).UUID, bob, default)).ResponseCode);
         // Only the receiver can answer it.
         Assert.Equal(ResponseCodeTypes.NotFound, (await _server.UserServer.PutUserFriendshipResponse(request.friend_request_id, true, bob, default)).ResponseCode);
@@ -81,6 +82,9 @@ public class UserServerTests
         Assert.Equal(1L, answer.Response!.status);
         Assert.Contains(User(StubTestBed.Bob).UUID, User(StubTestBed.Carol).Friends.Select(f => f.UUID));
         Assert.Contains(User(StubTestBed.Carol).UUID, User(StubTestBed.Bob).Friends.Select(f => f.UUID));
+        // The one who asked hears of the answer.
+        Assert.Equal((User(StubTestBed.Bob).UUID, User(StubTestBed.Carol).UUID, 1L, "キャロルさんがフレンド申請を承認しました"),
+            (received[1].ReceiverUuid, received[1].SenderUuid, received[1].Status, received[1].Message));
         Assert.Equal(ResponseCodeTypes.Conflict, (await _server.UserServer.PutUserFriendshipResponse(request.friend_request_id, false, carol, default)).ResponseCode);
         Assert.Equal(ResponseCodeTypes.Conflict, (await _server.UserServer.PostUserFriendshipRequest(User(StubTestBed.Carol).UUID, bob, default)).ResponseCode);
         var notice = Assert.Single((await _server.UserServer.GetUserNotification(10, null, bob, default)).Response!.notifications!);

@@ -101,6 +101,25 @@ public sealed class StreamingHandleTests : IDisposable
     }
 
     [Fact]
+    public void A_call_opened_while_the_ended_call_s_loop_winds_down_is_read()
+    {
+        var first = Start();
+        _rig.Run(() =>
+        {
+            _handle.EndStream();
+            Assert.True(_handle.ConnectStream(CancellationToken.None));
+            _handle.RunStreamAsync(CancellationToken.None);
+        });
+        _rig.Host.RunUntil(first);
+
+        _invoker.Last.Push(List(9));
+        _rig.StepUntil(() => _probe.Received.Count == 1);
+
+        Assert.Equal([9], _probe.Received);
+        Assert.True(_handle.IsRunning);
+    }
+
+    [Fact]
     public void A_publish_without_a_call_fails_and_writes_nothing_and_with_one_it_is_written()
     {
         var request = new CubeStreamRequest { CubeId = 1 };

@@ -118,7 +118,8 @@ public sealed class UserServer
             target.FriendRequests.Add(request);
             Notify(target, NotificationEntity.TypeFriendRequest, FriendRequestNotice, user.Registration.Name);
             _server.Touch(target);
-            _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(target.UUID, request.Id, user.UUID, user.Registration.Name, request.Status)));
+            _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(target.UUID, request.Id, user.UUID, user.Registration.Name,
+                request.Status, string.Format(FriendRequestNotice, user.Registration.Name))));
             return Reply.Ok(_server.Header(user), new PostUserFriendshipRequest200Response
             {
                 friend_request_id = request.Id,
@@ -147,6 +148,8 @@ public sealed class UserServer
                 sender!.AddFriend(user);
                 Notify(sender!, NotificationEntity.TypeFriendAccepted, FriendAcceptedNotice, user.Registration.Name);
                 _server.Touch(sender!);
+                _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(sender!.UUID, request.Id, user.UUID, user.Registration.Name,
+                    request.Status, string.Format(FriendAcceptedNotice, user.Registration.Name))));
             }
             _server.Touch(user);
             return Reply.Ok(_server.Header(user), new PutUserFriendshipResponse200Response

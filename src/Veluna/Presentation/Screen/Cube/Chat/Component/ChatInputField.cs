@@ -10,7 +10,7 @@ namespace Veluna.Presentation.Screen.Cube.Chat.Component;
 /// <see cref="MaxExtendLineCount"/> lines and tells its owner the new height; beyond that the text scrolls inside and
 /// the input's scroll bar shows.
 /// </summary>
-public sealed class ChatInputField : PlatformComponent
+public sealed partial class ChatInputField : PlatformComponent
 {
     private RectTransform? _rectTransform;
     private InputField? _inputField;

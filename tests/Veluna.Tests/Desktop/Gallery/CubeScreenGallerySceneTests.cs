@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop.Gallery;
+
+/// <summary>
+/// The cube screen over cube 1 in a real window: the head-up display's header, notifications and footer, the name
+/// tags and speech bubbles over the other users, and the avatar menu.
+/// </summary>
+public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
+{
+    private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 60;
+
+    private static bool IsDeep(Raylib_cs.Color c) => Screenshot.Distance(c, (0x0B, 0x3D, 0x4F)) < 60;
+
+    private static bool IsInk(Raylib_cs.Color c) => c.R < 110 && c.G < 110 && c.B < 110;
+
+    /// <summary>The display's dark plates as they show over the world: a deep blue let through a little.</summary>
+    private static bool IsShade(Raylib_cs.Color c) => c.R < 80 && c.B > c.R + 40 && c.B < 170;
+
+    /// <summary>Dark grey text, antialiased on white.</summary>
+    private static bool IsGreyText(Raylib_cs.Color c) => c.R < 180 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 20;
+
+    private (Screenshot Shot, Dictionary<string, (int TagX, int TagY, int BubbleX, int BubbleY)> Anchors) Take(string scene)
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-cube-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(work, "shot.png");
+            var script = Path.Combine(work, "shot.drive");
+            // Long enough for both bubbles to have popped in and settled.
+            File.WriteAllText(script, $"wait-text \"星空まつり\"\nwait 70\nshot {shot}\nquit\n");
+            var run = DesktopProgram.Run(work, "--scene", scene, "--drive", script);
+            output.WriteLine(run.Output);
+            Assert.Equal(0, run.ExitCode);
+            var anchors = Regex.Matches(run.Stdout, @"cube-screen: (\S+) tag (-?\d+),(-?\d+) bubble (-?\d+),(-?\d+)")
+                .ToDictionary(m => m.Groups[1].Value, m => (Int(m, 2), Int(m, 3), Int(m, 4), Int(m, 5)));
+            return (new Screenshot(shot), anchors);
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+
+        static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    }
+
+    [DisplayFact]
+    public void The_display_frames_the_world_and_tags_and_bubbles_hang_over_the_other_users()
+    {
+        var (image, anchors) = Take("cube-screen");
+        using (image)
+        {
+            // Footer: a white bar across the bottom with the menu, chat and send buttons and the input between them.
+            Assert.True(image.Count(0, 880, 540, 955, Screenshot.IsWhite) > 12000, "no footer bar");
+            Assert.True(image.Count(25, 890, 70, 930, IsDeep) > 600, "no menu button");
+            Assert.True(image.Count(92, 890, 138, 930, IsAccent) > 600, "no chat button");
+            Assert.True(image.Count(472, 890, 518, 930, IsAccent) > 600, "no send button");
+            Assert.True(image.Count(175, 895, 440, 920, c => c.R > 200 && c.R < 245) > 3000, "no input field");
+            // Header: the clock's dark pill, its digits light on it.
+            Assert.True(image.Count(30, 25, 280, 58, IsShade) > 2500, "no clock pill");
+            Assert.True(image.Count(50, 30, 210, 52, c => c.R > 180 && c.G > 180) > 150, "no clock digits");
+            // Two notices under the header, the second with its two buttons.
+            Assert.True(image.Count(30, 105, 400, 130, IsShade) > 5000, "no notice");
+            Assert.True(image.Count(345, 158, 392, 184, IsAccent) > 500, "no accept button on the request");
+
+            Assert.Equal(2, anchors.Count);
+            foreach (var (name, (tagX, tagY, bubbleX, bubbleY)) in anchors)
+            {
+                // A white pill just above the tag's anchor, and a white bubble above the bubble's with dark text in it.
+                Assert.True(image.Count(tagX - 40, tagY - 40, tagX + 40, tagY - 12, Screenshot.IsWhite) > 600, $"no tag over {name}");
+                Assert.True(image.Count(bubbleX - 60, bubbleY - 90, bubbleX + 60, bubbleY - 20, Screenshot.IsWhite) > 3000, $"no bubble over {name}");
+                Assert.True(image.Count(bubbleX - 80, bubbleY - 90, bubbleX + 80, bubbleY - 20, IsInk) > 60, $"no words in the bubble over {name}");
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void The_avatar_menu_offers_its_three_actions_over_the_chosen_user()
+    {
+        var (image, anchors) = Take("cube-screen-menu");
+        using (image)
+        {
+            var (x, _, _, y) = anchors["Haruto_0815"];
+            // The card is moved in from the right edge, its point still over the user.
+            Assert.True(image.Count(x - 30, y - 30, x + 30, y - 18, Screenshot.IsWhite) > 300, "the card's point is not over the user");
+            Assert.True(image.Count(240, y - 150, 530, y - 40, Screenshot.IsWhite) > 10000, "no card");
+            Assert.True(image.Count(250, y - 140, 330, y - 70, IsAccent) > 1200, "no friend request action");
+            Assert.True(image.Count(230, y - 60, 520, y - 30, IsGreyText) > 150, "no captions");
+        }
+    }
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Veluna.AppCore;
+using Veluna.Domain.Core;
+using Veluna.Infrastructure.Api.Type;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.World;
+using Veluna.Presentation.Screen.Cube.World.Element;
+using Veluna.Presentation.Screen.Dialog.Common;
+using Veluna.Infrastructure.Realtime.Grpc.Messaging;
+using Veluna.Infrastructure.Realtime.Handler.Interface;
+using Veluna.Service.App;
+using Veluna.Service.Realtime;
+using Veluna.Tests.Service.Api;
+
+namespace Veluna.Tests.Presentation.Screen.Cube.World;
+
+[Collection(ScreenCollection.Name)]
+public sealed class WorldViewPresenterTests : IDisposable
+{
+    private static readonly UUIDV4 Other = new(5, 2);
+
+    private readonly CubeRig _rig = new();
+
+    public WorldViewPresenterTests() => _rig.Engine.Time.MaximumDeltaTime = 10;
+
+    public void Dispose() => _rig.Dispose();
+
+    private WorldView View => _rig.World.View!;
+
+    private EntityTable<UUIDV4, AvatarInfo> Tags => View.AvatarInfoPool!.Dictionary;
+
+    private EntityTable<UUIDV4, SpeechBubble> Bubbles => View.SpeechBubblePool!.Dictionary;
+
+    /// <summary>The own avatar with its tag anchors' height, so distances to anchors are horizontal.</summary>
+    private void StandAt(Vector3 position) => _rig.MakeLocal(position + new Vector3(0, 1.75f, 0));
+
+    [Theory]
+    [InlineData(8.6f, true)]
+    [InlineData(8.7f, false)]
+    public void A_name_tag_shows_within_the_distance_of_the_own_avatar_and_is_kept_beyond_it(float distance, bool shown)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 3 + distance));
+
+        _rig.Open();
+
+        var tag = Tags[0];
+        Assert.Equal(Other, tag.GetPrimaryKey());
+        Assert.Equal(shown, tag.SceneObject.ActiveSelf);
+        Assert.Equal("user 2", tag.NameText!.Text);
+        Assert.Equal(StringConstants.GUI.OnlineStatus, tag.StatusText!.Text);
+    }
+
+    [Fact]
+    public void A_name_tag_behind_the_camera_is_hidden_but_kept()
+    {
+        StandAt(new Vector3(0, 0, 1));
+        _rig.AddRemote(Other, new Vector3(0, 0, -2));
+
+        _rig.Open();
+
+        Assert.False(Assert.Single(Tags).SceneObject.ActiveSelf);
+        Assert.Single(_rig.WorldStore.PlayerInfoSources);
+    }
+
+    [Fact]
+    public void A_shown_name_tag_sits_at_its_anchor_s_point_on_the_screen_and_follows_it()
+    {
+        StandAt(new Vector3(0, 0, 4));
+        var remote = _rig.AddRemote(Other, new Vector3(1.5f, 0, 6));
+        _rig.Open();
+        var tag = Tags[0];
+
+        Assert.Equal(Expected(remote.InfoOrigin!), tag.RectTransform.AnchoredPosition);
+        _rig.Host.Run(() => remote.Body.Position = new Vector3(-1, 0, 7));
+        _rig.Step();
+
+        Assert.Equal(Expected(remote.InfoOrigin!), tag.RectTransform.AnchoredPosition);
+        Assert.True(tag.RectTransform.AnchoredPosition.X < 0);
+
+        Vector2 Expected(Transform anchor)
+        {
+            var p = anchor.Position;
+            var point = _rig.Runner.WorldCamera.WorldToScreenPoint(ref p, (RectTransform)View.AvatarInfoPool!.Parent);
+            return new Vector2(point.X, point.Y);
+        }
+    }
+
+    [Fact]
+    public void An_avatar_that_leaves_loses_its_tag_and_its_bubble_on_the_next_frame()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        var remote = _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+        _rig.Say(Other, "またね");
+        _rig.Step();
+        var tag = Tags[0];
+        var bubble = Bubbles[0];
+
+        _rig.Host.Run(() => EngineObjectService.Destroy(remote.Body.SceneObject));
+        _rig.Step(2);
+
+        Assert.Empty(_rig.WorldStore.PlayerInfoSources);
+        Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
+        Assert.Empty(Tags);
+        Assert.True(tag.IsDestroyed);
+        Assert.Empty(Bubbles);
+        _rig.Step(1, 0.3);
+        Assert.True(bubble.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_second_registration_of_the_same_avatar_adds_nothing()
+    {
+        var remote = _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+
+        _rig.Run(() => _rig.World.RegisterRemotePlayerInfo(Other, remote.InfoOrigin!, default));
+
+        Assert.Single(_rig.WorldStore.PlayerInfoSources);
+    }
+
+    [Fact]
+    public void An_avatar_whose_name_cannot_be_read_still_gets_a_tag()
+    {
+        _rig.Services.ProfileApi.On("PostProfileLookupCore", _ => Reply.Undecodable<PostProfileLookupCore200Response>());
+        _rig.AddRemote(Other, new Vector3(0, 0, 6));
+
+        _rig.Open();
+
+        Assert.Equal(StringConstants.GUI.UnknownName, Assert.Single(_rig.WorldStore.PlayerInfoSources).Name);
+    }
+
+    [Fact]
+    public void Two_messages_a_second_apart_show_one_after_the_other_for_the_rest_of_their_five_seconds()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+
+        _rig.Say(Other, "一つめ");
+        _rig.Step(1, 1.0);
+        var first = Bubbles[0];
+        Assert.Equal("一つめ", first.ContentText!.Text);
+        _rig.Say(Other, "二つめ");
+        _rig.Step(4, 1.0);
+        Assert.Same(first, Bubbles[0]);
+        Assert.Equal("一つめ", first.ContentText!.Text);
+
+        // Five seconds after the first: it goes, and the second comes in the same frame for what is left of its own.
+        _rig.Step(1, 1.0);
+        var second = Bubbles[0];
+        Assert.NotSame(first, second);
+        Assert.Equal("二つめ", second.ContentText!.Text);
+        Assert.Single(_rig.WorldStore.SpeechBubbleSources);
+
+        _rig.Step(1, 1.0);
+        Assert.Empty(Bubbles);
+        Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(8f)]
+    public void A_bubble_stands_on_its_speaker_s_name_tag_near_and_far(float distance)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 3 + distance));
+        _rig.Open();
+
+        _rig.Say(Other, "こんにちは");
+        _rig.Step();
+
+        var tag = Tags[0].RectTransform;
+        var bubble = Bubbles[0].RectTransform;
+        Assert.True(Tags[0].SceneObject.ActiveSelf);
+        Assert.Equal(tag.AnchoredPosition.X, bubble.AnchoredPosition.X, 0.01f);
+        Assert.Equal(tag.AnchoredPosition.Y + tag.SizeDelta.Y + WorldViewPresenter.BubbleGap, bubble.AnchoredPosition.Y, 0.5f);
+    }
+
+    [Fact]
+    public void The_own_messages_hang_over_the_own_avatar()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.Open();
+
+        _rig.Say(CubeRig.Own, "やあ");
+        _rig.Step();
+
+        var source = Assert.Single(_rig.WorldStore.SpeechBubbleSources);
+        Assert.Same(_rig.Players.LocalBubble, source.Target);
+        Assert.True(Bubbles[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_message_from_someone_without_an_avatar_here_shows_nothing()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.Open();
+
+        _rig.Say(Other, "どこ？");
+        _rig.Step();
+
+        Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
+        Assert.Empty(Bubbles);
+    }
+
+    [Fact]
+    public void The_avatar_menu_opens_over_the_avatar_whose_tag_is_tapped_and_closes_with_its_button()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        var remote = _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+        var menu = View.Menu!;
+        Assert.False(menu.SceneObject.ActiveSelf);
+
+        _rig.Host.Run(() => ((CommonButton)Tags[0].Button!).OnClick.Invoke());
+        _rig.Step();
+
+        Assert.Equal(Other, _rig.WorldStore.Menu.UUID);
+        Assert.Same(remote.SpeechBubbleOrigin, _rig.WorldStore.Menu.Target);
+        Assert.True(menu.SceneObject.ActiveSelf);
+        _rig.Host.Run(() => ((CommonButton)menu.CloseButton!).OnClick.Invoke());
+        _rig.Step();
+        Assert.False(menu.SceneObject.ActiveSelf);
+        Assert.Equal(UUIDV4.Empty, _rig.WorldStore.Menu.UUID);
+    }
+
+    private CommonSmallDialog OpenFriendRequest()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        var remote = _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Services.ProfileApi.On("GetProfileUuid", args => Reply.Ok(new UserProfile
+        {
+            uuid = (string)args[0]!,
+            name = "<b>みずき</b>",
+            status = new UserProfile.Status(),
+            location = new UserProfile.Location { position = new(), rotation = new() },
+        }));
+        _rig.Open();
+        _rig.Host.Run(() => _rig.WorldStore.Menu.Initialize(remote));
+        _rig.Host.Run(() => ((CommonButton)View.Menu!.FriendButton!).OnClick.Invoke());
+        _rig.Host.RunUntil(() => _rig.Root.GetComponentInChildren<CommonSmallDialog>() is not null, 200);
+        _rig.Step(2);
+        return _rig.Root.GetComponentInChildren<CommonSmallDialog>()!;
+    }
+
+    [Fact]
+    public void The_menu_s_friend_request_asks_first_and_sends_the_request_for_the_chosen_user()
+    {
+        _rig.Services.UserApi.On("PostUserFriendshipRequest", _ => Reply.Ok(new PostUserFriendshipRequest200Response()));
+        var dialog = OpenFriendRequest();
+        var content = dialog.GetComponentsInChildren<Label>().Select(l => l.Text).Single(t => t.StartsWith("ユーザー名:", StringComparison.Ordinal));
+        // The name is the user's own text: it shows as typed and styles nothing.
+        Assert.Equal("ユーザー名:<\u2060b>みずき<\u2060/b>\n\n<\u2060b>みずき<\u2060/b>さんにお友達になりたいと伝えますか？", content);
+        var buttons = dialog.GetComponentsInChildren<TextButton>();
+        Assert.Equal(["やめる", "申請する"], buttons.Select(b => b.Text!.Text));
+
+        _rig.Host.Run(() => buttons[1].Press());
+        _rig.Host.RunUntil(() => _rig.World.PendingFriendRequest is { IsCompleted: true }, 2_000);
+
+        var call = Assert.Single(_rig.Services.UserApi.Calls);
+        Assert.Equal(("PostUserFriendshipRequest", Other.ToString()), (call.Method, call.Args[0]));
+        _rig.Step(2);
+        Assert.Null(_rig.Root.GetComponentInChildren<CommonPopupDialog>());
+    }
+
+    [Fact]
+    public void Declining_sends_nothing()
+    {
+        var dialog = OpenFriendRequest();
+
+        _rig.Host.Run(() => dialog.GetComponentsInChildren<TextButton>()[0].Press());
+        _rig.Host.RunUntil(() => _rig.World.PendingFriendRequest is { IsCompleted: true }, 2_000);
+
+        Assert.Equal(0, _rig.Services.UserApi.Count("PostUserFriendshipRequest"));
+    }
+
+    [Fact]
+    public void A_request_the_server_did_not_take_is_reported()
+    {
+        _rig.Services.UserApi.On("PostUserFriendshipRequest", _ => Reply.Undecodable<PostUserFriendshipRequest200Response>());
+        var dialog = OpenFriendRequest();
+
+        _rig.Host.Run(() => dialog.GetComponentsInChildren<TextButton>()[1].Press());
+        _rig.Host.RunUntil(() => _rig.Root.GetComponentInChildren<CommonPopupDialog>() is not null, 200);
+        _rig.Step(2);
+
+        var popup = _rig.Root.GetComponentInChildren<CommonPopupDialog>()!;
+        Assert.Contains(popup.GetComponentsInChildren<Label>(), l => l.Text == StringConstants.GUI.FriendRequestDialog.Failed);
+    }
+
+    [Fact]
+    public void Once_every_element_exists_a_frame_of_the_overlay_allocates_nothing()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        var walker = _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.AddRemote(new UUIDV4(5, 3), new Vector3(2, 0, 7));
+        _rig.AddRemote(new UUIDV4(5, 4), new Vector3(-2, 0, -3));
+        _rig.Open();
+        _rig.Host.Run(() => _rig.WorldStore.Menu.Initialize(walker));
+        _rig.Say(Other, "やあ");
+        var tick = _rig.Runner.OnUpdate!;
+        _rig.Host.Run(() =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                walker.Body.Position = new Vector3(i * 0.01f, 0, 6);
+                tick.OnNext(0.004f);
+            }
+        });
+
+        // Short frames, so the display's clock (a new text each second) stays out of the count.
+        var bytes = _rig.Host.Run(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                walker.Body.Position = new Vector3(i * 0.01f, 0, 6);
+                tick.OnNext(0.004f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+
+        Assert.Equal(3, Tags.Count);
+        Assert.Single(Bubbles);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_overlay_starts_the_personal_and_the_cube_chat_streams_and_ends_them_with_the_screen()
+    {
+        var streams = new RecordingStreams();
+        MessageHubService.Initialize(streams);
+        try
+        {
+            Veluna.Domain.Data.DatabaseManager.Instance.UserDatabase.UUIDString = CubeRig.Own.ToString();
+            Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = 7;
+            streams.Calls.Clear();
+            _rig.Open();
+            Assert.Equal(["message " + CubeRig.Own, "cube chat 7"], streams.Calls);
+
+            _rig.Host.Run(Veluna.Presentation.Screen.Cube.CubeScreen.Close);
+
+            Assert.Equal(["message " + CubeRig.Own, "cube chat 7", "end message", "end cube chat"], streams.Calls);
+        }
+        finally
+        {
+            MessageHubService.Initialize(null!);
+        }
+    }
+
+    private sealed class RecordingStreams : IMessageHubHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool IsDisconnectMessageStream() => false;
+
+        public bool BeginSubscribeMessageStream(UuidRequest request, CancellationToken cancellationToken)
+        {
+            Calls.Add("message " + request.Uuid);
+            return false;
+        }
+
+        public void EndSubscribeMessageStream() => Calls.Add("end message");
+
+        public void ReceiveMessage(MessageResponse response)
+        {
+        }
+
+        public bool IsDisconnectCubeChatStream() => false;
+
+        public bool BeginSubscribeCubeChatStream(CubeChatRequest request, CancellationToken cancellationToken)
+        {
+            Calls.Add("cube chat " + request.CubeId);
+            return true;
+        }
+
+        public void EndSubscribeCubeChatStream() => Calls.Add("end cube chat");
+
+        public void ReceiveCubeChat(CubeChatResponse response)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
