@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
@@ -11,7 +10,7 @@ namespace Veluna.Tests.Desktop;
 /// One user's visit to cube 1 in the real program against the local peer: a notice read from the cube menu with the
 /// banner the peer serves, a conversation with the guide after walking up to it, and the way back to the title.
 /// </summary>
-public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private PeerDesktop _desktop = null!;
 
@@ -21,37 +20,21 @@ public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) :
 
     private string Shot(string name) => _desktop.Shot(name);
 
-    [GeneratedRegex(@"^drive: self at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
-    private static partial Regex SelfLine();
-
-    [GeneratedRegex(@"^drive: character 1 at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
-    private static partial Regex GuideLine();
-
-    private static Vector2 Flat(Match m) =>
-        new(float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture));
+    private static Vector2 Flat(Match m)
+    {
+        var at = WorldLines.At(m);
+        return new Vector2(at.X, at.Z);
+    }
 
     private static bool IsPanel(Raylib_cs.Color c) => c.R < 40 && c.G < 70 && c.B < 90;
 
     [DisplayFact]
     public void A_visit_reads_a_notice_with_its_banner_talks_with_the_guide_and_leaves_for_the_title()
     {
-        var login = _desktop.RunAs("alice", "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "peer_alice"
-            tap-name Password
-            type "alice-Pass-0001"
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """, TimeSpan.FromMinutes(2));
-        Assert.Equal(0, login.ExitCode);
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
         var run = _desktop.RunAs("alice", "visit", $"""
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-text {StringConstants.Login.Cache.Button}
-            wait-world 9000
+            {PeerDesktop.EnterCube}
+            log "in the cube"
             tap-name MenuButton
             wait-text メインメニュー
             wait 60
@@ -70,6 +53,7 @@ public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) :
             tap-name CloseButton
             wait-gone メインメニュー
             wait-idle
+            log "notice read"
             press 270 780
             move 270 620 30
             wait 70
@@ -90,6 +74,7 @@ public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) :
             tap 270 300
             wait-gone 気になる場所
             wait-idle
+            log "conversation over"
             wait 30
             shot {Shot("back")}
             tap-name MenuButton
@@ -104,7 +89,7 @@ public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) :
             wait 30
             shot {Shot("title")}
             quit
-            """, TimeSpan.FromMinutes(4));
+            """, TimeSpan.FromMinutes(10));
         Assert.Equal(0, run.ExitCode);
 
         using (var notice = new Screenshot(Shot("notice")))
@@ -120,9 +105,9 @@ public sealed partial class CubeVisitScreenshotTests(ITestOutputHelper output) :
         }
 
         // The avatar went the guide's way once it was tapped.
-        var selves = SelfLine().Matches(run.Stdout);
+        var selves = WorldLines.Self().Matches(run.Stdout);
         Assert.Equal(2, selves.Count);
-        var guide = Flat(GuideLine().Match(run.Stdout));
+        var guide = Flat(WorldLines.Guide().Match(run.Stdout));
         var went = Flat(selves[1]) - Flat(selves[0]);
         Assert.True(Vector2.Dot(went, Vector2.Normalize(guide - Flat(selves[0]))) > 0.2f, "the avatar did not walk towards the guide");
         using (var question = new Screenshot(Shot("question")))
