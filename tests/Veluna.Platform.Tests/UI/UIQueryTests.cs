@@ -44,6 +44,23 @@ public class UIQueryTests
     }
 
     [Fact]
+    public void An_opaque_card_drawn_after_a_label_hides_it_and_one_drawn_before_it_is_its_background()
+    {
+        using var f = new UIFixture();
+        var card = UIFactory.CreateRect(f.Canvas.Transform, "Card", anchoredPosition: new Vector2(0, -200), size: new Vector2(600, 200));
+        UIFactory.AddImage(card, Color.White);
+        Text(card, "Inside", "お知らせ", Vector2.Zero);
+        Text(f.Canvas.Transform, "Name", "みずき", new Vector2(0, 200));
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+
+        UIFactory.AddImage(UIFactory.CreateRect(f.Canvas.Transform, "Bubble", anchoredPosition: new Vector2(0, 210), size: new Vector2(500, 80)), Color.White);
+        f.Host.Step();
+
+        Assert.Equal(["\"みずき\" is covered by Bubble"], UIQuery.TextProblems(f.Host.Engine));
+    }
+
+    [Fact]
     public void Letters_on_another_canvas_behind_a_mask_or_faded_out_are_no_overlap()
     {
         using var f = new UIFixture();
