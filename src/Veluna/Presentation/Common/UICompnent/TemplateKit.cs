@@ -90,13 +90,18 @@ public static class TemplateKit
     {
         var rt = UIFactory.CreateRect(parent, "CloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-inset, -inset), new Vector2(84, 84), new Vector2(1, 1));
         IgnoreLayout(rt);
-        var sprites = UISprites.For(rt.Engine);
-        var plate = UIFactory.AddImage(rt, CloseButtonPlate, sprites.Circle);
-        var cross = UIFactory.AddImage(UIFactory.CreateRect(rt, "Cross", size: new Vector2(56, 56)), SubInk, sprites.Cross);
-        cross.RaycastTarget = false;
+        return RoundIconButton(rt, CloseButtonPlate, UISprites.For(rt.Engine).Cross, 56, SubInk);
+    }
+
+    /// <summary>Makes the rectangle a button: a disc of <paramref name="plate"/> with the icon in its middle, which takes no taps.</summary>
+    public static CommonButton RoundIconButton(RectTransform rt, Color plate, Sprite icon, float iconSize, Color iconColor)
+    {
+        var disc = UIFactory.AddImage(rt, plate, UISprites.For(rt.Engine).Circle);
+        var glyph = UIFactory.AddImage(UIFactory.CreateRect(rt, "Icon", size: new Vector2(iconSize, iconSize)), iconColor, icon);
+        glyph.RaycastTarget = false;
         var button = rt.SceneObject.AddComponent<CommonButton>();
-        button.TargetGraphic = plate;
-        button.SubTargetGraphics = [cross];
+        button.TargetGraphic = disc;
+        button.SubTargetGraphics = [glyph];
         button.Colors = ButtonColors;
         return button;
     }

@@ -2,7 +2,9 @@ using Veluna.Domain.Data;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Screen.Cube.Adventure;
 using Veluna.Presentation.Screen.Cube.GUI;
+using Veluna.Presentation.Screen.Cube.Menu;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.App;
@@ -40,14 +42,8 @@ public sealed class CubeScreen : BaseScreen
     /// </summary>
     public static Action<CubeScreen>? OpenTopLayout { get; set; }
 
-    /// <summary>Seam: the cube menu's owner opens the menu over the world here; unset, the menu button does nothing.</summary>
-    public static Func<CubeScreen, Task>? OpenMenuPanel { get; set; }
-
     /// <summary>Seam: the chat's owner opens the chat screen in place of the base layout here; unset, the chat button does nothing.</summary>
     public static Func<CubeScreen, Task>? OpenChatPanel { get; set; }
-
-    /// <summary>Seam: the conversation's owner opens its panel in place of the base layout here.</summary>
-    public static Func<CubeScreen, Task>? OpenAdventurePanel { get; set; }
 
     /// <summary>
     /// Builds new stores for the cube's views, opens the world overlay and the head-up display over it, and gives the
@@ -94,13 +90,23 @@ public sealed class CubeScreen : BaseScreen
     }
 
     /// <summary>The cube menu over the world and the display.</summary>
-    public Task OpenMenu() => OpenMenuPanel?.Invoke(this) ?? Task.CompletedTask;
+    public Task OpenMenu() => OpenPanel<CubeMenuViewPresenter>(_store?.Panel<CubeMenuViewStore>(), overlay: true);
 
     /// <summary>The chat screen in place of the base layout.</summary>
     public Task OpenChat() => OpenChatPanel?.Invoke(this) ?? Task.CompletedTask;
 
     /// <summary>The conversation panel in place of the base layout.</summary>
-    public Task OpenAdventure() => OpenAdventurePanel?.Invoke(this) ?? Task.CompletedTask;
+    public Task OpenAdventure() => OpenPanel<AdventureViewPresenter>(_store?.Panel<AdventureViewStore>(), overlay: false);
+
+    /// <summary>One block more on the open cube screen's move stick; nothing without one.</summary>
+    public static void DisableMoveStick() => Display()?.DisableMoveStick();
+
+    /// <summary>One block fewer on the open cube screen's move stick; nothing without one.</summary>
+    public static void EnableMoveStick() => Display()?.EnableMoveStick();
+
+    private static GUIViewPresenter? Display() =>
+        ScreenNavigator.Instance is { } navigator && navigator.TryGetScreen<CubeScreen>(out var screen)
+            && screen!.TryGetPresenter<GUIViewPresenter>(out var display) ? display : null;
 
     /// <summary>The world overlay over whatever shows.</summary>
     public Task OpenWorld() => OpenPanel<WorldViewPresenter>(_store?.World, overlay: true);

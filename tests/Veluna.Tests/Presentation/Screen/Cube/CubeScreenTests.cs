@@ -4,6 +4,8 @@ using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Screen.Cube;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Menu;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Presentation.Screen.Loading;
@@ -118,6 +120,49 @@ public sealed class CubeScreenTests : IDisposable
 
         Assert.Equal(2, screen.ActivePresenters.Count);
         Assert.False(screen.GetPresenter<PanelPresenter>()!.View!.Canvas!.Enabled);
+    }
+
+    [Fact]
+    public void The_menu_button_opens_the_cube_menu_over_the_base_layout_with_the_screen_s_store_and_the_return_closes_it()
+    {
+        _rig.Open();
+        var screen = _rig.Screen!;
+
+        _rig.Host.Run(() => _rig.Gui.View!.MenuButton!.OnClick.Invoke());
+        _rig.Host.RunUntil(() => screen.Contains<CubeMenuViewPresenter>() && screen.ActivePresenters.Count == 3);
+        _rig.Step(3);
+
+        var menu = screen.GetPresenter<CubeMenuViewPresenter>()!;
+        Assert.Same(screen.Store!.Panel<CubeMenuViewStore>(), menu.Store);
+        Assert.Equal([typeof(WorldViewPresenter), typeof(GUIViewPresenter), typeof(CubeMenuViewPresenter)],
+            screen.ActivePresenters.Select(p => p.GetType()));
+        Assert.Equal([CubeMenuView.PanelName], CubeScreen.UiInfoStack);
+
+        _rig.Host.Run(screen.OpenTop);
+
+        Assert.Equal([typeof(WorldViewPresenter), typeof(GUIViewPresenter)], screen.ActivePresenters.Select(p => p.GetType()));
+        Assert.Empty(CubeScreen.UiInfoStack);
+    }
+
+    [Fact]
+    public void The_conversation_replaces_the_base_layout_with_the_screen_s_store_and_blocks_the_display_s_stick()
+    {
+        _rig.Open();
+        var screen = _rig.Screen!;
+
+        _rig.Run(screen.OpenAdventure);
+        _rig.Host.Run(CubeScreen.DisableMoveStick);
+
+        Assert.IsType<AdventureViewPresenter>(Assert.Single(screen.ActivePresenters));
+        Assert.Same(screen.Store!.Panel<AdventureViewStore>(), screen.GetPresenter<AdventureViewPresenter>()!.Store);
+        Assert.False(_rig.Gui.View!.Canvas!.Enabled);
+        Assert.Equal(["Initialize", "Disable"], _rig.Stick.Calls);
+
+        _rig.Host.Run(CubeScreen.EnableMoveStick);
+        _rig.Host.Run(screen.OpenTop);
+
+        Assert.Equal(["Initialize", "Disable", "Enable"], _rig.Stick.Calls);
+        Assert.True(_rig.Gui.View!.Canvas!.Enabled);
     }
 
     [Fact]

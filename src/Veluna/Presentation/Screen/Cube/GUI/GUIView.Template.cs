@@ -89,15 +89,7 @@ public sealed partial class GUIView
     {
         var corner = fromRight ? new Vector2(1, 0) : Vector2.Zero;
         var rt = UIFactory.CreateRect(parent, name, corner, corner, position, new Vector2(size, size), corner);
-        var sprites = UISprites.For(rt.Engine);
-        var disc = UIFactory.AddImage(rt, color, sprites.Circle);
-        var glyph = UIFactory.AddImage(UIFactory.CreateRect(rt, "Icon", size: new Vector2(iconSize, iconSize)), Color.White, icon);
-        glyph.RaycastTarget = false;
-        var button = rt.SceneObject.AddComponent<CommonButton>();
-        button.TargetGraphic = disc;
-        button.SubTargetGraphics = [glyph];
-        button.Colors = TemplateKit.ButtonColors;
-        return button;
+        return TemplateKit.RoundIconButton(rt, color, icon, iconSize, Color.White);
     }
 
     private static ChatInputField BuildInput(RectTransform footer, float left, float right, float bottom)

@@ -90,15 +90,7 @@ public sealed partial class CubeMenuView
     private static CommonButton RoundButton(RectTransform parent, string name, Vector2 anchor, Vector2 position, Sprite icon)
     {
         var rt = UIFactory.CreateRect(parent, name, anchor, anchor, position, new Vector2(84, 84));
-        var sprites = UISprites.For(rt.Engine);
-        var plate = UIFactory.AddImage(rt, TemplateKit.CloseButtonPlate, sprites.Circle);
-        var mark = UIFactory.AddImage(UIFactory.CreateRect(rt, "Icon", size: new Vector2(40, 40)), TemplateKit.SubInk, icon);
-        mark.RaycastTarget = false;
-        var button = rt.SceneObject.AddComponent<CommonButton>();
-        button.TargetGraphic = plate;
-        button.SubTargetGraphics = [mark];
-        button.Colors = TemplateKit.ButtonColors;
-        return button;
+        return TemplateKit.RoundIconButton(rt, TemplateKit.CloseButtonPlate, icon, 40, TemplateKit.SubInk);
     }
 
     private static CubeMenuButton Tile(RectTransform grid, int id, Vector2 position, CubeMenuIcons icons)
