@@ -72,8 +72,8 @@ public static class UIQuery
 
     /// <summary>
     /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), two labels of one
-    /// canvas whose drawn letters cross, and letters that an opaque graphic drawn later on the same canvas hides for the
-    /// most part. Letters count where masks let them show; faded and hidden graphics not at all.
+    /// canvas whose drawn letters cross, and letters that an opaque graphic drawn later on the same canvas hides in good
+    /// part but not whole. Letters count where masks let them show; faded and hidden graphics not at all.
     /// </summary>
     public static List<string> TextProblems(Engine engine)
     {
@@ -113,8 +113,11 @@ public static class UIQuery
             {
                 var (label, canvas, ink) = inks[i];
                 if (canvas != cover.Canvas || cover.Graphic.Transform.IsChildOf(label.Transform)) continue;
+                // Hidden whole, a label lies underneath on purpose (a swipe's button, the page below); hidden in
+                // part, it collides with what came after it.
                 var hidden = ink.Intersect(cover.Rect);
-                if (hidden.Width * hidden.Height > 0.3f * ink.Width * ink.Height)
+                var share = hidden.Width * hidden.Height / (ink.Width * ink.Height);
+                if (share is > 0.3f and < 0.95f)
                     problems.Add($"\"{label.PlainText}\" is covered by {cover.Graphic.SceneObject.Name}");
             }
         }
