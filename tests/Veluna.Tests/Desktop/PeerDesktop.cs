@@ -91,7 +91,7 @@ internal sealed class PeerDesktop : IAsyncDisposable
             tap-text LOGIN
             wait-text {StringConstants.Login.Cache.Button}
             quit
-            """, TimeSpan.FromMinutes(4));
+            """, DesktopProgram.DefaultTimeout);
         Assert.Equal(0, run.ExitCode);
     }
 
