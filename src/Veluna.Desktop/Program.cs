@@ -92,9 +92,9 @@ public static class Program
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Input = scripted is null ? null : new HandOverInput(scripted, HandedOver, static () => new RaylibInput()),
-            // A script counts in frames; fixed frames keep what it sees the same however busy the machine is. Once it
-            // hands over, the person at the window gets real time.
-            FixedFrameSeconds = drive is null ? null : 1.0 / 60,
+            // A script or a frame count counts in frames; fixed frames keep what it sees the same however busy the
+            // machine is. Once a script hands over, the person at the window gets real time.
+            FixedFrameSeconds = drive is null && options.Frames == 0 ? null : 1.0 / 60,
             FixedFramesWhile = () => !HandedOver(),
         });
         var exit = host.Run(startup);
