@@ -50,12 +50,13 @@ internal static class DesktopProgram
 
     /// <summary>
     /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null). Without a display
-    /// of its own the run gets the test process's private Xvfb.
+    /// of its own the run gets the test process's private Xvfb. Five minutes without an exit count as hung: a loaded
+    /// machine renders a few frames a second.
     /// </summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
-        Run(work, environment, TimeSpan.FromMinutes(2), args);
+        Run(work, environment, TimeSpan.FromMinutes(5), args);
 
-    /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
+    /// <summary>As above, with its own limit (several programs meeting on a busy machine).</summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         using var process = Start(work, environment, args);
