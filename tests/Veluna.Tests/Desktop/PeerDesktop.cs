@@ -83,12 +83,9 @@ internal sealed class PeerDesktop : IAsyncDisposable
     /// <summary>Variables every later run gets besides the configuration folder and the display.</summary>
     public Dictionary<string, string?> Variables { get; } = [];
 
-    /// <summary>
-    /// Writes the script and plays it in a new run of the program; its output goes to the test's output. A run that
-    /// enters the cube renders the world, which on a loaded machine takes minutes; the limit only ends a hung run.
-    /// </summary>
+    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
     public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
-        RunIn(Work, name, script, TimeSpan.FromMinutes(6), arguments);
+        RunIn(Work, name, script, DesktopProgram.DefaultTimeout, arguments);
 
     /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
     public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout, params string[] arguments) =>
