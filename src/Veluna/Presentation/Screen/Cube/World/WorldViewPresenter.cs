@@ -118,6 +118,13 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             store.Menu.Initialize(avatar);
     }
 
+    /// <summary>Closes the avatar menu, whichever avatar it is open for.</summary>
+    public void CloseAvatarMenu() => Store?.Menu.Dispose();
+
+    /// <summary>A label over the character; a second one with the same id is ignored.</summary>
+    public void AddNpcInfoSource(long id, Transform target, INpcInfoAnchor npc, string name, bool talked) =>
+        Store?.AddNpcInfoSource(new WorldViewStore.NpcInfoSource { Id = id, Target = target, Npc = npc, Name = name, Talked = talked });
+
     private void OnCubeChat(CubeChatEntityWrapper wrapper)
     {
         if (Store is not { } store) return;
