@@ -37,6 +37,7 @@ public static class DesktopScenes
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
+        Register(global::Veluna.Desktop.Scenes.ChatScreenScene.Name, global::Veluna.Desktop.Scenes.ChatScreenScene.Build);
         Register(Gallery.CubeScreenGalleryScene.Name, Gallery.CubeScreenGalleryScene.Build);
         Register(Gallery.CubeScreenGalleryScene.MenuName, Gallery.CubeScreenGalleryScene.BuildMenu);
         Register(global::Veluna.Desktop.Scenes.WorldScene.Name, global::Veluna.Desktop.Scenes.WorldScene.Build);

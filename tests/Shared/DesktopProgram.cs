@@ -52,15 +52,21 @@ internal static class DesktopProgram
     /// As <see cref="Run(string, string[])"/>, with environment variables set (or removed when null). Without a display
     /// of its own the run gets the test process's private Xvfb.
     /// </summary>
-    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run(work, environment, TimeSpan.FromMinutes(2), args);
+
+    /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
+    public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         using var process = Start(work, environment, args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(timeout))
         {
+            // What it printed up to then says where it hung.
             process.Kill(true);
-            return new Outcome(-1, "", "the program did not exit within two minutes");
+            process.WaitForExit();
+            return new Outcome(-1, stdout.Result, stderr.Result + $"the program did not exit within {timeout.TotalSeconds:0} s");
         }
         return new Outcome(process.ExitCode, stdout.Result, stderr.Result);
     }

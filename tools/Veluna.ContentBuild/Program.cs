@@ -28,6 +28,7 @@ public static class Program
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var builder = new ContentCatalogBuilder();
         AddTitle(builder);
+        AddChat(builder);
         AddSounds(builder);
         World.WorldBuild.Write(builder);
         ContentLayout.Write(builder, outDir, version);
@@ -56,6 +57,15 @@ public static class Program
         Sprite(w, "title", "Sprite/Common/LoadingRing", TitleArt.LoadingRing(), title);
         Sprite(w, "title", "Sprite/Common/EyeVisible", TitleArt.Eye(hidden: false), title);
         Sprite(w, "title", "Sprite/Common/EyeInvisible", TitleArt.Eye(hidden: true), title);
+    }
+
+    /// <summary>The chat screen's page icons and the avatars' portraits, loaded when a chat row or header needs them.</summary>
+    private static void AddChat(ContentCatalogBuilder w)
+    {
+        string[] chat = ["chat"];
+        Sprite(w, "chat", ChatArt.TalkRoomIcon, ChatArt.TalkRoom(), chat);
+        Sprite(w, "chat", ChatArt.ContactIcon, ChatArt.Contact(), chat);
+        foreach (var (address, face, accent, ears) in ChatArt.Avatars) Sprite(w, "chat", address, ChatArt.Portrait(face, accent, ears), chat);
     }
 
     /// <summary>Every sound the synthesiser makes, named by its clip key.</summary>

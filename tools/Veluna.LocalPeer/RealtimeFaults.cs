@@ -92,10 +92,14 @@ public sealed class RealtimeFaults
 
     public int OpenStreams(string uuid, RealtimeStream stream) => Find(uuid, stream).Count;
 
+    /// <summary>Raised when a stream has opened (its subscription is in place), on the thread serving it.</summary>
+    public event Action<StreamControl>? Opened;
+
     internal StreamControl Open(string uuid, RealtimeStream stream)
     {
         var control = new StreamControl(uuid, stream);
         lock (_gate) _open.Add(control);
+        Opened?.Invoke(control);
         return control;
     }
 

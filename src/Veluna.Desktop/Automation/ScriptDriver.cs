@@ -29,6 +29,7 @@ public sealed class ScriptDriver : IFrameSystem
     private int _index;
     private int _stepFrames;
     private int _phase;
+    private bool _tapDropped;
     private Vector2 _from, _to;
 
     public ScriptDriver(Engine engine, IReadOnlyList<DriveStep> steps, HeadlessInput input, string? failureShot)
@@ -108,7 +109,7 @@ public sealed class ScriptDriver : IFrameSystem
                     if (label is null) return TimedOut(step, DefaultTimeoutFrames, $"no visible text \"{a[0]}\" to tap");
                     _from = UIQuery.ScreenRect(label.RectTransform).Center;
                 }
-                return Tap();
+                return Tap(step);
             case "tap-name":
                 if (_phase == 0)
                 {
@@ -117,7 +118,7 @@ public sealed class ScriptDriver : IFrameSystem
                         return TimedOut(step, DefaultTimeoutFrames, $"no active UI object named \"{a[0]}\"");
                     _from = UIQuery.ScreenRect(rect).Center;
                 }
-                return Tap();
+                return Tap(step);
             case "reveal":
                 // A frame before the move lets a tap's release land where it was aimed; the move shows from the
                 // frame after it.
@@ -137,7 +138,7 @@ public sealed class ScriptDriver : IFrameSystem
                 return Advance();
             case "tap":
                 if (_phase == 0) _from = WindowPoint(a[0], a[1]);
-                return Tap();
+                return Tap(step);
             case "hold":
                 if (_phase == 0)
                 {
@@ -245,7 +246,10 @@ public sealed class ScriptDriver : IFrameSystem
 
     // Move, press and release on three frames: a press and its release inside one frame would be missed. The step
     // ends a frame after the release, so a next step's move cannot carry the release away from what was tapped.
-    private bool Tap()
+    // A tap lands only when neither its press nor its release meets the input block (a request's, a loading's), which
+    // drops the press. What the driver sees at the end of a frame is what the next frame's input poll meets, so the
+    // press waits for a free frame, and a release that would meet the block holds on until it is gone and taps again.
+    private bool Tap(DriveStep step)
     {
         switch (_phase)
         {
@@ -254,12 +258,19 @@ public sealed class ScriptDriver : IFrameSystem
                 _phase = 1;
                 return false;
             case 1:
+                if (InputActionReceiver.IsBlocked) return TimedOut(step, DefaultTimeoutFrames, "input blocked, no tap");
                 _input.PressButton();
+                _tapDropped = false;
                 _phase = 2;
                 return false;
             case 2:
+                if (InputActionReceiver.IsBlocked)
+                {
+                    _tapDropped = true;
+                    return TimedOut(step, DefaultTimeoutFrames, "input blocked, no tap");
+                }
                 _input.ReleaseButton();
-                _phase = 3;
+                _phase = _tapDropped ? 1 : 3;
                 return false;
             default:
                 return true;

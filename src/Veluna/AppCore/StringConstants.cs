@@ -539,7 +539,20 @@ public static class StringConstants
         public static class Title
         {
             public const string Contact = "コンタクトリスト";
+            public const string CubeChat = "キューブチャット";
+            public const string FriendRequest = "フレンド申請";
+            public const string Undefined = "未定義";
+            public const string FriendUnknown = "更新エラー";
+            public const string FriendUnreachable = "通信エラー";
         }
+
+        public static class Day
+        {
+            public const string Today = "今日";
+            public const string Yesterday = "昨日";
+        }
+
+        public const string InvalidMessage = "不正なメッセージ";
     }
 
     public static class Adventure

@@ -4,6 +4,7 @@ using Veluna.Infrastructure.Realtime;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
@@ -20,6 +21,7 @@ public static class PresentationSeams
         ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
         AppLogic.Install(new StartupRoute());
         LoginLogic.EnterCube = CubeEntranceScreen.Enter;
+        CubeScreen.OpenChatPanel = ChatViewPresenter.OpenOn;
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
         AdventureViewPresenter.OpenAdventure = static screen => screen.OpenAdventure();
         AdventureViewPresenter.OnDisableMoveStick = CubeScreen.DisableMoveStick;

@@ -8,7 +8,8 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The real program against the local peer in this process: the shipped development configuration moved to the
-/// peer's ports, a work folder for the program's data, screenshots and scripts, and the peer's log.
+/// peer's REST, realtime and content ports, a work folder for the program's data, screenshots and scripts, and the
+/// peer's log. Several programs at once each get a client folder of their own inside the work folder.
 /// </summary>
 internal sealed class PeerDesktop : IAsyncDisposable
 {
@@ -27,6 +28,8 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     /// <summary>Every line the peer logged, one per call and one per code it "sent".</summary>
     public IReadOnlyCollection<string> Log => _log;
+
+    private string ConfigDirectory => Path.Combine(Work, "config");
 
     public static async Task<PeerDesktop> StartAsync(ITestOutputHelper output, string name)
     {
@@ -49,8 +52,8 @@ internal sealed class PeerDesktop : IAsyncDisposable
         var moved = development.Replace("127.0.0.1:5080", $"127.0.0.1:{rest.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5081", $"127.0.0.1:{realtime.Port}", StringComparison.Ordinal)
             .Replace("127.0.0.1:5082", $"127.0.0.1:{content.Port}", StringComparison.Ordinal);
-        Directory.CreateDirectory(Path.Combine(desktop.Work, "config"));
-        await File.WriteAllTextAsync(Path.Combine(desktop.Work, "config", "development.json"), moved);
+        Directory.CreateDirectory(desktop.ConfigDirectory);
+        await File.WriteAllTextAsync(Path.Combine(desktop.ConfigDirectory, "development.json"), moved);
         return desktop;
     }
 
@@ -58,14 +61,30 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
 
-    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
-    public DesktopProgram.Outcome Run(string name, string script, params string[] arguments)
+    /// <summary>The folder of one of several clients: its data, cache, scripts and screenshots.</summary>
+    public string Client(string name)
     {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = Path.Combine(Work, "config") };
+        var folder = Path.Combine(Work, name);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
+    public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
+        RunIn(Work, name, script, TimeSpan.FromMinutes(2), arguments);
+
+    /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
+    public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout, params string[] arguments) =>
+        RunIn(Client(client), name, script, timeout, arguments);
+
+    private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout, string[] arguments)
+    {
+        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
-        var path = Path.Combine(Work, name + ".drive");
+        var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);
-        var run = DesktopProgram.Run(Work, environment, [.. arguments, "--drive", path]);
+        var run = DesktopProgram.Run(folder, environment, timeout, [.. arguments, "--drive", path]);
+        _output.WriteLine($"--- {Path.GetFileName(folder)} {name} (exit {run.ExitCode})");
         _output.WriteLine(run.Output);
         return run;
     }

@@ -38,6 +38,18 @@ public static class ChatService
     public static async Task<bool> SendFriendChat(long friendId, int messageType, string message, CancellationToken cancellationToken) =>
         (await Result(c => _chatApi.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken)).IsSuccess;
 
+    /// <summary>
+    /// As <see cref="SendFriendChat"/>, with the message as the server stored it: the sender's own copy, since the
+    /// server hands friend messages on to the receiver only. Null when the answer's message does not parse.
+    /// </summary>
+    public static async Task<(bool Sent, FriendChatMessageEntity? Message)> PostFriendChat(long friendId, int messageType, string message,
+        CancellationToken cancellationToken)
+    {
+        var result = await Result(c => _chatApi.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken);
+        if (!result.IsSuccess) return (false, null);
+        return (true, result.Response is { } stored && ChatMapping.TryCreate(stored, out FriendChatMessageEntity entity) ? entity : null);
+    }
+
     public static async Task<bool> DeleteFriendChat(long friendId, string messageId, CancellationToken cancellationToken) =>
         (await Plain(c => _chatApi.DeleteChatFriendFriendIdMessageId(friendId, messageId, c), cancellationToken)).IsSuccess;
 

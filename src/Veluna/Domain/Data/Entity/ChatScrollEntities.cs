@@ -44,6 +44,7 @@ public sealed class ChatScrollMessageEntity : IChatScrollEntity
     private readonly string _message;
     private readonly long _createdAt;
     private readonly long _updatedAt;
+    private readonly UUIDV7 _messageId;
 
     /// <summary>The local row of a message whose sending failed, kept under the room it was sent to.</summary>
     /// <param name="now">The server-corrected current time in Unix milliseconds (<c>DateTimeService.GetUnixTime</c>).</param>
@@ -84,6 +85,7 @@ public sealed class ChatScrollMessageEntity : IChatScrollEntity
         _message = message.Message;
         _createdAt = message.CreatedAt;
         _updatedAt = message.UpdatedAt;
+        _messageId = message.Id;
     }
 
     /// <summary>0 cube chat, 1 private chat, -1 neither.</summary>
@@ -100,6 +102,9 @@ public sealed class ChatScrollMessageEntity : IChatScrollEntity
     public string Message => _message;
     public long CreatedAt => _createdAt;
     public long UpdatedAt => _updatedAt;
+
+    /// <summary>The id of the message the row shows; empty for an unsent local row.</summary>
+    public UUIDV7 MessageId => _messageId;
 
     public ChatKey GetPrimaryKey() => _key;
     public long Unix() => _createdAt;

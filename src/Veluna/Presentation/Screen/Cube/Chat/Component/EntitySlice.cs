@@ -103,6 +103,21 @@ public class EntitySlice<TKey, TEntity> : IReadOnlyCollection<TEntity>, IDisposa
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="TryRemove"/>, but an entity before the window moves the window back with the entities after it,
+    /// so it shows the same entities as before; dropping the oldest rows of a full list leaves the rows in view alone.
+    /// </summary>
+    public bool TryRemoveKeepingView(TKey key)
+    {
+        var i = BinarySearch(key);
+        if (i < 0) return false;
+        var range = _viewRange;
+        if (i >= range.Head || range.Head == 0) return TryRemove(key);
+        _entities.RemoveAt(i);
+        _viewRange = new ViewRange(range.Head - 1, range.Length);
+        return true;
+    }
+
     /// <summary>Opens the window on the first entities the pool can show; returns its length.</summary>
     public int Begin(int capacity)
     {

@@ -1,0 +1,87 @@
+using Veluna.Domain.Data;
+using Veluna.Platform.Content;
+using Veluna.Platform.Core;
+using Veluna.Platform.UI;
+using Veluna.Service.App;
+
+namespace Veluna.Presentation.Screen.Cube.Chat;
+
+/// <summary>
+/// Avatar and stamp pictures of the chat, loaded once per process and kept: rows are rebound while the list scrolls,
+/// and a picture already held is set at once, without a load or an allocation. Main thread.
+/// </summary>
+public static class ChatImages
+{
+    private static readonly Dictionary<long, Sprite> _avatars = [];
+
+    // Avatars the master data does not know: asked once, not again at every repaint. A known one whose picture did not
+    // load is asked again later.
+    private static readonly HashSet<long> _noAvatar = [];
+    private static readonly Dictionary<string, Sprite> _byAddress = new(StringComparer.Ordinal);
+
+    public static bool TryGetAvatar(long avatarId, out Sprite sprite) => _avatars.TryGetValue(avatarId, out sprite!);
+
+    public static bool TryGetStamp(string address, out Sprite sprite) => _byAddress.TryGetValue(address, out sprite!);
+
+    /// <summary>The avatar's picture of the master data; null for an unknown id or a failed load.</summary>
+    public static async Task<Sprite?> LoadAvatar(long avatarId, CancellationToken cancellationToken)
+    {
+        if (_avatars.TryGetValue(avatarId, out var held)) return held;
+        if (_noAvatar.Contains(avatarId)) return null;
+        var sprite = AvatarSource is { } source
+            ? await source(avatarId, cancellationToken)
+            : ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
+        if (sprite is null)
+        {
+            if (!DatabaseManager.Instance.MasterDatabase.AvatarTable.Contains(avatarId)) _noAvatar.Add(avatarId);
+            return null;
+        }
+        // Two rows may have asked at once; the first picture stays.
+        if (_avatars.TryGetValue(avatarId, out held)) return held;
+        _avatars[avatarId] = sprite;
+        return sprite;
+    }
+
+    /// <summary>The stamp picture at the address a stamp message carries; null when it cannot be loaded.</summary>
+    public static Task<Sprite?> LoadStamp(string address, CancellationToken cancellationToken) =>
+        LoadByAddress(address, SpriteService.LoadStamp, cancellationToken);
+
+    /// <summary>A picture of the content by its address, such as a page icon; null when it cannot be loaded.</summary>
+    public static Task<Sprite?> LoadIcon(string address, CancellationToken cancellationToken) =>
+        LoadByAddress(address, SpriteService.Load, cancellationToken);
+
+    private static async Task<Sprite?> LoadByAddress(string address, Func<string, CancellationToken, Task<SpriteAsset?>> load,
+        CancellationToken cancellationToken)
+    {
+        if (address.Length == 0) return null;
+        if (_byAddress.TryGetValue(address, out var held)) return held;
+        var sprite = ToSprite(await load(address, cancellationToken));
+        if (sprite is null) return null;
+        if (_byAddress.TryGetValue(address, out held)) return held;
+        _byAddress[address] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Puts a picture in place of a load (tests and galleries without content).</summary>
+    public static void PutAvatar(long avatarId, Sprite sprite) => _avatars[avatarId] = sprite;
+
+    /// <summary>Where avatar pictures come from instead of the content (tests); null for the content.</summary>
+    internal static Func<long, CancellationToken, Task<Sprite?>>? AvatarSource { get; set; }
+
+    /// <summary>Forgets every picture (tests).</summary>
+    internal static void Clear()
+    {
+        AvatarSource = null;
+        _noAvatar.Clear();
+        _avatars.Clear();
+        _byAddress.Clear();
+    }
+
+    private static Sprite? ToSprite(SpriteAsset? asset)
+    {
+        if (asset is null || Engine.Current is not { } engine) return null;
+        var r = asset.Rect;
+        var texture = new UITexture(asset.Texture.Width, asset.Texture.Height, asset.Texture.GetTexture(engine.Graphics));
+        return new Sprite(texture, new Rect(r.X, r.Y, r.Width, r.Height), asset.Pivot, asset.Border);
+    }
+}
