@@ -70,6 +70,9 @@ public sealed class CubePanelsGalleryDriver : Component
         // Signed in, the panels read the server's notices, unread count and master data.
         if (Show != CubePanelsGalleryScene.Palette)
         {
+            // The saved user first, as the title does for a remembered login: its settings are the ones shown.
+            await UserService.LoadUser(token);
+            SoundManager.Instance?.ApplySoundSettings(UserService.GetUserDatabase().LocalSetting.Sounds);
             await AuthService.Login(CubePanelsGalleryScene.User, CubePanelsGalleryScene.Password, token);
             await MasterService.UpdateMaster(token);
         }

@@ -55,6 +55,9 @@ public sealed class FontFace
         lock (_gate) return _glyphs.TryGetValue(codepoint, out glyph);
     }
 
+    /// <summary>Whether the font draws this codepoint itself rather than a stand-in (invisible ones need nothing).</summary>
+    public bool Covers(int codepoint) => IsInvisible(codepoint) || (_tables?.GlyphIndex(codepoint) ?? 0) > 0;
+
     /// <summary>The glyph for a codepoint, rasterising it first when needed.</summary>
     public Glyph GetGlyph(int codepoint)
     {

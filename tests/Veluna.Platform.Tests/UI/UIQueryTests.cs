@@ -23,4 +23,63 @@ public class UIQueryTests
         Assert.Null(UIQuery.FindObject(f.Host.Engine, "Field"));
         Assert.DoesNotContain("送信する", UIQuery.VisibleTexts(f.Host.Engine));
     }
+
+    private static Label Text(Transform parent, string name, string text, Vector2 at) =>
+        UIFactory.AddLabel(UIFactory.CreateRect(parent, name, anchoredPosition: at, size: new Vector2(400, 60)), text, 40, Color.White);
+
+    [Fact]
+    public void Tidy_text_has_no_problems_and_crossing_letters_or_a_missing_glyph_are_named()
+    {
+        using var f = new UIFixture();
+        Text(f.Canvas.Transform, "Top", "メインメニュー", new Vector2(0, 200));
+        Text(f.Canvas.Transform, "Bottom", "お知らせ", new Vector2(0, -200));
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+
+        Text(f.Canvas.Transform, "Over", "ヘルプ", new Vector2(10, 190));
+        Text(f.Canvas.Transform, "Hangul", "ようこそ\uD55C", new Vector2(0, -400));
+        f.Host.Step();
+
+        Assert.Equal(["\"ようこそ\uD55C\" has no glyph for U+D55C", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void An_opaque_card_drawn_after_a_label_over_part_of_it_collides_and_one_drawn_before_it_is_its_background()
+    {
+        using var f = new UIFixture();
+        var card = UIFactory.CreateRect(f.Canvas.Transform, "Card", anchoredPosition: new Vector2(0, -200), size: new Vector2(600, 200));
+        UIFactory.AddImage(card, Color.White);
+        Text(card, "Inside", "お知らせ", Vector2.Zero);
+        Text(f.Canvas.Transform, "Name", "みずき", new Vector2(0, 200));
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+
+        // Over the upper part of the name: a collision. Over all of it: a label kept underneath.
+        var bubble = UIFactory.CreateRect(f.Canvas.Transform, "Bubble", anchoredPosition: new Vector2(0, 240), size: new Vector2(500, 80));
+        UIFactory.AddImage(bubble, Color.White);
+        f.Host.Step();
+        Assert.Equal(["\"みずき\" is covered by Bubble"], UIQuery.TextProblems(f.Host.Engine));
+
+        bubble.AnchoredPosition = new Vector2(0, 200);
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+    }
+
+    [Fact]
+    public void Letters_on_another_canvas_behind_a_mask_or_faded_out_are_no_overlap()
+    {
+        using var f = new UIFixture();
+        Text(f.Canvas.Transform, "Base", "メインメニュー", new Vector2(0, 200));
+        var dialog = UIFactory.CreateCanvas("Dialog", sortingOrder: 10);
+        Text(dialog.Transform, "Dialog", "設定", new Vector2(0, 200));
+        var faded = UIFactory.CreateRect(f.Canvas.Transform, "Faded", size: new Vector2(600, 600));
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0;
+        Text(faded, "Gone", "ヘルプ", new Vector2(0, 200));
+        var viewport = UIFactory.CreateRect(f.Canvas.Transform, "Viewport", anchoredPosition: new Vector2(0, -300), size: new Vector2(400, 100));
+        viewport.SceneObject.AddComponent<RectMask>();
+        Text(viewport, "Scrolled", "お知らせ", new Vector2(0, 500));
+        f.Host.Step();
+
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+    }
 }

@@ -16,6 +16,7 @@ using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 using Veluna.Service.Realtime;
+using Veluna.Presentation.World;
 
 namespace Veluna.Presentation.Screen.Cube.World;
 
@@ -25,7 +26,7 @@ namespace Veluna.Presentation.Screen.Cube.World;
 /// in front of the camera and near the own avatar, and moves it to its anchor's point on the screen. It turns
 /// incoming cube chat into speech bubbles and runs the avatar menu. Main thread.
 /// </summary>
-public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView, WorldViewStore>
+public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView, WorldViewStore>, IWorldOverlayPresenter
 {
     /// <summary>Seconds a speech bubble shows.</summary>
     public const float BubbleLifeTime = 5f;
@@ -112,6 +113,12 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     }
 
     /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
+    /// <summary>A label over the character; a second source with the same id is ignored.</summary>
+    public void AddNpcInfoSource(long id, Transform target, INpcInfoAnchor npc, string name, bool talked) =>
+        Store?.AddNpcInfoSource(new WorldViewStore.NpcInfoSource { Id = id, Target = target, Npc = npc, Name = name, Talked = talked });
+
+    public void CloseAvatarMenu() => OnClickClose();
+
     public void OpenAvatarMenu(UUIDV4 uuid)
     {
         if (Store is { } store && CubePlayers.Current is { } players && players.TryGetRemote(uuid, out var avatar) && avatar is not null)
@@ -301,11 +308,22 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             {
                 var visible = frame.IsVisible(p);
                 SetActive(bubble.SceneObject, visible);
-                if (visible) bubble.UpdateScreenPosition(frame.Place(p, (RectTransform)pool.Parent));
+                if (visible) bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, (RectTransform)pool.Parent)));
             }
             source.LifeTime -= deltaTime;
             i++;
         }
+    }
+
+    /// <summary>Space between a name tag's top and the bubble standing on it.</summary>
+    public const float BubbleGap = 6f;
+
+    // The bubble's anchor is only a little above the tag's: a bubble stands on its speaker's tag, never over the name.
+    private static Vector2 AboveTag(WorldView view, UUIDV4 speaker, Vector2 at)
+    {
+        if (view.AvatarInfoPool?.Dictionary is not { } tags || !tags.TryGetByPrimaryKey(speaker, out var tag) || !tag.SceneObject.ActiveSelf) return at;
+        var rect = tag.RectTransform;
+        return at with { Y = MathF.Max(at.Y, rect.AnchoredPosition.Y + rect.SizeDelta.Y + BubbleGap) };
     }
 
     private static void SetActive(SceneObject obj, bool active)

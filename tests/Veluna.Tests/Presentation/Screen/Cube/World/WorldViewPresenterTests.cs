@@ -161,6 +161,25 @@ public sealed class WorldViewPresenterTests : IDisposable
         Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
     }
 
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(8f)]
+    public void A_bubble_stands_on_its_speaker_s_name_tag_near_and_far(float distance)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 3 + distance));
+        _rig.Open();
+
+        _rig.Say(Other, "こんにちは");
+        _rig.Step();
+
+        var tag = Tags[0].RectTransform;
+        var bubble = Bubbles[0].RectTransform;
+        Assert.True(Tags[0].SceneObject.ActiveSelf);
+        Assert.Equal(tag.AnchoredPosition.X, bubble.AnchoredPosition.X, 0.01f);
+        Assert.Equal(tag.AnchoredPosition.Y + tag.SizeDelta.Y + WorldViewPresenter.BubbleGap, bubble.AnchoredPosition.Y, 0.5f);
+    }
+
     [Fact]
     public void The_own_messages_hang_over_the_own_avatar()
     {
