@@ -112,13 +112,13 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         });
     }
 
-    /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
     /// <summary>A label over the character; a second source with the same id is ignored.</summary>
     public void AddNpcInfoSource(long id, Transform target, INpcInfoAnchor npc, string name, bool talked) =>
         Store?.AddNpcInfoSource(new WorldViewStore.NpcInfoSource { Id = id, Target = target, Npc = npc, Name = name, Talked = talked });
 
     public void CloseAvatarMenu() => OnClickClose();
 
+    /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
     public void OpenAvatarMenu(UUIDV4 uuid)
     {
         if (Store is { } store && CubePlayers.Current is { } players && players.TryGetRemote(uuid, out var avatar) && avatar is not null)

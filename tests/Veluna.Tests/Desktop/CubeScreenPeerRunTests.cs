@@ -1,0 +1,98 @@
+using Veluna.AppCore;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>
+/// Two real programs in cube 1 against one local peer: a cube chat sent from Alice's display hangs over her avatar on
+/// Bob's screen.
+/// </summary>
+public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private const string Said = "噴水の前で待ってるね";
+
+    private PeerDesktop _desktop = null!;
+
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-cube-screen-");
+
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
+
+    private string In(string client, string name) => Path.Combine(_desktop.Client(client), name);
+
+    private string Flag(string name) => Path.Combine(_desktop.Work, name + ".flag");
+
+    private DesktopProgram.Outcome Run(string client, string name, string script) =>
+        _desktop.RunAs(client, name, script, TimeSpan.FromMinutes(8));
+
+    private void LogIn(string client, string id, string password)
+    {
+        var run = Run(client, "login", $"""
+            wait-text LOGIN
+            wait-idle
+            tap-name Id
+            type "{id}"
+            tap-name Password
+            type "{password}"
+            tap-text LOGIN
+            wait-text {StringConstants.Login.Cache.Button}
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+    }
+
+    private static string Enter => $"""
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        tap-text {StringConstants.Login.Cache.Button}
+        wait-world 9000
+        wait-remote 1 9000
+        wait-idle
+        """;
+
+    [DisplayFact]
+    public async Task A_cube_chat_sent_from_the_display_hangs_over_the_sender_s_avatar_on_the_other_screen()
+    {
+        LogIn("alice", "peer_alice", "alice-Pass-0001");
+        LogIn("bob", "peer_bob", "bob-Pass-0002");
+
+        var bob = Task.Run(() => Run("bob", "cube", $"""
+            {Enter}
+            signal {Flag("bob-in")}
+            wait-file {Flag("alice-said")} 9000
+            wait-text "{Said}" 600
+            shot {In("bob", "bubble.png")}
+            signal {Flag("bob-done")}
+            quit
+            """));
+        var alice = Task.Run(() => Run("alice", "cube", $"""
+            {Enter}
+            wait-file {Flag("bob-in")} 9000
+            tap-text {StringConstants.GUI.InputPlaceholder}
+            type "{Said}"
+            tap-name SendButton
+            wait-idle
+            shot {In("alice", "said.png")}
+            signal {Flag("alice-said")}
+            wait-file {Flag("bob-done")} 9000
+            quit
+            """));
+        var (aliceRun, bobRun) = (await alice, await bob);
+        Assert.Equal(0, aliceRun.ExitCode);
+        Assert.Equal(0, bobRun.ExitCode);
+
+        CheckDisplay(In("alice", "said.png"));
+        CheckDisplay(In("bob", "bubble.png"));
+        // The bubble hangs over Alice's avatar, between the header and the footer.
+        using var bubble = new Screenshot(In("bob", "bubble.png"));
+        Assert.True(bubble.Count(0, 200, 540, 700, Screenshot.IsWhite) > 6000, "no speech bubble over Alice");
+    }
+
+    // The head-up display over the world: the dark clock pill at the top left and the white footer with the input.
+    private static void CheckDisplay(string path)
+    {
+        using var image = new Screenshot(path);
+        Assert.True(image.Count(20, 22, 290, 60, c => c.R < 80 && c.G < 110 && c.B < 120) > 3000, "no clock in the header");
+        Assert.True(image.Count(0, 880, 540, 960, Screenshot.IsWhite) > 12_000, "no footer");
+    }
+}
