@@ -20,21 +20,16 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
     private const string Name = "ニュービー";
 
     private PeerDesktop _desktop = null!;
+    private Func<OneTimeCodePurpose, string> _codes = null!;
 
     private string Shot(string name) => _desktop.Shot(name);
 
-    private string CodeFile(OneTimeCodePurpose purpose) => Path.Combine(_desktop.Work, purpose + ".code");
+    private string CodeFile(OneTimeCodePurpose purpose) => _codes(purpose);
 
     public async Task InitializeAsync()
     {
         _desktop = await PeerDesktop.StartAsync(output, "veluna-account-flow-");
-        // The peer's mail goes to a file the script types from; written whole, so a script never reads half a code.
-        _desktop.Peer.Codes.Sent += code =>
-        {
-            var path = CodeFile(code.Purpose);
-            File.WriteAllText(path + ".tmp", code.Code);
-            File.Move(path + ".tmp", path, overwrite: true);
-        };
+        _codes = AccountScripts.KeepCodes(_desktop.Peer, _desktop.Work);
     }
 
     public async Task DisposeAsync() => await _desktop.DisposeAsync();

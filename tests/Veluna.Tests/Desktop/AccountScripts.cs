@@ -1,10 +1,38 @@
 using Veluna.AppCore;
+using Veluna.Infrastructure.Api.Stub.Server;
+using Veluna.LocalPeer;
 
 namespace Veluna.Tests.Desktop;
 
 /// <summary>Drive lines for the account screens, for the runs that go through them on their way.</summary>
 internal static class AccountScripts
 {
+    /// <summary>From the title with the id and password typed into the login card, up to the tap on LOGIN.</summary>
+    public static string TypedLogin(string id, string password) => $"""
+        wait-text LOGIN
+        wait-idle
+        tap-name Id
+        type "{id}"
+        tap-name Password
+        type "{password}"
+        """;
+
+    /// <summary>
+    /// Has the peer's mail go to a file per purpose in <paramref name="folder"/>, for scripts to type from; written
+    /// whole, so a script never reads half a code. Returns where each purpose's code lands.
+    /// </summary>
+    public static Func<OneTimeCodePurpose, string> KeepCodes(LocalPeerHost peer, string folder)
+    {
+        string Where(OneTimeCodePurpose purpose) => Path.Combine(folder, purpose + ".code");
+        peer.Codes.Sent += code =>
+        {
+            var path = Where(code.Purpose);
+            File.WriteAllText(path + ".tmp", code.Code);
+            File.Move(path + ".tmp", path, overwrite: true);
+        };
+        return Where;
+    }
+
     /// <summary>
     /// From the title through the registration form and the one-time code (typed from <paramref name="codeFile"/>)
     /// to the title that logs the new user in with one tap; the form and the code dialog are shot on the way.

@@ -21,21 +21,17 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
     private const string Name = "たびびと";
 
     private PeerDesktop _desktop = null!;
+    private Func<OneTimeCodePurpose, string> _codes = null!;
 
     public async Task InitializeAsync()
     {
         _desktop = await PeerDesktop.StartAsync(output, "veluna-journey-");
-        _desktop.Peer.Codes.Sent += code =>
-        {
-            var path = CodeFile(code.Purpose);
-            File.WriteAllText(path + ".tmp", code.Code);
-            File.Move(path + ".tmp", path, overwrite: true);
-        };
+        _codes = AccountScripts.KeepCodes(_desktop.Peer, _desktop.Work);
     }
 
     public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
-    private string CodeFile(OneTimeCodePurpose purpose) => Path.Combine(_desktop.Work, purpose + ".code");
+    private string CodeFile(OneTimeCodePurpose purpose) => _codes(purpose);
 
     private string Flag(string name) => Path.Combine(_desktop.Work, name + ".flag");
 
@@ -65,12 +61,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             In("new", "form.png"), In("new", "code.png")) + "\nquit\n");
         Assert.Equal(0, register.ExitCode);
         var login = Run("alice", "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "peer_alice"
-            tap-name Password
-            type "alice-Pass-0001"
+            {AccountScripts.TypedLogin("peer_alice", "alice-Pass-0001")}
             tap-text LOGIN
             wait-text {StringConstants.Login.Cache.Button}
             quit

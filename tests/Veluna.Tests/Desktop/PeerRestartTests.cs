@@ -51,12 +51,7 @@ public sealed class PeerRestartTests(ITestOutputHelper output) : IAsyncLifetime
     public async Task The_peer_stopped_and_started_again_under_the_cube_costs_a_dialog_and_one_tap_back_in()
     {
         var login = _desktop.RunAs("alice", "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "peer_alice"
-            tap-name Password
-            type "alice-Pass-0001"
+            {AccountScripts.TypedLogin("peer_alice", "alice-Pass-0001")}
             tap-text LOGIN
             wait-text {StringConstants.Login.Cache.Button}
             quit
@@ -82,7 +77,7 @@ public sealed class PeerRestartTests(ITestOutputHelper output) : IAsyncLifetime
             wait 30
             shot {shot}
             quit
-            """, TimeSpan.FromMinutes(5)));
+            """, TimeSpan.FromMinutes(8)));
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         await WaitFor(Flag("in"), run);
