@@ -33,6 +33,9 @@ public sealed class RealtimeFront : IPeerFront
     /// <summary>Items held for a client that reads slowly before the oldest are dropped.</summary>
     public const int OutboxCapacity = 256;
 
+    /// <summary>How long a stop lets open streams finish before it cuts them.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1);
+
     private readonly int _port;
     private readonly VirtualServer _server;
     private readonly Action<string> _log;
@@ -89,7 +92,9 @@ public sealed class RealtimeFront : IPeerFront
         _heartbeat = null;
         if (_app is not null)
         {
-            await _app.StopAsync();
+            // The streams never end by themselves: waiting for them would hold the stop for the host's whole grace
+            // time, so they are cut after a short one.
+            using (var grace = new CancellationTokenSource(StopGrace)) await _app.StopAsync(grace.Token);
             await _app.DisposeAsync();
             _app = null;
         }

@@ -20,21 +20,16 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
     private const string Name = "ニュービー";
 
     private PeerDesktop _desktop = null!;
+    private Func<OneTimeCodePurpose, string> _codes = null!;
 
     private string Shot(string name) => _desktop.Shot(name);
 
-    private string CodeFile(OneTimeCodePurpose purpose) => Path.Combine(_desktop.Work, purpose + ".code");
+    private string CodeFile(OneTimeCodePurpose purpose) => _codes(purpose);
 
     public async Task InitializeAsync()
     {
         _desktop = await PeerDesktop.StartAsync(output, "veluna-account-flow-");
-        // The peer's mail goes to a file the script types from; written whole, so a script never reads half a code.
-        _desktop.Peer.Codes.Sent += code =>
-        {
-            var path = CodeFile(code.Purpose);
-            File.WriteAllText(path + ".tmp", code.Code);
-            File.Move(path + ".tmp", path, overwrite: true);
-        };
+        _codes = AccountScripts.KeepCodes(_desktop.Peer, _desktop.Work);
     }
 
     public async Task DisposeAsync() => await _desktop.DisposeAsync();
@@ -56,68 +51,7 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
             return;
         }
 
-        Play("register", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-text {StringConstants.Login.Input.NewAccount}
-            wait-text {StringConstants.Registration.Title}
-            wait-idle
-            tap-name RegistrationVelunaIdInput
-            type "{Id}"
-            tap-name RegistrationPasswordInput
-            type "{Password}"
-            tap-name RegistrationRePasswordInput
-            type "{Password}"
-            tap-name RegistrationEmailInput
-            type "{Mail}"
-            reveal RegistrationBirthdayButton
-            tap-name RegistrationBirthdayButton
-            wait-text {StringConstants.Login.Birthday.Content}
-            wait-idle
-            tap-text OK
-            wait-gone {StringConstants.Login.Birthday.Content}
-            wait-idle
-            reveal RegistrationPhoneNumberInput
-            tap-name RegistrationPhoneNumberInput
-            type "09011112222"
-            reveal RegistrationNameInput
-            tap-name RegistrationNameInput
-            type "{Name}"
-            reveal RegistrationGenderOption1
-            tap-name RegistrationGenderOption1
-            reveal PrivacyPolicyItem
-            tap-name TermsOfServiceItem
-            wait-text 同意する
-            wait-idle
-            scroll ContentScroll 0
-            tap-text 同意する
-            wait-gone 同意しない
-            wait-idle
-            tap-name PrivacyPolicyItem
-            wait-text 同意する
-            wait-idle
-            scroll ContentScroll 0
-            tap-text 同意する
-            wait-gone 同意しない
-            wait-idle
-            scroll Scroll 1
-            wait 40
-            shot {Shot("form")}
-            tap-name AcceptButton
-            wait-text {StringConstants.Registration.Button.Registration}
-            wait-idle
-            tap-name AcceptButton
-            wait-text {StringConstants.Dialog.OneTimeCode.Title}
-            wait-idle
-            wait 10
-            shot {Shot("code")}
-            tap-name InputCodeField
-            type-file {CodeFile(OneTimeCodePurpose.Signup)}
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            expect-text "{Name} さん"
-            quit
-            """);
+        Play("register", AccountScripts.Register(Id, Password, Mail, Name, CodeFile(OneTimeCodePurpose.Signup), Shot("form"), Shot("code")) + "\nquit\n");
         Assert.True(File.Exists(_desktop.SaveFile("login_cache")), "the registration left no login cache");
         Assert.Equal(1, Calls(@"^POST /auth/auth/signup/register 200\b"));
 

@@ -41,12 +41,7 @@ public sealed class MalformedAnswerTests(ITestOutputHelper output) : IAsyncLifet
             """));
         var shot = _desktop.Shot("failed");
         var run = _desktop.Run("logins", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "peer_alice"
-            tap-name Password
-            type "alice-Pass-0001"
+            {AccountScripts.TypedLogin("peer_alice", "alice-Pass-0001")}
             {tries}
             shot {shot}
             tap-text LOGIN

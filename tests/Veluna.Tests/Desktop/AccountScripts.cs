@@ -1,0 +1,101 @@
+using Veluna.AppCore;
+using Veluna.Infrastructure.Api.Stub.Server;
+using Veluna.LocalPeer;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>Drive lines for the account screens, for the runs that go through them on their way.</summary>
+internal static class AccountScripts
+{
+    /// <summary>From the title with the id and password typed into the login card, up to the tap on LOGIN.</summary>
+    public static string TypedLogin(string id, string password) => $"""
+        wait-text LOGIN
+        wait-idle
+        tap-name Id
+        type "{id}"
+        tap-name Password
+        type "{password}"
+        """;
+
+    /// <summary>
+    /// Has the peer's mail go to a file per purpose in <paramref name="folder"/>, for scripts to type from; written
+    /// whole, so a script never reads half a code. Returns where each purpose's code lands.
+    /// </summary>
+    public static Func<OneTimeCodePurpose, string> KeepCodes(LocalPeerHost peer, string folder)
+    {
+        string Where(OneTimeCodePurpose purpose) => Path.Combine(folder, purpose + ".code");
+        peer.Codes.Sent += code =>
+        {
+            var path = Where(code.Purpose);
+            File.WriteAllText(path + ".tmp", code.Code);
+            File.Move(path + ".tmp", path, overwrite: true);
+        };
+        return Where;
+    }
+
+    /// <summary>
+    /// From the title through the registration form and the one-time code (typed from <paramref name="codeFile"/>)
+    /// to the title that logs the new user in with one tap; the form and the code dialog are shot on the way.
+    /// </summary>
+    public static string Register(string id, string password, string mail, string name, string codeFile, string formShot, string codeShot) => $"""
+        wait-text LOGIN
+        wait-idle
+        tap-text {StringConstants.Login.Input.NewAccount}
+        wait-text {StringConstants.Registration.Title}
+        wait-idle
+        tap-name RegistrationVelunaIdInput
+        type "{id}"
+        tap-name RegistrationPasswordInput
+        type "{password}"
+        tap-name RegistrationRePasswordInput
+        type "{password}"
+        tap-name RegistrationEmailInput
+        type "{mail}"
+        reveal RegistrationBirthdayButton
+        tap-name RegistrationBirthdayButton
+        wait-text {StringConstants.Login.Birthday.Content}
+        wait-idle
+        tap-text OK
+        wait-gone {StringConstants.Login.Birthday.Content}
+        wait-idle
+        reveal RegistrationPhoneNumberInput
+        tap-name RegistrationPhoneNumberInput
+        type "09011112222"
+        reveal RegistrationNameInput
+        tap-name RegistrationNameInput
+        type "{name}"
+        reveal RegistrationGenderOption1
+        tap-name RegistrationGenderOption1
+        reveal PrivacyPolicyItem
+        tap-name TermsOfServiceItem
+        wait-text 同意する
+        wait-idle
+        scroll ContentScroll 0
+        tap-text 同意する
+        wait-gone 同意しない
+        wait-idle
+        tap-name PrivacyPolicyItem
+        wait-text 同意する
+        wait-idle
+        scroll ContentScroll 0
+        tap-text 同意する
+        wait-gone 同意しない
+        wait-idle
+        scroll Scroll 1
+        wait 40
+        shot {formShot}
+        tap-name AcceptButton
+        wait-text {StringConstants.Registration.Button.Registration}
+        wait-idle
+        tap-name AcceptButton
+        wait-text {StringConstants.Dialog.OneTimeCode.Title}
+        wait-idle
+        wait 10
+        shot {codeShot}
+        tap-name InputCodeField
+        type-file {codeFile}
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        expect-text "{name} さん"
+        """;
+}
