@@ -40,13 +40,7 @@ public class AvatarCrowdBench
         if (Faces) Veluna.Art.Models.Skeletons.SkeletonBehaviours.Register();
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
         _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
-        var folder = ContentFolder.Find() ?? throw new InvalidOperationException("build the desktop program first: the content folder is missing");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
-            CacheDirectory = _cache,
-        }, _host.Engine);
+        _system = GeneratedContent.Open(_host, _cache);
         Await(_system.Initialize());
         foreach (var a in Characters.Append("CUBE_1").Append("LIGHT_Sun")) Await(_system.LoadAsset<SceneObject>(a));
 

@@ -99,6 +99,23 @@ public sealed class ScriptDriver : IFrameSystem
             case "wait-visible":
                 if (UIQuery.IsFullyShown(_engine, a[0])) return true;
                 return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"\"{a[0]}\" not fully shown");
+            case "wait-world":
+                if (WorldQuery.SelfReady() && !InputActionReceiver.IsBlocked) return true;
+                return TimedOut(step, a.Count > 0 ? Int(a[0]) : DefaultTimeoutFrames, "the own avatar is not in the cube");
+            case "wait-remote":
+                if (WorldQuery.RemoteCount() >= Int(a[0])) return true;
+                return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames, $"fewer than {a[0]} other avatars shown");
+            case "tap-npc":
+                if (_phase == 0)
+                {
+                    if (WorldQuery.CharacterPoint(Int(a[0])) is not { } point)
+                        return TimedOut(step, DefaultTimeoutFrames, $"no character {a[0]} in front of the camera");
+                    _from = point;
+                }
+                return Tap(step);
+            case "log-world":
+                foreach (var line in WorldQuery.Report(_engine)) Console.WriteLine($"drive: {line}");
+                return true;
             case "expect-text":
                 if (UIQuery.FindLabel(_engine, a[0]) is null) Fail(step, $"no visible text \"{a[0]}\"");
                 return true;
@@ -164,6 +181,31 @@ public sealed class ScriptDriver : IFrameSystem
                 return Drag(step, fling: false);
             case "fling":
                 return Drag(step, fling: true);
+            case "press":
+                if (_phase == 0)
+                {
+                    _input.MovePointer(WindowPoint(a[0], a[1]));
+                    _phase = 1;
+                    return false;
+                }
+                _input.PressButton();
+                return true;
+            case "move":
+                {
+                    var frames = a.Count > 2 ? Math.Max(1, Int(a[2])) : 20;
+                    if (_phase == 0)
+                    {
+                        _from = _input.PointerPosition;
+                        _to = WindowPoint(a[0], a[1]);
+                        _phase = 1;
+                        _stepFrames = 0;
+                    }
+                    _input.MovePointer(Vector2.Lerp(_from, _to, Math.Min(1f, (_stepFrames + 1) / (float)frames)));
+                    return _stepFrames + 1 >= frames;
+                }
+            case "release":
+                _input.ReleaseButton();
+                return true;
             case "wheel":
                 _input.Scroll(new Vector2(0, Float(a[0])));
                 return true;

@@ -624,16 +624,6 @@ public static class StringConstants
         public const string PrivacyPolicy = "プライバシーポリシー";
     }
 
-    /// <summary>The arrival at the cube while the cube world is not open yet.</summary>
-    public static class CubeEntrance
-    {
-        public const string Kicker = "CUBE";
-        public const string WelcomeFormat = "ようこそ、{0} さん！";
-        public const string Welcome = "ようこそ！";
-        public const string Content = "キューブの世界は、ただいま準備中です。\nオープンまで、もうしばらくお待ちください。";
-        public const string Back = CubeMenu.Element.Logout;
-    }
-
     public static class Logout
     {
         public const string Title = "ログアウト";

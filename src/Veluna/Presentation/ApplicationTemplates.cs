@@ -11,7 +11,6 @@ using Veluna.Presentation.Screen.Cube.Palette;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Presentation.Screen.Loading;
-using Veluna.Presentation.Screen.Cube.Entrance;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Presentation.Screen.Cube.World.Element;
@@ -20,6 +19,7 @@ using Veluna.Presentation.Screen.Title.ForgetAccount;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
 using Veluna.Presentation.Screen.Title.Registration;
+using Veluna.Presentation.World;
 
 namespace Veluna.Presentation;
 
@@ -58,7 +58,7 @@ public static class ApplicationTemplates
         t.Register(nameof(RegistrationView), RegistrationView.BuildTemplate);
         t.Register(nameof(ForgetAccountView), ForgetAccountView.BuildTemplate);
         t.Register(nameof(DeleteAccountView), DeleteAccountView.BuildTemplate);
-        t.Register(nameof(CubeEntranceView), CubeEntranceView.BuildTemplate);
+        WorldComponents.Register();
         t.Register(nameof(ChatView), ChatView.BuildTemplate);
         t.Register(nameof(ChatScrollItem), ChatScrollItem.BuildTemplate);
         t.Register(nameof(ContactScrollItem), ContactScrollItem.BuildTemplate);

@@ -125,10 +125,8 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             tap-text {StringConstants.Login.Cache.Button}
-            wait-text {StringConstants.CubeEntrance.Back}
-            wait-idle
-            expect-text "ようこそ、{Name} さん！"
-            tap-text {StringConstants.CubeEntrance.Back}
+            wait-world
+            {PeerDesktop.LeaveCube}
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             tap-name MenuButton

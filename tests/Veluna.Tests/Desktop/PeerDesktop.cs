@@ -57,6 +57,17 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return desktop;
     }
 
+    /// <summary>Drive lines that leave the cube for the title through the head-up display's menu.</summary>
+    public static string LeaveCube => $"""
+        tap-name MenuButton
+        wait-text {StringConstants.CubeMenu.Element.Logout}
+        wait-idle
+        tap-text {StringConstants.CubeMenu.Element.Logout}
+        wait-text {StringConstants.Logout.Exit.Secondary}
+        wait-idle
+        tap-text {StringConstants.Logout.Exit.Secondary}
+        """;
+
     public string Shot(string name) => Path.Combine(Work, name + ".png");
 
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");

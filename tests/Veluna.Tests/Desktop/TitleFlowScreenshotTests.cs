@@ -7,7 +7,7 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The title flows in the real program against the local peer on loopback: a typed login, the one-tap login of the
-/// next start, the return from the cube's stand-in and the logout from the title menu.
+/// next start, the return from the cube and the logout from the title menu.
 /// </summary>
 public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -54,16 +54,14 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         Assert.Equal(1, Logins);
         Assert.True(File.Exists(SaveFile("login_cache")), "the typed login left no login cache");
 
-        // Second start: one tap on the cached panel enters the cube's stand-in; back at the title the menu logs out.
+        // Second start: one tap on the cached panel enters the cube; back at the title the menu logs out.
         var again = Run("again", $"""
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             expect-text "アリス さん"
             tap-text {StringConstants.Login.Cache.Button}
-            wait-text {StringConstants.CubeEntrance.Back}
-            wait-idle
-            expect-text "ようこそ、アリス さん！"
-            tap-text {StringConstants.CubeEntrance.Back}
+            wait-world
+            {PeerDesktop.LeaveCube}
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
             tap-name MenuButton

@@ -44,6 +44,9 @@ internal sealed record AvatarSpec(
     Action<MeshBuilder, MeshBuilder, Rig, AvatarSpec> Outfit)
 {
     public string Address => "CHR_" + Name;
+
+    /// <summary>The address the master data's avatar rows name the model by.</summary>
+    public string MasterAddress => "Avatar/" + Name;
 }
 
 /// <summary>Writes the five avatars: meshes skinned to the humanoid skeleton, face atlases, clips, controllers and templates.</summary>
@@ -101,6 +104,8 @@ internal static class Avatars
         var controller = WriteController(w, a, rig);
         root.Component("Animator", ("controller", controller), ("culling", "renderers"));
         w.Object(Bundle, a.Address, root, controller);
+        // The same model under the master data's path, which is what the cube loads avatars by.
+        w.Object(Bundle, a.MasterAddress, root, controller);
     }
 
     /// <summary>A material showing one cell of the atlas: scale of one cell on the main texture, offset at <paramref name="start"/>.</summary>

@@ -11,7 +11,7 @@ namespace Veluna.Domain.Logic;
 /// the title log the user in again with one tap. Each is a short sequence over the session and user services; the
 /// screens decide what to show from the results. Main thread.
 /// </summary>
-public sealed class LoginLogic
+public sealed partial class LoginLogic
 {
     private static readonly Func<string, string, CancellationToken, Task<bool>> NoCube = static (_, _, _) => Task.FromResult(false);
 
@@ -115,6 +115,4 @@ public sealed class LoginLogic
         }
     }
 
-    /// <summary>Enters the cube as the logged-in user; false when a step failed (the steps show their own errors).</summary>
-    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => _enterCube(id, password, cancellationToken);
 }

@@ -8,6 +8,7 @@ using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.Api;
+using Veluna.Presentation.World;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.GUI;
@@ -17,7 +18,7 @@ namespace Veluna.Presentation.Screen.Cube.GUI;
 /// coming online, the menu and chat buttons and the cube-chat send. Its subscriptions live as long as the cube
 /// screen, also while the display is hidden. Main thread.
 /// </summary>
-public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GUIViewStore>
+public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GUIViewStore>, IMoveStickPresenter
 {
     /// <summary>Seconds a notification stays.</summary>
     public const float NotificationLifeTime = 60f;

@@ -16,6 +16,7 @@ using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 using Veluna.Service.Realtime;
+using Veluna.Presentation.World;
 
 namespace Veluna.Presentation.Screen.Cube.World;
 
@@ -25,7 +26,7 @@ namespace Veluna.Presentation.Screen.Cube.World;
 /// in front of the camera and near the own avatar, and moves it to its anchor's point on the screen. It turns
 /// incoming cube chat into speech bubbles and runs the avatar menu. Main thread.
 /// </summary>
-public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView, WorldViewStore>
+public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView, WorldViewStore>, IWorldOverlayPresenter
 {
     /// <summary>Seconds a speech bubble shows.</summary>
     public const float BubbleLifeTime = 5f;
@@ -112,6 +113,12 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     }
 
     /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
+    /// <summary>A label over the character; a second source with the same id is ignored.</summary>
+    public void AddNpcInfoSource(long id, Transform target, INpcInfoAnchor npc, string name, bool talked) =>
+        Store?.AddNpcInfoSource(new WorldViewStore.NpcInfoSource { Id = id, Target = target, Npc = npc, Name = name, Talked = talked });
+
+    public void CloseAvatarMenu() => OnClickClose();
+
     public void OpenAvatarMenu(UUIDV4 uuid)
     {
         if (Store is { } store && CubePlayers.Current is { } players && players.TryGetRemote(uuid, out var avatar) && avatar is not null)

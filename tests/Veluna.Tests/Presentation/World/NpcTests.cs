@@ -1,0 +1,68 @@
+using System.Numerics;
+using Veluna.Domain.Data.Entity;
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
+using Veluna.Platform.Physics;
+using Veluna.Presentation.World;
+
+namespace Veluna.Tests.Presentation.World;
+
+[Collection(nameof(ProcessStateCollection))]
+public sealed class NpcTests
+{
+    private static void Floor(string layer, float top, float x = 0)
+    {
+        var floor = new SceneObject("Floor") { Layer = LayerMask.NameToLayer(layer) };
+        floor.Transform.Position = new Vector3(x, top - 0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(4, 1, 4);
+    }
+
+    [Theory]
+    [InlineData("Ground", 2f, -3f, 2f)]
+    [InlineData("Environment", 0.5f, 0f, 0.5f)]
+    [InlineData("Player", 1.5f, 0f, 1.5f)]
+    [InlineData("Ignore Raycast", 1.5f, 0.25f, 0.25f)]
+    public void A_character_stands_on_what_is_under_it_and_keeps_its_height_over_nothing(string layer, float floorTop, float masterY, float expected)
+    {
+        using var host = new HeadlessHost();
+        var npc = host.Run(() =>
+        {
+            Floor(layer, floorTop);
+            return new SceneObject("Npc").AddComponent<Npc>();
+        });
+        host.Step();
+        host.Run(() => npc.SetLocation(new Location(1, new Vector3(0.5f, masterY, 0.5f), Quaternion.Identity)));
+        Assert.Equal(expected, npc.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void The_preferred_layers_win_over_a_higher_collider_elsewhere()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            Floor("Ground", 1f);
+            Floor("Player", 3f);
+        });
+        host.Step();
+        Assert.Equal(1f, host.Run(() => Npc.CalculateGroundHeight(0, 0, 0)), 4);
+    }
+
+    [Fact]
+    public void A_tap_hands_the_character_to_the_conversation()
+    {
+        using var host = new HeadlessHost();
+        var npc = host.Run(() => new SceneObject("Npc").AddComponent<Npc>());
+        Npc? talked = null;
+        Npc.Conversation = n => talked = n;
+        try
+        {
+            npc.Touch();
+            Assert.Same(npc, talked);
+        }
+        finally
+        {
+            Npc.Conversation = null!;
+        }
+    }
+}
