@@ -71,48 +71,77 @@ public static class UIQuery
     }
 
     /// <summary>
-    /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), and two labels of
-    /// one canvas whose drawn letters cross. Letters count where masks let them show; faded and hidden labels not at all.
+    /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), two labels of one
+    /// canvas whose drawn letters cross, and letters that an opaque graphic drawn later on the same canvas hides in good
+    /// part but not whole. Letters count where masks let them show; faded and hidden graphics not at all.
     /// </summary>
     public static List<string> TextProblems(Engine engine)
     {
         var problems = new List<string>();
         var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
-        var inks = new List<(string Text, Canvas? Canvas, Rect Ink)>();
+        var inks = new List<(Label Label, Canvas? Canvas, Rect Ink)>();
+        var covers = new List<(Graphic Graphic, Canvas? Canvas, Rect Rect, int After)>();
         foreach (var root in Roots(engine))
         {
-            foreach (var label in root.GetComponentsInChildren<Label>())
+            foreach (var graphic in root.GetComponentsInChildren<Graphic>())
             {
-                if (!label.IsActiveAndEnabled || label.Color.A < 0.05f || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
-                var text = label.PlainText;
-                if (text.Length == 0) continue;
-                var layout = label.TextInfo;
-                var local = label.RectTransform.Rect;
-                var shown = ScreenRect(label.RectTransform);
-                var scale = new Vector2(local.Width > 0 ? shown.Width / local.Width : 1, local.Height > 0 ? shown.Height / local.Height : 1);
-                var min = new Vector2(float.MaxValue);
-                var max = new Vector2(float.MinValue);
-                var missing = new List<int>();
-                foreach (ref readonly var c in layout.Characters)
+                if (!graphic.IsActiveAndEnabled || UnderHiddenCanvas(graphic.Transform) || Faded(graphic.Transform)) continue;
+                if (graphic is not Label label)
                 {
-                    if (!label.Font.Covers(c.Codepoint) && !missing.Contains(c.Codepoint)) missing.Add(c.Codepoint);
-                    if (!c.IsVisible) continue;
-                    min = Vector2.Min(min, shown.Min + (c.BottomLeft - local.Min) * scale);
-                    max = Vector2.Max(max, shown.Min + (c.TopRight - local.Min) * scale);
+                    if (graphic.Color.A < 0.5f) continue;
+                    var area = Clip(graphic.Transform, ScreenRect(graphic.RectTransform)).Intersect(screen);
+                    if (!area.IsEmpty) covers.Add((graphic, OuterCanvas(graphic.Transform), area, inks.Count));
+                    continue;
                 }
+                if (label.Color.A < 0.05f || label.PlainText.Length == 0) continue;
+                var (ink, missing) = Ink(label);
                 if (missing.Count > 0)
-                    problems.Add($"\"{text}\" has no glyph for {string.Join(", ", missing.Select(static cp => $"U+{cp:X4}"))}");
-                if (min.X >= max.X || min.Y >= max.Y) continue;
-                var ink = Clip(label.Transform, Rect.FromMinMax(min, max)).Intersect(screen);
-                if (!ink.IsEmpty) inks.Add((text, OuterCanvas(label.Transform), ink));
+                    problems.Add($"\"{label.PlainText}\" has no glyph for {string.Join(", ", missing.Select(static cp => $"U+{cp:X4}"))}");
+                ink = Clip(label.Transform, ink).Intersect(screen);
+                if (!ink.IsEmpty) inks.Add((label, OuterCanvas(label.Transform), ink));
             }
         }
         // A pixel or two of touching accents and descenders is no overlap.
         for (var i = 0; i < inks.Count; i++)
             for (var j = i + 1; j < inks.Count; j++)
                 if (inks[i].Canvas == inks[j].Canvas && inks[i].Ink.Intersect(inks[j].Ink) is { Width: > 2, Height: > 2 })
-                    problems.Add($"\"{inks[i].Text}\" and \"{inks[j].Text}\" overlap");
+                    problems.Add($"\"{inks[i].Label.PlainText}\" and \"{inks[j].Label.PlainText}\" overlap");
+        foreach (var cover in covers)
+        {
+            // Only what comes after a label in its canvas's order draws over it; its own children are its own.
+            for (var i = 0; i < cover.After; i++)
+            {
+                var (label, canvas, ink) = inks[i];
+                if (canvas != cover.Canvas || cover.Graphic.Transform.IsChildOf(label.Transform)) continue;
+                // Hidden whole, a label lies underneath on purpose (a swipe's button, the page below); hidden in
+                // part, it collides with what came after it.
+                var hidden = ink.Intersect(cover.Rect);
+                var share = hidden.Width * hidden.Height / (ink.Width * ink.Height);
+                if (share is > 0.3f and < 0.95f)
+                    problems.Add($"\"{label.PlainText}\" is covered by {cover.Graphic.SceneObject.Name}");
+            }
+        }
         return problems;
+    }
+
+    // The drawn letters' box on the screen, and the characters the font draws as a stand-in.
+    private static (Rect Ink, List<int> Missing) Ink(Label label)
+    {
+        var layout = label.TextInfo;
+        var local = label.RectTransform.Rect;
+        var shown = ScreenRect(label.RectTransform);
+        var scale = new Vector2(local.Width > 0 ? shown.Width / local.Width : 1, local.Height > 0 ? shown.Height / local.Height : 1);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var missing = new List<int>();
+        foreach (ref readonly var c in layout.Characters)
+        {
+            if (!label.Font.Covers(c.Codepoint) && !missing.Contains(c.Codepoint)) missing.Add(c.Codepoint);
+            if (!c.IsVisible) continue;
+            min = Vector2.Min(min, shown.Min + (c.BottomLeft - local.Min) * scale);
+            max = Vector2.Max(max, shown.Min + (c.TopRight - local.Min) * scale);
+        }
+        return (min.X < max.X && min.Y < max.Y ? Rect.FromMinMax(min, max) : default, missing);
     }
 
     private static bool Faded(Transform? t)

@@ -26,7 +26,6 @@ public static class PresentationSeams
         LoginLogic.Install(new CubeEntryRoute());
         CubeScreen.OpenChatPanel = ChatViewPresenter.OpenOn;
         WorldInputSeam.IsInfoStackNotEmpty = static () => CubeScreen.UiInfoStack.Count > 0;
-        AdventureViewPresenter.OpenAdventure = static screen => screen.OpenAdventure();
         AdventureViewPresenter.OnDisableMoveStick = CubeScreen.DisableMoveStick;
         AdventureViewPresenter.OnEnableMoveStick = CubeScreen.EnableMoveStick;
         RealtimeSeams.ConnectionLostDialog = ConnectionLostDialog.Instance;

@@ -44,6 +44,28 @@ public class UIQueryTests
     }
 
     [Fact]
+    public void An_opaque_card_drawn_after_a_label_over_part_of_it_collides_and_one_drawn_before_it_is_its_background()
+    {
+        using var f = new UIFixture();
+        var card = UIFactory.CreateRect(f.Canvas.Transform, "Card", anchoredPosition: new Vector2(0, -200), size: new Vector2(600, 200));
+        UIFactory.AddImage(card, Color.White);
+        Text(card, "Inside", "お知らせ", Vector2.Zero);
+        Text(f.Canvas.Transform, "Name", "みずき", new Vector2(0, 200));
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+
+        // Over the upper part of the name: a collision. Over all of it: a label kept underneath.
+        var bubble = UIFactory.CreateRect(f.Canvas.Transform, "Bubble", anchoredPosition: new Vector2(0, 240), size: new Vector2(500, 80));
+        UIFactory.AddImage(bubble, Color.White);
+        f.Host.Step();
+        Assert.Equal(["\"みずき\" is covered by Bubble"], UIQuery.TextProblems(f.Host.Engine));
+
+        bubble.AnchoredPosition = new Vector2(0, 200);
+        f.Host.Step();
+        Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+    }
+
+    [Fact]
     public void Letters_on_another_canvas_behind_a_mask_or_faded_out_are_no_overlap()
     {
         using var f = new UIFixture();

@@ -80,6 +80,9 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return folder;
     }
 
+    /// <summary>Variables every later run gets besides the configuration folder and the display.</summary>
+    public Dictionary<string, string?> Variables { get; } = [];
+
     /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
     public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
         RunIn(Work, name, script, TimeSpan.FromMinutes(2), arguments);
@@ -90,7 +93,7 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     private DesktopProgram.Outcome RunIn(string folder, string name, string script, TimeSpan timeout, string[] arguments)
     {
-        var environment = new Dictionary<string, string?> { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
+        var environment = new Dictionary<string, string?>(Variables) { [GameConfigLoader.DirectoryVariable] = ConfigDirectory };
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) environment["DISPLAY"] = display;
         var path = Path.Combine(folder, name + ".drive");
         File.WriteAllText(path, script);

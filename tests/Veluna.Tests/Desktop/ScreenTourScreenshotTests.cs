@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Desktop.Gallery;
+using Veluna.Desktop.Scenes;
 using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -136,6 +137,40 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
             Assert.True(cube.Count(x - 45, top + 6, x + 45, top + 26, c => c.R < 110 && c.G < 110 && c.B < 110) > 40, $"the name on the tag at {x} is covered");
             Assert.True(cube.Count(x - 45, top - 40, x + 45, top - 8, Screenshot.IsWhite) > 1500, $"no bubble over the tag at {x}");
         }
+    }
+
+    [DisplayFact]
+    public void The_cube_chat_the_contacts_and_a_private_chat_are_finished_screens()
+    {
+        _desktop.Variables[ChatScreenScene.LoginVariable] = "peer_alice:alice-Pass-0001";
+        Play("chat", $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            tap-name ChatInput
+            type "こんにちは、みんな！今日は噴水の前に集まろう"
+            tap-name SendButton
+            wait-text 噴水の前に集まろう
+            {Look("chat-cube")}
+            tap-text コンタクト
+            wait-text キャロル
+            {Look("chat-contacts")}
+            tap-text キャロル
+            wait-idle
+            tap-name ChatInput
+            type "キャロル、元気？"
+            tap-name SendButton
+            wait-text キャロル、元気？
+            {Look("chat-private")}
+            quit
+            """, "--scene", ChatScreenScene.Name);
+
+        // The own messages in their bubbles on the right: the main colour in the cube, the friend's red in private.
+        using (var cube = new Screenshot(_desktop.Shot("chat-cube")))
+            Assert.True(cube.Count(180, 600, 520, 800, IsAccent) > 8000, "no own message in the cube chat");
+        using (var contacts = new Screenshot(_desktop.Shot("chat-contacts")))
+            contacts.AssertNear((255, 255, 255), 300, 150, 10);
+        using (var chat = new Screenshot(_desktop.Shot("chat-private")))
+            Assert.True(chat.Count(370, 700, 525, 800, c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3000, "no own message in the private chat");
     }
 
     [DisplayFact]

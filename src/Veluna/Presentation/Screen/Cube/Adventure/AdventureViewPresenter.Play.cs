@@ -41,20 +41,6 @@ public sealed partial class AdventureViewPresenter
 
     public static Action? OnEnableMoveStick { get; set; }
 
-    /// <summary>
-    /// Seam: opening the conversation panel on the cube screen (its presenter and view made on the first call).
-    /// Until the cube screen opens it with the store it keeps, the panel is opened with one store of its own.
-    /// </summary>
-    public static Func<CubeScreen, Task> OpenAdventure { get; set; } = static screen =>
-    {
-        if (!screen.Contains<AdventureViewPresenter>())
-            return ScreenNavigator.Instance?.OpenSwitch<AdventureViewPresenter>(DefaultStore) ?? Task.CompletedTask;
-        screen.Switch<AdventureViewPresenter>();
-        return Task.CompletedTask;
-    };
-
-    private static readonly AdventureViewStore DefaultStore = new();
-
     public static void DisableMoveStick() => OnDisableMoveStick?.Invoke();
 
     public static void EnableMoveStick() => OnEnableMoveStick?.Invoke();
@@ -76,7 +62,7 @@ public sealed partial class AdventureViewPresenter
             if (!DatabaseManager.Instance.MasterDatabase.NpcTable.TryGetByPrimaryKey(partner.Id, out var npc) || npc.ScenarioId == -1)
                 return AdventureOutcome.NotStarted;
             if (ScreenNavigator.Instance?.GetScreen<CubeScreen>() is not { } screen) return AdventureOutcome.NotStarted;
-            await OpenAdventure(screen);
+            await screen.OpenAdventure();
             presenter = screen.GetPresenter<AdventureViewPresenter>();
             store = presenter?.Store;
             // One conversation at a time.
@@ -91,7 +77,7 @@ public sealed partial class AdventureViewPresenter
     public static async Task<AdventureOutcome> PlayCubeObject(long cubeObjectId)
     {
         if (ScreenNavigator.Instance?.GetScreen<CubeScreen>() is not { } screen) return AdventureOutcome.NotStarted;
-        await OpenAdventure(screen);
+        await screen.OpenAdventure();
         if (screen.GetPresenter<AdventureViewPresenter>()?.View is not { } view) return AdventureOutcome.NotStarted;
         if (!DatabaseManager.Instance.MasterDatabase.CubeObjectTable.TryGetByPrimaryKey(cubeObjectId, out var row))
             return AdventureOutcome.NotStarted;
