@@ -53,9 +53,15 @@ internal static class DesktopProgram
     /// of its own the run gets the test process's private Xvfb.
     /// </summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
-        Run(work, environment, TimeSpan.FromMinutes(2), args);
+        Run(work, environment, DefaultLimit, args);
 
-    /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
+    /// <summary>
+    /// How long a run may take before it counts as hung. Scripts wait in frames, and a machine busy with other work
+    /// draws them slowly: the limit only catches a program that never ends.
+    /// </summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromMinutes(10);
+
+    /// <summary>As above, with a limit of its own.</summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         using var process = Start(work, environment, args);

@@ -85,7 +85,7 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
     public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
-        RunIn(Work, name, script, TimeSpan.FromMinutes(2), arguments);
+        RunIn(Work, name, script, DesktopProgram.DefaultLimit, arguments);
 
     /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
     public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout, params string[] arguments) =>
