@@ -116,6 +116,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             tap-name ChatInput
             type "今日は何して遊ぶ？"
             wait 10
+            expect-tidy
             shot {Shot("cube")}
             tap-name SendButton
             wait-text 今日は何して遊ぶ？
@@ -124,12 +125,14 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             wait-text {StringConstants.Chat.Title.Contact}
             wait-idle
             wait 10
+            expect-tidy
             shot {Shot("contact")}
             tap-text {StringConstants.Chat.FriendRequest.Content}
             wait-text ボブ
             wait-idle
             drag 440 175 160 175 20
             wait 45
+            expect-tidy
             shot {Shot("requests")}
             tap-text {StringConstants.Chat.FriendRequest.Accept}
             wait-idle
@@ -170,6 +173,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             wait-text キャロル、元気？
             wait-idle
             wait 10
+            expect-tidy
             shot {Shot("private")}
             tap-name ChatInput
             type "届くかな？"
@@ -177,6 +181,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
             wait-text {StringConstants.Chat.Separator.SendFailed}
             wait-idle
             wait 10
+            expect-tidy
             shot {Shot("unsent")}
             tap-text 再送信
             wait-gone {StringConstants.Chat.Separator.SendFailed}

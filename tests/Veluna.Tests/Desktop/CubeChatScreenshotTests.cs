@@ -1,0 +1,84 @@
+using Veluna.AppCore;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>
+/// The chat inside the cube in the real program against the local peer: a message sent from the head-up display's
+/// chat bar shows in the chat screen its chat button opens, and the chat's back button returns to the world.
+/// </summary>
+public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private PeerDesktop _desktop = null!;
+
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-cube-chat-");
+
+    public async Task DisposeAsync()
+    {
+        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
+            foreach (var png in Directory.GetFiles(_desktop.Client("alice"), "*.png")) File.Copy(png, Path.Combine(keep, "cube-" + Path.GetFileName(png)), true);
+        await _desktop.DisposeAsync();
+    }
+
+    private string Shot(string name) => Path.Combine(_desktop.Client("alice"), name + ".png");
+
+    private DesktopProgram.Outcome Run(string name, string script) => _desktop.RunAs("alice", name, script, TimeSpan.FromMinutes(6));
+
+    [DisplayFact]
+    public void A_message_from_the_display_s_chat_bar_shows_in_the_chat_its_button_opens_and_back_is_the_world()
+    {
+        Assert.Equal(0, Run("login", $"""
+            wait-text LOGIN
+            wait-idle
+            tap-name Id
+            type "peer_alice"
+            tap-name Password
+            type "alice-Pass-0001"
+            tap-text LOGIN
+            wait-text {StringConstants.Login.Cache.Button}
+            quit
+            """).ExitCode);
+
+        var run = Run("cube", $"""
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            tap-text {StringConstants.Login.Cache.Button}
+            wait-world 9000
+            wait-idle
+            tap-name ChatInput
+            type "広場でまってるよ"
+            tap-name SendButton
+            wait-idle
+            tap-name ChatButton
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-text 広場でまってるよ
+            wait-idle
+            wait 10
+            expect-tidy
+            shot {Shot("chat")}
+            tap-text 戻る
+            wait-gone {StringConstants.Chat.Title.CubeChat}
+            wait-visible ChatButton
+            wait-idle
+            wait 10
+            shot {Shot("world")}
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(_desktop.Log, line => line.StartsWith("POST /chat/chat/cube/1 200", StringComparison.Ordinal));
+
+        // The chat over the whole window: the white header with its title, the own message on the right in the main
+        // colour, the page colour above it.
+        using (var chat = new Screenshot(Shot("chat")))
+        {
+            chat.AssertNear((255, 255, 255), 400, 40, 8);
+            Assert.True(chat.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) > 100_000, "no page colour above the messages");
+            Assert.True(chat.Count(250, 600, 530, 800, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 3_000, "no own message in the main colour");
+        }
+
+        // Back in the world: the chat's page colour is gone from the top half.
+        using var world = new Screenshot(Shot("world"));
+        Assert.True(world.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
+    }
+}
