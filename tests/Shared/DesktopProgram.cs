@@ -53,9 +53,15 @@ internal static class DesktopProgram
     /// of its own the run gets the test process's private Xvfb.
     /// </summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
-        Run(work, environment, TimeSpan.FromMinutes(2), args);
+        Run(work, environment, DefaultTimeout, args);
 
-    /// <summary>As above, for runs that may take longer than two minutes (several programs meeting on a busy machine).</summary>
+    /// <summary>
+    /// How long one run may take before it counts as hung: generous, since software GL on a machine running many
+    /// programs at once draws a frame in a tenth of its usual speed.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
+
+    /// <summary>As above, for runs that may take longer than that (several programs meeting on a busy machine).</summary>
     public static Outcome Run(string work, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         using var process = Start(work, environment, args);

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.Http.Json;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Desktop.Scenes;
@@ -273,39 +271,5 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(image.Count(80, 735, 345, 790, IsPlate) > 5_000, "no answer on the left");
         Assert.True(image.Count(25, 30, 80, 75, IsPrivate) > 400, "the page icon is not in the private colour");
         Assert.True(image.Count(415, 20, 520, 85, c => !IsPlate(c)) > 1_800, "no avatars in the header");
-    }
-
-    /// <summary>A user of the peer over plain HTTP: signs in, posts chat messages and sends friend requests.</summary>
-    private sealed class PeerClient : IDisposable
-    {
-        private readonly HttpClient _http = new();
-        private readonly LocalPeerHost _peer;
-        private readonly string _token;
-
-        public PeerClient(LocalPeerHost peer, string id, string password)
-        {
-            _peer = peer;
-            var answer = _http.PostAsJsonAsync(peer.ApiConfig.AuthServerAddress + "/auth/login", new { veluna_id = id, password })
-                .GetAwaiter().GetResult();
-            answer.EnsureSuccessStatusCode();
-            using var json = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-            _token = json.RootElement.GetProperty("token").GetString()!;
-            Uuid = json.RootElement.GetProperty("uuid").GetString()!;
-        }
-
-        public string Uuid { get; }
-
-        public void Post(string path, string text) => Send(_peer.ApiConfig.ChatServerAddress + "/" + path, new { message_type = 1, message = text });
-
-        public void RequestFriend(string uuid) => Send(_peer.ApiConfig.ApiServerAddress + "/user/friendship/request", new { uuid });
-
-        private void Send(string address, object body)
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = JsonContent.Create(body) };
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
-            _http.SendAsync(request).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-        }
-
-        public void Dispose() => _http.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
@@ -25,39 +24,16 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
     private DesktopProgram.Outcome Run(string client, string name, string script) =>
         _desktop.RunAs(client, name, script, TimeSpan.FromMinutes(6));
 
-    // The first start logs in with the typed id; the login is remembered, so the next start enters with one tap.
-    private void LogIn(string client, string id, string password)
-    {
-        var run = Run(client, "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "{id}"
-            tap-name Password
-            type "{password}"
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """);
-        Assert.Equal(0, run.ExitCode);
-    }
+    private void LogIn(string client, string id, string password) => _desktop.LogIn(client, id, password);
 
-    private static string Enter => $"""
-        wait-text {StringConstants.Login.Cache.Button}
-        wait-idle
-        tap-text {StringConstants.Login.Cache.Button}
-        wait-world 9000
-        """;
-
-    [GeneratedRegex(@"^drive: self at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
-    private static partial Regex SelfLine();
+    private static string Enter => PeerDesktop.EnterCube;
 
     [GeneratedRegex(@"^drive: remote (?<id>\S+) at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+) window (?<wx>-?\d+),(?<wy>-?\d+) playing (?<state>\S+)", RegexOptions.Multiline)]
     private static partial Regex RemoteLine();
 
-    private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    private static Vector3 At(Match m) => WorldLines.At(m);
 
-    private static Vector3 At(Match m) => new(F(m, "x"), F(m, "y"), F(m, "z"));
+    private static float F(Match m, string group) => WorldLines.F(m, group);
 
     [DisplayFact]
     public async Task Two_users_in_cube_one_see_each_other_and_one_walking_with_the_stick_is_seen_walking_by_the_other()
@@ -114,7 +90,7 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         Assert.Equal(0, bobRun.ExitCode);
 
         // Alice walked forward several units; Bob saw the avatar of the one other user go the same way.
-        var selves = SelfLine().Matches(aliceRun.Stdout);
+        var selves = WorldLines.Self().Matches(aliceRun.Stdout);
         Assert.Equal(2, selves.Count);
         var walked = At(selves[1]) - At(selves[0]);
         Assert.True(walked.Length() > 3, $"Alice walked only {walked.Length():0.00}");
@@ -135,9 +111,6 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         CheckStick(In("alice", "walking.png"));
         CheckMoved(In("bob", "before.png"), In("bob", "after.png"), seen[0], seen[2]);
     }
-
-    [GeneratedRegex(@"^drive: character 1 at (?<x>[-\d.]+),(?<y>[-\d.]+),(?<z>[-\d.]+)", RegexOptions.Multiline)]
-    private static partial Regex GuideLine();
 
     [DisplayFact]
     public void Tapping_the_guide_walks_the_avatar_up_to_it_plays_its_conversation_and_closing_it_gives_the_stick_back()
@@ -173,9 +146,9 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
             quit
             """);
         Assert.Equal(0, run.ExitCode);
-        var selves = SelfLine().Matches(run.Stdout);
+        var selves = WorldLines.Self().Matches(run.Stdout);
         Assert.Equal(4, selves.Count);
-        var guide = At(GuideLine().Match(run.Stdout));
+        var guide = At(WorldLines.Guide().Match(run.Stdout));
         float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
         // The fountain stands between them, so the walk ends at its rim, but it went the guide's way.
         var went = At(selves[1]) - At(selves[0]);

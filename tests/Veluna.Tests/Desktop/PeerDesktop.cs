@@ -70,6 +70,31 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     public string Shot(string name) => Path.Combine(Work, name + ".png");
 
+    /// <summary>Script lines that enter the cube with the remembered login and wait for the own avatar in it.</summary>
+    public static string EnterCube => $"""
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        tap-text {StringConstants.Login.Cache.Button}
+        wait-world 9000
+        """;
+
+    /// <summary>The client's first start logs in with the typed id; the login is remembered, so its next start enters with one tap.</summary>
+    public void LogIn(string client, string id, string password)
+    {
+        var run = RunAs(client, "login", $"""
+            wait-text LOGIN
+            wait-idle
+            tap-name Id
+            type "{id}"
+            tap-name Password
+            type "{password}"
+            tap-text LOGIN
+            wait-text {StringConstants.Login.Cache.Button}
+            quit
+            """, DesktopProgram.DefaultTimeout);
+        Assert.Equal(0, run.ExitCode);
+    }
+
     public string SaveFile(string name) => Path.Combine(Work, "data", "save_data", name + ".save");
 
     /// <summary>The folder of one of several clients: its data, cache, scripts and screenshots.</summary>
@@ -85,7 +110,7 @@ internal sealed class PeerDesktop : IAsyncDisposable
 
     /// <summary>Writes the script and plays it in a new run of the program; its output goes to the test's output.</summary>
     public DesktopProgram.Outcome Run(string name, string script, params string[] arguments) =>
-        RunIn(Work, name, script, TimeSpan.FromMinutes(2), arguments);
+        RunIn(Work, name, script, DesktopProgram.DefaultTimeout, arguments);
 
     /// <summary>As <see cref="Run"/>, in the client's folder; several clients may run at once.</summary>
     public DesktopProgram.Outcome RunAs(string client, string name, string script, TimeSpan timeout, params string[] arguments) =>

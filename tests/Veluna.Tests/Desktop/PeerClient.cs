@@ -1,0 +1,39 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Veluna.LocalPeer;
+
+namespace Veluna.Tests.Desktop;
+
+/// <summary>A user of the peer over plain HTTP: signs in, posts chat messages and sends friend requests.</summary>
+internal sealed class PeerClient : IDisposable
+{
+    private readonly HttpClient _http = new();
+    private readonly LocalPeerHost _peer;
+    private readonly string _token;
+
+    public PeerClient(LocalPeerHost peer, string id, string password)
+    {
+        _peer = peer;
+        var answer = _http.PostAsJsonAsync(peer.ApiConfig.AuthServerAddress + "/auth/login", new { veluna_id = id, password })
+            .GetAwaiter().GetResult();
+        answer.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        _token = json.RootElement.GetProperty("token").GetString()!;
+        Uuid = json.RootElement.GetProperty("uuid").GetString()!;
+    }
+
+    public string Uuid { get; }
+
+    public void Post(string path, string text) => Send(_peer.ApiConfig.ChatServerAddress + "/" + path, new { message_type = 1, message = text });
+
+    public void RequestFriend(string uuid) => Send(_peer.ApiConfig.ApiServerAddress + "/user/friendship/request", new { uuid });
+
+    private void Send(string address, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, address) { Content = JsonContent.Create(body) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+        _http.SendAsync(request).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
+    public void Dispose() => _http.Dispose();
+}
