@@ -25,27 +25,10 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
     private DesktopProgram.Outcome Run(string client, string name, string script) =>
         _desktop.RunAs(client, name, script, TimeSpan.FromMinutes(8));
 
-    private void LogIn(string client, string id, string password)
-    {
-        var run = Run(client, "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "{id}"
-            tap-name Password
-            type "{password}"
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """);
-        Assert.Equal(0, run.ExitCode);
-    }
+    private void LogIn(string client, string id, string password) => _desktop.LogIn(client, id, password);
 
     private static string Enter => $"""
-        wait-text {StringConstants.Login.Cache.Button}
-        wait-idle
-        tap-text {StringConstants.Login.Cache.Button}
-        wait-world 9000
+        {PeerDesktop.EnterCube}
         wait-remote 1 9000
         wait-idle
         """;
