@@ -6,7 +6,7 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// Two real programs in cube 1 against one local peer: a cube chat sent from Alice's display hangs over her avatar on
-/// Bob's screen.
+/// Bob's screen; a friend request Bob sends from the menu over Alice's avatar is accepted from Alice's notice.
 /// </summary>
 public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -69,6 +69,69 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
         // The bubble hangs over Alice's avatar, between the header and the footer.
         using var bubble = new Screenshot(In("bob", "bubble.png"));
         Assert.True(bubble.Count(0, 200, 540, 700, Screenshot.IsWhite) > 6000, "no speech bubble over Alice");
+    }
+
+    [DisplayFact]
+    public async Task A_friend_request_sent_from_the_avatar_menu_is_accepted_from_the_other_s_notification()
+    {
+        LogIn("alice", "peer_alice", "alice-Pass-0001");
+        LogIn("bob", "peer_bob", "bob-Pass-0002");
+
+        var bob = Task.Run(() => Run("bob", "friend", $"""
+            {Enter}
+            signal {Flag("bob-in")}
+            wait-file {Flag("alice-in")} 9000
+            log-world
+            shot {In("bob", "tags.png")}
+            tap-text アリス
+            wait-text {StringConstants.GUI.Profile}
+            wait-idle
+            shot {In("bob", "menu.png")}
+            tap-name FriendButton
+            wait-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
+            wait-idle
+            tap-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
+            wait-idle
+            signal {Flag("bob-asked")}
+            wait-file {Flag("alice-accepted")} 9000
+            wait 120
+            shot {In("bob", "accepted.png")}
+            signal {Flag("bob-done")}
+            quit
+            """));
+        var alice = Task.Run(() => Run("alice", "friend", $"""
+            {Enter}
+            signal {Flag("alice-in")}
+            wait-file {Flag("bob-asked")} 9000
+            wait-text {StringConstants.Chat.FriendRequest.Accept} 1800
+            wait-idle
+            shot {In("alice", "request.png")}
+            tap-name Accept
+            wait-idle
+            shot {In("alice", "accepted.png")}
+            signal {Flag("alice-accepted")}
+            wait-file {Flag("bob-done")} 9000
+            quit
+            """));
+        var (aliceRun, bobRun) = (await alice, await bob);
+        Assert.Equal(0, aliceRun.ExitCode);
+        Assert.Equal(0, bobRun.ExitCode);
+
+        using var aliceClient = new PeerClient(_desktop.Peer, "peer_alice", "alice-Pass-0001");
+        using var bobClient = new PeerClient(_desktop.Peer, "peer_bob", "bob-Pass-0002");
+        Assert.Contains(bobClient.Uuid, aliceClient.Friends());
+        Assert.Contains(aliceClient.Uuid, bobClient.Friends());
+
+        CheckDisplay(In("bob", "menu.png"));
+        CheckDisplay(In("alice", "request.png"));
+        // The avatar menu's white card over the upper half, its accent friend disc at the left.
+        using var menu = new Screenshot(In("bob", "menu.png"));
+        Assert.True(menu.Count(110, 210, 430, 340, Screenshot.IsWhite) > 20_000, "no avatar menu card");
+        Assert.True(menu.Count(140, 225, 205, 290, c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "no friend request action");
+        // Alice's request notice under the clock, dark, with the accent accept button at its right end.
+        using var request = new Screenshot(In("alice", "request.png"));
+        Assert.True(request.Count(20, 100, 280, 148, c => c.R < 80 && c.G < 110 && c.B < 120) > 5000, "no request notice");
+        Assert.True(request.Count(345, 112, 393, 138, c => c.G > 140 && c.B > 140 && c.R < 60) > 500, "no accept button on the notice");
     }
 
     // The head-up display over the world: the dark clock pill at the top left and the white footer with the input.

@@ -4,7 +4,7 @@ using Veluna.LocalPeer;
 
 namespace Veluna.Tests.Desktop;
 
-/// <summary>A user of the peer over plain HTTP: signs in, posts chat messages and sends friend requests.</summary>
+/// <summary>A user of the peer over plain HTTP: signs in, posts chat messages, sends friend requests and reads its friends.</summary>
 internal sealed class PeerClient : IDisposable
 {
     private readonly HttpClient _http = new();
@@ -27,6 +27,17 @@ internal sealed class PeerClient : IDisposable
     public void Post(string path, string text) => Send(_peer.ApiConfig.ChatServerAddress + "/" + path, new { message_type = 1, message = text });
 
     public void RequestFriend(string uuid) => Send(_peer.ApiConfig.ApiServerAddress + "/user/friendship/request", new { uuid });
+
+    /// <summary>The user ids of the user's friends.</summary>
+    public IReadOnlyList<string> Friends()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _peer.ApiConfig.ApiServerAddress + "/user/friendship");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
+        using var answer = _http.SendAsync(request).GetAwaiter().GetResult();
+        answer.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return [.. json.RootElement.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("uuid").GetString()!)];
+    }
 
     private void Send(string address, object body)
     {
