@@ -54,16 +54,7 @@ public sealed class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncL
             wait-gone メインメニュー
             wait-idle
             log "notice read"
-            press 270 780
-            move 270 620 30
-            wait 70
-            release
-            wait 20
-            log-world
-            tap-npc 1
-            wait-text 今日はなにをする
-            wait 60
-            log-world
+            {PeerDesktop.WalkUpAndTapGuide}
             shot {Shot("question")}
             tap-text キューブを歩く
             wait-text スティックを動かすと

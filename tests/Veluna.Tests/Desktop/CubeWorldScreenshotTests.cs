@@ -118,16 +118,7 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         LogIn("alice", "peer_alice", "alice-Pass-0001");
         var run = Run("alice", "guide", $"""
             {Enter}
-            press 270 780
-            move 270 620 30
-            wait 70
-            release
-            wait 20
-            log-world
-            tap-npc 1
-            wait-text 今日はなにをする
-            wait 60
-            log-world
+            {PeerDesktop.WalkUpAndTapGuide}
             shot {In("alice", "question.png")}
             tap-text またこんど
             wait-text またね

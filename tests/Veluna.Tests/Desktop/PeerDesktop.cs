@@ -78,6 +78,23 @@ internal sealed class PeerDesktop : IAsyncDisposable
         wait-world 9000
         """;
 
+    /// <summary>
+    /// Script lines that walk the own avatar up the plaza with the stick, print where everyone stands, tap the guide
+    /// and wait for its first question.
+    /// </summary>
+    public const string WalkUpAndTapGuide = """
+        press 270 780
+        move 270 620 30
+        wait 70
+        release
+        wait 20
+        log-world
+        tap-npc 1
+        wait-text 今日はなにをする
+        wait 60
+        log-world
+        """;
+
     /// <summary>The client's first start logs in with the typed id; the login is remembered, so its next start enters with one tap.</summary>
     public void LogIn(string client, string id, string password)
     {
