@@ -61,101 +61,16 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
             tap-text {StringConstants.Login.Cache.Button}
             wait-world
             {PeerDesktop.LeaveCube}
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-name MenuButton
-            wait-text {StringConstants.TitleMenu.Logout}
-            wait-idle
-            tap-text {StringConstants.TitleMenu.Logout}
-            wait-text {StringConstants.Logout.Account.Primary}
-            wait-idle
-            tap-text {StringConstants.Logout.Account.Primary}
-            wait-text LOGIN
-            wait-idle
+            {PeerDesktop.LogOutFromTitle}
             quit
             """);
         Assert.False(File.Exists(_desktop.SaveFile("login_cache")), "the logout left the login cache");
 
-        Play("recover", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-text {StringConstants.Login.Input.ForgetAccount}
-            wait-text {StringConstants.ForgetAccount.Id.Title}
-            wait-idle
-            tap-text {StringConstants.ForgetAccount.Headers[1]}
-            wait-text {StringConstants.ForgetAccount.Password.Title}
-            wait-idle
-            tap-name PasswordMailInput
-            type "{Mail}"
-            tap-name PasswordVelunaIdInput
-            type "{Id}"
-            tap 270 60
-            wait 20
-            shot {Shot("recovery")}
-            tap-name AcceptButton
-            wait-text {StringConstants.ForgetAccount.Code.Title}
-            wait-idle
-            tap-name InputCodeField
-            type-file {CodeFile(OneTimeCodePurpose.PasswordReset)}
-            wait-text {StringConstants.ForgetAccount.ResetPassword.Title}
-            wait-idle
-            tap-name NewPasswordInput
-            type "{NewPassword}"
-            tap-name NewRePasswordInput
-            type "{NewPassword}"
-            tap-name AcceptButton
-            wait-text おつかれさまでした
-            wait-idle
-            tap-text {StringConstants.ForgetAccount.Return}
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "{Id}"
-            tap-name Password
-            type "{NewPassword}"
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            quit
-            """);
+        Play("recover", AccountScripts.RecoverPassword(Id, Mail, NewPassword, CodeFile(OneTimeCodePurpose.PasswordReset), Shot("recovery")) + "\nquit\n");
         Assert.Equal(1, Calls(@"^POST /auth/auth/help/password/reset 200\b"));
         Assert.True(File.Exists(_desktop.SaveFile("login_cache")), "the login with the new password left no login cache");
 
-        Play("delete", $"""
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-name MenuButton
-            wait-text {StringConstants.TitleMenu.DeleteAccount}
-            wait-idle
-            tap-text {StringConstants.TitleMenu.DeleteAccount}
-            wait-text {StringConstants.DeleteAccount.Title}
-            wait-idle
-            tap-name DeleteVelunaIdInput
-            type "{Id}"
-            tap-name DeletePasswordInput
-            type "{NewPassword}"
-            tap-name DeleteEmailInput
-            type "{Mail}"
-            reveal Agreement0
-            tap-name Agreement0
-            tap-name AcceptButton
-            wait-text {StringConstants.DeleteAccount.ConfirmationDialog.ConfirmButtonSources[1].Text}
-            wait-idle
-            tap-text {StringConstants.DeleteAccount.ConfirmationDialog.ConfirmButtonSources[1].Text} 1
-            wait-text またいつでも遊びにきてくださいね
-            wait-idle
-            tap-text {StringConstants.DeleteAccount.ToLogin}
-            wait-text LOGIN
-            wait-idle
-            wait-gone {StringConstants.Login.Cache.Button}
-            tap-name Id
-            type "{Id}"
-            tap-name Password
-            type "{NewPassword}"
-            tap-text LOGIN
-            wait-text "(code:401)"
-            quit
-            """);
+        Play("delete", AccountScripts.DeleteAccount(Id, NewPassword, Mail) + "\nquit\n");
         Assert.Equal(1, Calls(@"^POST /auth/auth/withdraw 200\b"));
         Assert.False(File.Exists(_desktop.SaveFile("login_cache")), "the deletion left the login cache");
         Assert.Matches(@"^POST /auth/auth/login 401\b", _desktop.Log.Last(line => line.StartsWith("POST /auth/auth/login", StringComparison.Ordinal)));

@@ -98,4 +98,80 @@ internal static class AccountScripts
         wait-idle
         expect-text "{name} さん"
         """;
+    /// <summary>
+    /// From the login card through the password recovery with the code from <paramref name="codeFile"/> (the filled
+    /// request is shot) and back to the login card, which logs in with the new password.
+    /// </summary>
+    public static string RecoverPassword(string id, string mail, string newPassword, string codeFile, string requestShot) => $"""
+        wait-text LOGIN
+        wait-idle
+        tap-text {StringConstants.Login.Input.ForgetAccount}
+        wait-text {StringConstants.ForgetAccount.Id.Title}
+        wait-idle
+        tap-text {StringConstants.ForgetAccount.Headers[1]}
+        wait-text {StringConstants.ForgetAccount.Password.Title}
+        wait-idle
+        tap-name PasswordMailInput
+        type "{mail}"
+        tap-name PasswordVelunaIdInput
+        type "{id}"
+        tap 270 60
+        wait 20
+        shot {requestShot}
+        tap-name AcceptButton
+        wait-text {StringConstants.ForgetAccount.Code.Title}
+        wait-idle
+        tap-name InputCodeField
+        type-file {codeFile}
+        wait-text {StringConstants.ForgetAccount.ResetPassword.Title}
+        wait-idle
+        tap-name NewPasswordInput
+        type "{newPassword}"
+        tap-name NewRePasswordInput
+        type "{newPassword}"
+        tap-name AcceptButton
+        wait-text おつかれさまでした
+        wait-idle
+        tap-text {StringConstants.ForgetAccount.Return}
+        {TypedLogin(id, newPassword)}
+        tap-text LOGIN
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        """;
+
+    /// <summary>
+    /// From the title's one-tap login through the account's deletion back to the login card, where the deleted
+    /// account's login is refused.
+    /// </summary>
+    public static string DeleteAccount(string id, string password, string mail) => $"""
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        tap-name MenuButton
+        wait-text {StringConstants.TitleMenu.DeleteAccount}
+        wait-idle
+        tap-text {StringConstants.TitleMenu.DeleteAccount}
+        wait-text {StringConstants.DeleteAccount.Title}
+        wait-idle
+        tap-name DeleteVelunaIdInput
+        type "{id}"
+        tap-name DeletePasswordInput
+        type "{password}"
+        tap-name DeleteEmailInput
+        type "{mail}"
+        reveal Agreement0
+        tap-name Agreement0
+        tap-name AcceptButton
+        wait-text {StringConstants.DeleteAccount.ConfirmationDialog.ConfirmButtonSources[1].Text}
+        wait-idle
+        tap-text {StringConstants.DeleteAccount.ConfirmationDialog.ConfirmButtonSources[1].Text} 1
+        wait-text またいつでも遊びにきてくださいね
+        wait-idle
+        tap-text {StringConstants.DeleteAccount.ToLogin}
+        wait-text LOGIN
+        wait-idle
+        wait-gone {StringConstants.Login.Cache.Button}
+        {TypedLogin(id, password)}
+        tap-text LOGIN
+        wait-text "(code:401)"
+        """;
 }

@@ -35,36 +35,10 @@ public sealed class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncL
         var run = _desktop.RunAs("alice", "visit", $"""
             {PeerDesktop.EnterCube}
             log "in the cube"
-            tap-name MenuButton
-            wait-text メインメニュー
-            wait 60
-            shot {Shot("menu")}
-            tap-text お知らせ
-            wait-text キューブまつり開催！
-            wait 60
-            tap-text キューブまつり開催！
-            wait-text イベントページへ
-            wait 60
-            shot {Shot("notice")}
-            tap-name BackButton
-            wait-gone イベントページへ
-            wait 30
-            shot {Shot("notices")}
-            tap-name CloseButton
-            wait-gone メインメニュー
-            wait-idle
+            {PeerDesktop.ReadNotice(Shot("menu"), Shot("notice"), Shot("notices"))}
             log "notice read"
             {PeerDesktop.WalkUpAndTapGuide}
-            shot {Shot("question")}
-            tap-text キューブを歩く
-            wait-text スティックを動かすと
-            wait 30
-            shot {Shot("answer")}
-            tap 270 300
-            wait-text 気になる場所
-            tap 270 300
-            wait-gone 気になる場所
-            wait-idle
+            {PeerDesktop.AnswerGuide(Shot("question"), Shot("answer"))}
             log "conversation over"
             wait 30
             shot {Shot("back")}

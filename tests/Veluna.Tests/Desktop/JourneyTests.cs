@@ -11,13 +11,16 @@ namespace Veluna.Tests.Desktop;
 /// <summary>
 /// Two people's way into the program against one local peer: a new user registers with the code the peer sent and
 /// enters cube 1 with the avatar a new account starts with, where アリス already stands; she sees the newcomer's
-/// avatar walk, and what the newcomer writes shows in a bubble over it on her screen.
+/// avatar walk, and what the newcomer writes shows in a bubble over it on her screen. The newcomer then reads a notice,
+/// talks with the guide, turns the volume down and finds it down after a restart, logs out, recovers the password,
+/// logs in with it and deletes the account, which cannot log in afterwards.
 /// </summary>
 public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Id = "journey_01";
     private const string Mail = "journey@example.jp";
     private const string Password = "Journey-Pass-01";
+    private const string NewPassword = "Journey-Pass-02";
     private const string Name = "たびびと";
 
     private PeerDesktop _desktop = null!;
@@ -55,7 +58,91 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [DisplayFact]
-    public async Task A_new_user_registers_enters_the_cube_beside_alice_is_seen_walking_and_speaks_in_a_bubble_over_the_avatar()
+    public async Task A_new_user_meets_alice_in_the_cube_visits_it_keeps_the_settings_and_recovers_and_deletes_the_account()
+    {
+        await MeetAlice();
+        // The friend request アリス accepts and the private chat with her go here, while both are still in the cube.
+        Visit();
+        KeepSettings();
+        LogOut();
+        Recover();
+        Delete();
+    }
+
+    private string LoginCache => Path.Combine(_desktop.Client("new"), "data", "save_data", "login_cache.save");
+
+    private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
+
+    private static bool IsPanel(Raylib_cs.Color c) => c.R < 40 && c.G < 70 && c.B < 90;
+
+    private void Play(string name, string script)
+    {
+        var run = Run("new", name, script);
+        Assert.True(run.ExitCode == 0, $"the {name} run failed: {run.Stderr}");
+    }
+
+    private void Visit()
+    {
+        Play("visit", $"""
+            {PeerDesktop.EnterCube}
+            {PeerDesktop.ReadNotice(In("new", "menu.png"), In("new", "notice.png"), In("new", "notices.png"))}
+            {PeerDesktop.WalkUpAndTapGuide}
+            {PeerDesktop.AnswerGuide(In("new", "question.png"), In("new", "answer.png"))}
+            wait 30
+            shot {In("new", "after-talk.png")}
+            {PeerDesktop.TurnVolumeDown(In("new", "settings.png"))}
+            {PeerDesktop.LeaveCube}
+            wait-text {StringConstants.Login.Cache.Button}
+            quit
+            """);
+        using (var notice = new Screenshot(In("new", "notice.png")))
+        {
+            // The event banner's warm colours at the top of the open notice, its link button below.
+            Assert.True(notice.Count(40, 345, 500, 470, c => c.R > 200 && c.G > 90 && c.B < 150) > 20_000, "no banner on the notice");
+            notice.AssertNear((0x01, 0xAC, 0xB7), 170, 897, 30);
+        }
+        using (var question = new Screenshot(In("new", "question.png")))
+            Assert.True(question.Count(20, 760, 520, 940, IsPanel) > 60_000, "no conversation panel");
+        using (var after = new Screenshot(In("new", "after-talk.png")))
+            Assert.True(after.Count(20, 760, 520, 940, IsPanel) < 5_000, "the conversation panel stayed");
+    }
+
+    private void KeepSettings()
+    {
+        Play("settings-again", $"""
+            {PeerDesktop.EnterCube}
+            {PeerDesktop.OpenSettings(In("new", "settings-again.png"))}
+            quit
+            """);
+        using var before = new Screenshot(In("new", "settings.png"));
+        using var after = new Screenshot(In("new", "settings-again.png"));
+        // The master bar is filled in the main colour up to its knob; after the restart it is empty, the music bar not.
+        Assert.True(before.Count(160, 398, 390, 404, IsAccent) > 1000, "the master bar was not filled to begin with");
+        Assert.True(after.Count(170, 398, 390, 404, IsAccent) < 100, "the master volume came back up");
+        Assert.True(after.Count(160, 492, 390, 498, IsAccent) > 1000, "the music volume moved too");
+    }
+
+    private void LogOut()
+    {
+        Play("logout", PeerDesktop.LogOutFromTitle + "\nquit\n");
+        Assert.False(File.Exists(LoginCache), "the logout left the login cache");
+    }
+
+    private void Recover()
+    {
+        Play("recover", AccountScripts.RecoverPassword(Id, Mail, NewPassword, CodeFile(OneTimeCodePurpose.PasswordReset), In("new", "recovery.png")) + "\nquit\n");
+        Assert.True(File.Exists(LoginCache), "the login with the recovered password left no login cache");
+    }
+
+    private void Delete()
+    {
+        Play("delete", AccountScripts.DeleteAccount(Id, NewPassword, Mail) + "\nquit\n");
+        Assert.False(File.Exists(LoginCache), "the deletion left the login cache");
+        Assert.Matches(@"^POST /auth/auth/withdraw 200\b", _desktop.Log.Single(line => line.StartsWith("POST /auth/auth/withdraw", StringComparison.Ordinal)));
+        Assert.Matches(@"^POST /auth/auth/login 401\b", _desktop.Log.Last(line => line.StartsWith("POST /auth/auth/login", StringComparison.Ordinal)));
+    }
+
+    private async Task MeetAlice()
     {
         var register = Run("new", "register", AccountScripts.Register(Id, Password, Mail, Name, CodeFile(OneTimeCodePurpose.Signup),
             In("new", "form.png"), In("new", "code.png")) + "\nquit\n");

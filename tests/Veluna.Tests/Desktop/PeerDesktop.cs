@@ -95,6 +95,91 @@ internal sealed class PeerDesktop : IAsyncDisposable
         log-world
         """;
 
+    /// <summary>
+    /// Script lines that open the cube menu, read the festival notice with its banner, go back to the list and close
+    /// the menu again; the menu, the notice and the list are shot on the way.
+    /// </summary>
+    public static string ReadNotice(string menuShot, string noticeShot, string noticesShot) => $"""
+        tap-name MenuButton
+        wait-text メインメニュー
+        wait 60
+        shot {menuShot}
+        tap-text お知らせ
+        wait-text キューブまつり開催！
+        wait 60
+        tap-text キューブまつり開催！
+        wait-text イベントページへ
+        wait 60
+        shot {noticeShot}
+        tap-name BackButton
+        wait-gone イベントページへ
+        wait 30
+        shot {noticesShot}
+        tap-name CloseButton
+        wait-gone メインメニュー
+        wait-idle
+        """;
+
+    /// <summary>
+    /// Script lines that answer the guide's first question (after <see cref="WalkUpAndTapGuide"/>) and talk on until
+    /// the conversation is over; the question and the answer are shot.
+    /// </summary>
+    public static string AnswerGuide(string questionShot, string answerShot) => $"""
+        shot {questionShot}
+        tap-text キューブを歩く
+        wait-text スティックを動かすと
+        wait 30
+        shot {answerShot}
+        tap 270 300
+        wait-text 気になる場所
+        tap 270 300
+        wait-gone 気になる場所
+        wait-idle
+        """;
+
+    /// <summary>
+    /// Script lines that open the settings from the cube menu, drag the master volume all the way down, apply it and
+    /// close the menu; the settings are shot before the drag.
+    /// </summary>
+    public static string TurnVolumeDown(string settingsShot) => $"""
+        {OpenSettings(settingsShot)}
+        drag 406 401 60 401
+        wait 10
+        tap-text {StringConstants.Setting.Apply}
+        wait-gone {StringConstants.Setting.Apply}
+        wait-idle
+        tap-name CloseButton
+        wait-gone {StringConstants.CubeMenu.Title}
+        wait-idle
+        """;
+
+    /// <summary>Script lines that open the settings from the cube menu and shoot them.</summary>
+    public static string OpenSettings(string settingsShot) => $"""
+        tap-name MenuButton
+        wait-text {StringConstants.CubeMenu.Title}
+        wait-idle
+        tap-text {StringConstants.CubeMenu.Element.Setting}
+        wait-text {StringConstants.Setting.Apply}
+        wait-idle
+        wait 40
+        shot {settingsShot}
+        """;
+
+    /// <summary>Script lines that log out of the account from the title's menu, back to the empty login card.</summary>
+    public static string LogOutFromTitle => $"""
+        wait-text {StringConstants.Login.Cache.Button}
+        wait-idle
+        tap-name MenuButton
+        wait-text {StringConstants.TitleMenu.Logout}
+        wait-idle
+        tap-text {StringConstants.TitleMenu.Logout}
+        wait-text {StringConstants.Logout.Account.Primary}
+        wait-idle
+        tap-text {StringConstants.Logout.Account.Primary}
+        wait-text LOGIN
+        wait-idle
+        """;
+
     /// <summary>The client's first start logs in with the typed id; the login is remembered, so its next start enters with one tap.</summary>
     public void LogIn(string client, string id, string password)
     {
