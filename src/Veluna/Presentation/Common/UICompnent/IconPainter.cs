@@ -35,6 +35,9 @@ public static class IconPainter
         return Sprite.Whole(texture);
     }
 
+    /// <summary>A pixel's centre in a w x h sprite, from the sprite's middle, y up.</summary>
+    public static Vector2 Centred(int x, int y, int w, int h) => new(x + 0.5f - w / 2f, h / 2f - (y + 0.5f));
+
     public static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
     public static float Ring(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs(Circle(p, c, r)) - halfWidth;

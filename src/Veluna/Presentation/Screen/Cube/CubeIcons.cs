@@ -16,12 +16,12 @@ public sealed class CubeIcons
     private CubeIcons(Engine engine)
     {
         var sprites = UISprites.For(engine);
-        Chat = sprites.Shape(Size, Size, static (x, y, w, h) => ChatPixel(Centred(x, y, w, h), dots: true));
-        Talk = sprites.Shape(Size, Size, static (x, y, w, h) => ChatPixel(Centred(x, y, w, h), dots: false));
-        Send = sprites.Shape(Size, Size, static (x, y, w, h) => SendPixel(Centred(x, y, w, h)));
-        AddFriend = sprites.Shape(Size, Size, static (x, y, w, h) => AddFriendPixel(Centred(x, y, w, h)));
-        Hand = sprites.Shape(Size, Size, static (x, y, w, h) => HandPixel(Centred(x, y, w, h)));
-        Profile = sprites.Shape(Size, Size, static (x, y, w, h) => ProfilePixel(Centred(x, y, w, h)));
+        Chat = sprites.Shape(Size, Size, static (x, y, w, h) => ChatPixel(IconPainter.Centred(x, y, w, h), dots: true));
+        Talk = sprites.Shape(Size, Size, static (x, y, w, h) => ChatPixel(IconPainter.Centred(x, y, w, h), dots: false));
+        Send = sprites.Shape(Size, Size, static (x, y, w, h) => SendPixel(IconPainter.Centred(x, y, w, h)));
+        AddFriend = sprites.Shape(Size, Size, static (x, y, w, h) => AddFriendPixel(IconPainter.Centred(x, y, w, h)));
+        Hand = sprites.Shape(Size, Size, static (x, y, w, h) => HandPixel(IconPainter.Centred(x, y, w, h)));
+        Profile = sprites.Shape(Size, Size, static (x, y, w, h) => ProfilePixel(IconPainter.Centred(x, y, w, h)));
         Tail = sprites.Shape(64, 40, static (x, y, w, h) => TailPixel(x + 0.5f - w / 2f, h - (y + 0.5f), w, h));
     }
 
@@ -48,15 +48,6 @@ public sealed class CubeIcons
     /// <summary>The point under a speech bubble, wide at the top, 64 x 40 texels.</summary>
     public Sprite Tail { get; }
 
-    private static Vector2 Centred(int x, int y, int w, int h) => new(x + 0.5f - w / 2f, h / 2f - (y + 0.5f));
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float half)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t) - half;
-    }
-
     private static float Box(Vector2 p, Vector2 centre, Vector2 half, float radius)
     {
         var q = new Vector2(MathF.Abs(p.X - centre.X), MathF.Abs(p.Y - centre.Y)) - (half - new Vector2(radius));
@@ -66,7 +57,7 @@ public sealed class CubeIcons
     /// <summary>Signed distance to a triangle (negative inside).</summary>
     private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
-        var d = MathF.Min(MathF.Min(Segment(p, a, b, 0), Segment(p, b, c, 0)), Segment(p, c, a, 0));
+        var d = MathF.Min(MathF.Min(IconPainter.Segment(p, a, b, 0), IconPainter.Segment(p, b, c, 0)), IconPainter.Segment(p, c, a, 0));
         static float Side(Vector2 p, Vector2 u, Vector2 v) => (v.X - u.X) * (p.Y - u.Y) - (v.Y - u.Y) * (p.X - u.X);
         var s1 = Side(p, a, b);
         var s2 = Side(p, b, c);
@@ -92,7 +83,7 @@ public sealed class CubeIcons
         // A dart pointing to the upper right, with a fold cut out of its lower half.
         var wing = Triangle(p, new Vector2(-34, -2), new Vector2(34, 28), new Vector2(2, -34));
         var fold = Triangle(p, new Vector2(-6, -6), new Vector2(34, 28), new Vector2(-2, -30));
-        var cut = Segment(p, new Vector2(-4, -8), new Vector2(30, 24), 2.5f);
+        var cut = IconPainter.Segment(p, new Vector2(-4, -8), new Vector2(30, 24), 2.5f);
         return MathF.Min(UISprites.Coverage(MathF.Min(wing, fold)), 1f - UISprites.Coverage(cut));
     }
 
@@ -107,17 +98,17 @@ public sealed class CubeIcons
     private static float AddFriendPixel(Vector2 p)
     {
         var person = Person(p, new Vector2(-10, 0), 1f);
-        var plus = MathF.Min(Segment(p, new Vector2(28, 4), new Vector2(28, 28), 4.5f), Segment(p, new Vector2(16, 16), new Vector2(40, 16), 4.5f));
-        var gap = MathF.Min(Segment(p, new Vector2(28, 4), new Vector2(28, 28), 10f), Segment(p, new Vector2(16, 16), new Vector2(40, 16), 10f));
+        var plus = MathF.Min(IconPainter.Segment(p, new Vector2(28, 4), new Vector2(28, 28), 4.5f), IconPainter.Segment(p, new Vector2(16, 16), new Vector2(40, 16), 4.5f));
+        var gap = MathF.Min(IconPainter.Segment(p, new Vector2(28, 4), new Vector2(28, 28), 10f), IconPainter.Segment(p, new Vector2(16, 16), new Vector2(40, 16), 10f));
         return MathF.Max(UISprites.Coverage(plus), MathF.Min(UISprites.Coverage(person), 1f - UISprites.Coverage(gap)));
     }
 
     private static float HandPixel(Vector2 p)
     {
         var palm = Box(p, new Vector2(0, -14), new Vector2(22, 20), 12);
-        var index = Segment(p, new Vector2(-8, -4), new Vector2(-16, 34), 7f);
-        var middle = Segment(p, new Vector2(8, -4), new Vector2(14, 36), 7f);
-        var thumb = Segment(p, new Vector2(-18, -16), new Vector2(-32, -2), 6.5f);
+        var index = IconPainter.Segment(p, new Vector2(-8, -4), new Vector2(-16, 34), 7f);
+        var middle = IconPainter.Segment(p, new Vector2(8, -4), new Vector2(14, 36), 7f);
+        var thumb = IconPainter.Segment(p, new Vector2(-18, -16), new Vector2(-32, -2), 6.5f);
         return UISprites.Coverage(MathF.Min(MathF.Min(palm, index), MathF.Min(middle, thumb)));
     }
 
@@ -125,7 +116,7 @@ public sealed class CubeIcons
     {
         var card = MathF.Abs(Box(p, Vector2.Zero, new Vector2(38, 30), 8)) - 3.5f;
         var person = Person(p, new Vector2(-12, -2), 0.55f);
-        var lines = MathF.Min(Segment(p, new Vector2(6, 8), new Vector2(24, 8), 3f), Segment(p, new Vector2(6, -8), new Vector2(20, -8), 3f));
+        var lines = MathF.Min(IconPainter.Segment(p, new Vector2(6, 8), new Vector2(24, 8), 3f), IconPainter.Segment(p, new Vector2(6, -8), new Vector2(20, -8), 3f));
         return UISprites.Coverage(MathF.Min(card, MathF.Min(person, lines)));
     }
 
