@@ -27,6 +27,8 @@ public static class UIQuery
         return index < found.Count ? found[index] : null;
     }
 
+    private const float ClearAlpha = 0.01f;
+
     /// <summary>The first active object named <paramref name="name"/> (depth first over the scene's roots).</summary>
     public static SceneObject? FindObject(Engine engine, string name)
     {
@@ -40,12 +42,23 @@ public static class UIQuery
 
     /// <summary>
     /// Whether the active object named <paramref name="name"/> is drawn at full strength: its graphic enabled and
-    /// opaque, and no canvas group above it faded.
+    /// opaque, and no canvas group above it faded. A clear graphic is a tap area; what is drawn inside it decides.
     /// </summary>
     public static bool IsFullyShown(Engine engine, string name)
     {
         if (FindObject(engine, name)?.GetComponent<Graphic>() is not { } graphic || !graphic.IsActiveAndEnabled) return false;
-        if (graphic.Color.A < 0.99f) return false;
+        if (graphic.Color.A <= ClearAlpha)
+        {
+            var drawn = false;
+            foreach (var inner in graphic.SceneObject.GetComponentsInChildren<Graphic>())
+            {
+                if (inner == graphic || !inner.IsActiveAndEnabled || inner.Color.A <= ClearAlpha) continue;
+                if (inner.Color.A < 0.99f) return false;
+                drawn = true;
+            }
+            if (!drawn) return false;
+        }
+        else if (graphic.Color.A < 0.99f) return false;
         for (var t = graphic.Transform; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<CanvasGroup>() is { } group && group.Alpha < 0.99f) return false;
         return true;
@@ -60,13 +73,15 @@ public static class UIQuery
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
-    /// <summary>Every visible label's plain text, for a failure message.</summary>
+    /// <summary>Every visible label's plain text, for a failure message; one outside the window says so.</summary>
     public static List<string> VisibleTexts(Engine engine)
     {
         var texts = new List<string>();
+        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
         foreach (var root in Roots(engine))
             foreach (var label in root.GetComponentsInChildren<Label>())
-                if (label.IsActiveAndEnabled && label.PlainText.Length > 0 && !UnderHiddenCanvas(label.Transform)) texts.Add(label.PlainText);
+                if (label.IsActiveAndEnabled && label.PlainText.Length > 0 && !UnderHiddenCanvas(label.Transform))
+                    texts.Add(Overlaps(ScreenRect(label.RectTransform), screen) ? label.PlainText : label.PlainText + " (off screen)");
         return texts;
     }
 

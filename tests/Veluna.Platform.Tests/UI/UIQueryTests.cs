@@ -22,6 +22,35 @@ public class UIQueryTests
         Assert.Equal("送信", UIQuery.FindLabel(f.Host.Engine, "送信")!.Text);
         Assert.Null(UIQuery.FindObject(f.Host.Engine, "Field"));
         Assert.DoesNotContain("送信する", UIQuery.VisibleTexts(f.Host.Engine));
+
+        // Outside the window: not found, and named as such among the texts.
+        UIFactory.AddLabel(UIFactory.CreateRect(f.Canvas.Transform, "Away", anchoredPosition: new Vector2(5000, 0), size: new Vector2(400, 100)), "キャロル", 40, Color.White);
+        Assert.Null(UIQuery.FindLabel(f.Host.Engine, "キャロル"));
+        Assert.Contains("キャロル (off screen)", UIQuery.VisibleTexts(f.Host.Engine));
+    }
+
+    [Fact]
+    public void A_clear_tap_area_counts_as_shown_by_what_is_drawn_inside_it()
+    {
+        using var f = new UIFixture();
+        var area = UIFactory.CreateRect(f.Canvas.Transform, "TapArea", size: new Vector2(200, 200));
+        UIFactory.AddImage(area, Color.Clear);
+        var mark = UIFactory.AddImage(UIFactory.CreateRect(area, "Mark", size: new Vector2(80, 80)), Color.White);
+        var label = UIFactory.AddLabel(UIFactory.CreateRect(area, "Label", size: new Vector2(200, 60)), "戻る", 40, Color.White);
+        Assert.True(UIQuery.IsFullyShown(f.Host.Engine, "TapArea"));
+
+        // Half faded inside: not yet; nothing drawn inside at all: never.
+        mark.Color = new Color(1f, 1f, 1f, 0.5f);
+        Assert.False(UIQuery.IsFullyShown(f.Host.Engine, "TapArea"));
+        mark.Enabled = false;
+        label.Enabled = false;
+        Assert.False(UIQuery.IsFullyShown(f.Host.Engine, "TapArea"));
+
+        // A half-drawn area of its own is fading, whatever is inside.
+        mark.Enabled = true;
+        mark.Color = Color.White;
+        area.SceneObject.GetComponent<Graphic>()!.Color = new Color(1f, 1f, 1f, 0.5f);
+        Assert.False(UIQuery.IsFullyShown(f.Host.Engine, "TapArea"));
     }
 
     private static Label Text(Transform parent, string name, string text, Vector2 at) =>

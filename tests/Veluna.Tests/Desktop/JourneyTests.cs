@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api.Stub.Server;
+using Veluna.Presentation.Screen.Dialog;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -10,10 +11,12 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// Two people's way into the program against one local peer: a new user registers with the code the peer sent and
-/// enters cube 1 with the avatar a new account starts with, where アリス already stands; she sees the newcomer's
-/// avatar walk, and what the newcomer writes shows in a bubble over it on her screen. The newcomer then reads a notice,
-/// talks with the guide, turns the volume down and finds it down after a restart, logs out, recovers the password,
-/// logs in with it and deletes the account, which cannot log in afterwards.
+/// enters cube 1 with the avatar a new account starts with; キャロル, who has no avatar yet, picks one on her way in.
+/// She sees the newcomer's avatar walk, and what the newcomer writes shows in a bubble over it on her screen. The
+/// newcomer asks her to be friends from the menu over her avatar, she accepts from the notice, and they write to each
+/// other in private. The newcomer then reads a notice, talks with the guide, turns the volume down and finds it down
+/// after a restart, logs out, recovers the password, logs in with it and deletes the account, which cannot log in
+/// afterwards.
 /// </summary>
 public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -58,10 +61,9 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [DisplayFact]
-    public async Task A_new_user_meets_alice_in_the_cube_visits_it_keeps_the_settings_and_recovers_and_deletes_the_account()
+    public async Task A_new_user_meets_carol_in_the_cube_befriends_her_chats_in_private_visits_it_keeps_the_settings_and_recovers_and_deletes_the_account()
     {
-        await MeetAlice();
-        // The friend request アリス accepts and the private chat with her go here, while both are still in the cube.
+        await MeetCarol();
         Visit();
         KeepSettings();
         LogOut();
@@ -142,13 +144,13 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         Assert.Matches(@"^POST /auth/auth/login 401\b", _desktop.Log.Last(line => line.StartsWith("POST /auth/auth/login", StringComparison.Ordinal)));
     }
 
-    private async Task MeetAlice()
+    private async Task MeetCarol()
     {
         var register = Run("new", "register", AccountScripts.Register(Id, Password, Mail, Name, CodeFile(OneTimeCodePurpose.Signup),
             In("new", "form.png"), In("new", "code.png")) + "\nquit\n");
         Assert.Equal(0, register.ExitCode);
-        var login = Run("alice", "login", $"""
-            {AccountScripts.TypedLogin("peer_alice", "alice-Pass-0001")}
+        var login = Run("carol", "login", $"""
+            {AccountScripts.TypedLogin("peer_carol", "carol-Pass-0003")}
             tap-text LOGIN
             wait-text {StringConstants.Login.Cache.Button}
             quit
@@ -159,8 +161,8 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             {Enter}
             wait-world 9000
             wait-remote 1 9000
-            wait-file {Flag("alice-in")} 9000
-            wait-file {Flag("alice-watching")} 9000
+            wait-file {Flag("carol-in")} 9000
+            wait-file {Flag("carol-watching")} 9000
             press 270 780
             move 270 620 30
             wait 60
@@ -168,37 +170,126 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             wait 30
             signal {Flag("new-walked")}
             tap-name ChatInput
-            type "はじめまして！よろしくね"
+            type "{Hello}"
             tap-name SendButton
             wait 30
-            wait-file {Flag("alice-done")} 9000
+            wait-file {Flag("carol-beside")} 9000
+            tap-text キャロル
+            wait-text {StringConstants.GUI.Profile}
+            wait-idle
+            tap-name FriendButton
+            wait-text {Ask}
+            wait-idle
+            shot {In("new", "ask.png")}
+            tap-text {Ask}
+            wait-idle
+            signal {Flag("new-asked")}
+            wait-file {Flag("carol-accepted")} 9000
+            {OpenPrivateChat("キャロル")}
+            wait-file {Flag("carol-in-private")} 9000
+            tap-name ChatInput
+            type "{Private}"
+            tap-name SendButton
+            wait-text {Private}
+            wait-text {Answer} 3600
+            wait-idle
+            wait 10
+            expect-tidy
+            shot {In("new", "private.png")}
+            signal {Flag("new-done")}
             quit
             """));
-        var alice = Task.Run(() => Run("alice", "cube", $"""
-            {Enter}
+        // Both start at the one respawn point, so once the newcomer has walked off キャロル is behind its camera
+        // until she walks up beside it.
+        var carol = Task.Run(() => Run("carol", "cube", $"""
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            tap-text {StringConstants.Login.Cache.Button}
+            wait-text キャラクター選択 3600
+            wait-idle
+            wait 30
+            shot {In("carol", "character.png")}
+            tap 270 483
+            wait 10
+            tap-text {SelectCharacterDialog.AcceptLabel}
             wait-world 9000
-            signal {Flag("alice-in")}
+            signal {Flag("carol-in")}
             wait-remote 1 9000
             wait 60
             log-world
-            signal {Flag("alice-watching")}
+            signal {Flag("carol-watching")}
             wait-file {Flag("new-walked")} 9000
             wait 60
             log-world
-            wait-text はじめまして！よろしくね 3600
+            wait-text {Hello} 3600
             wait 40
             expect-tidy
-            shot {In("alice", "bubble.png")}
-            signal {Flag("alice-done")}
+            shot {In("carol", "bubble.png")}
+            press 270 780
+            move 230 620 30
+            wait 60
+            release
+            wait 30
+            signal {Flag("carol-beside")}
+            wait-file {Flag("new-asked")} 9000
+            wait-text {StringConstants.Chat.FriendRequest.Accept} 1800
+            wait-idle
+            shot {In("carol", "request.png")}
+            tap-name Accept
+            wait-idle
+            signal {Flag("carol-accepted")}
+            {OpenPrivateChat(Name)}
+            signal {Flag("carol-in-private")}
+            wait-text {Private} 3600
+            tap-name ChatInput
+            type "{Answer}"
+            tap-name SendButton
+            wait-text {Answer}
+            wait-idle
+            wait-file {Flag("new-done")} 9000
             quit
             """));
-        var (newRun, aliceRun) = (await newcomer, await alice);
+        var (newRun, carolRun) = (await newcomer, await carol);
         Assert.Equal(0, newRun.ExitCode);
-        Assert.Equal(0, aliceRun.ExitCode);
+        Assert.Equal(0, carolRun.ExitCode);
 
-        // アリス saw the newcomer's avatar, and saw it go where it walked.
-        var seen = RemoteLine().Matches(aliceRun.Stdout);
+        // キャロル had no avatar yet and took the one shown in the middle, the second of her five.
+        Assert.Single(_desktop.Log, line => line.StartsWith("PUT /api/user/avatar 200", StringComparison.Ordinal));
+        using (var carolClient = new PeerClient(_desktop.Peer, "peer_carol", "carol-Pass-0003"))
+        using (var newClient = new PeerClient(_desktop.Peer, Id, Password))
+        {
+            Assert.Equal([2L], carolClient.ActiveAvatars());
+            // The request went one way and was accepted: friends on both sides.
+            Assert.Contains(newClient.Uuid, carolClient.Friends());
+            Assert.Contains(carolClient.Uuid, newClient.Friends());
+        }
+
+        // キャロル saw the newcomer's avatar, and saw it go where it walked.
+        var seen = RemoteLine().Matches(carolRun.Stdout);
         Assert.Equal(2, seen.Count);
-        Assert.True(Vector3.Distance(At(seen[0]), At(seen[1])) > 2, "アリス did not see the newcomer walk");
+        Assert.True(Vector3.Distance(At(seen[0]), At(seen[1])) > 2, "キャロル did not see the newcomer walk");
+        using (var bubble = new Screenshot(In("carol", "bubble.png")))
+            Assert.True(bubble.Count(0, 200, 540, 700, Screenshot.IsWhite) > 6000, "no speech bubble over the newcomer");
+        using (var private_ = new Screenshot(In("new", "private.png")))
+            Assert.True(private_.Count(250, 150, 530, 800, IsAccent) > 3_000, "no own message in the main colour");
     }
+
+    private const string Hello = "はじめまして！よろしくね";
+    private const string Private = "キャロル、フレンドになってくれてありがとう";
+    private const string Answer = "こちらこそ！噴水の前で待ってるね";
+
+    private static string Ask => StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text;
+
+    /// <summary>Script lines that open the chat from the head-up display and the private chat with a contact.</summary>
+    private static string OpenPrivateChat(string contact) => $"""
+        tap-name ChatButton
+        wait-text {StringConstants.Chat.Title.CubeChat}
+        wait-idle
+        tap-text コンタクト
+        wait-text {StringConstants.Chat.Title.Contact}
+        wait-text {contact} 600
+        wait-idle
+        tap-text {contact}
+        wait-idle
+        """;
 }

@@ -31,12 +31,25 @@ internal sealed class PeerClient : IDisposable
     /// <summary>The user ids of the user's friends.</summary>
     public IReadOnlyList<string> Friends()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _peer.ApiConfig.ApiServerAddress + "/user/friendship");
+        using var json = Get("/user/friendship");
+        return [.. json.RootElement.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("uuid").GetString()!)];
+    }
+
+    /// <summary>The ids of the avatars the server marks active.</summary>
+    public IReadOnlyList<long> ActiveAvatars()
+    {
+        using var json = Get("/user/avatar");
+        return [.. json.RootElement.GetProperty("avatars").EnumerateArray().Where(a => a.GetProperty("is_active").GetBoolean())
+            .Select(a => a.GetProperty("avatar_id").GetInt64())];
+    }
+
+    private JsonDocument Get(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _peer.ApiConfig.ApiServerAddress + path);
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _token);
         using var answer = _http.SendAsync(request).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
-        using var json = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        return [.. json.RootElement.GetProperty("friends").EnumerateArray().Select(f => f.GetProperty("uuid").GetString()!)];
+        return JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
     private void Send(string address, object body)
