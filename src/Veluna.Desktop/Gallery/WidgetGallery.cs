@@ -17,7 +17,7 @@ internal static class WidgetGallery
 {
     public const string LongNotice = "システム：本日21時から22時まで、キューブ広場でスペシャルイベントを開催します。みなさんお誘いあわせの上ご参加ください！";
     public const string Notice = "ミカさんがログインしました";
-    public const string Request = "ソラさんから友だち申請が届きました";
+    public const string Request = "ソラノカケラさんから友だち申請が届きました";
     public static readonly IReadOnlyList<string> Pages =
     [
         "登録したメールアドレスを入力してください。\nVELUNA IDをお送りします。",

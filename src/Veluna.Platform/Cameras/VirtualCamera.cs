@@ -12,6 +12,12 @@ public enum CameraBody
     /// <summary>Keeps <see cref="VirtualCamera.FollowOffset"/> from the follow target, turned with the target's yaw.</summary>
     Follow,
 
+    /// <summary>
+    /// Trails the follow target: placed like <see cref="Follow"/> at first, then it keeps its bearing from the target
+    /// at the offset's height and distance, so the target turning does not swing it round.
+    /// </summary>
+    Trail,
+
     /// <summary>Circles the follow target: yaw from <see cref="VirtualCamera.OrbitYaw"/>, height and distance from <see cref="VirtualCamera.OrbitPitch"/>.</summary>
     Orbit,
 
@@ -123,6 +129,15 @@ public sealed class VirtualCamera : Component
                 {
                     var offset = FollowInWorldSpace ? FollowOffset : Vector3.Transform(FollowOffset, Yaw(f.Rotation));
                     wantPos = f.Position + offset;
+                    break;
+                }
+            case CameraBody.Trail when Follow is { IsDestroyed: false } f:
+                {
+                    var away = _hasState ? _position - f.Position : Vector3.Transform(FollowOffset, Yaw(f.Rotation));
+                    away.Y = 0;
+                    var reach = new Vector2(FollowOffset.X, FollowOffset.Z).Length();
+                    if (away.LengthSquared() < 1e-6f) away = Vector3.Transform(-Vector3.UnitZ, Yaw(f.Rotation));
+                    wantPos = f.Position + Vector3.Normalize(away) * reach + new Vector3(0, FollowOffset.Y, 0);
                     break;
                 }
             case CameraBody.Orbit when Follow is { IsDestroyed: false } f:

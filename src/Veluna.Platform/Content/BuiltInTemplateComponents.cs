@@ -121,6 +121,7 @@ internal static class BuiltInTemplateComponents
             {
                 "none" => CameraBody.None,
                 "orbit" => CameraBody.Orbit,
+                "trail" => CameraBody.Trail,
                 "framing" => CameraBody.GroupFraming,
                 _ => CameraBody.Follow,
             };

@@ -133,4 +133,35 @@ public class CameraBrainTests
         var look = Vector3.Normalize(target.Position - cam.Transform.Position);
         Assert.True(Vector3.Dot(look, cam.Transform.Forward) > 0.9999f);
     }
+
+    [Fact]
+    public void A_trailing_camera_starts_behind_the_target_keeps_its_bearing_when_it_turns_and_trails_when_it_moves()
+    {
+        using var host = new HeadlessHost();
+        var (cam, _) = Output();
+        var target = new SceneObject("Target").Transform;
+        target.LocalEulerAngles = new Vector3(0, 90, 0);
+        var trail = Virtual("Trail", 10, Vector3.Zero);
+        trail.Body = CameraBody.Trail;
+        trail.Follow = target;
+        trail.LookAt = target;
+        trail.FollowOffset = new Vector3(0, 2, -5);
+        trail.PositionDamping = 0;
+        host.Step();
+        Assert.True(Vector3.Distance(new Vector3(-5, 2, 0), cam.Transform.Position) < 1e-3f);
+
+        // Turning round on the spot leaves the camera where it is.
+        target.LocalEulerAngles = new Vector3(0, 200, 0);
+        host.Step();
+        Assert.True(Vector3.Distance(new Vector3(-5, 2, 0), cam.Transform.Position) < 1e-3f);
+
+        // Walking off sideways drags it along at the same distance, turning it a little towards the new way.
+        target.Position = new Vector3(0, 0, 3);
+        host.Step();
+        var flat = cam.Transform.Position - target.Position;
+        Assert.Equal(2, flat.Y, 3);
+        flat.Y = 0;
+        Assert.Equal(5, flat.Length(), 3);
+        Assert.True(flat.Z < 0 && flat.X < 0, $"the camera is not behind and aside: {flat}");
+    }
 }

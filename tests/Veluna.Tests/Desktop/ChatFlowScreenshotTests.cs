@@ -32,10 +32,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     public async Task DisposeAsync()
     {
-        if (_desktop is null) return;
-        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var png in Directory.GetFiles(Work, "*.png")) File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), true);
-        await _desktop.DisposeAsync();
+        if (_desktop is not null) await _desktop.DisposeAsync();
     }
 
     private DesktopProgram.Outcome Run(string name, string login, string script)

@@ -14,12 +14,7 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-cube-chat-");
 
-    public async Task DisposeAsync()
-    {
-        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var png in Directory.GetFiles(_desktop.Client("alice"), "*.png")) File.Copy(png, Path.Combine(keep, "cube-" + Path.GetFileName(png)), true);
-        await _desktop.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     private string Shot(string name) => Path.Combine(_desktop.Client("alice"), name + ".png");
 

@@ -83,15 +83,7 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
             wait-file {Flag("alice-in")} 9000
             log-world
             shot {In("bob", "tags.png")}
-            tap-text アリス
-            wait-text {StringConstants.GUI.Profile}
-            wait-idle
-            shot {In("bob", "menu.png")}
-            tap-name FriendButton
-            wait-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
-            wait-idle
-            tap-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
-            wait-idle
+            {PeerDesktop.AskFriend("アリス", In("bob", "menu.png"))}
             signal {Flag("bob-asked")}
             wait-file {Flag("alice-accepted")} 9000
             wait 120
@@ -103,11 +95,7 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
             {Enter}
             signal {Flag("alice-in")}
             wait-file {Flag("bob-asked")} 9000
-            wait-text {StringConstants.Chat.FriendRequest.Accept} 1800
-            wait-idle
-            shot {In("alice", "request.png")}
-            tap-name Accept
-            wait-idle
+            {PeerDesktop.AcceptFriendRequest(In("alice", "request.png"))}
             shot {In("alice", "accepted.png")}
             signal {Flag("alice-accepted")}
             wait-file {Flag("bob-done")} 9000

@@ -174,15 +174,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             tap-name SendButton
             wait 30
             wait-file {Flag("carol-beside")} 9000
-            tap-text キャロル
-            wait-text {StringConstants.GUI.Profile}
-            wait-idle
-            tap-name FriendButton
-            wait-text {Ask}
-            wait-idle
-            shot {In("new", "ask.png")}
-            tap-text {Ask}
-            wait-idle
+            {PeerDesktop.AskFriend("キャロル", In("new", "menu.png"))}
             signal {Flag("new-asked")}
             wait-file {Flag("carol-accepted")} 9000
             {OpenPrivateChat("キャロル")}
@@ -232,11 +224,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             wait 30
             signal {Flag("carol-beside")}
             wait-file {Flag("new-asked")} 9000
-            wait-text {StringConstants.Chat.FriendRequest.Accept} 1800
-            wait-idle
-            shot {In("carol", "request.png")}
-            tap-name Accept
-            wait-idle
+            {PeerDesktop.AcceptFriendRequest(In("carol", "request.png"))}
             signal {Flag("carol-accepted")}
             {OpenPrivateChat(Name)}
             signal {Flag("carol-in-private")}
@@ -268,17 +256,20 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         var seen = RemoteLine().Matches(carolRun.Stdout);
         Assert.Equal(2, seen.Count);
         Assert.True(Vector3.Distance(At(seen[0]), At(seen[1])) > 2, "キャロル did not see the newcomer walk");
+        // The bubble stands on the newcomer's name tag, up by the fountain where it walked.
         using (var bubble = new Screenshot(In("carol", "bubble.png")))
-            Assert.True(bubble.Count(0, 200, 540, 700, Screenshot.IsWhite) > 6000, "no speech bubble over the newcomer");
-        using (var private_ = new Screenshot(In("new", "private.png")))
-            Assert.True(private_.Count(250, 150, 530, 800, IsAccent) > 3_000, "no own message in the main colour");
+            Assert.True(bubble.Count(0, 80, 540, 300, Screenshot.IsWhite) > 10_000, "no speech bubble over the newcomer");
+        // The own private message on the right in the private chat's colour, her answer on the left in white.
+        using (var chat = new Screenshot(In("new", "private.png")))
+        {
+            Assert.True(chat.Count(270, 600, 530, 800, c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3_000, "no own message in the private chat");
+            Assert.True(chat.Count(80, 600, 360, 800, Screenshot.IsWhite) > 5_000, "no answer in the private chat");
+        }
     }
 
     private const string Hello = "はじめまして！よろしくね";
     private const string Private = "キャロル、フレンドになってくれてありがとう";
     private const string Answer = "こちらこそ！噴水の前で待ってるね";
-
-    private static string Ask => StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text;
 
     /// <summary>Script lines that open the chat from the head-up display and the private chat with a contact.</summary>
     private static string OpenPrivateChat(string contact) => $"""

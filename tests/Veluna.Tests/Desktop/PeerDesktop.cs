@@ -165,6 +165,31 @@ internal sealed class PeerDesktop : IAsyncDisposable
         shot {settingsShot}
         """;
 
+    /// <summary>
+    /// Script lines that tap another user's name tag in the cube, ask them to be friends from the avatar menu and
+    /// confirm; the menu is shot on the way.
+    /// </summary>
+    public static string AskFriend(string name, string menuShot) => $"""
+        tap-text {name}
+        wait-text {StringConstants.GUI.Profile}
+        wait-idle
+        shot {menuShot}
+        tap-name FriendButton
+        wait-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
+        wait-idle
+        tap-text {StringConstants.GUI.FriendRequestDialog.ButtonSources[1].Text}
+        wait-idle
+        """;
+
+    /// <summary>Script lines that wait in the cube for a friend request's notice, shoot it and accept it there.</summary>
+    public static string AcceptFriendRequest(string noticeShot) => $"""
+        wait-text {StringConstants.Chat.FriendRequest.Accept} 1800
+        wait-idle
+        shot {noticeShot}
+        tap-name Accept
+        wait-idle
+        """;
+
     /// <summary>Script lines that log out of the account from the title's menu, back to the empty login card.</summary>
     public static string LogOutFromTitle => $"""
         wait-text {StringConstants.Login.Cache.Button}
@@ -230,9 +255,16 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return run;
     }
 
+    /// <summary>With VELUNA_KEEP_SHOTS=FOLDER the run's screenshots are copied into a folder of its own there before the work folder goes.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Peer is not null) await Peer.DisposeAsync();
+        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            var into = Directory.CreateDirectory(Path.Combine(keep, Path.GetFileName(Work))).FullName;
+            foreach (var png in Directory.GetFiles(Work, "*.png", SearchOption.AllDirectories))
+                File.Copy(png, Path.Combine(into, Path.GetRelativePath(Work, png).Replace(Path.DirectorySeparatorChar, '-')), true);
+        }
         Directory.Delete(Work, true);
     }
 }

@@ -40,9 +40,11 @@ internal static class Templates
             .Component("Npc", ("iconRoot", "IconRoot"), ("infoRoot", "InfoRoot"))
             .With(Node("IconRoot", new Vector3(0, 2.05f, 0)), Node("InfoRoot", new Vector3(0, 1.8f, 0))));
 
-        // Behind and above the player, looking a little above its feet; it keeps up without jerks.
+        // Behind and above the player, looking a little above its feet; it keeps up without jerks. It trails instead of
+        // turning with the player: the stick steers relative to the camera, so a camera that swung behind every turn
+        // would spin a player held off straight ahead in circles.
         w.Object(Bundle, "CAM_PlayerManual", Node("CAM_PlayerManual")
-            .Component("VirtualCamera", ("priority", 20), ("body", "follow"), ("followOffset", new[] { 0f, 3.6f, -7.2f }),
+            .Component("VirtualCamera", ("priority", 20), ("body", "trail"), ("followOffset", new[] { 0f, 3.6f, -7.2f }),
                 ("lookAtOffset", new[] { 0f, 1.1f, 0f }), ("positionDamping", 0.35f), ("aimDamping", 0.12f), ("fieldOfView", 48f)));
 
         // The conversation camera frames the group of the player and the character; it takes over when raised above the manual one.

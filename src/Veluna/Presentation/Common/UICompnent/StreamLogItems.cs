@@ -52,10 +52,17 @@ public abstract class BaseStreamLogItem : Component, IStreamLogItem
     {
         if (_messageText is not { } label) return;
         _defaultPosition ??= label.RectTransform.AnchoredPosition;
+        label.WordWrap = false;
         label.Text = message;
         label.ForceMeshUpdate();
-        if (IsUseMarquee(message)) StartMarqueeDisplay().Forget();
-        else StopMarqueeDisplay();
+        if (IsUseMarquee(message))
+        {
+            StartMarqueeDisplay().Forget();
+            return;
+        }
+        StopMarqueeDisplay();
+        // Too short to scroll yet too wide for one line (a long user name): two lines rather than cut letters.
+        if (label.RenderedWidth > label.RectTransform.Rect.Width) label.WordWrap = true;
     }
 
     public bool IsUseMarquee(string? message)

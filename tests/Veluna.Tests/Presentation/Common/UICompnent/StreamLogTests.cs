@@ -98,6 +98,26 @@ public sealed class StreamLogTests : IDisposable
         Assert.Equal(scrolls, item.IsMarqueeRunning);
     }
 
+    [Theory]
+    [InlineData("たびびとさんからフレンド申請が届きました！", 476f, true)]
+    [InlineData("ミカさんがログインしました", 476f, false)]
+    [InlineData("システム：本日21時から22時まで、キューブ広場でスペシャルイベントを開催します。", 476f, false)]
+    public void A_message_too_short_to_scroll_but_too_wide_for_its_label_wraps_onto_a_second_line(string message, float labelWidth, bool wraps)
+    {
+        Add(Plain("準備"));
+        var item = _log.Items[0];
+        var label = item.MessageText!;
+        _rig.Host.Run(() =>
+        {
+            label.RectTransform.SizeDelta = label.RectTransform.SizeDelta with { X = labelWidth };
+            item.SetMessageWithMarquee(new string('長', 30));
+            item.SetMessageWithMarquee(message);
+        });
+        Assert.Equal(wraps, label.WordWrap);
+        if (!item.IsMarqueeRunning) Assert.True(label.RenderedWidth <= labelWidth, $"{label.RenderedWidth} wide");
+        if (wraps) Assert.True(label.RenderedHeight <= label.RectTransform.Rect.Height, $"{label.RenderedHeight} high");
+    }
+
     [Fact]
     public void A_long_message_waits_three_seconds_scrolls_out_left_at_100_units_a_second_and_comes_back_from_the_right()
     {
