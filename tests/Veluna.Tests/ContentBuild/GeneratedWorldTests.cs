@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Animation;
+using Veluna.Platform.Cameras;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Physics;
@@ -109,5 +110,13 @@ public sealed class GeneratedWorldTests : IDisposable
         animator.Play("anc_4230&anc_4350");
         Host.StepSeconds(1);
         Assert.True(SceneObject.FindWithTag("PebblinSleepBubble")!.GetComponent<SkinnedMeshRenderer>()!.Bones[0]!.LocalScale.X > 0.5f);
+    }
+
+    [Fact]
+    public void The_player_camera_trails_the_player_from_behind_and_above()
+    {
+        var camera = Instantiate("CAM_PlayerManual").GetComponent<VirtualCamera>()!;
+        Assert.Equal(CameraBody.Trail, camera.Body);
+        Assert.True(camera.FollowOffset.Y > 0 && camera.FollowOffset.Z < 0, $"offset {camera.FollowOffset}");
     }
 }

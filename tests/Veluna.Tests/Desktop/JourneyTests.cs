@@ -174,7 +174,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             tap-name SendButton
             wait 30
             wait-file {Flag("carol-beside")} 9000
-            {PeerDesktop.AskFriend("キャロル", In("new", "menu.png"))}
+            {PeerDesktop.AskFriend("キャロル", In("new", "avatar-menu.png"))}
             signal {Flag("new-asked")}
             wait-file {Flag("carol-accepted")} 9000
             {OpenPrivateChat("キャロル")}

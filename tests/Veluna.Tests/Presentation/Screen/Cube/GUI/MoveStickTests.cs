@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.Domain.Logic;
+using Veluna.Platform.Cameras;
 using Veluna.Platform.Core;
 using Veluna.Platform.InputActions;
 using Veluna.Platform.UI;
@@ -91,6 +92,36 @@ public sealed class MoveStickTests
         Assert.Equal(dx, v.X, 3);
         Assert.Equal(dz, v.Z, 3);
         Assert.Equal(WorldMath.Wrap360(cameraYaw + stickAngle) % 360, stick.Player.Transform.EulerAngles.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(CameraBody.Trail, 0f, 60f)]
+    [InlineData(CameraBody.Follow, 300f, 100_000f)]
+    public void A_stick_held_off_straight_ahead_curves_behind_a_trailing_camera_but_spins_behind_one_that_turns_with_the_avatar(
+        CameraBody body, float leastTurn, float mostTurn)
+    {
+        using var stick = new Stick();
+        stick.Rig.Host.Run(() =>
+        {
+            stick.Rig.Runner.WorldCamera.Camera!.GetComponent<CameraBrain>()!.Enabled = true;
+            var camera = WorldService.manual!;
+            camera.Body = body;
+            camera.FollowOffset = new Vector3(0, 3.6f, -7.2f);
+        });
+        stick.Rig.Step(5);
+        var a = 30 * MathF.PI / 180;
+        stick.Point(InputActionPhase.Started, Centre);
+        stick.Point(InputActionPhase.Performed, Centre + new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 80);
+        var turned = 0f;
+        var last = stick.Player.Transform.EulerAngles.Y;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            stick.Rig.Step();
+            var now = stick.Player.Transform.EulerAngles.Y;
+            turned += MathF.Abs(WorldMath.DeltaAngle(last, now));
+            last = now;
+        }
+        Assert.InRange(turned, leastTurn, mostTurn);
     }
 
     [Fact]
