@@ -112,20 +112,27 @@ public class CameraBrainTests
         Assert.Equal(480, c.Y, 1);
     }
 
+    // A target at the point turned a quarter to the right, and a camera of the body 5 behind and 2 above it, looking at it.
+    private static (Transform Target, VirtualCamera Camera) Chase(CameraBody body, Vector3 at)
+    {
+        var target = new SceneObject("Target").Transform;
+        target.Position = at;
+        target.LocalEulerAngles = new Vector3(0, 90, 0);
+        var camera = Virtual(body.ToString(), 10, Vector3.Zero);
+        camera.Body = body;
+        camera.Follow = target;
+        camera.LookAt = target;
+        camera.FollowOffset = new Vector3(0, 2, -5);
+        camera.LookAtOffset = Vector3.Zero;
+        return (target, camera);
+    }
+
     [Fact]
     public void A_follow_camera_keeps_its_offset_in_the_target_yaw_and_looks_at_it()
     {
         using var host = new HeadlessHost();
         var (cam, _) = Output();
-        var target = new SceneObject("Target").Transform;
-        target.Position = new Vector3(1, 0, 1);
-        target.LocalEulerAngles = new Vector3(0, 90, 0);
-        var follow = Virtual("Follow", 10, Vector3.Zero);
-        follow.Body = CameraBody.Follow;
-        follow.Follow = target;
-        follow.LookAt = target;
-        follow.FollowOffset = new Vector3(0, 2, -5);
-        follow.LookAtOffset = Vector3.Zero;
+        var (target, _) = Chase(CameraBody.Follow, new Vector3(1, 0, 1));
 
         host.Step();
 
@@ -139,13 +146,7 @@ public class CameraBrainTests
     {
         using var host = new HeadlessHost();
         var (cam, _) = Output();
-        var target = new SceneObject("Target").Transform;
-        target.LocalEulerAngles = new Vector3(0, 90, 0);
-        var trail = Virtual("Trail", 10, Vector3.Zero);
-        trail.Body = CameraBody.Trail;
-        trail.Follow = target;
-        trail.LookAt = target;
-        trail.FollowOffset = new Vector3(0, 2, -5);
+        var (target, trail) = Chase(CameraBody.Trail, Vector3.Zero);
         trail.PositionDamping = 0;
         host.Step();
         Assert.True(Vector3.Distance(new Vector3(-5, 2, 0), cam.Transform.Position) < 1e-3f);
