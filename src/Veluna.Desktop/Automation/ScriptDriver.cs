@@ -125,7 +125,8 @@ public sealed class ScriptDriver : IFrameSystem
             case "tap-text":
                 if (_phase == 0)
                 {
-                    var label = UIQuery.FindLabel(_engine, a[0], a.Count > 1 ? Int(a[1]) : 0);
+                    // A name tag sliding in from the edge shows before its middle can be tapped.
+                    var label = UIQuery.FindLabel(_engine, a[0], a.Count > 1 ? Int(a[1]) : 0, middleInWindow: true);
                     if (label is null) return TimedOut(step, DefaultTimeoutFrames, $"no visible text \"{a[0]}\" to tap");
                     _from = UIQuery.ScreenRect(label.RectTransform).Center;
                 }

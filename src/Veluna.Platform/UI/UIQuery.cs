@@ -10,8 +10,11 @@ namespace Veluna.Platform.UI;
 /// </summary>
 public static class UIQuery
 {
-    /// <summary>The visible label whose plain text contains <paramref name="text"/>, topmost canvas first.</summary>
-    public static Label? FindLabel(Engine engine, string text, int index = 0)
+    /// <summary>
+    /// The visible label whose plain text contains <paramref name="text"/>, topmost canvas first; with
+    /// <paramref name="middleInWindow"/> only one whose middle, where a tap would land, is in the window.
+    /// </summary>
+    public static Label? FindLabel(Engine engine, string text, int index = 0, bool middleInWindow = false)
     {
         var found = new List<Label>();
         var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
@@ -19,7 +22,9 @@ public static class UIQuery
         {
             foreach (var label in root.GetComponentsInChildren<Label>())
             {
-                if (!label.IsActiveAndEnabled || !Overlaps(ScreenRect(label.RectTransform), screen) || UnderHiddenCanvas(label.Transform)) continue;
+                if (!label.IsActiveAndEnabled || UnderHiddenCanvas(label.Transform)) continue;
+                var rect = ScreenRect(label.RectTransform);
+                if (middleInWindow ? !screen.Contains(rect.Center) : !Overlaps(rect, screen)) continue;
                 if (label.PlainText.Contains(text, StringComparison.Ordinal)) found.Add(label);
             }
         }

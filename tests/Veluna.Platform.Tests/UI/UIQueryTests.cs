@@ -24,9 +24,16 @@ public class UIQueryTests
         Assert.DoesNotContain("送信する", UIQuery.VisibleTexts(f.Host.Engine));
 
         // Outside the window: not found, and named as such among the texts.
-        UIFactory.AddLabel(UIFactory.CreateRect(f.Canvas.Transform, "Away", anchoredPosition: new Vector2(5000, 0), size: new Vector2(400, 100)), "キャロル", 40, Color.White);
+        var away = UIFactory.AddLabel(UIFactory.CreateRect(f.Canvas.Transform, "Away", anchoredPosition: new Vector2(5000, 0), size: new Vector2(400, 100)), "キャロル", 40, Color.White);
         Assert.Null(UIQuery.FindLabel(f.Host.Engine, "キャロル"));
         Assert.Contains("キャロル (off screen)", UIQuery.VisibleTexts(f.Host.Engine));
+
+        // Over the edge: there to see, but its middle is not there to tap until it is in.
+        away.RectTransform.AnchoredPosition = new Vector2(f.Canvas.RectTransform.Rect.Width / 2 + 100, 0);
+        Assert.NotNull(UIQuery.FindLabel(f.Host.Engine, "キャロル"));
+        Assert.Null(UIQuery.FindLabel(f.Host.Engine, "キャロル", middleInWindow: true));
+        away.RectTransform.AnchoredPosition -= new Vector2(300, 0);
+        Assert.NotNull(UIQuery.FindLabel(f.Host.Engine, "キャロル", middleInWindow: true));
     }
 
     [Fact]
