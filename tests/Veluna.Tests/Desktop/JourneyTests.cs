@@ -174,6 +174,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             tap-name SendButton
             wait 30
             wait-file {Flag("carol-beside")} 9000
+            wait 60
             {PeerDesktop.AskFriend("キャロル", In("new", "avatar-menu.png"))}
             signal {Flag("new-asked")}
             wait-file {Flag("carol-accepted")} 9000
@@ -192,7 +193,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             quit
             """));
         // Both start at the one respawn point, so once the newcomer has walked off キャロル is behind its camera
-        // until she walks up beside it.
+        // until she walks up beside it; the newcomer lets her come to rest on its screen before tapping her tag.
         var carol = Task.Run(() => Run("carol", "cube", $"""
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
