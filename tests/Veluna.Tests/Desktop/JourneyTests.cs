@@ -12,9 +12,9 @@ namespace Veluna.Tests.Desktop;
 /// <summary>
 /// Two people's way into the program against one local peer: a new user registers with the code the peer sent and
 /// enters cube 1 with the avatar a new account starts with; キャロル, who has no avatar yet, picks one on her way in.
-/// She sees the newcomer's avatar walk, and what the newcomer writes shows in a bubble over it on her screen. The
-/// newcomer asks her to be friends from the menu over her avatar, she accepts from the notice, and they write to each
-/// other in private. The newcomer then reads a notice, talks with the guide, turns the volume down and finds it down
+/// She sees the newcomer's avatar walk, and what the newcomer writes shows in a bubble over it on her screen. She
+/// asks the newcomer to be friends from the menu over its avatar, the newcomer accepts from the notice, and they write
+/// to each other in private. The newcomer then reads a notice, talks with the guide, turns the volume down and finds it down
 /// after a restart, logs out, recovers the password, logs in with it and deletes the account, which cannot log in
 /// afterwards.
 /// </summary>
@@ -61,7 +61,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
     private static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     [DisplayFact]
-    public async Task A_new_user_meets_carol_in_the_cube_befriends_her_chats_in_private_visits_it_keeps_the_settings_and_recovers_and_deletes_the_account()
+    public async Task A_new_user_meets_carol_in_the_cube_becomes_her_friend_chats_in_private_visits_it_keeps_the_settings_and_recovers_and_deletes_the_account()
     {
         await MeetCarol();
         Visit();
@@ -173,11 +173,9 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             type "{Hello}"
             tap-name SendButton
             wait 30
-            wait-file {Flag("carol-beside")} 9000
-            wait 60
-            {PeerDesktop.AskFriend("キャロル", In("new", "avatar-menu.png"))}
-            signal {Flag("new-asked")}
-            wait-file {Flag("carol-accepted")} 9000
+            wait-file {Flag("carol-asked")} 9000
+            {PeerDesktop.AcceptFriendRequest(In("new", "request.png"))}
+            signal {Flag("new-accepted")}
             {OpenPrivateChat("キャロル")}
             wait-file {Flag("carol-in-private")} 9000
             tap-name ChatInput
@@ -192,8 +190,8 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             signal {Flag("new-done")}
             quit
             """));
-        // Both start at the one respawn point, so once the newcomer has walked off キャロル is behind its camera
-        // until she walks up beside it; the newcomer lets her come to rest on its screen before tapping her tag.
+        // Both start at the one respawn point; once the newcomer has walked up to the fountain its tag is in front
+        // of キャロル's camera, while she is behind the newcomer's, so she is the one who asks.
         var carol = Task.Run(() => Run("carol", "cube", $"""
             wait-text {StringConstants.Login.Cache.Button}
             wait-idle
@@ -218,15 +216,9 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             wait 40
             expect-tidy
             shot {In("carol", "bubble.png")}
-            press 270 780
-            move 230 620 30
-            wait 60
-            release
-            wait 30
-            signal {Flag("carol-beside")}
-            wait-file {Flag("new-asked")} 9000
-            {PeerDesktop.AcceptFriendRequest(In("carol", "request.png"))}
-            signal {Flag("carol-accepted")}
+            {PeerDesktop.AskFriend(Name, In("carol", "avatar-menu.png"))}
+            signal {Flag("carol-asked")}
+            wait-file {Flag("new-accepted")} 9000
             {OpenPrivateChat(Name)}
             signal {Flag("carol-in-private")}
             wait-text {Private} 3600
