@@ -10,6 +10,14 @@ namespace Veluna.Platform.UI;
 /// </summary>
 public static class UIQuery
 {
+    private const float ClearAlpha = 0.01f;
+
+    private static Rect Window(Engine engine)
+    {
+        var size = UISystem.For(engine).ScreenSize;
+        return new Rect(0, 0, size.X, size.Y);
+    }
+
     /// <summary>
     /// The visible label whose plain text contains <paramref name="text"/>, topmost canvas first; with
     /// <paramref name="middleInWindow"/> only one whose middle, where a tap would land, is in the window.
@@ -17,7 +25,7 @@ public static class UIQuery
     public static Label? FindLabel(Engine engine, string text, int index = 0, bool middleInWindow = false)
     {
         var found = new List<Label>();
-        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
+        var screen = Window(engine);
         foreach (var root in Roots(engine))
         {
             foreach (var label in root.GetComponentsInChildren<Label>())
@@ -31,8 +39,6 @@ public static class UIQuery
         found.Sort(static (a, b) => SortingOrder(b).CompareTo(SortingOrder(a)));
         return index < found.Count ? found[index] : null;
     }
-
-    private const float ClearAlpha = 0.01f;
 
     /// <summary>The first active object named <paramref name="name"/> (depth first over the scene's roots).</summary>
     public static SceneObject? FindObject(Engine engine, string name)
@@ -82,7 +88,7 @@ public static class UIQuery
     public static List<string> VisibleTexts(Engine engine)
     {
         var texts = new List<string>();
-        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
+        var screen = Window(engine);
         foreach (var root in Roots(engine))
             foreach (var label in root.GetComponentsInChildren<Label>())
                 if (label.IsActiveAndEnabled && label.PlainText.Length > 0 && !UnderHiddenCanvas(label.Transform))
@@ -98,7 +104,7 @@ public static class UIQuery
     public static List<string> TextProblems(Engine engine)
     {
         var problems = new List<string>();
-        var screen = new Rect(0, 0, UISystem.For(engine).ScreenSize.X, UISystem.For(engine).ScreenSize.Y);
+        var screen = Window(engine);
         var inks = new List<(Label Label, Canvas? Canvas, Rect Ink)>();
         var covers = new List<(Graphic Graphic, Canvas? Canvas, Rect Rect, int After)>();
         foreach (var root in Roots(engine))

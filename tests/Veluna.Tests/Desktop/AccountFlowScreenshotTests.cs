@@ -61,7 +61,7 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
             tap-text {StringConstants.Login.Cache.Button}
             wait-world
             {PeerDesktop.LeaveCube}
-            {PeerDesktop.LogOutFromTitle}
+            {PeerDesktop.LogOutFromTitle()}
             quit
             """);
         Assert.False(File.Exists(_desktop.SaveFile("login_cache")), "the logout left the login cache");

@@ -7,6 +7,17 @@ namespace Veluna.Tests.Desktop;
 /// <summary>Drive lines for the account screens, for the runs that go through them on their way.</summary>
 internal static class AccountScripts
 {
+    /// <summary>Opens the named agreement of the registration form, agrees to it and is back on the form.</summary>
+    private static string Agree(string item) => $"""
+        tap-name {item}
+        wait-text 同意する
+        wait-idle
+        scroll ContentScroll 0
+        tap-text 同意する
+        wait-gone 同意しない
+        wait-idle
+        """;
+
     /// <summary>From the title with the id and password typed into the login card, up to the tap on LOGIN.</summary>
     public static string TypedLogin(string id, string password) => $"""
         wait-text LOGIN
@@ -67,20 +78,8 @@ internal static class AccountScripts
         reveal RegistrationGenderOption1
         tap-name RegistrationGenderOption1
         reveal PrivacyPolicyItem
-        tap-name TermsOfServiceItem
-        wait-text 同意する
-        wait-idle
-        scroll ContentScroll 0
-        tap-text 同意する
-        wait-gone 同意しない
-        wait-idle
-        tap-name PrivacyPolicyItem
-        wait-text 同意する
-        wait-idle
-        scroll ContentScroll 0
-        tap-text 同意する
-        wait-gone 同意しない
-        wait-idle
+        {Agree("TermsOfServiceItem")}
+        {Agree("PrivacyPolicyItem")}
         scroll Scroll 1
         wait 40
         shot {formShot}

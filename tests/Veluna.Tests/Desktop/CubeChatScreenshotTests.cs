@@ -23,17 +23,7 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
     [DisplayFact]
     public void A_message_from_the_display_s_chat_bar_shows_in_the_chat_its_button_opens_and_back_is_the_world()
     {
-        Assert.Equal(0, Run("login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "peer_alice"
-            tap-name Password
-            type "alice-Pass-0001"
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """).ExitCode);
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
 
         var run = Run("cube", $"""
             wait-text {StringConstants.Login.Cache.Button}

@@ -126,7 +126,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
 
     private void LogOut()
     {
-        Play("logout", PeerDesktop.LogOutFromTitle + "\nquit\n");
+        Play("logout", PeerDesktop.LogOutFromTitle() + "\nquit\n");
         Assert.False(File.Exists(LoginCache), "the logout left the login cache");
     }
 
@@ -149,13 +149,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         var register = Run("new", "register", AccountScripts.Register(Id, Password, Mail, Name, CodeFile(OneTimeCodePurpose.Signup),
             In("new", "form.png"), In("new", "code.png")) + "\nquit\n");
         Assert.Equal(0, register.ExitCode);
-        var login = Run("carol", "login", $"""
-            {AccountScripts.TypedLogin("peer_carol", "carol-Pass-0003")}
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """);
-        Assert.Equal(0, login.ExitCode);
+        _desktop.LogIn("carol", "peer_carol", "carol-Pass-0003");
 
         var newcomer = Task.Run(() => Run("new", "cube", $"""
             {Enter}

@@ -190,13 +190,17 @@ internal sealed class PeerDesktop : IAsyncDisposable
         wait-idle
         """;
 
-    /// <summary>Script lines that log out of the account from the title's menu, back to the empty login card.</summary>
-    public static string LogOutFromTitle => $"""
+    /// <summary>
+    /// Script lines that log out of the account from the title's menu, back to the empty login card; the menu is shot
+    /// on the way when a path is given.
+    /// </summary>
+    public static string LogOutFromTitle(string? menuShot = null) => $"""
         wait-text {StringConstants.Login.Cache.Button}
         wait-idle
         tap-name MenuButton
         wait-text {StringConstants.TitleMenu.Logout}
         wait-idle
+        {(menuShot is null ? "" : $"wait 20\nshot {menuShot}")}
         tap-text {StringConstants.TitleMenu.Logout}
         wait-text {StringConstants.Logout.Account.Primary}
         wait-idle
@@ -209,12 +213,7 @@ internal sealed class PeerDesktop : IAsyncDisposable
     public void LogIn(string client, string id, string password)
     {
         var run = RunAs(client, "login", $"""
-            wait-text LOGIN
-            wait-idle
-            tap-name Id
-            type "{id}"
-            tap-name Password
-            type "{password}"
+            {AccountScripts.TypedLogin(id, password)}
             tap-text LOGIN
             wait-text {StringConstants.Login.Cache.Button}
             quit

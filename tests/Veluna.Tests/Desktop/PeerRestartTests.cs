@@ -50,13 +50,7 @@ public sealed class PeerRestartTests(ITestOutputHelper output) : IAsyncLifetime
     [DisplayFact]
     public async Task The_peer_stopped_and_started_again_under_the_cube_costs_a_dialog_and_one_tap_back_in()
     {
-        var login = _desktop.RunAs("alice", "login", $"""
-            {AccountScripts.TypedLogin("peer_alice", "alice-Pass-0001")}
-            tap-text LOGIN
-            wait-text {StringConstants.Login.Cache.Button}
-            quit
-            """, TimeSpan.FromMinutes(2));
-        Assert.Equal(0, login.ExitCode);
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
 
         var shot = _desktop.Shot("back-in");
         var run = Task.Run(() => _desktop.RunAs("alice", "cube", $"""

@@ -62,19 +62,7 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
             tap-text {StringConstants.Login.Cache.Button}
             wait-world
             {PeerDesktop.LeaveCube}
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-name MenuButton
-            wait-text {StringConstants.TitleMenu.Logout}
-            wait-idle
-            wait 20
-            shot {Shot("menu")}
-            tap-text {StringConstants.TitleMenu.Logout}
-            wait-text {StringConstants.Logout.Account.Primary}
-            wait-idle
-            tap-text {StringConstants.Logout.Account.Primary}
-            wait-text LOGIN
-            wait-idle
+            {PeerDesktop.LogOutFromTitle(Shot("menu"))}
             wait-gone {StringConstants.Login.Cache.Button}
             quit
             """);
