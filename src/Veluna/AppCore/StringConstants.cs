@@ -108,6 +108,8 @@ public static class StringConstants
             public const string MoreThanSpecial = "記号が1つ以上必要です";
             public const string BadInputString = "使用できない文字が含まれています";
             public const string NotFoundCache = "ログインキャッシュを\n見つけられませんでした";
+            public const string SavedLoginRefused = "保存されたログイン情報が使えなくなりました\nパスワードを入力してログインしてください";
+            public const string Unreachable = "サーバーに接続できません\n通信環境を確認して、もう一度お試しください";
         }
 
         public static class Birthday
@@ -458,6 +460,9 @@ public static class StringConstants
             public const string MoreThanDigit = "数字が1つ以上必要です";
             public const string MoreThanSpecial = "記号が1つ以上必要です";
             public const string CanNotUsedCharacter = "使用できない文字が含まれています";
+            public const string CanNotUsedSpace = "スペースは使用できません";
+            public const string CanNotUsedIdCharacter = "IDに使えるのは半角英数字と - _ です";
+            public const string CanNotUsedPasswordCharacter = "PWに使えるのは半角英数字と\n記号 .:;!@$%~&?+_- です";
             public const string IsNotMatchPassword = "パスワードが一致しません";
             public const string IsNotMatchEmail = "メールアドレスを入力してください";
             public const string IsNotMatchDate = "西暦の年/月/日で入力してください";

@@ -51,6 +51,8 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.Input.VelunaId?.SetOnValidateInput(_logic.OnValidateInputVelunaId);
         view.Input.Password?.SetOnEndEdit(OnValueChangedPassword);
         view.Input.Password?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        TellRefused(view.Input.VelunaId, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
+        TellRefused(view.Input.Password, RegistrationValidationCheckLogic.RefusedPasswordMessage);
         view.Input.Email?.SetOnEndEdit(OnValueChangedEmail);
         for (var i = 0; i < view.AgreementButton.Count; i++)
         {
@@ -67,6 +69,9 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     }
 
     /// <summary>Empties the three inputs and the ticks and hides every message; the texts kept in the store stay.</summary>
+    private static void TellRefused(RegistrationCommonInputItem? item, Func<string, string> message) =>
+        item?.InputField?.OnInputRefused.AddListener(refused => item.SetAttention(message(refused)));
+
     public void ResetValues()
     {
         if (View is not { } view || Store is not { } store) return;

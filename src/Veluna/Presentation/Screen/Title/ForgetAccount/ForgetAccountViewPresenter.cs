@@ -1,5 +1,6 @@
 using System.Text;
 using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Api;
 using Veluna.Platform.Core;
@@ -42,6 +43,12 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.PasswordField.Mail?.SetOnValueChangedListener(text => WithStore(s => s.Password.Email = text));
         view.PasswordField.VelunaId?.SetOnValueChangedListener(text => WithStore(s => s.Password.VelunaId = text));
         view.PasswordField.VelunaId?.SetOnValidateInput(_logic.OnValidateInputVelunaId);
+        TellRefused(view.PasswordField.VelunaId, view.Attentions.Password, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
+        // The new password takes what the login and the registration take, so a reset never sets one that cannot be typed there.
+        view.ResetPasswordField.Password?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        view.ResetPasswordField.RePassword?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        TellRefused(view.ResetPasswordField.Password, view.Attentions.ResetPassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
+        TellRefused(view.ResetPasswordField.RePassword, view.Attentions.ResetPassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
         view.CodeField.Field?.SetOnEndEdit(OnEndEditCode);
         view.CodeField.LinkListener?.SetClickListener(_ => SwitchTips(view.CodeField.Tips, StringConstants.ForgetAccount.Id.Code.Tips));
         view.ResetPasswordField.LinkListener?.SetClickListener(_ => SwitchTips(view.ResetPasswordField.Tips, StringConstants.ForgetAccount.Password.Tips));
@@ -51,6 +58,13 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.RetrunToTitleButton?.OnClick.AddListener(OnClickReturnToTitleButton);
         view.CloseButton?.OnClick.AddListener(OnClickReturnToTitleButton);
     }
+
+    private static void TellRefused(ForgetInputItem? item, AttentionField? attention, Func<string, string> message) =>
+        item?.InputField?.OnInputRefused.AddListener(refused =>
+        {
+            item.SetInputFieldBgColor(ColorConstants.AttentionField.ToColor());
+            attention?.Set(message(refused));
+        });
 
     private void WithStore(Action<ForgetAccountViewStore> change)
     {
