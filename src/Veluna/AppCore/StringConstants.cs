@@ -301,6 +301,7 @@ public static class StringConstants
         public static class Attention
         {
             public const string NotFoundMailAddress = "入力したメールアドレスのアカウントは存在しません";
+            public const string BirthdayIsNull = "誕生日を選択してください";
             public const string BadCodeException = "入力したコードが間違っています。";
             public const string TimeoutException = "入力したコードはタイムアウトとなりました。改めてコードを取得してください。";
         }
@@ -408,6 +409,8 @@ public static class StringConstants
                 "<color=red>ユーザーデータを削除すると、ユーザIDに紐づいたVELUNA内のキャラクターデータがすべて失われます。本当に削除しますか？</color>",
             ];
             public const string ServerErrorContents = "登録されていないユーザーです\n入力内容を確認して再度申請してください";
+            public const string RefusedContents = "ID・パスワード・メールアドレスの組み合わせが\n正しくありません\n入力内容を確認して再度申請してください";
+            public const string FailedContents = "ユーザーデータを削除できませんでした\n時間を空けてから再度お試しください";
             public const string LocalErrorContents = "ログアウトに失敗しました\n手動でログアウトしてください";
             public const string LocalDataLeftContents = "ユーザーデータは削除されましたが、\nこの端末に残ったデータを削除できませんでした\nタイトルに戻ります";
             public static readonly IReadOnlyList<ButtonSource> ConfirmButtonSources =

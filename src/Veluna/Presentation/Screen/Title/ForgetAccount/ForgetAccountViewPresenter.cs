@@ -173,6 +173,16 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     {
         if (View is not { } view) return;
         view.ClearAttentionIdError();
+        // Checked here as the registration form checks them: an empty form is not worth a request.
+        var mailMessage = MailMessage(store.Id.Email);
+        var birthdayMessage = BirthdayMessage(store.Id.Birthday);
+        if (mailMessage is not null || birthdayMessage is not null)
+        {
+            if (mailMessage is not null) view.IdField.Mail?.SetInputFieldBgColor(Attention);
+            if (birthdayMessage is not null) view.IdField.Birthday?.SetColor(Attention);
+            view.Attentions.Id?.Set(mailMessage ?? birthdayMessage!);
+            return;
+        }
         var result = await AuthService.HelpId(store.Id.Email ?? "", store.Id.Birthday ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -189,6 +199,15 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     {
         if (View is not { } view) return;
         view.ClearAttentionPasswordError();
+        var mailMessage = MailMessage(store.Password.Email);
+        var idMessage = VelunaIdMessage(store.Password.VelunaId);
+        if (mailMessage is not null || idMessage is not null)
+        {
+            if (mailMessage is not null) view.PasswordField.Mail?.SetInputFieldBgColor(Attention);
+            if (idMessage is not null) view.PasswordField.VelunaId?.SetInputFieldBgColor(Attention);
+            view.Attentions.Password?.Set(mailMessage ?? idMessage!);
+            return;
+        }
         var result = await AuthService.HelpPassword(store.Password.Email ?? "", store.Password.VelunaId ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -234,6 +253,28 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         store.Password.PasswordTransactionId = answer.transaction_id;
         store.Password.ExpiredAt = answer.expired_at;
     }
+
+    private static Platform.Core.Color Attention => ColorConstants.AttentionField.ToColor();
+
+    private string? MailMessage(string? mail) =>
+        _logic.ValidationCheckEmail(mail) == 0 ? null : StringConstants.ValidationCheck.Attention.IsNotMatchEmail;
+
+    /// <summary>An empty birthday asks for one; a chosen date the rule refuses says why, as on the registration form.</summary>
+    private string? BirthdayMessage(string? birthday)
+    {
+        if (string.IsNullOrEmpty(birthday)) return StringConstants.ForgetAccount.Attention.BirthdayIsNull;
+        var code = _logic.ValidationCheckBirthday(birthday);
+        return code == 0 ? null : RegistrationViewPresenter.BirthdayMessage(code);
+    }
+
+    private string? VelunaIdMessage(string? velunaId) => _logic.ValidationCheckVelunaId(velunaId) switch
+    {
+        0 => null,
+        1 => StringConstants.Login.Attention.VelunaIdIsNull,
+        2 => StringConstants.Login.Attention.VelunaIdWordRange,
+        3 => StringConstants.Login.Attention.BadInputString,
+        _ => StringConstants.Login.Attention.AnyExceptionLogin,
+    };
 
     /// <summary>The code page's message for a refusal's HTTP status.</summary>
     public static string CodeMessage(ResponseCodeTypes status) => status switch

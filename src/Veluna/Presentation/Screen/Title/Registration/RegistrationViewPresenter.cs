@@ -212,13 +212,7 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             1 => PasswordMessage(code, store.Password),
             2 => code == RegistrationValidationCheckLogic.RePasswordMismatch ? Texts.IsNotMatchPassword : PasswordMessage(code, store.RePassword),
             3 => Texts.IsNotMatchEmail,
-            4 => code switch
-            {
-                1 => Texts.IsNotMatchDate,
-                2 => Texts.NotFoundDate,
-                3 => Texts.CanNotUsedFutureDate,
-                _ => "",
-            },
+            4 => BirthdayMessage(code),
             5 => Texts.IsNotMatchMobilePhoneNumber,
             6 => code switch
             {
@@ -230,6 +224,15 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             _ => "",
         };
     }
+
+    /// <summary>The birthday rule's message for <paramref name="code"/>; the empty text for a code it does not give.</summary>
+    public static string BirthdayMessage(int code) => code switch
+    {
+        1 => Texts.IsNotMatchDate,
+        2 => Texts.NotFoundDate,
+        3 => Texts.CanNotUsedFutureDate,
+        _ => "",
+    };
 
     /// <summary>The password rule's message for <paramref name="code"/>; the empty text for a code it does not give.</summary>
     public static string PasswordMessage(int code, string? password) => code switch
