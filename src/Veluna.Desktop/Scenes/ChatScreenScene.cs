@@ -58,7 +58,9 @@ public sealed class ChatScreenDriver : Component
 
         public Task<IDisposable> OpenLoading() => _route.OpenLoading();
 
-        public Task UpdateTitleCatalog(CancellationToken cancellationToken) => _route.UpdateTitleCatalog(cancellationToken);
+        public Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken) => _route.UpdateTitleCatalog(cancellationToken);
+
+        public Task OfferServersRetry(CancellationToken cancellationToken) => _route.OfferServersRetry(cancellationToken);
 
         public Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken) => _route.AskRetry(failure, cancellationToken);
 

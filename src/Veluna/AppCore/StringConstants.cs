@@ -698,6 +698,15 @@ public static class StringConstants
         public const string StepTitle = "起動エラー";
         public const string StepMessage = "起動中に問題が発生しました。\nもう一度お試しください。";
         public const string Quit = "終了する";
+        public const string ServersTitle = ApiError.CommunicationError;
+        public const string ServersMessage = "サーバーに接続できませんでした。\n通信環境を確認して、もう一度お試しください。";
+        public const string Close = "閉じる";
+
+        public static readonly IReadOnlyList<ButtonSource> ServersButtonSources =
+        [
+            new() { Text = Close, Color = ColorConstants.SecondaryActive },
+            new() { Text = ApiError.Retry, Color = ColorConstants.PrimaryActive },
+        ];
 
         public static readonly IReadOnlyList<ButtonSource> ButtonSources =
         [
