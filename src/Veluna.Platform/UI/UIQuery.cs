@@ -150,6 +150,40 @@ public static class UIQuery
         return problems;
     }
 
+    /// <summary>
+    /// The visible labels on the screen whose tallest drawn letter is less than <paramref name="minPixels"/> high in
+    /// window pixels, each with that height: text too small to read at the window's size.
+    /// </summary>
+    public static List<string> SmallTexts(Engine engine, float minPixels)
+    {
+        var small = new List<string>();
+        var screen = Window(engine);
+        foreach (var root in Roots(engine))
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
+                if (label.Color.A < 0.05f || label.PlainText.Length == 0) continue;
+                if (Clip(label.Transform, Ink(label).Ink).Intersect(screen).IsEmpty) continue;
+                var height = LetterHeight(label);
+                if (height < minPixels) small.Add($"\"{label.PlainText}\" is {height:0.0} px high");
+            }
+        }
+        return small;
+    }
+
+    // The tallest visible letter of the label on the screen, in pixels.
+    private static float LetterHeight(Label label)
+    {
+        var local = label.RectTransform.Rect;
+        var shown = ScreenRect(label.RectTransform);
+        var scale = local.Height > 0 ? shown.Height / local.Height : 1;
+        var tallest = 0f;
+        foreach (ref readonly var c in label.TextInfo.Characters)
+            if (c.IsVisible) tallest = MathF.Max(tallest, (c.TopRight.Y - c.BottomLeft.Y) * scale);
+        return tallest;
+    }
+
     // The drawn letters' box on the screen, and the characters the font draws as a stand-in.
     private static (Rect Ink, List<int> Missing) Ink(Label label)
     {
