@@ -7,6 +7,7 @@ using Veluna.Domain.Logic;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Platform.Content;
+using Veluna.Platform.Effects;
 using Veluna.Platform.Hosting;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
@@ -101,6 +102,11 @@ public sealed class ApplicationStartTests
         Assert.Contains(host.Requests, r => r.Path.Contains("sound_title"));
         Assert.All(host.Requests, r => Assert.Equal(ContentTestBed.ExpectedAuthorization, r.Authorization));
         Assert.Null(ServersMessage());
+        // The login view's effect stands just in front of the world camera, and plays.
+        var sparks = Assert.Single(ISceneRunner.Current!.WorldCamera.Transform!.SceneObject.GetComponentsInChildren<ParticleSystem>());
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 0.2f), sparks.Transform.LocalPosition);
+        engine.StepSeconds(3);
+        Assert.True(sparks.IsPlaying && sparks.ParticleCount > 0);
     }
 
     [Fact]

@@ -56,6 +56,23 @@ public sealed class LoginViewTests : IDisposable
     }
 
     [Fact]
+    public void The_mark_rises_into_its_place_after_it_appears()
+    {
+        var view = _rig.OpenTitle().View!;
+        var mark = view.GetComponentsInChildren<Veluna.Art.Script.Title.LogoAnim>().Single();
+        var place = (Veluna.Platform.UI.RectTransform)mark.Transform;
+        // The title opens once the splash has gone, by when the mark is on its way.
+        Assert.InRange(place.AnchoredPosition.Y, LoginView.MarkY - LoginView.MarkRise, LoginView.MarkY - 1);
+
+        _rig.Host.StepSeconds(LoginAnimSeconds);
+
+        Assert.Equal(LoginView.MarkY, place.AnchoredPosition.Y, 1);
+    }
+
+    // The mark waits a second, then slides for the animation's time.
+    private const double LoginAnimSeconds = 3.2;
+
+    [Fact]
     public void With_a_cache_the_cached_login_greets_the_saved_name()
     {
         _rig.SaveCache(Id, Password, "アリス");
