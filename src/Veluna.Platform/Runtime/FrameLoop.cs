@@ -41,6 +41,7 @@ public sealed class FrameLoop
         _scheduler = new FrameScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         FrameProvider = new LoopFrameProvider(this);
+        TimeProvider = new LoopTimeProvider(this);
         EngineFrameProvider.Install();
     }
 
@@ -52,6 +53,9 @@ public sealed class FrameLoop
     public FrameSynchronizationContext Context { get; }
 
     public LoopFrameProvider FrameProvider { get; }
+
+    /// <summary>R3's clock for this loop: unscaled time, timers fired in the update phase.</summary>
+    public LoopTimeProvider TimeProvider { get; }
 
     public DelayedCalls DelayedCalls { get; }
 
@@ -162,6 +166,7 @@ public sealed class FrameLoop
             DelayedCalls.Run();
             Engine.Lifecycle.RunStarts();
             Engine.Lifecycle.RunUpdate();
+            TimeProvider.Run();
             FrameProvider.Run();
             try { _onUpdate.OnNext(Time.DeltaTime); } catch (Exception e) { Engine.Errors.Report(e); }
             RunSystems(FramePhase.Update);
