@@ -76,11 +76,7 @@ public class AvatarCrowdBench
         _host.Step(120);
     }
 
-    private void Await(ContentOperation op)
-    {
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        if (op.Status != ContentOperationStatus.Succeeded) throw new InvalidOperationException(op.Error?.ToString());
-    }
+    private void Await(ContentOperation op) => GeneratedContent.Await(_host, op);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -46,11 +46,7 @@ public class BannerCollectionBench
         Console.WriteLine($"// managed heap after set-up: {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
     }
 
-    private void Await(ContentOperation op)
-    {
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        if (op.Status != ContentOperationStatus.Succeeded) throw new InvalidOperationException(op.Error?.ToString());
-    }
+    private void Await(ContentOperation op) => GeneratedContent.Await(_host, op);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -174,15 +174,8 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         if (View is not { } view) return;
         view.ClearAttentionIdError();
         // Checked here as the registration form checks them: an empty form is not worth a request.
-        var mailMessage = MailMessage(store.Id.Email);
-        var birthdayMessage = BirthdayMessage(store.Id.Birthday);
-        if (mailMessage is not null || birthdayMessage is not null)
-        {
-            if (mailMessage is not null) view.IdField.Mail?.SetInputFieldBgColor(Attention);
-            if (birthdayMessage is not null) view.IdField.Birthday?.SetColor(Attention);
-            view.Attentions.Id?.Set(mailMessage ?? birthdayMessage!);
-            return;
-        }
+        if (Unfinished(view.Attentions.Id, MailMessage(store.Id.Email), c => view.IdField.Mail?.SetInputFieldBgColor(c),
+            BirthdayMessage(store.Id.Birthday), c => view.IdField.Birthday?.SetColor(c))) return;
         var result = await AuthService.HelpId(store.Id.Email ?? "", store.Id.Birthday ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -199,15 +192,8 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     {
         if (View is not { } view) return;
         view.ClearAttentionPasswordError();
-        var mailMessage = MailMessage(store.Password.Email);
-        var idMessage = VelunaIdMessage(store.Password.VelunaId);
-        if (mailMessage is not null || idMessage is not null)
-        {
-            if (mailMessage is not null) view.PasswordField.Mail?.SetInputFieldBgColor(Attention);
-            if (idMessage is not null) view.PasswordField.VelunaId?.SetInputFieldBgColor(Attention);
-            view.Attentions.Password?.Set(mailMessage ?? idMessage!);
-            return;
-        }
+        if (Unfinished(view.Attentions.Password, MailMessage(store.Password.Email), c => view.PasswordField.Mail?.SetInputFieldBgColor(c),
+            VelunaIdMessage(store.Password.VelunaId), c => view.PasswordField.VelunaId?.SetInputFieldBgColor(c))) return;
         var result = await AuthService.HelpPassword(store.Password.Email ?? "", store.Password.VelunaId ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -255,6 +241,19 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     }
 
     private static Platform.Core.Color Attention => ColorConstants.AttentionField.ToColor();
+
+    /// <summary>
+    /// Tints each of a page's two inputs whose rule failed and says the first one's message; true when either failed.
+    /// </summary>
+    private static bool Unfinished(AttentionField? attention, string? firstMessage, Action<Platform.Core.Color> tintFirst,
+        string? secondMessage, Action<Platform.Core.Color> tintSecond)
+    {
+        if (firstMessage is null && secondMessage is null) return false;
+        if (firstMessage is not null) tintFirst(Attention);
+        if (secondMessage is not null) tintSecond(Attention);
+        attention?.Set(firstMessage ?? secondMessage!);
+        return true;
+    }
 
     private string? MailMessage(string? mail) =>
         _logic.ValidationCheckEmail(mail) == 0 ? null : StringConstants.ValidationCheck.Attention.IsNotMatchEmail;
