@@ -146,10 +146,11 @@ public sealed class WorldSceneView : Component, IFrameSystem
     public void RunPhase(FramePhase phase)
     {
         var frames = Program.Options.Frames;
-        // Frame times once everything has settled, from the second second on.
+        // Frame times once everything has settled, from the second second on, in real time: a run with a frame
+        // limit steps the world by a fixed time, which says nothing of how long a frame took.
         if (_cast.Count > 0 && ++_timedFrames > 60)
         {
-            _frameSeconds += Engine.Time.UnscaledDeltaTime;
+            _frameSeconds += Engine.Loop.Stats.IntervalSeconds;
             if (frames > 0 && Engine.Time.FrameCount == frames - 1)
                 Console.WriteLine(FormattableString.Invariant($"world: {_timedFrames - 60} frames, {_frameSeconds * 1000 / (_timedFrames - 60):0.0} ms a frame"));
         }
