@@ -3,6 +3,7 @@ using Veluna.Platform.Animation;
 using Veluna.Platform.Cameras;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
+using Veluna.Platform.Graphics;
 using Veluna.Platform.Rendering;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
@@ -152,7 +153,12 @@ public sealed class WorldSceneView : Component, IFrameSystem
         {
             _frameSeconds += Engine.Loop.Stats.IntervalSeconds;
             if (frames > 0 && Engine.Time.FrameCount == frames - 1)
+            {
                 Console.WriteLine(FormattableString.Invariant($"world: {_timedFrames - 60} frames, {_frameSeconds * 1000 / (_timedFrames - 60):0.0} ms a frame"));
+                if (Engine.Graphics is RaylibGraphics g)
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"world: {g.LastSceneDrawCalls} draws, {g.LastSceneProgramBinds} program and {g.LastSceneTextureBinds} texture binds, {g.LastShadowCasters} shadow casters, still casters drawn {g.StaticShadowRedraws} times"));
+            }
         }
         if (frames <= 0 || Engine.Time.FrameCount < frames - 1 || Camera.Main is not { } camera) return;
         var height = Engine.Graphics.Height;
