@@ -51,8 +51,10 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string LitFragment = """
-        #version 330
+    private const string LitFragment = "#version 330" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
+
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -108,7 +110,9 @@ public sealed unsafe partial class RaylibGraphics
         void main()
         {
             vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
+        #ifdef ALPHA_CUT
             if (base.a < ((flags & 16) != 0 ? 0.5 : 0.01)) discard;
+        #endif
             vec3 color = base.rgb;
             if ((flags & 2) == 0)
             {
@@ -150,6 +154,17 @@ public sealed unsafe partial class RaylibGraphics
             mat4 model = partCount > 0 ? parts[clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1)] : matModel;
             gl_Position = viewProj * (model * vec4(vertexPosition, 1.0));
         }
+        """;
+
+    // Texels can be cut away only by the program that knows how: a program that never discards lets the
+    // rasteriser test depth before shading, so what stands behind nearer meshes costs nothing.
+    private const string LitCutFragment = "#version 330\n#define ALPHA_CUT" + LitFragmentBody;
+
+    // The sky goes on the far plane after the opaque meshes, so only what they leave open is shaded.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     // The shadow targets have depth only.
@@ -261,7 +276,9 @@ public sealed unsafe partial class RaylibGraphics
     }
 
     private Program3D? _lit;
+    private Program3D? _litCut;
     private Program3D? _depth;
+    private MeshAsset? _skyQuad;
     private Shader? _sky;
     private Shader? _dualDown;
     private Shader? _dualUp;
@@ -323,13 +340,14 @@ public sealed unsafe partial class RaylibGraphics
         if (_lit is not null) return true;
         if (_programsFailed) return false;
         var lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        var litCut = Raylib.LoadShaderFromMemory(LitVertex, LitCutFragment);
         var depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        var sky = LoadFragmentProgram(SkyFragment);
+        var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         var down = LoadFragmentProgram(DualDownFragment);
         var up = LoadFragmentProgram(DualUpFragment);
         var gauss = LoadFragmentProgram(GaussianFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        foreach (var s in new[] { lit, depth, sky, down, up, gauss })
+        foreach (var s in new[] { lit, litCut, depth, sky, down, up, gauss })
         {
             if (!Raylib.IsShaderValid(s) || s.Id == defaultId)
             {
@@ -338,12 +356,17 @@ public sealed unsafe partial class RaylibGraphics
             }
         }
         _lit = MakeProgram(lit);
+        _litCut = MakeProgram(litCut);
         _depth = MakeProgram(depth);
         // The shadow map is read from the second texture unit.
         var unit = 1;
-        Rlgl.EnableShader(lit.Id);
-        Rlgl.SetUniform(_lit.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
+        foreach (var p in new[] { _lit, _litCut })
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            Rlgl.SetUniform(p.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
+        }
         Rlgl.DisableShader();
+        _skyQuad = new MeshAsset("sky", [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, 1, 0], [], [], [], [0, 1, 2, 0, 2, 3]);
         _sky = sky;
         _dualDown = down;
         _dualUp = up;
@@ -452,20 +475,28 @@ public sealed unsafe partial class RaylibGraphics
                 Raylib.ClearBackground(ToR(view.Background));
                 break;
         }
-        if (view.Sky.Enabled && ok) DrawSky(view, viewMatrix, projection, width, height);
-        if (ok && items.Length > 0) DrawLitItems(view, items, viewMatrix * projection, light, shadows);
+        var sky = view.Sky.Enabled && ok;
+        if (ok && items.Length > 0) DrawLitItems(view, items, viewMatrix * projection, light, shadows, sky ? (viewMatrix, projection, width, height) : null);
+        else if (sky) DrawSky(view, viewMatrix, projection, width, height, behindMeshes: false);
         if (view.Target is not null) EndRenderTarget();
         if (outer is not null) BeginRenderTarget(outer);
     }
 
     /// <summary>The opaque items sorted by texture, culling and distance (near first), then the blended ones far to near.</summary>
-    private void DrawLitItems(in SceneView view, ReadOnlySpan<DrawItem> items, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows)
+    private void DrawLitItems(in SceneView view, ReadOnlySpan<DrawItem> items, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows,
+        (Matrix4x4 View, Matrix4x4 Projection, int Width, int Height)? sky)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        BeginLit(view, viewProj, light, shadows);
+        BeginMeshes();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowWorking.Depth);
+            Rlgl.ActiveTextureSlot(0);
+        }
         var opaque = 0;
         var blended = 0;
         if (_keys.Length < items.Length)
@@ -484,20 +515,34 @@ public sealed unsafe partial class RaylibGraphics
                 continue;
             }
             var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x3FFFFFFF;
-            _keys[opaque] = texture << 33 | (item.DoubleSided ? 1UL << 32 : 0) | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
+            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
+                | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
             _order[opaque++] = i;
         }
         Array.Sort(_keys, _order, 0, opaque);
-        for (var i = 0; i < opaque; i++) DrawLit(items[_order[i]], shadows);
+        Program3D? bound = null;
+        for (var i = 0; i < opaque; i++)
+        {
+            ref readonly var item = ref items[_order[i]];
+            var program = CutsTexels(item) ? _litCut! : _lit!;
+            if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
+            DrawLit(program, item, shadows);
+        }
+        if (sky is { } s)
+        {
+            DrawSky(view, s.View, s.Projection, s.Width, s.Height, behindMeshes: true);
+            bound = null;
+        }
         if (blended > 0)
         {
             var span = _sorted.AsSpan(0, blended);
             span.Sort(static (a, b) => b.SortKey.CompareTo(a.SortKey));
             Rlgl.DisableDepthMask();
+            UseLit(_litCut!, view, viewProj, light, shadows);
             foreach (ref readonly var item in span)
             {
                 Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                DrawLit(item, shadows);
+                DrawLit(_litCut!, item, shadows);
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
@@ -508,9 +553,12 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.DisableDepthTest();
     }
 
-    private void BeginLit(in SceneView view, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows)
+    /// <summary>Texels that may be cut away (textured, clipped, or a colour next to invisible) need the program that can.</summary>
+    private static bool CutsTexels(in DrawItem item) => item.AlphaClip || item.Texture is not null || item.Color.A < 0.01f;
+
+    /// <summary>Binds a lit program and gives it the frame's light, fog and shadow.</summary>
+    private void UseLit(Program3D p, in SceneView view, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows)
     {
-        var p = _lit!;
         var s = p.Shader;
         Rlgl.EnableShader(s.Id);
         LastSceneProgramBinds++;
@@ -530,12 +578,7 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.SetUniform(p.Loc("fogColor"), &fog, (int)ShaderUniformDataType.Vec4, 1);
         var range = new Vector2(view.FogStart, view.FogEnd);
         Rlgl.SetUniform(p.Loc("fogRange"), &range, (int)ShaderUniformDataType.Vec2, 1);
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(_shadowWorking.Depth);
-        }
-        BeginMeshes();
+        _partCount = -1;
         _litFlags = -1;
         _litUv = new Vector4(float.NaN);
         _litColour = new Vector4(float.NaN);
@@ -565,9 +608,8 @@ public sealed unsafe partial class RaylibGraphics
         _cullOff = false;
     }
 
-    private void DrawLit(in DrawItem item, bool shadows)
+    private void DrawLit(Program3D p, in DrawItem item, bool shadows)
     {
-        var p = _lit!;
         var gpu = Upload(item.Mesh);
         var texture = item.Texture is { } tex && _textures.TryGetValue(tex.Id, out var t2d) ? t2d.Id : Rlgl.GetTextureIdDefault();
         if (texture != _boundTexture)
@@ -650,7 +692,7 @@ public sealed unsafe partial class RaylibGraphics
         LastSceneDrawCalls++;
     }
 
-    private void DrawSky(in SceneView view, in Matrix4x4 viewMatrix, in Matrix4x4 projection, int width, int height)
+    private void DrawSky(in SceneView view, in Matrix4x4 viewMatrix, in Matrix4x4 projection, int width, int height, bool behindMeshes)
     {
         var s = _sky!.Value;
         var rotationOnly = viewMatrix with { M41 = 0, M42 = 0, M43 = 0 };
@@ -667,10 +709,24 @@ public sealed unsafe partial class RaylibGraphics
         SetVec3(s, Raylib.GetShaderLocation(s, "sunColor"), Rgb(view.Sky.SunColor));
         var e = MathF.Max(0.05f, view.Sky.Exponent);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "exponent"), &e, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
-        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(s.Id);
+        if (behindMeshes)
+        {
+            // Where the meshes left the far plane's depth.
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var quad = Upload(_skyQuad!);
+        Rlgl.EnableVertexArray(quad.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, quad.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _cullOff = false;
     }
 
     public void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms)
