@@ -36,9 +36,9 @@ run_one() {
 }
 
 rounds_all() {
-  printf '%-6s %12s %12s %8s\n' round "$name_a" "$name_b" ratio
   local i
-  for ((i = 1; i <= rounds; i++)); do
+  for ((i = 0; i <= rounds; i++)); do
+    if ((i == 0)); then printf '%-6s %12s %12s %8s\n' round "$name_a" "$name_b" ratio; continue; fi
     if ((i % 2)); then run_one "$name_a" "$cmd_a" "$i" && run_one "$name_b" "$cmd_b" "$i"
     else run_one "$name_b" "$cmd_b" "$i" && run_one "$name_a" "$cmd_a" "$i"; fi
     local a b
