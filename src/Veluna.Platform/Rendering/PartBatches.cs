@@ -37,8 +37,10 @@ internal sealed class PartBatches
         public bool AnyVisible;
         public bool AnyShadow;
         public Vector3 Min, Max;
+        public Transform Root = null!;
         public Material Material = null!;
         public bool Cast, Receive;
+        public bool Forgotten;
     }
 
     /// <summary>
@@ -51,11 +53,17 @@ internal sealed class PartBatches
         if (material.IsTransparent || material.Shader.Name == Shader.Particle) return false;
         var root = r.RootBone ?? r.Transform.Parent;
         if (root is null) return false;
-        var key = (root, material, r.CastShadows, r.ReceiveShadows);
-        if (!_batches.TryGetValue(key, out var b))
+        // The batch the part joined last time, while it still fits, spares a look-up a part a frame.
+        if (r.PartBatch is not Batch b || b.Forgotten || b.Root != root || b.Material != material || b.Cast != r.CastShadows
+            || b.Receive != r.ReceiveShadows)
         {
-            b = new Batch { Material = material, Cast = r.CastShadows, Receive = r.ReceiveShadows };
-            _batches[key] = b;
+            var key = (root, material, r.CastShadows, r.ReceiveShadows);
+            if (!_batches.TryGetValue(key, out b!))
+            {
+                b = new Batch { Root = root, Material = material, Cast = r.CastShadows, Receive = r.ReceiveShadows };
+                _batches[key] = b;
+            }
+            r.PartBatch = b;
         }
         if (b.Frame != frame)
         {
@@ -136,7 +144,9 @@ internal sealed class PartBatches
             if (frame - b.Frame > ForgetAfter) _stale.Add(key);
         foreach (var key in _stale)
         {
-            _batches[key].Joined?.Dispose();
+            var b = _batches[key];
+            b.Joined?.Dispose();
+            b.Forgotten = true;
             _batches.Remove(key);
         }
         _stale.Clear();

@@ -136,6 +136,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         _singleBone = -2;
     }
 
+    /// <summary>The batch of rigid parts this renderer joined last (kept by the world renderer).</summary>
+    internal object? PartBatch;
+
     /// <summary>Every vertex on one bone: the mesh moves as one rigid piece.</summary>
     internal bool IsRigid => _mesh is { Indices.Length: > 0 } && SingleBone() >= 0;
 
