@@ -91,6 +91,7 @@ public static class Program
             DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FrameLogPath = options.FrameLogPath,
             Input = scripted is null ? null : new HandOverInput(scripted, HandedOver, static () => new RaylibInput()),
             // A script or a frame count counts in frames; fixed frames keep what it sees the same however busy the
             // machine is. Once a script hands over, the person at the window gets real time.

@@ -66,6 +66,13 @@ public sealed class RenderWorld : IFrameSystem
     private readonly List<Camera> _sortedCameras = new();
     private readonly List<IWorldDrawable> _drawables = new();
     private readonly DrawList _draws = new();
+    private readonly PartBatches _parts = new();
+
+    /// <summary>
+    /// How far past the shadow distance from the shadow focus off-screen casters are still handed on: the light's box
+    /// is a square around the focus, whose corners lie further out than its sides.
+    /// </summary>
+    private const float ShadowReach = 1.5f;
     private IDisposable? _hook;
     private RenderTexture? _colourTarget;
 
@@ -304,19 +311,25 @@ public sealed class RenderWorld : IFrameSystem
                     model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33)));
             var worldRadius = radius * scale;
             var visible = frustum.Intersects(centre, worldRadius);
-            if (!visible)
-            {
-                // Off screen but close enough to throw a shadow into view.
-                if (!r.CastShadows || shadowRange <= 0 || Vector3.Distance(centre, view.ShadowFocus) > shadowRange + worldRadius) continue;
-            }
+            // Off screen but close enough to throw a shadow into view (the backend culls to the light's box).
+            var shadow = !visible && r.CastShadows && shadowRange > 0
+                && Vector3.Distance(centre, view.ShadowFocus) <= shadowRange * ShadowReach + worldRadius;
+            if (r is SkinnedMeshRenderer { IsRigid: true } part
+                && _parts.TryAdd(part, material, mesh, model, frame, visible, shadow, centre, worldRadius)) continue;
+            if (!visible && !shadow) continue;
             ref var item = ref _draws.Add();
             Fill(ref item, mesh, model, material, g);
             item.CastShadows = r.CastShadows;
             item.ReceiveShadows = r.ReceiveShadows;
             item.ShadowOnly = !visible;
             item.SortKey = Vector3.DistanceSquared(centre, view.Position);
+            item.Centre = centre;
+            item.Radius = worldRadius;
+            item.Static = r is MeshRenderer && r.NoteStill(mesh, model);
             if (visible) r.IsVisible = true;
         }
+        _parts.Emit(_draws, view.Position, g);
+        _parts.EndFrame(frame);
         foreach (var d in _drawables)
             if (d.IsDrawable && (mask & (1 << d.Layer)) != 0) d.CollectDraws(camera, _draws);
     }

@@ -25,6 +25,9 @@ public sealed class FrameLoop
     private bool? _pendingPause;
     private bool _shutDown;
 
+    /// <summary>Real time of the last frame's phases.</summary>
+    public FrameStats Stats { get; } = new();
+
     internal FrameLoop(Engine engine)
     {
         Engine = engine;
@@ -151,6 +154,7 @@ public sealed class FrameLoop
         IsInFrame = true;
         try
         {
+            Stats.BeginFrame();
             Time.Advance(unscaledDeltaSeconds);
 
             CurrentPhase = FramePhase.Input;
@@ -180,6 +184,7 @@ public sealed class FrameLoop
             CurrentPhase = FramePhase.LateUpdate;
             Engine.Lifecycle.RunLateUpdate();
             RunSystems(FramePhase.LateUpdate);
+            Stats.UpdateEnd = FrameStats.Now();
 
             CurrentPhase = FramePhase.Render;
             var began = false;
@@ -195,13 +200,17 @@ public sealed class FrameLoop
             if (began)
             {
                 RunSystems(FramePhase.Render);
+                Stats.RenderEnd = FrameStats.Now();
                 Guard(static e => e.Graphics.EndFrame());
             }
+            else Stats.RenderEnd = FrameStats.Now();
+            Stats.PresentEnd = FrameStats.Now();
 
             CurrentPhase = FramePhase.EndOfFrame;
             RunEndOfFrameWaiters();
             RunSystems(FramePhase.EndOfFrame);
             Engine.Lifecycle.RunDeferredDestroys();
+            Stats.End = FrameStats.Now();
         }
         finally
         {
