@@ -93,6 +93,13 @@ public sealed class Camera : Component
 
     public void RemovePostProcess(ICameraPostProcess process) => _postProcesses.Remove(process);
 
+    internal bool NeedsNewPicture()
+    {
+        for (var i = 0; i < _postProcesses.Count; i++)
+            if (_postProcesses[i].NeedsNewPicture) return true;
+        return false;
+    }
+
     internal void RunPostProcesses(RenderTexture target, IGraphicsBackend graphics)
     {
         for (var i = 0; i < _postProcesses.Count; i++) _postProcesses[i].AfterWorld(this, target, graphics);

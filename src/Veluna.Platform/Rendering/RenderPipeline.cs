@@ -103,33 +103,89 @@ public static class RenderingUtils
     }
 }
 
+/// <summary>
+/// Render textures given back by passes, kept for the next pass that asks for one of the same size, so a pass that
+/// takes temporaries every frame makes no new texture once it has run twice.
+/// </summary>
+internal sealed class TexturePool
+{
+    private const int Capacity = 8;
+    private readonly List<RenderTexture> _free = new();
+    private IGraphicsBackend? _owner;
+
+    public int Count => _free.Count;
+
+    public RenderTexture Take(int width, int height, IGraphicsBackend graphics)
+    {
+        if (!ReferenceEquals(_owner, graphics)) Clear();
+        _owner = graphics;
+        for (var i = _free.Count - 1; i >= 0; i--)
+        {
+            var t = _free[i];
+            if (t.Width != width || t.Height != height) continue;
+            _free.RemoveAt(i);
+            if (!t.IsDestroyed) return t;
+        }
+        return graphics.CreateRenderTexture(width, height);
+    }
+
+    public void Give(RenderTexture texture, IGraphicsBackend graphics)
+    {
+        if (texture.IsDestroyed) return;
+        if (!ReferenceEquals(_owner, graphics))
+        {
+            Clear();
+            _owner = graphics;
+        }
+        // The oldest goes first: after a resize, textures of the old size stop coming back.
+        if (_free.Count == Capacity)
+        {
+            graphics.DestroyTexture(_free[0]);
+            _free.RemoveAt(0);
+        }
+        _free.Add(texture);
+    }
+
+    public void Clear()
+    {
+        if (_owner is not null)
+            foreach (var t in _free) _owner.DestroyTexture(t);
+        _free.Clear();
+    }
+}
+
 /// <summary>Global shader values (textures, floats, vectors, arrays) that every program can read.</summary>
 public sealed class ShaderGlobals
 {
     private readonly Dictionary<int, object?> _textures = new();
     private readonly Dictionary<int, Vector4> _vectors = new();
     private readonly Dictionary<int, float[]> _arrays = new();
+    private readonly TexturePool _pool;
     private Texture? _black;
 
-    private readonly List<(Texture Texture, IGraphicsBackend Owner)> _orphans = new();
+    private readonly List<(RenderTexture Texture, IGraphicsBackend Owner)> _orphans = new();
+
+    public ShaderGlobals() : this(new TexturePool()) { }
+
+    internal ShaderGlobals(TexturePool pool) => _pool = pool;
 
     public void SetTexture(int id, Texture? texture)
     {
         var old = _textures.GetValueOrDefault(id) as Texture;
         _textures[id] = texture;
         if (old is null || ReferenceEquals(old, texture) || IsBound(old)) return;
-        // A released temporary that stayed bound here is freed once nothing names it any more.
+        // A released temporary that stayed bound here goes back to the pool once nothing names it any more.
         for (var i = 0; i < _orphans.Count; i++)
         {
             if (!ReferenceEquals(_orphans[i].Texture, old)) continue;
-            _orphans[i].Owner.DestroyTexture(old);
+            _pool.Give(_orphans[i].Texture, _orphans[i].Owner);
             _orphans.RemoveAt(i);
             break;
         }
     }
 
     /// <summary>Keeps a released temporary alive while a global name still refers to it.</summary>
-    internal void Orphan(Texture texture, IGraphicsBackend owner) => _orphans.Add((texture, owner));
+    internal void Orphan(RenderTexture texture, IGraphicsBackend owner) => _orphans.Add((texture, owner));
 
     internal int OrphanCount => _orphans.Count;
 
@@ -175,6 +231,12 @@ public struct CameraData
 
     /// <summary>The camera's colour target; null when it draws straight to the screen.</summary>
     public RTHandle? CameraColorTarget;
+
+    /// <summary>
+    /// The world was not drawn this frame because a feature keeps the picture of an earlier one
+    /// (<see cref="RendererFeature.KeepsPicture"/>); the colour target still holds what the last frame left there.
+    /// </summary>
+    public bool IsPictureKept;
 }
 
 public struct RenderingData
@@ -228,7 +290,7 @@ public enum SortingCriteria
 
 public struct DrawingSettings
 {
-    public ShaderTagId[] ShaderTags;
+    public IReadOnlyList<ShaderTagId> ShaderTags;
     public SortingCriteria Sorting;
 }
 
@@ -275,6 +337,12 @@ public abstract class RendererFeature
 
     public abstract void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData);
 
+    /// <summary>
+    /// True when this feature holds on to a picture of the base camera's stack from an earlier frame and will show
+    /// it in this one, so the world need not be drawn again. Asked before the camera is drawn.
+    /// </summary>
+    public virtual bool KeepsPicture(Camera baseCamera) => false;
+
     public virtual void Dispose() { }
 }
 
@@ -301,11 +369,22 @@ public sealed class RenderPipeline
     private readonly List<ILayeredRendererSource> _sources = new();
     private readonly CameraRenderer _renderer = new();
     private readonly CommandBuffer _setup = new("CameraSetup");
+    private readonly TexturePool _pool = new();
+    private readonly RenderContext _context;
     private RTHandle? _wrapped;
+
+    public RenderPipeline()
+    {
+        Globals = new ShaderGlobals(_pool);
+        _context = new RenderContext(this, _pool);
+    }
 
     public IReadOnlyList<RendererFeature> Features => _features;
 
-    public ShaderGlobals Globals { get; } = new();
+    public ShaderGlobals Globals { get; }
+
+    /// <summary>Released temporaries kept for reuse.</summary>
+    internal int PooledTextures => _pool.Count;
 
     /// <summary>Runs the feature's <see cref="RendererFeature.Create"/> and adds it.</summary>
     public void AddFeature(RendererFeature feature)
@@ -335,7 +414,14 @@ public sealed class RenderPipeline
         return false;
     }
 
-    internal void Run(RenderWorld world, Camera camera, RenderTexture? target)
+    internal bool KeepsPicture(Camera baseCamera)
+    {
+        foreach (var f in _features)
+            if (f.IsActive && f.KeepsPicture(baseCamera)) return true;
+        return false;
+    }
+
+    internal void Run(RenderWorld world, Camera camera, RenderTexture? target, bool pictureKept = false)
     {
         if (_features.Count == 0) return;
         var g = world.Engine.Graphics;
@@ -347,6 +433,7 @@ public sealed class RenderPipeline
                 Camera = camera,
                 CameraTargetDescriptor = new RenderTargetDescriptor((int)size.X, (int)size.Y, RenderTextureFormat.R8G8B8A8_UNorm, 24),
                 IsBaseCamera = camera.RenderType == CameraRenderType.Base,
+                IsPictureKept = pictureKept,
             },
         };
         if (target is null) _renderer.CameraColorTargetHandle = null;
@@ -375,7 +462,8 @@ public sealed class RenderPipeline
             }
             passes[j + 1] = p;
         }
-        var context = new RenderContext(this, g, camera, _renderer.CameraColorTargetHandle);
+        var context = _context;
+        context.Begin(g, camera, _renderer.CameraColorTargetHandle);
         foreach (var pass in passes)
         {
             _setup.Clear();
