@@ -25,6 +25,9 @@ public interface ICameraPostProcess
 
     void AfterWorld(Camera camera, RenderTexture target, IGraphicsBackend graphics);
 
+    /// <summary>Whether it works on this frame's picture; when none does, the camera may draw straight to the screen.</summary>
+    bool WantsPicture => true;
+
     /// <summary>True when it needs the world drawn again, though the pipeline could keep the last picture.</summary>
     bool NeedsNewPicture => false;
 }

@@ -60,6 +60,8 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
     // Wanted in this frame, or shown in the last one.
     private bool IsWanted => _wantedFrame >= Engine.Time.FrameCount - 1;
 
+    public bool WantsPicture => IsWanted;
+
     /// <summary>Wanted, but its picture is older than the last picture of the world its camera drew.</summary>
     public bool NeedsNewPicture => IsWanted && _madeFrame != _pictureFrame;
 
