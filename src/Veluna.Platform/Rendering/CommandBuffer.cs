@@ -171,7 +171,8 @@ public sealed class RenderContext
     /// <summary>Draws the renderers the filter lets through (interface canvases by sorting layer and object layer) into the current target.</summary>
     public void DrawRenderers(ref DrawingSettings drawing, ref FilteringSettings filtering, ref RenderStateBlock state)
     {
-        foreach (var source in _pipeline.Sources) source.DrawRenderers(filtering, _camera, _current);
+        var sources = _pipeline.Sources;
+        for (var i = 0; i < sources.Count; i++) sources[i].DrawRenderers(filtering, _camera, _current);
     }
 
     public void ExecuteCommandBuffer(CommandBuffer cmd)

@@ -84,6 +84,23 @@ public sealed class BlurPipelineTests : IDisposable
         Assert.Equal(3, BlitsOf(BlitProgram.DualFilterDown));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Frames_allocate_nothing_once_warm(bool blur, bool hold)
+    {
+        _rig.Host.Graphics.RecordCommands = false;
+        _rig.Root.GetComponent<RendererConfiguration>()!.UIBlur.HoldBlur = hold;
+        _rig.Host.Run(() => _rig.Navigator.BlurEnable = blur);
+        _rig.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _rig.Step(20);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_translucent_image_that_appears_while_the_blur_is_kept_has_the_world_drawn_for_its_picture()
     {
