@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Veluna.AppCore;
-using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Rendering;
@@ -27,9 +26,8 @@ public class BlurFrameBench
         EveryFrame,
     }
 
+    private GeneratedWorld _world = null!;
     private HeadlessHost _host = null!;
-    private ContentSystem _system = null!;
-    private string _cache = null!;
 
     [Params(Blur.Off, Blur.Kept, Blur.EveryFrame)]
     public Blur Case;
@@ -37,11 +35,8 @@ public class BlurFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
-        _system = GeneratedContent.Open(_host, _cache);
-        Await(_system.Initialize());
-        foreach (var a in new[] { "CUBE_1", "LIGHT_Sun", "CHR_Tibbo" }) Await(_system.LoadAsset<SceneObject>(a));
+        _world = new GeneratedWorld(["CUBE_1", "LIGHT_Sun", "CHR_Tibbo"]);
+        _host = _world.Host;
 
         var instance = _host.Run(() => ApplicationRoot.Build(null).GetComponent<GameInstance>()!);
         _host.RunUntil(_host.Run(() => instance.Initialize(CancellationToken.None)));
@@ -70,19 +65,8 @@ public class BlurFrameBench
         _host.Step(120);
     }
 
-    private void Await(ContentOperation op)
-    {
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        if (op.Status != ContentOperationStatus.Succeeded) throw new InvalidOperationException(op.Error?.ToString());
-    }
-
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _system.Dispose();
-        _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
-    }
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark]
     public void Frame() => _host.Step();

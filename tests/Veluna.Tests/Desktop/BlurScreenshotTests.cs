@@ -6,8 +6,8 @@ namespace Veluna.Tests.Desktop;
 
 /// <summary>
 /// The blur of the world behind the interface in the real program against the local peer: the world is blurred
-/// behind the cube menu, a dialog over it and the chat, stays the same from frame to frame while it is, and is
-/// sharp again once they are closed.
+/// behind a dialog over the cube menu, behind the menu once the dialog is closed and behind the chat, stays the same
+/// from frame to frame while it is, and is sharp again once they are closed.
 /// </summary>
 public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -25,7 +25,7 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
     private static readonly (int X0, int Y0, int X1, int Y1) BehindChat = (0, 150, 540, 450);
 
     [DisplayFact]
-    public void The_world_is_blurred_behind_the_menu_a_dialog_and_the_chat_and_sharp_again_after_them()
+    public void The_world_is_blurred_behind_a_dialog_the_menu_and_the_chat_and_sharp_again_after_them()
     {
         _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
         var run = _desktop.RunAs("alice", "blur", $"""
@@ -33,21 +33,14 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
             wait-idle
             wait 30
             shot {Shot("world")}
-            tap-name MenuButton
-            wait-text {StringConstants.CubeMenu.Title}
-            wait-idle
-            wait 30
-            shot {Shot("menu")}
-            tap-text {StringConstants.CubeMenu.Element.Setting}
-            wait-text {StringConstants.Setting.Apply}
-            wait-idle
-            wait 30
-            shot {Shot("dialog")}
+            {PeerDesktop.OpenSettings(Shot("dialog"))}
             wait 5
             shot {Shot("dialog-later")}
             tap-text {StringConstants.Setting.Back}
             wait-gone {StringConstants.Setting.Apply}
             wait-idle
+            wait 30
+            shot {Shot("menu")}
             tap-name CloseButton
             wait-gone {StringConstants.CubeMenu.Title}
             wait-idle
