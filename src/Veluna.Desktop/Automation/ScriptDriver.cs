@@ -253,8 +253,8 @@ public sealed class ScriptDriver : IFrameSystem
                 Console.WriteLine($"drive: {a[0]}");
                 return true;
             case "blur":
-                if (a[0] is not ("on" or "off")) throw new FormatException($"\"{a[0]}\" is neither on nor off");
-                BlurSwitch.Set(_engine, a[0] == "on");
+                if (!BlurSwitch.Settings.Contains(a[0])) throw new FormatException($"\"{a[0]}\" is not one of {string.Join(", ", BlurSwitch.Settings)}");
+                BlurSwitch.Set(_engine, a[0]);
                 return true;
             case "time-frames":
                 if (_phase == 0)
