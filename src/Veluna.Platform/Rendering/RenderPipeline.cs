@@ -229,6 +229,9 @@ public struct CameraData
     public RenderTargetDescriptor CameraTargetDescriptor;
     public bool IsBaseCamera;
 
+    /// <summary>The base camera of the stack being drawn (the camera itself when it is one).</summary>
+    public Camera BaseCamera;
+
     /// <summary>The camera's colour target; null when it draws straight to the screen.</summary>
     public RTHandle? CameraColorTarget;
 
@@ -421,7 +424,7 @@ public sealed class RenderPipeline
         return false;
     }
 
-    internal void Run(RenderWorld world, Camera camera, RenderTexture? target, bool pictureKept = false)
+    internal void Run(RenderWorld world, Camera camera, RenderTexture? target, bool pictureKept = false, Camera? baseCamera = null)
     {
         if (_features.Count == 0) return;
         var g = world.Engine.Graphics;
@@ -434,6 +437,7 @@ public sealed class RenderPipeline
                 CameraTargetDescriptor = new RenderTargetDescriptor((int)size.X, (int)size.Y, RenderTextureFormat.R8G8B8A8_UNorm, 24),
                 IsBaseCamera = camera.RenderType == CameraRenderType.Base,
                 IsPictureKept = pictureKept,
+                BaseCamera = baseCamera ?? camera,
             },
         };
         if (target is null) _renderer.CameraColorTargetHandle = null;

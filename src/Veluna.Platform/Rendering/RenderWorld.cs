@@ -210,7 +210,7 @@ public sealed class RenderWorld : IFrameSystem
             overlay.ColorTarget = target;
             // An overlay that sees no layer (one that only carries passes) draws no scene.
             if (overlay.CullingMask != 0) drawn += RenderOne(overlay, target, overlay.ClearFlags == CameraClear.Sky ? CameraClear.DepthOnly : overlay.ClearFlags);
-            Pipeline.Run(this, overlay, target, kept);
+            Pipeline.Run(this, overlay, target, kept, camera);
         }
         if (needsTarget && target is not null) g.Blit(target, null, BlitProgram.Copy, BlitUniforms.Plain);
         return drawn;

@@ -39,6 +39,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
     private bool _isHoldBlur;
     private RTHandle? _heldRT;
     private Camera? _heldBy;
+    private Camera? _heldBase;
 
     public static class ShaderID
     {
@@ -117,11 +118,11 @@ public sealed class UIRenderPass : RenderPass, IDisposable
 
     /// <summary>Whether a blurred picture is held for the stack of <paramref name="baseCamera"/> at its present size.</summary>
     public bool HoldsFor(Camera baseCamera) =>
-        _heldBy is { IsActiveAndEnabled: true } camera && _heldRT is { IsReleased: false } held && baseCamera.Stack.Contains(camera)
-        && held.Descriptor.Width == (int)baseCamera.PixelSize.X && held.Descriptor.Height == (int)baseCamera.PixelSize.Y;
+        _heldBy is { IsActiveAndEnabled: true } camera && ReferenceEquals(_heldBase, baseCamera) && _heldRT is { IsReleased: false } held
+        && baseCamera.Stack.Contains(camera) && held.Descriptor.Width == (int)baseCamera.PixelSize.X && held.Descriptor.Height == (int)baseCamera.PixelSize.Y;
 
     /// <summary>Forgets the held picture: the next frame draws the world and blurs it again.</summary>
-    public void DropHeld() => _heldBy = null;
+    public void DropHeld() => (_heldBy, _heldBase) = (null, null);
 
     public override void OnCameraSetup(CommandBuffer cmd, ref RenderingData renderingData)
     {
@@ -157,6 +158,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
                 context.ExecuteCommandBuffer(cmd);
                 cmd.Clear();
                 _heldBy = camera;
+                _heldBase = renderingData.CameraData.BaseCamera;
             }
         }
 
