@@ -84,6 +84,26 @@ public sealed class BlurPipelineTests : IDisposable
         Assert.Equal(3, BlitsOf(BlitProgram.DualFilterDown));
     }
 
+    [Fact]
+    public void A_new_world_camera_under_a_kept_blur_draws_its_own_world()
+    {
+        _rig.Host.Run(() => _rig.Navigator.BlurEnable = true);
+        _rig.Step(2);
+        Assert.Equal(0, Graphics.ScenesThisFrame);
+
+        // As a reload does: the scene's world camera goes, the next scene's takes the interface cameras.
+        _rig.Host.Run(() =>
+        {
+            _world.Enabled = false;
+            var next = new SceneObject("NextWorldCamera").AddComponent<Camera>();
+            next.Stack.AddRange(_world.Stack);
+        });
+        _rig.Step();
+
+        Assert.Equal(1, Graphics.ScenesThisFrame);
+        Assert.Equal(3, BlitsOf(BlitProgram.DualFilterDown));
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, true)]
