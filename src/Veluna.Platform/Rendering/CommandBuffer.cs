@@ -175,6 +175,13 @@ public sealed class RenderContext
         for (var i = 0; i < sources.Count; i++) sources[i].DrawRenderers(filtering, _camera, _current);
     }
 
+    /// <summary>Leaves out this frame, without drawing them, the renderers the filter lets through: a kept picture shows them already.</summary>
+    public void SkipRenderers(ref FilteringSettings filtering)
+    {
+        var sources = _pipeline.Sources;
+        for (var i = 0; i < sources.Count; i++) sources[i].SkipRenderers(filtering);
+    }
+
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
         foreach (var c in cmd.Commands) Run(c);

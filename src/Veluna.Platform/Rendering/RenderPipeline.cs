@@ -325,6 +325,9 @@ public readonly record struct RenderStateBlock(bool OverridesNothing = true)
 public interface ILayeredRendererSource
 {
     void DrawRenderers(in FilteringSettings filtering, Camera camera, RenderTexture? target);
+
+    /// <summary>Counts the renderers the filter lets through as drawn this frame without drawing them (a kept picture holds them).</summary>
+    void SkipRenderers(in FilteringSettings filtering) { }
 }
 
 /// <summary>Base of a render extension: it makes its passes and enqueues them on the cameras it works on.</summary>

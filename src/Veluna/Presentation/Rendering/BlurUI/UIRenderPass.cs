@@ -119,7 +119,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
     /// <summary>Whether a blurred picture is held for the stack of <paramref name="baseCamera"/> at its present size.</summary>
     public bool HoldsFor(Camera baseCamera) =>
         _heldBy is { IsActiveAndEnabled: true } camera && ReferenceEquals(_heldBase, baseCamera) && _heldRT is { IsReleased: false } held
-        && baseCamera.Stack.Contains(camera) && held.Descriptor.Width == (int)baseCamera.PixelSize.X && held.Descriptor.Height == (int)baseCamera.PixelSize.Y;
+        && (ReferenceEquals(camera, baseCamera) || baseCamera.Stack.Contains(camera)) && held.Descriptor.Width == (int)baseCamera.PixelSize.X && held.Descriptor.Height == (int)baseCamera.PixelSize.Y;
 
     /// <summary>Forgets the held picture: the next frame draws the world and blurs it again.</summary>
     public void DropHeld() => (_heldBy, _heldBase) = (null, null);
@@ -142,7 +142,8 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         if (renderingData.CameraData.IsPictureKept && _heldBy == camera && _heldRT is not null)
         {
             // The world was not drawn again: the blurred picture (with the capture still bound) is the one made
-            // when the blur began.
+            // when the blur began, and it holds the lowest layer too.
+            context.SkipRenderers(ref _belowFilteringSettings);
             using (new ProfilingScope(cmd, _blurSampler)) cmd.Blit(_heldRT, source);
             context.ExecuteCommandBuffer(cmd);
             cmd.Clear();
