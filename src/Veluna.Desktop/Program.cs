@@ -79,7 +79,8 @@ public static class Program
         {
             startup.Configure.Add(engine =>
             {
-                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"));
+                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"),
+                    static fps => Raylib_cs.Raylib.SetTargetFPS(fps));
                 engine.Loop.AddSystem(FramePhase.EndOfFrame, driver);
             });
         }

@@ -1,4 +1,5 @@
 using Veluna.Platform.Content;
+using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 
 namespace Veluna.Bench.World;
@@ -22,5 +23,32 @@ internal static class GeneratedContent
             ShippedCatalogRemoteAddress = new Uri(Path.Combine(folder, "AssetBundle", "Desktop", "catalog_1.0.0.json")).AbsoluteUri,
             CacheDirectory = cacheDirectory,
         }, host.Engine);
+    }
+}
+
+/// <summary>A 540 x 960 headless engine with the generated content open, its templates loaded, and a cache of its own.</summary>
+internal sealed class GeneratedWorld : IDisposable
+{
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
+
+    public GeneratedWorld(IEnumerable<string> templates)
+    {
+        Host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
+        Content = GeneratedContent.Open(Host, _cache);
+        Await(Content.Initialize());
+        foreach (var a in templates) Await(Content.LoadAsset<SceneObject>(a));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ContentSystem Content { get; }
+
+    private void Await(ContentOperation op) => GeneratedContent.Await(Host, op);
+
+    public void Dispose()
+    {
+        Content.Dispose();
+        Host.Dispose();
+        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
     }
 }

@@ -47,6 +47,8 @@ public static class DriveScript
         ["signal"] = (1, 1),
         ["wait-file"] = (1, 2),
         ["log"] = (1, 1),
+        ["time-frames"] = (2, 2),
+        ["blur"] = (1, 1),
         ["quit"] = (0, 0),
         ["hand-over"] = (0, 0),
     };

@@ -24,6 +24,12 @@ public interface ICameraPostProcess
     int Order { get; }
 
     void AfterWorld(Camera camera, RenderTexture target, IGraphicsBackend graphics);
+
+    /// <summary>Whether it works on this frame's picture; when none does, the camera may draw straight to the screen.</summary>
+    bool WantsPicture => true;
+
+    /// <summary>True when it needs the world drawn again, though the pipeline could keep the last picture.</summary>
+    bool NeedsNewPicture => false;
 }
 
 /// <summary>A growable, reused list of draw items.</summary>
@@ -199,15 +205,19 @@ public sealed class RenderWorld : IFrameSystem
         RenderTexture? target = camera.TargetTexture;
         if (needsTarget) target = ColourTarget(g);
         camera.ColorTarget = target;
-        var drawn = RenderOne(camera, target, camera.ClearFlags);
-        Pipeline.Run(this, camera, target);
-        if (target is not null) camera.RunPostProcesses(target, g);
+        // A pass may hold on to the picture of an earlier frame (the blurred world behind the interface); then the
+        // world is not drawn again for it.
+        var kept = target is not null && Pipeline.KeepsPicture(camera) && !camera.NeedsNewPicture();
+        var drawn = kept ? 0 : RenderOne(camera, target, camera.ClearFlags);
+        Pipeline.Run(this, camera, target, kept);
+        if (target is not null && !kept) camera.RunPostProcesses(target, g);
         foreach (var overlay in camera.Stack)
         {
             if (overlay is null || !overlay.IsActiveAndEnabled || overlay.RenderType != CameraRenderType.Overlay) continue;
             overlay.ColorTarget = target;
-            drawn += RenderOne(overlay, target, overlay.ClearFlags == CameraClear.Sky ? CameraClear.DepthOnly : overlay.ClearFlags);
-            Pipeline.Run(this, overlay, target);
+            // An overlay that sees no layer (one that only carries passes) draws no scene.
+            if (overlay.CullingMask != 0) drawn += RenderOne(overlay, target, overlay.ClearFlags == CameraClear.Sky ? CameraClear.DepthOnly : overlay.ClearFlags);
+            Pipeline.Run(this, overlay, target, kept, camera);
         }
         if (needsTarget && target is not null) g.Blit(target, null, BlitProgram.Copy, BlitUniforms.Plain);
         return drawn;
