@@ -219,18 +219,24 @@ public sealed class ScriptDriver : IFrameSystem
                 _input.TypeText(File.ReadAllText(a[0]).Trim());
                 return true;
             case "key":
-                if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var key) || key == Key.None)
+                // "Shift+Tab": the keys before the last are held while it is pressed.
+                var names = a[0].Split('+');
+                Span<Key> keys = stackalloc Key[names.Length];
+                for (var i = 0; i < names.Length; i++)
                 {
-                    Fail(step, $"unknown key \"{a[0]}\"");
-                    return true;
+                    if (!Enum.TryParse(ModifierName(names[i]), ignoreCase: true, out keys[i]) || keys[i] == Key.None)
+                    {
+                        Fail(step, $"unknown key \"{names[i]}\"");
+                        return true;
+                    }
                 }
                 if (_phase == 0)
                 {
-                    _input.PressKey(key);
+                    foreach (var k in keys) _input.PressKey(k);
                     _phase = 1;
                     return false;
                 }
-                _input.ReleaseKey(key);
+                for (var i = keys.Length - 1; i >= 0; i--) _input.ReleaseKey(keys[i]);
                 return true;
             case "shot":
                 if (_phase == 0)
@@ -389,4 +395,12 @@ public sealed class ScriptDriver : IFrameSystem
 
     private static float Float(string word) =>
         DriveScript.TryNumber(word, out var v) ? v : throw new FormatException($"\"{word}\" is not a number");
+
+    private static string ModifierName(string name) => name.ToLowerInvariant() switch
+    {
+        "shift" => nameof(Key.LeftShift),
+        "ctrl" or "control" => nameof(Key.LeftControl),
+        "alt" => nameof(Key.LeftAlt),
+        _ => name,
+    };
 }
