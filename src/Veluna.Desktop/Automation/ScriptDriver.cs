@@ -267,28 +267,7 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    /// <summary>
-    /// Moves every scroll view above <paramref name="target"/>, nearest first, as little as brings the target's rect
-    /// inside its viewport (its top edge first when it is taller than the viewport).
-    /// </summary>
-    private static void Reveal(RectTransform target)
-    {
-        const float margin = 24f;
-        for (var t = target.Parent; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<ScrollRect>() is not { Content: { } content } scroll) continue;
-            var view = UIQuery.ScreenRect(scroll.Viewport ?? (RectTransform)scroll.Transform);
-            var shown = UIQuery.ScreenRect(target);
-            var move = 0f;
-            if (shown.Y < view.Y + margin) move = view.Y + margin - shown.Y;
-            if (shown.YMax + move > view.YMax - margin) move = view.YMax - margin - shown.YMax;
-            var scale = content.Rect.Height > 0 ? UIQuery.ScreenRect(content).Height / content.Rect.Height : 1f;
-            scroll.StopMovement();
-            content.AnchoredPosition += new Vector2(0, move / MathF.Max(scale, 0.0001f));
-            // Within the content's ends, as a drag that has settled would leave it.
-            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition, 0f, 1f);
-        }
-    }
+    private static void Reveal(RectTransform target) => ScrollRect.RevealInParents(target);
 
     private bool Advance()
     {

@@ -95,7 +95,10 @@ public sealed class EventSystem
         if (typed.Length == 0 && keys.Length == 0) return;
         if (_selected is { IsDestroyed: true }) _selected = null;
         if (_selected is not null && First<InputField>(_selected) is { } field && _ui.IsHiddenOrCovered(field))
-            SetSelected(_ui.FrontField(last: false)?.SceneObject);
+        {
+            SetSelected(null);
+            _ui.FrontField(last: false)?.FocusFromKeyboard();
+        }
         if (typed.Length > 0 && _selected is not null && First<IKeyboardHandler>(_selected) is { } typing) typing.OnTextInput(typed);
         foreach (var k in keys)
         {
@@ -106,7 +109,7 @@ public sealed class EventSystem
             }
             else if (k == UIKey.Tab)
             {
-                if (_ui.FrontField(last: input.Shift) is { } first) SetSelected(first.SceneObject);
+                _ui.FrontField(last: input.Shift)?.FocusFromKeyboard();
             }
             else if (k == UIKey.Enter && _selected is not null && !_selected.IsDestroyed)
             {

@@ -121,6 +121,13 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         UISystem.For(Engine).Events.SetSelected(SceneObject);
     }
 
+    /// <summary>Focuses the field as the keyboard moves to it, scrolling the views above it so that it shows.</summary>
+    public void FocusFromKeyboard()
+    {
+        ActivateInputField();
+        ScrollRect.RevealInParents((RectTransform)Transform);
+    }
+
     public void DeactivateInputField()
     {
         if (UISystem.For(Engine).Events.Selected == SceneObject) UISystem.For(Engine).Events.SetSelected(null);
@@ -353,7 +360,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 OnEnter(shift);
                 break;
             case UIKey.Tab:
-                if (Form?.Step(this, backwards: shift) is { } next && next != this) next.ActivateInputField();
+                if (Form?.Step(this, backwards: shift) is { } next && next != this) next.FocusFromKeyboard();
                 break;
             case UIKey.Escape:
                 DeactivateInputField();

@@ -263,4 +263,25 @@ public class FormGroupTests
         Assert.Equal("1234", code.Text);
         Assert.Equal("Code", Focused(f));
     }
+
+    [Fact]
+    public void Tab_to_a_field_below_the_fold_scrolls_it_into_view()
+    {
+        using var f = new UIFixture();
+        var scroll = UIFactory.CreateScrollView(f.Canvas.Transform, "Scroll", Vector2.Zero, new Vector2(900, 600), 2400);
+        scroll.SceneObject.AddComponent<FormGroup>();
+        var top = UIFactory.CreateInputField(scroll.Content!, "Top", new Vector2(0, -100), new Vector2(600, 100), "");
+        var low = UIFactory.CreateInputField(scroll.Content!, "Low", new Vector2(0, -1800), new Vector2(600, 100), "");
+        foreach (var field in new[] { top, low }) ((RectTransform)field.Transform).AnchorMin = ((RectTransform)field.Transform).AnchorMax = new Vector2(0.5f, 1);
+        f.Host.Step();
+        top.ActivateInputField();
+        var view = ((RectTransform)scroll.Transform).GetWorldBounds();
+        Assert.False(view.Contains(((RectTransform)low.Transform).GetWorldBounds().Center));
+
+        Key(f, UIKey.Tab);
+
+        Assert.Equal("Low", Focused(f));
+        var shown = ((RectTransform)low.Transform).GetWorldBounds();
+        Assert.True(shown.YMin >= view.YMin && shown.YMax <= view.YMax, $"{shown} is outside the view {view}");
+    }
 }
