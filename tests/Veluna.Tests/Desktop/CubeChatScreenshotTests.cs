@@ -66,4 +66,40 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
         using var world = new Screenshot(Shot("world"));
         Assert.True(world.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
     }
+
+    [DisplayFact]
+    public void On_the_desktop_enter_sends_the_chat_bar_s_message_and_shift_enter_breaks_its_line_within_the_footer()
+    {
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
+
+        var run = Run("lines", $"""
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            tap-text {StringConstants.Login.Cache.Button}
+            wait-world 9000
+            wait-idle
+            tap-name ChatInput
+            type "噴水の前で"
+            key Shift+Enter
+            type "三時に"
+            key Shift+Enter
+            type "まってるね"
+            wait 10
+            shot {Shot("lines")}
+            key Enter
+            wait-idle
+            tap-name ChatButton
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-text まってるね
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(_desktop.Log, line => line.StartsWith("POST /chat/chat/cube/1 200", StringComparison.Ordinal));
+
+        // Three lines typed: the field is three lines tall and the footer's white plate has grown round it, so the
+        // strip just above the field is the plate, not the world.
+        using var lines = new Screenshot(Shot("lines"));
+        Assert.True(lines.Count(200, 812, 400, 826, Screenshot.IsWhite) > 2_400, "the field rises over the world above the footer");
+        Assert.True(lines.Count(200, 836, 400, 930, c => c.R < 110 && c.G < 110 && c.B < 110) > 150, "no lines of text in the field");
+    }
 }
