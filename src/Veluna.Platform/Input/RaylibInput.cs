@@ -9,7 +9,8 @@ namespace Veluna.Platform.Input;
 /// buttons as state between its reads of the window's events, so a key tapped or a button clicked quicker than a frame
 /// would be lost: key presses come from its queue of presses instead, and clicks it missed from the display's own
 /// button events (<see cref="X11RawButtons"/>), so at any frame rate a press and release between two frames is one
-/// press and one release in the next.
+/// press and one release in the next. Typing that runs over an editing key within one frame is kept in order
+/// (<see cref="TypingOrder"/>).
 /// </summary>
 public sealed class RaylibInput : IInputBackend, IDisposable
 {
@@ -18,6 +19,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private static readonly PointerButton[] AllButtons = [PointerButton.Left, PointerButton.Right, PointerButton.Middle];
 
     private readonly List<Rune> _typed = new();
+    private readonly List<Rune> _polledChars = new();
+    private readonly List<(int Key, TypingOrder.KeyKind Kind)> _polledKeys = new();
+    private readonly TypingOrder _order = new();
     private readonly HashSet<Key> _queuedPresses = new();
     private readonly List<MissedClicks.ButtonEvent> _buttonEvents = new();
     private readonly MissedClicks.ButtonState[] _buttons = new MissedClicks.ButtonState[3];
@@ -47,12 +51,20 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         var m = Raylib.GetMousePosition();
         _pointer = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         _wheel = Raylib.GetMouseWheelMoveV();
-        _typed.Clear();
+        _polledChars.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (Rune.IsValid(c)) _typed.Add(new Rune(c));
-        _queuedPresses.Clear();
+            if (Rune.IsValid(c)) _polledChars.Add(new Rune(c));
+        _polledKeys.Clear();
+        var command = IsDown(KeyboardKey.LeftControl) || IsDown(KeyboardKey.RightControl) || IsDown(KeyboardKey.LeftSuper)
+            || IsDown(KeyboardKey.RightSuper) || IsDown(KeyboardKey.LeftAlt) || IsDown(KeyboardKey.RightAlt);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (FromLibrary.TryGetValue(k, out var key)) _queuedPresses.Add(key);
+            _polledKeys.Add(((int)k, Kind(k, command)));
+        _order.Poll(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polledKeys), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polledChars));
+        _typed.Clear();
+        _typed.AddRange(_order.Chars);
+        _queuedPresses.Clear();
+        foreach (var k in _order.Keys)
+            if (FromLibrary.TryGetValue((KeyboardKey)k, out var key)) _queuedPresses.Add(key);
 
         foreach (var b in AllButtons)
         {
@@ -72,7 +84,9 @@ public sealed class RaylibInput : IInputBackend, IDisposable
 
     public bool IsKeyDown(Key key) => key != Key.None && Raylib.IsKeyDown(KeyMap[(int)key]);
 
-    public bool WasKeyPressed(Key key) => key != Key.None && (_queuedPresses.Contains(key) || Raylib.IsKeyPressed(KeyMap[(int)key]));
+    // The library's own edge too, unless presses wait in order for a later frame (the queue holds every press).
+    public bool WasKeyPressed(Key key) =>
+        key != Key.None && (_queuedPresses.Contains(key) || (!_order.Waiting && Raylib.IsKeyPressed(KeyMap[(int)key])));
 
     public bool WasKeyPressedOrRepeated(Key key) => WasKeyPressed(key) || (key != Key.None && Raylib.IsKeyPressedRepeat(KeyMap[(int)key]));
 
@@ -85,6 +99,18 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text ?? string.Empty);
 
     public void Dispose() => _raw?.Dispose();
+
+    private static bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    private static TypingOrder.KeyKind Kind(KeyboardKey key, bool command) => key switch
+    {
+        KeyboardKey.Space or KeyboardKey.Apostrophe or (>= KeyboardKey.Comma and <= KeyboardKey.Nine) or KeyboardKey.Semicolon
+            or KeyboardKey.Equal or (>= KeyboardKey.A and <= KeyboardKey.Z) or (>= KeyboardKey.LeftBracket and <= KeyboardKey.RightBracket)
+            or KeyboardKey.Grave or (>= KeyboardKey.Kp0 and <= KeyboardKey.KpAdd) or KeyboardKey.KpEqual
+            => command ? TypingOrder.KeyKind.Editing : TypingOrder.KeyKind.Printable,
+        (>= KeyboardKey.Escape and <= KeyboardKey.End) or KeyboardKey.KpEnter => TypingOrder.KeyKind.Editing,
+        _ => TypingOrder.KeyKind.Other,
+    };
 
     private static MouseButton Map(PointerButton b) => b switch
     {

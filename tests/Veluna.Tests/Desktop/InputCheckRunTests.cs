@@ -110,5 +110,16 @@ public sealed partial class InputCheckRunTests : IDisposable
         var entered = run.Step(Tap(SyntheticDisplayInput.Return));
         Assert.StartsWith("taps 2 ", entered);
         Assert.Contains("focus Second", entered);
+
+        // Typing that runs over Tab within one frame keeps its order: what came after Tab goes to the next field.
+        var split = run.Step(d =>
+        {
+            Tap('c')(d);
+            Tap(SyntheticDisplayInput.Tab)(d);
+            Tap('d')(d);
+        });
+        Assert.Contains("focus First", split);
+        Assert.Contains("second \"bc\"", split);
+        Assert.Contains("first \"ad\"", run.Step(_ => { }));
     }
 }
