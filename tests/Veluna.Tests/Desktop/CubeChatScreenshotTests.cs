@@ -20,17 +20,21 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
 
     private DesktopProgram.Outcome Run(string name, string script) => _desktop.RunAs("alice", name, script, TimeSpan.FromMinutes(6));
 
+    /// <summary>Logs Alice in, then plays the script from her avatar standing in the cube.</summary>
+    private DesktopProgram.Outcome InCube(string name, string script)
+    {
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
+        return Run(name, $"""
+            {PeerDesktop.EnterCube}
+            wait-idle
+            {script}
+            """);
+    }
+
     [DisplayFact]
     public void A_message_from_the_display_s_chat_bar_shows_in_the_chat_its_button_opens_and_back_is_the_world()
     {
-        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
-
-        var run = Run("cube", $"""
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-text {StringConstants.Login.Cache.Button}
-            wait-world 9000
-            wait-idle
+        var run = InCube("cube", $"""
             tap-name ChatInput
             type "広場でまってるよ"
             tap-name SendButton
@@ -70,14 +74,7 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
     [DisplayFact]
     public void On_the_desktop_enter_sends_the_chat_bar_s_message_and_shift_enter_breaks_its_line_within_the_footer()
     {
-        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
-
-        var run = Run("lines", $"""
-            wait-text {StringConstants.Login.Cache.Button}
-            wait-idle
-            tap-text {StringConstants.Login.Cache.Button}
-            wait-world 9000
-            wait-idle
+        var run = InCube("lines", $"""
             tap-name ChatInput
             type "噴水の前で"
             key Shift+Enter
