@@ -10,12 +10,13 @@ internal sealed class MissedClicks
 {
     private const int Buttons = 3;
 
-    // A press the library has not shown yet is given up after this many polls.
+    // A press the library has not shown yet, or a click it keeps from being given, is given up after this many polls.
     private const int PressLifetime = 2;
 
     private readonly int[] _pending = new int[Buttons];
     private readonly long[] _pendingPoll = new long[Buttons];
     private readonly int[] _queued = new int[Buttons];
+    private readonly long[] _queuedPoll = new long[Buttons];
     private readonly bool[] _clicked = new bool[Buttons];
     private long _poll;
 
@@ -33,6 +34,7 @@ internal sealed class MissedClicks
             var lib = b < library.Length ? library[b] : default;
             var busy = lib.Pressed || lib.Released || lib.Down;
             if (_pending[b] > 0 && _poll - _pendingPoll[b] > PressLifetime) _pending[b] = 0;
+            if (_queued[b] > 0 && _poll - _queuedPoll[b] > PressLifetime) _queued[b] = 0;
             foreach (var e in events)
             {
                 if ((int)e.Button != b) continue;
@@ -46,6 +48,7 @@ internal sealed class MissedClicks
                 {
                     _pending[b]--;
                     _queued[b]++;
+                    _queuedPoll[b] = _poll;
                 }
             }
             // The library saw a press of its own: that one is not missing.

@@ -19,6 +19,7 @@ public class MissedClicksTests
     [InlineData("two clicks in one poll: one a frame", "L+ L- L+ L- ; ;", "L L -")]
     [InlineData("a quick click just before a press the library saw goes into that press", "L+ L- L+ | pressed down ; L- | released ;", "- - -")]
     [InlineData("a press never shown, released long after", "L+ ; ; ; L-", "- - - -")]
+    [InlineData("a second click in one poll gives way to a press held after it", "L+ L- L+ L- ; L+ | pressed down ; | down ; | down ; L- | released ;", "L - - - - -")]
     [InlineData("the right button", "R+ R-", "R")]
     public void Clicks_the_library_missed_come_back_as_one_frame_taps(string what, string polls, string expected)
     {
