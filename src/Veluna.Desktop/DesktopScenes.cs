@@ -44,6 +44,7 @@ public static class DesktopScenes
         Register(global::Veluna.Desktop.Scenes.WorldScene.CrowdName, global::Veluna.Desktop.Scenes.WorldScene.BuildCrowd);
         Register(global::Veluna.Desktop.Scenes.FacesScene.Name, global::Veluna.Desktop.Scenes.FacesScene.Build);
         Register(global::Veluna.Desktop.Scenes.SaveCheckScene.Name, global::Veluna.Desktop.Scenes.SaveCheckScene.Build);
+        Register(global::Veluna.Desktop.Scenes.InputCheckScene.Name, global::Veluna.Desktop.Scenes.InputCheckScene.Build);
         foreach (var name in Gallery.CubePanelsGalleryScene.Names) Register(name, Gallery.CubePanelsGalleryScene.For(name));
     }
 }

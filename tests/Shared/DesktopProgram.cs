@@ -78,12 +78,17 @@ internal static class DesktopProgram
     }
 
     /// <summary>Starts the program as <see cref="Run(string, IReadOnlyDictionary{string, string?}?, string[])"/> does, with its output redirected, and leaves it running.</summary>
-    public static Process Start(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static Process Start(string work, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Start(work, environment, redirectInput: false, args);
+
+    /// <summary>As above; with <paramref name="redirectInput"/> the test writes the program's standard input.</summary>
+    public static Process Start(string work, IReadOnlyDictionary<string, string?>? environment, bool redirectInput, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = redirectInput,
             WorkingDirectory = work,
         };
         var given = environment?.ContainsKey("DISPLAY") == true;

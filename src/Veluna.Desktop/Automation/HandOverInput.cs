@@ -8,7 +8,7 @@ namespace Veluna.Desktop.Automation;
 /// The scripted input until the script hands over, the window's own from then on: a script can bring the program to
 /// a point (logged in, say) and leave it there for a person.
 /// </summary>
-public sealed class HandOverInput(HeadlessInput scripted, Func<bool> handedOver, Func<IInputBackend> window) : IInputBackend
+public sealed class HandOverInput(HeadlessInput scripted, Func<bool> handedOver, Func<IInputBackend> window) : IInputBackend, IDisposable
 {
     private IInputBackend _current = scripted;
 
@@ -43,4 +43,6 @@ public sealed class HandOverInput(HeadlessInput scripted, Func<bool> handedOver,
     public string GetClipboardText() => _current.GetClipboardText();
 
     public void SetClipboardText(string text) => _current.SetClipboardText(text);
+
+    public void Dispose() => (_current as IDisposable)?.Dispose();
 }

@@ -225,18 +225,24 @@ public sealed class ScriptDriver : IFrameSystem
                 _input.TypeText(File.ReadAllText(a[0]).Trim());
                 return true;
             case "key":
-                if (!Enum.TryParse<Key>(a[0], ignoreCase: true, out var key) || key == Key.None)
+                // "Shift+Tab": the keys before the last are held while it is pressed.
+                var names = a[0].Split('+');
+                Span<Key> keys = stackalloc Key[names.Length];
+                for (var i = 0; i < names.Length; i++)
                 {
-                    Fail(step, $"unknown key \"{a[0]}\"");
-                    return true;
+                    if (!Enum.TryParse(ModifierName(names[i]), ignoreCase: true, out keys[i]) || keys[i] == Key.None)
+                    {
+                        Fail(step, $"unknown key \"{names[i]}\"");
+                        return true;
+                    }
                 }
                 if (_phase == 0)
                 {
-                    _input.PressKey(key);
+                    foreach (var k in keys) _input.PressKey(k);
                     _phase = 1;
                     return false;
                 }
-                _input.ReleaseKey(key);
+                for (var i = keys.Length - 1; i >= 0; i--) _input.ReleaseKey(keys[i]);
                 return true;
             case "shot":
                 if (_phase == 0)
@@ -281,28 +287,7 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    /// <summary>
-    /// Moves every scroll view above <paramref name="target"/>, nearest first, as little as brings the target's rect
-    /// inside its viewport (its top edge first when it is taller than the viewport).
-    /// </summary>
-    private static void Reveal(RectTransform target)
-    {
-        const float margin = 24f;
-        for (var t = target.Parent; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<ScrollRect>() is not { Content: { } content } scroll) continue;
-            var view = UIQuery.ScreenRect(scroll.Viewport ?? (RectTransform)scroll.Transform);
-            var shown = UIQuery.ScreenRect(target);
-            var move = 0f;
-            if (shown.Y < view.Y + margin) move = view.Y + margin - shown.Y;
-            if (shown.YMax + move > view.YMax - margin) move = view.YMax - margin - shown.YMax;
-            var scale = content.Rect.Height > 0 ? UIQuery.ScreenRect(content).Height / content.Rect.Height : 1f;
-            scroll.StopMovement();
-            content.AnchoredPosition += new Vector2(0, move / MathF.Max(scale, 0.0001f));
-            // Within the content's ends, as a drag that has settled would leave it.
-            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition, 0f, 1f);
-        }
-    }
+    private static void Reveal(RectTransform target) => ScrollRect.RevealInParents(target);
 
     private bool Advance()
     {
@@ -409,4 +394,12 @@ public sealed class ScriptDriver : IFrameSystem
 
     private static float Float(string word) =>
         DriveScript.TryNumber(word, out var v) ? v : throw new FormatException($"\"{word}\" is not a number");
+
+    private static string ModifierName(string name) => name.ToLowerInvariant() switch
+    {
+        "shift" => nameof(Key.LeftShift),
+        "ctrl" or "control" => nameof(Key.LeftControl),
+        "alt" => nameof(Key.LeftAlt),
+        _ => name,
+    };
 }

@@ -159,12 +159,14 @@ public sealed class DesktopHost
         var window = new RaylibWindow(_options.Title);
         var device = DeviceInfo.Create(_options.DataDirectory, _options.ApplicationName, _options.AppVersion);
         device.AttachWindow(window);
+        var input = _options.Input ?? new RaylibInput();
         try
         {
-            return Drive(new Engine(new RaylibGraphics(), _options.Input ?? new RaylibInput(), window, audio, device), startup);
+            return Drive(new Engine(new RaylibGraphics(), input, window, audio, device), startup);
         }
         finally
         {
+            (input as IDisposable)?.Dispose();
             audio.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();

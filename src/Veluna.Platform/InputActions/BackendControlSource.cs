@@ -42,17 +42,21 @@ public sealed class BackendControlSource : IInputControlSource
             return false;
         }
 
+        // A press this frame counts even when its release came before the frame read it: a click shorter than a
+        // frame is still one press, and the next frame reads the release.
         bool down = control.Control switch
         {
-            Control.LeftButton => _input.IsButtonDown(PointerButton.Left),
-            Control.RightButton => _input.IsButtonDown(PointerButton.Right),
-            Control.MiddleButton => _input.IsButtonDown(PointerButton.Middle),
-            Control.Key => _input.IsKeyDown(control.Key),
+            Control.LeftButton => Held(PointerButton.Left),
+            Control.RightButton => Held(PointerButton.Right),
+            Control.MiddleButton => Held(PointerButton.Middle),
+            Control.Key => _input.IsKeyDown(control.Key) || _input.WasKeyPressed(control.Key),
             _ => false,
         };
         value = down ? 1 : 0;
         return control.Control is Control.LeftButton or Control.RightButton or Control.MiddleButton or Control.Key;
     }
+
+    private bool Held(PointerButton button) => _input.IsButtonDown(button) || _input.WasButtonPressed(button);
 
     public bool TryReadVector2(string path, out Vector2 value)
     {

@@ -91,6 +91,7 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
 {
     readonly List<char> _typed = [];
     readonly List<UIKey> _keys = [];
+    readonly List<UIKey> _repeats = [];
     long _frame = -1;
     Func<long>? _frameCounter;
 
@@ -103,6 +104,7 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
         _frame = f;
         _typed.Clear();
         _keys.Clear();
+        _repeats.Clear();
         Span<char> buf = stackalloc char[2];
         foreach (var r in input.TypedCharacters)
         {
@@ -134,7 +136,9 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
 
     void Map(Key k, UIKey u)
     {
-        if (input.WasKeyPressedOrRepeated(k)) _keys.Add(u);
+        if (!input.WasKeyPressedOrRepeated(k)) return;
+        _keys.Add(u);
+        if (!input.WasKeyPressed(k)) _repeats.Add(u);
     }
 
     public Vector2 PointerPosition => input.PointerPosition;
@@ -145,7 +149,17 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
     public Vector2 ScrollDelta => input.WheelDelta;
     public ReadOnlySpan<char> TypedText { get { Sample(); return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_typed); } }
     public ReadOnlySpan<UIKey> Keys { get { Sample(); return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys); } }
+    public bool IsRepeat(UIKey key) { Sample(); return _repeats.Contains(key) && !NewPress(key); }
     public bool Shift => input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
+
+    // Enter and the keypad's Enter are one key here: either pressed anew makes the frame's Enter new.
+    bool NewPress(UIKey key)
+    {
+        var n = 0;
+        foreach (var k in _keys) if (k == key) n++;
+        foreach (var k in _repeats) if (k == key) n--;
+        return n > 0;
+    }
     public string? GetClipboardText() => input.GetClipboardText();
     public void SetClipboardText(string text) => input.SetClipboardText(text);
 }

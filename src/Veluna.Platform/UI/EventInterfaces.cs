@@ -62,6 +62,8 @@ public interface IUIInputSource
     ReadOnlySpan<char> TypedText { get; }
     /// <summary>Editing keys pressed this frame (repeats included).</summary>
     ReadOnlySpan<UIKey> Keys { get; }
+    /// <summary>Whether the key came this frame only as the repeat of a key held down, not as a new press.</summary>
+    bool IsRepeat(UIKey key);
     bool Shift { get; }
     string? GetClipboardText();
     void SetClipboardText(string text);
@@ -72,6 +74,7 @@ public sealed class ManualUIInput : IUIInputSource
 {
     readonly List<char> _typed = [];
     readonly List<UIKey> _keys = [];
+    readonly List<UIKey> _repeats = [];
     bool _wasHeld;
 
     public Vector2 PointerPosition { get; set; }
@@ -91,12 +94,22 @@ public sealed class ManualUIInput : IUIInputSource
     public void Type(string text) => _typed.AddRange(text);
     public void Press(UIKey key) => _keys.Add(key);
 
+    /// <summary>The key's repeat while held, as the system's key repeat sends it.</summary>
+    public void Repeat(UIKey key)
+    {
+        _keys.Add(key);
+        _repeats.Add(key);
+    }
+
+    public bool IsRepeat(UIKey key) => _repeats.Contains(key);
+
     /// <summary>Called by the event system after it read this frame's input.</summary>
     public void EndFrame()
     {
         _wasHeld = PointerHeld;
         _typed.Clear();
         _keys.Clear();
+        _repeats.Clear();
         ScrollDelta = Vector2.Zero;
     }
 }

@@ -80,28 +80,42 @@ public sealed class EventSystem
             h?.OnScroll(_data);
         }
 
-        if (_selected is not null && !_selected.IsDestroyed)
-        {
-            var kb = First<IKeyboardHandler>(_selected);
-            if (kb is null)
-            {
-                foreach (var k in input.Keys)
-                    if (k == UIKey.Enter && _selected is not null) Send<ISubmitHandler>(_selected, static h => h.OnSubmit());
-            }
-            else
-            {
-                var typed = input.TypedText;
-                if (typed.Length > 0) kb.OnTextInput(typed);
-                foreach (var k in input.Keys)
-                {
-                    kb.OnKey(k, input.Shift);
-                    if (_selected is null) break;
-                }
-            }
-        }
+        ProcessKeyboard(input);
 
         _lastPosition = pos;
         (input as ManualUIInput)?.EndFrame();
+    }
+
+    // Typing goes to the selected object. A field out of sight (a dialog opened over it, its view hidden) gives the
+    // keyboard to the form in front; with nothing selected, Tab enters that form.
+    void ProcessKeyboard(IUIInputSource input)
+    {
+        var typed = input.TypedText;
+        var keys = input.Keys;
+        if (typed.Length == 0 && keys.Length == 0) return;
+        if (_selected is { IsDestroyed: true }) _selected = null;
+        if (_selected is not null && First<InputField>(_selected) is { } field && _ui.IsHiddenOrCovered(field))
+        {
+            SetSelected(null);
+            _ui.FrontField(last: false)?.FocusFromKeyboard();
+        }
+        if (typed.Length > 0 && _selected is not null && First<IKeyboardHandler>(_selected) is { } typing) typing.OnTextInput(typed);
+        foreach (var k in keys)
+        {
+            var kb = _selected is null || _selected.IsDestroyed ? null : First<IKeyboardHandler>(_selected);
+            if (kb is not null)
+            {
+                kb.OnKey(k, input.Shift);
+            }
+            else if (k == UIKey.Tab)
+            {
+                _ui.FrontField(last: input.Shift)?.FocusFromKeyboard();
+            }
+            else if (k == UIKey.Enter && _selected is not null && !_selected.IsDestroyed)
+            {
+                Send<ISubmitHandler>(_selected, static h => h.OnSubmit());
+            }
+        }
     }
 
     void Press(SceneObject? hit, Vector2 pos)

@@ -9,7 +9,9 @@ public enum LineType : byte { SingleLine, MultiLine }
 
 /// <summary>
 /// An editable text: typed characters (input-method text included) and pasted text go through the per-character
-/// validator and the character limit; single-line fields end editing on Enter, multi-line ones grow with their text.
+/// validator and the character limit; multi-line fields grow with their text. In a <see cref="FormGroup"/> Tab moves
+/// to the next field and Enter presses the form's primary button (Shift+Enter breaks a multi-line field's line);
+/// outside one, Enter ends a single-line field's edit and breaks a multi-line field's line.
 /// </summary>
 public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -61,6 +63,12 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     /// <summary>Multi-line fields set their height to the text's plus this padding; 0 keeps the height.</summary>
     public float GrowPadding { get; set; }
     public float MinHeight { get; set; }
+
+    /// <summary>Shows and selects its text but takes no edits; Tab passes it over.</summary>
+    public bool ReadOnly { get; set; }
+
+    /// <summary>The form the field belongs to: the nearest above it.</summary>
+    public FormGroup? Form => SceneObject.GetComponentInParent<FormGroup>();
 
     /// <summary>
     /// Shows which part of a multi-line text is in view when the text is taller than its label: a multi-line field
@@ -117,6 +125,13 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     public void ActivateInputField()
     {
         UISystem.For(Engine).Events.SetSelected(SceneObject);
+    }
+
+    /// <summary>Focuses the field as the keyboard moves to it, scrolling the views above it so that it shows.</summary>
+    public void FocusFromKeyboard()
+    {
+        ActivateInputField();
+        ScrollRect.RevealInParents((RectTransform)Transform);
     }
 
     public void DeactivateInputField()
@@ -250,7 +265,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
 
     public void OnTextInput(ReadOnlySpan<char> text)
     {
-        if (!_focused || !IsInteractable()) return;
+        if (!_focused || !IsInteractable() || ReadOnly) return;
         Insert(text);
     }
 
@@ -318,6 +333,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     public void OnKey(UIKey key, bool shift)
     {
         if (!_focused) return;
+        if (ReadOnly && key is UIKey.Backspace or UIKey.Delete or UIKey.Cut or UIKey.Paste) return;
         switch (key)
         {
             case UIKey.Backspace:
@@ -353,13 +369,39 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
                 if (!string.IsNullOrEmpty(clip)) Insert(clip);
                 break;
             case UIKey.Enter:
-                if (LineType == LineType.MultiLine) Insert("\n");
-                else DeactivateInputField();
+                OnEnter(shift);
+                break;
+            case UIKey.Tab:
+                if (Form?.Step(this, backwards: shift) is { } next && next != this) next.FocusFromKeyboard();
                 break;
             case UIKey.Escape:
                 DeactivateInputField();
                 break;
         }
+    }
+
+    void OnEnter(bool shift)
+    {
+        var form = Form;
+        if (form?.PrimaryButton is null || (LineType == LineType.MultiLine && shift))
+        {
+            if (LineType == LineType.SingleLine) DeactivateInputField();
+            else if (!ReadOnly) Insert("\n");
+            return;
+        }
+        // A key held down repeats; a tap cannot, so the button is pressed once per press.
+        var ui = UISystem.For(Engine);
+        if (ui.Input?.IsRepeat(UIKey.Enter) == true) return;
+        if (!ui.CanTap(form.PrimaryButton))
+        {
+            if (LineType == LineType.SingleLine) DeactivateInputField();
+            return;
+        }
+        // As a tap on the button: the press takes the focus, so this edit ends first; then the click. Typing goes on
+        // here afterwards when the field still can take it.
+        DeactivateInputField();
+        form.PressPrimary();
+        if (ui.Events.Selected is null && ui.CanTap(this)) ActivateInputField();
     }
 
     bool IsPassword => ContentType == ContentType.Password && !_showPassword;

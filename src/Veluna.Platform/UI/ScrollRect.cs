@@ -238,6 +238,28 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves every scroll view above <paramref name="target"/>, nearest first, as little as brings the target's rect
+    /// inside its viewport, <paramref name="margin"/> screen pixels in (its top edge first when it is taller than the
+    /// viewport), and no further than the content's ends, as a drag that has settled would leave it.
+    /// </summary>
+    public static void RevealInParents(RectTransform target, float margin = 24f)
+    {
+        for (var t = target.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollRect>() is not { Content: { } content } scroll) continue;
+            var view = (scroll.Viewport ?? (RectTransform)scroll.Transform).GetWorldBounds();
+            var shown = target.GetWorldBounds();
+            var move = 0f;
+            if (shown.Y < view.Y + margin) move = view.Y + margin - shown.Y;
+            if (shown.YMax + move > view.YMax - margin) move = view.YMax - margin - shown.YMax;
+            var scale = content.Rect.Height > 0 ? content.GetWorldBounds().Height / content.Rect.Height : 1f;
+            scroll.StopMovement();
+            content.AnchoredPosition += new Vector2(0, move / MathF.Max(scale, 0.0001f));
+            scroll.VerticalNormalizedPosition = Math.Clamp(scroll.VerticalNormalizedPosition, 0f, 1f);
+        }
+    }
+
     /// <summary>Puts another content rect in the viewport (for pages that share one scroll view).</summary>
     public void SwapContent(RectTransform content)
     {

@@ -108,6 +108,73 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         if (_canvases.Remove(c)) _sortDirty = true;
     }
 
+    readonly List<FormGroup> _forms = [];
+    readonly List<InputField> _formFields = [];
+
+    /// <summary>The enabled forms, in the order they were enabled.</summary>
+    public IReadOnlyList<FormGroup> Forms => _forms;
+
+    internal void RegisterForm(FormGroup form)
+    {
+        if (!_forms.Contains(form)) _forms.Add(form);
+    }
+
+    internal void UnregisterForm(FormGroup form) => _forms.Remove(form);
+
+    /// <summary>
+    /// Whether a tap could reach the control now: it is active and interactable, no group above it is fully faded or
+    /// lets raycasts through, its canvas shows with its raycaster on, and nothing on a canvas drawn above its own
+    /// covers its middle. A middle outside the window or clipped by its own view's mask still counts as reachable.
+    /// </summary>
+    public bool CanTap(Selectable control) => control.IsInteractable() && Shows(control, asTap: true);
+
+    /// <summary>Whether the control is out of sight: inactive, on a hidden canvas, fully faded, or covered at its middle by a canvas drawn above its own.</summary>
+    public bool IsHiddenOrCovered(Selectable control) => !Shows(control, asTap: false);
+
+    bool Shows(Selectable control, bool asTap)
+    {
+        if (!control.IsActiveAndEnabled) return false;
+        var canvas = control.SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null || !IsVisible(canvas)) return false;
+        if (asTap && canvas.Raycaster is not { Enabled: true }) return false;
+        for (Transform? t = control.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is not { Enabled: true } g) continue;
+            if (g.Alpha <= 0f || (asTap && !g.BlocksRaycasts)) return false;
+            if (g.IgnoreParentGroups) break;
+        }
+        if (control.Transform is not RectTransform rt) return true;
+        Layout();
+        var hit = Raycast(rt.GetWorldBounds().Center);
+        if (hit is null) return true;
+        var over = hit.SceneObject.GetComponentInParent<Canvas>();
+        return over is null || over == canvas || _sorted.IndexOf(over) < _sorted.IndexOf(canvas);
+    }
+
+    /// <summary>
+    /// The first field (the last, <paramref name="last"/>) of the form in front: of the enabled forms with a field a tap
+    /// could reach, the one whose field stands on the canvas drawn highest (the latest enabled on a tie).
+    /// </summary>
+    public InputField? FrontField(bool last)
+    {
+        InputField? best = null;
+        var bestOrder = -1;
+        foreach (var form in _forms)
+        {
+            _formFields.Clear();
+            form.GetFields(_formFields);
+            if (_formFields.Count == 0) continue;
+            var field = last ? _formFields[^1] : _formFields[0];
+            var canvas = field.SceneObject.GetComponentInParent<Canvas>();
+            var order = canvas is null ? -1 : _sorted.IndexOf(canvas);
+            if (order < bestOrder) continue;
+            best = field;
+            bestOrder = order;
+        }
+        _formFields.Clear();
+        return best;
+    }
+
     /// <summary>The enabled raycasters, in the order they were enabled.</summary>
     public IReadOnlyList<GraphicRaycaster> Raycasters => _raycasters;
 

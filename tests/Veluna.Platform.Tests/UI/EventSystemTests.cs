@@ -1,5 +1,6 @@
 using System.Numerics;
 using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
 using Veluna.Platform.UI;
 using Veluna.TestSupport;
 
@@ -37,6 +38,25 @@ public class EventSystemTests
         f.Move(UIFixture.Screen(80, 0));
         f.Up();
         Assert.Equal(["down", "begin", "drag", "drag", "up", "end"], rec.Log);
+    }
+
+    [Fact]
+    public void A_press_and_release_that_fall_between_two_frames_are_one_tap()
+    {
+        using var host = new HeadlessHost();
+        UISystem.For(host.Engine).Attach(new HeadlessUIRenderer(), new BackendUIInput(host.Input));
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var rt = UIFactory.CreateRect(canvas.Transform, "Target", size: new Vector2(400, 400));
+        UIFactory.AddImage(rt, Color.White);
+        var rec = rt.SceneObject.AddComponent<Recorder>();
+        host.Step();
+
+        host.Input.MovePointer(UIFixture.Screen(0, 0));
+        host.Input.PressButton();
+        host.Input.ReleaseButton();
+        host.Step();
+
+        Assert.Equal(["enter", "down", "up", "click"], rec.Log);
     }
 
     [Fact]

@@ -35,4 +35,36 @@ public class InputGateTests
             UIInputGate.ForceUnblock = false;
         }
     }
+
+    [Fact]
+    public void While_input_is_blocked_enter_in_a_form_presses_nothing_and_tab_moves_nothing()
+    {
+        using var f = new UIFixture();
+        var root = UIFactory.CreateStretched(f.Canvas.Transform, "Form");
+        var form = root.SceneObject.AddComponent<FormGroup>();
+        var id = UIFactory.CreateInputField(root, "Id", new Vector2(0, 300), new Vector2(400, 100), "");
+        UIFactory.CreateInputField(root, "Password", new Vector2(0, 100), new Vector2(400, 100), "");
+        var clicks = 0;
+        var button = UIFactory.CreateButton(root, "Login", "LOGIN", new Vector2(0, -300), new Vector2(400, 120), Color.White, Color.Black);
+        button.OnClick.AddListener(() => clicks++);
+        form.PrimaryButton = button;
+        f.Host.Step();
+        id.ActivateInputField();
+        UIInputGate.IsBlocked = static () => true;
+        try
+        {
+            f.Input.Press(UIKey.Enter);
+            f.Input.Press(UIKey.Tab);
+            f.Host.Step();
+            Assert.Equal(0, clicks);
+            Assert.Same(id.SceneObject, f.UI.Events.Selected);
+        }
+        finally
+        {
+            UIInputGate.IsBlocked = null;
+        }
+        f.Input.Press(UIKey.Enter);
+        f.Host.Step();
+        Assert.Equal(1, clicks);
+    }
 }

@@ -77,9 +77,44 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         CheckMenu();
     }
 
+    [DisplayFact]
+    public void A_login_by_the_keyboard_alone_tabs_from_the_id_to_the_password_and_enter_logs_in()
+    {
+        // No pointer at all: Tab enters the login card, Tab goes on to the password, Enter presses LOGIN.
+        var typed = Run("keyboard", $"""
+            wait-text LOGIN
+            wait-idle
+            key Tab
+            type "{Id}"
+            key Tab
+            type "{Password}"
+            wait 20
+            expect-text "{Id}"
+            wait-gone "{Password}" 1
+            shot {Shot("keyboard")}
+            key Enter
+            wait-text {StringConstants.Login.Cache.Button}
+            wait-idle
+            quit
+            """);
+        Assert.Equal(0, typed.ExitCode);
+        Assert.Equal(1, Logins);
+        Assert.True(File.Exists(SaveFile("login_cache")), "the keyboard login left no login cache");
+        Assert.Contains(_desktop.Log, line => line.Contains("/auth/auth/login 200", StringComparison.Ordinal));
+
+        // The card as the keyboard left it: the id in its field, the password as dots in its own, LOGIN under them.
+        CheckLogin(Shot("keyboard"));
+        using var image = new Screenshot(Shot("keyboard"));
+        Assert.True(image.Count(58, 545, 70, 600, IsTeal) > 80, "no focus ring around the password field");
+        Assert.True(image.Count(58, 450, 70, 500, IsTeal) < 10, "a focus ring still around the id field");
+    }
+
     private const string TitleArtName = "VELUNA";
 
     private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
+
+    // The main colour as the focus ring shows it, a little lighter over the field.
+    private static bool IsTeal(Raylib_cs.Color c) => c.G - c.R > 80 && c.B - c.R > 80;
 
     private static bool IsInk(Raylib_cs.Color c) => c.R < 110 && c.G < 110 && c.B < 110;
 
@@ -95,9 +130,11 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
 
     // The typed login: the small mark at the top, the white card with the typed id, the dotted password and the
     // main-colour button, the two links under it.
-    private void CheckLogin()
+    private void CheckLogin() => CheckLogin(Shot("login"));
+
+    private static void CheckLogin(string shot)
     {
-        using var image = new Screenshot(Shot("login"));
+        using var image = new Screenshot(shot);
         image.AssertNear((255, 255, 255), 270, 410, 12);
         image.AssertNear((255, 255, 255), 60, 650, 12);
         Assert.True(image.Count(80, 460, 260, 492, IsInk) > 150, "no id typed in its field");

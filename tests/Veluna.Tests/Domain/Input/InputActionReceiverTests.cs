@@ -215,6 +215,25 @@ public sealed class InputActionReceiverTests : IDisposable
     }
 
     [Fact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_is_still_one_touch()
+    {
+        StartReceiver();
+        var listener = new Listener();
+        InputActionReceiver.Register<IInGameInputActionListener>(listener);
+
+        _host.Input.MovePointer(new Vector2(100, 200));
+        _host.Input.PressButton();
+        _host.Input.ReleaseButton();
+        _host.Step();
+        Assert.Equal(InputActionPhase.Started, listener.Events[0].Phase);
+        Assert.Equal(new Vector2(100, 200), listener.Events[0].Position);
+
+        _host.Step();
+        Assert.Equal(InputActionPhase.Canceled, listener.Events[^1].Phase);
+        Assert.Single(listener.Events, e => e.Phase == InputActionPhase.Started);
+    }
+
+    [Fact]
     public void Blocked_input_and_an_open_overlay_drop_screen_points()
     {
         StartReceiver();

@@ -227,6 +227,7 @@ public sealed partial class ChatView
             "コンタクト", ChatLook.Accent, Color.White, engine, back: false, pivot: topRight);
         var input = BuildInput(footer);
         var send = BuildSend(footer, engine);
+        footer.SceneObject.AddComponent<FormGroup>().PrimaryButton = send;
         return new FooterField
         {
             Root = footer.SceneObject,

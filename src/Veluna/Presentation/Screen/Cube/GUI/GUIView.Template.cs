@@ -82,6 +82,7 @@ public sealed partial class GUIView
         view._chatInputField = BuildInput(footer, left, right, (FooterHeight - InputMinHeight) / 2);
         view._sendButton = RoundButton(footer, "SendButton", new Vector2(-FooterMargin, (FooterHeight - SendButtonSize) / 2), SendButtonSize,
             TemplateKit.Accent, icons.Send, 60, fromRight: true);
+        footer.SceneObject.AddComponent<FormGroup>().PrimaryButton = view._sendButton;
     }
 
     private static CommonButton RoundButton(RectTransform parent, string name, Vector2 position, float size, Color color, Sprite icon, float iconSize,

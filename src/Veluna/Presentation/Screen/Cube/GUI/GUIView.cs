@@ -34,6 +34,7 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
     private IDisposable? _updateDispose;
     private float _bottom;
     private float _inputOffsetY;
+    private float _footerRestHeight;
     private int _keyboardHeight;
     private Func<int> _keyboardHeightSource = DeviceService.GetMobileKeyboardHeight;
 
@@ -70,6 +71,7 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
             footer.AnchoredPosition -= new Vector2(0, padding.Y);
             footer.SizeDelta += new Vector2(0, padding.Y);
             _inputOffsetY = footer.SizeDelta.Y + (_footerPanelRectTransform?.OffsetMax.Y ?? 0);
+            _footerRestHeight = footer.SizeDelta.Y;
         }
         if (_chatInputField is { } input) _bottom = input.RectTransform.AnchoredPosition.Y;
         if (_headerBgRectTransform is { } header) header.SizeDelta += new Vector2(0, MathF.Abs(padding.W));
@@ -88,6 +90,7 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
         {
             field.Initialize();
             field.SetOnValueChangedListener(OnValueChangedChatInputField);
+            field.SetOnHeightChangedListener(OnChatInputHeightChanged);
         }
         _moveStick?.SetActiveChangedListener(OnMoveStickActiveChanged);
         return Task.CompletedTask;
@@ -102,6 +105,15 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
     public void SetOnValueChangedChatInputField(Action<string>? listener) => _onValueChanged = listener;
 
     private void OnValueChangedChatInputField(string text) => _onValueChanged?.Invoke(text);
+
+    // The footer grows with the input, so a message of several lines stays on the footer's plate beside its buttons
+    // instead of rising over the cube.
+    private void OnChatInputHeightChanged(float height)
+    {
+        if (_footerRectTransform is not { } footer || _chatInputField is not { } field) return;
+        var extra = MathF.Max(0f, height - field.MinLineHeight);
+        footer.SizeDelta = footer.SizeDelta with { Y = _footerRestHeight + extra };
+    }
 
     // A held stick owns the screen: the display's buttons take no taps until it is let go.
     private void OnMoveStickActiveChanged(bool active)

@@ -59,6 +59,7 @@ public sealed partial class DeleteAccountView
         approved.SceneObject.SetActive(false);
 
         var accept = AccountForm.FooterButton(root, "AcceptButton", ButtonSize);
+        view.SceneObject.AddComponent<FormGroup>().PrimaryButton = accept;
         if (accept.TargetGraphic is { } plate) plate.Color = DeleteColor;
         var ripple = RippleSpreadAnimation.Build((RectTransform)accept.Transform.Parent!, "RippleAnimation", ButtonSize, DeleteColor.WithAlpha(0.5f), 1.4f);
         ripple.RectTransformOf().AnchoredPosition = accept.RectTransform.AnchoredPosition;

@@ -190,4 +190,68 @@ public sealed class GUIViewPresenterTests : IDisposable
         var told = Assert.IsType<AttentionStreamLogItem>(Assert.Single(Entries));
         Assert.Equal(StringConstants.GUI.SendFailed, told.MessageText!.Text);
     }
+
+    private void Key(Veluna.Platform.Input.Key key, bool shift = false)
+    {
+        var input = _rig.Host.Input;
+        if (shift) input.PressKey(Veluna.Platform.Input.Key.LeftShift);
+        input.TapKey(key);
+        _rig.Host.Step();
+        if (shift) input.ReleaseKey(Veluna.Platform.Input.Key.LeftShift);
+    }
+
+    private void Keyboard(string text)
+    {
+        _rig.Host.Input.TypeText(text);
+        _rig.Host.Step();
+    }
+
+    [Fact]
+    public void Enter_in_the_chat_field_sends_as_the_send_button_does_and_shift_enter_breaks_the_line_inside_the_footer()
+    {
+        _rig.Services.ChatApi.On("PostChatCubeCubeId", _ => Reply.Ok(new ChatMessage()));
+        var field = View.ChatInputField!;
+        var footer = View.FooterRectTransform!;
+        var rest = footer.Rect.Height;
+        _rig.Host.Run(field.InputField!.ActivateInputField);
+
+        Keyboard("一行目");
+        Key(Veluna.Platform.Input.Key.Enter, shift: true);
+        Keyboard("二行目");
+        Key(Veluna.Platform.Input.Key.Enter, shift: true);
+        Keyboard("三行目");
+        Assert.Equal("一行目\n二行目\n三行目", field.GetText());
+        Assert.Empty(_rig.Services.ChatApi.Calls);
+        // The field grew by two lines and the footer with it: the field still stands on the footer's plate.
+        Assert.Equal(rest + 2 * Veluna.Presentation.Screen.Cube.Chat.Component.ChatInputField.LineStep, footer.Rect.Height, 0.01f);
+        var plate = footer.GetWorldBounds();
+        var input = field.RectTransform.GetWorldBounds();
+        Assert.True(input.YMax <= plate.YMax && input.YMin >= plate.YMin, $"the field {input} stands outside the footer {plate}");
+
+        Key(Veluna.Platform.Input.Key.Enter);
+        _rig.Host.RunUntil(() => _rig.Gui.Pending is { IsCompleted: true }, 10_000);
+
+        var call = Assert.Single(_rig.Services.ChatApi.Calls);
+        Assert.Equal([1L, 1, "一行目\n二行目\n三行目"], call.Args.Take(3));
+        Assert.Equal("", field.GetText());
+        Assert.Equal(rest, footer.Rect.Height, 0.01f);
+        Assert.True(field.InputField!.IsFocused);
+    }
+
+    [Fact]
+    public void While_the_stick_is_held_enter_sends_nothing()
+    {
+        _rig.Services.ChatApi.On("PostChatCubeCubeId", _ => Reply.Ok(new ChatMessage()));
+        _rig.Host.Run(View.ChatInputField!.InputField!.ActivateInputField);
+        Keyboard("こんにちは");
+
+        _rig.Host.Run(() => _rig.Stick.Raise(true));
+        Key(Veluna.Platform.Input.Key.Enter);
+        Assert.Empty(_rig.Services.ChatApi.Calls);
+
+        _rig.Host.Run(() => _rig.Stick.Raise(false));
+        Key(Veluna.Platform.Input.Key.Enter);
+        _rig.Host.RunUntil(() => _rig.Gui.Pending is { IsCompleted: true }, 10_000);
+        Assert.Single(_rig.Services.ChatApi.Calls);
+    }
 }
