@@ -141,6 +141,27 @@ public sealed class PeerRealtimeTests
     }
 
     [Fact]
+    public async Task A_cube_stream_the_peer_stalls_is_noticed_while_running_and_taken_for_a_broken_one()
+    {
+        await using var session = await RealtimeSession.StartAsync();
+        session.JoinAndPublish(x: 1);
+        session.Rig.StepUntil(() => session.Lists.Count >= 2);
+        var realtime = session.Bed.Host.Realtime;
+
+        long delivered = realtime.Faults.Stall(session.AliceUuid, RealtimeStream.Cube);
+        session.Rig.StepUntil(() => session.Lists.Count == delivered);
+        session.Rig.Step(5);
+        Assert.Empty(session.Rig.Dialog.Shown);
+
+        session.ClientClock.Advance(CubeHubHandler.DefaultStallTimeout + TimeSpan.FromSeconds(1));
+        session.Rig.StepUntil(() => session.Rig.Logouts == 1);
+
+        Assert.Single(session.Rig.Dialog.Shown);
+        session.Rig.StepUntil(() => realtime.Faults.OpenStreams(session.AliceUuid, RealtimeStream.Cube) == 0);
+        Assert.Equal(1, realtime.Calls.Count(c => c.Method == "CubeStream"));
+    }
+
+    [Fact]
     public async Task A_refused_join_is_a_failed_join_and_the_next_one_succeeds()
     {
         await using var session = await RealtimeSession.StartAsync();
