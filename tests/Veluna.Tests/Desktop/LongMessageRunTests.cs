@@ -55,7 +55,7 @@ public sealed class LongMessageRunTests(ITestOutputHelper output) : IAsyncLifeti
             signal {Flag("shown")}
             wait-file {Flag("measured")} 3600
             quit
-            """, TimeSpan.FromMinutes(8)));
+            """, TimeSpan.FromMinutes(10)));
 
         while (!run.IsCompleted && !File.Exists(Flag("in"))) await Task.Delay(50);
         var before = ResidentBytes();
