@@ -18,6 +18,7 @@ public sealed class StreamControl(string uuid, RealtimeStream stream)
     private readonly object _gate = new();
     private bool _stalled;
     private long _playerLists;
+    private long _sent;
 
     public string Uuid => uuid;
 
@@ -33,6 +34,15 @@ public sealed class StreamControl(string uuid, RealtimeStream stream)
         get
         {
             lock (_gate) return _playerLists;
+        }
+    }
+
+    /// <summary>Items of any kind let through to the wire so far (heartbeats included).</summary>
+    public long Sent
+    {
+        get
+        {
+            lock (_gate) return _sent;
         }
     }
 
@@ -55,6 +65,7 @@ public sealed class StreamControl(string uuid, RealtimeStream stream)
         {
             if (_stalled) return false;
             if (isPlayerList) _playerLists++;
+            _sent++;
             return true;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.Domain.Core;
+using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Platform.Content;
@@ -41,6 +42,20 @@ public static class CubeScreenGalleryScene
     public const string Notice = "本日21時からイベント「星空まつり」を開催します";
     public const string Request = "ゆうた さんからフレンド申請が届きました";
 
+    /// <summary>Names a file whose first two lines the two users say instead (a line's "\n" breaks it).</summary>
+    public const string SaysVariable = "VELUNA_CUBE_SAYS";
+
+    /// <summary>What the two users say: the gallery's own lines, or those of the file <see cref="SaysVariable"/> names.</summary>
+    public static (string First, string Second) Says()
+    {
+        var path = Environment.GetEnvironmentVariable(SaysVariable);
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return (QuilloSays, TibboSays);
+        var lines = File.ReadAllLines(path);
+        return (Line(0, QuilloSays), Line(1, TibboSays));
+
+        string Line(int i, string fallback) => i < lines.Length ? lines[i].Replace("\\n", "\n", StringComparison.Ordinal) : fallback;
+    }
+
     public static void Build(Scene scene)
     {
         MainScene.Build(scene);
@@ -77,6 +92,8 @@ public sealed class CubeScreenGalleryDriver : Component
         await GalleryApplication.BringUp(Engine, token);
         var players = await LoadWorld(token);
         if (players is null) return;
+        // The overlay speaks only the joined cube's chat.
+        DatabaseManager.Instance.AppDatabase.CubeId = 1;
         // After the opening, which would look the names up on a server: the gallery gives them itself.
         await CubeScreen.Open();
         CubePlayers.Current = players;
@@ -85,12 +102,13 @@ public sealed class CubeScreenGalleryDriver : Component
         Report(players);
         Console.WriteLine("cube-screen: ready");
         // The two keep talking, so a bubble is up whenever the gallery is looked at.
+        var (first, second) = CubeScreenGalleryScene.Says();
         while (!token.IsCancellationRequested)
         {
             var realtime = ISceneRunner.Current!.Subjects!.Realtime!;
-            realtime.CubeChat.OnNext(Chat(players.Remotes[0].Uuid, CubeScreenGalleryScene.QuilloSays));
+            realtime.CubeChat.OnNext(Chat(players.Remotes[0].Uuid, first));
             await EngineTask.Delay(0.6, cancellationToken: token);
-            realtime.CubeChat.OnNext(Chat(players.Remotes[1].Uuid, CubeScreenGalleryScene.TibboSays));
+            realtime.CubeChat.OnNext(Chat(players.Remotes[1].Uuid, second));
             await EngineTask.Delay(5.2, cancellationToken: token);
         }
     }

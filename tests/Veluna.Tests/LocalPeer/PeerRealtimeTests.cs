@@ -115,16 +115,22 @@ public sealed class PeerRealtimeTests
         Assert.Equal(0, session.Rig.Logouts);
     }
 
+    /// <summary>Joins, lets a few player lists through, then stalls the cube stream; answers the lists that got out.</summary>
+    private static (RealtimeFront Realtime, long Delivered) JoinAndStall(RealtimeSession session)
+    {
+        session.JoinAndPublish(x: 1);
+        session.Rig.StepUntil(() => session.Lists.Count >= 2);
+        var realtime = session.Bed.Host.Realtime;
+        long delivered = realtime.Faults.Stall(session.AliceUuid, RealtimeStream.Cube);
+        session.Rig.StepUntil(() => session.Lists.Count == delivered);
+        return (realtime, delivered);
+    }
+
     [Fact]
     public async Task A_stalled_cube_stream_is_noticed_on_resume_and_joined_again()
     {
         await using var session = await RealtimeSession.StartAsync();
-        session.JoinAndPublish(x: 1);
-        session.Rig.StepUntil(() => session.Lists.Count >= 2);
-        var realtime = session.Bed.Host.Realtime;
-
-        long delivered = realtime.Faults.Stall(session.AliceUuid, RealtimeStream.Cube);
-        session.Rig.StepUntil(() => session.Lists.Count == delivered);
+        var (realtime, delivered) = JoinAndStall(session);
         session.Rig.Run(session.Rig.Scene.ComeBack);
         Assert.Equal(1, realtime.Calls.Count(c => c.Method == "CubeStream"));
 
@@ -138,6 +144,22 @@ public sealed class PeerRealtimeTests
         session.Rig.StepUntil(() => session.Lists.Count > delivered && session.Lists[^1].Players.Any(p => p.Position.X == 2));
         Assert.Empty(session.Rig.Dialog.Shown);
         Assert.True(RealtimeServer.Instance.IsOpen);
+    }
+
+    [Fact]
+    public async Task A_cube_stream_the_peer_stalls_is_noticed_while_running_and_taken_for_a_broken_one()
+    {
+        await using var session = await RealtimeSession.StartAsync();
+        var (realtime, _) = JoinAndStall(session);
+        session.Rig.Step(5);
+        Assert.Empty(session.Rig.Dialog.Shown);
+
+        session.ClientClock.Advance(CubeHubHandler.DefaultStallTimeout + TimeSpan.FromSeconds(1));
+        session.Rig.StepUntil(() => session.Rig.Logouts == 1);
+
+        Assert.Single(session.Rig.Dialog.Shown);
+        session.Rig.StepUntil(() => realtime.Faults.OpenStreams(session.AliceUuid, RealtimeStream.Cube) == 0);
+        Assert.Equal(1, realtime.Calls.Count(c => c.Method == "CubeStream"));
     }
 
     [Fact]

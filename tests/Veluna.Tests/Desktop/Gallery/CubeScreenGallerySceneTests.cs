@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Veluna.Desktop.Gallery;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -23,7 +24,7 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
     /// <summary>Dark grey text, antialiased on white.</summary>
     private static bool IsGreyText(Raylib_cs.Color c) => c.R < 180 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 20;
 
-    private (Screenshot Shot, Dictionary<string, (int TagX, int TagY, int BubbleX, int BubbleY)> Anchors) Take(string scene)
+    private (Screenshot Shot, Dictionary<string, (int TagX, int TagY, int BubbleX, int BubbleY)> Anchors) Take(string scene, params string[] says)
     {
         var work = Directory.CreateTempSubdirectory("veluna-cube-shot-").FullName;
         try
@@ -32,7 +33,14 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
             var script = Path.Combine(work, "shot.drive");
             // Long enough for both bubbles to have popped in and settled.
             File.WriteAllText(script, $"wait-text \"星空まつり\"\nwait 70\nshot {shot}\nquit\n");
-            var run = DesktopProgram.Run(work, "--scene", scene, "--drive", script);
+            Dictionary<string, string?>? environment = null;
+            if (says.Length > 0)
+            {
+                var lines = Path.Combine(work, "says.txt");
+                File.WriteAllLines(lines, says);
+                environment = new() { [CubeScreenGalleryScene.SaysVariable] = lines };
+            }
+            var run = DesktopProgram.Run(work, environment, "--scene", scene, "--drive", script);
             output.WriteLine(run.Output);
             Assert.Equal(0, run.ExitCode);
             var anchors = Regex.Matches(run.Stdout, @"cube-screen: (\S+) tag (-?\d+),(-?\d+) bubble (-?\d+),(-?\d+)")
@@ -73,6 +81,31 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
                 Assert.True(image.Count(tagX - 40, tagY - 40, tagX + 40, tagY - 12, Screenshot.IsWhite) > 600, $"no tag over {name}");
                 Assert.True(image.Count(bubbleX - 60, bubbleY - 90, bubbleX + 60, bubbleY - 20, Screenshot.IsWhite) > 3000, $"no bubble over {name}");
                 Assert.True(image.Count(bubbleX - 80, bubbleY - 90, bubbleX + 80, bubbleY - 20, IsInk) > 60, $"no words in the bubble over {name}");
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void Bubbles_of_a_few_hundred_and_a_million_characters_draw_nothing_above_their_frame()
+    {
+        var (plain, _) = Take("cube-screen");
+        var (spoken, anchors) = Take("cube-screen",
+            string.Concat(Enumerable.Repeat("噴水のところで待ってるよ。みんなで写真を撮ろう！", 12)),
+            string.Concat(Enumerable.Repeat("Meet me by the fountain at noon, 写真を撮ろう! ", 25000)));
+        using (plain)
+        using (spoken)
+        {
+            Assert.Equal(2, anchors.Count);
+            foreach (var (name, (_, tagY, bubbleX, _)) in anchors)
+            {
+                // The band over the largest bubble, where the lines of a text that did not fit used to stand: it shows
+                // the same scene as behind the short texts.
+                var (left, right, top, bottom) = (Math.Max(0, bubbleX - 90), Math.Min(539, bubbleX + 90), tagY - 300, tagY - 150);
+                var extra = spoken.Count(left, top, right, bottom, IsInk) - plain.Count(left, top, right, bottom, IsInk);
+                output.WriteLine($"{name}: {extra} more dark pixels over the bubble");
+                Assert.True(extra < 150, $"{extra} dark pixels over the bubble of {name}");
+                // The bubble itself is there, with its words.
+                Assert.True(spoken.Count(left, tagY - 150, right, tagY - 50, IsInk) > 200, $"no words in the bubble of {name}");
             }
         }
     }

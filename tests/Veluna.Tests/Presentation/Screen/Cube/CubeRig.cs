@@ -112,8 +112,8 @@ internal sealed class CubeRig : IDisposable
         return body;
     });
 
-    public void Say(UUIDV4 speaker, string text) => Host.Run(() =>
-        Runner.Subjects!.Realtime!.CubeChat.OnNext(new CubeChatEntityWrapper(1, new CubeChatMessageEntity(new UUIDV7(1, 1), speaker, "", 1, text, 0, 0))));
+    public void Say(UUIDV4 speaker, string text, long cubeId = 1) => Host.Run(() =>
+        Runner.Subjects!.Realtime!.CubeChat.OnNext(new CubeChatEntityWrapper(cubeId, new CubeChatMessageEntity(new UUIDV7(1, 1), speaker, "", 1, text, 0, 0))));
 
     public void Dispose()
     {

@@ -9,8 +9,8 @@ namespace Veluna.Infrastructure.Realtime.Handler.Impl;
 
 /// <summary>
 /// Runs the cube stream on the realtime channel: joins a cube, reads its player lists in the background, writes the
-/// own avatar's state, decides what a broken stream means, and joins again when the application comes back to the
-/// foreground (also when the stream went silent while it was away).
+/// own avatar's state, decides what a broken (or stalled) stream means, and joins again when the application comes
+/// back to the foreground (also when the stream went silent while it was away).
 /// </summary>
 public class CubeHubHandler : HubHandler, ICubeHubHandler
 {
@@ -19,14 +19,15 @@ public class CubeHubHandler : HubHandler, ICubeHubHandler
 
     private CubeService.CubeServiceClient? _client;
     private DuplexStreamingHandle<CubeStreamRequest, CubeStreamResponse>? _cubeStreamingHandle;
+    private readonly CubeStreamHandler _streamHandler;
 
     /// <param name="receiver">Where the stream's traffic goes; null for the hub services installed in the seams.</param>
     public CubeHubHandler(CallInvoker invoker, IRealtimeReceiver? receiver = null, TimeProvider? clock = null)
         : base(receiver)
     {
         _client = new CubeService.CubeServiceClient(new TolerantCallInvoker(invoker));
-        var streamHandler = new CubeStreamHandler(this, _client);
-        _cubeStreamingHandle = new DuplexStreamingHandle<CubeStreamRequest, CubeStreamResponse>(streamHandler)
+        _streamHandler = new CubeStreamHandler(this, _client);
+        _cubeStreamingHandle = new DuplexStreamingHandle<CubeStreamRequest, CubeStreamResponse>(_streamHandler)
         {
             Clock = clock ?? TimeProvider.System,
         };
@@ -43,6 +44,7 @@ public class CubeHubHandler : HubHandler, ICubeHubHandler
     {
         var handle = _cubeStreamingHandle;
         if (handle is null || !handle.ConnectStream(cancellationToken)) return Task.FromResult<CubeJoinResponse?>(null);
+        _streamHandler.SawPlayerList = false;
         return Join(handle, request, cancellationToken);
     }
 
@@ -124,7 +126,14 @@ public class CubeHubHandler : HubHandler, ICubeHubHandler
         public AsyncDuplexStreamingCall<CubeStreamRequest, CubeStreamResponse>? CreateCall(CancellationToken cancellationToken) =>
             owner.DisposeToken.IsCancellationRequested ? null : client.CubeStream(headers: null, deadline: null, cancellationToken);
 
-        public void ReceiveResponse(CubeStreamResponse response) => owner.Receiver.ReceiveCubeStream(response);
+        /// <summary>The server has sent a player list on the current call.</summary>
+        internal bool SawPlayerList { get; set; }
+
+        public void ReceiveResponse(CubeStreamResponse response)
+        {
+            if (response.ContentCase == CubeStreamResponse.ContentOneofCase.CubeInfo) SawPlayerList = true;
+            owner.Receiver.ReceiveCubeStream(response);
+        }
 
         public void CatchException(Exception exception) => owner.Receiver.CatchExceptionCubeStream(exception);
 
@@ -133,5 +142,11 @@ public class CubeHubHandler : HubHandler, ICubeHubHandler
             ConnectionLost.Decide(cancellationToken, owner.DisposeToken, owner.Rejoin);
 
         public Task<bool> BeforeReconnect(CancellationToken cancellationToken) => Task.FromResult(false);
+
+        /// <summary>
+        /// A cube sends its player list ten times a second once the own avatar is one of its players (its first
+        /// state written), so a few seconds without one after the first is a stall; before it, silence says nothing.
+        /// </summary>
+        public TimeSpan StallTimeout => SawPlayerList ? owner.StallTimeout : TimeSpan.MaxValue;
     }
 }

@@ -20,4 +20,10 @@ public interface IStreamHandler<in TResponse>
 
     /// <summary>Asked after <see cref="ShouldReconnect"/> answered true; prepares the next call, true to go ahead.</summary>
     Task<bool> BeforeReconnect(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Silence after which the open call counts as stalled, now; <see cref="TimeSpan.MaxValue"/> while the stream's
+    /// silence says nothing. A stalled call is ended as a broken one.
+    /// </summary>
+    TimeSpan StallTimeout { get; }
 }

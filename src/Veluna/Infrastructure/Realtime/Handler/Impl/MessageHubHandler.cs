@@ -136,6 +136,9 @@ public class MessageHubHandler : HubHandler, IMessageHubHandler
             return Task.FromResult(true);
         }
 
+        /// <summary>Only a server that has sent a heartbeat on the call is expected to keep talking.</summary>
+        public TimeSpan StallTimeout => SawHeartbeat ? owner.StallTimeout : TimeSpan.MaxValue;
+
         protected abstract AsyncServerStreamingCall<TResponse> Call(TRequest request, CancellationToken cancellationToken);
 
         protected abstract TRequest FreshRequest();

@@ -9,7 +9,8 @@ namespace Veluna.Infrastructure.Realtime.Handler.Impl;
 /// At most one streaming call and its read loop. The reads run off the main thread and put what they read into a
 /// bounded inbox; the main thread takes everything that arrived once per frame, in arrival order, so a busy stream
 /// costs the main thread one look per frame rather than one continuation per message. The end of a stream is
-/// decided on the main thread too, after every message read before it.
+/// decided on the main thread too, after every message read before it. A call that stays silent for longer than its
+/// handler's stall timeout is cancelled and its end decided as for a broken one.
 /// </summary>
 public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
     where TCall : class, IDisposable
@@ -208,6 +209,9 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
                 {
                     return inbox.Reader.Completion.Exception?.InnerException;
                 }
+                // Looked at after what arrived was taken, so a main thread that was held up does not take a busy
+                // stream for a silent one.
+                if (SilentFor > handler.StallTimeout) return Stalled();
                 if (await loop.NextUpdate(cancellationToken)) return null;
             }
         }
@@ -216,6 +220,22 @@ public abstract class StreamingHandle<TResponse, TCall, THandler> : IDisposable
             // A reader waiting for room gives up once nobody takes from the inbox any more.
             inbox.Writer.TryComplete();
         }
+    }
+
+    // The open call still counts as this handle's, so its end is decided as for a broken stream; cancelling it ends
+    // the read on the wire.
+    private TimeoutException Stalled()
+    {
+        var silence = SilentFor;
+        try
+        {
+            _callSource?.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            Engine.Current?.Errors.Report(e);
+        }
+        return new TimeoutException(FormattableString.Invariant($"The stream said nothing for {silence.TotalSeconds:0.0} s."));
     }
 
     private static async Task Read(IAsyncStreamReader<TResponse> stream, ChannelWriter<TResponse> inbox, CancellationToken cancellationToken)

@@ -128,6 +128,9 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     private void OnCubeChat(CubeChatEntityWrapper wrapper)
     {
         if (Store is not { } store) return;
+        // Only the joined cube's chat is spoken here; an item for any other cube (or none) is not this world's.
+        var joined = DatabaseManager.Instance.AppDatabase.CubeId;
+        if (joined == 0 || wrapper.CubeId != joined) return;
         var speaker = wrapper.ChatMessage.Uuid;
         var own = speaker == UserService.GetUUID();
         var players = CubePlayers.Current;
@@ -147,7 +150,8 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         {
             Uuid = speaker,
             Target = target,
-            Text = wrapper.ChatMessage.Message,
+            // A bubble shows a few lines; the source keeps no more of a long message than a bubble can lay out.
+            Text = SpeechBubble.Bounded(wrapper.ChatMessage.Message),
             LifeTime = BubbleLifeTime,
         });
     }

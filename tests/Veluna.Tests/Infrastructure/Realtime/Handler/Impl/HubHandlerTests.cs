@@ -282,6 +282,82 @@ public sealed class HubHandlerTests : IDisposable
         Assert.Equal(2, _invoker.Of("SubscribeMessage").Count);
     }
 
+    [Theory]
+    [InlineData(Broken.Cube, true, 1, 0)]
+    [InlineData(Broken.Cube, false, 0, 1)]
+    [InlineData(Broken.Message, true, 1, 0)]
+    [InlineData(Broken.Message, false, 0, 1)]
+    [InlineData(Broken.CubeChat, true, 1, 0)]
+    [InlineData(Broken.CubeChat, false, 0, 1)]
+    public void A_stream_that_stalls_while_the_application_runs_is_ended_past_its_silence_limit_and_taken_for_broken(
+        Broken stream, bool tokenValid, int prompts, int restarts)
+    {
+        var call = Open(stream);
+        var limit = stream == Broken.Cube ? _cube.StallTimeout : _messages.StallTimeout;
+        if (stream == Broken.Cube)
+        {
+            call.Push(PlayerList(1));
+            _rig.StepUntil(() => _lists.Count == 1);
+        }
+        if (stream == Broken.Message) Heartbeat(call, new MessageResponse { Dummy = new Veluna.Infrastructure.Realtime.Grpc.Messaging.DummyResponse() }, _messages.MessageHandle!);
+        if (stream == Broken.CubeChat) Heartbeat(call, new CubeChatResponse { Dummy = new Veluna.Infrastructure.Realtime.Grpc.Messaging.DummyResponse() }, _messages.CubeChatHandle!);
+        _rig.TokenValid(tokenValid);
+        _rig.Refresh = () => Task.FromResult(true);
+        int callsBefore = _invoker.Of(call.Method).Count;
+
+        // Silent for just its limit, the stream is still taken to be alive.
+        _clock.Advance(limit);
+        _rig.Step(5);
+        Assert.False(call.IsDisposed);
+        Assert.False(call.IsFinished);
+
+        _clock.Advance(TimeSpan.FromMilliseconds(100));
+        _rig.Step();
+        Assert.True(call.IsFinished);
+        _rig.StepUntil(() => call.IsDisposed);
+        _rig.Step(3);
+
+        Assert.Equal(prompts, _rig.Dialog.Shown.Count);
+        Assert.Equal(prompts, _rig.Logouts);
+        Assert.Equal(1 - prompts, _rig.Refreshes);
+        Assert.Equal(restarts, _invoker.Of(call.Method).Count - callsBefore);
+    }
+
+    [Fact]
+    public void Streams_that_keep_talking_or_never_sent_a_list_or_a_heartbeat_are_not_taken_for_stalled()
+    {
+        var cube = Join();
+        var message = Open(Broken.Message);
+
+        // Joined, but not sent a list yet: the own avatar is no player of the cube before its first state.
+        _clock.Advance(TimeSpan.FromSeconds(5));
+        _rig.Step(5);
+        Assert.False(cube.IsFinished);
+
+        // A list every 2.5 s for 25 s: the cube stream is never silent for its 3 s; the message stream says nothing
+        // for longer than its 20 s, but has never shown that it would.
+        for (var i = 0; i < 10; i++)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(2.5));
+            cube.Push(PlayerList(i));
+            _rig.StepUntil(() => _lists.Count == i + 1);
+        }
+        _rig.Step(5);
+
+        Assert.False(cube.IsFinished || message.IsFinished);
+        Assert.Empty(_rig.Dialog.Shown);
+        Assert.Single(_invoker.Of("CubeStream"));
+        Assert.Single(_invoker.Of("SubscribeMessage"));
+    }
+
+    private void Heartbeat<TResponse>(FakeCall call, TResponse dummy, ServerStreamingHandle<TResponse> handle)
+        where TResponse : Google.Protobuf.IMessage
+    {
+        long before = _rig.Run(() => handle.ReceivedCount);
+        call.Push(dummy);
+        _rig.StepUntil(() => _rig.Run(() => handle.ReceivedCount) == before + 1);
+    }
+
     [Fact]
     public void A_second_begin_while_a_message_side_stream_runs_fails_and_the_open_call_keeps_its_request()
     {

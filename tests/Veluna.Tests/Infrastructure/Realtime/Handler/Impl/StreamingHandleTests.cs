@@ -57,6 +57,8 @@ public sealed class StreamingHandleTests : IDisposable
         }
 
         public Task<bool> BeforeReconnect(CancellationToken cancellationToken) => Task.FromResult(true);
+
+        public TimeSpan StallTimeout { get; set; } = TimeSpan.MaxValue;
     }
 
     private static CubeStreamResponse List(long id) => new() { CubeInfo = new CubePlayerInfo { CubeId = id } };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
@@ -8,6 +9,7 @@ using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 using Veluna.Tests.Service.Api;
+using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
@@ -15,6 +17,9 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 public sealed class ChatViewPresenterTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);
+    private readonly ITestOutputHelper _output;
+
+    public ChatViewPresenterTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose() => _rig.Dispose();
 
@@ -206,6 +211,40 @@ public sealed class ChatViewPresenterTests : IDisposable
         var chats = DatabaseManager.Instance.ChatDatabase;
         Assert.True(chats.CubeTable.TryGetByPrimaryKey(2, out _));
         Assert.True(chats.FriendTable.TryGetByPrimaryKey(ChatRig.CarolId, out _));
+    }
+
+    [Fact]
+    public void A_one_megabyte_message_is_kept_whole_but_its_row_takes_no_more_memory_than_a_long_one_after_unfolding()
+    {
+        _rig.Open();
+        _rig.Settle();
+        _rig.PublishCube(_rig.Message(ChatRig.Bob, "ボブ", "やあ"));
+        var before = RetainedMemory.Settled();
+
+        var allocated = PublishOneMegabyte();
+        var row = _rig.View.Chat.Scroll!.ManagedItems!.AsSpanNoManaged().ToArray().Cast<ChatScrollItem>()
+            .Single(r => r.Message!.Entity?.Message.Length == RetainedMemory.Megabyte);
+        Press(row.Message!.FoldoutButton);
+        Assert.Equal(ChatMessageItem.ExpandedTextLength + 1, row.Message.MessageText!.Text.Length);
+        Press(row.Message.FoldoutButton);
+        var after = RetainedMemory.Settled();
+
+        // The chat keeps the message itself, whole (two bytes a character); nothing else of it stays.
+        Assert.True(DatabaseManager.Instance.ChatDatabase.CubeTable.TryGetByPrimaryKey(ChatRig.CubeId, out _));
+        var kept = after - before - 2L * RetainedMemory.Megabyte;
+        _output.WriteLine($"receiving and showing the message allocated {allocated:N0} bytes; held before {before:N0}, after {after:N0}, beyond the text {kept:N0}");
+        Assert.True(allocated < 4 * RetainedMemory.Megabyte, $"{allocated:N0} bytes allocated for one row");
+        Assert.True(kept < 8 * RetainedMemory.Megabyte, $"{kept:N0} bytes held beyond the text");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long PublishOneMegabyte()
+    {
+        var message = _rig.Message(ChatRig.Bob, "ボブ", new string('あ', RetainedMemory.Megabyte), 1);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        _rig.PublishCube(message);
+        _rig.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Core;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
@@ -52,14 +53,22 @@ public sealed class SpeechBubbleTests : IDisposable
     }
 
     [Fact]
-    public void A_text_that_wraps_is_capped_at_the_largest_size_and_left_aligned()
+    public void A_text_that_wraps_past_the_largest_size_keeps_the_lines_that_fit_left_aligned_and_ends_in_an_ellipsis()
     {
-        _rig.Host.Run(() => _bubble.SetSize("噴水のところで待ってるよ。みんなで写真を撮ろう！今日は晴れてよかったね"));
+        const string text = "噴水のところで待ってるよ。みんなで写真を撮ろう！今日は晴れてよかったね";
+        _rig.Host.Run(() => _bubble.SetSize(text));
 
-        Assert.Equal(new Vector2(364f, 183.5f), ImageSize);
+        var label = _bubble.ContentText!;
+        Assert.Equal(364f, ImageSize.X);
+        Assert.InRange(ImageSize.Y, 157f, 183.5f);
         Assert.Equal(ImageSize, _bubble.TextRectTransform!.SizeDelta);
-        Assert.Equal(HorizontalAlignment.Left, _bubble.ContentText!.HorizontalAlignment);
-        Assert.True(_bubble.ContentText.LineCount > 1);
+        Assert.Equal(HorizontalAlignment.Left, label.HorizontalAlignment);
+        Assert.True(label.LineCount > 1);
+        Assert.EndsWith(TextCutting.Ellipsis, label.Text);
+        Assert.StartsWith(label.Text[..^1], text, StringComparison.Ordinal);
+        // Its lines take the bubble's height: one more would not fit the largest bubble.
+        var oneMore = label.GetPreferredValues(364f).Y + label.TextInfo.Lines[0].LineHeight;
+        Assert.True(oneMore > 183.5f, $"{oneMore}");
     }
 
     [Fact]
@@ -72,6 +81,57 @@ public sealed class SpeechBubbleTests : IDisposable
         Assert.InRange(ImageSize.X, 272.5f + 0.01f, 364f - 0.01f);
         Assert.Equal(label.GetPreferredValues(364f).X, ImageSize.X, 3);
         Assert.Equal(157f, ImageSize.Y);
+    }
+
+    public static TheoryData<string, string> Texts()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "short Japanese", "やあ" },
+            { "short Latin", "Hi there!" },
+            { "short mixed", "OK、あとでね" },
+            { "long Japanese", string.Concat(Enumerable.Repeat("噴水のところで待ってるよ。みんなで写真を撮ろう！", 10)) },
+            { "long Latin", string.Concat(Enumerable.Repeat("Meet me by the fountain at noon, we can take a photo together. ", 6)) },
+            { "long mixed", string.Concat(Enumerable.Repeat("今日はsunnyだね！Let's go to the 広場 together, ok? ", 8)) },
+            { "one long word", new string('W', 400) },
+            { "line breaks", string.Join("\n", Enumerable.Repeat("あ", 60)) },
+            { "spaces", new string(' ', 500) + "end" },
+            { "surrogates", string.Concat(Enumerable.Repeat("𠮷野家で😀", 60)) },
+            { "zero width", "a" + new string('\u200B', 3000) + "b" },
+            { "one megabyte", new string('あ', 1 << 20) },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void Whatever_its_length_and_script_the_text_stays_inside_the_bubble_and_what_is_cut_ends_in_an_ellipsis(string name, string text)
+    {
+        _rig.Host.Run(() => _bubble.SetSize(text));
+        _rig.Host.Step();
+
+        var label = _bubble.ContentText!;
+        var frame = label.RectTransform.Rect;
+        Assert.True(ImageSize.X >= SpeechBubble.DefaultMinSize.X && ImageSize.X <= SpeechBubble.DefaultMaxSize.X, name);
+        Assert.True(ImageSize.Y >= SpeechBubble.DefaultMinSize.Y && ImageSize.Y <= SpeechBubble.DefaultMaxSize.Y, name);
+        Assert.Equal(ImageSize, _bubble.TextRectTransform!.SizeDelta);
+        var drawn = 0;
+        foreach (var c in label.TextInfo.Characters)
+        {
+            if (!c.IsVisible) continue;
+            drawn++;
+            Assert.True(c.BottomLeft.X >= frame.X && c.TopRight.X <= frame.XMax && c.BottomLeft.Y >= frame.Y && c.TopRight.Y <= frame.YMax,
+                $"{name}: '{char.ConvertFromUtf32(c.Codepoint)}' at {c.BottomLeft}..{c.TopRight} outside {frame}");
+        }
+        Assert.True(drawn > 0, name);
+        // What is shown is the text itself, or its beginning with an ellipsis for the rest.
+        var shown = label.Text;
+        if (shown != text)
+        {
+            Assert.EndsWith("…", shown);
+            Assert.StartsWith(shown[..^1], text, StringComparison.Ordinal);
+            Assert.True(shown.Length <= SpeechBubble.MaxTextLength + 1, name);
+        }
     }
 
     [Fact]

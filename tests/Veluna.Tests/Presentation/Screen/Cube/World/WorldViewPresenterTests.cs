@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Google.Protobuf;
 using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Core;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Core;
@@ -13,6 +16,7 @@ using Veluna.Infrastructure.Realtime.Handler.Interface;
 using Veluna.Service.App;
 using Veluna.Service.Realtime;
 using Veluna.Tests.Service.Api;
+using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.World;
 
@@ -22,8 +26,13 @@ public sealed class WorldViewPresenterTests : IDisposable
     private static readonly UUIDV4 Other = new(5, 2);
 
     private readonly CubeRig _rig = new();
+    private readonly ITestOutputHelper _output;
 
-    public WorldViewPresenterTests() => _rig.Engine.Time.MaximumDeltaTime = 10;
+    public WorldViewPresenterTests(ITestOutputHelper output)
+    {
+        _output = output;
+        _rig.Engine.Time.MaximumDeltaTime = 10;
+    }
 
     public void Dispose() => _rig.Dispose();
 
@@ -205,6 +214,79 @@ public sealed class WorldViewPresenterTests : IDisposable
 
         Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
         Assert.Empty(Bubbles);
+    }
+
+    [Theory]
+    [InlineData(2L, false)]
+    [InlineData(0L, false)]
+    [InlineData(-1L, false)]
+    [InlineData(long.MinValue, false)]
+    [InlineData(1L, true)]
+    public void Chat_of_another_cube_shows_no_bubble_and_the_joined_cube_s_chat_still_does(long cubeId, bool idOfWrongWireType)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+
+        if (idOfWrongWireType)
+        {
+            // The cube id sent as a length-delimited field: the decoder keeps it aside and reads the id as absent.
+            var entity = new CubeChatEntity
+            {
+                ChatMessage = new ChatMessageEntity { MessageId = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b", Uuid = Other.ToString(), MessageType = 1, Message = "よそ" },
+            }.ToByteArray();
+            byte[] bytes = [0x12, (byte)(entity.Length + 3), 0x0A, 0x01, (byte)('0' + cubeId), .. entity];
+            _rig.Host.Run(() => MessageHubService.ReceiveCubeChat(CubeChatResponse.Parser.ParseFrom(bytes)));
+        }
+        else
+        {
+            _rig.Say(Other, "よそ", cubeId);
+        }
+        _rig.Step();
+
+        Assert.Empty(_rig.WorldStore.SpeechBubbleSources);
+        Assert.Empty(Bubbles);
+
+        _rig.Say(Other, "ここ");
+        _rig.Step();
+        Assert.Equal("ここ", Assert.Single(Bubbles).ContentText!.Text);
+    }
+
+    [Fact]
+    public void A_one_megabyte_message_shows_a_capped_bubble_and_its_memory_comes_back_once_the_bubble_is_gone()
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(0, 0, 6));
+        _rig.Open();
+        // A short message through its whole life first, so what every bubble needs exists before the count.
+        _rig.Say(Other, "やあ");
+        _rig.Step(8, 1.0);
+        var before = RetainedMemory.Settled();
+
+        var allocated = SayOneMegabyte();
+        var bubble = Assert.Single(Bubbles);
+        var shown = bubble.ContentText!.Text;
+        Assert.StartsWith("ああ", shown);
+        Assert.EndsWith(TextCutting.Ellipsis, shown);
+        Assert.True(Assert.Single(_rig.WorldStore.SpeechBubbleSources).Text.Length <= SpeechBubble.MaxTextLength + 1);
+        _rig.Step(8, 1.0);
+        Assert.Empty(Bubbles);
+        var after = RetainedMemory.Settled();
+
+        _output.WriteLine($"handling the message and its first frame allocated {allocated:N0} bytes; held before {before:N0}, after {after:N0} ({after - before:+#,0;-#,0;0})");
+        Assert.True(allocated < RetainedMemory.Megabyte, $"{allocated:N0} bytes allocated for one bubble");
+        Assert.True(after - before < 4 * RetainedMemory.Megabyte, $"{after - before:N0} bytes still held");
+    }
+
+    // The text lives only inside, so nothing of the test holds it once the call returns.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long SayOneMegabyte()
+    {
+        var text = new string('あ', RetainedMemory.Megabyte);
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        _rig.Say(Other, text);
+        _rig.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Core;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
@@ -23,6 +24,12 @@ public sealed class SpeechBubble : OverlayElement<UUIDV4>
     public static readonly Vector2 DefaultMinSize = new(272.5f, 157f);
     public static readonly Vector2 DefaultMaxSize = new(364f, 183.5f);
     public static readonly Vector3 PopScale = new(1.1f, 1.25f, 1f);
+
+    /// <summary>
+    /// The most of a text a bubble ever lays out, well above what its largest size shows; the rest of a longer text
+    /// is never measured, so one very long message costs no more than a short one.
+    /// </summary>
+    public const int MaxTextLength = 256;
 
     private UUIDV4 _uuid;
     private RectTransform? _imageRectTransform;
@@ -59,7 +66,8 @@ public sealed class SpeechBubble : OverlayElement<UUIDV4>
 
     /// <summary>
     /// Sizes the bubble to the text: centred while it fits on one line, left-aligned once it wraps, and never smaller
-    /// than the minimum or larger than the maximum.
+    /// than the minimum or larger than the maximum. A text that needs more lines than the largest bubble holds is cut
+    /// after its last whole line that fits and ends in an ellipsis, so nothing is drawn outside the frame.
     /// </summary>
     public void SetSize(string? text)
     {
@@ -75,13 +83,50 @@ public sealed class SpeechBubble : OverlayElement<UUIDV4>
         _textRectTransform.SizeDelta = _maxSize;
         _contentText.HorizontalAlignment = HorizontalAlignment.Center;
         _contentText.VerticalAlignment = VerticalAlignment.Middle;
-        _contentText.Text = text;
-        _contentText.ForceMeshUpdate();
+        Fit(_contentText, Bounded(text));
         var preferred = _contentText.GetPreferredValues(_maxSize.X);
         if (_contentText.LineCount > 1) _contentText.HorizontalAlignment = HorizontalAlignment.Left;
         var size = new Vector2(Math.Clamp(preferred.X, _minSize.X, _maxSize.X), Math.Clamp(preferred.Y, _minSize.Y, _maxSize.Y));
         _imageRectTransform.SizeDelta = size;
         _textRectTransform.SizeDelta = size;
+    }
+
+    /// <summary>
+    /// At most <see cref="MaxTextLength"/> characters of a text, never half a surrogate pair, with an ellipsis when
+    /// anything was left off; what a bubble keeps of a message.
+    /// </summary>
+    public static string Bounded(string text) => text.Length <= MaxTextLength ? text : text.Prefix(MaxTextLength) + TextCutting.Ellipsis;
+
+    // Lays the text out at the largest size; when it needs more lines than fit, keeps the lines that fit and ends the
+    // last of them in an ellipsis, dropping characters from its end until the ellipsis fits on it too.
+    private static void Fit(Label label, string text)
+    {
+        label.Text = text;
+        var info = label.TextInfo;
+        var lines = FittingLines(info);
+        if (lines >= info.LineCount) return;
+        var kept = text[..text.CharacterEnd(info.Characters[info.Lines[lines - 1].LastCharacterIndex].SourceIndex)];
+        while (true)
+        {
+            kept = kept.TrimEnd();
+            label.Text = kept + TextCutting.Ellipsis;
+            if (kept.Length == 0 || label.TextInfo.LineCount <= lines) return;
+            kept = kept.WithoutLastCharacter();
+        }
+    }
+
+    // How many of the first lines fit the layout's height, one at least: a block of n lines reaches from the first
+    // line's top to the n-th line's top less one line box.
+    private static int FittingLines(TextLayout info)
+    {
+        var lines = info.Lines;
+        if (lines.Length <= 1) return lines.Length;
+        var box = lines[^1].Top - lines[^1].Bottom;
+        var top = lines[0].Top;
+        var limit = info.Rect.Height + 0.5f;
+        var n = 1;
+        while (n < lines.Length && top - (lines[n].Top - box) <= limit) n++;
+        return n;
     }
 
     /// <summary>Grows from nothing past its size and settles.</summary>

@@ -33,11 +33,21 @@ public sealed partial class ChatMessageItem : PlatformComponent
     public const double StatusInterval = 5;
     public const double DotInterval = 0.5;
 
+    /// <summary>
+    /// The most of a text a row lays out to find its fold: far more than five lines hold, so a longer text always
+    /// folds, and what lies beyond is never measured.
+    /// </summary>
+    public const int MeasuredTextLength = 1024;
+
+    /// <summary>The most of a text an unfolded row shows; a longer one ends in an ellipsis there.</summary>
+    public const int ExpandedTextLength = 5000;
+
     // The messages whose resend is running, so a row bound to one while it runs shows it sending.
     private static readonly HashSet<ChatScrollMessageEntity> _resending = [];
 
-    // Folded texts per message, made once, so rebinding a long message allocates nothing.
+    // Folded and unfolded texts per message, made once, so rebinding a long message allocates nothing.
     private static readonly ConditionalWeakTable<ChatScrollMessageEntity, string> _folded = new();
+    private static readonly ConditionalWeakTable<ChatScrollMessageEntity, string> _expanded = new();
 
     private RectTransform? _rectTransform;
     private SceneObject? _iconRoot;
@@ -209,11 +219,23 @@ public sealed partial class ChatMessageItem : PlatformComponent
         _stampRoot?.SetActive(false);
         if (_messageText is null) return;
         var text = entity.Message;
-        _messageText.Text = text;
-        var info = _messageText.TextInfo;
-        var folds = info.LineCount > FoldLineCount;
-        _foldoutButton?.SceneObject.SetActive(folds);
-        if (!folds) return;
+        if (!_folded.TryGetValue(entity, out var folded))
+        {
+            // Only the beginning of a very long text is laid out: enough to find the end of its fifth line.
+            var measured = text.Prefix(MeasuredTextLength);
+            _messageText.Text = measured;
+            var info = _messageText.TextInfo;
+            if (info.LineCount <= FoldLineCount && measured.Length == text.Length)
+            {
+                _foldoutButton?.SceneObject.SetActive(false);
+                return;
+            }
+            folded = info.LineCount > FoldLineCount
+                ? text[..text.CharacterEnd(info.Characters[info.Lines[FoldLineCount - 1].LastCharacterIndex].SourceIndex)]
+                : measured;
+            _folded.AddOrUpdate(entity, folded);
+        }
+        _foldoutButton?.SceneObject.SetActive(true);
         var expanded = entity.IsExpand;
         // Mirrored by the image's own texture coordinates, which redraw only on a change; mirrored vertices would turn
         // the quads' winding and leave them undrawn.
@@ -222,14 +244,20 @@ public sealed partial class ChatMessageItem : PlatformComponent
         var main = ColorConstants.MainColor.ToColor();
         if (_foldoutButton?.TargetGraphic is { } plate) plate.Color = expanded ? white : main;
         if (_foldoutArrowImage is not null) _foldoutArrowImage.Color = expanded ? main : white;
-        if (expanded) return;
-        if (!_folded.TryGetValue(entity, out var folded))
+        _messageText.Text = expanded ? Expanded(entity) : folded;
+    }
+
+    // The whole text unfolded, up to its first ExpandedTextLength characters with an ellipsis after them.
+    private static string Expanded(ChatScrollMessageEntity entity)
+    {
+        var text = entity.Message;
+        if (text.Length <= ExpandedTextLength) return text;
+        if (!_expanded.TryGetValue(entity, out var shown))
         {
-            var lastOfFifth = info.Characters[info.Lines[FoldLineCount - 1].LastCharacterIndex].SourceIndex;
-            folded = text[..Math.Min(text.Length, lastOfFifth + 1)];
-            _folded.AddOrUpdate(entity, folded);
+            shown = text.Prefix(ExpandedTextLength) + TextCutting.Ellipsis;
+            _expanded.AddOrUpdate(entity, shown);
         }
-        _messageText.Text = folded;
+        return shown;
     }
 
     private void SetDescription(long unix)

@@ -83,6 +83,49 @@ public sealed class ChatScrollItemTests : IDisposable
         Assert.Equal(folded, item.GetItemHeight(), 0.1f);
     }
 
+    public static TheoryData<string, string> LongTexts() => new()
+    {
+        { "a megabyte without a break", new string('あ', 1 << 20) },
+        { "a megabyte of words", string.Concat(Enumerable.Repeat("so long ", (1 << 20) / 8)) },
+        { "invisible characters past what is measured", new string('\u200B', ChatMessageItem.MeasuredTextLength * 3) + "end" },
+        { "pairs of surrogates", string.Concat(Enumerable.Repeat("𠮷", ChatMessageItem.ExpandedTextLength)) },
+        { "just what unfolds whole", string.Concat(Enumerable.Repeat("あい\n", ChatMessageItem.ExpandedTextLength / 3)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void A_very_long_text_lays_out_only_its_beginning_folds_and_unfolds_to_at_most_the_unfolded_length(string name, string text)
+    {
+        var entity = FromBob(text);
+        _rig.Do(() => _rig.Store.ChatSource.TryAdd(entity));
+        _rig.Do(_rig.View.Chat.Scroll!.Rebuild);
+        var message = Row(0).Message!;
+        var label = message.MessageText!;
+
+        Assert.True(message.FoldoutButton!.SceneObject.ActiveSelf, name);
+        var folded = label.Text;
+        Assert.StartsWith(folded, text, StringComparison.Ordinal);
+        Assert.InRange(folded.Length, 1, ChatMessageItem.MeasuredTextLength);
+        Assert.False(char.IsHighSurrogate(folded[^1]), name);
+
+        _rig.Do(() => message.FoldoutButton!.Press());
+        var unfolded = label.Text;
+        if (text.Length <= ChatMessageItem.ExpandedTextLength)
+        {
+            Assert.Equal(text, unfolded);
+        }
+        else
+        {
+            Assert.EndsWith(TextCutting.Ellipsis, unfolded);
+            Assert.StartsWith(unfolded[..^1], text, StringComparison.Ordinal);
+            Assert.InRange(unfolded.Length, ChatMessageItem.ExpandedTextLength, ChatMessageItem.ExpandedTextLength + 1);
+            Assert.False(char.IsHighSurrogate(unfolded[^2]), name);
+        }
+
+        _rig.Do(() => message.FoldoutButton!.Press());
+        Assert.Equal(folded, label.Text);
+    }
+
     [Fact]
     public void Rows_take_the_heights_and_bubble_widths_their_text_needs()
     {
