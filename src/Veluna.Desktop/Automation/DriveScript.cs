@@ -27,6 +27,7 @@ public static class DriveScript
         ["tap-npc"] = (1, 1),
         ["expect-text"] = (1, 1),
         ["expect-tidy"] = (0, 0),
+        ["expect-readable"] = (0, 1),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),
         ["reveal"] = (1, 1),

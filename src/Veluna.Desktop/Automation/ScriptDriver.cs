@@ -122,6 +122,9 @@ public sealed class ScriptDriver : IFrameSystem
             case "expect-tidy":
                 if (UIQuery.TextProblems(_engine) is { Count: > 0 } problems) Fail(step, string.Join("; ", problems));
                 return true;
+            case "expect-readable":
+                if (UIQuery.SmallTexts(_engine, a.Count > 0 ? Float(a[0]) : 10f) is { Count: > 0 } small) Fail(step, string.Join("; ", small));
+                return true;
             case "tap-text":
                 if (_phase == 0)
                 {

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Veluna.Platform.Core;
 
 namespace Veluna.Platform.UI;
@@ -97,7 +99,7 @@ public static class UIQuery
     }
 
     /// <summary>
-    /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), two labels of one
+    /// What reads wrongly on screen now: characters no font has a glyph for (drawn as a box), two labels of one
     /// canvas whose drawn letters cross, and letters that an opaque graphic drawn later on the same canvas hides in good
     /// part but not whole. Letters count where masks let them show; faded and hidden graphics not at all.
     /// </summary>
@@ -150,7 +152,51 @@ public static class UIQuery
         return problems;
     }
 
-    // The drawn letters' box on the screen, and the characters the font draws as a stand-in.
+    /// <summary>
+    /// The visible labels whose letters are drawn less than <paramref name="minPixels"/> window pixels high, each with
+    /// its height: the ink of its tallest line of letters and figures (capitals and figures for Latin text, the whole
+    /// glyph for kana and kanji), as the label is scaled on the screen now. Labels of no letter or figure pass.
+    /// </summary>
+    public static List<string> SmallTexts(Engine engine, float minPixels = 10f)
+    {
+        var small = new List<string>();
+        var screen = Window(engine);
+        foreach (var root in Roots(engine))
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+            {
+                if (!label.IsActiveAndEnabled || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
+                if (label.Color.A < 0.05f || label.PlainText.Length == 0) continue;
+                if (Clip(label.Transform, Ink(label).Ink).Intersect(screen).IsEmpty) continue;
+                var height = LetterHeight(label.TextInfo) * MathF.Abs(label.RectTransform.LossyScale.Y);
+                if (height > 0 && height < minPixels - 0.05f)
+                    small.Add(string.Create(CultureInfo.InvariantCulture, $"\"{label.PlainText}\" is {height:0.#} px high"));
+            }
+        }
+        return small;
+    }
+
+    // The ink height of the tallest line, counting letters and figures only, in the label's units.
+    private static float LetterHeight(Text.TextLayout layout)
+    {
+        var chars = layout.Characters;
+        var tallest = 0f;
+        foreach (ref readonly var line in layout.Lines)
+        {
+            float top = float.MinValue, bottom = float.MaxValue;
+            for (var k = line.FirstCharacterIndex; k <= line.LastCharacterIndex && k < chars.Length; k++)
+            {
+                ref readonly var c = ref chars[k];
+                if (!c.IsVisible || !Rune.TryCreate(c.Codepoint, out var rune) || !Rune.IsLetterOrDigit(rune)) continue;
+                top = MathF.Max(top, c.TopRight.Y);
+                bottom = MathF.Min(bottom, c.BottomLeft.Y);
+            }
+            if (top > bottom) tallest = MathF.Max(tallest, top - bottom);
+        }
+        return tallest;
+    }
+
+    // The drawn letters' box on the screen, and the characters no font draws.
     private static (Rect Ink, List<int> Missing) Ink(Label label)
     {
         var layout = label.TextInfo;

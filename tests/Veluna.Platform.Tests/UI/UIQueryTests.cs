@@ -69,14 +69,16 @@ public class UIQueryTests
         using var f = new UIFixture();
         Text(f.Canvas.Transform, "Top", "メインメニュー", new Vector2(0, 200));
         Text(f.Canvas.Transform, "Bottom", "お知らせ", new Vector2(0, -200));
+        // Korean, emoji and symbols come from the fallback fonts.
+        Text(f.Canvas.Transform, "Mixed", "민지🌸★ 😀 ✓", new Vector2(0, -600));
         f.Host.Step();
         Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
 
         Text(f.Canvas.Transform, "Over", "ヘルプ", new Vector2(10, 190));
-        Text(f.Canvas.Transform, "Hangul", "ようこそ\uD55C", new Vector2(0, -400));
+        Text(f.Canvas.Transform, "Private", "ようこそ\uE000", new Vector2(0, -400));
         f.Host.Step();
 
-        Assert.Equal(["\"ようこそ\uD55C\" has no glyph for U+D55C", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
+        Assert.Equal(["\"ようこそ\uE000\" has no glyph for U+E000", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
     }
 
     [Fact]
