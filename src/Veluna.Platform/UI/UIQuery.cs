@@ -154,8 +154,9 @@ public static class UIQuery
 
     /// <summary>
     /// The visible labels whose letters are drawn less than <paramref name="minPixels"/> window pixels high, each with
-    /// its height: the ink of its tallest line of letters and figures (capitals and figures for Latin text, the whole
-    /// glyph for kana and kanji), as the label is scaled on the screen now. Labels of no letter or figure pass.
+    /// its height as the label is scaled on the screen now: a text with Latin letters or figures is as high as the
+    /// font's capitals, one of kana, kanji or Hangul only as the ink of its tallest line. Labels with no letter or
+    /// figure pass.
     /// </summary>
     public static List<string> SmallTexts(Engine engine, float minPixels = 10f)
     {
@@ -168,7 +169,7 @@ public static class UIQuery
                 if (!label.IsActiveAndEnabled || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
                 if (label.Color.A < 0.05f || label.PlainText.Length == 0) continue;
                 if (Clip(label.Transform, Ink(label).Ink).Intersect(screen).IsEmpty) continue;
-                var height = LetterHeight(label.TextInfo) * MathF.Abs(label.RectTransform.LossyScale.Y);
+                var height = LetterHeight(label) * MathF.Abs(label.RectTransform.LossyScale.Y);
                 if (height > 0 && height < minPixels - 0.05f)
                     small.Add(string.Create(CultureInfo.InvariantCulture, $"\"{label.PlainText}\" is {height:0.#} px high"));
             }
@@ -176,9 +177,10 @@ public static class UIQuery
         return small;
     }
 
-    // The ink height of the tallest line, counting letters and figures only, in the label's units.
-    private static float LetterHeight(Text.TextLayout layout)
+    // In the label's units: its capitals' height when it has Latin letters or figures, else the ink of its tallest line.
+    private static float LetterHeight(Label label)
     {
+        var layout = label.TextInfo;
         var chars = layout.Characters;
         var tallest = 0f;
         foreach (ref readonly var line in layout.Lines)
@@ -188,6 +190,12 @@ public static class UIQuery
             {
                 ref readonly var c = ref chars[k];
                 if (!c.IsVisible || !Rune.TryCreate(c.Codepoint, out var rune) || !Rune.IsLetterOrDigit(rune)) continue;
+                if (!Text.TextLayout.IsCjk(c.Codepoint))
+                {
+                    var font = label.Font;
+                    var h = font.GetGlyph('H');
+                    return (font.Ascent * font.RasterSize - h.OffsetY) * label.FontSize / font.RasterSize;
+                }
                 top = MathF.Max(top, c.TopRight.Y);
                 bottom = MathF.Min(bottom, c.BottomLeft.Y);
             }
