@@ -7,14 +7,7 @@ public class FontFallbackTests
 {
     static readonly FontFace Font = FontLibrary.Default;
 
-    static byte[] Bitmap(FontFace font, Glyph g)
-    {
-        if (g.Page < 0) return [];
-        var page = font.Pages[g.Page];
-        var r = new byte[g.Width * g.Height];
-        for (var y = 0; y < g.Height; y++) page.Pixels.AsSpan((g.Y + y) * page.Size + g.X, g.Width).CopyTo(r.AsSpan(y * g.Width));
-        return r;
-    }
+    static byte[] Bitmap(FontFace font, Glyph g) => TextLayoutTests.Bitmap(font, g);
 
     [Theory]
     [InlineData(0xD55C)]  // 한
