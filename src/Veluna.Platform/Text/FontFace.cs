@@ -94,6 +94,20 @@ public sealed class FontFace
         }
     }
 
+    /// <summary>The glyphs of a run of codepoints into <paramref name="glyphs"/>, rasterising the missing ones first.</summary>
+    public void GetGlyphs(ReadOnlySpan<int> codepoints, Span<Glyph> glyphs)
+    {
+        lock (_stack.Gate)
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                if (_glyphs.TryGetValue(codepoints[i], out glyphs[i])) continue;
+                Prepare(codepoints[i..]);
+                glyphs[i] = _glyphs[codepoints[i]];
+            }
+        }
+    }
+
     /// <summary>Rasterises every codepoint of the list that is still missing, in one pass per font.</summary>
     public void Prepare(ReadOnlySpan<int> codepoints)
     {

@@ -121,6 +121,8 @@ public sealed class Label : Graphic
     protected override bool SnapsToPixels => true;
 
     int _drawPixels = -1;
+    int[] _drawCodes = [];
+    Glyph[] _drawGlyphs = [];
 
     int DrawPixels(FontFace font)
     {
@@ -194,6 +196,17 @@ public sealed class Label : Graphic
         var bold = new Vector2(MathF.Max(size * 0.04f, 1f / CanvasScale), 0);
         var chars = _layout.Characters;
         if (_charQuad.Length < chars.Length) _charQuad = new int[Math.Max(chars.Length, 16)];
+        if (face != font)
+        {
+            // The glyphs of the drawn size, looked up together.
+            if (_drawCodes.Length < chars.Length)
+            {
+                _drawCodes = new int[_charQuad.Length];
+                _drawGlyphs = new Glyph[_charQuad.Length];
+            }
+            for (var i = 0; i < chars.Length; i++) _drawCodes[i] = chars[i].Codepoint;
+            face.GetGlyphs(_drawCodes.AsSpan(0, chars.Length), _drawGlyphs);
+        }
         for (var i = 0; i < chars.Length; i++)
         {
             ref readonly var c = ref chars[i];
@@ -204,7 +217,7 @@ public sealed class Label : Graphic
             Vector2 min = c.BottomLeft, max = c.TopRight;
             if (c.IsVisible && face != font)
             {
-                g = face.GetGlyph(c.Codepoint);
+                g = _drawGlyphs[i];
                 var top = c.Baseline + ascent;
                 min = new Vector2(c.X + g.OffsetX * k, top - (g.OffsetY + g.Height) * k);
                 max = new Vector2(c.X + (g.OffsetX + g.Width) * k, top - g.OffsetY * k);
