@@ -5,7 +5,7 @@ namespace Veluna.Desktop;
 /// <summary>The executable's options.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT]";
+    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT] [--frame-log FILE]";
 
     /// <summary>The build configuration's name, handed to the application as given.</summary>
     public string Config { get; init; } = "development";
@@ -20,6 +20,9 @@ public sealed record CommandLine
 
     /// <summary>A drive script that plays synthetic input in place of the window's (automation, tests).</summary>
     public string? DriveScript { get; init; }
+
+    /// <summary>A file that gets each frame's real wall time and phases.</summary>
+    public string? FrameLogPath { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string? error)
     {
@@ -61,6 +64,11 @@ public sealed record CommandLine
                     var script = Value();
                     if (string.IsNullOrWhiteSpace(script)) return Fail($"{arg} needs a file path", out error);
                     result = result with { DriveScript = Path.GetFullPath(script) };
+                    break;
+                case "--frame-log":
+                    var log = Value();
+                    if (string.IsNullOrWhiteSpace(log)) return Fail($"{arg} needs a file path", out error);
+                    result = result with { FrameLogPath = Path.GetFullPath(log) };
                     break;
                 default:
                     return Fail($"unknown option {arg}", out error);

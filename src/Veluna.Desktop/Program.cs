@@ -79,7 +79,8 @@ public static class Program
         {
             startup.Configure.Add(engine =>
             {
-                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"));
+                driver = new ScriptDriver(engine, drive, scripted!, Path.ChangeExtension(options.DriveScript!, ".fail.png"),
+                    static fps => Raylib_cs.Raylib.SetTargetFPS(fps));
                 engine.Loop.AddSystem(FramePhase.EndOfFrame, driver);
             });
         }
@@ -91,6 +92,7 @@ public static class Program
             DataDirectory = Environment.GetEnvironmentVariable("VELUNA_DATA_DIR") is { Length: > 0 } dir ? dir : null,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FrameLogPath = options.FrameLogPath,
             Input = scripted is null ? null : new HandOverInput(scripted, HandedOver, static () => new RaylibInput()),
             // A script or a frame count counts in frames; fixed frames keep what it sees the same however busy the
             // machine is. Once a script hands over, the person at the window gets real time.

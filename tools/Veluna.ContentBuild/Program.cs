@@ -1,4 +1,5 @@
 using Veluna.Platform.Audio.Synthesis;
+using Veluna.ContentBuild.World;
 using Veluna.Platform.Content;
 
 namespace Veluna.ContentBuild;
@@ -57,6 +58,27 @@ public static class Program
         Sprite(w, "title", "Sprite/Common/LoadingRing", TitleArt.LoadingRing(), title);
         Sprite(w, "title", "Sprite/Common/EyeVisible", TitleArt.Eye(hidden: false), title);
         Sprite(w, "title", "Sprite/Common/EyeInvisible", TitleArt.Eye(hidden: true), title);
+        AddLoginParticle(w, title);
+    }
+
+    public const string LoginParticle = "PTCL_Login";
+    public const string LoginSparkTexture = "Texture/Title/LoginSpark";
+
+    /// <summary>
+    /// The login view's effect, placed 0.2 in front of the world camera: a few soft sparks drifting slowly up and out,
+    /// sized for that distance.
+    /// </summary>
+    private static void AddLoginParticle(ContentCatalogBuilder w, string[] labels)
+    {
+        w.Add("title", LoginSparkTexture, ContentAssetTypes.Texture, TitleArt.Spark(), ".png", labels);
+        var root = Nodes.Node(LoginParticle).Component("ParticleSystem",
+            ("duration", 4f), ("looping", true), ("playOnAwake", true), ("rate", 6f),
+            ("lifetime", new[] { 2.5f, 4f }), ("speed", new[] { 0.008f, 0.025f }), ("size", new[] { 0.004f, 0.011f }),
+            ("colorA", new[] { 1f, 1f, 1f, 0.85f }), ("colorB", new[] { 0.62f, 0.93f, 0.95f, 0.75f }),
+            ("gravity", -0.0012f), ("shape", "sphere"), ("texture", LoginSparkTexture));
+        var document = new ObjectDocument { Name = LoginParticle, Assets = [LoginSparkTexture], Root = root };
+        w.Add("title", LoginParticle, ContentAssetTypes.Object, ContentDocuments.ToJson(document), ".json", labels,
+            dependencies: [LoginSparkTexture]);
     }
 
     /// <summary>The chat screen's page icons and the avatars' portraits, loaded when a chat row or header needs them.</summary>

@@ -46,6 +46,19 @@ internal static class TitleArt
     private static Color Mix(Color a, Color b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
 
+    /// <summary>A soft white spark fading to nothing at its rim, for the title's drifting particles.</summary>
+    public static byte[] Spark()
+    {
+        using var c = new Canvas(32, 32, Transparent(Color.White));
+        // Outer rings first: each ring overwrites the one under it with its own alpha.
+        for (var r = 15; r >= 1; r--)
+        {
+            var a = 1f - r / 16f;
+            c.Circle(16, 16, r, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * a * a)));
+        }
+        return c.ToPng();
+    }
+
     /// <summary>A white rounded plate for nine-slice buttons (border 24 on every side).</summary>
     public static byte[] ButtonPlate()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Veluna.Platform.Animation;
 using Veluna.Platform.Cameras;
-using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Rendering;
@@ -22,9 +21,8 @@ public class AvatarCrowdBench
 {
     private static readonly string[] Characters = ["CHR_Tibbo", "CHR_Quillo", "CHR_Morvel", "CHR_Ozmund", "CHR_Karuvi"];
 
+    private GeneratedWorld _world = null!;
     private HeadlessHost _host = null!;
-    private ContentSystem _system = null!;
-    private string _cache = null!;
 
     [Params(100)]
     public int Avatars;
@@ -38,11 +36,8 @@ public class AvatarCrowdBench
     {
         // Each case runs in a process of its own, so the registration stays with the case that asks for it.
         if (Faces) Veluna.Art.Models.Skeletons.SkeletonBehaviours.Register();
-        _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
-        _system = GeneratedContent.Open(_host, _cache);
-        Await(_system.Initialize());
-        foreach (var a in Characters.Append("CUBE_1").Append("LIGHT_Sun")) Await(_system.LoadAsset<SceneObject>(a));
+        _world = new GeneratedWorld(Characters.Append("CUBE_1").Append("LIGHT_Sun"));
+        _host = _world.Host;
 
         var t = _host.Engine.Templates;
         t.Instantiate("CUBE_1");
@@ -76,19 +71,8 @@ public class AvatarCrowdBench
         _host.Step(120);
     }
 
-    private void Await(ContentOperation op)
-    {
-        _host.RunUntil(() => op.IsDone, int.MaxValue);
-        if (op.Status != ContentOperationStatus.Succeeded) throw new InvalidOperationException(op.Error?.ToString());
-    }
-
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _system.Dispose();
-        _host.Dispose();
-        if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
-    }
+    public void Cleanup() => _world.Dispose();
 
     [Benchmark]
     public void Frame() => _host.Step();

@@ -27,7 +27,7 @@ public static class DriveScript
         ["tap-npc"] = (1, 1),
         ["expect-text"] = (1, 1),
         ["expect-tidy"] = (0, 0),
-        ["expect-readable"] = (0, 1),
+        ["expect-text-height"] = (1, 1),
         ["tap-text"] = (1, 2),
         ["tap-name"] = (1, 1),
         ["reveal"] = (1, 1),
@@ -47,6 +47,8 @@ public static class DriveScript
         ["signal"] = (1, 1),
         ["wait-file"] = (1, 2),
         ["log"] = (1, 1),
+        ["time-frames"] = (2, 2),
+        ["blur"] = (1, 1),
         ["quit"] = (0, 0),
         ["hand-over"] = (0, 0),
     };

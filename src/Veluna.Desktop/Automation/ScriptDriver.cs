@@ -26,18 +26,21 @@ public sealed class ScriptDriver : IFrameSystem
     private readonly IReadOnlyList<DriveStep> _steps;
     private readonly HeadlessInput _input;
     private readonly string? _failureShot;
+    private readonly FrameTimer _timer;
     private int _index;
     private int _stepFrames;
     private int _phase;
     private bool _tapDropped;
     private Vector2 _from, _to;
 
-    public ScriptDriver(Engine engine, IReadOnlyList<DriveStep> steps, HeadlessInput input, string? failureShot)
+    /// <param name="frameCap">Sets the window's frame-rate cap (0 for none) while <c>time-frames</c> measures.</param>
+    public ScriptDriver(Engine engine, IReadOnlyList<DriveStep> steps, HeadlessInput input, string? failureShot, Action<int>? frameCap = null)
     {
         _engine = engine;
         _steps = steps;
         _input = input;
         _failureShot = failureShot;
+        _timer = new FrameTimer(frameCap);
     }
 
     /// <summary>Set when a step failed; the program turns it into its exit code.</summary>
@@ -122,8 +125,8 @@ public sealed class ScriptDriver : IFrameSystem
             case "expect-tidy":
                 if (UIQuery.TextProblems(_engine) is { Count: > 0 } problems) Fail(step, string.Join("; ", problems));
                 return true;
-            case "expect-readable":
-                if (UIQuery.SmallTexts(_engine, a.Count > 0 ? Float(a[0]) : 10f) is { Count: > 0 } small) Fail(step, string.Join("; ", small));
+            case "expect-text-height":
+                if (UIQuery.SmallTexts(_engine, Float(a[0])) is { Count: > 0 } small) Fail(step, string.Join("; ", small));
                 return true;
             case "tap-text":
                 if (_phase == 0)
@@ -251,6 +254,20 @@ public sealed class ScriptDriver : IFrameSystem
                 return TimedOut(step, a.Count > 1 ? Int(a[1]) : DefaultTimeoutFrames * 4, $"no file {a[0]}");
             case "log":
                 Console.WriteLine($"drive: {a[0]}");
+                return true;
+            case "blur":
+                if (!BlurSwitch.Settings.Contains(a[0])) throw new FormatException($"\"{a[0]}\" is not one of {string.Join(", ", BlurSwitch.Settings)}");
+                BlurSwitch.Set(_engine, a[0]);
+                return true;
+            case "time-frames":
+                if (_phase == 0)
+                {
+                    _timer.Begin(Int(a[0]));
+                    _phase = 1;
+                    return false;
+                }
+                if (!_timer.Tick()) return false;
+                Console.WriteLine($"drive: {_timer.Write(Path.GetFullPath(a[1]))}");
                 return true;
             case "quit":
                 _engine.Loop.RequestQuit();

@@ -30,7 +30,12 @@ public static class ChatScreenScene
 
     public static void Build(Scene scene)
     {
-        MainScene.Build(scene);
+        // No cube stands behind the chat's see-through page here, so the world camera shows the page's own colour.
+        if (MainScene.BuildTopRoot().WorldCamera.Camera is { } camera)
+        {
+            camera.ClearFlags = Veluna.Platform.Graphics.CameraClear.SolidColor;
+            camera.BackgroundColor = ChatLook.Page;
+        }
         Engine.Current!.Templates.Register(nameof(ChatSceneTopView), ChatSceneTopView.BuildTemplate);
         new SceneObject("ChatScreen").AddComponent<ChatScreenDriver>();
     }
@@ -58,7 +63,9 @@ public sealed class ChatScreenDriver : Component
 
         public Task<IDisposable> OpenLoading() => _route.OpenLoading();
 
-        public Task UpdateTitleCatalog(CancellationToken cancellationToken) => _route.UpdateTitleCatalog(cancellationToken);
+        public Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken) => _route.UpdateTitleCatalog(cancellationToken);
+
+        public Task OfferServersRetry(CancellationToken cancellationToken) => _route.OfferServersRetry(cancellationToken);
 
         public Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken) => _route.AskRetry(failure, cancellationToken);
 

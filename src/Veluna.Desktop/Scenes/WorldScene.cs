@@ -3,6 +3,7 @@ using Veluna.Platform.Animation;
 using Veluna.Platform.Cameras;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
+using Veluna.Platform.Graphics;
 using Veluna.Platform.Rendering;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
@@ -146,12 +147,18 @@ public sealed class WorldSceneView : Component, IFrameSystem
     public void RunPhase(FramePhase phase)
     {
         var frames = Program.Options.Frames;
-        // Frame times once everything has settled, from the second second on.
+        // Frame times once everything has settled, from the second second on, in real time: a run with a frame
+        // limit steps the world by a fixed time, which says nothing of how long a frame took.
         if (_cast.Count > 0 && ++_timedFrames > 60)
         {
-            _frameSeconds += Engine.Time.UnscaledDeltaTime;
+            _frameSeconds += Engine.Loop.Stats.IntervalSeconds;
             if (frames > 0 && Engine.Time.FrameCount == frames - 1)
+            {
                 Console.WriteLine(FormattableString.Invariant($"world: {_timedFrames - 60} frames, {_frameSeconds * 1000 / (_timedFrames - 60):0.0} ms a frame"));
+                if (Engine.Graphics is RaylibGraphics g)
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"world: {g.LastSceneDrawCalls} draws, {g.LastSceneProgramBinds} program and {g.LastSceneTextureBinds} texture binds, {g.LastShadowCasters} shadow casters, still casters drawn {g.StaticShadowRedraws} times"));
+            }
         }
         if (frames <= 0 || Engine.Time.FrameCount < frames - 1 || Camera.Main is not { } camera) return;
         var height = Engine.Graphics.Height;

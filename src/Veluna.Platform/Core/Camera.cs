@@ -81,7 +81,15 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => RenderWorld.For(Engine).Remove(this);
 
-    internal bool HasPostProcess => _postProcesses.Count > 0;
+    internal bool HasPostProcess
+    {
+        get
+        {
+            for (var i = 0; i < _postProcesses.Count; i++)
+                if (_postProcesses[i].WantsPicture) return true;
+            return false;
+        }
+    }
 
     /// <summary>Adds work on this camera's picture after the world is drawn (a blur source, for example).</summary>
     public void AddPostProcess(ICameraPostProcess process)
@@ -92,6 +100,13 @@ public sealed class Camera : Component
     }
 
     public void RemovePostProcess(ICameraPostProcess process) => _postProcesses.Remove(process);
+
+    internal bool NeedsNewPicture()
+    {
+        for (var i = 0; i < _postProcesses.Count; i++)
+            if (_postProcesses[i].NeedsNewPicture) return true;
+        return false;
+    }
 
     internal void RunPostProcesses(RenderTexture target, IGraphicsBackend graphics)
     {

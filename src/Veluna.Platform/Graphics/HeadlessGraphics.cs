@@ -208,7 +208,8 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     /// <summary>When set, every item of every scene of the frame is kept in <see cref="SceneItems"/> (copied).</summary>
     public List<DrawItem> SceneItems { get; } = new();
 
-    public List<(int SourceWidth, int SourceHeight, int Width, int Height, BlitProgram Program)> Blits { get; } = new();
+    /// <summary>When recording, every blit of the frame with what it read and wrote (null for the screen) and its uniforms.</summary>
+    public List<(int SourceWidth, int SourceHeight, int Width, int Height, BlitProgram Program, BlitUniforms Uniforms, Texture Source, RenderTexture? Destination)> Blits { get; } = new();
 
     public void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items)
     {
@@ -234,7 +235,7 @@ public sealed class HeadlessGraphics : IGraphicsBackend
         Check(source);
         if (destination is not null) Check(destination);
         DrawCallsThisFrame++;
-        if (RecordCommands) Blits.Add((source.Width, source.Height, destination?.Width ?? Width, destination?.Height ?? Height, program));
+        if (RecordCommands) Blits.Add((source.Width, source.Height, destination?.Width ?? Width, destination?.Height ?? Height, program, uniforms, source, destination));
     }
 
     public void CaptureFrame(string pngPath) => Captures.Add(pngPath);

@@ -6,20 +6,27 @@ using RColor = Raylib_cs.Color;
 
 namespace Veluna.Platform.Graphics;
 
-// The world: a shadow map from the sun, the sky, then opaque and blended meshes through one lit program.
+// The world: a shadow map from the sun, the sky, then opaque and blended meshes through one lit program. The meshes
+// are drawn straight from their vertex arrays with one program bound per pass and a texture bound per run of items
+// that share it, opaque items sorted by texture and then near to far.
 public sealed unsafe partial class RaylibGraphics
 {
     private const int ShadowMapSize = 2048;
 
+    // A rigid-part item places each vertex by the matrix its part number (the second uv set) names.
     private const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        in vec2 vertexTexCoord2;
+        uniform mat4 viewProj;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 parts[24];
+        uniform mat4 partNormals[24];
+        uniform int partCount;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -27,22 +34,33 @@ public sealed unsafe partial class RaylibGraphics
         out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            mat4 model = matModel;
+            mat4 normalMatrix = matNormal;
+            if (partCount > 0)
+            {
+                int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1);
+                model = parts[i];
+                normalMatrix = partNormals[i];
+            }
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(normalMatrix * vec4(vertexNormal, 0.0)));
+            gl_Position = viewProj * world;
         }
         """;
 
-    private const string LitFragment = """
-        #version 330
+    private const string LitFragment = "#version 330" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
+
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -51,6 +69,7 @@ public sealed unsafe partial class RaylibGraphics
         uniform vec3 ambientGround;
         uniform mat4 lightVP;
         uniform vec4 shadowParams;
+        uniform vec2 shadowScale;
         uniform int flags;
         uniform vec3 viewPos;
         uniform vec4 fogColor;
@@ -62,31 +81,28 @@ public sealed unsafe partial class RaylibGraphics
             vec4 ls = lightVP * vec4(wp + n * 0.04, 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = mix(0.0030, 0.0008, ndl);
+            float z = p.z - mix(0.0030, 0.0008, ndl);
+            // The light's box covers the lower left part of the map; taps stay inside what was drawn.
+            vec2 uv = p.xy * shadowScale;
+            vec2 lo = vec2(shadowParams.z * 0.5);
+            vec2 hi = shadowScale - lo;
             float lit = 0.0;
             if (shadowParams.w > 0.5)
             {
-                // A disc of taps, each compared with bilinear weights, so edges fade instead of stepping.
+                // A disc of taps; each filtered lookup compares the four nearest texels and weighs them
+                // bilinearly, so edges fade instead of stepping.
                 const vec2 disc[12] = vec2[12](
                     vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
                     vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
                     vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
                 for (int i = 0; i < 12; i++)
-                {
-                    vec2 st = (p.xy + disc[i] * shadowParams.z * 1.8) / shadowParams.z - 0.5;
-                    vec2 f = fract(st);
-                    vec2 base = (floor(st) + 0.5) * shadowParams.z;
-                    float s00 = (p.z - bias > texture(texture1, base).r) ? 0.0 : 1.0;
-                    float s10 = (p.z - bias > texture(texture1, base + vec2(shadowParams.z, 0.0)).r) ? 0.0 : 1.0;
-                    float s01 = (p.z - bias > texture(texture1, base + vec2(0.0, shadowParams.z)).r) ? 0.0 : 1.0;
-                    float s11 = (p.z - bias > texture(texture1, base + vec2(shadowParams.z)).r) ? 0.0 : 1.0;
-                    lit += mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
-                }
+                    lit += texture(shadowMap, vec3(clamp(uv + disc[i] * shadowParams.z * 1.8, lo, hi), z));
                 lit /= 12.0;
             }
             else
             {
-                lit = (p.z - bias > texture(texture1, p.xy).r) ? 0.0 : 1.0;
+                // At a texel's centre the filtered lookup is that texel's comparison alone.
+                lit = texture(shadowMap, vec3((floor(uv / shadowParams.z) + 0.5) * shadowParams.z, z));
             }
             return mix(1.0, lit, shadowParams.y);
         }
@@ -94,7 +110,9 @@ public sealed unsafe partial class RaylibGraphics
         void main()
         {
             vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
+        #ifdef ALPHA_CUT
             if (base.a < ((flags & 16) != 0 ? 0.5 : 0.01)) discard;
+        #endif
             vec3 color = base.rgb;
             if ((flags & 2) == 0)
             {
@@ -126,14 +144,33 @@ public sealed unsafe partial class RaylibGraphics
     private const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        in vec2 vertexTexCoord2;
+        uniform mat4 viewProj;
+        uniform mat4 matModel;
+        uniform mat4 parts[24];
+        uniform int partCount;
+        void main()
+        {
+            mat4 model = partCount > 0 ? parts[clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1)] : matModel;
+            gl_Position = viewProj * (model * vec4(vertexPosition, 1.0));
+        }
         """;
 
+    // Texels can be cut away only by the program that knows how: a program that never discards lets the
+    // rasteriser test depth before shading, so what stands behind nearer meshes costs nothing.
+    private const string LitCutFragment = "#version 330\n#define ALPHA_CUT" + LitFragmentBody;
+
+    // The sky goes on the far plane after the opaque meshes, so only what they leave open is shaded.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    // The shadow targets have depth only.
     private const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 
     private const string SkyFragment = """
@@ -218,38 +255,57 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
+
     private sealed class GpuMesh
     {
         public Mesh Mesh;
         public int Version;
+        public int IndexCount;
+
+        /// <summary>Indices at the front that belong to closed pieces (<see cref="ClosedFaces"/>).</summary>
+        public int ClosedCount;
     }
 
+    /// <summary>A program with the locations of the uniforms it is fed, looked up once.</summary>
     private sealed class Program3D
     {
         public Shader Shader;
-        public Raylib_cs.Material Material;
-        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public int ViewProj, Model, Normal, Parts, PartNormals, PartCount, UvTransform, Colour, Flags;
 
-        public int Loc(string name)
-        {
-            if (!Locations.TryGetValue(name, out var l)) Locations[name] = l = Raylib.GetShaderLocation(Shader, name);
-            return l;
-        }
+        public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
     private Program3D? _lit;
+    private Program3D? _litCut;
     private Program3D? _depth;
+    private MeshAsset? _skyQuad;
     private Shader? _sky;
     private Shader? _dualDown;
     private Shader? _dualUp;
     private Shader? _gaussian;
     private bool _programsFailed;
-    private RenderTexture2D _shadowMap;
-    private bool _shadowMapReady;
     private DrawItem[] _sorted = new DrawItem[64];
+    private ulong[] _keys = new ulong[256];
+    private int[] _order = new int[256];
+    private readonly Matrix4x4[] _partModels = new Matrix4x4[DrawItem.MaxParts];
+    private readonly Matrix4x4[] _partNormals = new Matrix4x4[DrawItem.MaxParts];
+
+    // What the lit program was last given, so a run of like items sets nothing again.
+    private uint _boundTexture;
+    private int _litFlags;
+    private Vector4 _litUv;
+    private Vector4 _litColour;
+    private int _partCount;
+    private bool _cullOff;
 
     /// <summary>Draw calls issued to the GPU by the last <see cref="DrawScene"/>, shadows included.</summary>
     public int LastSceneDrawCalls { get; private set; }
+
+    /// <summary>Programs bound by the last <see cref="DrawScene"/> for its meshes (one per pass that drew).</summary>
+    public int LastSceneProgramBinds { get; private set; }
+
+    /// <summary>Textures bound by the last <see cref="DrawScene"/> for its meshes.</summary>
+    public int LastSceneTextureBinds { get; private set; }
 
     /// <summary>Row-vector perspective for a left-handed view (z forward) into clip space with z in [-1, 1].</summary>
     internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
@@ -284,13 +340,14 @@ public sealed unsafe partial class RaylibGraphics
         if (_lit is not null) return true;
         if (_programsFailed) return false;
         var lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
+        var litCut = Raylib.LoadShaderFromMemory(LitVertex, LitCutFragment);
         var depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        var sky = LoadFragmentProgram(SkyFragment);
+        var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         var down = LoadFragmentProgram(DualDownFragment);
         var up = LoadFragmentProgram(DualUpFragment);
         var gauss = LoadFragmentProgram(GaussianFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        foreach (var s in new[] { lit, depth, sky, down, up, gauss })
+        foreach (var s in new[] { lit, litCut, depth, sky, down, up, gauss })
         {
             if (!Raylib.IsShaderValid(s) || s.Id == defaultId)
             {
@@ -299,7 +356,17 @@ public sealed unsafe partial class RaylibGraphics
             }
         }
         _lit = MakeProgram(lit);
+        _litCut = MakeProgram(litCut);
         _depth = MakeProgram(depth);
+        // The shadow map is read from the second texture unit.
+        var unit = 1;
+        foreach (var p in new[] { _lit, _litCut })
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            Rlgl.SetUniform(p.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.DisableShader();
+        _skyQuad = new MeshAsset("sky", [-1, -1, 0, 1, -1, 0, 1, 1, 0, -1, 1, 0], [], [], [], [0, 1, 2, 0, 2, 3]);
         _sky = sky;
         _dualDown = down;
         _dualUp = up;
@@ -313,39 +380,23 @@ public sealed unsafe partial class RaylibGraphics
         fixed (byte* fs = System.Text.Encoding.UTF8.GetBytes(fragment + "\0")) return Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
     }
 
+
     private static Program3D MakeProgram(Shader shader)
     {
-        var m = Raylib.LoadMaterialDefault();
-        m.Shader = shader;
-        return new Program3D { Shader = shader, Material = m };
+        var p = new Program3D { Shader = shader };
+        p.ViewProj = p.Loc("viewProj");
+        p.Model = p.Loc("matModel");
+        p.Normal = p.Loc("matNormal");
+        p.Parts = p.Loc("parts");
+        p.PartNormals = p.Loc("partNormals");
+        p.PartCount = p.Loc("partCount");
+        p.UvTransform = p.Loc("uvTransform");
+        p.Colour = p.Loc("colDiffuse");
+        p.Flags = p.Loc("flags");
+        return p;
     }
 
-    private void EnsureShadowMap()
-    {
-        if (_shadowMapReady) return;
-        var fbo = Rlgl.LoadFramebuffer();
-        var colour = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        _shadowMap = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = colour, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-        _shadowMapReady = complete;
-        if (!complete) _programsFailed = true;
-    }
-
-    private Mesh Upload(MeshAsset asset)
+    private GpuMesh Upload(MeshAsset asset)
     {
         var gpu = asset.GetOrCreateGpu(CreateGpuMesh, static g => Raylib.UnloadMesh(g.Mesh));
         if (gpu.Version != asset.Version)
@@ -356,7 +407,7 @@ public sealed unsafe partial class RaylibGraphics
                 fixed (float* n = asset.Normals) Raylib.UpdateMeshBuffer(gpu.Mesh, 2, n, asset.Normals.Length * 4, 0);
             gpu.Version = asset.Version;
         }
-        return gpu.Mesh;
+        return gpu;
     }
 
     private static GpuMesh CreateGpuMesh(MeshAsset a)
@@ -382,15 +433,26 @@ public sealed unsafe partial class RaylibGraphics
             mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
             fixed (byte* p = a.Colors) Buffer.MemoryCopy(p, mesh.Colors, n * 4, n * 4);
         }
+        if (a.BoneIndices.Length == n)
+        {
+            // The bone (for joined rigid parts, the part) of each vertex, as the second uv set's first value.
+            mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(n * 2 * 4));
+            var parts = new Span<float>(mesh.TexCoords2, n * 2);
+            for (var i = 0; i < n; i++) (parts[i * 2], parts[i * 2 + 1]) = (a.BoneIndices[i], 0);
+        }
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(a.Indices.Length * 2));
-        fixed (ushort* p = a.Indices) Buffer.MemoryCopy(p, mesh.Indices, a.Indices.Length * 2, a.Indices.Length * 2);
+        var indices = new Span<ushort>(mesh.Indices, a.Indices.Length);
+        a.Indices.CopyTo(indices);
+        var closed = ClosedFaces.SortClosedFirst(a.Positions, indices);
         Raylib.UploadMesh(ref mesh, true);
-        return new GpuMesh { Mesh = mesh, Version = a.Version };
+        return new GpuMesh { Mesh = mesh, Version = a.Version, IndexCount = a.Indices.Length, ClosedCount = closed };
     }
 
     public void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items)
     {
         LastSceneDrawCalls = 0;
+        LastSceneProgramBinds = 0;
+        LastSceneTextureBinds = 0;
         var outer = _target;
         if (outer is not null) EndRenderTarget();
         var width = view.Target?.Width ?? Raylib.GetScreenWidth();
@@ -401,14 +463,9 @@ public sealed unsafe partial class RaylibGraphics
             : Perspective(view.FieldOfView, aspect, view.Near, view.Far);
         var viewMatrix = ViewMatrix(view.Position, view.Rotation);
         var ok = EnsurePrograms();
-        var shadows = ok && view.Shadows != ShadowQuality.None && view.LightColor != Color.Black;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows)
-        {
-            EnsureShadowMap();
-            shadows = _shadowMapReady;
-        }
-        if (shadows) lightVP = RenderShadowMap(view, items);
+        var shadows = ok && items.Length > 0 && view.Shadows != ShadowQuality.None && view.LightColor != Color.Black && EnsureShadowMaps();
+        var light = default(ShadowFrame);
+        if (shadows) shadows = RenderShadowMap(view, items, aspect, out light);
 
         if (view.Target is { } t) BeginRenderTarget(t);
         switch (view.Clear)
@@ -418,122 +475,224 @@ public sealed unsafe partial class RaylibGraphics
                 Raylib.ClearBackground(ToR(view.Background));
                 break;
         }
-        if (view.Sky.Enabled && ok) DrawSky(view, viewMatrix, projection, width, height);
-        if (ok && items.Length > 0)
-        {
-            Begin3DMatrices(viewMatrix, projection);
-            Rlgl.EnableDepthTest();
-            SetFrameUniforms(view, lightVP, shadows);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            var blended = 0;
-            foreach (ref readonly var item in items)
-            {
-                if (item.ShadowOnly) continue;
-                if (item.Blend != BlendKind.Opaque)
-                {
-                    if (blended == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-                    _sorted[blended++] = item;
-                    continue;
-                }
-                DrawLit(item, shadows);
-            }
-            if (blended > 0)
-            {
-                var span = _sorted.AsSpan(0, blended);
-                span.Sort(static (a, b) => b.SortKey.CompareTo(a.SortKey));
-                Rlgl.DisableDepthMask();
-                foreach (ref readonly var item in span)
-                {
-                    Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    DrawLit(item, shadows);
-                }
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.EnableDepthMask();
-                span.Clear();
-            }
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableBackfaceCulling();
-            Raylib.EndMode3D();
-            Rlgl.EnableBackfaceCulling();
-        }
+        var sky = view.Sky.Enabled && ok;
+        if (ok && items.Length > 0) DrawLitItems(view, items, viewMatrix * projection, light, shadows, sky ? (viewMatrix, projection, width, height) : null);
+        else if (sky) DrawSky(view, viewMatrix, projection, width, height, behindMeshes: false);
         if (view.Target is not null) EndRenderTarget();
         if (outer is not null) BeginRenderTarget(outer);
     }
 
-    private void SetFrameUniforms(in SceneView view, in Matrix4x4 lightVP, bool shadows)
+    /// <summary>The opaque items sorted by texture, culling and distance (near first), then the blended ones far to near.</summary>
+    private void DrawLitItems(in SceneView view, ReadOnlySpan<DrawItem> items, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows,
+        (Matrix4x4 View, Matrix4x4 Projection, int Width, int Height)? sky)
     {
-        var s = _lit!.Shader;
-        SetVec3(s, _lit.Loc("lightDir"), view.LightDirection);
-        SetVec3(s, _lit.Loc("lightColor"), new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
-        SetVec3(s, _lit.Loc("ambientSky"), Rgb(view.AmbientSky));
-        SetVec3(s, _lit.Loc("ambientEquator"), Rgb(view.AmbientEquator));
-        SetVec3(s, _lit.Loc("ambientGround"), Rgb(view.AmbientGround));
-        SetVec3(s, _lit.Loc("viewPos"), view.Position);
-        Raylib.SetShaderValueMatrix(s, _lit.Loc("lightVP"), Matrix4x4.Transpose(lightVP));
-        var sp = new Vector4(shadows ? 1 : 0, view.ShadowStrength, 1f / ShadowMapSize, view.Shadows == ShadowQuality.Soft ? 1 : 0);
-        Raylib.SetShaderValue(s, _lit.Loc("shadowParams"), &sp, ShaderUniformDataType.Vec4);
-        var fog = view.Fog ? new Vector4(view.FogColor.R, view.FogColor.G, view.FogColor.B, 1) : Vector4.Zero;
-        Raylib.SetShaderValue(s, _lit.Loc("fogColor"), &fog, ShaderUniformDataType.Vec4);
-        var range = new Vector2(view.FogStart, view.FogEnd);
-        Raylib.SetShaderValue(s, _lit.Loc("fogRange"), &range, ShaderUniformDataType.Vec2);
-        _lit.Material.Maps[1].Texture = shadows ? _shadowMap.Depth : default;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        BeginMeshes();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowWorking.Depth);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        var opaque = 0;
+        var blended = 0;
+        if (_keys.Length < items.Length)
+        {
+            _keys = new ulong[items.Length * 2];
+            _order = new int[items.Length * 2];
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.ShadowOnly) continue;
+            if (item.Blend != BlendKind.Opaque)
+            {
+                if (blended == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+                _sorted[blended++] = item;
+                continue;
+            }
+            var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x3FFFFFFF;
+            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
+                | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
+            _order[opaque++] = i;
+        }
+        Array.Sort(_keys, _order, 0, opaque);
+        Program3D? bound = null;
+        for (var i = 0; i < opaque; i++)
+        {
+            ref readonly var item = ref items[_order[i]];
+            var program = CutsTexels(item) ? _litCut! : _lit!;
+            if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
+            DrawLit(program, item, shadows);
+        }
+        if (sky is { } s)
+        {
+            DrawSky(view, s.View, s.Projection, s.Width, s.Height, behindMeshes: true);
+            bound = null;
+        }
+        if (blended > 0)
+        {
+            var span = _sorted.AsSpan(0, blended);
+            span.Sort(static (a, b) => b.SortKey.CompareTo(a.SortKey));
+            Rlgl.DisableDepthMask();
+            UseLit(_litCut!, view, viewProj, light, shadows);
+            foreach (ref readonly var item in span)
+            {
+                Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                DrawLit(_litCut!, item, shadows);
+            }
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            span.Clear();
+        }
+        EndMeshes();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
     }
 
-    private void DrawLit(in DrawItem item, bool shadows)
+    /// <summary>Texels that may be cut away (textured, clipped, or a colour next to invisible) need the program that can.</summary>
+    private static bool CutsTexels(in DrawItem item) => item.AlphaClip || item.Texture is not null || item.Color.A < 0.01f;
+
+    /// <summary>Binds a lit program and gives it the frame's light, fog and shadow.</summary>
+    private void UseLit(Program3D p, in SceneView view, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows)
     {
-        var p = _lit!;
-        var mesh = Upload(item.Mesh);
+        var s = p.Shader;
+        Rlgl.EnableShader(s.Id);
+        LastSceneProgramBinds++;
+        Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(s, p.Loc("lightDir"), view.LightDirection);
+        SetVec3(s, p.Loc("lightColor"), new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
+        SetVec3(s, p.Loc("ambientSky"), Rgb(view.AmbientSky));
+        SetVec3(s, p.Loc("ambientEquator"), Rgb(view.AmbientEquator));
+        SetVec3(s, p.Loc("ambientGround"), Rgb(view.AmbientGround));
+        SetVec3(s, p.Loc("viewPos"), view.Position);
+        Rlgl.SetUniformMatrix(p.Loc("lightVP"), Matrix4x4.Transpose(light.ViewProjection));
+        var sp = new Vector4(shadows ? 1 : 0, view.ShadowStrength, 1f / ShadowMapSize, view.Shadows == ShadowQuality.Soft ? 1 : 0);
+        Rlgl.SetUniform(p.Loc("shadowParams"), &sp, (int)ShaderUniformDataType.Vec4, 1);
+        var scale = light.Scale;
+        Rlgl.SetUniform(p.Loc("shadowScale"), &scale, (int)ShaderUniformDataType.Vec2, 1);
+        var fog = view.Fog ? new Vector4(view.FogColor.R, view.FogColor.G, view.FogColor.B, 1) : Vector4.Zero;
+        Rlgl.SetUniform(p.Loc("fogColor"), &fog, (int)ShaderUniformDataType.Vec4, 1);
+        var range = new Vector2(view.FogStart, view.FogEnd);
+        Rlgl.SetUniform(p.Loc("fogRange"), &range, (int)ShaderUniformDataType.Vec2, 1);
+        _partCount = -1;
+        _litFlags = -1;
+        _litUv = new Vector4(float.NaN);
+        _litColour = new Vector4(float.NaN);
+    }
+
+    /// <summary>State every mesh pass starts from: no texture known to be bound, culling on, white for meshes without vertex colours.</summary>
+    private void BeginMeshes()
+    {
+        _boundTexture = uint.MaxValue;
+        _partCount = -1;
+        _cullOff = false;
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(3, &white, 3, 4);
+        var zero = Vector4.Zero;
+        Rlgl.SetVertexAttributeDefault(5, &zero, 1, 2);
+    }
+
+    private void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (_cullOff) Rlgl.EnableBackfaceCulling();
+        _cullOff = false;
+    }
+
+    private void DrawLit(Program3D p, in DrawItem item, bool shadows)
+    {
+        var gpu = Upload(item.Mesh);
+        var texture = item.Texture is { } tex && _textures.TryGetValue(tex.Id, out var t2d) ? t2d.Id : Rlgl.GetTextureIdDefault();
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+            LastSceneTextureBinds++;
+        }
         var flags = (item.Flat ? 1 : 0) | (item.Surface == SurfaceKind.Unlit ? 2 : 0) | (item.ReceiveShadows && shadows ? 4 : 0) | (item.DoubleSided ? 8 : 0)
             | (item.AlphaClip ? 16 : 0);
-        Raylib.SetShaderValue(p.Shader, p.Loc("flags"), &flags, ShaderUniformDataType.Int);
+        if (flags != _litFlags)
+        {
+            Rlgl.SetUniform(p.Flags, &flags, (int)ShaderUniformDataType.Int, 1);
+            _litFlags = flags;
+        }
         var uv = item.TextureTransform == Vector4.Zero ? new Vector4(1, 1, 0, 0) : item.TextureTransform;
-        Raylib.SetShaderValue(p.Shader, p.Loc("uvTransform"), &uv, ShaderUniformDataType.Vec4);
-        p.Material.Maps[0].Texture = item.Texture is { } tex && _textures.TryGetValue(tex.Id, out var t2d)
-            ? t2d
-            : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        p.Material.Maps[0].Color = ToR(item.Color);
-        if (item.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, p.Material, Matrix4x4.Transpose(item.Model));
-        if (item.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (uv != _litUv)
+        {
+            Rlgl.SetUniform(p.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
+            _litUv = uv;
+        }
+        // As bytes first, as the colour reaches the screen everywhere else.
+        var c = item.Color;
+        var colour = new Vector4(c.R8, c.G8, c.B8, c.A8) / 255f;
+        if (colour != _litColour)
+        {
+            Rlgl.SetUniform(p.Colour, &colour, (int)ShaderUniformDataType.Vec4, 1);
+            _litColour = colour;
+        }
+        SetPlacement(p, item, normals: true);
+        DrawMesh(gpu, item.DoubleSided);
+    }
+
+    /// <summary>The item's model (and normal) matrix, or its parts' when it joins several.</summary>
+    private void SetPlacement(Program3D p, in DrawItem item, bool normals)
+    {
+        var count = item.Parts is null ? 0 : Math.Min(item.PartCount, DrawItem.MaxParts);
+        if (count != _partCount)
+        {
+            Rlgl.SetUniform(p.PartCount, &count, (int)ShaderUniformDataType.Int, 1);
+            _partCount = count;
+        }
+        if (count == 0)
+        {
+            Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(item.Model));
+            if (normals)
+            {
+                Matrix4x4.Invert(item.Model, out var inverse);
+                Rlgl.SetUniformMatrix(p.Normal, inverse);
+            }
+            return;
+        }
+        var parts = item.Parts!;
+        for (var i = 0; i < count; i++)
+        {
+            _partModels[i] = Matrix4x4.Transpose(parts[i]);
+            if (normals) Matrix4x4.Invert(parts[i], out _partNormals[i]);
+        }
+        fixed (Matrix4x4* m = _partModels) Rlgl.SetUniformMatrices(p.Parts, m, count);
+        if (normals)
+            fixed (Matrix4x4* n = _partNormals) Rlgl.SetUniformMatrices(p.PartNormals, n, count);
+    }
+
+    private void DrawMesh(GpuMesh gpu, bool doubleSided)
+    {
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        DrawRange(0, gpu.IndexCount, doubleSided);
+    }
+
+    private void DrawRange(int first, int count, bool cullOff)
+    {
+        if (cullOff != _cullOff)
+        {
+            if (cullOff) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+            _cullOff = cullOff;
+        }
+        Rlgl.DrawVertexArrayElements(first, count, null);
         LastSceneDrawCalls++;
     }
 
-    /// <summary>Draws the casters' depth from the sun over a square around the shadow focus; returns the light's view-projection.</summary>
-    private Matrix4x4 RenderShadowMap(in SceneView view, ReadOnlySpan<DrawItem> items)
-    {
-        var dir = Vector3.Normalize(view.LightDirection);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var rotation = Core.Transform.LookRotation(dir, up);
-        var half = MathF.Max(4f, view.ShadowDistance);
-        var depthRange = half * 4f;
-        // Snap the centre to shadow-map texels so the edges do not crawl when the camera moves.
-        var texel = half * 2f / ShadowMapSize;
-        var inv = Quaternion.Inverse(rotation);
-        var local = Vector3.Transform(view.ShadowFocus, inv);
-        local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
-        var centre = Vector3.Transform(local, rotation);
-        var eye = centre - dir * depthRange * 0.5f;
-        var lightView = ViewMatrix(eye, rotation);
-        var lightProjection = Orthographic(half, half, 0.1f, depthRange);
-        Raylib.BeginTextureMode(_shadowMap);
-        Raylib.ClearBackground(RColor.White);
-        Begin3DMatrices(lightView, lightProjection);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var item in items)
-        {
-            if (!item.CastShadows || item.Blend != BlendKind.Opaque) continue;
-            Raylib.DrawMesh(Upload(item.Mesh), _depth!.Material, Matrix4x4.Transpose(item.Model));
-            LastSceneDrawCalls++;
-        }
-        Raylib.EndMode3D();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        return lightView * lightProjection;
-    }
-
-    private void DrawSky(in SceneView view, in Matrix4x4 viewMatrix, in Matrix4x4 projection, int width, int height)
+    private void DrawSky(in SceneView view, in Matrix4x4 viewMatrix, in Matrix4x4 projection, int width, int height, bool behindMeshes)
     {
         var s = _sky!.Value;
         var rotationOnly = viewMatrix with { M41 = 0, M42 = 0, M43 = 0 };
@@ -550,10 +709,24 @@ public sealed unsafe partial class RaylibGraphics
         SetVec3(s, Raylib.GetShaderLocation(s, "sunColor"), Rgb(view.Sky.SunColor));
         var e = MathF.Max(0.05f, view.Sky.Exponent);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "exponent"), &e, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(s);
-        Raylib.DrawRectangle(0, 0, width, height, RColor.White);
-        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(s.Id);
+        if (behindMeshes)
+        {
+            // Where the meshes left the far plane's depth.
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
+        else Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var quad = Upload(_skyQuad!);
+        Rlgl.EnableVertexArray(quad.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, quad.IndexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _cullOff = false;
     }
 
     public void Blit(Texture source, RenderTexture? destination, BlitProgram program, in BlitUniforms uniforms)

@@ -46,6 +46,9 @@ public enum CameraClear : byte
 /// </summary>
 public struct DrawItem
 {
+    /// <summary>Parts one item can carry (the length of the programs' matrix arrays).</summary>
+    public const int MaxParts = 24;
+
     public MeshAsset Mesh;
     public Matrix4x4 Model;
     public Color Color;
@@ -64,8 +67,22 @@ public struct DrawItem
     /// <summary>Outside the view: drawn into the shadow map only.</summary>
     public bool ShadowOnly;
 
-    /// <summary>Squared distance from the camera; blended items are drawn far to near.</summary>
+    /// <summary>Squared distance from the camera; blended items are drawn far to near, opaque ones near to far.</summary>
     public float SortKey;
+
+    /// <summary>
+    /// Rigid parts drawn as one: vertex v of <see cref="Mesh"/> is placed by <c>Parts[Mesh.BoneIndices[v]]</c> (the
+    /// first <see cref="PartCount"/> entries) instead of <see cref="Model"/>.
+    /// </summary>
+    public Matrix4x4[]? Parts;
+    public int PartCount;
+
+    /// <summary>Has not moved for a while: the backend may keep what it drew of it, such as its shadow.</summary>
+    public bool Static;
+
+    /// <summary>A sphere around the item in world space.</summary>
+    public Vector3 Centre;
+    public float Radius;
 }
 
 /// <summary>The sky gradient and the sun disc.</summary>

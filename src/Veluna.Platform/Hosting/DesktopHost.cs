@@ -47,6 +47,9 @@ public sealed class DesktopHostOptions
     /// </summary>
     public Func<bool>? FixedFramesWhile { get; init; }
 
+    /// <summary>When set, each frame's real wall time and phases are written there (<see cref="Hosting.FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
+
     /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
     public IInputBackend? Input { get; init; }
 }
@@ -232,6 +235,7 @@ public sealed class DesktopHost
 
     private void RunFrames(Engine engine)
     {
+        using var log = _options.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null;
         var clock = _options.Clock;
         var last = clock.GetTimestamp();
         var frames = 0;
@@ -244,7 +248,7 @@ public sealed class DesktopHost
             last = now;
             var lastFrame = _options.MaxFrames > 0 && frames + 1 >= _options.MaxFrames;
             if (lastFrame && _options.ScreenshotPath is { } shot) engine.Graphics.CaptureFrame(shot);
-            HostFrame.Run(engine, seconds);
+            HostFrame.Run(engine, seconds, log);
             frames++;
             if (lastFrame) break;
         }

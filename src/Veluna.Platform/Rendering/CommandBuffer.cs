@@ -66,6 +66,8 @@ public sealed class CommandBuffer
     }
 
     internal readonly List<Command> Commands = new();
+    private readonly List<float[]> _arrays = new();
+    private int _arraysUsed;
 
     public CommandBuffer(string name = "") => Name = name;
 
@@ -73,7 +75,11 @@ public sealed class CommandBuffer
 
     public int Count => Commands.Count;
 
-    public void Clear() => Commands.Clear();
+    public void Clear()
+    {
+        Commands.Clear();
+        _arraysUsed = 0;
+    }
 
     public void GetTemporaryRT(int id, in RenderTargetDescriptor descriptor, FilterMode filter = FilterMode.Point) =>
         Commands.Add(new Command { Op = Op.GetTemporary, Id = id, Descriptor = descriptor, Filter = filter });
@@ -95,9 +101,16 @@ public sealed class CommandBuffer
 
     public void SetGlobalFloat(int id, float value) => SetGlobalVector(id, new Vector4(value, 0, 0, 0));
 
-    /// <summary>The values are copied when the command is recorded.</summary>
-    public void SetGlobalFloatArray(int id, float[] values) =>
-        Commands.Add(new Command { Op = Op.SetGlobalFloatArray, Id = id, Array = (float[])values.Clone() });
+    /// <summary>The values are copied when the command is recorded (into arrays the buffer keeps across clears).</summary>
+    public void SetGlobalFloatArray(int id, float[] values)
+    {
+        if (_arraysUsed == _arrays.Count) _arrays.Add(new float[values.Length]);
+        var copy = _arrays[_arraysUsed];
+        if (copy.Length != values.Length) _arrays[_arraysUsed] = copy = new float[values.Length];
+        _arraysUsed++;
+        values.CopyTo(copy, 0);
+        Commands.Add(new Command { Op = Op.SetGlobalFloatArray, Id = id, Array = copy });
+    }
 
     public void BeginSample(string label) => Commands.Add(new Command { Op = Op.BeginSample, Label = label });
 
@@ -107,23 +120,28 @@ public sealed class CommandBuffer
 /// <summary>A blit that ran, for tests and diagnostics.</summary>
 public readonly record struct BlitRecord(string Source, string Destination, int SourceWidth, int SourceHeight, int Width, int Height, string? Shader, int Pass);
 
-/// <summary>Runs the commands and draws of the passes of one camera.</summary>
+/// <summary>Runs the commands and draws of the passes of one camera; the pipeline keeps one and reuses it.</summary>
 public sealed class RenderContext
 {
     private readonly RenderPipeline _pipeline;
-    private readonly IGraphicsBackend _graphics;
-    private readonly Camera _camera;
-    private readonly RTHandle? _cameraTarget;
+    private readonly TexturePool _pool;
     private readonly Dictionary<int, RenderTexture> _temporaries = new();
     private readonly Stack<string> _samples = new();
+    private IGraphicsBackend _graphics = null!;
+    private Camera _camera = null!;
     private RenderTexture? _current;
 
-    internal RenderContext(RenderPipeline pipeline, IGraphicsBackend graphics, Camera camera, RTHandle? cameraTarget)
+    internal RenderContext(RenderPipeline pipeline, TexturePool pool)
     {
         _pipeline = pipeline;
+        _pool = pool;
+    }
+
+    internal void Begin(IGraphicsBackend graphics, Camera camera, RTHandle? cameraTarget)
+    {
         _graphics = graphics;
         _camera = camera;
-        _cameraTarget = cameraTarget;
+        _samples.Clear();
         _current = cameraTarget?.Resolve(graphics);
     }
 
@@ -148,12 +166,20 @@ public sealed class RenderContext
     }
 
     public DrawingSettings CreateDrawingSettings(IReadOnlyList<ShaderTagId> tags, ref RenderingData renderingData, SortingCriteria sorting) =>
-        new() { ShaderTags = [.. tags], Sorting = sorting };
+        new() { ShaderTags = tags, Sorting = sorting };
 
     /// <summary>Draws the renderers the filter lets through (interface canvases by sorting layer and object layer) into the current target.</summary>
     public void DrawRenderers(ref DrawingSettings drawing, ref FilteringSettings filtering, ref RenderStateBlock state)
     {
-        foreach (var source in _pipeline.Sources) source.DrawRenderers(filtering, _camera, _current);
+        var sources = _pipeline.Sources;
+        for (var i = 0; i < sources.Count; i++) sources[i].DrawRenderers(filtering, _camera, _current);
+    }
+
+    /// <summary>Leaves out this frame, without drawing them, the renderers the filter lets through: a kept picture shows them already.</summary>
+    public void SkipRenderers(ref FilteringSettings filtering)
+    {
+        var sources = _pipeline.Sources;
+        for (var i = 0; i < sources.Count; i++) sources[i].SkipRenderers(filtering);
     }
 
     public void ExecuteCommandBuffer(CommandBuffer cmd)
@@ -161,15 +187,18 @@ public sealed class RenderContext
         foreach (var c in cmd.Commands) Run(c);
     }
 
-    /// <summary>Frees the temporaries a pass forgot to release.</summary>
+    /// <summary>Gives back the temporaries a pass forgot to release.</summary>
     internal void End()
     {
-        foreach (var t in _temporaries.Values)
-        {
-            if (_pipeline.Globals.IsBound(t)) _pipeline.Globals.Orphan(t, _graphics);
-            else _graphics.DestroyTexture(t);
-        }
+        foreach (var t in _temporaries.Values) GiveBack(t);
         _temporaries.Clear();
+    }
+
+    // A temporary still bound as a global texture stays alive until it is replaced there.
+    private void GiveBack(RenderTexture t)
+    {
+        if (_pipeline.Globals.IsBound(t)) _pipeline.Globals.Orphan(t, _graphics);
+        else _pool.Give(t, _graphics);
     }
 
     private RenderTexture? Resolve(in RenderTargetIdentifier id)
@@ -187,16 +216,11 @@ public sealed class RenderContext
         switch (c.Op)
         {
             case CommandBuffer.Op.GetTemporary:
-                if (_temporaries.Remove(c.Id, out var old)) _graphics.DestroyTexture(old);
-                _temporaries[c.Id] = _graphics.CreateRenderTexture(Math.Max(1, c.Descriptor.Width), Math.Max(1, c.Descriptor.Height));
+                if (_temporaries.Remove(c.Id, out var old)) GiveBack(old);
+                _temporaries[c.Id] = _pool.Take(Math.Max(1, c.Descriptor.Width), Math.Max(1, c.Descriptor.Height), _graphics);
                 break;
             case CommandBuffer.Op.ReleaseTemporary:
-                if (_temporaries.Remove(c.Id, out var t))
-                {
-                    // A temporary still bound as a global texture stays alive until it is replaced.
-                    if (_pipeline.Globals.IsBound(t)) _pipeline.Globals.Orphan(t, _graphics);
-                    else _graphics.DestroyTexture(t);
-                }
+                if (_temporaries.Remove(c.Id, out var t)) GiveBack(t);
                 break;
             case CommandBuffer.Op.SetRenderTarget:
                 _current = Resolve(c.A);
@@ -256,10 +280,10 @@ public sealed class RenderContext
         if (destination is not null && ReferenceEquals(source, destination))
         {
             // Reading and writing one texture in one draw is undefined; go through a copy.
-            var copy = _graphics.CreateRenderTexture(source.Width, source.Height);
+            var copy = _pool.Take(source.Width, source.Height, _graphics);
             _graphics.Blit(source, copy, BlitProgram.Copy, BlitUniforms.Plain);
             _graphics.Blit(copy, destination, program, u);
-            _graphics.DestroyTexture(copy);
+            _pool.Give(copy, _graphics);
         }
         else
         {

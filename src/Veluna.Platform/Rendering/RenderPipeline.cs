@@ -103,33 +103,89 @@ public static class RenderingUtils
     }
 }
 
+/// <summary>
+/// Render textures given back by passes, kept for the next pass that asks for one of the same size, so a pass that
+/// takes temporaries every frame makes no new texture once it has run twice.
+/// </summary>
+internal sealed class TexturePool
+{
+    private const int Capacity = 8;
+    private readonly List<RenderTexture> _free = new();
+    private IGraphicsBackend? _owner;
+
+    public int Count => _free.Count;
+
+    public RenderTexture Take(int width, int height, IGraphicsBackend graphics)
+    {
+        if (!ReferenceEquals(_owner, graphics)) Clear();
+        _owner = graphics;
+        for (var i = _free.Count - 1; i >= 0; i--)
+        {
+            var t = _free[i];
+            if (t.Width != width || t.Height != height) continue;
+            _free.RemoveAt(i);
+            if (!t.IsDestroyed) return t;
+        }
+        return graphics.CreateRenderTexture(width, height);
+    }
+
+    public void Give(RenderTexture texture, IGraphicsBackend graphics)
+    {
+        if (texture.IsDestroyed) return;
+        if (!ReferenceEquals(_owner, graphics))
+        {
+            Clear();
+            _owner = graphics;
+        }
+        // The oldest goes first: after a resize, textures of the old size stop coming back.
+        if (_free.Count == Capacity)
+        {
+            graphics.DestroyTexture(_free[0]);
+            _free.RemoveAt(0);
+        }
+        _free.Add(texture);
+    }
+
+    public void Clear()
+    {
+        if (_owner is not null)
+            foreach (var t in _free) _owner.DestroyTexture(t);
+        _free.Clear();
+    }
+}
+
 /// <summary>Global shader values (textures, floats, vectors, arrays) that every program can read.</summary>
 public sealed class ShaderGlobals
 {
     private readonly Dictionary<int, object?> _textures = new();
     private readonly Dictionary<int, Vector4> _vectors = new();
     private readonly Dictionary<int, float[]> _arrays = new();
+    private readonly TexturePool _pool;
     private Texture? _black;
 
-    private readonly List<(Texture Texture, IGraphicsBackend Owner)> _orphans = new();
+    private readonly List<(RenderTexture Texture, IGraphicsBackend Owner)> _orphans = new();
+
+    public ShaderGlobals() : this(new TexturePool()) { }
+
+    internal ShaderGlobals(TexturePool pool) => _pool = pool;
 
     public void SetTexture(int id, Texture? texture)
     {
         var old = _textures.GetValueOrDefault(id) as Texture;
         _textures[id] = texture;
         if (old is null || ReferenceEquals(old, texture) || IsBound(old)) return;
-        // A released temporary that stayed bound here is freed once nothing names it any more.
+        // A released temporary that stayed bound here goes back to the pool once nothing names it any more.
         for (var i = 0; i < _orphans.Count; i++)
         {
             if (!ReferenceEquals(_orphans[i].Texture, old)) continue;
-            _orphans[i].Owner.DestroyTexture(old);
+            _pool.Give(_orphans[i].Texture, _orphans[i].Owner);
             _orphans.RemoveAt(i);
             break;
         }
     }
 
     /// <summary>Keeps a released temporary alive while a global name still refers to it.</summary>
-    internal void Orphan(Texture texture, IGraphicsBackend owner) => _orphans.Add((texture, owner));
+    internal void Orphan(RenderTexture texture, IGraphicsBackend owner) => _orphans.Add((texture, owner));
 
     internal int OrphanCount => _orphans.Count;
 
@@ -173,8 +229,17 @@ public struct CameraData
     public RenderTargetDescriptor CameraTargetDescriptor;
     public bool IsBaseCamera;
 
+    /// <summary>The base camera of the stack being drawn (the camera itself when it is one).</summary>
+    public Camera BaseCamera;
+
     /// <summary>The camera's colour target; null when it draws straight to the screen.</summary>
     public RTHandle? CameraColorTarget;
+
+    /// <summary>
+    /// The world was not drawn this frame because a feature keeps the picture of an earlier one
+    /// (<see cref="RendererFeature.KeepsPicture"/>); the colour target still holds what the last frame left there.
+    /// </summary>
+    public bool IsPictureKept;
 }
 
 public struct RenderingData
@@ -228,7 +293,7 @@ public enum SortingCriteria
 
 public struct DrawingSettings
 {
-    public ShaderTagId[] ShaderTags;
+    public IReadOnlyList<ShaderTagId> ShaderTags;
     public SortingCriteria Sorting;
 }
 
@@ -260,6 +325,9 @@ public readonly record struct RenderStateBlock(bool OverridesNothing = true)
 public interface ILayeredRendererSource
 {
     void DrawRenderers(in FilteringSettings filtering, Camera camera, RenderTexture? target);
+
+    /// <summary>Counts the renderers the filter lets through as drawn this frame without drawing them (a kept picture holds them).</summary>
+    void SkipRenderers(in FilteringSettings filtering) { }
 }
 
 /// <summary>Base of a render extension: it makes its passes and enqueues them on the cameras it works on.</summary>
@@ -274,6 +342,12 @@ public abstract class RendererFeature
     public virtual void SetupRenderPasses(CameraRenderer renderer, in RenderingData renderingData) { }
 
     public abstract void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData);
+
+    /// <summary>
+    /// True when this feature holds on to a picture of the base camera's stack from an earlier frame and will show
+    /// it in this one, so the world need not be drawn again. Asked before the camera is drawn.
+    /// </summary>
+    public virtual bool KeepsPicture(Camera baseCamera) => false;
 
     public virtual void Dispose() { }
 }
@@ -301,11 +375,22 @@ public sealed class RenderPipeline
     private readonly List<ILayeredRendererSource> _sources = new();
     private readonly CameraRenderer _renderer = new();
     private readonly CommandBuffer _setup = new("CameraSetup");
+    private readonly TexturePool _pool = new();
+    private readonly RenderContext _context;
     private RTHandle? _wrapped;
+
+    public RenderPipeline()
+    {
+        Globals = new ShaderGlobals(_pool);
+        _context = new RenderContext(this, _pool);
+    }
 
     public IReadOnlyList<RendererFeature> Features => _features;
 
-    public ShaderGlobals Globals { get; } = new();
+    public ShaderGlobals Globals { get; }
+
+    /// <summary>Released temporaries kept for reuse.</summary>
+    internal int PooledTextures => _pool.Count;
 
     /// <summary>Runs the feature's <see cref="RendererFeature.Create"/> and adds it.</summary>
     public void AddFeature(RendererFeature feature)
@@ -335,7 +420,14 @@ public sealed class RenderPipeline
         return false;
     }
 
-    internal void Run(RenderWorld world, Camera camera, RenderTexture? target)
+    internal bool KeepsPicture(Camera baseCamera)
+    {
+        foreach (var f in _features)
+            if (f.IsActive && f.KeepsPicture(baseCamera)) return true;
+        return false;
+    }
+
+    internal void Run(RenderWorld world, Camera camera, RenderTexture? target, bool pictureKept = false, Camera? baseCamera = null)
     {
         if (_features.Count == 0) return;
         var g = world.Engine.Graphics;
@@ -347,6 +439,8 @@ public sealed class RenderPipeline
                 Camera = camera,
                 CameraTargetDescriptor = new RenderTargetDescriptor((int)size.X, (int)size.Y, RenderTextureFormat.R8G8B8A8_UNorm, 24),
                 IsBaseCamera = camera.RenderType == CameraRenderType.Base,
+                IsPictureKept = pictureKept,
+                BaseCamera = baseCamera ?? camera,
             },
         };
         if (target is null) _renderer.CameraColorTargetHandle = null;
@@ -375,7 +469,8 @@ public sealed class RenderPipeline
             }
             passes[j + 1] = p;
         }
-        var context = new RenderContext(this, g, camera, _renderer.CameraColorTargetHandle);
+        var context = _context;
+        context.Begin(g, camera, _renderer.CameraColorTargetHandle);
         foreach (var pass in passes)
         {
             _setup.Clear();

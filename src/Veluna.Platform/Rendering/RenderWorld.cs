@@ -24,6 +24,12 @@ public interface ICameraPostProcess
     int Order { get; }
 
     void AfterWorld(Camera camera, RenderTexture target, IGraphicsBackend graphics);
+
+    /// <summary>Whether it works on this frame's picture; when none does, the camera may draw straight to the screen.</summary>
+    bool WantsPicture => true;
+
+    /// <summary>True when it needs the world drawn again, though the pipeline could keep the last picture.</summary>
+    bool NeedsNewPicture => false;
 }
 
 /// <summary>A growable, reused list of draw items.</summary>
@@ -66,6 +72,13 @@ public sealed class RenderWorld : IFrameSystem
     private readonly List<Camera> _sortedCameras = new();
     private readonly List<IWorldDrawable> _drawables = new();
     private readonly DrawList _draws = new();
+    private readonly PartBatches _parts = new();
+
+    /// <summary>
+    /// How far past the shadow distance from the shadow focus off-screen casters are still handed on: the light's box
+    /// is a square around the focus, whose corners lie further out than its sides.
+    /// </summary>
+    private const float ShadowReach = 1.5f;
     private IDisposable? _hook;
     private RenderTexture? _colourTarget;
 
@@ -192,15 +205,19 @@ public sealed class RenderWorld : IFrameSystem
         RenderTexture? target = camera.TargetTexture;
         if (needsTarget) target = ColourTarget(g);
         camera.ColorTarget = target;
-        var drawn = RenderOne(camera, target, camera.ClearFlags);
-        Pipeline.Run(this, camera, target);
-        if (target is not null) camera.RunPostProcesses(target, g);
+        // A pass may hold on to the picture of an earlier frame (the blurred world behind the interface); then the
+        // world is not drawn again for it.
+        var kept = target is not null && Pipeline.KeepsPicture(camera) && !camera.NeedsNewPicture();
+        var drawn = kept ? 0 : RenderOne(camera, target, camera.ClearFlags);
+        Pipeline.Run(this, camera, target, kept);
+        if (target is not null && !kept) camera.RunPostProcesses(target, g);
         foreach (var overlay in camera.Stack)
         {
             if (overlay is null || !overlay.IsActiveAndEnabled || overlay.RenderType != CameraRenderType.Overlay) continue;
             overlay.ColorTarget = target;
-            drawn += RenderOne(overlay, target, overlay.ClearFlags == CameraClear.Sky ? CameraClear.DepthOnly : overlay.ClearFlags);
-            Pipeline.Run(this, overlay, target);
+            // An overlay that sees no layer (one that only carries passes) draws no scene.
+            if (overlay.CullingMask != 0) drawn += RenderOne(overlay, target, overlay.ClearFlags == CameraClear.Sky ? CameraClear.DepthOnly : overlay.ClearFlags);
+            Pipeline.Run(this, overlay, target, kept, camera);
         }
         if (needsTarget && target is not null) g.Blit(target, null, BlitProgram.Copy, BlitUniforms.Plain);
         return drawn;
@@ -304,19 +321,25 @@ public sealed class RenderWorld : IFrameSystem
                     model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33)));
             var worldRadius = radius * scale;
             var visible = frustum.Intersects(centre, worldRadius);
-            if (!visible)
-            {
-                // Off screen but close enough to throw a shadow into view.
-                if (!r.CastShadows || shadowRange <= 0 || Vector3.Distance(centre, view.ShadowFocus) > shadowRange + worldRadius) continue;
-            }
+            // Off screen but close enough to throw a shadow into view (the backend culls to the light's box).
+            var shadow = !visible && r.CastShadows && shadowRange > 0
+                && Vector3.Distance(centre, view.ShadowFocus) <= shadowRange * ShadowReach + worldRadius;
+            if (r is SkinnedMeshRenderer { IsRigid: true } part
+                && _parts.TryAdd(part, material, mesh, model, frame, visible, shadow, centre, worldRadius)) continue;
+            if (!visible && !shadow) continue;
             ref var item = ref _draws.Add();
             Fill(ref item, mesh, model, material, g);
             item.CastShadows = r.CastShadows;
             item.ReceiveShadows = r.ReceiveShadows;
             item.ShadowOnly = !visible;
             item.SortKey = Vector3.DistanceSquared(centre, view.Position);
+            item.Centre = centre;
+            item.Radius = worldRadius;
+            item.Static = r is MeshRenderer && r.NoteStill(mesh, model);
             if (visible) r.IsVisible = true;
         }
+        _parts.Emit(_draws, view.Position, g);
+        _parts.EndFrame(frame);
         foreach (var d in _drawables)
             if (d.IsDrawable && (mask & (1 << d.Layer)) != 0) d.CollectDraws(camera, _draws);
     }

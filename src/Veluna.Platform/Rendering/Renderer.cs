@@ -54,6 +54,26 @@ public abstract class Renderer : Component
     internal abstract bool Prepare(int frame, out MeshAsset mesh, out Matrix4x4 model);
 
     internal int RegistryIndex = -1;
+
+    private MeshAsset? _lastMesh;
+    private int _lastVersion;
+    private Matrix4x4 _lastModel;
+    private int _stillFrames;
+
+    /// <summary>Frames a renderer must keep its mesh and place before it counts as still.</summary>
+    internal const int StillAfterFrames = 30;
+
+    /// <summary>Notes this frame's mesh and matrix; true once both have stayed the same for a while.</summary>
+    internal bool NoteStill(MeshAsset mesh, in Matrix4x4 model)
+    {
+        if (ReferenceEquals(mesh, _lastMesh) && mesh.Version == _lastVersion && model == _lastModel)
+            return ++_stillFrames >= StillAfterFrames;
+        _lastMesh = mesh;
+        _lastVersion = mesh.Version;
+        _lastModel = model;
+        _stillFrames = 0;
+        return false;
+    }
 }
 
 /// <summary>Draws one mesh at its object's place.</summary>
@@ -115,6 +135,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         Bones = bones;
         _singleBone = -2;
     }
+
+    /// <summary>The batch of rigid parts this renderer joined last (kept by the world renderer).</summary>
+    internal object? PartBatch;
+
+    /// <summary>Every vertex on one bone: the mesh moves as one rigid piece.</summary>
+    internal bool IsRigid => _mesh is { Indices.Length: > 0 } && SingleBone() >= 0;
 
     private int SingleBone()
     {

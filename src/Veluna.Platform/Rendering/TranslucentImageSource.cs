@@ -22,10 +22,14 @@ public sealed class BlurSettings
 /// <summary>
 /// Keeps a blurred copy of its camera's picture of the world (before the interface is drawn) for translucent
 /// interface images: the picture is scaled down by 2^<see cref="Downsample"/>, then blurred by a dual-filter chain.
+/// It blurs only in frames in which an image shows it, so a source nobody looks at costs nothing.
 /// </summary>
 public sealed class TranslucentImageSource : Component, ICameraPostProcess
 {
     private int _downsample = 1;
+    private long _wantedFrame = long.MinValue;
+    private long _pictureFrame = long.MinValue;
+    private long _madeFrame = long.MinValue;
     private RenderTexture?[] _chain = [];
     private RenderTexture? _output;
     private IGraphicsBackend? _owner;
@@ -46,6 +50,20 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
     public int OutputVersion { get; private set; }
 
     public int Order => 100;
+
+    /// <summary>Frames <see cref="BlurredScreen"/> was made in; it is left as it was in the others.</summary>
+    public int BlurredFrames { get; private set; }
+
+    /// <summary>Asks for this frame's blurred picture: an image that will show it calls this before the frame is drawn.</summary>
+    public void Want() => _wantedFrame = Engine.Time.FrameCount;
+
+    // Wanted in this frame, or shown in the last one.
+    private bool IsWanted => _wantedFrame >= Engine.Time.FrameCount - 1;
+
+    public bool WantsPicture => IsWanted;
+
+    /// <summary>Wanted, but its picture is older than the last picture of the world its camera drew.</summary>
+    public bool NeedsNewPicture => IsWanted && _madeFrame != _pictureFrame;
 
     /// <summary>The first enabled source of the current engine's main camera, else any enabled one.</summary>
     public static TranslucentImageSource? Find(Engine engine)
@@ -70,6 +88,10 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
 
     public void AfterWorld(Camera camera, RenderTexture target, IGraphicsBackend graphics)
     {
+        _pictureFrame = Engine.Time.FrameCount;
+        if (!IsWanted) return;
+        _madeFrame = _pictureFrame;
+        BlurredFrames++;
         _owner = graphics;
         var w = Math.Max(1, target.Width >> _downsample);
         var h = Math.Max(1, target.Height >> _downsample);

@@ -25,6 +25,9 @@ public sealed class FrameLoop
     private bool? _pendingPause;
     private bool _shutDown;
 
+    /// <summary>Real time of the last frame's phases.</summary>
+    public FrameStats Stats { get; } = new();
+
     internal FrameLoop(Engine engine)
     {
         Engine = engine;
@@ -41,6 +44,7 @@ public sealed class FrameLoop
         _scheduler = new FrameScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         FrameProvider = new LoopFrameProvider(this);
+        TimeProvider = new LoopTimeProvider(this);
         EngineFrameProvider.Install();
     }
 
@@ -52,6 +56,9 @@ public sealed class FrameLoop
     public FrameSynchronizationContext Context { get; }
 
     public LoopFrameProvider FrameProvider { get; }
+
+    /// <summary>R3's clock for this loop: unscaled time, timers fired in the update phase.</summary>
+    public LoopTimeProvider TimeProvider { get; }
 
     public DelayedCalls DelayedCalls { get; }
 
@@ -147,6 +154,7 @@ public sealed class FrameLoop
         IsInFrame = true;
         try
         {
+            Stats.BeginFrame();
             Time.Advance(unscaledDeltaSeconds);
 
             CurrentPhase = FramePhase.Input;
@@ -162,6 +170,7 @@ public sealed class FrameLoop
             DelayedCalls.Run();
             Engine.Lifecycle.RunStarts();
             Engine.Lifecycle.RunUpdate();
+            TimeProvider.Run();
             FrameProvider.Run();
             try { _onUpdate.OnNext(Time.DeltaTime); } catch (Exception e) { Engine.Errors.Report(e); }
             RunSystems(FramePhase.Update);
@@ -175,6 +184,7 @@ public sealed class FrameLoop
             CurrentPhase = FramePhase.LateUpdate;
             Engine.Lifecycle.RunLateUpdate();
             RunSystems(FramePhase.LateUpdate);
+            Stats.UpdateEnd = FrameStats.Now();
 
             CurrentPhase = FramePhase.Render;
             var began = false;
@@ -190,13 +200,17 @@ public sealed class FrameLoop
             if (began)
             {
                 RunSystems(FramePhase.Render);
+                Stats.RenderEnd = FrameStats.Now();
                 Guard(static e => e.Graphics.EndFrame());
             }
+            else Stats.RenderEnd = FrameStats.Now();
+            Stats.PresentEnd = FrameStats.Now();
 
             CurrentPhase = FramePhase.EndOfFrame;
             RunEndOfFrameWaiters();
             RunSystems(FramePhase.EndOfFrame);
             Engine.Lifecycle.RunDeferredDestroys();
+            Stats.End = FrameStats.Now();
         }
         finally
         {

@@ -74,6 +74,8 @@ public sealed class EngineFrameProvider : FrameProvider
 
     internal static void NoteRunning(FrameLoop loop) => _lastRun = loop;
 
+    internal static FrameLoop? LastRun => _lastRun;
+
     private static LoopFrameProvider Target =>
         (Engine.Current?.Loop ?? _lastRun)?.FrameProvider
         ?? throw new InvalidOperationException("No engine is running to drive frame-based observables.");
@@ -82,10 +84,14 @@ public sealed class EngineFrameProvider : FrameProvider
 
     public override void Register(IFrameRunnerWorkItem callback) => Target.Register(callback);
 
-    /// <summary>Makes the engine routing R3's default frame provider and routes R3's unhandled errors to the engine.</summary>
+    /// <summary>
+    /// Makes the engine routing R3's default frame and time providers, so frame- and time-based operators run on the
+    /// main thread, and routes R3's unhandled errors to the engine.
+    /// </summary>
     public static void Install()
     {
         if (ObservableSystem.DefaultFrameProvider != Instance) ObservableSystem.DefaultFrameProvider = Instance;
+        if (ObservableSystem.DefaultTimeProvider != EngineTimeProvider.Instance) ObservableSystem.DefaultTimeProvider = EngineTimeProvider.Instance;
         ObservableSystem.RegisterUnhandledExceptionHandler(static e =>
         {
             var engine = Engine.Current ?? _lastRun?.Engine;

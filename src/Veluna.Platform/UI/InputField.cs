@@ -41,6 +41,12 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
     /// <summary>Returns the character to insert, or '\0' to refuse it: (current text, insert index, character).</summary>
     public Func<string, int, char, char>? OnValidateInput { get; set; }
 
+    /// <summary>
+    /// The characters of one typing or paste that the content type or <see cref="OnValidateInput"/> refused, in
+    /// their order (a surrogate pair whole), so the field can say why they did not appear.
+    /// </summary>
+    public UIEvent<string> OnInputRefused { get; } = new();
+
     public Label? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
     /// <summary>Drawn at the caret while focused.</summary>
@@ -255,6 +261,7 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         _sb.Append(_text, 0, SelectionStart);
         var tail = _text.AsSpan(SelectionEnd);
         var changed = SelectionStart != SelectionEnd;
+        StringBuilder? refused = null;
         for (var i = 0; i < text.Length;)
         {
             var c = text[i];
@@ -267,11 +274,16 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
             if (char.IsSurrogate(c) && !pair) continue;
             if (CharacterLimit > 0 && _sb.Length + tail.Length + n > CharacterLimit) break;
             var v = Validate(tail, c);
-            if (v == '\0') continue;
+            if (v == '\0')
+            {
+                (refused ??= new StringBuilder()).Append(text.Slice(i - n, n));
+                continue;
+            }
             if (pair) _sb.Append(c).Append(text[i - 1]);
             else _sb.Append(v);
             changed = true;
         }
+        if (refused is not null) OnInputRefused.Invoke(refused.ToString());
         if (!changed) return;
         var caret = _sb.Length;
         _sb.Append(tail);

@@ -20,11 +20,32 @@ public sealed class TranslucentImage : Graphic
 
     TranslucentImageSource? Resolve() => Source is { IsActiveAndEnabled: true } s ? s : TranslucentImageSource.Find(Engine);
 
+    // Before the frame is drawn, so the source blurs the picture this frame shows.
+    protected override void LateUpdate()
+    {
+        if (IsShown()) Resolve()?.Want();
+    }
+
+    /// <summary>Whether the interface will draw it: active, and every canvas above it enabled.</summary>
+    bool IsShown()
+    {
+        if (!IsActiveAndEnabled) return false;
+        var drawn = false;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is not { } canvas) continue;
+            if (!canvas.Enabled) return false;
+            drawn = true;
+        }
+        return drawn;
+    }
+
     protected override void PrepareForDraw()
     {
         var bounds = RectTransform.GetWorldBounds();
         var (min, max) = (bounds.Min, bounds.Max);
         var src = Resolve();
+        src?.Want();
         var key = new RenderTextureKey(src?.BlurredScreen, src?.OutputVersion ?? 0);
         if (min == _lastMin && max == _lastMax && key == _lastKey) return;
         _lastMin = min;

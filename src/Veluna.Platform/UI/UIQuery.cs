@@ -158,7 +158,7 @@ public static class UIQuery
     /// font's capitals, one of kana, kanji or Hangul only as the ink of its tallest line. Labels with no letter or
     /// figure pass.
     /// </summary>
-    public static List<string> SmallTexts(Engine engine, float minPixels = 10f)
+    public static List<string> SmallTexts(Engine engine, float minPixels)
     {
         var small = new List<string>();
         var screen = Window(engine);

@@ -201,6 +201,18 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         if (began) g.EndRenderTarget();
     }
 
+    public void SkipRenderers(in Rendering.FilteringSettings filtering)
+    {
+        Layout();
+        var frame = _engine.Time.FrameCount;
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            if (IsVisible(c) && filtering.SortingLayerRange.Contains(c.RootSortingLayer) && (filtering.LayerMask & (1 << c.SceneObject.Layer)) != 0)
+                c.DrawnByPassFrame = frame;
+        }
+    }
+
     void DrawCanvas(IUIRenderer renderer, Canvas c)
     {
         // A nested canvas is still clipped by the masks around it.

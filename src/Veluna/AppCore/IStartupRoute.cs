@@ -24,9 +24,16 @@ public interface IStartupRoute
     /// <summary>Opens the circle loading overlay; disposing the result closes it.</summary>
     Task<IDisposable> OpenLoading();
 
-    Task UpdateTitleCatalog(CancellationToken cancellationToken);
+    /// <summary>False when the title's content could not be brought up to date.</summary>
+    Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken);
 
     Task OpenTitle();
+
+    /// <summary>
+    /// Over the open title, tells a person once that the servers could not be reached and offers another try, which
+    /// brings the title back with its content; completes when the person closes the message or the try succeeded.
+    /// </summary>
+    Task OfferServersRetry(CancellationToken cancellationToken);
 
     /// <summary>Tells a person why start-up stopped; true to try the failed step again, false to quit.</summary>
     Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken);

@@ -8,7 +8,10 @@ public sealed class PostProcessVolume : Component
     public DepthOfField DepthOfField { get; } = new();
 }
 
-/// <summary>The blur of the world behind the UI; drawn by the world's render passes while active.</summary>
+/// <summary>
+/// The blur of the world behind the UI. While active, the renderer configuration has the interface pass blur the
+/// world's picture before it draws the interface over it.
+/// </summary>
 public sealed class DepthOfField
 {
     public bool Active { get; set; }

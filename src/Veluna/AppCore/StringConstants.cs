@@ -108,6 +108,8 @@ public static class StringConstants
             public const string MoreThanSpecial = "記号が1つ以上必要です";
             public const string BadInputString = "使用できない文字が含まれています";
             public const string NotFoundCache = "ログインキャッシュを\n見つけられませんでした";
+            public const string SavedLoginRefused = "保存されたログイン情報が使えなくなりました\nパスワードを入力してログインしてください";
+            public const string Unreachable = "サーバーに接続できません\n通信環境を確認して、もう一度お試しください";
         }
 
         public static class Birthday
@@ -299,6 +301,7 @@ public static class StringConstants
         public static class Attention
         {
             public const string NotFoundMailAddress = "入力したメールアドレスのアカウントは存在しません";
+            public const string BirthdayIsNull = "誕生日を選択してください";
             public const string BadCodeException = "入力したコードが間違っています。";
             public const string TimeoutException = "入力したコードはタイムアウトとなりました。改めてコードを取得してください。";
         }
@@ -406,6 +409,8 @@ public static class StringConstants
                 "<color=red>ユーザーデータを削除すると、ユーザIDに紐づいたVELUNA内のキャラクターデータがすべて失われます。本当に削除しますか？</color>",
             ];
             public const string ServerErrorContents = "登録されていないユーザーです\n入力内容を確認して再度申請してください";
+            public const string RefusedContents = "ID・パスワード・メールアドレスの組み合わせが\n正しくありません\n入力内容を確認して再度申請してください";
+            public const string FailedContents = "ユーザーデータを削除できませんでした\n時間を空けてから再度お試しください";
             public const string LocalErrorContents = "ログアウトに失敗しました\n手動でログアウトしてください";
             public const string LocalDataLeftContents = "ユーザーデータは削除されましたが、\nこの端末に残ったデータを削除できませんでした\nタイトルに戻ります";
             public static readonly IReadOnlyList<ButtonSource> ConfirmButtonSources =
@@ -458,6 +463,9 @@ public static class StringConstants
             public const string MoreThanDigit = "数字が1つ以上必要です";
             public const string MoreThanSpecial = "記号が1つ以上必要です";
             public const string CanNotUsedCharacter = "使用できない文字が含まれています";
+            public const string CanNotUsedSpace = "スペースは使用できません";
+            public const string CanNotUsedIdCharacter = "IDに使えるのは半角英数字と - _ です";
+            public const string CanNotUsedPasswordCharacter = "PWに使えるのは半角英数字と\n記号 .:;!@$%~&?+_- です";
             public const string IsNotMatchPassword = "パスワードが一致しません";
             public const string IsNotMatchEmail = "メールアドレスを入力してください";
             public const string IsNotMatchDate = "西暦の年/月/日で入力してください";
@@ -690,6 +698,15 @@ public static class StringConstants
         public const string StepTitle = "起動エラー";
         public const string StepMessage = "起動中に問題が発生しました。\nもう一度お試しください。";
         public const string Quit = "終了する";
+        public const string ServersTitle = ApiError.CommunicationError;
+        public const string ServersMessage = "サーバーに接続できませんでした。\n通信環境を確認して、もう一度お試しください。";
+        public const string Close = "閉じる";
+
+        public static readonly IReadOnlyList<ButtonSource> ServersButtonSources =
+        [
+            new() { Text = Close, Color = ColorConstants.SecondaryActive },
+            new() { Text = ApiError.Retry, Color = ColorConstants.PrimaryActive },
+        ];
 
         public static readonly IReadOnlyList<ButtonSource> ButtonSources =
         [

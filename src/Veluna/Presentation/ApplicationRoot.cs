@@ -6,26 +6,36 @@ using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Rendering;
+using Veluna.Presentation.Rendering.BlurUI;
 
 namespace Veluna.Presentation;
 
 /// <summary>The "GameInstance" template: the application root with its cameras, canvases, navigator, input and sound.</summary>
 public static class ApplicationRoot
 {
-    /// <summary>The front canvas's layer: what the navigator brings to the front draws above every other canvas.</summary>
-    public const int FrontSortingLayer = 1;
+    /// <summary>
+    /// The front canvas's layer: what the navigator brings to the front draws above every other canvas, and above
+    /// the blur of the world that the interface pass makes behind it.
+    /// </summary>
+    public static int FrontSortingLayer => UIRenderPass.SortingLayerValue(UIRenderPass.BlurAboveLayer);
 
     public static SceneObject Build(GameConfig? config)
     {
         var root = new SceneObject(GameInstance.PrefabName);
         var instance = root.AddComponent<GameInstance>();
         var volume = root.AddComponent<PostProcessVolume>();
-        var uiCamera = new SceneObject("UICamera", root.Transform).AddComponent<Camera>();
+        root.AddComponent<RendererConfiguration>().Wire(volume);
+        // The interface camera is the one the layered interface blur works on, hence its name.
+        var uiCamera = new SceneObject(UIRenderPass.BlurCameraName, root.Transform).AddComponent<Camera>();
         var frontCamera = new SceneObject("FrontUICamera", root.Transform).AddComponent<Camera>();
         frontCamera.Depth = 1;
-        // The canvases draw themselves over the screen: these cameras stack on the world camera and draw no world.
+        // These cameras stack on the world camera and draw no world; the canvases are drawn by the interface pass
+        // of the first one, or by the interface itself.
         uiCamera.RenderType = CameraRenderType.Overlay;
         frontCamera.RenderType = CameraRenderType.Overlay;
+        uiCamera.CullingMask = 0;
+        frontCamera.CullingMask = 0;
         new SceneObject(nameof(InputActionReceiver), root.Transform).AddComponent<InputActionReceiver>();
         new SceneObject("SoundManager", root.Transform).AddComponent<SoundManagerComponent>();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.Platform.Cameras;
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 
 namespace Veluna.Presentation;
 
@@ -19,6 +20,8 @@ public static class MainScene
         var camera = cameraObject.AddComponent<Camera>();
         // The world's virtual cameras drive it once a cube is entered.
         cameraObject.AddComponent<CameraBrain>();
+        // The blurred picture of the world behind the translucent backgrounds of the views.
+        cameraObject.AddComponent<TranslucentImageSource>();
         var world = new SceneObject("World", top.Transform);
         var virtualCamera = new SceneObject("VirtualCamera", top.Transform);
         var npc = new SceneObject("Npc", top.Transform);

@@ -53,7 +53,12 @@ public interface IWorldCamera
 /// <summary>The overlay cameras stacked on the world camera.</summary>
 public sealed class WorldCameraData
 {
-    public List<Camera> CameraStack { get; } = [];
+    private readonly List<Camera> _withoutCamera = [];
+
+    internal Camera? Camera { get; set; }
+
+    /// <summary>The world camera's own stack, which the world renderer draws over its picture in order.</summary>
+    public List<Camera> CameraStack => Camera is { } camera && EngineObject.IsAlive(camera) ? camera.Stack : _withoutCamera;
 }
 
 /// <summary>The scene runner on the scene's top root; every user reaches it through <see cref="ISceneRunner.Current"/>.</summary>
@@ -127,7 +132,11 @@ public sealed class SceneRunner : Component, ISceneRunner
 
     private sealed class WorldCameraImpl : IWorldCamera
     {
-        public Camera? Camera { get; set; }
+        public Camera? Camera
+        {
+            get => Data.Camera;
+            set => Data.Camera = value;
+        }
 
         public WorldCameraData Data { get; } = new();
 

@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Domain.Logic;
 using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Dialog.Common;
@@ -30,9 +31,13 @@ public sealed class StartupRoute : IStartupRoute, IReloadRoute
 
     public async Task<IDisposable> OpenLoading() => await CircleLoading.Scope();
 
-    public Task UpdateTitleCatalog(CancellationToken cancellationToken) => AddressableService.UpdateTitleCatalog(cancellationToken);
+    public Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken) => AddressableService.UpdateTitleCatalog(cancellationToken);
 
     public Task OpenTitle() => TitleScreen.Open();
+
+    public Task OfferServersRetry(CancellationToken cancellationToken) => ServersRetry.Offer(cancellationToken);
+
+    void IReloadRoute.OfferServersRetry() => ServersRetry.Offer(GameInstance.CancellationToken).Forget();
 
     public async Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken)
     {

@@ -185,7 +185,7 @@ public class AudioSystemTests
         source.Clip = Constant("c", 0.1f, 0.05);
         source.Play();
         for (var i = 0; i < 5; i++) system.Update(1.0 / 60);
-        if (!output.IsDeviceReady) Assert.Equal(4000, system.SampleClock);
-        else Assert.True(system.SampleClock >= 0);
+        // With a device or without, as much is mixed as the frames' time covers: no more, however fast the device takes it.
+        Assert.Equal(4000, system.SampleClock);
     }
 }

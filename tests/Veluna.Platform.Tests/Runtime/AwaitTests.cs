@@ -131,6 +131,37 @@ public class AwaitTests
     }
 
     [Fact]
+    public void R3_time_operators_run_on_the_loop_s_clock_and_thread()
+    {
+        using var host = NewHost();
+        var fired = new List<(long Frame, bool MainThread)>();
+        using var sub = host.Run(() => Observable.Timer(TimeSpan.FromSeconds(0.25))
+            .Subscribe(_ => fired.Add((host.Engine.Time.FrameCount, host.Engine.Loop.IsMainThread))));
+
+        // Frames of 0.1 s from the start: due in the third frame (0.3 s), not before.
+        host.Step(2);
+        Assert.Empty(fired);
+        host.Step(3);
+
+        Assert.Equal([(3L, true)], fired);
+        Assert.Same(EngineTimeProvider.Instance, ObservableSystem.DefaultTimeProvider);
+        Assert.Equal(0, host.Engine.Loop.TimeProvider.ArmedCount);
+    }
+
+    [Fact]
+    public void A_periodic_loop_timer_fires_once_a_frame_at_most_and_stops_when_disposed()
+    {
+        using var host = NewHost();
+        var ticks = 0;
+        var timer = host.Run(() => host.Engine.Loop.TimeProvider.CreateTimer(_ => ticks++, null, TimeSpan.FromSeconds(0.1), TimeSpan.FromSeconds(0.05)));
+        host.Step(3);
+        Assert.Equal(3, ticks);
+        timer.Dispose();
+        host.Step(3);
+        Assert.Equal(3, ticks);
+    }
+
+    [Fact]
     public void Engines_in_parallel_flows_keep_their_own_clocks()
     {
         using var a = NewHost();

@@ -216,6 +216,25 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void What_the_validator_or_the_content_type_refuses_is_reported_once_per_insert_a_pair_whole()
+    {
+        using var f = new UIFixture();
+        var field = Field(f.Canvas.Transform, Vector2.Zero);
+        var refused = new List<string>();
+        field.OnInputRefused.AddListener(refused.Add);
+        field.OnValidateInput = (_, _, c) => c == ' ' || char.IsSurrogate(c) ? '\0' : c;
+        field.ActivateInputField();
+
+        field.Insert("a b😀c");
+        field.Insert("de");
+        field.ContentType = ContentType.Pin;
+        field.Insert("1x");
+
+        Assert.Equal("abcde1", field.Text);
+        Assert.Equal([" 😀", "x"], refused);
+    }
+
+    [Fact]
     public void A_limit_set_on_the_text_does_not_split_a_pair()
     {
         using var f = new UIFixture();

@@ -139,7 +139,7 @@ public class UIQueryTests
         UIFactory.AddLabel(UIFactory.CreateStretched(row, "Text"), text, size, Color.White, richText: false);
         f.Host.Step();
 
-        var found = UIQuery.SmallTexts(f.Host.Engine);
+        var found = UIQuery.SmallTexts(f.Host.Engine, 10);
 
         Assert.Equal(small ? 1 : 0, found.Count);
         if (small) Assert.Matches($"^\"{text}\" is [0-9.]+ px high$", found[0]);

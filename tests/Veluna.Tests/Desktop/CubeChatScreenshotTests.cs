@@ -53,17 +53,18 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(0, run.ExitCode);
         Assert.Single(_desktop.Log, line => line.StartsWith("POST /chat/chat/cube/1 200", StringComparison.Ordinal));
 
-        // The chat over the whole window: the white header with its title, the own message on the right in the main
-        // colour, the page colour above it.
-        using (var chat = new Screenshot(Shot("chat")))
-        {
-            chat.AssertNear((255, 255, 255), 400, 40, 8);
-            Assert.True(chat.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) > 100_000, "no page colour above the messages");
-            Assert.True(chat.Count(250, 600, 530, 800, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 3_000, "no own message in the main colour");
-        }
-
         // Back in the world: the chat's page colour is gone from the top half.
         using var world = new Screenshot(Shot("world"));
         Assert.True(world.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
+
+        // The chat over the whole window: the white header with its title, the own message on the right in the main
+        // colour, and above it the light page with the world seen blurred through it.
+        using var chat = new Screenshot(Shot("chat"));
+        chat.AssertNear((255, 255, 255), 400, 40, 8);
+        var light = chat.MeanLuma(0, 150, 540, 450);
+        Assert.True(light > 190, $"the page above the messages is not light: {light}");
+        var (soft, sharp) = (chat.LocalContrast(0, 150, 540, 450), world.LocalContrast(0, 150, 540, 450));
+        Assert.True(soft < sharp / 4, $"the world behind the chat is not blurred: local contrast {soft} against {sharp} without the chat");
+        Assert.True(chat.Count(250, 600, 530, 800, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 3_000, "no own message in the main colour");
     }
 }

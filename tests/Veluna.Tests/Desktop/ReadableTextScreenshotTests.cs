@@ -16,7 +16,7 @@ public sealed class ReadableTextScreenshotTests(ITestOutputHelper output)
     private const string Read = """
         wait-idle
         wait 40
-        expect-readable
+        expect-text-height 10
         expect-tidy
         """;
 
@@ -50,7 +50,7 @@ public sealed class ReadableTextScreenshotTests(ITestOutputHelper output)
         Play("avatar-menu", $"""
             wait-text 星空まつり
             wait 70
-            expect-readable
+            expect-text-height 10
             quit
             """, "--scene", CubeScreenGalleryScene.MenuName);
     }

@@ -37,5 +37,32 @@ internal sealed class Screenshot : IDisposable
 
     public static bool IsWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
 
+    private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
+    public float MeanLuma(int x0, int y0, int x1, int y1)
+    {
+        var sum = 0f;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                sum += Luma(this[x, y]);
+        return sum / ((x1 - x0) * (y1 - y0));
+    }
+
+    /// <summary>
+    /// The mean brightness step between neighbouring pixels of the rectangle over its mean brightness: high where
+    /// edges and texture are sharp, low where they are blurred, and the same under a veil that only darkens.
+    /// </summary>
+    public float LocalContrast(int x0, int y0, int x1, int y1)
+    {
+        var steps = 0f;
+        for (var y = y0; y < y1 - 1; y++)
+            for (var x = x0; x < x1 - 1; x++)
+            {
+                var here = Luma(this[x, y]);
+                steps += Math.Abs(here - Luma(this[x + 1, y])) + Math.Abs(here - Luma(this[x, y + 1]));
+            }
+        return steps / ((x1 - x0 - 1) * (y1 - y0 - 1)) / Math.Max(1f, MeanLuma(x0, y0, x1, y1));
+    }
+
     public void Dispose() => Raylib.UnloadImage(_image);
 }

@@ -3,7 +3,11 @@ using Veluna.AppCore.Addressable;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Startup;
 using Veluna.Domain.Input;
+using Veluna.Domain.Logic;
+using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Platform.Content;
+using Veluna.Platform.Effects;
 using Veluna.Platform.Hosting;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework;
@@ -20,60 +24,128 @@ namespace Veluna.Tests.Presentation;
 [Collection(ScreenCollection.Name)]
 public sealed class ApplicationStartTests
 {
+    /// <summary>The headless program over the content folder served on loopback, with the start-up driver's route.</summary>
+    private sealed class Start : IAsyncDisposable
+    {
+        private readonly GameConfig? _previous = GameCoreConfig.Current;
+        private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-start-" + Guid.NewGuid().ToString("N"));
+        private ContentSystem _content = null!;
+
+        public LoopbackContentHost Host { get; private set; } = null!;
+
+        public HeadlessHost Engine { get; private set; } = null!;
+
+        public GameConfig Config { get; private set; } = null!;
+
+        public static string Folder => Path.Combine(DesktopProgram.RepositoryRoot(), "content");
+
+        /// <summary>The content host serves the content folder unless <paramref name="served"/> is false (then nothing, as a host out of reach).</summary>
+        public static async Task<Start> BeginAsync(bool served = true)
+        {
+            var start = new Start { Host = await LoopbackContentHost.StartAsync(ContentTestBed.ExpectedAuthorization) };
+            if (served) start.Host.PutFolder(Folder);
+            start.Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", start.Host.BaseAddress, "app.veluna.test",
+                "master", "login_cache", "user", ContentTestBed.Credential, "k", "s", "0123456789abcdef");
+            start.Engine = new HeadlessHost(new HeadlessHostOptions { AppVersion = ContentTestBed.Version });
+            start._content = new ContentSystem(new ContentSettings
+            {
+                ShippedCatalogPath = Path.Combine(Folder, "catalog.json"),
+                ShippedCatalogRemoteAddress = AddressableManager.MainContentCatalogUrl(start.Config, ContentTestBed.Version),
+                CacheDirectory = start._cache,
+            }, start.Engine.Engine);
+            var config = start.Config;
+            AddressableService.SetManager(new AddressableManager(start._content, () => config), () => config);
+            start.Engine.Engine.Scenes.Register(0, "main", MainScene.Build);
+            ApplicationTemplates.Register(start.Engine.Engine, config);
+            start.Engine.Run(() => start.Engine.Engine.Scenes.Load(0));
+            return start;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_previous is not null) GameCoreConfig.SetConfig(_previous);
+            AddressableService.SetManager(null);
+            InputActionReceiver.ResetBlockCount();
+            _content.Dispose();
+            Engine.Dispose();
+            await Host.DisposeAsync();
+            try { Directory.Delete(_cache, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public async Task The_start_shows_the_circle_loading_plays_the_startup_sound_under_it_and_reaches_the_title()
     {
-        var folder = Path.Combine(DesktopProgram.RepositoryRoot(), "content");
-        await using var host = await LoopbackContentHost.StartAsync(ContentTestBed.ExpectedAuthorization);
-        host.PutFolder(folder);
-        var cache = Path.Combine(Path.GetTempPath(), "veluna-start-" + Guid.NewGuid().ToString("N"));
-        var config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "app.veluna.test",
-            "master", "login_cache", "user", ContentTestBed.Credential, "k", "s", "0123456789abcdef");
-        var previous = GameCoreConfig.Current;
-        using var engine = new HeadlessHost(new HeadlessHostOptions { AppVersion = ContentTestBed.Version });
-        var content = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = AddressableManager.MainContentCatalogUrl(config, ContentTestBed.Version),
-            CacheDirectory = cache,
-        }, engine.Engine);
-        AddressableService.SetManager(new AddressableManager(content, () => config), () => config);
-        try
-        {
-            engine.Engine.Scenes.Register(0, "main", MainScene.Build);
-            ApplicationTemplates.Register(engine.Engine, config);
-            engine.Run(() => engine.Engine.Scenes.Load(0));
+        await using var run = await Start.BeginAsync();
+        var (engine, host, config) = (run.Engine, run.Host, run.Config);
 
-            var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
-            var sawLoading = false;
-            engine.RunUntil(() =>
-            {
-                sawLoading |= GameInstance.Instance?.GetComponentInChildren<CircleLoading>() is { IsDestroyed: false };
-                return start.IsCompleted;
-            });
-
-            Assert.True(await start);
-            Assert.True(sawLoading, "the circle loading never showed");
-            // The overlay closes in the same step the sound starts, so the sound is still playing now.
-            var se = Assert.IsType<Veluna.AppCore.Sound.PlayerAndLine.SEPlayer>(SoundManager.Instance!.SE);
-            var startup = Assert.Single(se.PlayingLines, l => l.Source.Clip?.Name == SoundConstants.FileName.startup);
-            Assert.Equal(RuntimeInitializer.StartupSoundVolume, startup.Source.Volume, 3);
-            Assert.Same(config, GameCoreConfig.Current);
-            engine.Step(2);
-            Assert.Null(GameInstance.Instance!.GetComponentInChildren<CircleLoading>());
-            var title = ScreenNavigator.Instance!.GetScreen<TitleScreen>();
-            Assert.NotNull(title);
-            Assert.Same(title.GetPresenter<LoginViewPresenter>(), ScreenNavigator.Instance.FrontView);
-            Assert.Contains(host.Requests, r => r.Path.Contains("sound_title"));
-            Assert.All(host.Requests, r => Assert.Equal(ContentTestBed.ExpectedAuthorization, r.Authorization));
-        }
-        finally
+        var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
+        var sawLoading = false;
+        engine.RunUntil(() =>
         {
-            if (previous is not null) GameCoreConfig.SetConfig(previous);
-            AddressableService.SetManager(null);
-            InputActionReceiver.ResetBlockCount();
-            content.Dispose();
-            try { Directory.Delete(cache, true); } catch (IOException) { }
-        }
+            sawLoading |= GameInstance.Instance?.GetComponentInChildren<CircleLoading>() is { IsDestroyed: false };
+            return start.IsCompleted;
+        });
+
+        Assert.True(await start);
+        Assert.True(sawLoading, "the circle loading never showed");
+        // The overlay closes in the same step the sound starts, so the sound is still playing now.
+        var se = Assert.IsType<Veluna.AppCore.Sound.PlayerAndLine.SEPlayer>(SoundManager.Instance!.SE);
+        var startup = Assert.Single(se.PlayingLines, l => l.Source.Clip?.Name == SoundConstants.FileName.startup);
+        Assert.Equal(RuntimeInitializer.StartupSoundVolume, startup.Source.Volume, 3);
+        Assert.Same(config, GameCoreConfig.Current);
+        engine.Step(2);
+        Assert.Null(GameInstance.Instance!.GetComponentInChildren<CircleLoading>());
+        var title = ScreenNavigator.Instance!.GetScreen<TitleScreen>();
+        Assert.NotNull(title);
+        Assert.Same(title.GetPresenter<LoginViewPresenter>(), ScreenNavigator.Instance.FrontView);
+        Assert.Contains(host.Requests, r => r.Path.Contains("sound_title"));
+        Assert.All(host.Requests, r => Assert.Equal(ContentTestBed.ExpectedAuthorization, r.Authorization));
+        Assert.Null(ServersMessage());
+        // The login view's effect stands just in front of the world camera, and plays.
+        var sparks = Assert.Single(ISceneRunner.Current!.WorldCamera.Transform!.SceneObject.GetComponentsInChildren<ParticleSystem>());
+        Assert.Equal(new System.Numerics.Vector3(0, 0, 0.2f), sparks.Transform.LocalPosition);
+        engine.StepSeconds(3);
+        Assert.True(sparks.IsPlaying && sparks.ParticleCount > 0);
     }
+
+    [Fact]
+    public async Task A_content_host_out_of_reach_is_said_once_over_the_title_and_its_retry_brings_the_pictures_back()
+    {
+        await using var run = await Start.BeginAsync(served: false);
+        var engine = run.Engine;
+        AppLogic.Install(new StartupRoute());
+        var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
+        CommonSmallDialog? told = null;
+        engine.RunUntil(() => (told = ServersMessage()) is not null && Button(told, StringConstants.ApiError.Retry) is not null || start.IsCompleted);
+        Assert.NotNull(told);
+        Assert.Equal(StringConstants.Startup.ServersTitle, told.Store!.Title);
+        Assert.NotNull(ScreenNavigator.Instance!.GetScreen<TitleScreen>());
+        Assert.False(Logo().IsLoaded);
+
+        // Still out of reach: the retry says so again, once.
+        engine.Run(Button(told, StringConstants.ApiError.Retry)!.Press);
+        engine.RunUntil(() => ServersMessage() is { } again && again != told && Button(again, StringConstants.ApiError.Retry) is not null);
+        told = ServersMessage()!;
+        Assert.Single(GameInstance.Instance!.GetComponentsInChildren<CommonSmallDialog>(), d => !d.IsDestroyed);
+
+        run.Host.PutFolder(Start.Folder);
+        engine.Run(Button(told, StringConstants.ApiError.Retry)!.Press);
+        engine.RunUntil(() => start.IsCompleted);
+
+        Assert.True(await start);
+        Assert.Null(ServersMessage());
+        engine.RunUntil(() => Logo().IsLoaded);
+        Assert.False(AppLogic.IsReloading);
+    }
+
+    private static CommonSmallDialog? ServersMessage() => GameInstance.Instance?.GetComponentsInChildren<CommonSmallDialog>()
+        .FirstOrDefault(d => !d.IsDestroyed && d.Store?.Content == StringConstants.Startup.ServersMessage);
+
+    private static TextButton? Button(CommonSmallDialog dialog, string label) =>
+        dialog.GetComponentsInChildren<TextButton>().FirstOrDefault(b => b.Text?.Text == label);
+
+    /// <summary>The mark on the login view (not the splash's, which is gone once the view is in).</summary>
+    private static AddressedImage Logo() => ScreenNavigator.Instance!.GetScreen<TitleScreen>()!.GetPresenter<LoginViewPresenter>()!.View!
+        .GetComponentsInChildren<AddressedImage>(true).First(i => i.Address == TitleArt.LogoAddress && i.Transform.Parent!.Parent!.SceneObject.Name != "Splash");
 }

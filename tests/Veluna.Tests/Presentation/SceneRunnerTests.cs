@@ -23,9 +23,12 @@ public sealed class SceneRunnerTests
     [Fact]
     public void Once_initialised_it_ticks_every_frame_with_the_delta_time_and_publishes_focus_and_pause()
     {
-        using var host = new HeadlessHost();
+        // The application root of this test's own engine, so the cameras stacked are this root's.
+        using var rig = new ScreenRig();
+        var host = rig.Host;
         var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
         host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
+        Assert.Equal([rig.Root.UICamera!, rig.Root.FrontUICamera!], runner.WorldCamera.Data.CameraStack);
         var ticks = new List<float>();
         var focus = new List<bool>();
         var pause = new List<bool>();
@@ -49,10 +52,12 @@ public sealed class SceneRunnerTests
     [Fact]
     public void After_dispose_the_signals_are_gone_and_the_runner_stays_current()
     {
-        using var host = new HeadlessHost();
+        using var rig = new ScreenRig();
+        var host = rig.Host;
         var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
         host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
         var subjects = runner.Subjects!;
+        Assert.Equal(2, runner.WorldCamera.Data.CameraStack.Count);
 
         host.Run(runner.Dispose);
         host.Step(2);

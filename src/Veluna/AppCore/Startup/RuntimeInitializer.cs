@@ -61,10 +61,11 @@ public static class RuntimeInitializer
                 await Step(route, token, () => initializer.Initialize(token), initializer.Dispose);
             }
 
+            var titleReady = true;
             await Step(route, token, async () =>
             {
                 using var loading = await route.OpenLoading();
-                await route.UpdateTitleCatalog(token);
+                titleReady = await route.UpdateTitleCatalog(token);
                 if (sound is not null)
                 {
                     await sound.Initialize(token);
@@ -72,6 +73,7 @@ public static class RuntimeInitializer
                 }
             });
             await Step(route, token, route.OpenTitle);
+            if (!titleReady) await route.OfferServersRetry(token);
             return true;
         }
         catch (QuitRequested)

@@ -16,6 +16,9 @@ public interface IReloadRoute
     Task InitializeSceneRunner(CancellationToken cancellationToken);
 
     Task OpenTitle();
+
+    /// <summary>Tells the person over the title that the servers could not be reached, once this reload is over.</summary>
+    void OfferServersRetry();
 }
 
 /// <summary>
@@ -63,8 +66,9 @@ public static class AppLogic
         var token = root.DestroyCancellationToken;
         await route.InitializeSceneRunner(token);
         foreach (var initializer in initializers) await initializer.Initialize(token);
-        await AddressableService.UpdateTitleCatalog(token);
+        var titleReady = await AddressableService.UpdateTitleCatalog(token);
         await route.OpenTitle();
+        if (!titleReady) route.OfferServersRetry();
     }
 }
 

@@ -12,13 +12,19 @@ public enum GenderType
 /// <summary>How an account deletion ended.</summary>
 public enum DeleteUserResult
 {
-    /// <summary>The server refused: the account is as it was.</summary>
+    /// <summary>The server turned the id, password and e-mail address down: the account is as it was.</summary>
     Refused = 0,
 
     /// <summary>The server deleted the account, but this device's user file or login cache is still there.</summary>
     LocalDataLeft = 1,
 
     Deleted = 2,
+
+    /// <summary>The request did not reach the server: the account is as it was.</summary>
+    Unreachable = 3,
+
+    /// <summary>The server answered with a failure of its own: the account is as it was.</summary>
+    Failed = 4,
 }
 
 /// <summary>What the login check reads of the login form.</summary>

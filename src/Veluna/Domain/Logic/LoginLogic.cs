@@ -48,7 +48,14 @@ public sealed partial class LoginLogic
     /// </summary>
     public async Task<DeleteUserResult> DeleteUser(string velunaId, string password, string email, CancellationToken cancellationToken)
     {
-        if (!await AuthService.DeleteAccount(velunaId, password, email, cancellationToken)) return DeleteUserResult.Refused;
+        var answer = await AuthService.Withdraw(velunaId, password, email, cancellationToken);
+        if (!answer.IsSuccess) return answer.StatusCode switch
+        {
+            StatusCodeTypes.ConnectionError => DeleteUserResult.Unreachable,
+            StatusCodeTypes.ProtocolError when answer.ResponseCode is ResponseCodeTypes.BadRequest or ResponseCodeTypes.Authorization
+                or ResponseCodeTypes.NotFound => DeleteUserResult.Refused,
+            _ => DeleteUserResult.Failed,
+        };
         lock (_deletedAccounts) _deletedAccounts.Add(velunaId);
         return await DeleteLocalAccount(CancellationToken.None) ? DeleteUserResult.Deleted : DeleteUserResult.LocalDataLeft;
     }

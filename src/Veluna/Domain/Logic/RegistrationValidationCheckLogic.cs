@@ -1,3 +1,5 @@
+using Veluna.AppCore;
+
 namespace Veluna.Domain.Logic;
 
 /// <summary>The registration form's checks: each field live, the whole form before sending, and the typing filters.</summary>
@@ -64,6 +66,23 @@ public sealed class RegistrationValidationCheckLogic : ValidationCheckLogic
         Patterns.Password.Validation.IsMatch(new ReadOnlySpan<char>(in added)) ? added : '\0';
 
     public char OnValidateInputEmail(string text, int index, char added) => added;
+
+    /// <summary>What the id filter says about characters it refused: spaces are named, anything else gets the allowed set.</summary>
+    public static string RefusedVelunaIdMessage(string refused) => HasSpace(refused)
+        ? StringConstants.ValidationCheck.Attention.CanNotUsedSpace
+        : StringConstants.ValidationCheck.Attention.CanNotUsedIdCharacter;
+
+    /// <summary>The same for the password filter, which every password field of the title uses.</summary>
+    public static string RefusedPasswordMessage(string refused) => HasSpace(refused)
+        ? StringConstants.ValidationCheck.Attention.CanNotUsedSpace
+        : StringConstants.ValidationCheck.Attention.CanNotUsedPasswordCharacter;
+
+    private static bool HasSpace(string text)
+    {
+        foreach (var c in text)
+            if (char.IsWhiteSpace(c)) return true;
+        return false;
+    }
 
     public char OnValidateInputPhoneNumber(string text, int index, char added) => added;
 }

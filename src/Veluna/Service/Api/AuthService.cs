@@ -184,7 +184,12 @@ public static class AuthService
     /// then removes the user data (which also forgets the signed-in user in memory) and the login cache.
     /// </summary>
     public static async Task<bool> DeleteAccount(string velunaId, string password, string email, CancellationToken cancellationToken) =>
-        Intercepted(await Api(cancellationToken).PostAuthWithdraw(velunaId, password, email, cancellationToken)).IsSuccess;
+        (await Withdraw(velunaId, password, email, cancellationToken)).IsSuccess;
+
+    /// <summary>The server's account deletion as it answered, so a refusal can be told from a server out of reach.</summary>
+    public static async Task<ApiResult<PostAuthWithdraw200Response>> Withdraw(string velunaId, string password, string email,
+        CancellationToken cancellationToken) =>
+        Intercepted(await Api(cancellationToken).PostAuthWithdraw(velunaId, password, email, cancellationToken));
 
     /// <summary>The endpoint client, once the caller's token is known not to be cancelled.</summary>
     private static IAuthApi Api(CancellationToken cancellationToken)

@@ -49,11 +49,15 @@ public static class AddressableService
 
     public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
 
-    public static async Task UpdateTitleCatalog(CancellationToken cancellationToken)
+    /// <summary>
+    /// Brings the title's content up to date; false when it could not (the content host out of reach, a download that
+    /// failed), so the title can say so and offer another try instead of showing without its pictures.
+    /// </summary>
+    public static async Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken)
     {
         var (titleKeys, error) = await Manager.GetKeysByLabel(TitleLabel);
-        if (error is not null || titleKeys is null) return;
-        await UpdateCatalogInternal(cancellationToken, _ => titleKeys);
+        if (error is not null || titleKeys is null) return false;
+        return await UpdateCatalogInternal(cancellationToken, _ => titleKeys);
     }
 
     /// <summary>

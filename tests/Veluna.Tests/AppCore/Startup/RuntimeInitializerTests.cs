@@ -100,6 +100,16 @@ public sealed class RuntimeInitializerTests : IDisposable
     }
 
     [Fact]
+    public void A_title_whose_content_did_not_arrive_opens_and_then_offers_the_servers_once()
+    {
+        RegisterRoot(withOthers: false);
+
+        Assert.True(Run(new FakeRoute(_log) { TitleContent = false }));
+
+        Assert.Equal(["title catalog", "init sound", "play startup 0.2", "loading closed", "title", "servers retry"], _log.Skip(3));
+    }
+
+    [Fact]
     public void A_step_that_failed_runs_again_after_a_retry()
     {
         RegisterRoot(withOthers: false);
@@ -140,14 +150,19 @@ public sealed class RuntimeInitializerTests : IDisposable
             return new Closer(log);
         }
 
-        public Task UpdateTitleCatalog(CancellationToken cancellationToken)
+        /// <summary>Whether the title's content arrives (it stays missing when false).</summary>
+        public bool TitleContent { get; init; } = true;
+
+        public Task<bool> UpdateTitleCatalog(CancellationToken cancellationToken)
         {
             log.Add("title catalog");
             if (FailTitleCatalog-- > 0) throw new InvalidOperationException("no catalog");
-            return Task.CompletedTask;
+            return Task.FromResult(TitleContent);
         }
 
         public Task OpenTitle() => Note("title");
+
+        public Task OfferServersRetry(CancellationToken cancellationToken) => Note("servers retry");
 
         public Task<bool> AskRetry(StartupFailure failure, CancellationToken cancellationToken)
         {

@@ -40,6 +40,44 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void Every_text_of_the_notices_page_its_categories_and_a_notice_is_at_least_10_px_high_at_the_default_window()
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-notice-text-").FullName;
+        try
+        {
+            var script = Path.Combine(work, "notices.drive");
+            File.WriteAllText(script, $"""
+                wait-text メンテナンスのお知らせ
+                wait-idle
+                wait 60
+                expect-text-height 10
+                expect-tidy
+                tap-name FilterButton
+                wait-text {Veluna.AppCore.StringConstants.Notice.Bug}
+                wait-idle
+                wait 30
+                expect-text-height 10
+                tap-name FilterButton
+                wait-gone {Veluna.AppCore.StringConstants.Notice.Bug}
+                wait-idle
+                tap-text キューブまつり開催！
+                wait-text イベントページへ
+                wait 60
+                expect-text-height 10
+                expect-tidy
+                quit
+                """);
+            var run = DesktopProgram.Run(work, ["--config", "offline", "--scene", "cube-notices", "--drive", script]);
+            output.WriteLine(run.Output);
+            Assert.True(run.ExitCode == 0, run.Output);
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    [DisplayFact]
     public void A_conversation_shows_its_line_on_a_dark_sheet_with_its_answers_above()
     {
         using var image = Shoot("cube-adventure", "なにを知りたい");

@@ -126,8 +126,13 @@ public sealed class ChatLogicTests : IDisposable
     public void A_private_chat_without_messages_is_false_and_keeps_the_rows()
     {
         var store = Store(ChatPageTypes.PrivateChat, ChatRig.CarolId);
+        // A row the list shows already (a message posted a moment ago) must not be wiped by an empty answer.
+        ChatRows.AppendMessage(store, ChatRig.Friend(_rig.Message(ChatRig.Own, "アリス", "kept")), ChatLogic.FriendRow);
+        Assert.Equal(["", "kept"], _rig.Rows().Select(r => r.Text));
+
         Assert.False(_rig.Services.Run(() => _logic.InstallPlayerChatMessages(store, default)));
-        Assert.Empty(_rig.Rows());
+
+        Assert.Equal(["", "kept"], _rig.Rows().Select(r => r.Text));
         Assert.Equal([ChatRig.CarolId, 30L, null], _rig.Services.ChatApi.Calls.Single().Args.Take(3));
     }
 

@@ -135,33 +135,41 @@ public sealed class LoginLogicTests : IDisposable
         Assert.Equal("before", ReadCache()!.VelunaId);
     }
 
-    public static TheoryData<string, bool, string?, DeleteUserResult, bool, bool> Deletions() => new()
+    public static TheoryData<string, int, string?, DeleteUserResult, bool, bool> Deletions() => new()
     {
-        // why, server accepts, file whose deletion fails, result, user file left, cache left
-        { "all three", true, null, DeleteUserResult.Deleted, false, false },
-        { "server refuses", false, null, DeleteUserResult.Refused, true, true },
-        { "user file stuck", true, ServiceRig.UserFile, DeleteUserResult.LocalDataLeft, true, false },
-        { "cache stuck", true, ServiceRig.LoginFile, DeleteUserResult.LocalDataLeft, false, true },
+        // why, server's answer (0: not reached), file whose deletion fails, result, user file left, cache left
+        { "all three", 200, null, DeleteUserResult.Deleted, false, false },
+        { "wrong password", 401, null, DeleteUserResult.Refused, true, true },
+        { "server out of reach", 0, null, DeleteUserResult.Unreachable, true, true },
+        { "server failing", 500, null, DeleteUserResult.Failed, true, true },
+        { "user file stuck", 200, ServiceRig.UserFile, DeleteUserResult.LocalDataLeft, true, false },
+        { "cache stuck", 200, ServiceRig.LoginFile, DeleteUserResult.LocalDataLeft, false, true },
     };
 
     [Theory]
     [MemberData(nameof(Deletions))]
-    public void Once_the_server_deleted_the_account_both_local_files_go_and_one_that_stays_is_said(string why, bool accepted, string? stuck,
+    public void Once_the_server_deleted_the_account_both_local_files_go_and_one_that_stays_is_said(string why, int answer, string? stuck,
         DeleteUserResult result, bool userLeft, bool cacheLeft)
     {
         SaveCache();
         SaveUserFile();
-        _rig.AuthApi.On(nameof(IAuthApi.PostAuthWithdraw), _ => accepted
-            ? Reply.Ok(new PostAuthWithdraw200Response())
-            : Reply.Status<PostAuthWithdraw200Response>(401));
+        _rig.AuthApi.On(nameof(IAuthApi.PostAuthWithdraw), _ => answer switch
+        {
+            200 => Reply.Ok(new PostAuthWithdraw200Response()),
+            0 => Reply.Lost<PostAuthWithdraw200Response>(),
+            _ => Reply.Status<PostAuthWithdraw200Response>(answer),
+        });
         _rig.Files.FailDeleteOf = path => stuck is not null && Path.GetFileName(path) == stuck + ".save";
 
-        Assert.Equal(result, _rig.Run(() => _logic.DeleteUser("peer_alice", "alice-Pass-0001", "alice@peer.veluna.test", default)));
+        var deleted = _rig.Run(() => _logic.DeleteUser("peer_alice", "alice-Pass-0001", "alice@peer.veluna.test", default));
 
+        Assert.True(result == deleted, $"{why}: {deleted}");
         Assert.Equal(["peer_alice", "alice-Pass-0001", "alice@peer.veluna.test"], _rig.AuthApi.Calls.Single().Args.Take(3));
-        Assert.Equal(userLeft, File.Exists(UserFile));
-        Assert.Equal(cacheLeft, File.Exists(CacheFile));
-        Assert.True(why.Length > 0);
+        Assert.True(userLeft == File.Exists(UserFile), $"{why}: the user file is {(userLeft ? "gone" : "still there")}");
+        Assert.True(cacheLeft == File.Exists(CacheFile), $"{why}: the login cache is {(cacheLeft ? "gone" : "still there")}");
+        // An account the server kept is offered again with its saved login.
+        Assert.Equal(result != DeleteUserResult.Deleted && result != DeleteUserResult.LocalDataLeft,
+            !_rig.Run(() => _logic.LoadCache(default)).NoCache);
     }
 
     [Fact]

@@ -184,6 +184,29 @@ public sealed class UIBlurPassTests
         Assert.Equal([Color.Red, Color.Green, Color.Blue], recorder.Drawn);
     }
 
+    [Fact]
+    public void A_held_blur_keeps_the_lowest_layer_in_its_picture_and_draws_only_the_layers_over_it_again()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        var recorder = new Recorder { ScreenSize = new Vector2(540, 960) };
+        UISystem.For(host.Engine).Attach(recorder, null);
+        var feature = Feature(host, blur: true, glass: false, passes: 2);
+        feature.HoldBlur = true;
+        BlurCamera();
+        Canvas(SortingLayer.DefaultName, Color.Green);
+        Canvas(UIRenderPass.BlurBelowLayer, Color.Red);
+        host.Graphics.RecordCommands = true;
+
+        host.Step();
+        Assert.Equal([Color.Red, Color.Green], recorder.Drawn);
+        Assert.Equal(1, host.Graphics.ScenesThisFrame);
+        recorder.Drawn.Clear();
+        host.Step();
+
+        Assert.Equal([Color.Green], recorder.Drawn);
+        Assert.Equal(0, host.Graphics.ScenesThisFrame);
+    }
+
     [Theory]
     [InlineData(1.5f, 1f)]
     [InlineData(-0.2f, 0f)]

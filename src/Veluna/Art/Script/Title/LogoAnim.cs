@@ -32,7 +32,20 @@ public sealed class LogoAnim : Component
             return;
         }
         if (Transform is not RectTransform rect) return;
-        var target = new Vector2(rect.AnchoredPosition.X, _logoPos * (Engine.Device.ScreenHeight / 2));
+        var target = new Vector2(rect.AnchoredPosition.X, _logoPos * (ScreenHeight(rect) / 2));
         rect.TweenAnchorPos(target, _animTime).SetLink(this);
+    }
+
+    /// <summary>
+    /// The screen's height in the units the logo is placed in: a canvas lays its rects out at its own scale, so the
+    /// window's pixels are divided by it, which keeps the logo's place the same on every window size.
+    /// </summary>
+    private int ScreenHeight(RectTransform rect)
+    {
+        var pixels = Engine.Device.ScreenHeight;
+        Canvas? outer = null;
+        for (Transform? t = rect; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } canvas) outer = canvas;
+        return outer is { ScaleFactor: > 0 } root ? (int)(pixels / root.ScaleFactor) : pixels;
     }
 }

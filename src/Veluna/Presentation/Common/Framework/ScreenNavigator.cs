@@ -30,6 +30,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
     private IScreen? _dialogScreen;
     private IViewFrontCarrier? _frontView;
     private Stack<IViewFrontCarrier> _prevViewStack = new();
+    private readonly Dictionary<IViewFrontCarrier, bool> _blurBehind = new(ReferenceEqualityComparer.Instance);
     private DepthOfField? _depthOfField;
 
     public static ScreenNavigator? Instance => _instance;
@@ -92,6 +93,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
         _screenDict = [];
         _screensInCreation.Clear();
         _prevViewStack = new Stack<IViewFrontCarrier>();
+        _blurBehind.Clear();
         _loadingScreen = null;
         _dialogScreen = null;
         _loadingScreen = await OpenScreen(typeof(LoadingScreen), _loadingRoot!, cancellationToken);
@@ -249,21 +251,30 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
     public void SetViewOnFront(IViewFrontCarrier newView)
     {
         if (ReferenceEquals(newView, _frontView)) return;
+        var blurBefore = BlurEnable;
         BlurEnable = true;
         if (_frontView is { Transform: { } frontTransform } front)
         {
             if (newView.ViewOrder < front.ViewOrder)
             {
+                // It was never in front: when it comes forward, the blur is left as it is then.
                 PutBack(newView);
                 _prevViewStack.Push(newView);
                 return;
             }
             frontTransform.SetParent(front.Parent, false);
             frontTransform.SetAsLastSibling();
-            _prevViewStack.Push(front);
+            Push(front, blurBefore);
         }
         newView.Transform?.SetParent(_frontRoot, false);
         _frontView = newView;
+    }
+
+    // The front view goes back with the blur it had in front, to have it again when it returns.
+    private void Push(IViewFrontCarrier view, bool blur)
+    {
+        _prevViewStack.Push(view);
+        _blurBehind[view] = blur;
     }
 
     private static void PutBack(IViewFrontCarrier view)
@@ -273,14 +284,19 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
         t.SetAsLastSibling();
     }
 
-    /// <summary>Returns the most recently displaced view that still exists to the front layer.</summary>
+    /// <summary>
+    /// Returns the most recently displaced view that still exists to the front layer, with the blur it had there:
+    /// closing a dialog over the head-up display leaves the world sharp again.
+    /// </summary>
     public void SetPrevViewOnFront()
     {
         while (_prevViewStack.TryPop(out var previous))
         {
+            var hadBlur = _blurBehind.Remove(previous, out var blur);
             if (previous.Transform is not { } t) continue;
             t.SetParent(_frontRoot, false);
             _frontView = previous;
+            if (hadBlur) BlurEnable = blur;
             return;
         }
     }
@@ -295,6 +311,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
         {
             var kept = _prevViewStack.Where(v => !ReferenceEquals(v, closing)).Reverse().ToArray();
             _prevViewStack = new Stack<IViewFrontCarrier>(kept);
+            _blurBehind.Remove(closing);
         }
         if (!ReferenceEquals(closing, _frontView)) return;
         _frontView = null;
@@ -307,6 +324,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
         _screenDict.Clear();
         _screensInCreation.Clear();
         _prevViewStack.Clear();
+        _blurBehind.Clear();
         _screenDict = [];
     }
 }

@@ -1,3 +1,4 @@
+using Veluna.Platform.Core;
 using Veluna.Platform.Rendering;
 
 namespace Veluna.Presentation.Rendering.BlurUI;
@@ -16,6 +17,10 @@ public sealed class UIRenderPass : RenderPass, IDisposable
     public const string BlurAboveLayer = "UIBlurAbove";
 
     private static readonly int OffsetId = Shader.PropertyToID("_Offset");
+    private static readonly string[] DownNames = Names("DualFilterDown_");
+    private static readonly string[] UpNames = Names("DualFilterUp_");
+
+    private static string[] Names(string prefix) => [.. Enumerable.Range(0, MAX_PASS_COUNT).Select(i => prefix + i)];
 
     private readonly Material _blurMaterial;
     private RTHandle? _blurCaptureRT;
@@ -31,12 +36,18 @@ public sealed class UIRenderPass : RenderPass, IDisposable
     private FilteringSettings _belowFilteringSettings, _defaultFilteringSettings, _aboveFilteringSettings;
     private readonly List<ShaderTagId> _shaderTagIds = [ShaderTagId.UniversalForward, ShaderTagId.Unlit];
     private readonly CommandBuffer _cmd = new("UIRenderPass");
+    private bool _isHoldBlur;
+    private RTHandle? _heldRT;
+    private Camera? _heldBy;
+    private Camera? _heldBase;
 
     public static class ShaderID
     {
         public static readonly int BlurCaptureTex = Shader.PropertyToID("_BlurCaptureTex");
         public const string BlurCaptureRTName = "BlurCaptureRT";
     }
+
+    private const string HeldRTName = "BlurHeldRT";
 
     static UIRenderPass()
     {
@@ -87,14 +98,31 @@ public sealed class UIRenderPass : RenderPass, IDisposable
 
     internal FilteringSettings AboveFiltering => _aboveFilteringSettings;
 
-    public void Setup(bool execBlur, bool execGlassMorphism, float blurSize, float renderScale, int passCount)
+    /// <param name="holdBlur">
+    /// While the in-place blur stays on, make it once and show that picture in the frames after it, in which the
+    /// world is not drawn again (<see cref="HoldsFor"/>).
+    /// </param>
+    public void Setup(bool execBlur, bool execGlassMorphism, float blurSize, float renderScale, int passCount, bool holdBlur = false)
     {
+        passCount = Math.Clamp(passCount, 1, MAX_PASS_COUNT);
+        if (!execBlur || !holdBlur || execGlassMorphism != _isExecGlassMorphism || blurSize != _blurSize || renderScale != _blurRenderScale
+            || passCount != _blurPassCount)
+            DropHeld();
         _isExecBlur = execBlur;
         _isExecGlassMorphism = execGlassMorphism;
         _blurSize = blurSize;
         _blurRenderScale = renderScale;
-        _blurPassCount = Math.Clamp(passCount, 1, MAX_PASS_COUNT);
+        _blurPassCount = passCount;
+        _isHoldBlur = holdBlur;
     }
+
+    /// <summary>Whether a blurred picture is held for the stack of <paramref name="baseCamera"/> at its present size.</summary>
+    public bool HoldsFor(Camera baseCamera) =>
+        _heldBy is { IsActiveAndEnabled: true } camera && ReferenceEquals(_heldBase, baseCamera) && _heldRT is { IsReleased: false } held
+        && (ReferenceEquals(camera, baseCamera) || baseCamera.Stack.Contains(camera)) && held.Descriptor.Width == (int)baseCamera.PixelSize.X && held.Descriptor.Height == (int)baseCamera.PixelSize.Y;
+
+    /// <summary>Forgets the held picture: the next frame draws the world and blurs it again.</summary>
+    public void DropHeld() => (_heldBy, _heldBase) = (null, null);
 
     public override void OnCameraSetup(CommandBuffer cmd, ref RenderingData renderingData)
     {
@@ -111,6 +139,43 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         var cmd = _cmd;
         cmd.Clear();
 
+        if (renderingData.CameraData.IsPictureKept && _heldBy == camera && _heldRT is not null)
+        {
+            // The world was not drawn again: the blurred picture (with the capture still bound) is the one made
+            // when the blur began, and it holds the lowest layer too.
+            context.SkipRenderers(ref _belowFilteringSettings);
+            using (new ProfilingScope(cmd, _blurSampler)) cmd.Blit(_heldRT, source);
+            context.ExecuteCommandBuffer(cmd);
+            cmd.Clear();
+        }
+        else
+        {
+            BlurBelow(context, cmd, ref drawing, ref renderingData, source);
+            if (_isExecBlur && _isHoldBlur)
+            {
+                var desc = renderingData.CameraData.CameraTargetDescriptor with { DepthBufferBits = 0, Format = RenderTextureFormat.R8G8B8A8_UNorm };
+                RenderingUtils.ReAllocateIfNeeded(ref _heldRT, desc, FilterMode.Bilinear, TextureWrapMode.Clamp, HeldRTName);
+                cmd.Blit(source, _heldRT!);
+                context.ExecuteCommandBuffer(cmd);
+                cmd.Clear();
+                _heldBy = camera;
+                _heldBase = renderingData.CameraData.BaseCamera;
+            }
+        }
+
+        using (new ProfilingScope(cmd, _uiDefaultSampler)) { }
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
+        context.DrawRenderers(ref drawing, ref _defaultFilteringSettings, ref _stateBlock);
+        using (new ProfilingScope(cmd, _uiBlurAboveSampler)) { }
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
+        context.DrawRenderers(ref drawing, ref _aboveFilteringSettings, ref _stateBlock);
+    }
+
+    // The lowest layer, then the capture and the blur of the picture so far.
+    private void BlurBelow(RenderContext context, CommandBuffer cmd, ref DrawingSettings drawing, ref RenderingData renderingData, RTHandle source)
+    {
         using (new ProfilingScope(cmd, _uiBlurBelowSampler)) { }
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
@@ -127,7 +192,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         }
         else
         {
-            cmd.SetGlobalTexture(ShaderID.BlurCaptureTex, context.Globals.BlackTexture(camera.Engine.Graphics));
+            cmd.SetGlobalTexture(ShaderID.BlurCaptureTex, context.Globals.BlackTexture(renderingData.CameraData.Camera.Engine.Graphics));
         }
         if (_isExecBlur)
         {
@@ -135,15 +200,6 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         }
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
-
-        using (new ProfilingScope(cmd, _uiDefaultSampler)) { }
-        context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
-        context.DrawRenderers(ref drawing, ref _defaultFilteringSettings, ref _stateBlock);
-        using (new ProfilingScope(cmd, _uiBlurAboveSampler)) { }
-        context.ExecuteCommandBuffer(cmd);
-        cmd.Clear();
-        context.DrawRenderers(ref drawing, ref _aboveFilteringSettings, ref _stateBlock);
     }
 
     /// <summary>The dual-filter blur of <paramref name="source"/> into <paramref name="destination"/>.</summary>
@@ -157,7 +213,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         for (var i = 0; i < _blurPassCount; i++)
         {
             var d = desc.WithSize(Math.Max(1, width >> i), Math.Max(1, height >> i));
-            RenderingUtils.ReAllocateIfNeeded(ref _rtDown[i], d, FilterMode.Bilinear, TextureWrapMode.Clamp, "DualFilterDown_" + i);
+            RenderingUtils.ReAllocateIfNeeded(ref _rtDown[i], d, FilterMode.Bilinear, TextureWrapMode.Clamp, DownNames[i]);
             _blurMaterial.SetFloat(OffsetId, blurSize);
             cmd.Blit(current, _rtDown[i]!, _blurMaterial, 0);
             current = _rtDown[i]!;
@@ -165,7 +221,7 @@ public sealed class UIRenderPass : RenderPass, IDisposable
         for (var i = _blurPassCount - 2; i >= 0; i--)
         {
             var d = desc.WithSize(Math.Max(1, width >> i), Math.Max(1, height >> i));
-            RenderingUtils.ReAllocateIfNeeded(ref _rtUp[i], d, FilterMode.Bilinear, TextureWrapMode.Clamp, "DualFilterUp_" + i);
+            RenderingUtils.ReAllocateIfNeeded(ref _rtUp[i], d, FilterMode.Bilinear, TextureWrapMode.Clamp, UpNames[i]);
             _blurMaterial.SetFloat(OffsetId, blurSize);
             cmd.Blit(current, _rtUp[i]!, _blurMaterial, 1);
             current = _rtUp[i]!;
@@ -175,6 +231,8 @@ public sealed class UIRenderPass : RenderPass, IDisposable
 
     public void Dispose()
     {
+        DropHeld();
+        _heldRT?.Release();
         _blurCaptureRT?.Release();
         for (var i = 0; i < MAX_PASS_COUNT; i++)
         {

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Platform.Core;
 using Veluna.Platform.Rendering;
 
 namespace Veluna.Presentation.Rendering.BlurUI;
@@ -18,12 +19,29 @@ public sealed class UIRendererFeature : RendererFeature
     private int _blurPassCount = 3;
     private Shader? _blurShader;
     private UIRenderPass? _uiRenderPass;
+    private bool _holdBlur;
 
     /// <summary>Object layers whose canvases the three interface draws include.</summary>
     public int LayerMask { get => _layerMask; set => _layerMask = value; }
 
     /// <summary>Blur the camera picture in place after the "UIBlurBelow" layer.</summary>
-    public bool ExecBlur { get => _execblur; set => _execblur = value; }
+    public bool ExecBlur
+    {
+        get => _execblur;
+        set
+        {
+            // A blur switched off and on again starts from a new picture of the world.
+            if (!value) _uiRenderPass?.DropHeld();
+            _execblur = value;
+        }
+    }
+
+    /// <summary>
+    /// Make the in-place blur once while it stays on and show it again in the frames after, without drawing the
+    /// world again: on a renderer for which a blur costs as much as the world, the world behind the interface
+    /// stands still while it is blurred.
+    /// </summary>
+    public bool HoldBlur { get => _holdBlur; set => _holdBlur = value; }
 
     /// <summary>Make a blurred capture of the picture into "_BlurCaptureTex".</summary>
     public bool ExecGlassMorphism { get => _execGlassMorphism; set => _execGlassMorphism = value; }
@@ -59,7 +77,9 @@ public sealed class UIRendererFeature : RendererFeature
     }
 
     public override void SetupRenderPasses(CameraRenderer renderer, in RenderingData renderingData) =>
-        _uiRenderPass?.Setup(_execblur, _execGlassMorphism, _blurWidth, _blurRenderScale, _blurPassCount);
+        _uiRenderPass?.Setup(_execblur, _execGlassMorphism, _blurWidth, _blurRenderScale, _blurPassCount, _holdBlur);
+
+    public override bool KeepsPicture(Camera baseCamera) => _holdBlur && _execblur && _uiRenderPass is { } pass && pass.HoldsFor(baseCamera);
 
     public override void Dispose() => _uiRenderPass?.Dispose();
 }

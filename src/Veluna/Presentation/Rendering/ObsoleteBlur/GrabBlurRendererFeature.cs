@@ -36,7 +36,8 @@ public sealed class GrabBlurRendererFeature : RendererFeature
 
     public override void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData)
     {
-        if (_grabBlurPass is null || !renderingData.CameraData.IsBaseCamera) return;
+        // A picture kept from an earlier frame was grabbed then.
+        if (_grabBlurPass is null || !renderingData.CameraData.IsBaseCamera || renderingData.CameraData.IsPictureKept) return;
         _grabBlurPass.SetParams(_offset, _blur);
         renderer.EnqueuePass(_grabBlurPass);
     }

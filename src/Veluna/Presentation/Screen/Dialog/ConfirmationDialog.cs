@@ -34,14 +34,16 @@ public sealed class ConfirmationDialog : ScrolledTextDialog<ConfirmationDialog, 
 
     protected override async Task Initialize(ConfirmationDialogStore? store, CancellationToken cancellationToken)
     {
-        SetReadOnlyMode(store?.ReadOnly ?? false);
         await base.Initialize(store, cancellationToken);
+        // After the base, which shows the row whenever there are choices: a read-only text offers none of them.
+        SetReadOnlyMode(store?.ReadOnly ?? false);
         SwitchButtons(store?.UntilScrollEnd ?? false);
     }
 
+    /// <summary>Read-only shows the back button alone; otherwise the row of choices, when there are any.</summary>
     public void SetReadOnlyMode(bool readOnly)
     {
-        _buttonRow?.SetActive(!readOnly);
+        _buttonRow?.SetActive(!readOnly && Store?.ButtonSources is { Count: > 0 });
         _backRow?.SetActive(readOnly);
     }
 

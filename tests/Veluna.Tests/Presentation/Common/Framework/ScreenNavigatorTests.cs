@@ -178,6 +178,42 @@ public sealed class ScreenNavigatorTests
     }
 
     [Fact]
+    public void A_view_that_comes_back_to_the_front_has_the_blur_it_had_there_again()
+    {
+        using var rig = new ScreenRig();
+        rig.Run(() => rig.Navigator.OpenSwitch<TestPresenter>(new TestStore()));
+        var view = rig.Navigator.FrontView;
+        // As the head-up display does when it is shown: the world behind it sharp.
+        rig.Host.Run(() => rig.Navigator.BlurEnable = false);
+        var first = rig.Run(() => rig.Navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore()))!;
+        var second = rig.Run(() => rig.Navigator.OpenDialog<CommonPopupDialog>(new CommonPopupDialogStore()))!;
+        Assert.True(rig.Navigator.BlurEnable);
+
+        rig.Host.Run(second.Dispose);
+        Assert.Same(first, rig.Navigator.FrontView);
+        Assert.True(rig.Navigator.BlurEnable);
+
+        rig.Host.Run(first.Dispose);
+        Assert.Same(view, rig.Navigator.FrontView);
+        Assert.False(rig.Navigator.BlurEnable);
+    }
+
+    [Fact]
+    public void A_view_shown_behind_a_loading_keeps_the_blur_its_showing_left_when_the_loading_closes()
+    {
+        using var rig = new ScreenRig();
+        var loading = rig.Run(CircleLoading.Scope);
+        rig.Run(() => rig.Navigator.OpenSwitch<TestPresenter>(new TestStore()));
+        Assert.Same(loading, rig.Navigator.FrontView);
+        rig.Host.Run(() => rig.Navigator.BlurEnable = false);
+
+        rig.Host.Run(loading.Close);
+
+        Assert.IsType<TestPresenter>(rig.Navigator.FrontView);
+        Assert.False(rig.Navigator.BlurEnable);
+    }
+
+    [Fact]
     public void A_second_dialog_sends_the_first_back_under_the_dialog_root_and_both_sort_alike()
     {
         using var rig = new ScreenRig();

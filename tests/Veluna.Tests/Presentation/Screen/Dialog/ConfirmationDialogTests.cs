@@ -63,18 +63,37 @@ public sealed class ConfirmationDialogTests
         Assert.All(Row(dialog), b => Assert.True(b.Interactable));
     }
 
-    [Fact]
-    public void Read_only_shows_the_back_button_instead_of_the_row_and_it_closes_with_close_state_0()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Read_only_shows_the_back_button_instead_of_the_row_and_it_closes_with_close_state_0(bool withChoices)
     {
-        var store = new ConfirmationDialogStore { Title = "   ", Content = "本文", ReadOnly = true };
+        // The title menu's read-only copies carry the agreement buttons too: they must not be offered.
+        var store = new ConfirmationDialogStore
+        {
+            Title = "   ",
+            Content = "本文",
+            ReadOnly = true,
+            ButtonSources = withChoices ? StringConstants.Login.TermsOfService.ButtonSources : null,
+        };
         var (rig, dialog) = Open(store);
         using var _ = rig;
-        Assert.Empty(Row(dialog));
+        Assert.DoesNotContain(Row(dialog), b => b.SceneObject.ActiveInHierarchy);
         Assert.True(dialog.BackButton!.SceneObject.ActiveInHierarchy);
         Assert.False(dialog.SceneObject.Transform.Find("Card")!.Find("Title")!.SceneObject.ActiveSelf);
 
         rig.Host.Run(dialog.BackButton.Press);
         Assert.Equal((true, -1, 0), (store.Close, store.ButtonState, store.CloseState));
+    }
+
+    [Fact]
+    public void Without_button_sources_and_not_read_only_no_empty_row_is_shown()
+    {
+        var (rig, dialog) = Open(new ConfirmationDialogStore { Content = "本文" });
+        using var _ = rig;
+        var rows = dialog.SceneObject.Transform.Find("Card")!.Children.Where(c => c.SceneObject.Name == "ButtonRow");
+        Assert.Equal(2, rows.Count());
+        Assert.All(rows, r => Assert.False(r.SceneObject.ActiveSelf));
     }
 
     [Fact]

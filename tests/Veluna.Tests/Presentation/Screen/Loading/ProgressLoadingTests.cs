@@ -87,9 +87,28 @@ public sealed class ProgressLoadingTests : IDisposable
     [Fact]
     public void A_tip_half_way_to_an_edge_is_drawn_at_half_opacity()
     {
+        var loading = Open([], Tips(3));
+        var carousel = loading.CarouselView!.Carousel!;
+        var first = Tip(loading, "ヒント1");
+        Assert.Equal(1f, first.Color.A, 3);
+
+        // Dragged a quarter of the view to the left, the first tip's middle is half way from the view's middle to
+        // its left edge.
+        var rt = (Veluna.Platform.UI.RectTransform)carousel.Transform;
+        var start = rt.LocalToScreen(System.Numerics.Vector2.Zero);
+        var end = rt.LocalToScreen(new System.Numerics.Vector2(-rt.Rect.Width / 4, 0));
+        _rig.Host.Run(() =>
+        {
+            carousel.OnBeginDrag(new Veluna.Platform.UI.PointerEventData { Position = start });
+            carousel.OnDrag(new Veluna.Platform.UI.PointerEventData { Position = end });
+        });
+
+        Assert.Equal(0.5f, first.Color.A, 2);
         Assert.Equal(0.5f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.25f), 5);
         Assert.Equal(0.5f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.75f), 5);
-        Assert.Equal(1f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0.5f), 5);
         Assert.Equal(0f, CarouselCell<TipsCarouselCellData>.CenterAlpha(0f), 5);
     }
+
+    private static Veluna.Platform.UI.Label Tip(ProgressLoading loading, string text) =>
+        loading.GetComponentsInChildren<TipsCarouselCell>().Select(c => c.ContentText!).Single(l => l.Text == text);
 }

@@ -56,6 +56,23 @@ public sealed class LoginViewTests : IDisposable
     }
 
     [Fact]
+    public void The_mark_rises_into_its_place_after_it_appears()
+    {
+        var view = _rig.OpenTitle().View!;
+        var mark = view.GetComponentsInChildren<Veluna.Art.Script.Title.LogoAnim>().Single();
+        var place = (Veluna.Platform.UI.RectTransform)mark.Transform;
+        // The title opens once the splash has gone, by when the mark is on its way.
+        Assert.InRange(place.AnchoredPosition.Y, LoginView.MarkY - LoginView.MarkRise, LoginView.MarkY - 1);
+
+        _rig.Host.StepSeconds(LoginAnimSeconds);
+
+        Assert.Equal(LoginView.MarkY, place.AnchoredPosition.Y, 1);
+    }
+
+    // The mark waits a second, then slides for the animation's time.
+    private const double LoginAnimSeconds = 3.2;
+
+    [Fact]
     public void With_a_cache_the_cached_login_greets_the_saved_name()
     {
         _rig.SaveCache(Id, Password, "アリス");
@@ -133,7 +150,7 @@ public sealed class LoginViewTests : IDisposable
     [Theory]
     [InlineData(Failure.None, null)]
     [InlineData(Failure.Refused, "認証エラーが発生しました (code:401)")]
-    [InlineData(Failure.Lost, "通信ができません ConnectionError")]
+    [InlineData(Failure.Lost, StringConstants.Login.Attention.Unreachable)]
     [InlineData(Failure.UserFetch, StringConstants.Login.Attention.CacheNotSaved)]
     [InlineData(Failure.CacheWrite, StringConstants.Login.Attention.CacheNotSaved)]
     public void A_typed_login_saves_the_cache_and_reloads_and_each_failure_on_the_way_says_why(Failure failure, string? message)
@@ -184,25 +201,56 @@ public sealed class LoginViewTests : IDisposable
         Assert.Equal([Id, Password], AuthApi.Calls.Single().Args.Take(2));
     }
 
-    [Fact]
-    public void A_refused_cached_login_says_so_in_the_cache_panel_and_stays_ready_for_another_try()
+    [Theory]
+    [InlineData(500, "通信エラーが発生しました (code:500)")]
+    [InlineData(0, StringConstants.Login.Attention.Unreachable)]
+    public void A_cached_login_that_fails_on_the_way_says_so_in_the_cache_panel_and_stays_ready_for_another_try(int status, string message)
     {
         _rig.SaveCache(Id, Password, "アリス");
         var login = _rig.OpenTitle();
         var cache = login.View!.CacheItem;
-        LoginAnswers(Reply.Status<PostAuthLogin200Response>(401));
+        LoginAnswers(status == 0 ? Reply.Lost<PostAuthLogin200Response>() : Reply.Status<PostAuthLogin200Response>(status));
 
         _rig.Run(() => login.CacheLogin(default));
 
         Assert.Empty(_rig.Entries);
         Assert.True(cache.AttentionRoot!.ActiveSelf);
-        Assert.Equal("認証エラーが発生しました (code:401)", cache.Attention!.Text!.Text);
+        Assert.Equal(message, cache.Attention!.Text!.Text);
         Assert.True(cache.ConnectButton!.IsInteractable());
 
         LoginAnswers(Accepted());
         _rig.Run(() => login.CacheLogin(default));
         Assert.False(cache.AttentionRoot.ActiveSelf);
         Assert.Single(_rig.Entries);
+    }
+
+    [Fact]
+    public void A_saved_login_the_server_refuses_says_it_no_longer_works_and_offers_the_typed_login_with_the_saved_id()
+    {
+        // As after the password was reset on another device.
+        _rig.SaveCache(Id, "old-Pass-0001", "アリス");
+        var login = _rig.OpenTitle();
+        var view = login.View!;
+        LoginAnswers(Reply.Status<PostAuthLogin200Response>(401));
+
+        _rig.Run(() => login.CacheLogin(default));
+
+        Assert.Empty(_rig.Entries);
+        Assert.False(view.CacheItem.Root!.ActiveSelf);
+        Assert.True(view.InputItem.Root!.ActiveSelf);
+        Assert.Equal(StringConstants.Login.Attention.SavedLoginRefused, view.InputItem.Attention!.Text!.Text);
+        Assert.True(view.InputItem.Attention.IsShown);
+        Assert.Equal((Id, ""), (view.InputItem.Id!.InputField!.Text, view.InputItem.Password!.InputField!.Text));
+        Assert.True(Tinted(view.InputItem.Password));
+
+        // The password that works now logs in and takes the old one's place.
+        Type(view.InputItem.Password, Password);
+        LoginAnswers(Accepted());
+        DatabaseManager.Instance.UserDatabase.UpdateAt = App.ServerUserDataUpdatedAt = 5;
+        _rig.Run(() => login.InputLogin(default));
+        Assert.Equal([Id, Password], AuthApi.Calls[^1].Args.Take(2));
+        Assert.Equal((Id, Password), (_rig.ReadCache()!.VelunaId, _rig.ReadCache()!.Password));
+        Assert.Equal(1, _rig.Services.Reloads);
     }
 
     [Fact]

@@ -20,13 +20,19 @@ public sealed partial class ChatView
     public const float SendSize = 110f;
     public const string InputPlaceholder = "メッセージを入力";
 
+    /// <summary>How much of the page colour lies over the blurred world behind the chat.</summary>
+    public const float PageVeil = 0.62f;
+
     /// <summary>"ChatView": header on top, the three panels under it and the footer with the input at the bottom.</summary>
     public static SceneObject BuildTemplate()
     {
         var view = TemplateKit.ViewRoot<ChatView>(nameof(ChatView));
         var root = view.RectTransformOf();
         var engine = root.Engine;
-        view._bgTranslucentImage = UIFactory.AddImage(UIFactory.CreateStretched(root, "Background"), ChatLook.Page);
+        // The world shows through the page, blurred and veiled by the page colour so the messages stay clear.
+        var background = UIFactory.CreateStretched(root, "Background");
+        view._bgTranslucentImage = background.SceneObject.AddComponent<TranslucentImage>();
+        UIFactory.AddImage(UIFactory.CreateStretched(background, "Veil"), ChatLook.Page.WithAlpha(PageVeil)).RaycastTarget = false;
 
         view._chat = BuildChat(root, engine);
         view._contact = BuildContact(root, engine);

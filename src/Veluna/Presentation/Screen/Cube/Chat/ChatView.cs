@@ -2,6 +2,7 @@ using R3;
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
@@ -24,7 +25,11 @@ public sealed partial class ChatView : BaseView<CubeScreen, ChatView, ChatViewSt
     public const float InputMinHeight = 110f;
     public const float FooterExtra = 190f;
 
-    private Image? _bgTranslucentImage;
+    /// <summary>How the world camera's blurred picture behind the chat is made: two passes, a quarter of the picture's size.</summary>
+    public const int BlurIterations = 2;
+    public const int BlurDownsample = 2;
+
+    private TranslucentImage? _bgTranslucentImage;
     private HeaderField _header = new();
     private ChatField _chat = new();
     private ContactField _contact = new();
@@ -46,17 +51,26 @@ public sealed partial class ChatView : BaseView<CubeScreen, ChatView, ChatViewSt
 
     public FooterField Footer => _footer;
 
-    public Image? Background => _bgTranslucentImage;
+    public TranslucentImage? Background => _bgTranslucentImage;
 
     public float InputHeight => _inputHeight;
 
     protected override Task Initialize(ChatViewStore? store, CancellationToken cancellationToken)
     {
         _store = store;
+        SetBackground();
         FitSafeArea();
         InitializeScroll();
         InitializeInput(store?.InputFieldText);
         return Task.CompletedTask;
+    }
+
+    private void SetBackground()
+    {
+        if (ISceneRunner.Current?.WorldCamera.BlurSource is not TranslucentImageSource source) return;
+        source.BlurConfig.Iterations = BlurIterations;
+        source.Downsample = BlurDownsample;
+        if (_bgTranslucentImage is not null) _bgTranslucentImage.Source = source;
     }
 
     // The header grows by the top inset; the footer stands on the bottom inset and grows by it.

@@ -51,6 +51,8 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.Input.VelunaId?.SetOnValidateInput(_logic.OnValidateInputVelunaId);
         view.Input.Password?.SetOnEndEdit(OnValueChangedPassword);
         view.Input.Password?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        TellRefused(view.Input.VelunaId, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
+        TellRefused(view.Input.Password, RegistrationValidationCheckLogic.RefusedPasswordMessage);
         view.Input.Email?.SetOnEndEdit(OnValueChangedEmail);
         for (var i = 0; i < view.AgreementButton.Count; i++)
         {
@@ -67,6 +69,9 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     }
 
     /// <summary>Empties the three inputs and the ticks and hides every message; the texts kept in the store stay.</summary>
+    private static void TellRefused(RegistrationCommonInputItem? item, Func<string, string> message) =>
+        item?.InputField?.OnInputRefused.AddListener(refused => item.SetAttention(message(refused)));
+
     public void ResetValues()
     {
         if (View is not { } view || Store is not { } store) return;
@@ -227,16 +232,22 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     }
 
     /// <summary>
-    /// Deletes the account. A refusal says the account was not found and leaves the form as it was. Once the server
-    /// has deleted it, the downloaded content, the master data, the user file and the login cache go too; when any of
-    /// that stays, the person is told so and the title starts again.
+    /// Deletes the account. A refusal says the id, password and e-mail address do not go together, a server out of
+    /// reach or failing says so, and each leaves the form as it was. Once the server has deleted it, the downloaded
+    /// content, the master data, the user file and the login cache go too; when any of that stays, the person is told
+    /// so and the title starts again.
     /// </summary>
     public async Task DeleteUserData(string velunaId, string password, string email, CancellationToken cancellationToken, Action? onComplete)
     {
         var result = await _loginLogic.DeleteUser(velunaId, password, email, cancellationToken);
-        if (result == DeleteUserResult.Refused)
+        if (result is DeleteUserResult.Refused or DeleteUserResult.Unreachable or DeleteUserResult.Failed)
         {
-            await ShowMessage(StringConstants.DeleteAccount.ConfirmationDialog.ServerErrorContents);
+            await ShowMessage(result switch
+            {
+                DeleteUserResult.Refused => StringConstants.DeleteAccount.ConfirmationDialog.RefusedContents,
+                DeleteUserResult.Unreachable => StringConstants.Login.Attention.Unreachable,
+                _ => StringConstants.DeleteAccount.ConfirmationDialog.FailedContents,
+            });
             return;
         }
         _deleted = true;

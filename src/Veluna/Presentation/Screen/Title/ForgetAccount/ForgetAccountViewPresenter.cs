@@ -1,5 +1,6 @@
 using System.Text;
 using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Logic;
 using Veluna.Infrastructure.Api;
 using Veluna.Platform.Core;
@@ -42,6 +43,12 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.PasswordField.Mail?.SetOnValueChangedListener(text => WithStore(s => s.Password.Email = text));
         view.PasswordField.VelunaId?.SetOnValueChangedListener(text => WithStore(s => s.Password.VelunaId = text));
         view.PasswordField.VelunaId?.SetOnValidateInput(_logic.OnValidateInputVelunaId);
+        TellRefused(view.PasswordField.VelunaId, view.Attentions.Password, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
+        // The new password takes what the login and the registration take, so a reset never sets one that cannot be typed there.
+        view.ResetPasswordField.Password?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        view.ResetPasswordField.RePassword?.SetOnValidateInput(_logic.OnValidateInputPassword);
+        TellRefused(view.ResetPasswordField.Password, view.Attentions.ResetPassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
+        TellRefused(view.ResetPasswordField.RePassword, view.Attentions.ResetPassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
         view.CodeField.Field?.SetOnEndEdit(OnEndEditCode);
         view.CodeField.LinkListener?.SetClickListener(_ => SwitchTips(view.CodeField.Tips, StringConstants.ForgetAccount.Id.Code.Tips));
         view.ResetPasswordField.LinkListener?.SetClickListener(_ => SwitchTips(view.ResetPasswordField.Tips, StringConstants.ForgetAccount.Password.Tips));
@@ -51,6 +58,13 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         view.RetrunToTitleButton?.OnClick.AddListener(OnClickReturnToTitleButton);
         view.CloseButton?.OnClick.AddListener(OnClickReturnToTitleButton);
     }
+
+    private static void TellRefused(ForgetInputItem? item, AttentionField? attention, Func<string, string> message) =>
+        item?.InputField?.OnInputRefused.AddListener(refused =>
+        {
+            item.SetInputFieldBgColor(ColorConstants.AttentionField.ToColor());
+            attention?.Set(message(refused));
+        });
 
     private void WithStore(Action<ForgetAccountViewStore> change)
     {
@@ -159,6 +173,9 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     {
         if (View is not { } view) return;
         view.ClearAttentionIdError();
+        // Checked here as the registration form checks them: an empty form is not worth a request.
+        if (Unfinished(view.Attentions.Id, MailMessage(store.Id.Email), c => view.IdField.Mail?.SetInputFieldBgColor(c),
+            BirthdayMessage(store.Id.Birthday), c => view.IdField.Birthday?.SetColor(c))) return;
         var result = await AuthService.HelpId(store.Id.Email ?? "", store.Id.Birthday ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -175,6 +192,8 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
     {
         if (View is not { } view) return;
         view.ClearAttentionPasswordError();
+        if (Unfinished(view.Attentions.Password, MailMessage(store.Password.Email), c => view.PasswordField.Mail?.SetInputFieldBgColor(c),
+            VelunaIdMessage(store.Password.VelunaId), c => view.PasswordField.VelunaId?.SetInputFieldBgColor(c))) return;
         var result = await AuthService.HelpPassword(store.Password.Email ?? "", store.Password.VelunaId ?? "", CancellationToken.None);
         if (result.IsError || result.Response is not { } answer)
         {
@@ -220,6 +239,41 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         store.Password.PasswordTransactionId = answer.transaction_id;
         store.Password.ExpiredAt = answer.expired_at;
     }
+
+    private static Platform.Core.Color Attention => ColorConstants.AttentionField.ToColor();
+
+    /// <summary>
+    /// Tints each of a page's two inputs whose rule failed and says the first one's message; true when either failed.
+    /// </summary>
+    private static bool Unfinished(AttentionField? attention, string? firstMessage, Action<Platform.Core.Color> tintFirst,
+        string? secondMessage, Action<Platform.Core.Color> tintSecond)
+    {
+        if (firstMessage is null && secondMessage is null) return false;
+        if (firstMessage is not null) tintFirst(Attention);
+        if (secondMessage is not null) tintSecond(Attention);
+        attention?.Set(firstMessage ?? secondMessage!);
+        return true;
+    }
+
+    private string? MailMessage(string? mail) =>
+        _logic.ValidationCheckEmail(mail) == 0 ? null : StringConstants.ValidationCheck.Attention.IsNotMatchEmail;
+
+    /// <summary>An empty birthday asks for one; a chosen date the rule refuses says why, as on the registration form.</summary>
+    private string? BirthdayMessage(string? birthday)
+    {
+        if (string.IsNullOrEmpty(birthday)) return StringConstants.ForgetAccount.Attention.BirthdayIsNull;
+        var code = _logic.ValidationCheckBirthday(birthday);
+        return code == 0 ? null : RegistrationViewPresenter.BirthdayMessage(code);
+    }
+
+    private string? VelunaIdMessage(string? velunaId) => _logic.ValidationCheckVelunaId(velunaId) switch
+    {
+        0 => null,
+        1 => StringConstants.Login.Attention.VelunaIdIsNull,
+        2 => StringConstants.Login.Attention.VelunaIdWordRange,
+        3 => StringConstants.Login.Attention.BadInputString,
+        _ => StringConstants.Login.Attention.AnyExceptionLogin,
+    };
 
     /// <summary>The code page's message for a refusal's HTTP status.</summary>
     public static string CodeMessage(ResponseCodeTypes status) => status switch

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.Art.Script.Title;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
@@ -9,6 +10,9 @@ namespace Veluna.Presentation.Screen.Title.Login;
 public sealed partial class LoginView
 {
     public const float MarkY = 600f;
+
+    /// <summary>How far below its place the mark starts, to rise into it.</summary>
+    public const float MarkRise = 60f;
     public const float CardY = -200f;
     public static readonly Vector2 CardSize = new(940, 750);
     public static readonly Vector2 LoginButtonSize = new(620, 140);
@@ -19,7 +23,9 @@ public sealed partial class LoginView
         var view = TemplateKit.ViewRoot<LoginView>(nameof(LoginView));
         var root = view.RectTransformOf();
         var background = TitleArt.Backdrop(root, "Background");
-        TitleArt.Mark(root, MarkY, 300, 96);
+        // The mark rises the last stretch into its place once the view is in.
+        var mark = TitleArt.Mark(root, MarkY - MarkRise, 300, 96);
+        mark.SceneObject.AddComponent<LogoAnim>().LogoPos = MarkY / (Canvas.DefaultReferenceResolution.Y / 2);
 
         var inputGroup = Panel(root, "InputPanel");
         var input = BuildInputPanel(inputGroup);

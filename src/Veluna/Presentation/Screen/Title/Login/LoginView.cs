@@ -16,9 +16,6 @@ namespace Veluna.Presentation.Screen.Title.Login;
 /// </summary>
 public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginViewStore>
 {
-    public const int BlurIterations = 4;
-    public const int BlurDownsample = 3;
-
     private Common _common = new();
     private Input _input = new();
     private Cache _cache = new();
@@ -38,12 +35,8 @@ public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginVi
     protected override Task Initialize(LoginViewStore? store, CancellationToken cancellationToken)
     {
         var safeArea = ScreenNavigator.Instance?.SafeArea;
-        if (ISceneRunner.Current?.WorldCamera.BlurSource is TranslucentImageSource source)
-        {
-            source.BlurConfig.Iterations = BlurIterations;
-            source.Downsample = BlurDownsample;
-        }
-        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
+        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would,
+        // and the view sets up no blur of the world camera.
         if (_common.BGTranslucentImage is { } background) safeArea?.UnFit(background.RectTransform);
         SetTexts();
         _input.Id?.Initialize();

@@ -54,12 +54,24 @@ public sealed class LoginViewPresenter : BaseViewPresenter<TitleScreen, LoginVie
         input.Id?.SetValidateInput(_validationLogic.OnValidateInputVelunaId);
         input.Password?.SetOnValueChangedListener(OnValueChangedPassword);
         input.Password?.SetValidateInput(_validationLogic.OnValidateInputPassword);
+        TellRefused(input.Id, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
+        TellRefused(input.Password, RegistrationValidationCheckLogic.RefusedPasswordMessage);
         input.LoginButton?.OnClick.AddListener(OnClickInputLoginButton);
         input.ForgetButton?.OnClick.AddListener(OnClickForgetButton);
         input.RegistrationButton?.OnClick.AddListener(OnClickRegistrationButton);
         view.CacheItem.ConnectButton?.OnClick.AddListener(OnClickCacheLoginButton);
         view.MenuButton?.OnClick.AddListener(OnClickMenuButton);
     }
+
+    // A character the filter refuses is said on the card, with its field marked, rather than left out silently.
+    private void TellRefused(LoginInputItem? item, Func<string, string> message) =>
+        item?.InputField?.OnInputRefused.AddListener(refused =>
+        {
+            if (View?.InputItem is not { } input) return;
+            input.Id?.SwitchAttention(item == input.Id);
+            input.Password?.SwitchAttention(item == input.Password);
+            input.Attention?.Set(message(refused));
+        });
 
     protected override async Task OnViewDidInitialized(CancellationToken cancellationToken)
     {
@@ -180,7 +192,7 @@ public sealed class LoginViewPresenter : BaseViewPresenter<TitleScreen, LoginVie
         }
         if (result.IsError)
         {
-            input.Attention?.Set(result.GetErrorMessage());
+            input.Attention?.Set(TitleMessages.RequestFailed(result));
             input.RippleAnimationActivate(false);
             return;
         }
@@ -209,16 +221,47 @@ public sealed class LoginViewPresenter : BaseViewPresenter<TitleScreen, LoginVie
         using (await CircleLoading.Scope())
         {
             var result = await _logic.Login(store.VelunaId, store.Password, cancellationToken);
+            if (IsRefused(result))
+            {
+                OfferTypedLogin(view, store);
+                return;
+            }
             if (result.IsError)
             {
                 cache.AttentionRoot?.SetActive(true);
-                cache.Attention?.Set(result.GetErrorMessage());
+                cache.Attention?.Set(TitleMessages.RequestFailed(result));
                 return;
             }
             cache.AttentionRoot?.SetActive(false);
             cache.Attention?.Clear();
         }
         if (await _logic.Connect(store.VelunaId, store.Password, cancellationToken)) TitleScreen.Close();
+    }
+
+    /// <summary>The server turned the id and password down, as it does for a password changed since they were saved.</summary>
+    private static bool IsRefused<T>(ApiResult<T> result) =>
+        result.StatusCode == StatusCodeTypes.ProtocolError && result.ResponseCode == ResponseCodeTypes.Authorization;
+
+
+    /// <summary>
+    /// The saved login no longer works: says so and shows the typed login with the saved id in place, so the person
+    /// can log in with the password that works now (which saves it in place of the old one).
+    /// </summary>
+    private static void OfferTypedLogin(LoginView view, LoginViewStore store)
+    {
+        view.CacheItem.AttentionRoot?.SetActive(false);
+        view.CacheItem.Root?.SetActive(false);
+        var input = view.InputItem;
+        input.Root?.SetActive(true);
+        var id = store.VelunaId ?? "";
+        store.Password = "";
+        if (input.Id?.InputField is { } idField) idField.Text = id;
+        store.VelunaId = id;
+        input.Password?.InputField?.SetTextWithoutNotify("");
+        input.Id?.SwitchAttention(false);
+        input.Password?.SwitchAttention(true);
+        input.RippleAnimationActivate(false);
+        input.Attention?.Set(StringConstants.Login.Attention.SavedLoginRefused);
     }
 
     protected override void Dispose(bool disposing)

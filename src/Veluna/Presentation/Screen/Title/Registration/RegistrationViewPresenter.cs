@@ -73,15 +73,15 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
 
     public void SetVelunaId(RegistrationView view) =>
         WireText(view, view.Input.VelunaId, CONTENTS_INDEX.VELUNA_ID, _logic.OnValidateInputVelunaId, static (s, t) => s.VelunaId = t,
-            _logic.IsStateCheckVelunaId);
+            _logic.IsStateCheckVelunaId, RegistrationValidationCheckLogic.RefusedVelunaIdMessage);
 
     public void SetPassword(RegistrationView view) =>
         WireText(view, view.Input.Password, CONTENTS_INDEX.PASSWORD, _logic.OnValidateInputPassword, static (s, t) => s.Password = t,
-            _logic.IsStateCheckPassword);
+            _logic.IsStateCheckPassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
 
     public void SetRePassword(RegistrationView view) =>
         WireText(view, view.Input.RePassword, null, _logic.OnValidateInputPassword, static (s, t) => s.RePassword = t,
-            _logic.IsStateCheckRePassword);
+            _logic.IsStateCheckRePassword, RegistrationValidationCheckLogic.RefusedPasswordMessage);
 
     public void SetEmail(RegistrationView view) =>
         WireText(view, view.Input.Email, null, _logic.OnValidateInputEmail, static (s, t) => s.Email = t, _logic.IsStateCheckEmail);
@@ -120,11 +120,12 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
     // Leaving a field stores its text and updates the all-filled check; the tick follows the field's rule, but a
     // message shown by the last full check stays until the next one.
     private void WireText(RegistrationView view, RegistrationCommonInputItem? item, CONTENTS_INDEX? help, Func<string, int, char, char>? filter,
-        Action<RegistrationViewStore, string> keep, Func<IRegistrationForm, bool> check)
+        Action<RegistrationViewStore, string> keep, Func<IRegistrationForm, bool> check, Func<string, string>? refusal = null)
     {
         if (item is null) return;
         if (help is { } index) item.HelpButton?.OnClick.AddListener(() => ShowInfoText((int)index));
         if (filter is not null) item.SetOnValidateInput(filter);
+        if (refusal is not null) item.InputField?.OnInputRefused.AddListener(refused => item.SetAttention(refusal(refused)));
         item.SetOnEndEdit(text =>
         {
             if (Store is not { } store) return;
@@ -211,13 +212,7 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             1 => PasswordMessage(code, store.Password),
             2 => code == RegistrationValidationCheckLogic.RePasswordMismatch ? Texts.IsNotMatchPassword : PasswordMessage(code, store.RePassword),
             3 => Texts.IsNotMatchEmail,
-            4 => code switch
-            {
-                1 => Texts.IsNotMatchDate,
-                2 => Texts.NotFoundDate,
-                3 => Texts.CanNotUsedFutureDate,
-                _ => "",
-            },
+            4 => BirthdayMessage(code),
             5 => Texts.IsNotMatchMobilePhoneNumber,
             6 => code switch
             {
@@ -229,6 +224,15 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             _ => "",
         };
     }
+
+    /// <summary>The birthday rule's message for <paramref name="code"/>; the empty text for a code it does not give.</summary>
+    public static string BirthdayMessage(int code) => code switch
+    {
+        1 => Texts.IsNotMatchDate,
+        2 => Texts.NotFoundDate,
+        3 => Texts.CanNotUsedFutureDate,
+        _ => "",
+    };
 
     /// <summary>The password rule's message for <paramref name="code"/>; the empty text for a code it does not give.</summary>
     public static string PasswordMessage(int code, string? password) => code switch
@@ -422,7 +426,7 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             var message = (result.Response as PostAuthSignup400Response)?.message;
             if (SetAttentionMessage(message)) return false;
         }
-        await ShowMessage(StringConstants.Registration.Attention.SignupFailed + "\n" + result.Unit().GetErrorMessage());
+        await ShowMessage(StringConstants.Registration.Attention.SignupFailed + "\n" + TitleMessages.RequestFailed(result.Unit()));
         return false;
     }
 

@@ -143,19 +143,25 @@ public sealed class DeleteAccountViewPresenterTests : IDisposable
         Assert.Equal(Id, View.InputFieldVelunaId!.Text);
     }
 
-    [Fact]
-    public void A_refused_deletion_says_the_account_was_not_found_and_keeps_the_form()
+    [Theory]
+    [InlineData(401, StringConstants.DeleteAccount.ConfirmationDialog.RefusedContents)]
+    [InlineData(0, StringConstants.Login.Attention.Unreachable)]
+    [InlineData(500, StringConstants.DeleteAccount.ConfirmationDialog.FailedContents)]
+    public void A_deletion_that_does_not_go_through_says_what_went_wrong_and_keeps_the_form(int status, string message)
     {
+        // A wrong password is refused with 401: the account is there, only the entries do not go together.
         SaveAccountFiles();
         Fill();
-        Withdraw(accepted: false);
+        AuthApi.On(nameof(IAuthApi.PostAuthWithdraw), _ => status == 0
+            ? Reply.Lost<PostAuthWithdraw200Response>()
+            : Reply.Status<PostAuthWithdraw200Response>(status));
         Press(View.AcceptButton.Button);
 
         _rig.Answer<CommonSmallDialog>(Delete);
         var told = _rig.Answer<CommonSmallDialog>("OK");
         Settle();
 
-        Assert.Equal(StringConstants.DeleteAccount.ConfirmationDialog.ServerErrorContents, told.Store!.Content);
+        Assert.Equal(message, told.Store!.Content);
         Assert.Equal([Id, Password, Mail], AuthApi.Calls.Single().Args.Take(3));
         Assert.Equal((Id, true), (View.InputFieldVelunaId!.Text, Store.Agreements[0]));
         Assert.True(File.Exists(_rig.CacheFile));

@@ -94,6 +94,7 @@ public sealed class ForgetAccountViewPresenterTests : IDisposable
     public void An_unknown_e_mail_and_birthday_tint_both_inputs_and_say_so_on_the_page()
     {
         Type(View.IdField.Mail, Mail);
+        _rig.Host.Run(() => View.IdField.Birthday!.OnEndEdit("1990/04/07"));
         AnswersHelpId(false);
 
         Press(View.AcceptButton);
@@ -102,7 +103,39 @@ public sealed class ForgetAccountViewPresenterTests : IDisposable
         Assert.Equal(StringConstants.ForgetAccount.Id.Attention, Text(View.Attentions.Id));
         Assert.Equal(ColorConstants.AttentionField.ToColor(), View.IdField.Mail!.InputFieldBg!.Color);
         Assert.Equal(ColorConstants.AttentionField.ToColor(), View.IdField.Birthday!.FieldBg!.Color);
-        Assert.Equal([Mail, ""], AuthApi.Calls.Single().Args.Take(2));
+        Assert.Equal([Mail, "1990/04/07"], AuthApi.Calls.Single().Args.Take(2));
+    }
+
+    public static TheoryData<int, string, string, string, bool, bool> Unfinished() => new()
+    {
+        // tab, e-mail, birthday or id, message, e-mail tinted, the other tinted
+        { 0, "", "", StringConstants.ValidationCheck.Attention.IsNotMatchEmail, true, true },
+        { 0, Mail, "", StringConstants.ForgetAccount.Attention.BirthdayIsNull, false, true },
+        { 0, "not an address", "1990/04/07", StringConstants.ValidationCheck.Attention.IsNotMatchEmail, true, false },
+        { 0, Mail, "2999/01/01", StringConstants.ValidationCheck.Attention.CanNotUsedFutureDate, false, true },
+        { 1, "", "", StringConstants.ValidationCheck.Attention.IsNotMatchEmail, true, true },
+        { 1, Mail, "", StringConstants.Login.Attention.VelunaIdIsNull, false, true },
+        { 1, Mail, "abc", StringConstants.Login.Attention.VelunaIdWordRange, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unfinished))]
+    public void An_unfinished_form_is_checked_on_the_device_and_not_sent(int tab, string mail, string other, string message, bool mailTinted,
+        bool otherTinted)
+    {
+        if (tab == 1) Tab(1);
+        Type(tab == 0 ? View.IdField.Mail : View.PasswordField.Mail, mail);
+        if (tab == 0) _rig.Host.Run(() => View.IdField.Birthday!.OnEndEdit(other));
+        else Type(View.PasswordField.VelunaId, other);
+
+        Press(View.AcceptButton);
+
+        Assert.Empty(AuthApi.Calls);
+        Assert.Equal(tab == 0 ? "id" : "password", Shown());
+        Assert.Equal(message, Text(tab == 0 ? View.Attentions.Id : View.Attentions.Password));
+        static bool Tinted(Veluna.Platform.UI.Image? image) => image!.Color == ColorConstants.AttentionField.ToColor();
+        Assert.Equal(mailTinted, Tinted((tab == 0 ? View.IdField.Mail : View.PasswordField.Mail)!.InputFieldBg));
+        Assert.Equal(otherTinted, Tinted(tab == 0 ? View.IdField.Birthday!.FieldBg : View.PasswordField.VelunaId!.InputFieldBg));
     }
 
     [Theory]

@@ -118,25 +118,27 @@ public sealed class TitleMenuViewTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void A_terms_dialog_left_by_its_back_button_returns_to_the_menu_and_by_its_close_button_to_the_login(int closeState, bool menu)
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_terms_dialog_left_by_its_back_button_returns_to_the_menu_and_by_its_close_button_to_the_login(bool back, bool menu)
     {
         Click(_menu.View!.TermsOfServiceButton);
         ConfirmationDialog? dialog = null;
         _rig.Host.RunUntil(() => (dialog = _rig.Screens.Root.GetComponentInChildren<ConfirmationDialog>()) is not null, 2_000);
+        _rig.Step(2);
         Assert.True(dialog!.Store!.ReadOnly);
         Assert.Equal(StringConstants.Login.TermsOfService.Title, dialog.Store.Title);
         Assert.False(MenuShown);
+        // Only the back and close buttons are there to press: the agreement choices belong to the registration.
+        var shown = dialog.GetComponentsInChildren<CommonButton>().Where(b => b.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.Equal(2, shown.Length);
+        Assert.Contains(dialog.BackButton, shown);
 
-        _rig.Host.Run(() =>
-        {
-            dialog.Store.CloseState = closeState;
-            dialog.Store.Close = true;
-        });
+        _rig.Host.Run(back ? dialog.BackButton!.Press : shown.Single(b => b != dialog.BackButton).Press);
         Settle();
 
         Assert.Equal(menu, MenuShown);
+        Assert.Equal(back ? 0 : 1, dialog.Store.CloseState);
         Assert.Equal(0, _rig.Services.Reloads);
     }
 

@@ -302,7 +302,7 @@ public sealed class RegistrationViewPresenterTests : IDisposable
     [InlineData(Answer.PeerIdTaken, false, false, "VelunaId", null)]
     [InlineData(Answer.UnknownRefusal, false, false, null, "通信エラーが発生しました (code:400)")]
     [InlineData(Answer.ServerError, false, true, null, "通信エラーが発生しました (code:500)")]
-    [InlineData(Answer.Lost, false, true, null, "通信ができません ConnectionError")]
+    [InlineData(Answer.Lost, false, true, null, StringConstants.Login.Attention.Unreachable)]
     [InlineData(Answer.CreatedUnreadable, false, true, null, "ローカルのエラーが発生しました DeserializeError")]
     public void The_sign_up_answer_opens_the_code_dialog_only_when_a_code_was_sent(Answer answer, bool dialog, bool confirmation, string? field,
         string? message)

@@ -73,21 +73,24 @@ public sealed partial class NoticeScrollItem
         var content = UIFactory.CreateRect(rt, "Content", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -145), new Vector2(-110, 0), new Vector2(0.5f, 1));
         var contentLabel = UIFactory.AddLabel(content, "", 30, TemplateKit.SubInk, richText: false);
         contentLabel.LineSpacing = 14;
-        contentLabel.MaxVisibleCharacters = 0;
+        contentLabel.Color = contentLabel.Color.WithAlpha(0);
         item._contentText = contentLabel;
 
-        var meta = UIFactory.CreateRect(rt, "Meta", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 48), new Vector2(0, 44), new Vector2(0.5f, 0.5f));
-        var badge = UIFactory.CreateRect(meta, "Category", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(156, 44), new Vector2(0, 0.5f));
-        item._categoryImage = TemplateKit.Rounded(badge, Color.White, 22);
+        // The foot's texts are drawn large enough to read on a phone-sized window (their letters 10 px or more at
+        // 540 x 960), on one line each.
+        var meta = UIFactory.CreateRect(rt, "Meta", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 46), new Vector2(0, 50), new Vector2(0.5f, 0.5f));
+        var badge = UIFactory.CreateRect(meta, "Category", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(208, 50), new Vector2(0, 0.5f));
+        item._categoryImage = TemplateKit.Rounded(badge, Color.White, 25);
         item._categoryImage.RaycastTarget = false;
-        var badgeLabel = UIFactory.AddLabel(UIFactory.CreateStretched(badge, "Text"), "", 24, Color.White, richText: false,
+        var badgeLabel = UIFactory.AddLabel(UIFactory.CreateStretched(badge, "Text"), "", 32, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         badgeLabel.WordWrap = false;
         item._categoryText = badgeLabel;
-        var start = UIFactory.CreateRect(meta, "StartDate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(228, 0), new Vector2(240, 44), new Vector2(0, 0.5f));
-        item._startDateText = UIFactory.AddLabel(start, "", 26, MetaInk, richText: false, v: VerticalAlignment.Middle);
-        var remain = UIFactory.CreateRect(meta, "Remain", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(260, 44), new Vector2(1, 0.5f));
-        var remainLabel = UIFactory.AddLabel(remain, "", 26, TemplateKit.Accent, richText: false, h: HorizontalAlignment.Right, v: VerticalAlignment.Middle);
+        var start = UIFactory.CreateRect(meta, "StartDate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(284, 0), new Vector2(260, 50), new Vector2(0, 0.5f));
+        item._startDateText = UIFactory.AddLabel(start, "", TemplateKit.SmallText, MetaInk, richText: false, v: VerticalAlignment.Middle);
+        item._startDateText.WordWrap = false;
+        var remain = UIFactory.CreateRect(meta, "Remain", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(300, 50), new Vector2(1, 0.5f));
+        var remainLabel = UIFactory.AddLabel(remain, "", TemplateKit.SmallText, TemplateKit.Accent, richText: false, h: HorizontalAlignment.Right, v: VerticalAlignment.Middle);
         remainLabel.WordWrap = false;
         item._endDateText = remainLabel;
         return obj;

@@ -54,6 +54,9 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
 
     public Image? BannerImage => _bannerImage;
 
+    /// <summary>The band the banner is drawn in; its height is the banner's space in the row.</summary>
+    public RectTransform? BannerRoot => _bannerRoot;
+
     public bool IsUnreadShown => _noticeImage?.SceneObject.ActiveSelf ?? false;
 
     public bool IsBannerShown => _bannerImage?.SceneObject.ActiveSelf ?? false;
@@ -170,11 +173,7 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
     {
         if (_contentText is null) return;
         _contentText.Text = text;
-        // Measured whole: the characters not yet revealed take their lines too.
-        int visible = _contentText.MaxVisibleCharacters;
-        _contentText.MaxVisibleCharacters = int.MaxValue;
         float height = _contentText.PreferredHeight;
-        _contentText.MaxVisibleCharacters = visible;
         var rt = (RectTransform)_contentText.Transform;
         rt.SizeDelta = rt.SizeDelta with { Y = height };
     }
@@ -183,38 +182,48 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
 
     private static readonly NoticeScroll.ItemAnimation DefaultAnimation = new();
 
+    /// <summary>
+    /// Opens the row laid out whole from its first frame: its open height, the banner's band and the text's place are
+    /// there at once, so nothing on the page moves while the banner fades in, the title settles on it and the text
+    /// appears.
+    /// </summary>
     public Tween DoOpen()
     {
         var a = Values;
         float contentHeight = _contentText is null ? 0 : ((RectTransform)_contentText.Transform).SizeDelta.Y;
         // The row's foot keeps the category, date and time left below the text.
         float target = contentHeight - a.ContentPositionY.To + 60f + FootHeight;
-        return Run(0f, 1f, a.Height, target);
+        return Run(0f, 1f, a.Height, target, laidOut: true);
     }
 
+    /// <summary>Closes the row back to its list height, the band and the text going with it.</summary>
     public Tween DoClose()
     {
         float start = RectTransform.SizeDelta.Y;
-        return Run(1f, 0f, Values.Height, start);
+        return Run(1f, 0f, Values.Height, start, laidOut: false);
     }
 
-    private Tween Run(float from, float to, float closedHeight, float openHeight)
+    private Tween Run(float from, float to, float closedHeight, float openHeight, bool laidOut)
     {
         TerminateService.KillAndClear(ref _tween);
-        _tween = ValueTween.Run(this, from, to, Values.Duration, v => Apply(v, closedHeight, openHeight))
+        _tween = ValueTween.Run(this, from, to, Values.Duration, v => Apply(v, closedHeight, openHeight, laidOut))
             .SetEase(Ease.Linear)
             .OnComplete(() => _tween = null);
         return _tween;
     }
 
-    /// <summary>Places every animated part at progress t (0 closed, 1 open).</summary>
-    public void Apply(float t, float closedHeight, float openHeight)
+    /// <summary>
+    /// Places every animated part at progress t (0 closed, 1 open). <paramref name="laidOut"/> keeps the row's height,
+    /// the banner's band and the text's place at their open values whatever t is.
+    /// </summary>
+    public void Apply(float t, float closedHeight, float openHeight, bool laidOut = false)
     {
         var a = Values;
-        SetSizeY(closedHeight + (openHeight - closedHeight) * t);
+        float layout = laidOut ? 1f : t;
+        SetSizeY(closedHeight + (openHeight - closedHeight) * layout);
         if (_bannerRoot is not null)
         {
-            _bannerRoot.SizeDelta = _bannerRoot.SizeDelta with { Y = Lerp(a.BannerSize, t) };
+            _bannerRoot.SizeDelta = _bannerRoot.SizeDelta with { Y = Lerp(a.BannerSize, layout) };
             foreach (var graphic in _bannerGraphics) graphic.SetAlpha(t);
         }
         if (_titleText is not null)
@@ -229,17 +238,14 @@ public sealed partial class NoticeScrollItem : BaseVerticalScroll<NoticeKey, Not
         }
         if (_contentText is not null)
         {
-            ((RectTransform)_contentText.Transform).SetAnchorPositionY(Lerp(a.ContentPositionY, t));
-            _contentText.MaxVisibleCharacters = VisibleCharacters(t, _contentText.Text.Length);
+            ((RectTransform)_contentText.Transform).SetAnchorPositionY(Lerp(a.ContentPositionY, layout));
+            // The whole text fades in where it stands rather than typing itself out line by line.
+            _contentText.SetAlpha(TextOpacity(t));
         }
     }
 
     /// <summary>The text starts to show after a third of the opening and is whole at its end.</summary>
-    public static int VisibleCharacters(float t, int length)
-    {
-        float c = Math.Clamp(-0.5f + 1.5f * t, 0f, 1f);
-        return (int)MathF.Floor(c * length + 0.5f);
-    }
+    public static float TextOpacity(float t) => Math.Clamp(-0.5f + 1.5f * t, 0f, 1f);
 
     private static float Lerp((float From, float To) range, float t) => range.From + (range.To - range.From) * t;
 }

@@ -18,6 +18,13 @@ public partial class NoticeSubView
     /// download marks its path failed, which ends every wait for it; asking for that path again tries once more.
     /// Main thread only.
     /// </summary>
+    /// <remarks>
+    /// After every download, whatever its outcome, a full collection runs before the next banner is asked for: left to
+    /// the runtime, each opening of the notices page left its decoded banners behind and the process grew by about
+    /// 4 MB an opening without end, where the collection keeps it flat for about 1.7 ms of the main thread a banner
+    /// while the list waits (bench/BannerCollectionBench). The asset system frees an asset when its last holder lets
+    /// go, so no unreferenced assets are left for a release of its own.
+    /// </remarks>
     public sealed class LoadtetImageManager
     {
         public const int Unknown = -1;
@@ -30,15 +37,24 @@ public partial class NoticeSubView
         private readonly Stack<(IGraphicsBackend Graphics, Texture Texture)> _textureStack = new();
         private readonly Func<string, CancellationToken, Task<ImageDownload>> _download;
         private readonly Func<string?> _baseAddress;
+        private readonly Action _collect;
 
         public LoadtetImageManager() : this(WebImageService.Download, static () => GameCoreConfig.Current?.ContentDelivery)
         {
         }
 
-        internal LoadtetImageManager(Func<string, CancellationToken, Task<ImageDownload>> download, Func<string?> baseAddress)
+        internal LoadtetImageManager(Func<string, CancellationToken, Task<ImageDownload>> download, Func<string?> baseAddress,
+            Action? collect = null)
         {
             _download = download;
             _baseAddress = baseAddress;
+            _collect = collect ?? CollectEverything;
+        }
+
+        private static void CollectEverything()
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+            GC.WaitForPendingFinalizers();
         }
 
         /// <summary>Textures made since the last clear.</summary>
@@ -82,6 +98,7 @@ public partial class NoticeSubView
 
         private async Task Fetch(LoadingStatus entry, CancellationToken cancellationToken)
         {
+            var downloaded = false;
             try
             {
                 if (!WebImageService.TryCompose(_baseAddress(), entry.Path, out var address))
@@ -99,6 +116,7 @@ public partial class NoticeSubView
                 {
                     download = ImageDownload.Failed(e.Message);
                 }
+                downloaded = true;
                 if (!download.Succeeded)
                 {
                     LogService.Error(download.Error);
@@ -122,6 +140,8 @@ public partial class NoticeSubView
             }
             finally
             {
+                // The download's bytes and decoded pixels are garbage by now.
+                if (downloaded) _collect();
                 // Whatever ended the fetch, nobody waits on it any more.
                 if (entry.State == NotLoaded) entry.SetFailed();
             }

@@ -19,13 +19,16 @@ public sealed class NoticeBannerCacheTests : IDisposable
     private readonly Dictionary<string, TaskCompletionSource<ImageDownload>> _held = [];
     private readonly Cache _cache;
 
-    public NoticeBannerCacheTests() => _cache = new Cache(Download, () => Host);
+    private readonly List<string> _steps = [];
+
+    public NoticeBannerCacheTests() => _cache = new Cache(Download, () => Host, () => _steps.Add("collect"));
 
     public void Dispose() => _host.Dispose();
 
     private Task<ImageDownload> Download(string address, CancellationToken cancellationToken)
     {
         _requested.Add(address);
+        _steps.Add("download");
         if (_held.TryGetValue(address, out var held)) return held.Task.WaitAsync(cancellationToken);
         return Task.FromResult(address.EndsWith("missing.png") ? ImageDownload.Failed("HTTP/1.1 404 Not Found") : ImageDownload.Of(Png));
     }
@@ -53,6 +56,22 @@ public sealed class NoticeBannerCacheTests : IDisposable
         Assert.Same(sprite, _cache.GetSpriteFromPath("banner/a.png"));
         Assert.Equal(Cache.Loaded, _cache.CheckLoadedFromIndex(0));
         Assert.Null(_cache.GetSpriteFromPath("banner/A.png"));
+    }
+
+    [Fact]
+    public void Every_download_with_or_without_an_image_is_followed_by_a_collection_before_its_load_ends()
+    {
+        var held = Hold("slow.png");
+        var slow = Start("slow.png");
+        _host.Step(2);
+        Assert.Equal(["download"], _steps);
+        held.SetResult(ImageDownload.Of(Png));
+        _host.RunUntil(slow, 1000);
+        Assert.Equal(["download", "collect"], _steps);
+
+        Load("missing.png");
+        Load("slow.png");
+        Assert.Equal(["download", "collect", "download", "collect"], _steps);
     }
 
     [Fact]

@@ -92,39 +92,68 @@ public sealed class NoticeScrollItemTests : IDisposable
     }
 
     [Fact]
-    public void Opening_grows_the_row_to_show_the_banner_and_the_whole_text_and_closing_brings_it_back()
+    public void Opening_lays_the_row_out_at_once_then_fades_in_the_banner_and_the_text_and_closing_brings_it_back()
     {
         var message = _rig.Add(1, layout: 1, image: "a.png", message: "一行目\n二行目\n三行目");
         _rig.Rebuild();
         var row = _rig.Live()[0];
         _rig.Host.Run(() => row.Open(message));
         Assert.False(row.Button!.Interactable);
-        _rig.Host.Step(5);
-        Assert.InRange(row.ContentText!.MaxVisibleCharacters, 0, message.Message.Length - 1);
-        _rig.Host.Step(40);
-        float contentHeight = ((Veluna.Platform.UI.RectTransform)row.ContentText.Transform).SizeDelta.Y;
+        _rig.Host.Step(1);
+
+        // From the first frame the row stands at its open height with the banner's band and the text in place.
+        var content = (Veluna.Platform.UI.RectTransform)row.ContentText!.Transform;
+        float contentHeight = content.SizeDelta.Y;
         Assert.True(contentHeight > 60);
-        Assert.Equal(contentHeight + 390 + NoticeScrollItem.FootHeight, row.RectTransform.SizeDelta.Y, 2);
+        float open = contentHeight + 390 + NoticeScrollItem.FootHeight;
+        Assert.Equal(open, row.RectTransform.SizeDelta.Y, 2);
+        Assert.Equal(270f, row.BannerRoot!.SizeDelta.Y, 2);
+        Assert.Equal(-330f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(3, row.ContentText.TextInfo.LineCount);
+        Assert.True(row.ContentText.Color.A < 0.1f);
+        _rig.Host.Step(10);
+        Assert.Equal(open, row.RectTransform.SizeDelta.Y, 2);
+        Assert.InRange(row.ContentText.Color.A, 0.05f, 0.95f);
+
+        _rig.Host.Step(40);
+        Assert.Equal(open, row.RectTransform.SizeDelta.Y, 2);
         Assert.Equal(32f, row.TitleText!.FontSize, 3);
         Assert.Equal(-266f, ((Veluna.Platform.UI.RectTransform)row.TitleText.Transform).AnchoredPosition.Y, 3);
-        Assert.Equal(message.Message.Length, row.ContentText.MaxVisibleCharacters);
+        Assert.Equal(1f, row.ContentText.Color.A, 3);
 
         _rig.Host.Run(row.Close);
         Assert.True(row.Button.Interactable);
         _rig.Host.Step(40);
         Assert.Equal(169f, row.RectTransform.SizeDelta.Y, 2);
+        Assert.Equal(0f, row.BannerRoot.SizeDelta.Y, 2);
         Assert.Equal(36f, row.TitleText.FontSize, 3);
-        Assert.Equal(0, row.ContentText.MaxVisibleCharacters);
+        Assert.Equal(0f, row.ContentText.Color.A, 3);
     }
 
     [Theory]
-    [InlineData(0f, 10, 0)]
-    [InlineData(1f / 3f, 10, 0)]
-    [InlineData(0.5f, 10, 3)]
-    [InlineData(0.8f, 10, 7)]
-    [InlineData(1f, 10, 10)]
-    public void The_text_appears_after_a_third_of_the_opening(float t, int length, int visible) =>
-        Assert.Equal(visible, NoticeScrollItem.VisibleCharacters(t, length));
+    [InlineData(0f, 0f)]
+    [InlineData(1f / 3f, 0f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(0.8f, 0.7f)]
+    [InlineData(1f, 1f)]
+    public void The_text_appears_after_a_third_of_the_opening(float t, float opacity) =>
+        Assert.Equal(opacity, NoticeScrollItem.TextOpacity(t), 4);
+
+    [Fact]
+    public void The_foot_of_a_row_keeps_each_text_on_one_line_inside_its_box()
+    {
+        _rig.Add(1, category: 2, ends: new TimeSpan(2925, 0, 0, 0));
+        _rig.Rebuild();
+        var row = _rig.Live()[0];
+        foreach (var label in new[] { row.StartDateText!, row.EndDateText!, row.CategoryText! })
+        {
+            var info = label.TextInfo;
+            Assert.True(info.LineCount == 1, $"\"{label.Text}\" takes {info.LineCount} lines");
+            var box = label.RectTransform.Rect;
+            foreach (ref readonly var c in info.Characters)
+                if (c.IsVisible) Assert.True(c.TopRight.X <= box.Max.X + 0.5f && c.BottomLeft.X >= box.Min.X - 0.5f, $"\"{label.Text}\" leaves its box");
+        }
+    }
 
     [Fact]
     public void A_tap_on_a_row_is_published_on_the_click_subject_of_the_current_pool()
