@@ -124,7 +124,7 @@ public sealed class ChatScrollItemTests : IDisposable
     {
         var date = Row(0);
         _rig.Do(() => date.SetItemEntity(new ChatScrollSeparatorEntity(0, ChatRig.Cube(_rig.Message(ChatRig.Bob, "ボブ", "x", days: -1)))));
-        Assert.Equal((40f, "昨日"), (date.GetItemHeight(), date.Separator!.ContentText!.Text));
+        Assert.Equal((48f, "昨日"), (date.GetItemHeight(), date.Separator!.ContentText!.Text)); // tall enough for its readable day text
         Assert.Equal(ColorConstants.Chat.DateSeparator.ToColor(), date.Separator.BgImage!.Color);
         Assert.False(date.Message!.SceneObject.ActiveSelf);
 
