@@ -4,6 +4,10 @@ veluna_install_deps() {
   local need=()
   command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
   [ -f /usr/share/fonts/truetype/vlgothic/VL-Gothic-Regular.ttf ] || need+=(fonts-vlgothic)
+  # What the Japanese font lacks: Hangul, then symbols, then monochrome emoji (outline fonts the rasteriser reads).
+  [ -f /usr/share/fonts/truetype/nanum/NanumGothic.ttf ] || need+=(fonts-nanum)
+  [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+  [ -f /usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf ] || need+=(fonts-symbola)
   ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0 libgl1-mesa-dri)
   ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || need+=(libasound2)
   ldconfig -p 2>/dev/null | grep -q 'libXrandr.so.2' || need+=(libxrandr2 libxi6 libxcursor1 libxinerama1)

@@ -33,6 +33,7 @@ public static class DesktopScenes
         if (Scenes.Count > 0) return;
         Register("main", global::Veluna.Presentation.MainScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
+        Register(Gallery.TextGalleryScene.Name, Gallery.TextGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));

@@ -10,7 +10,10 @@ public sealed class GlyphAtlasPage
         Index = index;
         Size = size;
         Pixels = new byte[size * size];
+        _rowVersions = new int[size];
     }
+
+    readonly int[] _rowVersions;
 
     public int Index { get; }
     public int Size { get; }
@@ -20,6 +23,27 @@ public sealed class GlyphAtlasPage
 
     /// <summary>Raised whenever glyphs are added; a renderer keeps the version it uploaded.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// The band of rows written after <paramref name="version"/>, so a renderer uploads only what changed; false when
+    /// nothing did.
+    /// </summary>
+    public bool ChangedRowsSince(int version, out int firstRow, out int rowCount)
+    {
+        firstRow = rowCount = 0;
+        if (version >= Version) return false;
+        int first = -1, last = -1;
+        for (var row = 0; row < Size; row++)
+        {
+            if (_rowVersions[row] <= version) continue;
+            if (first < 0) first = row;
+            last = row;
+        }
+        if (first < 0) return false;
+        firstRow = first;
+        rowCount = last - first + 1;
+        return true;
+    }
 
     /// <summary>The texture the renderer made of this page (owned by the renderer).</summary>
     public object? RendererHandle { get; set; }
@@ -48,5 +72,6 @@ public sealed class GlyphAtlasPage
         for (var row = 0; row < h; row++)
             src.Slice(row * w, w).CopyTo(Pixels.AsSpan((y + row) * Size + x, w));
         Version++;
+        _rowVersions.AsSpan(y, h).Fill(Version);
     }
 }

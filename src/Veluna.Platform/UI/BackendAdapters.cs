@@ -59,21 +59,36 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
         if (t is null) return null;
         var page = t.AtlasPage;
         if (page is null) return t.Handle as Texture;
-        if (t.Handle is Texture existing && _uploaded.TryGetValue(t, out var version) && version == page.Version) return existing;
-        var n = page.Size * page.Size;
+        var known = _uploaded.TryGetValue(t, out var version);
+        if (t.Handle is Texture existing && known)
+        {
+            if (version == page.Version) return existing;
+            // Glyphs are added in bands of rows; only those go up again.
+            if (page.ChangedRowsSince(version, out var first, out var rows))
+                graphics.UpdateTexture(existing, new RectInt(0, first, page.Size, rows), Coverage(page, first, rows));
+            _uploaded[t] = page.Version;
+            return existing;
+        }
+        var all = Coverage(page, 0, page.Size);
+        if (t.Handle is Texture tex) graphics.UpdateTexture(tex, new RectInt(0, 0, page.Size, page.Size), all);
+        else t.Handle = graphics.CreateTexture(page.Size, page.Size, all);
+        _uploaded[t] = page.Version;
+        return (Texture)t.Handle!;
+    }
+
+    // White texels carrying the glyph coverage as alpha, for rows [first, first + rows).
+    ReadOnlySpan<byte> Coverage(Text.GlyphAtlasPage page, int first, int rows)
+    {
+        var n = page.Size * rows;
         if (_rgba.Length < n * 4) _rgba = new byte[n * 4];
-        var px = page.Pixels;
+        var px = page.Pixels.AsSpan(first * page.Size, n);
         for (var i = 0; i < n; i++)
         {
             var o = i * 4;
             _rgba[o] = _rgba[o + 1] = _rgba[o + 2] = 255;
             _rgba[o + 3] = px[i];
         }
-        var rgba = _rgba.AsSpan(0, n * 4);
-        if (t.Handle is Texture tex) graphics.UpdateTexture(tex, new RectInt(0, 0, page.Size, page.Size), rgba);
-        else t.Handle = graphics.CreateTexture(page.Size, page.Size, rgba);
-        _uploaded[t] = page.Version;
-        return (Texture)t.Handle!;
+        return _rgba.AsSpan(0, n * 4);
     }
 
     public void PushClip(Rect screenRect) => graphics.PushScissor(screenRect);

@@ -143,8 +143,15 @@ public abstract class Graphic : Component
 
     Rect _lastRect;
 
-    internal void Render(IUIRenderer renderer, float alpha)
+    /// <summary>Window pixels per unit of the root canvas this graphic was last drawn under (1 until it is drawn).</summary>
+    public float CanvasScale { get; private set; } = 1f;
+
+    /// <summary>Whether the quads are moved onto whole window pixels when placed (texts, so glyphs stay sharp).</summary>
+    protected virtual bool SnapsToPixels => false;
+
+    internal void Render(IUIRenderer renderer, float alpha, float canvasScale = 1f)
     {
+        CanvasScale = canvasScale;
         EnsureMesh();
         var rt = RectTransform;
         if (_placedVersion != rt.Version || _world.Count != _local.Vertices.Count)
@@ -160,6 +167,8 @@ public abstract class Graphic : Component
                 v.Color *= _tint;
                 _world.Add(v);
             }
+            if (SnapsToPixels && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f)
+                SnapQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world));
             _placedVersion = rt.Version;
         }
         if (_local.QuadCount == 0) return;
@@ -168,6 +177,25 @@ public abstract class Graphic : Component
         if (backdrop is not null) renderer.SetBackdrop(backdrop, blend);
         renderer.DrawQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, 0, _local.QuadCount, _material, alpha);
         if (backdrop is not null) renderer.SetBackdrop(null, 0);
+    }
+
+    // Each axis-aligned quad moves to whole pixels and takes a whole number of them, so a glyph rasterised for the
+    // size it is drawn at maps texel to pixel.
+    static void SnapQuads(Span<UIVertex> v)
+    {
+        for (var i = 0; i + 3 < v.Length; i += 4)
+        {
+            Vector2 bl = v[i].Position, tl = v[i + 1].Position, tr = v[i + 2].Position, br = v[i + 3].Position;
+            if (bl.X != tl.X || br.X != tr.X || bl.Y != br.Y || tl.Y != tr.Y) continue;
+            var x0 = MathF.Round(bl.X);
+            var y0 = MathF.Round(bl.Y);
+            var x1 = x0 + MathF.Round(tr.X - bl.X);
+            var y1 = y0 + MathF.Round(tr.Y - bl.Y);
+            v[i].Position = new Vector2(x0, y0);
+            v[i + 1].Position = new Vector2(x0, y1);
+            v[i + 2].Position = new Vector2(x1, y1);
+            v[i + 3].Position = new Vector2(x1, y0);
+        }
     }
 
     static readonly int BlurCaptureTexId = Rendering.Shader.PropertyToID("_BlurCaptureTex");

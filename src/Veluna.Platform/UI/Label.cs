@@ -111,7 +111,24 @@ public sealed class Label : Graphic
         TextChanged?.Invoke(this);
     }
 
-    protected override void PrepareForDraw() => ForceMeshUpdate();
+    protected override void PrepareForDraw()
+    {
+        ForceMeshUpdate();
+        // Glyphs are drawn from the font rasterised at the size the text has on the window.
+        if (DrawPixels(Font) != _drawPixels) SetVerticesDirty();
+    }
+
+    protected override bool SnapsToPixels => true;
+
+    int _drawPixels = -1;
+    int[] _drawCodes = [];
+    Glyph[] _drawGlyphs = [];
+
+    int DrawPixels(FontFace font)
+    {
+        var px = (int)MathF.Round(_settings.FontSize * CanvasScale);
+        return px >= font.RasterSize ? font.RasterSize : Math.Max(px, FontFace.MinRasterSize);
+    }
 
     public TextLayout TextInfo { get { ForceMeshUpdate(); return _layout; } }
     public int CharacterCount => TextInfo.CharacterCount;
@@ -171,15 +188,41 @@ public sealed class Label : Graphic
         ForceMeshUpdate();
         var font = Font;
         var size = _settings.FontSize;
-        var scale = size / font.RasterSize;
+        _drawPixels = DrawPixels(font);
+        var face = font.AtSize(_drawPixels);
+        var k = size / face.RasterSize;
+        var ascent = size * font.Ascent;
+        // At least a window pixel apart, or the doubled strokes fall on one.
+        var bold = new Vector2(MathF.Max(size * 0.04f, 1f / CanvasScale), 0);
         var chars = _layout.Characters;
         if (_charQuad.Length < chars.Length) _charQuad = new int[Math.Max(chars.Length, 16)];
+        if (face != font)
+        {
+            // The glyphs of the drawn size, looked up together.
+            if (_drawCodes.Length < chars.Length)
+            {
+                _drawCodes = new int[_charQuad.Length];
+                _drawGlyphs = new Glyph[_charQuad.Length];
+            }
+            for (var i = 0; i < chars.Length; i++) _drawCodes[i] = chars[i].Codepoint;
+            face.GetGlyphs(_drawCodes.AsSpan(0, chars.Length), _drawGlyphs);
+        }
         for (var i = 0; i < chars.Length; i++)
         {
             ref readonly var c = ref chars[i];
             _charQuad[i] = -1;
             var baseColor = c.HasColor ? new Color(c.Color.R, c.Color.G, c.Color.B, c.Color.A * Color.A) : Color;
-            if (c.IsVisible)
+            // The layout's glyph places the character; the one of the drawn size is put at its pen and baseline.
+            var g = c.Glyph;
+            Vector2 min = c.BottomLeft, max = c.TopRight;
+            if (c.IsVisible && face != font)
+            {
+                g = _drawGlyphs[i];
+                var top = c.Baseline + ascent;
+                min = new Vector2(c.X + g.OffsetX * k, top - (g.OffsetY + g.Height) * k);
+                max = new Vector2(c.X + (g.OffsetX + g.Width) * k, top - g.OffsetY * k);
+            }
+            if (c.IsVisible && g.Page >= 0)
             {
                 Color bl = baseColor, tl = baseColor, tr = baseColor, br = baseColor;
                 if (_gradientOn)
@@ -191,27 +234,22 @@ public sealed class Label : Graphic
                 {
                     bl = _charColors[i * 4]; tl = _charColors[i * 4 + 1]; tr = _charColors[i * 4 + 2]; br = _charColors[i * 4 + 3];
                 }
-                var g = c.Glyph;
-                var page = font.Pages[g.Page];
+                var page = face.Pages[g.Page];
                 var tex = UITexture.ForAtlas(page);
                 var inv = 1f / page.Size;
                 var uv0 = new Vector2(g.X * inv, g.Y * inv);
                 var uv1 = new Vector2((g.X + g.Width) * inv, (g.Y + g.Height) * inv);
                 _charQuad[i] = mesh.QuadCount;
-                mesh.AddQuad(tex, c.BottomLeft, c.TopRight, uv0, uv1, bl, tl, tr, br);
-                if (c.Bold)
-                {
-                    var o = new Vector2(size * 0.04f, 0);
-                    mesh.AddQuad(tex, c.BottomLeft + o, c.TopRight + o, uv0, uv1, bl, tl, tr, br);
-                }
+                mesh.AddQuad(tex, min, max, uv0, uv1, bl, tl, tr, br);
+                if (c.Bold) mesh.AddQuad(tex, min + bold, max + bold, uv0, uv1, bl, tl, tr, br);
             }
             if (c.Underline && c.Codepoint != '\n' && (c.IsVisible || c.Codepoint == ' ') && i < _settings.MaxVisibleCharacters)
             {
                 var y = c.Baseline - size * 0.12f;
-                mesh.AddQuad(null, new Vector2(c.X, y - size * 0.06f), new Vector2(c.X + c.Advance, y), Vector2.Zero, Vector2.One, baseColor);
+                var thick = MathF.Max(size * 0.06f, 1f / CanvasScale);
+                mesh.AddQuad(null, new Vector2(c.X, y - thick), new Vector2(c.X + c.Advance, y), Vector2.Zero, Vector2.One, baseColor);
             }
         }
-        _ = scale;
     }
 
     /// <summary>The quad index of a character's glyph in <see cref="Graphic.Mesh"/>, or -1 when it draws none.</summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Veluna.Platform.Core;
 
 namespace Veluna.Platform.UI;
@@ -97,7 +99,7 @@ public static class UIQuery
     }
 
     /// <summary>
-    /// What reads wrongly on screen now: characters the font has no glyph for (drawn as a stand-in), two labels of one
+    /// What reads wrongly on screen now: characters no font has a glyph for (drawn as a box), two labels of one
     /// canvas whose drawn letters cross, and letters that an opaque graphic drawn later on the same canvas hides in good
     /// part but not whole. Letters count where masks let them show; faded and hidden graphics not at all.
     /// </summary>
@@ -151,8 +153,10 @@ public static class UIQuery
     }
 
     /// <summary>
-    /// The visible labels on the screen whose tallest drawn letter is less than <paramref name="minPixels"/> high in
-    /// window pixels, each with that height: text too small to read at the window's size.
+    /// The visible labels whose letters are drawn less than <paramref name="minPixels"/> window pixels high, each with
+    /// its height as the label is scaled on the screen now: a text with Latin letters or figures is as high as the
+    /// font's capitals, one of kana, kanji or Hangul only as the ink of its tallest line. Labels with no letter or
+    /// figure pass.
     /// </summary>
     public static List<string> SmallTexts(Engine engine, float minPixels)
     {
@@ -165,26 +169,42 @@ public static class UIQuery
                 if (!label.IsActiveAndEnabled || UnderHiddenCanvas(label.Transform) || Faded(label.Transform)) continue;
                 if (label.Color.A < 0.05f || label.PlainText.Length == 0) continue;
                 if (Clip(label.Transform, Ink(label).Ink).Intersect(screen).IsEmpty) continue;
-                var height = LetterHeight(label);
-                if (height < minPixels) small.Add($"\"{label.PlainText}\" is {height:0.0} px high");
+                var height = LetterHeight(label) * MathF.Abs(label.RectTransform.LossyScale.Y);
+                if (height > 0 && height < minPixels - 0.05f)
+                    small.Add(string.Create(CultureInfo.InvariantCulture, $"\"{label.PlainText}\" is {height:0.#} px high"));
             }
         }
         return small;
     }
 
-    // The tallest visible letter of the label on the screen, in pixels.
+    // In the label's units: its capitals' height when it has Latin letters or figures, else the ink of its tallest line.
     private static float LetterHeight(Label label)
     {
-        var local = label.RectTransform.Rect;
-        var shown = ScreenRect(label.RectTransform);
-        var scale = local.Height > 0 ? shown.Height / local.Height : 1;
+        var layout = label.TextInfo;
+        var chars = layout.Characters;
         var tallest = 0f;
-        foreach (ref readonly var c in label.TextInfo.Characters)
-            if (c.IsVisible) tallest = MathF.Max(tallest, (c.TopRight.Y - c.BottomLeft.Y) * scale);
+        foreach (ref readonly var line in layout.Lines)
+        {
+            float top = float.MinValue, bottom = float.MaxValue;
+            for (var k = line.FirstCharacterIndex; k <= line.LastCharacterIndex && k < chars.Length; k++)
+            {
+                ref readonly var c = ref chars[k];
+                if (!c.IsVisible || !Rune.TryCreate(c.Codepoint, out var rune) || !Rune.IsLetterOrDigit(rune)) continue;
+                if (!Text.TextLayout.IsCjk(c.Codepoint))
+                {
+                    var font = label.Font;
+                    var h = font.GetGlyph('H');
+                    return (font.Ascent * font.RasterSize - h.OffsetY) * label.FontSize / font.RasterSize;
+                }
+                top = MathF.Max(top, c.TopRight.Y);
+                bottom = MathF.Min(bottom, c.BottomLeft.Y);
+            }
+            if (top > bottom) tallest = MathF.Max(tallest, top - bottom);
+        }
         return tallest;
     }
 
-    // The drawn letters' box on the screen, and the characters the font draws as a stand-in.
+    // The drawn letters' box on the screen, and the characters no font draws.
     private static (Rect Ink, List<int> Missing) Ink(Label label)
     {
         var layout = label.TextInfo;

@@ -292,7 +292,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
             for (var k = _masks.Count - 1; k >= 0; k--) renderer.PushClip(_masks[k].ScreenRect);
             clips = _masks.Count;
         }
-        DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), isCanvasRoot: true);
+        DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), RootOf(c).ScaleFactor, isCanvasRoot: true);
         for (var k = 0; k < clips; k++) renderer.PopClip();
     }
 
@@ -341,7 +341,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         return a;
     }
 
-    static void DrawNode(IUIRenderer renderer, Transform t, float alpha, bool isCanvasRoot)
+    static void DrawNode(IUIRenderer renderer, Transform t, float alpha, float canvasScale, bool isCanvasRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -368,9 +368,9 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
             }
         }
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha);
+            if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha, canvasScale);
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, isCanvasRoot: false);
+        for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, canvasScale, isCanvasRoot: false);
         if (clip) renderer.PopClip();
         if (soft) renderer.PopSoftClip();
     }

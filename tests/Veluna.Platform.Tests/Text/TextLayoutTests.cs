@@ -246,8 +246,10 @@ public class TextLayoutTests
         Assert.Equal(shape, Bitmap(font, font.GetGlyph(cps[0]))); // later pages did not write over the first
     }
 
-    static byte[] Bitmap(FontFace font, Glyph g)
+    /// <summary>A glyph's coverage as the atlas holds it; empty for one that draws nothing.</summary>
+    internal static byte[] Bitmap(FontFace font, Glyph g)
     {
+        if (g.Page < 0) return [];
         var page = font.Pages[g.Page];
         var r = new byte[g.Width * g.Height];
         for (var y = 0; y < g.Height; y++) page.Pixels.AsSpan((g.Y + y) * page.Size + g.X, g.Width).CopyTo(r.AsSpan(y * g.Width));

@@ -69,14 +69,16 @@ public class UIQueryTests
         using var f = new UIFixture();
         Text(f.Canvas.Transform, "Top", "メインメニュー", new Vector2(0, 200));
         Text(f.Canvas.Transform, "Bottom", "お知らせ", new Vector2(0, -200));
+        // Korean, emoji and symbols come from the fallback fonts.
+        Text(f.Canvas.Transform, "Mixed", "민지🌸★ 😀 ✓", new Vector2(0, -600));
         f.Host.Step();
         Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
 
         Text(f.Canvas.Transform, "Over", "ヘルプ", new Vector2(10, 190));
-        Text(f.Canvas.Transform, "Hangul", "ようこそ\uD55C", new Vector2(0, -400));
+        Text(f.Canvas.Transform, "Private", "ようこそ\uE000", new Vector2(0, -400));
         f.Host.Step();
 
-        Assert.Equal(["\"ようこそ\uD55C\" has no glyph for U+D55C", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
+        Assert.Equal(["\"ようこそ\uE000\" has no glyph for U+E000", "\"メインメニュー\" and \"ヘルプ\" overlap"], UIQuery.TextProblems(f.Host.Engine).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -117,5 +119,29 @@ public class UIQueryTests
         f.Host.Step();
 
         Assert.Empty(UIQuery.TextProblems(f.Host.Engine));
+    }
+
+    [Theory]
+    [InlineData("ONLINE", 22f, 1f, true)]       // capitals of 0.575 of 11 px
+    [InlineData("ONLINE", 35f, 1f, false)]
+    [InlineData("05:12", 24f, 1f, true)]
+    [InlineData("今日 05:12", 30f, 1f, true)]    // the figures decide
+    [InlineData("じゃんけん", 27f, 1f, true)]
+    [InlineData("じゃんけん", 30f, 1f, false)]   // kana by their own ink
+    [InlineData("민지🌸", 30f, 1f, false)]
+    [InlineData("じゃんけん", 30f, 0.86f, true)] // a scaled row draws it smaller
+    [InlineData("…", 12f, 1f, false)]           // no letter to read
+    public void Letters_drawn_under_ten_pixels_high_at_the_window_are_named_with_their_height(string text, float size, float scale, bool small)
+    {
+        using var f = new UIFixture();
+        var row = UIFactory.CreateRect(f.Canvas.Transform, "Row", size: new Vector2(800, 100));
+        row.LocalScale = new Vector3(scale, scale, 1);
+        UIFactory.AddLabel(UIFactory.CreateStretched(row, "Text"), text, size, Color.White, richText: false);
+        f.Host.Step();
+
+        var found = UIQuery.SmallTexts(f.Host.Engine, 10);
+
+        Assert.Equal(small ? 1 : 0, found.Count);
+        if (small) Assert.Matches($"^\"{text}\" is [0-9.]+ px high$", found[0]);
     }
 }

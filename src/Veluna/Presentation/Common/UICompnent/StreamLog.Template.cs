@@ -48,7 +48,7 @@ public sealed partial class StreamLog
         area.OffsetMax = new Vector2(-34 - buttonsWidth, 0);
         area.SceneObject.AddComponent<RectMask>();
         var text = UIFactory.CreateRect(area, "Text", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(ItemWidth - 68 - buttonsWidth, 0), new Vector2(0, 0.5f));
-        var label = UIFactory.AddLabel(text, "", 32, Color.White, richText: false, h: HorizontalAlignment.Left, v: VerticalAlignment.Middle);
+        var label = UIFactory.AddLabel(text, "", TemplateKit.SmallText, Color.White, richText: false, h: HorizontalAlignment.Left, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         var item = obj.AddComponent<T>();
         item.MessageText = label;

@@ -19,6 +19,15 @@ public static class TemplateKit
     public static readonly Color ShadowTint = new(0f, 0.05f, 0.08f, 0.35f);
     public static readonly Color CloseButtonPlate = Color.FromBytes(0xEE, 0xF1, 0xF2);
 
+    /// <summary>
+    /// The smallest type size of a text that may hold Latin letters or figures: its capitals (0.575 of the size) are
+    /// 10 pixels high at the default window, where the canvas is drawn at half size.
+    /// </summary>
+    public const float SmallText = 35f;
+
+    /// <summary>The smallest type size of a caption in kana and kanji only, whose glyphs are 0.69 of the size: 10 pixels too.</summary>
+    public const float SmallJapaneseText = 30f;
+
     /// <summary>The colours every button shows its states with.</summary>
     public static readonly ColorBlock ButtonColors = new(
         Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.82f, 0.82f, 0.82f), Color.White,

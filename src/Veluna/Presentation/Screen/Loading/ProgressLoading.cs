@@ -132,7 +132,7 @@ public sealed class ProgressLoading : BaseLoading<ProgressLoading, ProgressLoadi
         TemplateKit.Rounded(tipsCard, Color.White.WithAlpha(0.1f), 40).RaycastTarget = false;
         var heading = UIFactory.CreateRect(tipsCard, "Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(240, 56), new Vector2(0.5f, 0.5f));
         TemplateKit.Rounded(heading, TemplateKit.Accent, 28).RaycastTarget = false;
-        UIFactory.AddLabel(UIFactory.CreateStretched(heading, "Text"), "TIPS", 32, Color.White, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+        UIFactory.AddLabel(UIFactory.CreateStretched(heading, "Text"), "TIPS", TemplateKit.SmallText, Color.White, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         var view = UIFactory.CreateRect(tipsCard, "Carousel", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(TipsCarouselView.Width, TipsCarouselView.Height), new Vector2(0.5f, 1));
         view.SceneObject.AddComponent<RectMask>();
         UIFactory.AddImage(view, Color.Clear);

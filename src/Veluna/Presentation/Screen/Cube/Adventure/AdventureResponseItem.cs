@@ -90,8 +90,8 @@ public sealed class AdventureResponseItem : Component
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         label.Overflow = TextOverflow.Ellipsis;
-        var noteRect = UIFactory.CreateRect(rt, "Description", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 28), new Vector2(-48, 36));
-        var note = UIFactory.AddLabel(noteRect, LinkDescription, 24, new Color(1f, 1f, 1f, 0.7f), richText: false,
+        var noteRect = UIFactory.CreateRect(rt, "Description", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 28), new Vector2(-48, 40));
+        var note = UIFactory.AddLabel(noteRect, LinkDescription, TemplateKit.SmallJapaneseText, new Color(1f, 1f, 1f, 0.7f), richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         note.SceneObject.SetActive(false);
         item._descriptionText = note;

@@ -38,7 +38,7 @@ public sealed partial class AdventureView
         var plate = UIFactory.CreateRect(panel, "NamePlate", new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, 0), new Vector2(420, 76), new Vector2(0, 0.5f));
         TemplateKit.SoftShadow(plate, drop: 6f).RaycastTarget = false;
         TemplateKit.Rounded(TemplateKit.Layer(plate, "Plate"), TemplateKit.Accent, 38).RaycastTarget = false;
-        var title = UIFactory.AddLabel(UIFactory.CreateStretched(plate, "Title"), "", 34, Color.White, richText: false,
+        var title = UIFactory.AddLabel(UIFactory.CreateStretched(plate, "Title"), "", TemplateKit.SmallText, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         title.WordWrap = false;
         title.Overflow = TextOverflow.Ellipsis;

@@ -21,8 +21,8 @@ public static class ChatLook
     public static readonly Color Shade = new(0f, 0.06f, 0.09f, 1f);
 
     public const float MessageFontSize = 38f;
-    public const float NameFontSize = 24f;
-    public const float TimeFontSize = 24f;
+    public const float NameFontSize = TemplateKit.SmallText;
+    public const float TimeFontSize = TemplateKit.SmallText;
 
     /// <summary>A text button on a rect: its plate takes the state tints, its label follows them.</summary>
     public static TextButton TextButton(RectTransform rt, Graphic plate, Label label)

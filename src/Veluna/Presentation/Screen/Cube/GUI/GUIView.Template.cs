@@ -51,7 +51,7 @@ public sealed partial class GUIView
         var dot = UIFactory.AddImage(UIFactory.CreateRect(pill, "Dot", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(18, 18)),
             TemplateKit.Accent, UISprites.For(root.Engine).Circle);
         dot.RaycastTarget = false;
-        var time = UIFactory.AddLabel(UIFactory.CreateStretched(pill, "TimeText"), "", 34, Color.White, richText: false,
+        var time = UIFactory.AddLabel(UIFactory.CreateStretched(pill, "TimeText"), "", TemplateKit.SmallText, Color.White, richText: false,
             h: HorizontalAlignment.Left, v: VerticalAlignment.Middle);
         time.Margin = new Padding(72, 24, 0, 0);
         time.WordWrap = false;

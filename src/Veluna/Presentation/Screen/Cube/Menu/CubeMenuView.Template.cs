@@ -103,7 +103,7 @@ public sealed partial class CubeMenuView
         UIFactory.AddImage(disc, accent, sprites.Circle).RaycastTarget = false;
         UIFactory.AddImage(UIFactory.CreateRect(disc, "Icon", size: new Vector2(62, 62)), Color.White, icons.Buttons[id - 1]).RaycastTarget = false;
         var label = UIFactory.AddLabel(UIFactory.CreateRect(rt, "Text", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 42), new Vector2(-24, 48)),
-            "", 30, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+            "", TemplateKit.SmallText, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         label.Overflow = TextOverflow.Ellipsis;
         var status = UIFactory.CreateRect(rt, "Status", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -30), new Vector2(36, 36));

@@ -35,7 +35,7 @@ public sealed partial class LoginView
         var chromeRt = UIFactory.CreateStretched(root, "Chrome");
         var chrome = chromeRt.SceneObject.AddComponent<CanvasGroup>();
         var menu = MenuButtonOf(chromeRt);
-        var version = TemplateKit.Text(chromeRt, "Version", "", 30, new Color(1, 1, 1, 0.72f), richText: false);
+        var version = TemplateKit.Text(chromeRt, "Version", "", TemplateKit.SmallText, new Color(1, 1, 1, 0.72f), richText: false);
         var versionRt = version.RectTransform;
         versionRt.AnchorMin = versionRt.AnchorMax = new Vector2(0.5f, 0);
         versionRt.Pivot = new Vector2(0.5f, 0);

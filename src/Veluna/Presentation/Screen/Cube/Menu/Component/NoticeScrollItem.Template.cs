@@ -87,10 +87,10 @@ public sealed partial class NoticeScrollItem
         badgeLabel.WordWrap = false;
         item._categoryText = badgeLabel;
         var start = UIFactory.CreateRect(meta, "StartDate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(284, 0), new Vector2(260, 50), new Vector2(0, 0.5f));
-        item._startDateText = UIFactory.AddLabel(start, "", 34, MetaInk, richText: false, v: VerticalAlignment.Middle);
+        item._startDateText = UIFactory.AddLabel(start, "", TemplateKit.SmallText, MetaInk, richText: false, v: VerticalAlignment.Middle);
         item._startDateText.WordWrap = false;
         var remain = UIFactory.CreateRect(meta, "Remain", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(300, 50), new Vector2(1, 0.5f));
-        var remainLabel = UIFactory.AddLabel(remain, "", 32, TemplateKit.Accent, richText: false, h: HorizontalAlignment.Right, v: VerticalAlignment.Middle);
+        var remainLabel = UIFactory.AddLabel(remain, "", TemplateKit.SmallText, TemplateKit.Accent, richText: false, h: HorizontalAlignment.Right, v: VerticalAlignment.Middle);
         remainLabel.WordWrap = false;
         item._endDateText = remainLabel;
         return obj;

@@ -111,7 +111,7 @@ public sealed class OtherSubView : Veluna.Platform.Core.Component
             group.ChildForceExpandWidth = true;
             group.ChildForceExpandHeight = false;
             root.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            var label = UIFactory.AddLabel(UIFactory.CreateRect(root, "Text"), text, 30, TemplateKit.SubInk, richText: false);
+            var label = UIFactory.AddLabel(UIFactory.CreateRect(root, "Text"), text, TemplateKit.SmallText, TemplateKit.SubInk, richText: false);
             label.LineSpacing = 16;
             root.SceneObject.SetActive(false);
             return new Content(root.SceneObject, button);

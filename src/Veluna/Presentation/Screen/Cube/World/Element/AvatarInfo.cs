@@ -14,7 +14,7 @@ namespace Veluna.Presentation.Screen.Cube.World.Element;
 public sealed class AvatarInfo : OverlayElement<UUIDV4>
 {
     public const string Address = "ELM_AvatarInfo_RAW";
-    public const float Height = 96f;
+    public const float Height = 116f;
     public const float MinWidth = 220f;
     public const float MaxWidth = 520f;
     public const float Padding = 44f;
@@ -66,16 +66,16 @@ public sealed class AvatarInfo : OverlayElement<UUIDV4>
             new Vector2(0.5f, 0)), OverlayLook.Plate, CubeIcons.For(root.Engine).Tail);
         tail.RaycastTarget = false;
 
-        var name = UIFactory.AddLabel(UIFactory.CreateRect(plate, "Name", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-2 * Padding + 20, 48),
-            new Vector2(0.5f, 1)), "", 34, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+        var name = UIFactory.AddLabel(UIFactory.CreateRect(plate, "Name", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-2 * Padding + 20, 52),
+            new Vector2(0.5f, 1)), "", 40, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         name.WordWrap = false;
         name.Overflow = TextOverflow.Ellipsis;
 
-        var row = UIFactory.CreateRect(plate, "Status", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 12), new Vector2(0, 30), new Vector2(0.5f, 0));
-        var dot = UIFactory.AddImage(UIFactory.CreateRect(row, "Dot", size: new Vector2(14, 14)), OverlayLook.Online, sprites.Circle);
+        var row = UIFactory.CreateRect(plate, "Status", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 12), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var dot = UIFactory.AddImage(UIFactory.CreateRect(row, "Dot", size: new Vector2(16, 16)), OverlayLook.Online, sprites.Circle);
         dot.RaycastTarget = false;
         var status = UIFactory.AddLabel(UIFactory.CreateRect(row, "Text", new Vector2(0, 0), new Vector2(1, 1), new Vector2(12, 0), new Vector2(-24, 0)),
-            "", 22, TemplateKit.SubInk, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+            "", TemplateKit.SmallText, TemplateKit.SubInk, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         status.WordWrap = false;
         status.CharacterSpacing = 12;
 

@@ -91,7 +91,7 @@ public sealed class AvatarMenu : Component
         var glyph = UIFactory.AddImage(UIFactory.CreateRect(disc.RectTransform, "Icon", size: new Vector2(72, 72)), Color.White, icon);
         glyph.RaycastTarget = false;
         var label = UIFactory.AddLabel(UIFactory.CreateRect(rt, "Caption", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 8), new Vector2(20, 50),
-            new Vector2(0.5f, 0)), caption, 27, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+            new Vector2(0.5f, 0)), caption, TemplateKit.SmallJapaneseText, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         // The whole column answers the tap, its disc and caption tinted together.
         var hit = UIFactory.AddImage(rt, new Color(1, 1, 1, 0));

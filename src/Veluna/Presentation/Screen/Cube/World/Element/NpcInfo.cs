@@ -69,7 +69,7 @@ public sealed class NpcInfo : OverlayElement<long>
 
         var plate = OverlayLook.Pinned(root, "Name", new Vector2(200, NameHeight), new Vector2(0.5f, 0.5f));
         TemplateKit.Rounded(UIFactory.CreateStretched(plate, "Fill"), TemplateKit.Deep.WithAlpha(0.78f), NameHeight / 2).RaycastTarget = false;
-        var name = UIFactory.AddLabel(UIFactory.CreateStretched(plate, "Text"), "", 30, Color.White, richText: false,
+        var name = UIFactory.AddLabel(UIFactory.CreateStretched(plate, "Text"), "", TemplateKit.SmallText, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         name.WordWrap = false;
         name.Margin = new Padding(28, 28, 0, 0);

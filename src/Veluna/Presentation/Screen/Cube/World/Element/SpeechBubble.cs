@@ -180,7 +180,7 @@ public sealed class SpeechBubble : OverlayElement<UUIDV4>
         arrow.RaycastTarget = false;
 
         var text = UIFactory.CreateRect(image, "Text", size: DefaultMinSize);
-        var label = UIFactory.AddLabel(text, "", 32, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
+        var label = UIFactory.AddLabel(text, "", TemplateKit.SmallText, TemplateKit.Ink, richText: false, h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = true;
         label.Overflow = TextOverflow.Ellipsis;
         label.Margin = new Padding(34, 34, 26, 26);

@@ -28,7 +28,9 @@ public sealed partial class ChatMessageItem : PlatformComponent
     public const float ContentMinHeight = 100f;
     public const int FoldLineCount = 5;
     public const float FoldoutButtonSpace = 40f;
-    public const float NameSpace = 29.5f;
+    // The band of the sender's name above another user's bubble, as high as the name's line.
+    public const float NameSpace = 40f;
+    public const float OwnSideMargin = 29.5f;
     public const float StampSize = 300f;
     public const double StatusInterval = 5;
     public const double DotInterval = 0.5;
@@ -291,7 +293,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
     {
         var (h, w, f) = ContentSize();
         var icon = _iconRectTransform?.SizeDelta.Y ?? 0;
-        if (icon < f) RectTransform.SetSizeY(f + NameSpace);
+        if (icon < f + NameSpace) RectTransform.SetSizeY(f + NameSpace);
         if (_contentRectTransform is not null) _contentRectTransform.SizeDelta = new Vector2(w, h);
     }
 
@@ -312,7 +314,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
             _ => _defaultColor,
         };
         var text = color == _defaultColor ? _defaultTextColor : _ownTextColor;
-        Place(new Vector2(1, 1), new Vector2(-NameSpace, 0), new Vector2(0, 0), new Vector2(1, 0), HorizontalAlignment.Right,
+        Place(new Vector2(1, 1), new Vector2(-OwnSideMargin, 0), new Vector2(0, 0), new Vector2(1, 0), HorizontalAlignment.Right,
             new Vector2(-11.5f, -9.5f), color, text, mirrored: true);
     }
 

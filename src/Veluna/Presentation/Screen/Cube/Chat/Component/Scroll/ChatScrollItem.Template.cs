@@ -124,7 +124,7 @@ public sealed partial class ChatMessageItem
         var rt = UIFactory.CreateRect(content, "ResendButton", Vector2.Zero, Vector2.Zero, new Vector2(-11.5f, 0), new Vector2(132, 56), new Vector2(1, 0));
         var plate = UIFactory.AddImage(rt, ChatLook.Danger, sprites.RoundedPlate);
         plate.PixelsPerUnitMultiplier = UISprites.PlateScale(28);
-        var label = UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "再送信", 26, Color.White, richText: false,
+        var label = UIFactory.AddLabel(UIFactory.CreateStretched(rt, "Text"), "再送信", TemplateKit.SmallJapaneseText, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         label.WordWrap = false;
         var button = rt.SceneObject.AddComponent<CommonButton>();

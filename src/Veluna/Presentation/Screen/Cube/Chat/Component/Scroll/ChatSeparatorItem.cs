@@ -3,6 +3,7 @@ using Veluna.AppCore.Extensions;
 using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common.UICompnent;
 using PlatformComponent = Veluna.Platform.Core.Component;
 
 namespace Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
@@ -10,11 +11,11 @@ namespace Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 /// <summary>The separator part of a chat row: the day of the messages below it, or the notice that a send failed.</summary>
 public sealed class ChatSeparatorItem : PlatformComponent
 {
-    public const float DateHeight = 40f;
+    public const float DateHeight = 48f;
     public const float DateLeft = 395f;
     public const float DateRight = -387.5f;
     public const float DateMultiplier = 3f;
-    public const float DateFontSize = 26f;
+    public const float DateFontSize = TemplateKit.SmallText;
     public const float SendFailedHeight = 72f;
     public const float SendFailedLeft = 160f;
     public const float SendFailedRight = -160f;

@@ -97,23 +97,23 @@ public sealed class ContactScrollItem : SlideScrollItem<FriendEntity>
 
         var left = new Vector2(0, 0.5f);
         var latest = UIFactory.CreateRect(view, "LatestMessage", left, left, new Vector2(196, -38), new Vector2(640, 40), left);
-        item._latestMessageText = UIFactory.AddLabel(latest, "", 28, ChatLook.Muted, richText: false, v: VerticalAlignment.Middle);
+        item._latestMessageText = UIFactory.AddLabel(latest, "", TemplateKit.SmallText, ChatLook.Muted, richText: false, v: VerticalAlignment.Middle);
         item._latestMessageText.WordWrap = false;
         item._latestMessageText.Overflow = TextOverflow.Ellipsis;
         latest.SceneObject.SetActive(false);
 
-        var status = UIFactory.CreateRect(view, "State", right, right, new Vector2(-150, 30), new Vector2(24, 24), right);
+        var status = UIFactory.CreateRect(view, "State", right, right, new Vector2(-226, 30), new Vector2(24, 24), right);
         item._statusImage = UIFactory.AddImage(status, ColorConstants.Status.Offline.ToColor(), sprites.Circle);
         status.SceneObject.SetActive(false);
-        var statusText = UIFactory.CreateRect(view, "StateText", right, right, new Vector2(-84, 30), new Vector2(120, 32), right);
-        item._statusText = UIFactory.AddLabel(statusText, "", 22, ChatLook.Muted, richText: false, v: VerticalAlignment.Middle);
+        var statusText = UIFactory.CreateRect(view, "StateText", right, right, new Vector2(-60, 30), new Vector2(154, 40), right);
+        item._statusText = UIFactory.AddLabel(statusText, "", TemplateKit.SmallText, ChatLook.Muted, richText: false, v: VerticalAlignment.Middle);
         statusText.SceneObject.SetActive(false);
         item._stateSprites = [sprites.Circle, sprites.Circle];
 
         var badge = UIFactory.CreateRect(view, "Unread", right, right, new Vector2(-100, -22), new Vector2(56, 44), right);
         UIFactory.AddImage(badge, ChatLook.Private, sprites.RoundedPlate).PixelsPerUnitMultiplier = UISprites.PlateScale(22);
         item._unreadChatCountRoot = badge.SceneObject;
-        item._unreadCountText = UIFactory.AddLabel(UIFactory.CreateStretched(badge, "Count"), "", 26, Color.White, richText: false,
+        item._unreadCountText = UIFactory.AddLabel(UIFactory.CreateStretched(badge, "Count"), "", TemplateKit.SmallText, Color.White, richText: false,
             h: HorizontalAlignment.Center, v: VerticalAlignment.Middle);
         badge.SceneObject.SetActive(false);
 

@@ -72,7 +72,7 @@ public sealed class FriendRequestScrollItem : SlideScrollItem<FriendRequestEntit
         BuildPerson(item, rt, -22);
         var left = new Vector2(0, 0.5f);
         var content = UIFactory.CreateRect(rt, "Content", left, left, new Vector2(196, 30), new Vector2(700, 40), left);
-        item._contentText = UIFactory.AddLabel(content, "", 28, ChatLook.Accent, richText: false, v: VerticalAlignment.Middle);
+        item._contentText = UIFactory.AddLabel(content, "", TemplateKit.SmallText, ChatLook.Accent, richText: false, v: VerticalAlignment.Middle);
         item._contentText.WordWrap = false;
 
         var hint = UIFactory.CreateRect(rt, "SlideHint", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(40, 40), new Vector2(1, 0.5f));

@@ -136,7 +136,9 @@ public sealed class ChatScrollItemTests : IDisposable
         Assert.Equal(width, own.ContentRect!.SizeDelta.X, 0.5f);
         Assert.True(own.MessageBoxImage!.FlipX);
 
-        Assert.Equal(ChatMessageItem.IconBlockHeight, Bind(FromBob("やあ")).GetItemHeight());
+        // Another user's short message: the name's band over the bubble, which is taller than the avatar's block.
+        Assert.Equal(ChatMessageItem.NameSpace + ChatMessageItem.ContentMinHeight, Bind(FromBob("やあ")).GetItemHeight());
+        Assert.True(ChatMessageItem.NameSpace + ChatMessageItem.ContentMinHeight > ChatMessageItem.IconBlockHeight);
         Assert.False(Row().Message!.MessageBoxImage!.FlipX);
 
         var tall = Bind(FromBob("一行目\n二行目\n三行目\n四行目")).Message!;
@@ -165,7 +167,7 @@ public sealed class ChatScrollItemTests : IDisposable
     {
         var date = Row(0);
         _rig.Do(() => date.SetItemEntity(new ChatScrollSeparatorEntity(0, ChatRig.Cube(_rig.Message(ChatRig.Bob, "ボブ", "x", days: -1)))));
-        Assert.Equal((40f, "昨日"), (date.GetItemHeight(), date.Separator!.ContentText!.Text));
+        Assert.Equal((48f, "昨日"), (date.GetItemHeight(), date.Separator!.ContentText!.Text)); // tall enough for its readable day text
         Assert.Equal(ColorConstants.Chat.DateSeparator.ToColor(), date.Separator.BgImage!.Color);
         Assert.False(date.Message!.SceneObject.ActiveSelf);
 
