@@ -119,4 +119,25 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.Equal(CameraBody.Trail, camera.Body);
         Assert.True(camera.FollowOffset.Y > 0 && camera.FollowOffset.Z < 0, $"offset {camera.FollowOffset}");
     }
+
+    // Beside the basin on the plaza, in the basin, and under the guide.
+    [Theory]
+    [InlineData(2.9f, 2.9f, true)]
+    [InlineData(0f, -8.5f, true)]
+    [InlineData(1f, -1.5f, false)]
+    [InlineData(2f, 3f, true)]
+    public void The_fountain_is_solid_round_its_basin_and_the_plaza_round_it_walkable(float x, float z, bool free)
+    {
+        Instantiate("CUBE_1");
+        var player = Instantiate("PL_Local");
+        var body = player.GetComponent<Rigidbody>()!;
+        Assert.Equal(LayerMask.GetMask("Player", "Npc"), body.CrowdLayers);
+        player.Transform.Position = new Vector3(x, 0, z);
+        Host.StepSeconds(0.5);
+
+        var p = player.Transform.Position;
+        Assert.Equal(0, p.Y, 2);
+        if (free) Assert.Equal(new Vector2(x, z), new Vector2(p.X, p.Z));
+        else Assert.True(new Vector2(p.X, p.Z).Length() > 3.2f, $"left in the basin at {p}");
+    }
 }
