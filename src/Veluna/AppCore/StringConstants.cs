@@ -504,6 +504,15 @@ public static class StringConstants
         {
             public const string Failed = "フレンド申請に応答できませんでした";
         }
+
+        /// <summary>Notices that came without a text of their own, built from the name they carry.</summary>
+        public static class Notice
+        {
+            public const string FriendLoginFormat = "{0}さんがログインしました";
+            public const string FriendRequestFormat = "{0}さんからフレンド申請が届きました";
+            public const string FriendAcceptedFormat = "{0}さんがフレンド申請を承認しました";
+            public const string FriendRejectedFormat = "{0}さんへのフレンド申請は承認されませんでした";
+        }
     }
 
     public static class Chat
