@@ -4,6 +4,7 @@ using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
+using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework.Base;
@@ -165,7 +166,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
     {
         foreach (var request in DatabaseManager.Instance.UserDatabase.FriendRequestTable)
         {
-            if (request.Status == FriendRequestNew && UUIDV4.TryParse(request.UUID, out var uuid) && uuid == sender) return request.Id;
+            if (request.Status == FriendRequestEntity.StatusNew && UUIDV4.TryParse(request.UUID, out var uuid) && uuid == sender) return request.Id;
         }
         return null;
     }

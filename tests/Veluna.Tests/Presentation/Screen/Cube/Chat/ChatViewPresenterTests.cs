@@ -165,6 +165,29 @@ public sealed class ChatViewPresenterTests : IDisposable
     }
 
     [Fact]
+    public void A_request_once_answered_stays_off_the_list_though_the_server_still_lists_it_with_its_answer()
+    {
+        _rig.Requests.Add(new() { friend_request_id = 40, uuid = ChatRig.Bob.ToString(), name = "ボブ" });
+        _rig.Requests.Add(new() { friend_request_id = 41, uuid = ChatRig.Carol.ToString(), name = "キャロル", status = 2 });
+        _rig.RequestAnswer = (id, _) => Reply.Ok(new PutUserFriendshipResponse200Response { friend_request_id = id, status = 1 });
+        _rig.Open();
+        _rig.Settle();
+        Press(_rig.View.Footer.ForwardButton);
+        Assert.Equal([40L], _rig.Store.FriendRequestSource.Select(r => r.Id));
+        _rig.Do(_rig.Presenter.SetFriendRequest);
+        Press(((FriendRequestScrollItem)_rig.View.FriendRequest.Scroll!.ManagedItems![0]).AcceptButton);
+
+        // The server keeps the accepted request among the user's, marked accepted; the contacts are read again.
+        _rig.Requests[0].status = 1;
+        Press(_rig.View.FriendRequest.CloseButton);
+        Press(_rig.View.Footer.ForwardButton);
+
+        Assert.Empty(_rig.Store.FriendRequestSource);
+        Assert.False(_rig.View.Contact.FriendRequestButton!.SceneObject.ActiveSelf);
+        Assert.Equal(41f, _rig.View.Contact.Scroll!.ClampedPaddingTop);
+    }
+
+    [Fact]
     public void A_request_answer_removes_the_request_it_was_given_even_when_its_row_shows_another_meanwhile()
     {
         _rig.Requests.Add(new() { friend_request_id = 40, uuid = ChatRig.Bob.ToString(), name = "ボブ" });
