@@ -121,8 +121,9 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
     public void OpenAvatarMenu(UUIDV4 uuid)
     {
-        if (Store is { } store && CubePlayers.Current is { } players && players.TryGetRemote(uuid, out var avatar) && avatar is not null)
-            store.Menu.Initialize(avatar);
+        if (Store is not { } store || CubePlayers.Current is not { } players || !players.TryGetRemote(uuid, out var avatar) || avatar is null) return;
+        store.Menu.Initialize(avatar);
+        if (store.AskedFriends.Contains(uuid)) store.Menu.State = WorldViewStore.AvatarMenu.StateRequested;
     }
 
     private void OnCubeChat(CubeChatEntityWrapper wrapper)
@@ -182,7 +183,28 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         var p = target.Position;
         var visible = frame.IsVisible(p);
         SetActive(menu.SceneObject, visible);
-        if (visible) menu.UpdateScreenPosition(frame.Place(p, menu.RectTransform));
+        if (!visible) return;
+        menu.SetFriendRequested(store.Menu.State == WorldViewStore.AvatarMenu.StateRequested);
+        if (TagRect(store, view, ref frame) is { } tag) menu.PlaceBeside(tag);
+        else menu.UpdateScreenPosition(frame.Place(p, menu.RectTransform));
+    }
+
+    // Where the menu's avatar's name tag shows this frame, as the tags' step places it; the tags' layer and the
+    // menu's both fill the screen, so their spaces are one. Null while the avatar has no tag on the screen.
+    private static Rect? TagRect(WorldViewStore store, WorldView view, ref Frame frame)
+    {
+        if (view.AvatarInfoPool is not { } pool || !pool.Dictionary.TryGetByPrimaryKey(store.Menu.UUID, out var tag)) return null;
+        var sources = store.PlayerInfoSources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].Uuid != store.Menu.UUID) continue;
+            if (sources[i].Target is not { } anchor || !EngineObject.IsAlive(anchor) || !frame.IsVisible(anchor.Position)) return null;
+            var parent = (RectTransform)pool.Parent;
+            var extent = tag.Extent;
+            var at = OverlayElement<UUIDV4>.KeepWithin(frame.Place(anchor.Position, parent), extent, Room(parent));
+            return new Rect(at.X - extent.HalfWidth, at.Y, extent.HalfWidth * 2, extent.Height);
+        }
+        return null;
     }
 
     private void UpdateAvatarInfo(WorldViewStore store, WorldView view, ref Frame frame)
@@ -220,7 +242,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             }
             var visible = frame.IsVisible(p);
             SetActive(tag.SceneObject, visible);
-            if (visible) tag.UpdateScreenPosition(frame.Place(p, (RectTransform)pool.Parent));
+            if (visible)
+            {
+                var parent = (RectTransform)pool.Parent;
+                tag.UpdateScreenPosition(frame.Place(p, parent), Room(parent));
+            }
             i++;
         }
     }
@@ -301,7 +327,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             {
                 var visible = frame.IsVisible(p);
                 SetActive(bubble.SceneObject, visible);
-                if (visible) bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, (RectTransform)pool.Parent)));
+                if (visible)
+                {
+                    var parent = (RectTransform)pool.Parent;
+                    bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, parent)), Room(parent));
+                }
             }
             source.LifeTime -= deltaTime;
             i++;
@@ -310,6 +340,16 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
 
     /// <summary>Space between a name tag's top and the bubble standing on it.</summary>
     public const float BubbleGap = 6f;
+
+    /// <summary>Space the overlay's elements keep from the window's edges.</summary>
+    public const float EdgeMargin = 12f;
+
+    // Where an element of a layer that fills the screen may show, in the anchored positions of its centred elements.
+    private static Rect Room(RectTransform layer)
+    {
+        var r = layer.Rect;
+        return new Rect(-r.Width / 2 + EdgeMargin, -r.Height / 2 + EdgeMargin, MathF.Max(0, r.Width - 2 * EdgeMargin), MathF.Max(0, r.Height - 2 * EdgeMargin));
+    }
 
     // The bubble's anchor is only a little above the tag's: a bubble stands on its speaker's tag, never over the name.
     private static Vector2 AboveTag(WorldView view, UUIDV4 speaker, Vector2 at)
@@ -354,7 +394,13 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         await navigator.OpenDialogWaitForClose<CommonSmallDialog>(ask);
         if (ask.ButtonState != 1) return;
         var result = await UserService.SendFriendRequest(uuid.ToString(), token);
-        if (result.IsSuccess) return;
+        if (result.IsSuccess)
+        {
+            // The menu says the request is on its way, now and whenever it opens over this user again.
+            store.AskedFriends.Add(uuid);
+            if (store.Menu.UUID == uuid) store.Menu.State = WorldViewStore.AvatarMenu.StateRequested;
+            return;
+        }
         await navigator.OpenDialogWaitForClose<CommonPopupDialog>(new CommonPopupDialogStore { Content = StringConstants.GUI.FriendRequestDialog.Failed });
     }
 
