@@ -478,6 +478,9 @@ public static class StringConstants
         public const string WaitingDescription = "申請待機";
         public const string Profile = "プロフィール";
         public const string FriendRequest = "フレンド申請";
+
+        /// <summary>The avatar menu's friend action over a user who is a friend already.</summary>
+        public const string Friend = "フレンド";
         public const string InputPlaceholder = "メッセージを入力";
         public const string Send = "送信";
         public const string SendFailed = "メッセージの送信に失敗しました";

@@ -34,6 +34,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     public const float ReceiveVolume = 0.8f;
 
     private IDisposable? _cubeChatDispose;
+    private IDisposable? _friendAnswerDispose;
     private IDisposable? _updateDispose;
     private readonly Action<float> _onUpdate;
 
@@ -51,6 +52,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         MessageHubService.EndMessageStream();
         MessageHubService.EndCubeChatStream();
         TerminateService.DisposeAndClear(ref _cubeChatDispose);
+        TerminateService.DisposeAndClear(ref _friendAnswerDispose);
     }
 
     protected override Task Initialize(CancellationToken cancellationToken)
@@ -63,8 +65,21 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             menu.ProfileButton?.OnClick.AddListener(static () => { });
         }
         _cubeChatDispose = ISceneRunner.Current?.Subjects?.Realtime?.CubeChat.Subscribe(OnCubeChat);
+        _friendAnswerDispose = ISceneRunner.Current?.Subjects?.Realtime?.FriendRequest.Subscribe(OnFriendAnswer);
         return Task.CompletedTask;
     }
+
+    // An answer to a request this user sent: accepted makes a friend, declined lets the menu offer to ask again.
+    private void OnFriendAnswer(FriendRequestEntityWrapper answer)
+    {
+        if (Store is not { } store || answer.Status is not (FriendRequestAccepted or FriendRequestDeclined)) return;
+        store.AskedFriends.Remove(answer.UUID);
+        if (answer.Status == FriendRequestAccepted) store.NewFriends.Add(answer.UUID);
+        if (store.Menu.UUID == answer.UUID) store.Menu.State = 0;
+    }
+
+    private const int FriendRequestAccepted = 1;
+    private const int FriendRequestDeclined = 2;
 
     /// <summary>
     /// Starts the frame handler and the streams: the personal one (usually open already since the cube loaded, when
@@ -184,9 +199,21 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         var visible = frame.IsVisible(p);
         SetActive(menu.SceneObject, visible);
         if (!visible) return;
-        menu.SetFriendRequested(store.Menu.State == WorldViewStore.AvatarMenu.StateRequested);
+        menu.SetFriendState(FriendState(store));
         if (TagRect(store, view, ref frame) is { } tag) menu.PlaceBeside(tag);
         else menu.UpdateScreenPosition(frame.Place(p, menu.RectTransform));
+    }
+
+    // A friend (on the friend list, or since an answer this visit) shows as one; otherwise what this menu did.
+    private static int FriendState(WorldViewStore store)
+    {
+        var uuid = store.Menu.UUID;
+        if (store.NewFriends.Contains(uuid)) return WorldViewStore.AvatarMenu.StateFriend;
+        foreach (var friend in DatabaseManager.Instance.UserDatabase.FriendTable)
+        {
+            if (friend.Uuid == uuid) return WorldViewStore.AvatarMenu.StateFriend;
+        }
+        return store.Menu.State;
     }
 
     // Where the menu's avatar's name tag shows this frame, as the tags' step places it; the tags' layer and the

@@ -31,6 +31,7 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
     private readonly List<SpeechBubbleSource> _speechBubbleSources = [];
     private readonly AvatarMenu _menu = new();
     private readonly HashSet<UUIDV4> _askedFriends = [];
+    private readonly HashSet<UUIDV4> _newFriends = [];
 
     public float VisibleThreshold { get => _visibleThreshold; set => _visibleThreshold = value; }
 
@@ -44,6 +45,9 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
 
     /// <summary>The users asked to be friends from the avatar menu during this visit.</summary>
     public ISet<UUIDV4> AskedFriends => _askedFriends;
+
+    /// <summary>Users whose answer to a request this visit made them friends; the friend list is read again only later.</summary>
+    public ISet<UUIDV4> NewFriends => _newFriends;
 
     /// <summary>Adds the avatar's tag unless it has one already.</summary>
     public void AddPlayerInfoSource(PlayerInfoSource source)
@@ -147,6 +151,9 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
 
         /// <summary>The menu's avatar has been asked to be friends from this menu.</summary>
         public const int StateRequested = 1;
+
+        /// <summary>The menu's avatar is a friend.</summary>
+        public const int StateFriend = 2;
 
         public int State { get => _state; set => _state = value; }
 

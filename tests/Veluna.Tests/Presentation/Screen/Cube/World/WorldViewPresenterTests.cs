@@ -1,6 +1,7 @@
 using System.Numerics;
 using Veluna.AppCore;
 using Veluna.Domain.Core;
+using Veluna.Domain.Data.Wrapper;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
@@ -288,6 +289,12 @@ public sealed class WorldViewPresenterTests : IDisposable
         _rig.Step();
         Assert.True(menu.SceneObject.ActiveSelf);
         Assert.Equal(StringConstants.GUI.WaitingDescription, caption.Text);
+
+        // The user accepts: the menu shows a friend, who is not asked again.
+        _rig.Host.Run(() => _rig.Runner.Subjects!.Realtime!.FriendRequest.OnNext(new FriendRequestEntityWrapper(1, Other, "みずき", "")));
+        _rig.Step();
+        Assert.Equal(StringConstants.GUI.Friend, caption.Text);
+        Assert.False(((CommonButton)menu.FriendButton!).Interactable);
     }
 
     private static Rect Bounds(Transform part) => ((RectTransform)part).GetWorldBounds();

@@ -28,7 +28,7 @@ public sealed class AvatarMenu : Component
     private CommonButton? _profileButton;
     private Label? _friendCaption;
     private Image? _friendDisc;
-    private bool _friendRequested;
+    private int _friendState;
 
     /// <summary>The card.</summary>
     public RectTransform? Panel => _rectTransform;
@@ -43,20 +43,29 @@ public sealed class AvatarMenu : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>Whether the friend action says the request is sent (and takes no tap) or offers to send one.</summary>
-    public bool FriendRequested => _friendRequested;
+    /// <summary>What the friend action shows: 0 the offer to ask, 1 a request sent and waiting, 2 a friend already.</summary>
+    public int FriendState => _friendState;
 
     public static readonly Color FriendColor = TemplateKit.Accent;
 
     public static readonly Color SentColor = Color.FromBytes(0xB6, 0xB1, 0xAB);
 
-    public void SetFriendRequested(bool requested)
+    /// <summary>Shows the friendship with the menu's user; only the offer takes a tap.</summary>
+    public void SetFriendState(int state)
     {
-        if (requested == _friendRequested) return;
-        _friendRequested = requested;
-        if (_friendCaption is not null) _friendCaption.Text = requested ? StringConstants.GUI.WaitingDescription : StringConstants.GUI.FriendRequest;
-        if (_friendDisc is not null) _friendDisc.Color = requested ? SentColor : FriendColor;
-        if (_friendButton is not null) _friendButton.Interactable = !requested;
+        if (state == _friendState) return;
+        _friendState = state;
+        if (_friendCaption is not null)
+        {
+            _friendCaption.Text = state switch
+            {
+                1 => StringConstants.GUI.WaitingDescription,
+                2 => StringConstants.GUI.Friend,
+                _ => StringConstants.GUI.FriendRequest,
+            };
+        }
+        if (_friendDisc is not null) _friendDisc.Color = state == 0 ? FriendColor : SentColor;
+        if (_friendButton is not null) _friendButton.Interactable = state == 0;
     }
 
     /// <summary>Space between the name tag and the card's point.</summary>
