@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Input;
@@ -7,6 +8,7 @@ using Veluna.Infrastructure.Api.Type;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
+using Veluna.Service.Api.Mapping;
 using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
@@ -342,6 +344,31 @@ public sealed class ChatViewPresenterTests : IDisposable
         Press(_rig.View.Footer.SendButton);
         var post = Assert.Single(_rig.Services.ChatApi.Calls, c => c.Method.StartsWith("Post", StringComparison.Ordinal));
         Assert.Equal((nameof(IChatApi.PostChatCubeCubeId), ChatRig.CubeId), (post.Method, (long)post.Args[0]!));
+    }
+
+    [Fact]
+    public void A_friend_on_line_who_writes_into_the_open_private_chat_shows_on_line_at_once()
+    {
+        // Her name tag in the cube looked her up already: the core part, which says nothing of her being on line.
+        DatabaseManager.Instance.PlayerDatabase.ApplyProfiles(new[]
+        {
+            new PostProfileLookupCore200Response.UsersArrayElement { uuid = ChatRig.Carol.ToString(), name = "キャロル", avatar_id = 2 },
+        });
+        _rig.Services.ProfileApi.On(nameof(IProfileApi.PostProfileLookupStatus), _ => Reply.Ok(new PostProfileLookupStatus200Response
+        {
+            users = [new() { uuid = ChatRig.Carol.ToString(), status = new() { is_online = true } }],
+        }));
+        _rig.Open();
+        _rig.Settle();
+        Press(_rig.View.Footer.ForwardButton);
+        _rig.Do(() => _rig.Presenter.OnClickContactItem(ContactRow()));
+
+        _rig.PublishFriend(_rig.Message(ChatRig.Carol, "キャロル", "いまキューブにいるよ", 1));
+        _rig.Settle();
+
+        var row = _rig.View.Chat.Scroll!.ManagedItems!.OfType<ChatScrollItem>().Single(i => i.Message is { SceneObject.ActiveSelf: true });
+        var dot = row.Message!.Transform.FindDeep("Status")!.SceneObject.GetComponent<Veluna.Platform.UI.Image>()!;
+        Assert.Equal(ColorConstants.Status.Online.ToColor(), dot.Color);
     }
 
     [Fact]
