@@ -6,7 +6,7 @@
 # --clients N opens N windows (up to 3), each on a data folder of its own for this run, logged in by a drive script as
 # peer_alice, peer_carol and peer_bob in that order (Alice and Carol are friends), side by side, and then left to the
 # person at them.
-# --bots N has the peer stand N simulated players in each cube. The peer keeps its state in $VELUNA_PEER_STATE
+# --bots N has the peer walk N simulated players about each cube. The peer keeps its state in $VELUNA_PEER_STATE
 # (default ~/.local/share/veluna-peer). Every other option goes to the client (src/Veluna.Desktop/README.md).
 set -euo pipefail
 cd "$(dirname "$0")"

@@ -140,4 +140,33 @@ public sealed class GeneratedWorldTests : IDisposable
         if (free) Assert.Equal(new Vector2(x, z), new Vector2(p.X, p.Z));
         else Assert.True(new Vector2(p.X, p.Z).Length() > 3.2f, $"left in the basin at {p}");
     }
+
+    [Fact]
+    public void The_free_ground_the_simulated_players_walk_keeps_clear_of_the_plaza_s_solids_and_its_characters()
+    {
+        var cube = Instantiate("CUBE_1");
+        Host.Step();
+        var seed = Veluna.Infrastructure.Api.Stub.Server.StubSeed.Shipped;
+        var ground = seed.StrollGrounds.Single(g => g.CubeId == 1);
+        var solids = cube.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.Layer == LayerMask.NameToLayer("Environment")).ToArray();
+        Assert.NotEmpty(solids);
+
+        var free = 0;
+        for (var x = ground.MinX; x <= ground.MaxX; x += 0.5f)
+            for (var z = ground.MinZ; z <= ground.MaxZ; z += 0.5f)
+            {
+                var foot = new Vector3(x, 0, z);
+                if (!ground.IsFree(foot)) continue;
+                free++;
+                var waist = foot + new Vector3(0, 0.75f, 0);
+                foreach (var solid in solids)
+                    Assert.True(Vector3.Distance(solid.ClosestPoint(waist), waist) > 0.35f, $"{foot} is against {solid.SceneObject.Name}");
+            }
+        Assert.True(free > 1500, $"only {free} free points");
+        foreach (var npc in seed.Master.npcs!.Where(n => n.location!.cube_id == 1))
+        {
+            var at = new Vector3(npc.location!.position!.x, 0, npc.location.position.z);
+            Assert.False(ground.IsFree(at), $"the character {npc.name} stands on free ground");
+        }
+    }
 }
