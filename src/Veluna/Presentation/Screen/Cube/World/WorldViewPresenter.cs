@@ -228,7 +228,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             if (sources[i].Target is not { } anchor || !EngineObject.IsAlive(anchor) || !frame.IsVisible(anchor.Position)) return null;
             var parent = (RectTransform)pool.Parent;
             var extent = tag.Extent;
-            var at = OverlayElement<UUIDV4>.KeepWithin(frame.Place(anchor.Position, parent), extent, Room(parent));
+            var at = OverlayElement<UUIDV4>.KeepWithin(frame.Place(anchor.Position, parent), extent, Room(parent), EdgeMargin);
             return new Rect(at.X - extent.HalfWidth, at.Y, extent.HalfWidth * 2, extent.Height);
         }
         return null;
@@ -272,7 +272,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             if (visible)
             {
                 var parent = (RectTransform)pool.Parent;
-                tag.UpdateScreenPosition(frame.Place(p, parent), Room(parent));
+                tag.UpdateScreenPosition(frame.Place(p, parent), Room(parent), EdgeMargin);
             }
             i++;
         }
@@ -357,7 +357,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
                 if (visible)
                 {
                     var parent = (RectTransform)pool.Parent;
-                    bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, parent)), Room(parent));
+                    bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, parent)), Room(parent), EdgeMargin);
                 }
             }
             source.LifeTime -= deltaTime;
@@ -371,11 +371,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     /// <summary>Space the overlay's elements keep from the window's edges.</summary>
     public const float EdgeMargin = 12f;
 
-    // Where an element of a layer that fills the screen may show, in the anchored positions of its centred elements.
+    // The screen in the anchored positions of the centred elements of a layer that fills it.
     private static Rect Room(RectTransform layer)
     {
         var r = layer.Rect;
-        return new Rect(-r.Width / 2 + EdgeMargin, -r.Height / 2 + EdgeMargin, MathF.Max(0, r.Width - 2 * EdgeMargin), MathF.Max(0, r.Height - 2 * EdgeMargin));
+        return new Rect(-r.Width / 2, -r.Height / 2, r.Width, r.Height);
     }
 
     // The bubble's anchor is only a little above the tag's: a bubble stands on its speaker's tag, never over the name.

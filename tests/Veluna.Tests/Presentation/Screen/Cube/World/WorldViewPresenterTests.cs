@@ -321,10 +321,11 @@ public sealed class WorldViewPresenterTests : IDisposable
         Assert.True(card.X >= screen.X && card.XMax <= screen.XMax, $"the card {card} leaves the screen {screen}");
     }
 
-    // An anchor just inside the window's side: the tag and the bubble over it keep to the window.
+    // An anchor inside the window's side, and one at its very edge: the tag and the bubble over it keep to the window.
     [Theory]
     [InlineData(1.8f)]
     [InlineData(-1.8f)]
+    [InlineData(1.93f)]
     public void A_tag_and_a_bubble_by_the_window_s_side_show_whole_inside_it(float x)
     {
         StandAt(new Vector3(0, 0, 3));

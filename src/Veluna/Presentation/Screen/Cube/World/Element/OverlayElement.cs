@@ -50,13 +50,13 @@ public abstract class OverlayElement<TKey> : Component, IEntity<TKey>, IDisposab
 
     /// <summary>
     /// Places the element at the point of its parent's space, moved sideways and down as far as it must to show whole
-    /// inside <paramref name="room"/>; its tail still points at the point. An element whose point is off the room's
-    /// sides is left where the point is.
+    /// inside <paramref name="room"/>, <paramref name="margin"/> in from its sides; its tail still points at the point.
+    /// An element whose point is off the room's sides is left where the point is.
     /// </summary>
-    public void UpdateScreenPosition(Vector2 position, Rect room)
+    public void UpdateScreenPosition(Vector2 position, Rect room, float margin)
     {
         var extent = Extent;
-        var at = KeepWithin(position, extent, room);
+        var at = KeepWithin(position, extent, room, margin);
         UpdateScreenPosition(at);
         if (Tail is { } tail)
         {
@@ -66,10 +66,14 @@ public abstract class OverlayElement<TKey> : Component, IEntity<TKey>, IDisposab
         }
     }
 
-    /// <summary>The position a body of that extent takes to show whole inside the room, nearest to the point asked for.</summary>
-    public static Vector2 KeepWithin(Vector2 position, (float HalfWidth, float Height) extent, Rect room)
+    /// <summary>
+    /// The position a body of that extent takes to show whole inside the room less the margin, nearest to the point
+    /// asked for; the point itself when it is off the room's sides.
+    /// </summary>
+    public static Vector2 KeepWithin(Vector2 position, (float HalfWidth, float Height) extent, Rect room, float margin)
     {
         if (position.X < room.X || position.X > room.XMax) return position;
+        room = new Rect(room.X + margin, room.Y + margin, MathF.Max(0, room.Width - 2 * margin), MathF.Max(0, room.Height - 2 * margin));
         var x = extent.HalfWidth * 2 >= room.Width
             ? room.Center.X
             : Math.Clamp(position.X, room.X + extent.HalfWidth, room.XMax - extent.HalfWidth);
