@@ -43,7 +43,7 @@ public sealed class AvatarMenu : Component
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>What the friend action shows: 0 the offer to ask, 1 a request sent and waiting, 2 a friend already.</summary>
+    /// <summary>What the friend action shows: the offer to ask (0), a request sent and waiting, or a friend already (the menu states of the store).</summary>
     public int FriendState => _friendState;
 
     public static readonly Color FriendColor = TemplateKit.Accent;
@@ -59,8 +59,8 @@ public sealed class AvatarMenu : Component
         {
             _friendCaption.Text = state switch
             {
-                1 => StringConstants.GUI.WaitingDescription,
-                2 => StringConstants.GUI.Friend,
+                WorldViewStore.AvatarMenu.StateRequested => StringConstants.GUI.WaitingDescription,
+                WorldViewStore.AvatarMenu.StateFriend => StringConstants.GUI.Friend,
                 _ => StringConstants.GUI.FriendRequest,
             };
         }
