@@ -4,8 +4,9 @@
 # and stops the peer once every client has closed.
 #   ./run.sh [--clients N] [--bots N] [client options...]
 # --clients N opens N windows (up to 3), each on a data folder of its own for this run, logged in by a drive script as
-# peer_alice, peer_carol and peer_bob in that order (Alice and Carol are friends), and then left to the person at them.
-# --bots N has the peer stand N simulated players in each cube. The peer keeps its state in $VELUNA_PEER_STATE
+# peer_alice, peer_carol and peer_bob in that order (Alice and Carol are friends), side by side, and then left to the
+# person at them.
+# --bots N has the peer walk N simulated players about each cube. The peer keeps its state in $VELUNA_PEER_STATE
 # (default ~/.local/share/veluna-peer). Every other option goes to the client (src/Veluna.Desktop/README.md).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -106,8 +107,9 @@ run_clients() {
     local dir="$work/client-$((i + 1))"
     mkdir -p "$dir"
     login_script "${users[$i]}" "${passwords[$i]}" >"$dir/login.drive"
+    # Each window opens beside the one before it.
     VELUNA_DATA_DIR="$dir/data" XDG_CACHE_HOME="$dir/cache" \
-      dotnet "$client" "${args[@]}" --drive "$dir/login.drive" &
+      dotnet "$client" "${args[@]}" --window-slot "$i" --drive "$dir/login.drive" &
     pids+=($!)
   done
   for i in "${pids[@]}"; do veluna_wait "$i" || status=$?; done

@@ -5,7 +5,7 @@ namespace Veluna.Desktop;
 /// <summary>The executable's options.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT] [--frame-log FILE]";
+    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT] [--frame-log FILE] [--window-slot N]";
 
     /// <summary>The build configuration's name, handed to the application as given.</summary>
     public string Config { get; init; } = "development";
@@ -23,6 +23,9 @@ public sealed record CommandLine
 
     /// <summary>A file that gets each frame's real wall time and phases.</summary>
     public string? FrameLogPath { get; init; }
+
+    /// <summary>The window's place in a row of windows side by side (0 the first), for several programs at once.</summary>
+    public int? WindowSlot { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string? error)
     {
@@ -69,6 +72,12 @@ public sealed record CommandLine
                     var log = Value();
                     if (string.IsNullOrWhiteSpace(log)) return Fail($"{arg} needs a file path", out error);
                     result = result with { FrameLogPath = Path.GetFullPath(log) };
+                    break;
+                case "--window-slot":
+                    var slot = Value();
+                    if (!int.TryParse(slot, NumberStyles.None, CultureInfo.InvariantCulture, out var place))
+                        return Fail($"{arg} needs a whole number from 0", out error);
+                    result = result with { WindowSlot = place };
                     break;
                 default:
                     return Fail($"unknown option {arg}", out error);

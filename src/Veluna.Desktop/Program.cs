@@ -98,6 +98,7 @@ public static class Program
             // machine is. Once a script hands over, the person at the window gets real time.
             FixedFrameSeconds = drive is null && options.Frames == 0 ? null : 1.0 / 60,
             FixedFramesWhile = () => !HandedOver(),
+            WindowSlot = options.WindowSlot,
         });
         var exit = host.Run(startup);
         return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;

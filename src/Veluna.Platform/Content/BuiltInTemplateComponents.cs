@@ -96,6 +96,7 @@ internal static class BuiltInTemplateComponents
             r.UseGravity = c.Props.Bool("gravity", true);
             r.Mass = c.Props.Float("mass", 1);
             r.Drag = c.Props.Float("drag", 0);
+            r.CrowdLayers = LayerMask.GetMask(c.Props.Strings("crowdLayers"));
             return r;
         });
         TemplateComponents.Register("NavMeshAgent", c =>

@@ -52,6 +52,33 @@ public sealed class DesktopHostOptions
 
     /// <summary>Replaces the window's input (a scripted run drives the program with synthetic input).</summary>
     public IInputBackend? Input { get; init; }
+
+    /// <summary>
+    /// The window's place in a row of windows side by side from the left of the monitor (0 the first); unset, the
+    /// window opens where the window system puts it. Several programs at once each take their own.
+    /// </summary>
+    public int? WindowSlot { get; init; }
+}
+
+/// <summary>Where the windows of a row side by side go on a monitor.</summary>
+public static class WindowRow
+{
+    /// <summary>Space between two windows and from the monitor's edge.</summary>
+    public const int Gap = 16;
+
+    /// <summary>How far down each further row starts when the monitor holds fewer windows than there are.</summary>
+    public const int RowStep = 48;
+
+    /// <summary>The top-left corner of the window in <paramref name="slot"/>: beside the one before, wrapping to a new row offset down.</summary>
+    public static (int X, int Y) Place(int slot, int width, int height, int monitorWidth, int monitorHeight)
+    {
+        slot = Math.Max(0, slot);
+        var columns = Math.Max(1, (monitorWidth - Gap) / (width + Gap));
+        var column = slot % columns;
+        var row = slot / columns;
+        var top = Math.Max(0, (monitorHeight - height) / 2);
+        return (Gap + column * (width + Gap), top + row * RowStep);
+    }
 }
 
 /// <summary>Drives the engine from a Raylib window on the calling (main) thread.</summary>
@@ -121,7 +148,14 @@ public sealed class DesktopHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        return Raylib.IsWindowReady();
+        if (!Raylib.IsWindowReady()) return false;
+        if (options.WindowSlot is { } slot)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (x, y) = WindowRow.Place(slot, options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowPosition(x, y);
+        }
+        return true;
     }
 
     /// <summary>Opens the window, runs the start-up and the frames, and returns the process exit code.</summary>

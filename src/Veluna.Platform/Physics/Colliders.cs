@@ -24,6 +24,13 @@ public abstract class Collider : Component
     /// <summary>A world-space box around the shape.</summary>
     public abstract (Vector3 Min, Vector3 Max) Bounds { get; }
 
+    /// <summary>
+    /// For a point inside the shape, the shortest level way out: how far (<paramref name="distance"/>) and which way
+    /// (<paramref name="normal"/>, x and z of the world). False when no way is shorter than another, as at the axis
+    /// of a round shape.
+    /// </summary>
+    public abstract bool HorizontalExit(Vector3 point, out float distance, out Vector2 normal);
+
     protected RaycastHit Hit(Ray ray, float t, Vector3 normal) => new()
     {
         Distance = t,
@@ -103,6 +110,38 @@ public sealed class BoxCollider : Collider
         return Vector3.Transform(clamped, world);
     }
 
+    public override bool HorizontalExit(Vector3 point, out float distance, out Vector2 normal)
+    {
+        distance = 0;
+        normal = default;
+        var world = Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(world, out var inv)) return false;
+        var local = Vector3.Transform(point, inv) - Center;
+        var half = Size * 0.5f;
+        var found = false;
+        var best = float.PositiveInfinity;
+        // The faces across the box's x and z axes, measured in world units; a box tipped on its side is not walked round.
+        foreach (var axis in stackalloc[] { Vector3.UnitX, Vector3.UnitZ })
+        {
+            var worldAxis = Vector3.TransformNormal(axis, world);
+            var flat = new Vector2(worldAxis.X, worldAxis.Z);
+            var scale = flat.Length();
+            if (scale < 1e-5f) continue;
+            var along = Vector3.Dot(local, axis);
+            var extent = Vector3.Dot(half, axis);
+            for (var sign = -1; sign <= 1; sign += 2)
+            {
+                var gap = (extent - sign * along) * scale;
+                if (gap >= best) continue;
+                best = gap;
+                normal = flat / scale * sign;
+                found = true;
+            }
+        }
+        distance = MathF.Max(0, best);
+        return found;
+    }
+
     public override (Vector3 Min, Vector3 Max) Bounds
     {
         get
@@ -153,6 +192,21 @@ public sealed class SphereCollider : Collider
         var d = point - c;
         var r = WorldRadius;
         return d.LengthSquared() <= r * r ? point : c + Vector3.Normalize(d) * r;
+    }
+
+    public override bool HorizontalExit(Vector3 point, out float distance, out Vector2 normal) =>
+        RoundExit(WorldCenter, WorldRadius, point, out distance, out normal);
+
+    internal static bool RoundExit(Vector3 centre, float radius, Vector3 point, out float distance, out Vector2 normal)
+    {
+        var d = new Vector2(point.X - centre.X, point.Z - centre.Z);
+        var len = d.Length();
+        distance = 0;
+        normal = default;
+        if (len < 1e-5f) return false;
+        normal = d / len;
+        distance = MathF.Max(0, radius - len);
+        return true;
     }
 
     public override (Vector3 Min, Vector3 Max) Bounds
@@ -249,6 +303,12 @@ public sealed class CapsuleCollider : Collider
         var c = ClosestOnSegment(a, b, point);
         var d = point - c;
         return d.LengthSquared() <= r * r ? point : c + Vector3.Normalize(d) * r;
+    }
+
+    public override bool HorizontalExit(Vector3 point, out float distance, out Vector2 normal)
+    {
+        var (a, b, r) = WorldSegment;
+        return SphereCollider.RoundExit(ClosestOnSegment(a, b, point), r, point, out distance, out normal);
     }
 
     public override (Vector3 Min, Vector3 Max) Bounds

@@ -486,6 +486,9 @@ public static class StringConstants
         public const string WaitingDescription = "申請待機";
         public const string Profile = "プロフィール";
         public const string FriendRequest = "フレンド申請";
+
+        /// <summary>The avatar menu's friend action over a user who is a friend already.</summary>
+        public const string Friend = "フレンド";
         public const string InputPlaceholder = "メッセージを入力";
         public const string Send = "送信";
         public const string SendFailed = "メッセージの送信に失敗しました";
@@ -511,6 +514,15 @@ public static class StringConstants
         public static class FriendRequestAnswer
         {
             public const string Failed = "フレンド申請に応答できませんでした";
+        }
+
+        /// <summary>Notices that came without a text of their own, built from the name they carry.</summary>
+        public static class Notice
+        {
+            public const string FriendLoginFormat = "{0}さんがログインしました";
+            public const string FriendRequestFormat = "{0}さんからフレンド申請が届きました";
+            public const string FriendAcceptedFormat = "{0}さんがフレンド申請を承認しました";
+            public const string FriendRejectedFormat = "{0}さんへのフレンド申請は承認されませんでした";
         }
     }
 

@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Domain.Input;
 using Veluna.Infrastructure.Realtime;
+using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Dialog.Common;
 
@@ -8,11 +9,15 @@ namespace Veluna.Presentation;
 
 /// <summary>
 /// The realtime connection-lost prompt on screen: one error dialog at a time through the error-dialog queue, shown as
-/// a common small dialog without buttons that the user can only close; input is forced on while it shows.
+/// a common small dialog without buttons that the user can only close; input is forced on while it shows. It says
+/// it returns to the title, and does so after a few seconds when nobody closes it.
 /// </summary>
 public sealed class ConnectionLostDialog : IConnectionLostDialog
 {
     public static readonly ConnectionLostDialog Instance = new();
+
+    /// <summary>Seconds of real time the prompt stays before it closes by itself.</summary>
+    public const double ReturnSeconds = 5;
 
     private ConnectionLostDialog()
     {
@@ -32,13 +37,29 @@ public sealed class ConnectionLostDialog : IConnectionLostDialog
         var navigator = ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
         var store = Store(content);
         InputActionReceiver.SetForceUnblockInput(true);
+        using var shown = new CancellationTokenSource();
+        CloseAfterAWhile(store, shown.Token).Forget();
         try
         {
             await navigator.OpenDialogWaitForClose<CommonSmallDialog>(store);
         }
         finally
         {
+            shown.Cancel();
             InputActionReceiver.SetForceUnblockInput(false);
         }
+    }
+
+    private static async Task CloseAfterAWhile(CommonSmallDialogStore store, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await EngineTask.Delay(ReturnSeconds, ignoreTimeScale: true, cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        store.Close = true;
     }
 }

@@ -16,6 +16,19 @@ public class DesktopHostTests
         Assert.Equal(listeners, EngineLog.EnabledChangedListenerCount);
     }
 
+    // Windows of 540 x 960 on a wide monitor, on the private server's 1280 x 1024 and on one smaller than a window.
+    [Theory]
+    [InlineData(0, 1920, 1080, 16, 60)]
+    [InlineData(1, 1920, 1080, 572, 60)]
+    [InlineData(2, 1920, 1080, 1128, 60)]
+    [InlineData(1, 1280, 1024, 572, 32)]
+    [InlineData(2, 1280, 1024, 16, 80)]
+    [InlineData(1, 400, 600, 16, 48)]
+    public void Each_window_of_a_row_opens_beside_the_one_before_and_a_full_row_goes_on_lower_down(int slot, int monitorWidth, int monitorHeight, int x, int y)
+    {
+        Assert.Equal((x, y), WindowRow.Place(slot, 540, 960, monitorWidth, monitorHeight));
+    }
+
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData(null, "wayland-0", "DISPLAY is not set")]

@@ -119,4 +119,54 @@ public sealed class GeneratedWorldTests : IDisposable
         Assert.Equal(CameraBody.Trail, camera.Body);
         Assert.True(camera.FollowOffset.Y > 0 && camera.FollowOffset.Z < 0, $"offset {camera.FollowOffset}");
     }
+
+    // Beside the basin on the plaza, in the basin, and under the guide.
+    [Theory]
+    [InlineData(2.9f, 2.9f, true)]
+    [InlineData(0f, -8.5f, true)]
+    [InlineData(1f, -1.5f, false)]
+    [InlineData(2f, 3f, true)]
+    public void The_fountain_is_solid_round_its_basin_and_the_plaza_round_it_walkable(float x, float z, bool free)
+    {
+        Instantiate("CUBE_1");
+        var player = Instantiate("PL_Local");
+        var body = player.GetComponent<Rigidbody>()!;
+        Assert.Equal(LayerMask.GetMask("Player", "Npc"), body.CrowdLayers);
+        player.Transform.Position = new Vector3(x, 0, z);
+        Host.StepSeconds(0.5);
+
+        var p = player.Transform.Position;
+        Assert.Equal(0, p.Y, 2);
+        if (free) Assert.Equal(new Vector2(x, z), new Vector2(p.X, p.Z));
+        else Assert.True(new Vector2(p.X, p.Z).Length() > 3.2f, $"left in the basin at {p}");
+    }
+
+    [Fact]
+    public void The_free_ground_the_simulated_players_walk_keeps_clear_of_the_plaza_s_solids_and_its_characters()
+    {
+        var cube = Instantiate("CUBE_1");
+        Host.Step();
+        var seed = Veluna.Infrastructure.Api.Stub.Server.StubSeed.Shipped;
+        var ground = seed.StrollGrounds.Single(g => g.CubeId == 1);
+        var solids = cube.GetComponentsInChildren<Collider>().Where(c => c.SceneObject.Layer == LayerMask.NameToLayer("Environment")).ToArray();
+        Assert.NotEmpty(solids);
+
+        var free = 0;
+        for (var x = ground.MinX; x <= ground.MaxX; x += 0.5f)
+            for (var z = ground.MinZ; z <= ground.MaxZ; z += 0.5f)
+            {
+                var foot = new Vector3(x, 0, z);
+                if (!ground.IsFree(foot)) continue;
+                free++;
+                var waist = foot + new Vector3(0, 0.75f, 0);
+                foreach (var solid in solids)
+                    Assert.True(Vector3.Distance(solid.ClosestPoint(waist), waist) > 0.35f, $"{foot} is against {solid.SceneObject.Name}");
+            }
+        Assert.True(free > 1500, $"only {free} free points");
+        foreach (var npc in seed.Master.npcs!.Where(n => n.location!.cube_id == 1))
+        {
+            var at = new Vector3(npc.location!.position!.x, 0, npc.location.position.z);
+            Assert.False(ground.IsFree(at), $"the character {npc.name} stands on free ground");
+        }
+    }
 }

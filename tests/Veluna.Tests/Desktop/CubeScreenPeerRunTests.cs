@@ -84,9 +84,12 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
             log-world
             shot {In("bob", "tags.png")}
             {PeerDesktop.AskFriend("アリス", In("bob", "menu.png"))}
+            wait-text {StringConstants.GUI.WaitingDescription}
+            shot {In("bob", "asked.png")}
             signal {Flag("bob-asked")}
             wait-file {Flag("alice-accepted")} 9000
-            wait 120
+            wait-text {StringConstants.GUI.Friend} 1800
+            wait 60
             shot {In("bob", "accepted.png")}
             signal {Flag("bob-done")}
             quit
@@ -112,10 +115,14 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
 
         CheckDisplay(In("bob", "menu.png"));
         CheckDisplay(In("alice", "request.png"));
-        // The avatar menu's white card over the upper half, its accent friend disc at the left.
+        // Alice stands straight ahead, so the avatar menu's white card stands over her tag, not on it, its accent friend
+        // disc at the left; once asked, the disc is grey.
         using var menu = new Screenshot(In("bob", "menu.png"));
-        Assert.True(menu.Count(110, 210, 430, 340, Screenshot.IsWhite) > 20_000, "no avatar menu card");
-        Assert.True(menu.Count(140, 225, 205, 290, c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "no friend request action");
+        Assert.True(menu.Count(110, 190, 430, 305, Screenshot.IsWhite) > 20_000, "no avatar menu card");
+        Assert.True(menu.Count(140, 205, 205, 262, c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "no friend request action");
+        Assert.True(menu.Count(220, 335, 320, 375, c => c.R < 110 && c.G < 110 && c.B < 110) > 40, "the name under the menu is covered");
+        using var asked = new Screenshot(In("bob", "asked.png"));
+        Assert.True(asked.Count(140, 205, 205, 262, c => c.G > 140 && c.B > 140 && c.R < 60) < 100, "the friend action still offers to ask");
         // Alice's request notice under the clock, dark, with the accent accept button at its right end.
         using var request = new Screenshot(In("alice", "request.png"));
         Assert.True(request.Count(20, 100, 280, 148, c => c.R < 80 && c.G < 110 && c.B < 120) > 5000, "no request notice");

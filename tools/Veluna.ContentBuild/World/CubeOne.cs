@@ -21,11 +21,17 @@ internal static class CubeOne
 
     private sealed record Box(string Name, Vector3 Center, Vector3 Size, int Layer, float Yaw = 0);
 
+    private sealed record Pillar(string Name, Vector3 Foot, float Radius, int Layer);
+
+    private const float PillarHeight = 20f;
+
     private static readonly List<Box> Colliders = new();
+    private static readonly List<Pillar> Pillars = new();
 
     public static void Write(WorldContent w)
     {
         Colliders.Clear();
+        Pillars.Clear();
         var root = Node(Address).With(
             Node("Ground").Draw(w.Mesh(Bundle, "MESH_Cube1_Ground", Ground()), Look.FlatMaterial).OnLayer(Look.GroundLayer)
                 .Component("NavMeshSurface"),
@@ -60,6 +66,11 @@ internal static class CubeOne
         {
             parent.With(Node($"{b.Name}{i++}", b.Center, Euler(0, b.Yaw, 0)).OnLayer(b.Layer)
                 .Component("BoxCollider", ("size", F(b.Size))));
+        }
+        foreach (var p in Pillars)
+        {
+            parent.With(Node($"{p.Name}{i++}", p.Foot).OnLayer(p.Layer)
+                .Component("CapsuleCollider", ("center", new[] { 0f, 0.6f, 0f }), ("radius", p.Radius), ("height", PillarHeight)));
         }
         return parent;
     }
@@ -181,7 +192,9 @@ internal static class CubeOne
         b.AddCylinder(at + new Vector3(0, 1.95f, 0), 0.18f, 0.14f, 0.8f, 6, Look.Stone);
         b.AddCylinder(at + new Vector3(0, 2.75f, 0), 0.14f, 0.6f, 0.22f, 8, Look.Stone, Look.Water, true);
         b.AddSphere(at + new Vector3(0, 3.15f, 0), new Vector3(0.22f), 6, 4, Look.Hex("#BFE7F6"));
-        Colliders.Add(new Box("Fountain", at + new Vector3(0, 0.6f, 0), new Vector3(6.2f, 1.2f, 6.2f), Look.EnvironmentLayer));
+        // Round like the basin, so the plaza beside it stays walkable: a standing capsule tall enough to be a
+        // cylinder wherever a body meets it.
+        Pillars.Add(new Pillar("Fountain", at, 3.2f, Look.EnvironmentLayer));
     }
 
     private static void Bench(MeshBuilder b, Vector3 at, float yawDegrees)

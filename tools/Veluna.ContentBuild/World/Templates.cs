@@ -24,7 +24,7 @@ internal static class Templates
 
         // The player's feet are its pivot; the capsule stands on them.
         w.Object(Bundle, "PL_Local", Node("PL_Local").OnLayer(Look.PlayerLayer)
-            .Component("Rigidbody", ("drag", 6f), ("gravity", true), ("mass", 1f))
+            .Component("Rigidbody", ("drag", 6f), ("gravity", true), ("mass", 1f), ("crowdLayers", new[] { "Player", "Npc" }))
             .Component("CapsuleCollider", ("center", new[] { 0f, 0.75f, 0f }), ("radius", 0.3f), ("height", 1.5f))
             .Component("NavMeshAgent", ("speed", 4f), ("angularSpeed", 720f), ("acceleration", 12f), ("stoppingDistance", 0.3f))
             .Component("LocalPlayer", ("rigidbody", ""), ("navMeshAgent", ""), ("speechBubbleOrigin", "SpeechBubbleOrigin"))

@@ -111,17 +111,19 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
-    public void The_avatar_menu_offers_its_three_actions_over_the_chosen_user()
+    public void The_avatar_menu_offers_its_three_actions_beside_the_chosen_user_s_tag()
     {
         var (image, anchors) = Take("cube-screen-menu");
         using (image)
         {
-            var (x, _, _, y) = anchors["Haruto_0815"];
-            // The card is moved in from the right edge, its point still over the user.
-            Assert.True(image.Count(x - 30, y - 30, x + 30, y - 18, Screenshot.IsWhite) > 300, "the card's point is not over the user");
-            Assert.True(image.Count(240, y - 150, 530, y - 40, Screenshot.IsWhite) > 10000, "no card");
-            Assert.True(image.Count(250, y - 140, 330, y - 70, IsAccent) > 1200, "no friend request action");
-            Assert.True(image.Count(230, y - 60, 520, y - 30, IsGreyText) > 150, "no captions");
+            var (x, y, _, _) = anchors["Haruto_0815"];
+            // The user's tag stands near the right edge: the card stands beside it on the left, its point at the tag,
+            // and the name stays in sight.
+            Assert.True(image.Count(x - 50, y - 50, x + 50, y - 25, IsInk) > 60, "the name is covered");
+            Assert.True(image.Count(x - 390, y - 50, x - 100, y + 60, Screenshot.IsWhite) > 10000, "no card beside the tag");
+            Assert.True(image.Count(x - 98, y - 40, x - 84, y - 15, Screenshot.IsWhite) > 100, "the card's point is not at the tag");
+            Assert.True(image.Count(x - 370, y - 40, x - 290, y + 30, IsAccent) > 1200, "no friend request action");
+            Assert.True(image.Count(x - 390, y + 35, x - 90, y + 55, IsGreyText) > 150, "no captions");
         }
     }
 }

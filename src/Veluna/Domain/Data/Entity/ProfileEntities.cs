@@ -49,6 +49,7 @@ public sealed class ProfileEntity : IEntity<UUIDV4>
     private ProfileLocation? _location;
     private long _avatarId;
     private bool _isBlockFriendRequest;
+    private bool _hasStatus;
 
     /// <summary>A profile of which only the id is known yet.</summary>
     public ProfileEntity(UUIDV4 uuid) => _uuid = uuid;
@@ -65,6 +66,7 @@ public sealed class ProfileEntity : IEntity<UUIDV4>
         _location = location;
         _avatarId = avatarId;
         _isBlockFriendRequest = isBlockFriendRequest;
+        _hasStatus = true;
     }
 
     public UUIDV4 UUID => _uuid;
@@ -73,6 +75,9 @@ public sealed class ProfileEntity : IEntity<UUIDV4>
     public bool IsFriend => _isFriend;
     public string Name => _name;
     public ProfileStatus Status => _status;
+
+    /// <summary>Whether <see cref="Status"/> came from the server: a profile made from a core lookup has none yet.</summary>
+    public bool HasStatus => _hasStatus;
 
     /// <summary>Absent for profiles made only from core or status lookups.</summary>
     public ProfileLocation? Location => _location;
@@ -92,5 +97,9 @@ public sealed class ProfileEntity : IEntity<UUIDV4>
     }
 
     /// <summary>Overwrites the status only.</summary>
-    public void UpdateStatus(ProfileStatus status) => _status = status;
+    public void UpdateStatus(ProfileStatus status)
+    {
+        _status = status;
+        _hasStatus = true;
+    }
 }

@@ -37,6 +37,9 @@ public sealed class FriendEntity : IEntity<long>
 
 public sealed class FriendRequestEntity : IEntity<long>
 {
+    /// <summary>The status of a request that waits for an answer; answered ones are 1 (accepted) and 2 (declined).</summary>
+    public const long StatusNew = 0;
+
     private readonly long _id;
     private readonly string _uuid;
     private readonly string _name;

@@ -1,6 +1,7 @@
 using Veluna.AppCore.Json;
 using Veluna.Infrastructure.Api.Stub.Server.Repository;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Infrastructure.Realtime.Server.Stub;
 
 namespace Veluna.Infrastructure.Api.Stub.Server;
 
@@ -14,6 +15,7 @@ public sealed class StubSeed
 
     private StubSettings _settings = new();
     private SeedUser[] _users = [];
+    private StrollGround[] _strollGrounds = [];
     private GetMaster200Response _master = new();
     private long _masterUpdatedAt = 0;
     private GetSystemMessage200Response.MessagesArrayElement[] _systemMessages = [];
@@ -22,6 +24,9 @@ public sealed class StubSeed
     public StubSettings Settings => _settings;
     public IReadOnlyList<SeedUser> Users => _users;
     public GetMaster200Response Master => _master;
+
+    /// <summary>Per cube, the free ground where its simulated players stand and walk about.</summary>
+    public IReadOnlyList<StrollGround> StrollGrounds => _strollGrounds;
 
     /// <summary>The master-data stamp of the seed's master record, Unix ms.</summary>
     public long MasterUpdatedAt => _masterUpdatedAt;
@@ -47,6 +52,7 @@ public sealed class StubSeed
         var seed = RecordJson.Deserialize<StubSeed>(json) ?? throw new FormatException("The seed text holds no seed.");
         seed._settings ??= new StubSettings();
         seed._users ??= [];
+        seed._strollGrounds ??= [];
         seed._master ??= new GetMaster200Response();
         seed._systemMessages ??= [];
         seed._maintenances ??= [];

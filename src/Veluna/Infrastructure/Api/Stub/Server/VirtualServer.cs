@@ -112,6 +112,26 @@ public sealed class VirtualServer
         }
     }
 
+    /// <summary>
+    /// The ids of the users the cubes' simulated players are, residents 0 to <paramref name="count"/> - 1, each found
+    /// or made on first use with the seed's password.
+    /// </summary>
+    public IReadOnlyList<string> SimulatedResidents(int count)
+    {
+        var ids = new List<string>(count);
+        Run(() =>
+        {
+            var settings = _options.Seed.Settings;
+            if (Residents.Ensure(_userRepository, count, () => PasswordHash.Create(settings.SeedPassword, settings.PasswordIterations), settings.MailDomain,
+                    Now(), ids))
+            {
+                Changed(_userRepository);
+            }
+            return 0;
+        }).GetAwaiter().GetResult();
+        return ids;
+    }
+
     /// <summary>Reads the server's state under its lock, for tests and tools that inspect it while clients call.</summary>
     public T Read<T>(Func<VirtualServer, T> read)
     {

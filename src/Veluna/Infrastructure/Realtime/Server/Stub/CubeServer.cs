@@ -8,12 +8,18 @@ using Veluna.Platform.Runtime;
 namespace Veluna.Infrastructure.Realtime.Server.Stub;
 
 /// <summary>How the cube emulator is set up; the defaults are those of the offline stub.</summary>
-public sealed class CubeServerOptions
+public sealed record CubeServerOptions
 {
     public int CubeCount { get; init; } = 1;
 
-    /// <summary>Simulated players per cube, standing in a row from the origin.</summary>
+    /// <summary>Simulated players per cube: they walk about the cube's stroll ground, or stand in a row from the origin in a cube without one.</summary>
     public int PlayerCount { get; init; } = 5;
+
+    /// <summary>The users the simulated players are, cube by cube in player order; where they run out, made-up ids.</summary>
+    public IReadOnlyList<string> Residents { get; init; } = [];
+
+    /// <summary>Per cube, the free ground its simulated players stand on and walk about.</summary>
+    public IReadOnlyList<StrollGround> Grounds { get; init; } = [];
 
     public Vector3 Origin { get; init; } = Vector3.Zero;
 
@@ -87,18 +93,33 @@ public sealed class CubeServer : IDisposable
             for (int i = 0; i < _defaultCubeCount; i++)
             {
                 var cube = new RealtimeCubeEntity { Id = i + 1 };
+                var ground = GroundOf(cube.Id);
+                var taken = new List<Vector3>(_defaultPlayerCount);
                 for (int j = 0; j < _defaultPlayerCount; j++)
                 {
                     long animationId = _animationS2HIds[random.Next(_animationS2HIds.Length)];
-                    cube.RealtimePlayers.Add(new RealtimeCubeEntity.RealtimePlayer
+                    int resident = i * _defaultPlayerCount + j;
+                    var player = new RealtimeCubeEntity.RealtimePlayer
                     {
-                        UUID = string.Format(CultureInfo.InvariantCulture, "12345678-0556-{0:0000}-{1:0000}-12345678abcd", cube.Id, j),
+                        UUID = resident < _options.Residents.Count
+                            ? _options.Residents[resident]
+                            : string.Format(CultureInfo.InvariantCulture, "12345678-0556-{0:0000}-{1:0000}-12345678abcd", cube.Id, j),
                         Status = 0,
                         Position = _origin + _offset * j,
                         Rotation = Quaternion.Identity,
                         AnimationId = animationId,
                         AnimationTime = random.NextSingle(),
-                    });
+                    };
+                    if (ground?.PickSpot(random, taken) is { } spot)
+                    {
+                        // Standing about, each facing its own way, until it sets off at a moment of its own.
+                        player.Position = spot;
+                        player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, random.NextSingle() * MathF.Tau);
+                        player.AnimationId = _animationS2HIds[0];
+                        player.Walk = new RealtimeCubeEntity.Stroll { Wait = random.NextSingle() * Stroller.LongestPause };
+                        taken.Add(spot);
+                    }
+                    cube.RealtimePlayers.Add(player);
                 }
                 cubes.Add(cube);
             }
@@ -248,6 +269,10 @@ public sealed class CubeServer : IDisposable
         lock (_gate)
         {
             long now = Now();
+            foreach (var cube in _cubes)
+            {
+                if (GroundOf(cube.Id) is { } ground) Stroller.Step(cube, ground, _publishCubePlayerInfoInterval, _options.Random);
+            }
             // Streams that have ended first, so every subscriber of this cycle sees their players go.
             for (int i = _cubePlayerInfoSubscribes.Count - 1; i >= 0; i--)
             {
@@ -323,6 +348,15 @@ public sealed class CubeServer : IDisposable
     }
 
     private long Now() => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private StrollGround? GroundOf(long cubeId)
+    {
+        foreach (var ground in _options.Grounds)
+        {
+            if (ground.CubeId == cubeId) return ground;
+        }
+        return null;
+    }
 
     private void RemoveEverywhere(string uuid)
     {

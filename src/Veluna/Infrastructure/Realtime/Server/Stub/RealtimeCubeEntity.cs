@@ -25,6 +25,19 @@ public sealed class RealtimeCubeEntity
         public Quaternion Rotation = Quaternion.Identity;
         public long AnimationId;
         public float AnimationTime;
+
+        /// <summary>How a simulated player walks about; none for a user's player.</summary>
+        public Stroll? Walk;
+    }
+
+    /// <summary>A simulated player's walk: where it is going, or how long it stands still before it sets off again.</summary>
+    public sealed class Stroll
+    {
+        public Vector3? Target;
+        public float Wait;
+
+        /// <summary>Metres a second, drawn for each walk.</summary>
+        public float Speed;
     }
 }
 

@@ -14,9 +14,22 @@ public sealed class RealtimeStubServer : IDisposable
     private readonly MessageServer _chatServer;
     private readonly ServerEventRelay? _relay;
 
+    /// <summary>
+    /// Over an offline server, the simulated players are users of it, with profiles and names like anyone's, and
+    /// walk about the free ground its seed gives each cube.
+    /// </summary>
     public RealtimeStubServer(VirtualServer? server = null, CubeServerOptions? cubeOptions = null, MessageServer? messageServer = null)
     {
-        _cubeServer = new CubeServer(cubeOptions);
+        var options = cubeOptions ?? new CubeServerOptions();
+        if (server is not null)
+        {
+            options = options with
+            {
+                Residents = options.Residents.Count > 0 ? options.Residents : server.SimulatedResidents(options.CubeCount * options.PlayerCount),
+                Grounds = options.Grounds.Count > 0 ? options.Grounds : server.Seed.StrollGrounds,
+            };
+        }
+        _cubeServer = new CubeServer(options);
         _chatServer = messageServer ?? new MessageServer();
         if (server is not null) _relay = new ServerEventRelay(server, _chatServer);
     }

@@ -4,6 +4,7 @@ using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.World;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Adventure;
@@ -84,9 +85,20 @@ public sealed partial class AdventureViewPresenter
         return await view.Play(row.ScenarioId);
     }
 
+    /// <summary>Share of the rest of its turn a character makes in a second as it turns to the avatar and back.</summary>
+    public const float PartnerTurnRate = 5f;
+
+    /// <summary>Degrees from its aim at which a character has turned far enough.</summary>
+    public const float PartnerTurnDone = 0.5f;
+
     private long _scenarioId;
     private int _stickBlocks;
     private bool _playing;
+
+    // The character last talked to and how it stood before; its turn back is stopped when a conversation starts.
+    private Transform? _partnerTurned;
+    private Quaternion _partnerRest = Quaternion.Identity;
+    private CancellationTokenSource? _partnerReturn;
 
     public bool IsPlaying => _playing;
 
@@ -107,6 +119,7 @@ public sealed partial class AdventureViewPresenter
                     MovePlayerToNpc(walker, partner, walk.Token).Forget();
                 }
                 Frame(store, partner, LocalPlayer());
+                FacePartner(partner.Transform, LocalPlayer()?.Transform, walk.Token);
             }
             outcome = await View!.Play(_scenarioId);
             return outcome;
@@ -136,6 +149,57 @@ public sealed partial class AdventureViewPresenter
         group.Clear();
         group.AddMember(partner.Transform, 1f, 0f);
         if (walker is not null) group.AddMember(walker.Transform, 1f, 0f);
+    }
+
+    /// <summary>
+    /// The character faces the avatar for as long as the conversation lasts, turning as the avatar walks up, and
+    /// turns back to how it stood once the conversation is over.
+    /// </summary>
+    private void FacePartner(Transform partner, Transform? listener, CancellationToken conversation)
+    {
+        _partnerReturn?.Cancel();
+        _partnerReturn?.Dispose();
+        _partnerReturn = null;
+        if (_partnerTurned != partner)
+        {
+            _partnerTurned = partner;
+            _partnerRest = partner.Rotation;
+        }
+        if (listener is null) return;
+        var back = _partnerReturn = new CancellationTokenSource();
+        FaceAsync(partner, listener, _partnerRest, conversation, back.Token).Forget();
+    }
+
+    private static async Task FaceAsync(Transform partner, Transform listener, Quaternion rest, CancellationToken conversation, CancellationToken back)
+    {
+        while (!conversation.IsCancellationRequested)
+        {
+            if (partner.IsDestroyed || listener.IsDestroyed) return;
+            var towards = listener.Position - partner.Position;
+            // Standing on the character's very spot gives no way to face: it stays as it is.
+            if (towards.X * towards.X + towards.Z * towards.Z > 1e-6f)
+                TurnToward(partner, Transform.ToEuler(Transform.LookRotation(new Vector3(towards.X, 0, towards.Z), Vector3.UnitY)).Y);
+            if (await EngineTask.NextUpdate(conversation)) break;
+        }
+        var restYaw = Transform.ToEuler(rest).Y;
+        while (!back.IsCancellationRequested && !partner.IsDestroyed)
+        {
+            if (MathF.Abs(WorldMath.DeltaAngle(partner.EulerAngles.Y, restYaw)) < PartnerTurnDone)
+            {
+                partner.Rotation = rest;
+                return;
+            }
+            TurnToward(partner, restYaw);
+            if (await EngineTask.NextUpdate(back)) return;
+        }
+    }
+
+    // The yaw moves by a share of the shortest turn towards the aim; pitch and roll stay.
+    private static void TurnToward(Transform transform, float targetYaw)
+    {
+        var euler = transform.EulerAngles;
+        var share = Math.Clamp(transform.Engine.Time.DeltaTime * PartnerTurnRate, 0f, 1f);
+        transform.EulerAngles = new Vector3(euler.X, euler.Y + WorldMath.DeltaAngle(euler.Y, targetYaw) * share, euler.Z);
     }
 
     /// <summary>Walks to a point 1.5 units short of the character, then turns to face it unless the conversation ended first.</summary>

@@ -90,10 +90,13 @@ public sealed partial class ChatViewPresenter
         scroll.Move(change.Added);
     }
 
-    // Someone who speaks live for the first time gets a profile (name, picture, status) as history senders do.
+    // Someone who speaks live for the first time gets a profile (name, picture, status) as history senders do; so
+    // does one whose profile came only from a core lookup (a name tag's, the contacts'), which knows no status and
+    // would show the sender offline until the next refresh.
     private void LookUpNewSender(UUIDV4 sender)
     {
-        if (DatabaseManager.Instance.PlayerDatabase.ProfileTable.Contains(sender) || sender.Equals(UserService.GetUUID())) return;
+        if (sender.Equals(UserService.GetUUID())) return;
+        if (DatabaseManager.Instance.PlayerDatabase.ProfileTable.TryGetByPrimaryKey(sender, out var profile) && profile.HasStatus) return;
         if (!_lookingUp.Add(sender)) return;
         LookUp(sender).Forget();
     }
@@ -110,6 +113,17 @@ public sealed partial class ChatViewPresenter
         finally
         {
             _lookingUp.Remove(sender);
+        }
+        RepaintSenders();
+    }
+
+    // The rows show what the lookup brought now rather than at their next turn.
+    private void RepaintSenders()
+    {
+        if (View?.Chat.Scroll?.ManagedItems is not { } rows) return;
+        foreach (var row in rows)
+        {
+            if (row is Component.Scroll.ChatScrollItem { Message: { IsDestroyed: false } message }) message.RepaintStatus();
         }
     }
 

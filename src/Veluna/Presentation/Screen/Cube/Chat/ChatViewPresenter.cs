@@ -206,14 +206,18 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
         _ => StringConstants.Chat.Title.Undefined,
     };
 
-    // The lists are rebuilt from the tables, so friends removed and requests answered elsewhere disappear.
+    // The lists are rebuilt from the tables, so friends removed and requests answered elsewhere disappear. The
+    // server keeps answered requests with their answer; only the open ones wait for one.
     private void FillContacts(ChatViewStore store, ChatView view)
     {
         var user = UserService.GetUserDatabase();
         store.ContactSource.Clear();
         foreach (var friend in user.FriendTable) store.ContactSource.TryAdd(friend);
         store.FriendRequestSource.Clear();
-        foreach (var request in user.FriendRequestTable) store.FriendRequestSource.TryAdd(request);
+        foreach (var request in user.FriendRequestTable)
+        {
+            if (request.Status == FriendRequestEntity.StatusNew) store.FriendRequestSource.TryAdd(request);
+        }
         var requests = store.FriendRequestSource.Count > 0;
         if (view.Contact.Scroll is not { } scroll) return;
         scroll.ClampedPaddingTop = requests ? ContactScroll.PaddingWithRequests : ContactScroll.PaddingWithoutRequests;

@@ -1,8 +1,10 @@
+using System.Globalization;
 using R3;
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
+using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework.Base;
@@ -93,9 +95,11 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
         View?.SetAreaInfo(store.AreaInfo);
     }
 
-    private void OnSystemChat(SystemChatEntityWrapper message) => Notify(new CommonStreamLogItemSource { Message = message.Message });
+    private void OnSystemChat(SystemChatEntityWrapper message) =>
+        Notify(new CommonStreamLogItemSource { Message = Blank(message.Message) ? message.Title ?? "" : message.Message });
 
-    private void OnFriendLogin(FriendLoginEntityWrapper message) => Notify(new CommonStreamLogItemSource { Message = message.Message });
+    private void OnFriendLogin(FriendLoginEntityWrapper message) =>
+        Notify(new CommonStreamLogItemSource { Message = TextOf(message.Message, StringConstants.GUI.Notice.FriendLoginFormat, message.Name) });
 
     private void OnFriendRequest(FriendRequestEntityWrapper message)
     {
@@ -105,20 +109,30 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
                 var sender = message.UUID;
                 Notify(new SelectableStreamLogItemSource
                 {
-                    Message = message.Message,
+                    Message = TextOf(message.Message, StringConstants.GUI.Notice.FriendRequestFormat, message.Name),
                     OnAccept = () => Start(AnswerFriendRequest(sender, accept: true)),
                     OnCancel = () => Start(AnswerFriendRequest(sender, accept: false)),
                 });
                 break;
             case FriendRequestAccepted:
+                Notify(new CommonStreamLogItemSource { Message = TextOf(message.Message, StringConstants.GUI.Notice.FriendAcceptedFormat, message.Name) });
+                break;
             case FriendRequestRejected:
-                Notify(new CommonStreamLogItemSource { Message = message.Message });
+                Notify(new CommonStreamLogItemSource { Message = TextOf(message.Message, StringConstants.GUI.Notice.FriendRejectedFormat, message.Name) });
                 break;
         }
     }
 
+    private static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
+
+    // The notice's own text, or one made from the name it carries; empty when it has neither.
+    private static string TextOf(string? message, string format, string? name) =>
+        !Blank(message) ? message! : Blank(name) ? "" : string.Format(CultureInfo.InvariantCulture, format, name);
+
+    /// <summary>Shows a notice for a minute; one with nothing to say is not shown.</summary>
     private void Notify(TimedStreamLogItemSource source)
     {
+        if (Blank(source.Message)) return;
         source.LifeTime = NotificationLifeTime;
         View?.NotificationStream?.Add(source);
     }
@@ -152,7 +166,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
     {
         foreach (var request in DatabaseManager.Instance.UserDatabase.FriendRequestTable)
         {
-            if (request.Status == FriendRequestNew && UUIDV4.TryParse(request.UUID, out var uuid) && uuid == sender) return request.Id;
+            if (request.Status == FriendRequestEntity.StatusNew && UUIDV4.TryParse(request.UUID, out var uuid) && uuid == sender) return request.Id;
         }
         return null;
     }

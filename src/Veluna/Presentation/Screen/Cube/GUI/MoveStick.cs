@@ -223,8 +223,10 @@ public sealed class MoveStick : Component, IInGameInputActionListener, IMoveStic
         if (_cursorImage is not null && _root is not null)
         {
             var cursor = _cursorImage.RectTransform;
-            var offset = direction * MathF.Min(_moveVector.Length(), _stickSize);
-            cursor.AnchoredPosition = offset * PixelScale(_root);
+            var scale = PixelScale(_root);
+            // The knob follows the finger up to the stick size, and never further than its edge touching the ring.
+            var reach = MathF.Min(_stickSize * scale, MathF.Max(0, (_root.Rect.Width - cursor.Rect.Width) * 0.5f));
+            cursor.AnchoredPosition = direction * MathF.Min(_moveVector.Length() * scale, reach);
             cursor.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -unwrapped * (MathF.PI / 180f));
         }
     }

@@ -34,6 +34,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     public const float ReceiveVolume = 0.8f;
 
     private IDisposable? _cubeChatDispose;
+    private IDisposable? _friendAnswerDispose;
     private IDisposable? _updateDispose;
     private readonly Action<float> _onUpdate;
 
@@ -51,6 +52,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         MessageHubService.EndMessageStream();
         MessageHubService.EndCubeChatStream();
         TerminateService.DisposeAndClear(ref _cubeChatDispose);
+        TerminateService.DisposeAndClear(ref _friendAnswerDispose);
     }
 
     protected override Task Initialize(CancellationToken cancellationToken)
@@ -63,8 +65,21 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             menu.ProfileButton?.OnClick.AddListener(static () => { });
         }
         _cubeChatDispose = ISceneRunner.Current?.Subjects?.Realtime?.CubeChat.Subscribe(OnCubeChat);
+        _friendAnswerDispose = ISceneRunner.Current?.Subjects?.Realtime?.FriendRequest.Subscribe(OnFriendAnswer);
         return Task.CompletedTask;
     }
+
+    // An answer to a request this user sent: accepted makes a friend, declined lets the menu offer to ask again.
+    private void OnFriendAnswer(FriendRequestEntityWrapper answer)
+    {
+        if (Store is not { } store || answer.Status is not (FriendRequestAccepted or FriendRequestDeclined)) return;
+        store.AskedFriends.Remove(answer.UUID);
+        if (answer.Status == FriendRequestAccepted) store.NewFriends.Add(answer.UUID);
+        if (store.Menu.UUID == answer.UUID) store.Menu.State = 0;
+    }
+
+    private const int FriendRequestAccepted = 1;
+    private const int FriendRequestDeclined = 2;
 
     /// <summary>
     /// Starts the frame handler and the streams: the personal one (usually open already since the cube loaded, when
@@ -121,8 +136,9 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     /// <summary>Opens the avatar menu over the user's avatar, when it is in the cube.</summary>
     public void OpenAvatarMenu(UUIDV4 uuid)
     {
-        if (Store is { } store && CubePlayers.Current is { } players && players.TryGetRemote(uuid, out var avatar) && avatar is not null)
-            store.Menu.Initialize(avatar);
+        if (Store is not { } store || CubePlayers.Current is not { } players || !players.TryGetRemote(uuid, out var avatar) || avatar is null) return;
+        store.Menu.Initialize(avatar);
+        if (store.AskedFriends.Contains(uuid)) store.Menu.State = WorldViewStore.AvatarMenu.StateRequested;
     }
 
     private void OnCubeChat(CubeChatEntityWrapper wrapper)
@@ -186,7 +202,40 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         var p = target.Position;
         var visible = frame.IsVisible(p);
         SetActive(menu.SceneObject, visible);
-        if (visible) menu.UpdateScreenPosition(frame.Place(p, menu.RectTransform));
+        if (!visible) return;
+        menu.SetFriendState(FriendState(store));
+        if (TagRect(store, view, ref frame) is { } tag) menu.PlaceBeside(tag);
+        else menu.UpdateScreenPosition(frame.Place(p, menu.RectTransform));
+    }
+
+    // A friend (on the friend list, or since an answer this visit) shows as one; otherwise what this menu did.
+    private static int FriendState(WorldViewStore store)
+    {
+        var uuid = store.Menu.UUID;
+        if (store.NewFriends.Contains(uuid)) return WorldViewStore.AvatarMenu.StateFriend;
+        foreach (var friend in DatabaseManager.Instance.UserDatabase.FriendTable)
+        {
+            if (friend.Uuid == uuid) return WorldViewStore.AvatarMenu.StateFriend;
+        }
+        return store.Menu.State;
+    }
+
+    // Where the menu's avatar's name tag shows this frame, as the tags' step places it; the tags' layer and the
+    // menu's both fill the screen, so their spaces are one. Null while the avatar has no tag on the screen.
+    private static Rect? TagRect(WorldViewStore store, WorldView view, ref Frame frame)
+    {
+        if (view.AvatarInfoPool is not { } pool || !pool.Dictionary.TryGetByPrimaryKey(store.Menu.UUID, out var tag)) return null;
+        var sources = store.PlayerInfoSources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i].Uuid != store.Menu.UUID) continue;
+            if (sources[i].Target is not { } anchor || !EngineObject.IsAlive(anchor) || !frame.IsVisible(anchor.Position)) return null;
+            var parent = (RectTransform)pool.Parent;
+            var extent = tag.Extent;
+            var at = OverlayElement<UUIDV4>.KeepWithin(frame.Place(anchor.Position, parent), extent, Room(parent), EdgeMargin);
+            return new Rect(at.X - extent.HalfWidth, at.Y, extent.HalfWidth * 2, extent.Height);
+        }
+        return null;
     }
 
     private void UpdateAvatarInfo(WorldViewStore store, WorldView view, ref Frame frame)
@@ -224,7 +273,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             }
             var visible = frame.IsVisible(p);
             SetActive(tag.SceneObject, visible);
-            if (visible) tag.UpdateScreenPosition(frame.Place(p, (RectTransform)pool.Parent));
+            if (visible)
+            {
+                var parent = (RectTransform)pool.Parent;
+                tag.UpdateScreenPosition(frame.Place(p, parent), Room(parent), EdgeMargin);
+            }
             i++;
         }
     }
@@ -305,7 +358,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
             {
                 var visible = frame.IsVisible(p);
                 SetActive(bubble.SceneObject, visible);
-                if (visible) bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, (RectTransform)pool.Parent)));
+                if (visible)
+                {
+                    var parent = (RectTransform)pool.Parent;
+                    bubble.UpdateScreenPosition(AboveTag(view, source.Uuid, frame.Place(p, parent)), Room(parent), EdgeMargin);
+                }
             }
             source.LifeTime -= deltaTime;
             i++;
@@ -314,6 +371,16 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
 
     /// <summary>Space between a name tag's top and the bubble standing on it.</summary>
     public const float BubbleGap = 6f;
+
+    /// <summary>Space the overlay's elements keep from the window's edges.</summary>
+    public const float EdgeMargin = 12f;
+
+    // The screen in the anchored positions of the centred elements of a layer that fills it.
+    private static Rect Room(RectTransform layer)
+    {
+        var r = layer.Rect;
+        return new Rect(-r.Width / 2, -r.Height / 2, r.Width, r.Height);
+    }
 
     // The bubble's anchor is only a little above the tag's: a bubble stands on its speaker's tag, never over the name.
     private static Vector2 AboveTag(WorldView view, UUIDV4 speaker, Vector2 at)
@@ -358,7 +425,13 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
         await navigator.OpenDialogWaitForClose<CommonSmallDialog>(ask);
         if (ask.ButtonState != 1) return;
         var result = await UserService.SendFriendRequest(uuid.ToString(), token);
-        if (result.IsSuccess) return;
+        if (result.IsSuccess)
+        {
+            // The menu says the request is on its way, now and whenever it opens over this user again.
+            store.AskedFriends.Add(uuid);
+            if (store.Menu.UUID == uuid) store.Menu.State = WorldViewStore.AvatarMenu.StateRequested;
+            return;
+        }
         await navigator.OpenDialogWaitForClose<CommonPopupDialog>(new CommonPopupDialogStore { Content = StringConstants.GUI.FriendRequestDialog.Failed });
     }
 

@@ -30,6 +30,8 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
     private readonly List<NpcInfoSource> _npcInfoSources = [];
     private readonly List<SpeechBubbleSource> _speechBubbleSources = [];
     private readonly AvatarMenu _menu = new();
+    private readonly HashSet<UUIDV4> _askedFriends = [];
+    private readonly HashSet<UUIDV4> _newFriends = [];
 
     public float VisibleThreshold { get => _visibleThreshold; set => _visibleThreshold = value; }
 
@@ -40,6 +42,12 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
     public List<SpeechBubbleSource> SpeechBubbleSources => _speechBubbleSources;
 
     public AvatarMenu Menu => _menu;
+
+    /// <summary>The users asked to be friends from the avatar menu during this visit.</summary>
+    public ISet<UUIDV4> AskedFriends => _askedFriends;
+
+    /// <summary>Users whose answer to a request this visit made them friends; the friend list is read again only later.</summary>
+    public ISet<UUIDV4> NewFriends => _newFriends;
 
     /// <summary>Adds the avatar's tag unless it has one already.</summary>
     public void AddPlayerInfoSource(PlayerInfoSource source)
@@ -141,6 +149,12 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
 
         public UUIDV4 UUID => _uuid;
 
+        /// <summary>The menu's avatar has been asked to be friends from this menu.</summary>
+        public const int StateRequested = 1;
+
+        /// <summary>The menu's avatar is a friend.</summary>
+        public const int StateFriend = 2;
+
         public int State { get => _state; set => _state = value; }
 
         /// <summary>Opens the menu over the avatar from the next frame on.</summary>
@@ -148,6 +162,7 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
         {
             _target = avatar.SpeechBubbleOrigin;
             _uuid = avatar.Uuid;
+            _state = 0;
         }
 
         /// <summary>Closes the menu from the next frame on.</summary>
@@ -155,6 +170,7 @@ public sealed class WorldViewStore : BaseViewStore<CubeScreen, WorldView, WorldV
         {
             _target = null;
             _uuid = UUIDV4.Empty;
+            _state = 0;
         }
     }
 }

@@ -141,6 +141,31 @@ public sealed class AdventureViewPresenterTests : IDisposable
         Assert.False(Presenter.IsPlaying);
     }
 
+    private static void AssertFacing(Transform transform, Vector3 direction)
+    {
+        var forward = transform.Forward;
+        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(forward.X, 0, forward.Z)), Vector3.Normalize(direction)), -1f, 1f));
+        Assert.True(angle < 0.03f, $"facing {forward}, not {direction}");
+    }
+
+    [Fact]
+    public void The_character_faces_the_avatar_while_they_talk_and_turns_back_once_the_conversation_is_over()
+    {
+        var play = Play(_partner);
+        _rig.Host.StepSeconds(2);
+        // The character stands at (4, 0, 3) facing along +z; the avatar starts at the origin.
+        AssertFacing(_partner.Transform, new Vector3(-4, 0, -3));
+
+        _rig.Host.Run(() => _walker.Transform.Position = new Vector3(4, 0, 1));
+        _rig.Host.StepSeconds(2);
+        AssertFacing(_partner.Transform, -Vector3.UnitZ);
+
+        _rig.Host.Run(() => Presenter.View!.Items[1].TextButton!.Press());
+        _rig.Host.RunUntil(play, 20);
+        _rig.Host.StepSeconds(3);
+        Assert.Equal(Quaternion.Identity, _partner.Transform.Rotation);
+    }
+
     [Fact]
     public void A_conversation_that_closes_before_the_walk_ends_cuts_the_walk_and_skips_the_turn()
     {

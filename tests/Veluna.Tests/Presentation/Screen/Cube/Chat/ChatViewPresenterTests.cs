@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Veluna.AppCore;
+using Veluna.AppCore.Extensions;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Input;
@@ -8,6 +9,7 @@ using Veluna.Infrastructure.Api.Type;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
+using Veluna.Service.Api.Mapping;
 using Veluna.Tests.Service.Api;
 using Xunit.Abstractions;
 
@@ -167,6 +169,29 @@ public sealed class ChatViewPresenterTests : IDisposable
         Assert.Equal([40L, true], call.Args.Take(2));
         Assert.Equal(removed ? 0 : 1, _rig.Store.FriendRequestSource.Count);
         Assert.Equal(removed ? 0 : 1, _rig.View.FriendRequest.Scroll.ManagedItems!.Count);
+    }
+
+    [Fact]
+    public void A_request_once_answered_stays_off_the_list_though_the_server_still_lists_it_with_its_answer()
+    {
+        _rig.Requests.Add(new() { friend_request_id = 40, uuid = ChatRig.Bob.ToString(), name = "ボブ" });
+        _rig.Requests.Add(new() { friend_request_id = 41, uuid = ChatRig.Carol.ToString(), name = "キャロル", status = 2 });
+        _rig.RequestAnswer = (id, _) => Reply.Ok(new PutUserFriendshipResponse200Response { friend_request_id = id, status = 1 });
+        _rig.Open();
+        _rig.Settle();
+        Press(_rig.View.Footer.ForwardButton);
+        Assert.Equal([40L], _rig.Store.FriendRequestSource.Select(r => r.Id));
+        _rig.Do(_rig.Presenter.SetFriendRequest);
+        Press(((FriendRequestScrollItem)_rig.View.FriendRequest.Scroll!.ManagedItems![0]).AcceptButton);
+
+        // The server keeps the accepted request among the user's, marked accepted; the contacts are read again.
+        _rig.Requests[0].status = 1;
+        Press(_rig.View.FriendRequest.CloseButton);
+        Press(_rig.View.Footer.ForwardButton);
+
+        Assert.Empty(_rig.Store.FriendRequestSource);
+        Assert.False(_rig.View.Contact.FriendRequestButton!.SceneObject.ActiveSelf);
+        Assert.Equal(41f, _rig.View.Contact.Scroll!.ClampedPaddingTop);
     }
 
     [Fact]
@@ -358,6 +383,31 @@ public sealed class ChatViewPresenterTests : IDisposable
         Press(_rig.View.Footer.SendButton);
         var post = Assert.Single(_rig.Services.ChatApi.Calls, c => c.Method.StartsWith("Post", StringComparison.Ordinal));
         Assert.Equal((nameof(IChatApi.PostChatCubeCubeId), ChatRig.CubeId), (post.Method, (long)post.Args[0]!));
+    }
+
+    [Fact]
+    public void A_friend_on_line_who_writes_into_the_open_private_chat_shows_on_line_at_once()
+    {
+        // Her name tag in the cube looked her up already: the core part, which says nothing of her being on line.
+        DatabaseManager.Instance.PlayerDatabase.ApplyProfiles(new[]
+        {
+            new PostProfileLookupCore200Response.UsersArrayElement { uuid = ChatRig.Carol.ToString(), name = "キャロル", avatar_id = 2 },
+        });
+        _rig.Services.ProfileApi.On(nameof(IProfileApi.PostProfileLookupStatus), _ => Reply.Ok(new PostProfileLookupStatus200Response
+        {
+            users = [new() { uuid = ChatRig.Carol.ToString(), status = new() { is_online = true } }],
+        }));
+        _rig.Open();
+        _rig.Settle();
+        Press(_rig.View.Footer.ForwardButton);
+        _rig.Do(() => _rig.Presenter.OnClickContactItem(ContactRow()));
+
+        _rig.PublishFriend(_rig.Message(ChatRig.Carol, "キャロル", "いまキューブにいるよ", 1));
+        _rig.Settle();
+
+        var row = _rig.View.Chat.Scroll!.ManagedItems!.OfType<ChatScrollItem>().Single(i => i.Message is { SceneObject.ActiveSelf: true });
+        var dot = row.Message!.Transform.FindDeep("Status")!.SceneObject.GetComponent<Veluna.Platform.UI.Image>()!;
+        Assert.Equal(ColorConstants.Status.Online.ToColor(), dot.Color);
     }
 
     [Fact]

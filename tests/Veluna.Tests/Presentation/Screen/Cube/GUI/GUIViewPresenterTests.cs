@@ -86,6 +86,33 @@ public sealed class GUIViewPresenterTests : IDisposable
         Assert.Empty(Entries);
     }
 
+    // What the peer sends: a friend's login with the name alone, a request from its control door, a titled notice.
+    [Theory]
+    [InlineData("login", "", "キャロル", "キャロルさんがログインしました")]
+    [InlineData("login", " ", "", null)]
+    [InlineData("request", "", "キャロル", "キャロルさんからフレンド申請が届きました")]
+    [InlineData("accepted", "", "キャロル", "キャロルさんがフレンド申請を承認しました")]
+    [InlineData("rejected", "", "", null)]
+    [InlineData("system", "", "メンテナンスのお知らせ", "メンテナンスのお知らせ")]
+    [InlineData("system", "", "", null)]
+    public void A_notice_without_a_text_is_told_from_the_name_it_carries_or_not_shown(string kind, string message, string name, string? shown)
+    {
+        _rig.Host.Run(() =>
+        {
+            switch (kind)
+            {
+                case "login": Realtime.FriendLogin.OnNext(new FriendLoginEntityWrapper(3, Sender, name, message)); break;
+                case "request": Realtime.FriendRequest.OnNext(new FriendRequestEntityWrapper(0, Sender, name, message)); break;
+                case "accepted": Realtime.FriendRequest.OnNext(new FriendRequestEntityWrapper(1, Sender, name, message)); break;
+                case "rejected": Realtime.FriendRequest.OnNext(new FriendRequestEntityWrapper(2, Sender, name, message)); break;
+                default: Realtime.SystemChat.OnNext(new SystemChatEntityWrapper(1, name, message, 0)); break;
+            }
+        });
+
+        if (shown is null) Assert.Empty(Entries);
+        else Assert.Equal(shown, Assert.Single(Entries).MessageText!.Text);
+    }
+
     [Fact]
     public void Notifications_keep_arriving_while_a_panel_hides_the_display()
     {

@@ -59,10 +59,12 @@ public sealed class MoveStickTests
         public void Dispose() => Rig.Dispose();
     }
 
+    // The knob is in canvas units (two to a window pixel here): under the finger until its edge meets the ring.
     [Theory]
-    [InlineData(0f, 50f, 1.5f, 50f)]
-    [InlineData(30f, 40f, 1.5f, 50f)]
-    [InlineData(0f, 500f, 4f, 100f)]
+    [InlineData(0f, 20f, 0.6f, 40f)]
+    [InlineData(0f, 50f, 1.5f, (MoveStick.BaseSize - MoveStick.CursorSize) / 2)]
+    [InlineData(30f, 40f, 1.5f, (MoveStick.BaseSize - MoveStick.CursorSize) / 2)]
+    [InlineData(0f, 500f, 4f, (MoveStick.BaseSize - MoveStick.CursorSize) / 2)]
     [InlineData(0f, 0.05f, 0f, 0f)]
     public void A_drag_asks_for_a_speed_in_proportion_capped_by_the_agent_and_the_knob_stays_within_its_ring(float x, float y, float speed, float knob)
     {
@@ -72,8 +74,7 @@ public sealed class MoveStickTests
         var v = stick.Velocity;
         Assert.Equal(speed, new Vector2(v.X, v.Z).Length(), 3);
         Assert.True(stick.Component.IsActive);
-        var scale = 1080f / 540f;
-        Assert.Equal(knob * scale, stick.Component.CursorImage!.RectTransform.AnchoredPosition.Length(), 1);
+        Assert.Equal(knob, stick.Component.CursorImage!.RectTransform.AnchoredPosition.Length(), 1);
     }
 
     [Theory]

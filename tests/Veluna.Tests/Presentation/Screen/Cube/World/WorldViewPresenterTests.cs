@@ -4,6 +4,7 @@ using Google.Protobuf;
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
 using Veluna.Domain.Core;
+using Veluna.Domain.Data.Wrapper;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
@@ -347,6 +348,84 @@ public sealed class WorldViewPresenterTests : IDisposable
         Assert.Equal(("PostUserFriendshipRequest", Other.ToString()), (call.Method, call.Args[0]));
         _rig.Step(2);
         Assert.Null(_rig.Root.GetComponentInChildren<CommonPopupDialog>());
+    }
+
+    [Fact]
+    public void Once_a_request_is_sent_the_menu_says_it_waits_also_when_it_opens_over_the_user_again()
+    {
+        _rig.Services.UserApi.On("PostUserFriendshipRequest", _ => Reply.Ok(new PostUserFriendshipRequest200Response()));
+        var dialog = OpenFriendRequest();
+        var menu = View.Menu!;
+        var caption = menu.FriendButton is CommonButton button ? button.GetComponentInChildren<Label>()! : null!;
+        Assert.Equal(StringConstants.GUI.FriendRequest, caption.Text);
+
+        _rig.Host.Run(() => dialog.GetComponentsInChildren<TextButton>()[1].Press());
+        _rig.Host.RunUntil(() => _rig.World.PendingFriendRequest is { IsCompleted: true }, 2_000);
+        _rig.Step();
+
+        Assert.Equal(StringConstants.GUI.WaitingDescription, caption.Text);
+        Assert.False(((CommonButton)menu.FriendButton!).Interactable);
+        _rig.Host.Run(() => ((CommonButton)menu.CloseButton!).OnClick.Invoke());
+        _rig.Step();
+        _rig.Host.Run(() => ((CommonButton)Tags[0].Button!).OnClick.Invoke());
+        _rig.Step();
+        Assert.True(menu.SceneObject.ActiveSelf);
+        Assert.Equal(StringConstants.GUI.WaitingDescription, caption.Text);
+
+        // The user accepts: the menu shows a friend, who is not asked again.
+        _rig.Host.Run(() => _rig.Runner.Subjects!.Realtime!.FriendRequest.OnNext(new FriendRequestEntityWrapper(1, Other, "みずき", "")));
+        _rig.Step();
+        Assert.Equal(StringConstants.GUI.Friend, caption.Text);
+        Assert.False(((CommonButton)menu.FriendButton!).Interactable);
+    }
+
+    private static Rect Bounds(Transform part) => ((RectTransform)part).GetWorldBounds();
+
+    // Users left, right and straight ahead of the own avatar, one by the window's side and one just beyond it.
+    [Theory]
+    [InlineData(-1.5f)]
+    [InlineData(1.5f)]
+    [InlineData(0f)]
+    [InlineData(1.8f)]
+    [InlineData(2.6f)]
+    public void The_avatar_menu_stands_beside_its_user_s_tag_and_never_covers_the_name(float x)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        _rig.AddRemote(Other, new Vector3(x, 0, 6));
+        _rig.Open();
+        _rig.Host.Run(() => ((CommonButton)Tags[0].Button!).OnClick.Invoke());
+        _rig.Step();
+
+        var card = Bounds(View.Menu!.Panel!.Find("Card")!);
+        var tag = Bounds(Tags[0].RectTransform.Find("Plate")!);
+        Assert.False(card.Overlaps(tag), $"the card {card} covers the tag {tag}");
+        var screen = Bounds(View.AvatarInfoPool!.Parent);
+        Assert.True(card.X >= screen.X && card.XMax <= screen.XMax, $"the card {card} leaves the screen {screen}");
+    }
+
+    // An anchor inside the window's side, and one at its very edge: the tag and the bubble over it keep to the window.
+    [Theory]
+    [InlineData(1.8f)]
+    [InlineData(-1.8f)]
+    [InlineData(1.93f)]
+    public void A_tag_and_a_bubble_by_the_window_s_side_show_whole_inside_it(float x)
+    {
+        StandAt(new Vector3(0, 0, 3));
+        var remote = _rig.AddRemote(Other, new Vector3(x, 0, 6));
+        _rig.Open();
+        _rig.Say(Other, "噴水のところで待ってるよ。みんなで写真を撮ろう！");
+        _rig.Step(30);
+
+        var screen = Bounds(View.AvatarInfoPool!.Parent);
+        var p = remote.InfoOrigin!.Position;
+        var layer = (RectTransform)View.AvatarInfoPool!.Parent;
+        var anchor = _rig.Runner.WorldCamera.WorldToScreenPoint(ref p, layer);
+        Assert.InRange(anchor.X, -layer.Rect.Width / 2, layer.Rect.Width / 2);
+        foreach (var part in new[] { Tags[0].RectTransform.Find("Plate")!, Bubbles[0].ImageRectTransform! })
+        {
+            var r = Bounds(part);
+            Assert.True(r.X >= screen.X && r.XMax <= screen.XMax, $"{part.SceneObject.Name} at {r} is cut at the window's side {screen}");
+        }
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class AvatarInfo : OverlayElement<UUIDV4>
     private Label? _statusText;
     private Image? _statusImage;
     private RectTransform? _plate;
+    private RectTransform? _tail;
     private CommonButton? _button;
 
     public Label? NameText => _nameText;
@@ -36,6 +37,8 @@ public sealed class AvatarInfo : OverlayElement<UUIDV4>
     public ICommonButton? Button => _button;
 
     public override UUIDV4 GetPrimaryKey() => _uuid;
+
+    protected override RectTransform? Tail => _tail;
 
     public void Initialize(WorldViewStore.PlayerInfoSource source)
     {
@@ -84,6 +87,7 @@ public sealed class AvatarInfo : OverlayElement<UUIDV4>
         button.Colors = TemplateKit.ButtonColors;
 
         tag._plate = plate;
+        tag._tail = tail.RectTransform;
         tag._nameText = name;
         tag._statusText = status;
         tag._statusImage = dot;

@@ -18,6 +18,69 @@ public abstract class OverlayElement<TKey> : Component, IEntity<TKey>, IDisposab
 
     public virtual void UpdateScreenPosition(Vector2 position) => RectTransform.AnchoredPosition = position;
 
+    /// <summary>How far from the body's side a tail stays.</summary>
+    public const float TailInset = 30f;
+
+    /// <summary>The part that points at the element's anchor, kept pointing there when the element is moved aside.</summary>
+    protected virtual RectTransform? Tail => null;
+
+    /// <summary>
+    /// How far the element's parts reach from its anchored position, unscaled: half their width either side and
+    /// their height above. Parts are pinned to the element's bottom middle, as every overlay element's are.
+    /// </summary>
+    public (float HalfWidth, float Height) Extent
+    {
+        get
+        {
+            float half = 0, height = 0;
+            var children = RectTransform.Children;
+            var tail = Tail;
+            for (var i = 0; i < children.Count; i++)
+            {
+                // The tail goes where the point is, inside the body.
+                if (children[i] is not RectTransform part || part == tail || !part.SceneObject.ActiveSelf) continue;
+                if (part.AnchorMin != part.AnchorMax) continue;
+                var size = part.SizeDelta;
+                half = MathF.Max(half, MathF.Abs(part.AnchoredPosition.X) + size.X * 0.5f);
+                height = MathF.Max(height, part.AnchoredPosition.Y + size.Y * (1 - part.Pivot.Y));
+            }
+            return (half, height);
+        }
+    }
+
+    /// <summary>
+    /// Places the element at the point of its parent's space, moved sideways and down as far as it must to show whole
+    /// inside <paramref name="room"/>, <paramref name="margin"/> in from its sides; its tail still points at the point.
+    /// An element whose point is off the room's sides is left where the point is.
+    /// </summary>
+    public void UpdateScreenPosition(Vector2 position, Rect room, float margin)
+    {
+        var extent = Extent;
+        var at = KeepWithin(position, extent, room, margin);
+        UpdateScreenPosition(at);
+        if (Tail is { } tail)
+        {
+            // Clear of the body's rounded ends.
+            var reach = MathF.Max(0, extent.HalfWidth - tail.SizeDelta.X * 0.5f - TailInset);
+            tail.AnchoredPosition = tail.AnchoredPosition with { X = Math.Clamp(position.X - at.X, -reach, reach) };
+        }
+    }
+
+    /// <summary>
+    /// The position a body of that extent takes to show whole inside the room less the margin, nearest to the point
+    /// asked for; the point itself when it is off the room's sides.
+    /// </summary>
+    public static Vector2 KeepWithin(Vector2 position, (float HalfWidth, float Height) extent, Rect room, float margin)
+    {
+        if (position.X < room.X || position.X > room.XMax) return position;
+        room = new Rect(room.X + margin, room.Y + margin, MathF.Max(0, room.Width - 2 * margin), MathF.Max(0, room.Height - 2 * margin));
+        var x = extent.HalfWidth * 2 >= room.Width
+            ? room.Center.X
+            : Math.Clamp(position.X, room.X + extent.HalfWidth, room.XMax - extent.HalfWidth);
+        var y = MathF.Min(position.Y, room.YMax - extent.Height);
+        return new Vector2(x, y);
+    }
+
     /// <summary>Takes the element away; by default at once.</summary>
     public virtual void Dispose() => EngineObjectService.Destroy(SceneObject);
 }

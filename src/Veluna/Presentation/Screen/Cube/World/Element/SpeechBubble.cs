@@ -52,6 +52,8 @@ public sealed class SpeechBubble : OverlayElement<UUIDV4>
 
     public Image? ArrowImage => _arrowImage;
 
+    protected override RectTransform? Tail => _arrowImage?.RectTransform;
+
     /// <summary>The running scale animation, null when none runs.</summary>
     public Sequence? Sequence => _sequence;
 
