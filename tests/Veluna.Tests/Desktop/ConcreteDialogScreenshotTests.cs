@@ -99,7 +99,7 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         image.AssertNear((165, 175, 177), 200, 589, 12);
         image.AssertNear(Teal, 88, 388, 16);
         image.AssertNear((165, 175, 177), 88, 576, 16);
-        image.AssertNear(Teal, 373, 664, 24);
+        image.AssertNear(Teal, 420, 664, 24);
         image.AssertNear(Secondary, 166, 664, 24);
     }
 }

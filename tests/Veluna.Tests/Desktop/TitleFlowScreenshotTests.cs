@@ -141,7 +141,8 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         Assert.True(image.Count(80, 560, 360, 590, IsInk) > 400, "no password dots in their field");
         Assert.True(image.Count(140, 680, 400, 735, IsAccent) > 5000, "no login button");
         Assert.InRange(image.Count(200, 100, 340, 250, IsAccent), 300, 20000);
-        Assert.True(image.Count(140, 850, 400, 900, Screenshot.IsWhite) > 300, "no registration button");
+        // The registration button is a light outline with light text on the backdrop.
+        Assert.True(image.Count(140, 840, 400, 910, c => c.R > 200 && c.G > 225 && c.B > 225) > 800, "no registration button");
     }
 
     // The cached panel: the name greeted on the card over the one button.

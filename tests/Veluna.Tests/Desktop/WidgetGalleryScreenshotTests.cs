@@ -15,11 +15,11 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
         var cyan = image.Count(200, 50, 250, 100, c => c.B > c.R + 60 && c.G > 170);
         var yellow = image.Count(295, 50, 345, 100, c => c.R > 170 && c.G > 130 && c.B < 110);
         Assert.True(cyan > 40 && yellow > 40, $"cyan {cyan}, yellow {yellow}");
-        // Plain, attention, selectable with its two buttons, plain: top to bottom.
-        image.AssertNear((14, 68, 85), 60, 450, 12);
+        // Plain, attention, selectable with its two buttons, plain: top to bottom, each probed beside its text.
+        image.AssertNear((14, 68, 85), 380, 450, 12);
         image.AssertNear((194, 66, 92), 60, 497, 16);
         image.AssertNear((1, 172, 183), 371, 549, 12);
-        image.AssertNear((14, 70, 87), 60, 600, 12);
+        image.AssertNear((14, 70, 87), 380, 600, 12);
     }
 
     [DisplayFact]

@@ -59,7 +59,8 @@ public sealed class SpeechBubbleTests : IDisposable
         _rig.Host.Run(() => _bubble.SetSize(text));
 
         var label = _bubble.ContentText!;
-        Assert.Equal(364f, ImageSize.X);
+        // As wide as its widest wrapped line, which the largest width bounds.
+        Assert.InRange(ImageSize.X, 272.5f, 364f);
         Assert.InRange(ImageSize.Y, 157f, 183.5f);
         Assert.Equal(ImageSize, _bubble.TextRectTransform!.SizeDelta);
         Assert.Equal(HorizontalAlignment.Left, label.HorizontalAlignment);

@@ -79,7 +79,8 @@ public sealed class WorldViewPresenterTests : IDisposable
     public void A_shown_name_tag_sits_at_its_anchor_s_point_on_the_screen_and_follows_it()
     {
         StandAt(new Vector3(0, 0, 4));
-        var remote = _rig.AddRemote(Other, new Vector3(1.5f, 0, 6));
+        // Far enough from the window's edge that the tag is not moved in from it.
+        var remote = _rig.AddRemote(Other, new Vector3(1.2f, 0, 6));
         _rig.Open();
         var tag = Tags[0];
 
