@@ -80,9 +80,20 @@ public sealed class RealtimeFront : IPeerFront
         await app.StartAsync(cancellationToken);
         _app = app;
         Address = Loopback.AddressOf(app);
-        Model.CubeServer.Initialize(null);
         var heartbeat = _heartbeat = new CancellationTokenSource();
-        Heartbeats(heartbeat.Token).Forget(_log);
+        // The publication and heartbeat loops must not resume on the starter's context (a test runner's, whose
+        // threads may all be busy for minutes): a loop held there lets the streams go silent and the clients drop them.
+        var starter = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            Model.CubeServer.Initialize(null);
+            Heartbeats(heartbeat.Token).Forget(_log);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(starter);
+        }
     }
 
     public async ValueTask DisposeAsync()
