@@ -22,7 +22,7 @@ public interface IReloadRoute
 }
 
 /// <summary>
-/// The one road back to the title once the application has left it: it tears the running application down to its
+/// The one way back to the title once the application has left it: it tears the running application down to its
 /// start-up state, loads the first scene again, initialises everything again and opens the title. While it runs, or
 /// once a part has said it wants one, error dialogs and stream reconnects stand down. Main thread.
 /// </summary>

@@ -10,7 +10,7 @@ internal enum HeaderSet
     CommonJsonBearer,
 }
 
-/// <summary>The one build-send-dispose road every endpoint client takes.</summary>
+/// <summary>The one build-send-dispose path every endpoint client takes.</summary>
 internal static class ApiCall
 {
     public static async Task<ApiResult<T>> Typed<T>(ApiLoader loader, string path, string method, HeaderSet headers, string? json = null)

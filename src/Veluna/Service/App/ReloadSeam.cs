@@ -1,7 +1,7 @@
 namespace Veluna.Service.App;
 
 /// <summary>
-/// The one road back to the title screen, and the two flags that tell everyone else a reload runs or is wanted:
+/// The one way back to the title screen, and the two flags that tell everyone else a reload runs or is wanted:
 /// the call policy's error dialog and the realtime reconnects stand down meanwhile. Main thread only.
 /// </summary>
 /// <remarks>

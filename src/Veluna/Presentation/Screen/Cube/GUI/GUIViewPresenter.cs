@@ -137,10 +137,10 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
         View?.NotificationStream?.Add(source);
     }
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
 
     public WorldViewPresenter() => _onUpdate = OnUpdate;
 
-    /// <summary>The running friend-request road of the avatar menu, for tests.</summary>
+    /// <summary>The running friend request of the avatar menu, for tests.</summary>
     public Task? PendingFriendRequest { get; private set; }
 
     /// <summary>The overlay's own streams end with it: the personal messages and the cube's chat.</summary>
@@ -399,9 +399,9 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
 
     private void OnClickFriendRequest()
     {
-        var road = SendFriendRequest();
-        PendingFriendRequest = road;
-        road.Forget();
+        var request = SendFriendRequest();
+        PendingFriendRequest = request;
+        request.Forget();
     }
 
     /// <summary>

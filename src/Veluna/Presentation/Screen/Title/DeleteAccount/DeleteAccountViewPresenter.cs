@@ -31,7 +31,7 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         _logic = new RegistrationValidationCheckLogic();
     }
 
-    /// <summary>The last road the accept button started, for tests.</summary>
+    /// <summary>The last task the accept button started, for tests.</summary>
     public Task? Pending { get; private set; }
 
     public IReadOnlyList<Agreements> AgreementBoxes => _agreements;
@@ -174,10 +174,10 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         if (validId && validPassword && validEmail) Start(DeleteUserDataDialog());
     }
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     public bool ValidationCheckVelunaId(string? text) => Check(View?.Input.VelunaId, _logic.ValidationCheckVelunaId(text) switch

@@ -26,7 +26,7 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         _logic = new RegistrationValidationCheckLogic();
     }
 
-    /// <summary>The last request road started, for tests.</summary>
+    /// <summary>The last request started, for tests.</summary>
     public Task? Pending { get; private set; }
 
     protected override Task Initialize(CancellationToken cancellationToken)
@@ -161,10 +161,10 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         }
     }
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     private CancellationToken ViewToken => View is { } view && EngineObject.IsAlive(view) ? view.DestroyCancellationToken : new CancellationToken(true);

@@ -150,7 +150,7 @@ public sealed class ForgetBirthdayInputItem : Component
 
     public Image? EditImage => _editImage;
 
-    /// <summary>The picker's last road, for tests.</summary>
+    /// <summary>The picker's last task, for tests.</summary>
     public Task? Pending { get; private set; }
 
     public void Initialize()

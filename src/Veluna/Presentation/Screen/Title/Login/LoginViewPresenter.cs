@@ -37,7 +37,7 @@ public sealed class LoginViewPresenter : BaseViewPresenter<TitleScreen, LoginVie
         _validationLogic = new RegistrationValidationCheckLogic();
     }
 
-    /// <summary>The running login road of either panel, for tests.</summary>
+    /// <summary>The running login of either panel, for tests.</summary>
     public Task? Pending { get; private set; }
 
     protected override Task Initialize(CancellationToken cancellationToken)
@@ -146,10 +146,10 @@ public sealed class LoginViewPresenter : BaseViewPresenter<TitleScreen, LoginVie
 
     private void OnClickMenuButton() => Screen?.OpenMenu();
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     private CancellationToken ViewToken => View is { } view && EngineObject.IsAlive(view) ? view.DestroyCancellationToken : new CancellationToken(true);

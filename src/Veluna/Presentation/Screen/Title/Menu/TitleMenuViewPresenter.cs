@@ -27,7 +27,7 @@ public sealed class TitleMenuViewPresenter : BaseViewPresenter<TitleScreen, Titl
         _loginLogic = new LoginLogic();
     }
 
-    /// <summary>The running dialog road, for tests.</summary>
+    /// <summary>The running dialog, for tests.</summary>
     public Task? Pending { get; private set; }
 
     public TitleMenuValidationCheckLogic Validation => _logic;
@@ -66,10 +66,10 @@ public sealed class TitleMenuViewPresenter : BaseViewPresenter<TitleScreen, Titl
     private void OnClickPrivacyPolicyButton() => Start(OpenConfirmationDialog(ReadOnlyCopy(StringConstants.Login.PrivacyPolicy.Title,
         StringConstants.Login.PrivacyPolicy.Content, StringConstants.Login.PrivacyPolicy.ButtonSources)));
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     /// <summary>The operator's contact page: the path on the site whose address the build sets; null without a site.</summary>

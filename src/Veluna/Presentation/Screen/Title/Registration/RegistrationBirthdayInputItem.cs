@@ -24,7 +24,7 @@ public sealed class RegistrationBirthdayInputItem : BaseRegistrationInputItem
     /// <summary>Hears the date text once a date was picked; the registration form sets it directly.</summary>
     public Action<string>? OnEndEditAction { get => _onEndEdit; set => _onEndEdit = value; }
 
-    /// <summary>The picker's last road, for tests.</summary>
+    /// <summary>The picker's last task, for tests.</summary>
     public Task? Pending { get; private set; }
 
     public void Initialize()

@@ -38,7 +38,7 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
         _logic = new RegistrationValidationCheckLogic();
     }
 
-    /// <summary>The last handler road started (a press, an agreement, a code), for tests.</summary>
+    /// <summary>The last handler task started (a press, an agreement, a code), for tests.</summary>
     public Task? Pending { get; private set; }
 
     /// <summary>The code dialog of the running press, for tests.</summary>
@@ -363,10 +363,10 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
 
     public void OnClickAcceptButton() => Start(Accept());
 
-    private void Start(Task road)
+    private void Start(Task work)
     {
-        Pending = road;
-        road.Forget();
+        Pending = work;
+        work.Forget();
     }
 
     private CancellationToken ViewToken => View is { } view && EngineObject.IsAlive(view) ? view.DestroyCancellationToken : new CancellationToken(true);
