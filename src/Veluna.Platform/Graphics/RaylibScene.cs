@@ -13,41 +13,56 @@ public sealed unsafe partial class RaylibGraphics
 {
     private const int ShadowMapSize = 2048;
 
-    // A rigid-part item places each vertex by the matrix its part number (the second uv set) names.
-    private const string LitVertex = """
-        #version 330
+    // One source, four programs: an item with one model matrix, or joined rigid parts placed by the rows of the
+    // matrix their part number (the second uv set) names; textured or not. Untextured items skip the texture
+    // and its coordinates, and single items skip the part lookup, which the rasteriser pays for every vertex.
+    private const string LitVertexBody = """
+
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord2;
         uniform mat4 viewProj;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform mat4 parts[24];
-        uniform mat4 partNormals[24];
-        uniform int partCount;
-        uniform vec4 uvTransform;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef PARTS
+        in vec2 vertexTexCoord2;
+        uniform vec4 partRows[72];
+        uniform int partCount;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
         void main()
         {
-            mat4 model = matModel;
-            mat4 normalMatrix = matNormal;
-            if (partCount > 0)
-            {
-                int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1);
-                model = parts[i];
-                normalMatrix = partNormals[i];
-            }
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+        #ifdef PARTS
+            int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1) * 3;
+            vec4 r0 = partRows[i];
+            vec4 r1 = partRows[i + 1];
+            vec4 r2 = partRows[i + 2];
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            // The inverse transpose up to its scale: the rows' cross products, turned for a mirroring part.
+            vec3 c0 = cross(r1.xyz, r2.xyz);
+            vec3 c1 = cross(r2.xyz, r0.xyz);
+            vec3 c2 = cross(r0.xyz, r1.xyz);
+            vec3 n = vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal));
+            fragNormal = normalize(dot(r0.xyz, c0) < 0.0 ? -n : n);
+        #else
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
+            fragPosition = world;
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(normalMatrix * vec4(vertexNormal, 0.0)));
-            gl_Position = viewProj * world;
+            gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
 
@@ -56,7 +71,6 @@ public sealed unsafe partial class RaylibGraphics
     private const string LitFragmentBody = """
 
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
@@ -75,6 +89,9 @@ public sealed unsafe partial class RaylibGraphics
         uniform vec4 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        #endif
 
         float shadowAt(vec3 wp, vec3 n, float ndl)
         {
@@ -109,7 +126,11 @@ public sealed unsafe partial class RaylibGraphics
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef ALPHA_CUT
             if (base.a < ((flags & 16) != 0 ? 0.5 : 0.01)) discard;
         #endif
@@ -141,24 +162,33 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string DepthVertex = """
-        #version 330
+    private const string DepthVertexBody = """
+
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord2;
         uniform mat4 viewProj;
-        uniform mat4 matModel;
-        uniform mat4 parts[24];
+        #ifdef PARTS
+        in vec2 vertexTexCoord2;
+        uniform vec4 partRows[72];
         uniform int partCount;
+        #else
+        uniform mat4 matModel;
+        #endif
         void main()
         {
-            mat4 model = partCount > 0 ? parts[clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1)] : matModel;
-            gl_Position = viewProj * (model * vec4(vertexPosition, 1.0));
+        #ifdef PARTS
+            int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1) * 3;
+            vec4 p = vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * vec4(dot(partRows[i], p), dot(partRows[i + 1], p), dot(partRows[i + 2], p), 1.0);
+        #else
+            gl_Position = viewProj * (matModel * vec4(vertexPosition, 1.0));
+        #endif
         }
         """;
 
     // Texels can be cut away only by the program that knows how: a program that never discards lets the
     // rasteriser test depth before shading, so what stands behind nearer meshes costs nothing.
-    private const string LitCutFragment = "#version 330\n#define ALPHA_CUT" + LitFragmentBody;
+    // Only the program that cuts texels draws textured items, so only it reads a texture.
+    private const string LitCutFragment = "#version 330\n#define ALPHA_CUT\n#define TEXTURED" + LitFragmentBody;
 
     // The sky goes on the far plane after the opaque meshes, so only what they leave open is shaded.
     private const string SkyVertex = """
@@ -270,14 +300,17 @@ public sealed unsafe partial class RaylibGraphics
     private sealed class Program3D
     {
         public Shader Shader;
-        public int ViewProj, Model, Normal, Parts, PartNormals, PartCount, UvTransform, Colour, Flags;
+        public int ViewProj, Model, Normal, PartRows, PartCount, UvTransform, Colour, Flags;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
     private Program3D? _lit;
+    private Program3D? _litParts;
     private Program3D? _litCut;
+    private Program3D? _litCutParts;
     private Program3D? _depth;
+    private Program3D? _depthParts;
     private MeshAsset? _skyQuad;
     private Shader? _sky;
     private Shader? _dualDown;
@@ -287,8 +320,7 @@ public sealed unsafe partial class RaylibGraphics
     private DrawItem[] _sorted = new DrawItem[64];
     private ulong[] _keys = new ulong[256];
     private int[] _order = new int[256];
-    private readonly Matrix4x4[] _partModels = new Matrix4x4[DrawItem.MaxParts];
-    private readonly Matrix4x4[] _partNormals = new Matrix4x4[DrawItem.MaxParts];
+    private readonly Vector4[] _partRows = new Vector4[DrawItem.MaxParts * 3];
 
     // What the lit program was last given, so a run of like items sets nothing again.
     private uint _boundTexture;
@@ -339,15 +371,20 @@ public sealed unsafe partial class RaylibGraphics
     {
         if (_lit is not null) return true;
         if (_programsFailed) return false;
-        var lit = Raylib.LoadShaderFromMemory(LitVertex, LitFragment);
-        var litCut = Raylib.LoadShaderFromMemory(LitVertex, LitCutFragment);
-        var depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        const string plain = "#version 330", parts = "#version 330\n#define PARTS", textured = "#version 330\n#define TEXTURED";
+        const string texturedParts = "#version 330\n#define TEXTURED\n#define PARTS";
+        var lit = Raylib.LoadShaderFromMemory(plain + LitVertexBody, LitFragment);
+        var litParts = Raylib.LoadShaderFromMemory(parts + LitVertexBody, LitFragment);
+        var litCut = Raylib.LoadShaderFromMemory(textured + LitVertexBody, LitCutFragment);
+        var litCutParts = Raylib.LoadShaderFromMemory(texturedParts + LitVertexBody, LitCutFragment);
+        var depth = Raylib.LoadShaderFromMemory(plain + DepthVertexBody, DepthFragment);
+        var depthParts = Raylib.LoadShaderFromMemory(parts + DepthVertexBody, DepthFragment);
         var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         var down = LoadFragmentProgram(DualDownFragment);
         var up = LoadFragmentProgram(DualUpFragment);
         var gauss = LoadFragmentProgram(GaussianFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        foreach (var s in new[] { lit, litCut, depth, sky, down, up, gauss })
+        foreach (var s in new[] { lit, litParts, litCut, litCutParts, depth, depthParts, sky, down, up, gauss })
         {
             if (!Raylib.IsShaderValid(s) || s.Id == defaultId)
             {
@@ -356,11 +393,14 @@ public sealed unsafe partial class RaylibGraphics
             }
         }
         _lit = MakeProgram(lit);
+        _litParts = MakeProgram(litParts);
         _litCut = MakeProgram(litCut);
+        _litCutParts = MakeProgram(litCutParts);
         _depth = MakeProgram(depth);
+        _depthParts = MakeProgram(depthParts);
         // The shadow map is read from the second texture unit.
         var unit = 1;
-        foreach (var p in new[] { _lit, _litCut })
+        foreach (var p in new[] { _lit, _litParts, _litCut, _litCutParts })
         {
             Rlgl.EnableShader(p.Shader.Id);
             Rlgl.SetUniform(p.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
@@ -387,8 +427,7 @@ public sealed unsafe partial class RaylibGraphics
         p.ViewProj = p.Loc("viewProj");
         p.Model = p.Loc("matModel");
         p.Normal = p.Loc("matNormal");
-        p.Parts = p.Loc("parts");
-        p.PartNormals = p.Loc("partNormals");
+        p.PartRows = p.Loc("partRows");
         p.PartCount = p.Loc("partCount");
         p.UvTransform = p.Loc("uvTransform");
         p.Colour = p.Loc("colDiffuse");
@@ -514,8 +553,8 @@ public sealed unsafe partial class RaylibGraphics
                 _sorted[blended++] = item;
                 continue;
             }
-            var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x3FFFFFFF;
-            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
+            var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x1FFFFFFF;
+            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | (Joined(item) ? 1UL << 62 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
                 | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
             _order[opaque++] = i;
         }
@@ -524,7 +563,7 @@ public sealed unsafe partial class RaylibGraphics
         for (var i = 0; i < opaque; i++)
         {
             ref readonly var item = ref items[_order[i]];
-            var program = CutsTexels(item) ? _litCut! : _lit!;
+            var program = LitProgram(item, cut: CutsTexels(item));
             if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
             DrawLit(program, item, shadows);
         }
@@ -538,11 +577,12 @@ public sealed unsafe partial class RaylibGraphics
             var span = _sorted.AsSpan(0, blended);
             span.Sort(static (a, b) => b.SortKey.CompareTo(a.SortKey));
             Rlgl.DisableDepthMask();
-            UseLit(_litCut!, view, viewProj, light, shadows);
             foreach (ref readonly var item in span)
             {
+                var program = LitProgram(item, cut: true);
+                if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
                 Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                DrawLit(_litCut!, item, shadows);
+                DrawLit(program, item, shadows);
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableDepthMask();
@@ -552,6 +592,12 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
     }
+
+    private Program3D LitProgram(in DrawItem item, bool cut) =>
+        cut ? (Joined(item) ? _litCutParts! : _litCut!) : (Joined(item) ? _litParts! : _lit!);
+
+    /// <summary>Whether the item is joined rigid parts, each placed by its own matrix.</summary>
+    private static bool Joined(in DrawItem item) => item.Parts is not null && item.PartCount > 0;
 
     /// <summary>Texels that may be cut away (textured, clipped, or a colour next to invisible) need the program that can.</summary>
     private static bool CutsTexels(in DrawItem item) => item.AlphaClip || item.Texture is not null || item.Color.A < 0.01f;
@@ -627,7 +673,7 @@ public sealed unsafe partial class RaylibGraphics
             _litFlags = flags;
         }
         var uv = item.TextureTransform == Vector4.Zero ? new Vector4(1, 1, 0, 0) : item.TextureTransform;
-        if (uv != _litUv)
+        if (uv != _litUv && p.UvTransform >= 0)
         {
             Rlgl.SetUniform(p.UvTransform, &uv, (int)ShaderUniformDataType.Vec4, 1);
             _litUv = uv;
@@ -644,16 +690,10 @@ public sealed unsafe partial class RaylibGraphics
         DrawMesh(gpu, item.DoubleSided);
     }
 
-    /// <summary>The item's model (and normal) matrix, or its parts' when it joins several.</summary>
+    /// <summary>The item's model (and normal) matrix, or its parts' rows when it joins several.</summary>
     private void SetPlacement(Program3D p, in DrawItem item, bool normals)
     {
-        var count = item.Parts is null ? 0 : Math.Min(item.PartCount, DrawItem.MaxParts);
-        if (count != _partCount)
-        {
-            Rlgl.SetUniform(p.PartCount, &count, (int)ShaderUniformDataType.Int, 1);
-            _partCount = count;
-        }
-        if (count == 0)
+        if (!Joined(item))
         {
             Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(item.Model));
             if (normals)
@@ -663,15 +703,22 @@ public sealed unsafe partial class RaylibGraphics
             }
             return;
         }
+        var count = Math.Min(item.PartCount, DrawItem.MaxParts);
+        if (count != _partCount)
+        {
+            Rlgl.SetUniform(p.PartCount, &count, (int)ShaderUniformDataType.Int, 1);
+            _partCount = count;
+        }
+        // A part's matrix as the three rows that place a point (the fourth is always 0, 0, 0, 1).
         var parts = item.Parts!;
         for (var i = 0; i < count; i++)
         {
-            _partModels[i] = Matrix4x4.Transpose(parts[i]);
-            if (normals) Matrix4x4.Invert(parts[i], out _partNormals[i]);
+            ref readonly var m = ref parts[i];
+            _partRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            _partRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            _partRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        fixed (Matrix4x4* m = _partModels) Rlgl.SetUniformMatrices(p.Parts, m, count);
-        if (normals)
-            fixed (Matrix4x4* n = _partNormals) Rlgl.SetUniformMatrices(p.PartNormals, n, count);
+        fixed (Vector4* rows = _partRows) Rlgl.SetUniform(p.PartRows, rows, (int)ShaderUniformDataType.Vec4, count * 3);
     }
 
     private void DrawMesh(GpuMesh gpu, bool doubleSided)

@@ -35,6 +35,9 @@ public sealed unsafe partial class RaylibGraphics
         };
     }
 
+    private Matrix4x4 _depthViewProj;
+    private Program3D? _depthBound;
+
     private DepthTarget _shadowStatic;
     private DepthTarget _shadowWorking;
     private bool _shadowMapsTried;
@@ -312,16 +315,23 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        var p = _depth!;
-        Rlgl.EnableShader(p.Shader.Id);
-        LastSceneProgramBinds++;
-        Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(lightVP));
+        _depthViewProj = Matrix4x4.Transpose(lightVP);
+        _depthBound = null;
         BeginMeshes();
     }
 
     private void DrawDepth(in DrawItem item)
     {
-        SetPlacement(_depth!, item, normals: false);
+        var p = Joined(item) ? _depthParts! : _depth!;
+        if (p != _depthBound)
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            LastSceneProgramBinds++;
+            Rlgl.SetUniformMatrix(p.ViewProj, _depthViewProj);
+            _depthBound = p;
+            _partCount = -1;
+        }
+        SetPlacement(p, item, normals: false);
         var gpu = Upload(item.Mesh);
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
         // Closed pieces without their faces turned from the sun; open ones (and two-sided materials) whole.
