@@ -23,9 +23,13 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
     private Vector3 _lightDir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     private Color _lightColor = Color.White;
     private Color _ambient = new(0.25f, 0.25f, 0.3f);
-    private Shader? _uiShader;
+    // The interface program with each effect built in or left out (UiGrey | UiClip | UiBackdrop): the
+    // rasteriser runs every branch of a program, so an effect that is off costs nothing only when absent.
+    private const int UiGrey = 1, UiClip = 2, UiBackdrop = 4;
+    private readonly Shader[] _uiShaders = new Shader[8];
+    private bool _uiReady;
     private bool _uiFailed;
-    private bool _uiActive;
+    private int _uiActive = -1;
     private bool _grey;
     private readonly Stack<(Rect Rect, float Radius, float Softness)> _softClips = new();
     private Texture? _backdrop;
@@ -34,17 +38,14 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
     // Raylib's default vertex stage feeds these inputs. One program for the interface's effects: greying, a soft
     // rounded clip (in window pixels, origin bottom left) and a backdrop texture seen through the quad.
     private const string UiFragment = """
-        #version 330
+
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
-        uniform int grey;
-        uniform int clipOn;
         uniform vec4 clipRect;
         uniform vec2 clipShape;
-        uniform int backdropOn;
         uniform int backdropBottomUp;
         uniform float backdropBlend;
         uniform vec2 targetSize;
@@ -52,19 +53,21 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (backdropOn == 1)
+        #ifdef BACKDROP
             {
                 vec2 uv = gl_FragCoord.xy / targetSize;
                 if (backdropBottomUp == 0) uv.y = 1.0 - uv.y;
                 vec3 b = texture(texture1, uv).rgb * fragColor.rgb;
                 c.rgb = mix(c.rgb, b, backdropBlend);
             }
-            if (grey == 1)
+        #endif
+        #ifdef GREY
             {
                 float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
                 c.rgb = vec3(y);
             }
-            if (clipOn == 1)
+        #endif
+        #ifdef CLIP
             {
                 vec2 centre = (clipRect.xy + clipRect.zw) * 0.5;
                 vec2 halfSize = (clipRect.zw - clipRect.xy) * 0.5;
@@ -73,6 +76,7 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
                 float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
                 c.a *= 1.0 - smoothstep(-max(clipShape.y, 0.5), 0.0, d);
             }
+        #endif
             finalColor = c;
         }
         """;
@@ -269,33 +273,40 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
 
     private bool EnsureUiShader()
     {
-        if (_uiShader is not null) return true;
+        if (_uiReady) return true;
         if (_uiFailed) return false;
-        var shader = LoadFragmentProgram(UiFragment);
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) _uiShader = shader;
-        else _uiFailed = true;
-        return _uiShader is not null;
+        for (var v = 0; v < _uiShaders.Length; v++)
+        {
+            var shader = LoadFragmentProgram("#version 330" + ((v & UiGrey) != 0 ? "\n#define GREY" : "") + ((v & UiClip) != 0 ? "\n#define CLIP" : "")
+                + ((v & UiBackdrop) != 0 ? "\n#define BACKDROP" : "") + UiFragment);
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                _uiFailed = true;
+                return false;
+            }
+            _uiShaders[v] = shader;
+        }
+        _uiReady = true;
+        return true;
     }
 
     /// <summary>Flushes what was drawn under the old state, then switches the interface program on or off with the new uniforms.</summary>
     private void ApplyUiProgram()
     {
         Rlgl.DrawRenderBatchActive();
-        var needed = _grey || _softClips.Count > 0 || _backdrop is not null;
-        if (!needed || _uiShader is not { } s)
+        var backdropOn = _backdrop is not null && _textures.ContainsKey(_backdrop.Id);
+        var variant = (_grey ? UiGrey : 0) | (_softClips.Count > 0 ? UiClip : 0) | (backdropOn ? UiBackdrop : 0);
+        if (variant == 0 || !_uiReady)
         {
-            if (_uiActive) Raylib.EndShaderMode();
-            _uiActive = false;
+            if (_uiActive >= 0) Raylib.EndShaderMode();
+            _uiActive = -1;
             Rlgl.ActiveTextureSlot(1);
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
             return;
         }
-        var grey = _grey ? 1 : 0;
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "grey"), &grey, ShaderUniformDataType.Int);
-        var clipOn = _softClips.Count > 0 ? 1 : 0;
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clipOn"), &clipOn, ShaderUniformDataType.Int);
-        if (clipOn == 1)
+        var s = _uiShaders[variant];
+        if (_softClips.Count > 0)
         {
             var (r, radius, soft) = _softClips.Peek();
             var rect = new Vector4(r.XMin, r.YMin, r.XMax, r.YMax);
@@ -303,14 +314,22 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
             var shape = new Vector2(radius, soft);
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "clipShape"), &shape, ShaderUniformDataType.Vec2);
         }
-        var backdropOn = _backdrop is not null && _textures.ContainsKey(_backdrop.Id) ? 1 : 0;
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "backdropOn"), &backdropOn, ShaderUniformDataType.Int);
-        var size = new Vector2(Width, Height);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "targetSize"), &size, ShaderUniformDataType.Vec2);
-        if (!_uiActive) Raylib.BeginShaderMode(s);
-        _uiActive = true;
-        if (backdropOn == 1)
+        if (_uiActive != variant)
         {
+            if (_uiActive >= 0) Raylib.EndShaderMode();
+            Raylib.BeginShaderMode(s);
+            _uiActive = variant;
+        }
+        if (!backdropOn)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        else
+        {
+            var size = new Vector2(Width, Height);
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "targetSize"), &size, ShaderUniformDataType.Vec2);
             var bottomUp = _backdrop is RenderTexture ? 1 : 0;
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "backdropBottomUp"), &bottomUp, ShaderUniformDataType.Int);
             var blend = Math.Clamp(_backdropBlend, 0, 1);

@@ -24,7 +24,9 @@ public sealed unsafe partial class RaylibGraphics
         uniform mat4 viewProj;
         out vec3 fragPosition;
         out vec4 fragColor;
+        #ifndef FLAT
         out vec3 fragNormal;
+        #endif
         #ifdef TEXTURED
         in vec2 vertexTexCoord;
         uniform vec4 uvTransform;
@@ -47,15 +49,19 @@ public sealed unsafe partial class RaylibGraphics
             vec4 r2 = partRows[i + 2];
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+        #ifndef FLAT
             // The inverse transpose up to its scale: the rows' cross products, turned for a mirroring part.
             vec3 c0 = cross(r1.xyz, r2.xyz);
             vec3 c1 = cross(r2.xyz, r0.xyz);
             vec3 c2 = cross(r0.xyz, r1.xyz);
             vec3 n = vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal));
             fragNormal = normalize(dot(r0.xyz, c0) < 0.0 ? -n : n);
+        #endif
         #else
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #ifndef FLAT
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #endif
         #endif
             fragPosition = world;
         #ifdef TEXTURED
@@ -66,13 +72,14 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string LitFragment = "#version 330" + LitFragmentBody;
 
     private const string LitFragmentBody = """
 
         in vec3 fragPosition;
         in vec4 fragColor;
+        #ifndef FLAT
         in vec3 fragNormal;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
@@ -104,23 +111,21 @@ public sealed unsafe partial class RaylibGraphics
             vec2 lo = vec2(shadowParams.z * 0.5);
             vec2 hi = shadowScale - lo;
             float lit = 0.0;
-            if (shadowParams.w > 0.5)
-            {
-                // A disc of taps; each filtered lookup compares the four nearest texels and weighs them
-                // bilinearly, so edges fade instead of stepping.
-                const vec2 disc[12] = vec2[12](
-                    vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-                    vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
-                    vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
-                for (int i = 0; i < 12; i++)
-                    lit += texture(shadowMap, vec3(clamp(uv + disc[i] * shadowParams.z * 1.8, lo, hi), z));
-                lit /= 12.0;
-            }
-            else
-            {
-                // At a texel's centre the filtered lookup is that texel's comparison alone.
-                lit = texture(shadowMap, vec3((floor(uv / shadowParams.z) + 0.5) * shadowParams.z, z));
-            }
+            // The filter is chosen when the program is built: the rasteriser runs both sides of a branch.
+        #ifdef HARD_SHADOWS
+            // At a texel's centre the filtered lookup is that texel's comparison alone.
+            lit = texture(shadowMap, vec3((floor(uv / shadowParams.z) + 0.5) * shadowParams.z, z));
+        #else
+            // A disc of taps; each filtered lookup compares the four nearest texels and weighs them
+            // bilinearly, so edges fade instead of stepping.
+            const vec2 disc[12] = vec2[12](
+                vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
+                vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
+                vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+            for (int i = 0; i < 12; i++)
+                lit += texture(shadowMap, vec3(clamp(uv + disc[i] * shadowParams.z * 1.8, lo, hi), z));
+            lit /= 12.0;
+        #endif
             return mix(1.0, lit, shadowParams.y);
         }
 
@@ -137,12 +142,14 @@ public sealed unsafe partial class RaylibGraphics
             vec3 color = base.rgb;
             if ((flags & 2) == 0)
             {
+        #ifdef FLAT
+                // Faceted: the face's own normal, towards the viewer.
+                vec3 n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
+                if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        #else
                 vec3 n = normalize(fragNormal);
-                if ((flags & 1) != 0) n = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-                if ((flags & 1) != 0 || (flags & 8) != 0)
-                {
-                    if (dot(n, viewPos - fragPosition) < 0.0) n = -n;
-                }
+                if ((flags & 8) != 0 && dot(n, viewPos - fragPosition) < 0.0) n = -n;
+        #endif
                 vec3 l = -normalize(lightDir);
                 float ndl = max(dot(n, l), 0.0);
                 vec3 amb = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
@@ -187,8 +194,6 @@ public sealed unsafe partial class RaylibGraphics
 
     // Texels can be cut away only by the program that knows how: a program that never discards lets the
     // rasteriser test depth before shading, so what stands behind nearer meshes costs nothing.
-    // Only the program that cuts texels draws textured items, so only it reads a texture.
-    private const string LitCutFragment = "#version 330\n#define ALPHA_CUT\n#define TEXTURED" + LitFragmentBody;
 
     // The sky goes on the far plane after the opaque meshes, so only what they leave open is shaded.
     private const string SkyVertex = """
@@ -294,6 +299,25 @@ public sealed unsafe partial class RaylibGraphics
 
         /// <summary>Indices at the front that belong to closed pieces (<see cref="ClosedFaces"/>).</summary>
         public int ClosedCount;
+
+        /// <summary>
+        /// The same triangles in the same order with one vertex per distinct position and part, for the shadow
+        /// map, which reads nothing else: faceted meshes repeat each corner for every face and colour. None for
+        /// meshes skinned on the CPU.
+        /// </summary>
+        public Mesh? Depth;
+
+        public void Unload()
+        {
+            Raylib.UnloadMesh(Mesh);
+            DropDepth();
+        }
+
+        public void DropDepth()
+        {
+            if (Depth is { } d) Raylib.UnloadMesh(d);
+            Depth = null;
+        }
     }
 
     /// <summary>A program with the locations of the uniforms it is fed, looked up once.</summary>
@@ -305,10 +329,9 @@ public sealed unsafe partial class RaylibGraphics
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
 
-    private Program3D? _lit;
-    private Program3D? _litParts;
-    private Program3D? _litCut;
-    private Program3D? _litCutParts;
+    // The lit programs by LitParts | LitCut | LitHard | LitFlat; the depth programs plain and for joined parts.
+    private const int LitParts = 1, LitCut = 2, LitHard = 4, LitFlat = 8, LitVariants = 16;
+    private readonly Program3D[] _litPrograms = new Program3D[LitVariants];
     private Program3D? _depth;
     private Program3D? _depthParts;
     private MeshAsset? _skyQuad;
@@ -369,22 +392,25 @@ public sealed unsafe partial class RaylibGraphics
 
     private bool EnsurePrograms()
     {
-        if (_lit is not null) return true;
+        if (_depth is not null) return true;
         if (_programsFailed) return false;
-        const string plain = "#version 330", parts = "#version 330\n#define PARTS", textured = "#version 330\n#define TEXTURED";
-        const string texturedParts = "#version 330\n#define TEXTURED\n#define PARTS";
-        var lit = Raylib.LoadShaderFromMemory(plain + LitVertexBody, LitFragment);
-        var litParts = Raylib.LoadShaderFromMemory(parts + LitVertexBody, LitFragment);
-        var litCut = Raylib.LoadShaderFromMemory(textured + LitVertexBody, LitCutFragment);
-        var litCutParts = Raylib.LoadShaderFromMemory(texturedParts + LitVertexBody, LitCutFragment);
-        var depth = Raylib.LoadShaderFromMemory(plain + DepthVertexBody, DepthFragment);
-        var depthParts = Raylib.LoadShaderFromMemory(parts + DepthVertexBody, DepthFragment);
+        // Only the programs that cut texels draw textured items, so only they read a texture.
+        var litShaders = new Shader[LitVariants];
+        for (var v = 0; v < LitVariants; v++)
+        {
+            var defines = "#version 330" + ((v & LitParts) != 0 ? "\n#define PARTS" : "") + ((v & LitCut) != 0 ? "\n#define TEXTURED" : "")
+                + ((v & LitFlat) != 0 ? "\n#define FLAT" : "");
+            var fragment = defines + ((v & LitCut) != 0 ? "\n#define ALPHA_CUT" : "") + ((v & LitHard) != 0 ? "\n#define HARD_SHADOWS" : "");
+            litShaders[v] = Raylib.LoadShaderFromMemory(defines + LitVertexBody, fragment + LitFragmentBody);
+        }
+        var depth = Raylib.LoadShaderFromMemory("#version 330" + DepthVertexBody, DepthFragment);
+        var depthParts = Raylib.LoadShaderFromMemory("#version 330\n#define PARTS" + DepthVertexBody, DepthFragment);
         var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
         var down = LoadFragmentProgram(DualDownFragment);
         var up = LoadFragmentProgram(DualUpFragment);
         var gauss = LoadFragmentProgram(GaussianFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        foreach (var s in new[] { lit, litParts, litCut, litCutParts, depth, depthParts, sky, down, up, gauss })
+        foreach (var s in litShaders.Concat([depth, depthParts, sky, down, up, gauss]))
         {
             if (!Raylib.IsShaderValid(s) || s.Id == defaultId)
             {
@@ -392,15 +418,12 @@ public sealed unsafe partial class RaylibGraphics
                 return false;
             }
         }
-        _lit = MakeProgram(lit);
-        _litParts = MakeProgram(litParts);
-        _litCut = MakeProgram(litCut);
-        _litCutParts = MakeProgram(litCutParts);
+        for (var v = 0; v < LitVariants; v++) _litPrograms[v] = MakeProgram(litShaders[v]);
         _depth = MakeProgram(depth);
         _depthParts = MakeProgram(depthParts);
         // The shadow map is read from the second texture unit.
         var unit = 1;
-        foreach (var p in new[] { _lit, _litParts, _litCut, _litCutParts })
+        foreach (var p in _litPrograms)
         {
             Rlgl.EnableShader(p.Shader.Id);
             Rlgl.SetUniform(p.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
@@ -437,9 +460,10 @@ public sealed unsafe partial class RaylibGraphics
 
     private GpuMesh Upload(MeshAsset asset)
     {
-        var gpu = asset.GetOrCreateGpu(CreateGpuMesh, static g => Raylib.UnloadMesh(g.Mesh));
+        var gpu = asset.GetOrCreateGpu(CreateGpuMesh, static g => g.Unload());
         if (gpu.Version != asset.Version)
         {
+            gpu.DropDepth();
             // Skinned on the CPU: refresh positions and normals in place.
             fixed (float* p = asset.Positions) Raylib.UpdateMeshBuffer(gpu.Mesh, 0, p, asset.Positions.Length * 4, 0);
             if (asset.Normals.Length > 0)
@@ -483,8 +507,39 @@ public sealed unsafe partial class RaylibGraphics
         var indices = new Span<ushort>(mesh.Indices, a.Indices.Length);
         a.Indices.CopyTo(indices);
         var closed = ClosedFaces.SortClosedFirst(a.Positions, indices);
+        var depth = DepthMesh(a, indices);
         Raylib.UploadMesh(ref mesh, true);
-        return new GpuMesh { Mesh = mesh, Version = a.Version, IndexCount = a.Indices.Length, ClosedCount = closed };
+        return new GpuMesh { Mesh = mesh, Version = a.Version, IndexCount = a.Indices.Length, ClosedCount = closed, Depth = depth };
+    }
+
+    /// <summary>Positions and parts only, each distinct one once, indexed in the order of <paramref name="indices"/>; null when nothing repeats.</summary>
+    private static Mesh? DepthMesh(MeshAsset a, ReadOnlySpan<ushort> indices)
+    {
+        var n = a.VertexCount;
+        var bones = a.BoneIndices.Length == n;
+        var first = new Dictionary<(float, float, float, byte), ushort>(n);
+        var remap = new ushort[n];
+        for (var i = 0; i < n; i++)
+        {
+            var key = (a.Positions[i * 3], a.Positions[i * 3 + 1], a.Positions[i * 3 + 2], bones ? a.BoneIndices[i] : (byte)0);
+            if (!first.TryGetValue(key, out var id)) first[key] = id = (ushort)first.Count;
+            remap[i] = id;
+        }
+        var unique = first.Count;
+        if (unique == n) return null;
+        var mesh = new Mesh { VertexCount = unique, TriangleCount = indices.Length / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(unique * 3 * 4));
+        var positions = new Span<float>(mesh.Vertices, unique * 3);
+        if (bones) mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(unique * 2 * 4));
+        foreach (var ((x, y, z, bone), id) in first)
+        {
+            (positions[id * 3], positions[id * 3 + 1], positions[id * 3 + 2]) = (x, y, z);
+            if (bones) (mesh.TexCoords2[id * 2], mesh.TexCoords2[id * 2 + 1]) = (bone, 0);
+        }
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * 2));
+        for (var i = 0; i < indices.Length; i++) mesh.Indices[i] = remap[indices[i]];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void DrawScene(in SceneView view, ReadOnlySpan<DrawItem> items)
@@ -553,8 +608,8 @@ public sealed unsafe partial class RaylibGraphics
                 _sorted[blended++] = item;
                 continue;
             }
-            var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x1FFFFFFF;
-            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | (Joined(item) ? 1UL << 62 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
+            var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x0FFFFFFF;
+            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | (Joined(item) ? 1UL << 62 : 0) | (item.Flat ? 1UL << 61 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
                 | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
             _order[opaque++] = i;
         }
@@ -563,7 +618,7 @@ public sealed unsafe partial class RaylibGraphics
         for (var i = 0; i < opaque; i++)
         {
             ref readonly var item = ref items[_order[i]];
-            var program = LitProgram(item, cut: CutsTexels(item));
+            var program = LitProgram(item, CutsTexels(item), view.Shadows);
             if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
             DrawLit(program, item, shadows);
         }
@@ -579,7 +634,7 @@ public sealed unsafe partial class RaylibGraphics
             Rlgl.DisableDepthMask();
             foreach (ref readonly var item in span)
             {
-                var program = LitProgram(item, cut: true);
+                var program = LitProgram(item, true, view.Shadows);
                 if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
                 Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 DrawLit(program, item, shadows);
@@ -593,8 +648,8 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.DisableDepthTest();
     }
 
-    private Program3D LitProgram(in DrawItem item, bool cut) =>
-        cut ? (Joined(item) ? _litCutParts! : _litCut!) : (Joined(item) ? _litParts! : _lit!);
+    private Program3D LitProgram(in DrawItem item, bool cut, ShadowQuality shadows) =>
+        _litPrograms[(Joined(item) ? LitParts : 0) | (cut ? LitCut : 0) | (shadows == ShadowQuality.Hard ? LitHard : 0) | (item.Flat ? LitFlat : 0)];
 
     /// <summary>Whether the item is joined rigid parts, each placed by its own matrix.</summary>
     private static bool Joined(in DrawItem item) => item.Parts is not null && item.PartCount > 0;
@@ -686,7 +741,7 @@ public sealed unsafe partial class RaylibGraphics
             Rlgl.SetUniform(p.Colour, &colour, (int)ShaderUniformDataType.Vec4, 1);
             _litColour = colour;
         }
-        SetPlacement(p, item, normals: true);
+        SetPlacement(p, item, normals: !item.Flat);
         DrawMesh(gpu, item.DoubleSided);
     }
 

@@ -161,21 +161,26 @@ public sealed unsafe partial class RaylibGraphics
             CopyDepth(_dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1);
         }
 
-        // What moves, over the copy; the texels it covers are copied back next frame.
+        // What moves, over the copy; the texels it covers are copied back next frame. Single items first, then
+        // joined parts, so each program is bound once.
         _dirtyX0 = _dirtyY0 = int.MaxValue;
         _dirtyX1 = _dirtyY1 = int.MinValue;
         var began = false;
-        foreach (ref readonly var item in items)
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (!item.CastShadows || item.Blend != BlendKind.Opaque || IsStillCaster(item) || !InBox(item, inverse, zMin, zMax)) continue;
-            if (!began) BeginDepth(_shadowWorking, lightVP, clear: false);
-            began = true;
-            DrawDepth(item);
-            var local = Vector3.Transform(item.Centre, inverse);
-            _dirtyX0 = Math.Min(_dirtyX0, (int)MathF.Floor((local.X - item.Radius - _boxMin.X) / texel) - 2);
-            _dirtyY0 = Math.Min(_dirtyY0, (int)MathF.Floor((local.Y - item.Radius - _boxMin.Y) / texel) - 2);
-            _dirtyX1 = Math.Max(_dirtyX1, (int)MathF.Ceiling((local.X + item.Radius - _boxMin.X) / texel) + 2);
-            _dirtyY1 = Math.Max(_dirtyY1, (int)MathF.Ceiling((local.Y + item.Radius - _boxMin.Y) / texel) + 2);
+            foreach (ref readonly var item in items)
+            {
+                if (Joined(item) != (pass == 1) || !item.CastShadows || item.Blend != BlendKind.Opaque || IsStillCaster(item) || !InBox(item, inverse, zMin, zMax))
+                    continue;
+                if (!began) BeginDepth(_shadowWorking, lightVP, clear: false);
+                began = true;
+                DrawDepth(item);
+                var local = Vector3.Transform(item.Centre, inverse);
+                _dirtyX0 = Math.Min(_dirtyX0, (int)MathF.Floor((local.X - item.Radius - _boxMin.X) / texel) - 2);
+                _dirtyY0 = Math.Min(_dirtyY0, (int)MathF.Floor((local.Y - item.Radius - _boxMin.Y) / texel) - 2);
+                _dirtyX1 = Math.Max(_dirtyX1, (int)MathF.Ceiling((local.X + item.Radius - _boxMin.X) / texel) + 2);
+                _dirtyY1 = Math.Max(_dirtyY1, (int)MathF.Ceiling((local.Y + item.Radius - _boxMin.Y) / texel) + 2);
+            }
         }
         if (began) EndDepth();
         _dirtyX0 = Math.Max(0, _dirtyX0);
@@ -333,7 +338,7 @@ public sealed unsafe partial class RaylibGraphics
         }
         SetPlacement(p, item, normals: false);
         var gpu = Upload(item.Mesh);
-        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        Rlgl.EnableVertexArray(gpu.Depth is { } d ? d.VaoId : gpu.Mesh.VaoId);
         // Closed pieces without their faces turned from the sun; open ones (and two-sided materials) whole.
         var closed = item.DoubleSided ? 0 : gpu.ClosedCount;
         if (closed > 0) DrawRange(0, closed, cullOff: false);
