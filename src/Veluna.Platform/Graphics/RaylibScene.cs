@@ -576,7 +576,7 @@ public sealed unsafe partial class RaylibGraphics
         if (outer is not null) BeginRenderTarget(outer);
     }
 
-    /// <summary>The opaque items sorted by texture, culling and distance (near first), then the blended ones far to near.</summary>
+    /// <summary>The opaque items sorted by program, texture, culling and distance (near first), then the blended ones far to near.</summary>
     private void DrawLitItems(in SceneView view, ReadOnlySpan<DrawItem> items, in Matrix4x4 viewProj, in ShadowFrame light, bool shadows,
         (Matrix4x4 View, Matrix4x4 Projection, int Width, int Height)? sky)
     {
@@ -609,7 +609,9 @@ public sealed unsafe partial class RaylibGraphics
                 continue;
             }
             var texture = (ulong)(uint)(item.Texture?.Id ?? 0) & 0x0FFFFFFF;
-            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | (Joined(item) ? 1UL << 62 : 0) | (item.Flat ? 1UL << 61 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
+            // Joined parts (the characters, standing in front of the world) before single items, so less of the
+            // world behind them is shaded only to be covered.
+            _keys[opaque] = (CutsTexels(item) ? 1UL << 63 : 0) | (Joined(item) ? 0 : 1UL << 62) | (item.Flat ? 1UL << 61 : 0) | texture << 33 | (item.DoubleSided ? 1UL << 32 : 0)
                 | BitConverter.SingleToUInt32Bits(MathF.Max(0, item.SortKey));
             _order[opaque++] = i;
         }
