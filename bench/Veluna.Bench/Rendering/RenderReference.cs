@@ -112,7 +112,9 @@ public static unsafe class RenderReference
             }
         }
         var (view, items, tags) = Capture();
-        Console.WriteLine($"reference: {items.Count} meshes, {tags} tags{(shadows ? ", shadows" : "")}");
+        var vertices = items.Sum(i => i.Mesh.VertexCount);
+        var triangles = items.Sum(i => i.Mesh.Indices.Length / 3);
+        Console.WriteLine($"reference: {items.Count} meshes ({vertices} vertices, {triangles} triangles), {tags} tags{(shadows ? ", shadows" : "")}");
         Draw(view, items, tags, frames, shadows, logPath, shot);
         return 0;
     }

@@ -13,15 +13,29 @@ public sealed unsafe partial class RaylibGraphics
 {
     private const int ShadowMapSize = 2048;
 
-    // One source, four programs: an item with one model matrix, or joined rigid parts placed by the rows of the
-    // matrix their part number (the second uv set) names; textured or not. Untextured items skip the texture
-    // and its coordinates, and single items skip the part lookup, which the rasteriser pays for every vertex.
-    private const string LitVertexBody = """
+    // What places a vertex: an item's one model matrix, or for joined rigid parts the rows of the matrix their
+    // part number (the second uv set) names. Single items skip the part lookup, which the rasteriser pays for
+    // every vertex.
+    private const string PlacementInputs = """
 
         in vec3 vertexPosition;
+        uniform mat4 viewProj;
+        #ifdef PARTS
+        in vec2 vertexTexCoord2;
+        uniform vec4 partRows[72];
+        uniform int partCount;
+        int partRow() { return clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1) * 3; }
+        #else
+        uniform mat4 matModel;
+        #endif
+        """;
+
+    // One source for every lit program: single or joined, textured or not (untextured items skip the texture and
+    // its coordinates), faceted or smooth (faceted items take their normal from the face in the fragment stage).
+    private const string LitVertexBody = PlacementInputs + """
+
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 viewProj;
         out vec3 fragPosition;
         out vec4 fragColor;
         #ifndef FLAT
@@ -32,18 +46,13 @@ public sealed unsafe partial class RaylibGraphics
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         #endif
-        #ifdef PARTS
-        in vec2 vertexTexCoord2;
-        uniform vec4 partRows[72];
-        uniform int partCount;
-        #else
-        uniform mat4 matModel;
+        #ifndef PARTS
         uniform mat4 matNormal;
         #endif
         void main()
         {
         #ifdef PARTS
-            int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1) * 3;
+            int i = partRow();
             vec4 r0 = partRows[i];
             vec4 r1 = partRows[i + 1];
             vec4 r2 = partRows[i + 2];
@@ -169,21 +178,12 @@ public sealed unsafe partial class RaylibGraphics
         }
         """;
 
-    private const string DepthVertexBody = """
+    private const string DepthVertexBody = PlacementInputs + """
 
-        in vec3 vertexPosition;
-        uniform mat4 viewProj;
-        #ifdef PARTS
-        in vec2 vertexTexCoord2;
-        uniform vec4 partRows[72];
-        uniform int partCount;
-        #else
-        uniform mat4 matModel;
-        #endif
         void main()
         {
         #ifdef PARTS
-            int i = clamp(int(vertexTexCoord2.x + 0.5), 0, partCount - 1) * 3;
+            int i = partRow();
             vec4 p = vec4(vertexPosition, 1.0);
             gl_Position = viewProj * vec4(dot(partRows[i], p), dot(partRows[i + 1], p), dot(partRows[i + 2], p), 1.0);
         #else
