@@ -39,15 +39,22 @@ public static class RuntimeInitializer
     /// </summary>
     public static AppRoot Compose()
     {
+        var root = ComposeServices();
+        // The screens: error and connection-lost dialogs, the loading overlay, the reload and cube-entry routes,
+        // the logout, the cube world's avatars, stick and conversations.
+        PresentationSeams.Install();
+        return root;
+    }
+
+    /// <summary>The part of <see cref="Compose"/> below the screens, for a program that stages its own screens.</summary>
+    public static AppRoot ComposeServices()
+    {
         var root = AppRoot.Current;
         // The server services: the REST token, the master-data delete, the realtime handlers' session and receiver.
         ServiceSeams.Install();
         // The cube world's realtime and the chat's streams: the realtime server and the hub services.
         CubeRealtime.Current = HubCubeRealtime.Instance;
         ChatStreams.Current = ChatStreams.Hub;
-        // The screens: error and connection-lost dialogs, the loading overlay, the reload and cube-entry routes,
-        // the logout, the cube world's avatars, stick and conversations.
-        PresentationSeams.Install();
         return root;
     }
 
