@@ -62,6 +62,8 @@ public static class Program
         }
 
         var startup = new HostStartup { FirstScene = first };
+        // The engine's application root holds the configuration from here on.
+        startup.Configure.Add(_ => GameCoreConfig.SetConfig(config.Config!));
         startup.Configure.Add(DesktopScenes.RegisterAll);
         startup.Configure.Add(engine => ApplicationTemplates.Register(engine, config.Config));
         startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
@@ -70,6 +72,11 @@ public static class Program
             // The application itself: the logger off before the first scene, the start-up routine after it.
             startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.SubsystemRegistration());
             startup.AfterFirstSceneLoad.Add(static _ => RuntimeInitializer.AfterSceneLoad());
+        }
+        else
+        {
+            // A scene of its own stages the screens it shows; the server services behind them are the program's.
+            startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.ComposeServices());
         }
 
         var scripted = drive is null ? null : new HeadlessInput();

@@ -139,19 +139,19 @@ public sealed class GameConfig
     public bool OfflineStub => _offlineStub;
 }
 
-/// <summary>Holder of the configuration in force; null until start-up sets it.</summary>
+/// <summary>Holder of the configuration in force, in the current engine's root; null until start-up sets it.</summary>
 public static class GameCoreConfig
 {
-    private static GameConfig? _current;
+    private static readonly RootSlot<GameConfig> Slot = new("GameCoreConfig.Current (the build configuration)", "the executable, before the first scene");
 
-    public static GameConfig? Current => Volatile.Read(ref _current);
+    public static GameConfig? Current => AppRoot.Current.Find(Slot);
 
     public static void SetConfig(GameConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        Volatile.Write(ref _current, config);
+        AppRoot.Current.Install(Slot, config);
     }
 
     /// <summary>For tests: puts back what was current before, none included.</summary>
-    internal static void Restore(GameConfig? config) => Volatile.Write(ref _current, config);
+    internal static void Restore(GameConfig? config) => AppRoot.Current.Install(Slot, config);
 }

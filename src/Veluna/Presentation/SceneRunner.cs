@@ -14,14 +14,16 @@ namespace Veluna.Presentation;
 /// </summary>
 public interface ISceneRunner : ISceneSignals, IDisposable
 {
-    private static ISceneRunner? _current;
+    private static readonly RootSlot<ISceneRunner> CurrentSlot = new("ISceneRunner.Current (the scene runner)", "the scene runner, when initialised");
 
-    /// <summary>The runner in charge; set by its initialisation and kept after its disposal until the next one.</summary>
-    public static ISceneRunner? Current => _current;
+    /// <summary>
+    /// The current engine's runner in charge; set by its initialisation and kept after its disposal until the next one.
+    /// </summary>
+    public static ISceneRunner? Current => AppRoot.Current.Find(CurrentSlot);
 
     internal static void SetCurrent(ISceneRunner runner)
     {
-        _current = runner;
+        AppRoot.Current.Install(CurrentSlot, runner);
         SceneSignals.Current = runner;
     }
 
@@ -116,10 +118,16 @@ public sealed class SceneRunner : Component, ISceneRunner
 
     protected override void OnApplicationPause(bool paused) => _onAppPause?.OnNext(paused);
 
-    /// <summary>Run when the application quits; the realtime layer closes its channel here.</summary>
-    public static event Action? Quitting;
+    private static readonly RootSlot<QuitHandlers> QuittingSlot = new("the quit handlers", static () => new QuitHandlers());
 
-    protected override void OnApplicationQuit() => Quitting?.Invoke();
+    /// <summary>Run when the current engine's application quits; the realtime layer closes its channel here.</summary>
+    public static event Action? Quitting
+    {
+        add => AppRoot.Current.Get(QuittingSlot).Handlers += value;
+        remove => AppRoot.Current.Get(QuittingSlot).Handlers -= value;
+    }
+
+    protected override void OnApplicationQuit() => AppRoot.For(Engine).Get(QuittingSlot).Handlers?.Invoke();
 
     public void Dispose()
     {
@@ -128,6 +136,11 @@ public sealed class SceneRunner : Component, ISceneRunner
         TerminateService.DisposeAndClear(ref _onAppFocus);
         TerminateService.DisposeAndClear(ref _onAppPause);
         _worldCamera.Data.CameraStack.Clear();
+    }
+
+    private sealed class QuitHandlers
+    {
+        public Action? Handlers;
     }
 
     private sealed class WorldCameraImpl : IWorldCamera

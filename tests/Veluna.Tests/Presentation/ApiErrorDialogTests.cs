@@ -14,8 +14,6 @@ namespace Veluna.Tests.Presentation;
 [Collection(ScreenCollection.Name)]
 public sealed class ApiErrorDialogTests : IDisposable
 {
-    public ApiErrorDialogTests() => ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
-
     public void Dispose()
     {
         ServiceSeams.ErrorDialog = null!;
@@ -28,7 +26,7 @@ public sealed class ApiErrorDialogTests : IDisposable
     [InlineData(1, true)]
     public void Away_from_the_title_the_dialog_offers_the_title_then_retry_and_is_usable_while_input_is_blocked(int tap, bool retry)
     {
-        using var rig = new ScreenRig();
+        using var rig = Rig();
         InputActionReceiver.ResetBlockCount();
         InputActionReceiver.AddBlockCount();
         var ask = rig.Host.Run(AppApiService.ShowErrorDialog);
@@ -51,7 +49,7 @@ public sealed class ApiErrorDialogTests : IDisposable
     [Fact]
     public void On_the_title_the_only_answer_is_retry_and_a_close_without_a_choice_retries()
     {
-        using var rig = new ScreenRig();
+        using var rig = Rig();
         rig.Run(TitleScreen.Open);
         var ask = rig.Host.Run(AppApiService.ShowErrorDialog);
         rig.Step(3);
@@ -65,7 +63,7 @@ public sealed class ApiErrorDialogTests : IDisposable
     [Fact]
     public void Two_dialogs_asked_at_once_show_one_after_the_other()
     {
-        using var rig = new ScreenRig();
+        using var rig = Rig();
         var first = rig.Host.Run(AppApiService.ShowErrorDialog);
         var second = rig.Host.Run(AppApiService.ShowErrorDialog);
         rig.Step(5);
@@ -76,5 +74,13 @@ public sealed class ApiErrorDialogTests : IDisposable
         rig.Host.RunUntil(first, 10);
         rig.Host.RunUntil(() => rig.Root.GetComponentsInChildren<CommonSmallDialog>().Any(d => d != dialogs[0] && !d.IsDestroyed), 30);
         Assert.False(second.IsCompleted);
+    }
+
+    // The dialog goes into the root of the rig's engine.
+    private static ScreenRig Rig()
+    {
+        var rig = new ScreenRig();
+        ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+        return rig;
     }
 }

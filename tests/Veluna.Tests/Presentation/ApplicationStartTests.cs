@@ -114,7 +114,7 @@ public sealed class ApplicationStartTests
     {
         await using var run = await Start.BeginAsync(served: false);
         var engine = run.Engine;
-        AppLogic.Install(new StartupRoute());
+        engine.Run(() => AppLogic.Install(new StartupRoute()));
         var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
         CommonSmallDialog? told = null;
         engine.RunUntil(() => (told = ServersMessage()) is not null && Button(told, StringConstants.ApiError.Retry) is not null || start.IsCompleted);

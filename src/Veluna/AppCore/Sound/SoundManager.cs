@@ -28,7 +28,9 @@ public sealed class SoundManager : ISoundManager
     /// <summary>Subscribes a handler to the per-frame tick; disposing the result ends it.</summary>
     public delegate IDisposable TickSubscriber(Action<float> onUpdate);
 
-    private static SoundManager? _instance;
+    private static readonly RootSlot<SoundManager> InstanceSlot = new("SoundManager.Instance (the sound manager)", "its initialisation at start-up");
+
+    private AppRoot? _root;
 
     private readonly BGMPlayer _bgmPlayer;
     private readonly SEPlayer _sePlayer;
@@ -73,7 +75,8 @@ public sealed class SoundManager : ISoundManager
         return Create(engine.Audio.System, config, () => time.DeltaTime, handler => onUpdate.Subscribe(handler), seLineCapacity);
     }
 
-    public static SoundManager? Instance => _instance;
+    /// <summary>The current engine's sound manager once it was initialised; null before and after disposal.</summary>
+    public static SoundManager? Instance => AppRoot.Current.Find(InstanceSlot);
 
     public ISoundDatabase? Database => _database;
 
@@ -87,7 +90,8 @@ public sealed class SoundManager : ISoundManager
 
     public async Task Initialize(SoundConfig? soundConfig, CancellationToken cancellationToken)
     {
-        _instance = this;
+        _root = AppRoot.Current;
+        _root.Install(InstanceSlot, this);
         var database = new SoundDatabase();
         _database = database;
         var failed = await database.InitializeAndReportFailure(soundConfig, TitleLabel, cancellationToken);
@@ -103,7 +107,8 @@ public sealed class SoundManager : ISoundManager
         _dispose?.Dispose();
         _dispose = null;
         _database = null;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (_root is { } root && ReferenceEquals(root.Find(InstanceSlot), this)) root.Install(InstanceSlot, null);
+        _root = null;
     }
 
     public void SetMasterVolume(float volume) => SetVolume(MasterVolumeKey, volume);

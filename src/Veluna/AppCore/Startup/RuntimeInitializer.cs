@@ -1,5 +1,7 @@
 using Veluna.AppCore.Sound;
+using Veluna.Domain.Logic;
 using Veluna.Presentation;
+using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Service.Api;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
@@ -24,12 +26,36 @@ public static class RuntimeInitializer
 
     public static void AfterSceneLoad() => CreateGameInstance();
 
-    /// <summary>Starts the start-up routine without waiting for it.</summary>
+    /// <summary>Builds the current engine's root and starts the start-up routine without waiting for it.</summary>
     public static void CreateGameInstance()
     {
-        ServiceSeams.Install();
-        PresentationSeams.Install();
+        Compose();
         Run(Route).Forget();
+    }
+
+    /// <summary>
+    /// Fills the current engine's application root, bottom up: every seam a layer reaches up through is installed
+    /// here, once, so a seam read before this throws instead of doing nothing.
+    /// </summary>
+    public static AppRoot Compose()
+    {
+        var root = ComposeServices();
+        // The screens: error and connection-lost dialogs, the loading overlay, the reload and cube-entry routes,
+        // the logout, the cube world's avatars, stick and conversations.
+        PresentationSeams.Install();
+        return root;
+    }
+
+    /// <summary>The part of <see cref="Compose"/> below the screens, for a program that stages its own screens.</summary>
+    public static AppRoot ComposeServices()
+    {
+        var root = AppRoot.Current;
+        // The server services: the REST token, the master-data delete, the realtime handlers' session and receiver.
+        ServiceSeams.Install();
+        // The cube world's realtime and the chat's streams: the realtime server and the hub services.
+        CubeRealtime.Current = HubCubeRealtime.Instance;
+        ChatStreams.Current = ChatStreams.Hub;
+        return root;
     }
 
     /// <summary>

@@ -28,8 +28,6 @@ public interface IReloadRoute
 /// </summary>
 public static class AppLogic
 {
-    private static IReloadRoute? _route;
-
     /// <summary>A reload has been decided on and is about to be asked for.</summary>
     public static bool WantsToReload
     {
@@ -42,8 +40,8 @@ public static class AppLogic
     /// <summary>Makes this the reload of the application; start-up calls it with the screens' route.</summary>
     public static void Install(IReloadRoute route)
     {
-        _route = route;
-        ReloadSeam.Implementation = Run;
+        ArgumentNullException.ThrowIfNull(route);
+        ReloadSeam.Implementation = () => Run(route);
     }
 
     /// <summary>
@@ -52,9 +50,8 @@ public static class AppLogic
     /// </summary>
     public static Task Reload() => ReloadSeam.Reload();
 
-    private static async Task Run()
+    private static async Task Run(IReloadRoute route)
     {
-        var route = _route ?? throw new InvalidOperationException("No reload route is installed.");
         var root = GameInstance.Instance ?? throw new InvalidOperationException("The application root is gone.");
         // Every way back to the title leaves the cube: no stream of the old session may outlive it.
         CubeLogic.CloseChannel();

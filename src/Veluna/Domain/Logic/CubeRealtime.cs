@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Service.Realtime;
@@ -27,16 +28,20 @@ public interface ICubeRealtime
     void EndMessageStream();
 }
 
-/// <summary>Seam: the realtime layer behind the cube world: the realtime server and the hub services unless a test puts its own.</summary>
+/// <summary>
+/// Seam: the realtime layer behind the cube world, in the current engine's root: the realtime server and the hub
+/// services (<see cref="HubCubeRealtime"/>, installed at start-up) unless a test puts its own.
+/// </summary>
 public static class CubeRealtime
 {
-    private static ICubeRealtime _current = HubCubeRealtime.Instance;
+    private static readonly RootSlot<ICubeRealtime> Slot =
+        new("CubeRealtime.Current (the cube world's realtime)", "RuntimeInitializer.Compose");
 
-    /// <summary>Null puts back the realtime server and the hub services.</summary>
+    /// <summary>Null takes it away; read before it was installed, it throws.</summary>
     public static ICubeRealtime Current
     {
-        get => _current;
-        set => _current = value ?? HubCubeRealtime.Instance;
+        get => AppRoot.Current.Get(Slot);
+        set => AppRoot.Current.Install(Slot, value);
     }
 }
 

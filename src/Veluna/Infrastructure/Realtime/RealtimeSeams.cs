@@ -1,7 +1,5 @@
 using Veluna.AppCore;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
-using Veluna.Infrastructure.Realtime.Server;
-using Veluna.Service.App;
 
 namespace Veluna.Infrastructure.Realtime;
 
@@ -19,85 +17,58 @@ public interface IConnectionLostDialog
 }
 
 /// <summary>
-/// The seams between the realtime handlers and the layers above them, which fill them at start-up:
+/// The seams between the realtime handlers and the layers above them, held by the current engine's root and filled
+/// at start-up; one read before it was installed throws:
 /// <list type="bullet">
 /// <item><see cref="Receiver"/>: the hub services (Service/Realtime).</item>
 /// <item><see cref="RefreshToken"/> and <see cref="AccessTokenSource"/>: the authentication session (Service/Api).</item>
 /// <item><see cref="ConnectionLostDialog"/>: the screen framework.</item>
-/// <item><see cref="Logout"/>: the logout use case; until it exists, closing the channel and the reload.</item>
+/// <item><see cref="Logout"/>: the logout use case.</item>
 /// </list>
 /// Main thread only.
 /// </summary>
 public static class RealtimeSeams
 {
-    private static IRealtimeReceiver _receiver = DroppingReceiver.Instance;
-    private static Func<CancellationToken, Task<bool>> _refreshToken = NoRefresh;
-    private static IConnectionLostDialog _connectionLostDialog = UnattendedConnectionLostDialog.Instance;
-    private static Func<Task> _logout = CloseAndReload;
+    private const string ByServices = "RealtimeServiceSeams.Install (run by ServiceSeams.Install at start-up)";
+    private const string ByScreens = "PresentationSeams.Install (run by the start-up driver)";
 
-    /// <summary>Null puts back the one that drops everything.</summary>
+    private static readonly RootSlot<IRealtimeReceiver> ReceiverSlot = new("RealtimeSeams.Receiver (the hub services)", ByServices);
+    private static readonly RootSlot<Func<CancellationToken, Task<bool>>> RefreshSlot = new("RealtimeSeams.RefreshToken (the session's refresh)", ByServices);
+    private static readonly RootSlot<Func<string?>> TokenSlot = new("RealtimeSeams.AccessTokenSource (the session's token)", ByServices);
+    private static readonly RootSlot<IConnectionLostDialog> DialogSlot = new("RealtimeSeams.ConnectionLostDialog (the connection-lost prompt)", ByScreens);
+    private static readonly RootSlot<Func<Task>> LogoutSlot = new("RealtimeSeams.Logout (the logout)", ByScreens);
+
+    /// <summary>Null takes it away.</summary>
     public static IRealtimeReceiver Receiver
     {
-        get => _receiver;
-        set => _receiver = value ?? DroppingReceiver.Instance;
+        get => AppRoot.Current.Get(ReceiverSlot);
+        set => AppRoot.Current.Install(ReceiverSlot, value);
     }
 
-    /// <summary>Renews the session's token pair; true when it succeeded. Null puts back the one that never can.</summary>
+    /// <summary>Renews the session's token pair; true when it succeeded. Null takes it away.</summary>
     public static Func<CancellationToken, Task<bool>> RefreshToken
     {
-        get => _refreshToken;
-        set => _refreshToken = value ?? NoRefresh;
+        get => AppRoot.Current.Get(RefreshSlot);
+        set => AppRoot.Current.Install(RefreshSlot, value);
     }
 
     /// <summary>The access token each new call carries; null, or an empty answer, uses the token the channel was created with.</summary>
-    public static Func<string?>? AccessTokenSource { get; set; }
+    public static Func<string?>? AccessTokenSource
+    {
+        get => AppRoot.Current.Find(TokenSlot);
+        set => AppRoot.Current.Install(TokenSlot, value);
+    }
 
     public static IConnectionLostDialog ConnectionLostDialog
     {
-        get => _connectionLostDialog;
-        set => _connectionLostDialog = value ?? UnattendedConnectionLostDialog.Instance;
+        get => AppRoot.Current.Get(DialogSlot);
+        set => AppRoot.Current.Install(DialogSlot, value);
     }
 
-    /// <summary>Logs the user out and returns to the title. Null puts back closing the channel and reloading.</summary>
+    /// <summary>Logs the user out and returns to the title. Null takes it away.</summary>
     public static Func<Task> Logout
     {
-        get => _logout;
-        set => _logout = value ?? CloseAndReload;
-    }
-
-    private static Task<bool> NoRefresh(CancellationToken cancellationToken) => Task.FromResult(false);
-
-    private static Task CloseAndReload()
-    {
-        RealtimeServer.Instance.CloseChannel();
-        return ReloadSeam.Reload();
-    }
-
-    private sealed class DroppingReceiver : RealtimeReceiver
-    {
-        public static readonly DroppingReceiver Instance = new();
-    }
-
-    /// <summary>Before any screen exists there is nobody to tell: it logs and goes on to the logout.</summary>
-    private sealed class UnattendedConnectionLostDialog : IConnectionLostDialog
-    {
-        public static readonly UnattendedConnectionLostDialog Instance = new();
-
-        public Task<IDisposable> EnterQueue() => Task.FromResult<IDisposable>(NoScope.Instance);
-
-        public Task Show(string content)
-        {
-            LogService.Warning(content);
-            return Task.CompletedTask;
-        }
-
-        private sealed class NoScope : IDisposable
-        {
-            public static readonly NoScope Instance = new();
-
-            public void Dispose()
-            {
-            }
-        }
+        get => AppRoot.Current.Get(LogoutSlot);
+        set => AppRoot.Current.Install(LogoutSlot, value);
     }
 }

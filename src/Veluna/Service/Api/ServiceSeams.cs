@@ -47,13 +47,14 @@ public interface IApiErrorDialog
 /// </summary>
 public static class ServiceSeams
 {
-    private static IApiErrorDialog _errorDialog = UnattendedApiErrorDialog.Instance;
+    private static readonly RootSlot<IApiErrorDialog> ErrorDialogSlot =
+        new("ServiceSeams.ErrorDialog (the call policy's error dialog)", "PresentationSeams.Install (run by the start-up driver)");
 
-    /// <summary>The error dialog in use; null puts back the unattended one, which logs and answers "back to title".</summary>
+    /// <summary>The current engine's error dialog; null takes it away. Read before it was installed, it throws.</summary>
     public static IApiErrorDialog ErrorDialog
     {
-        get => _errorDialog;
-        set => _errorDialog = value ?? UnattendedApiErrorDialog.Instance;
+        get => AppRoot.Current.Get(ErrorDialogSlot);
+        set => AppRoot.Current.Install(ErrorDialogSlot, value);
     }
 
     public static void Install()

@@ -1,27 +1,20 @@
+using Veluna.AppCore;
+
 namespace Veluna.Service.App;
 
 /// <summary>
 /// Opens the circle loading overlay; disposing what it yields closes it. The screen framework installs the real
-/// overlay; until then nothing is shown.
+/// overlay in the current engine's root; read before that, it throws.
 /// </summary>
 public static class LoadingOverlaySeam
 {
-    private static readonly Func<Task<IDisposable>> None = static () => Task.FromResult<IDisposable>(NoOverlay.Instance);
+    private static readonly RootSlot<Func<Task<IDisposable>>> Slot =
+        new("LoadingOverlaySeam.OpenCircleLoading (the circle loading)", "PresentationSeams.Install (run by the start-up driver)");
 
-    private static Func<Task<IDisposable>> _openCircleLoading = None;
-
+    /// <summary>Null takes the overlay away.</summary>
     public static Func<Task<IDisposable>> OpenCircleLoading
     {
-        get => _openCircleLoading;
-        set => _openCircleLoading = value ?? None;
-    }
-
-    private sealed class NoOverlay : IDisposable
-    {
-        public static readonly NoOverlay Instance = new();
-
-        public void Dispose()
-        {
-        }
+        get => AppRoot.Current.Get(Slot);
+        set => AppRoot.Current.Install(Slot, value);
     }
 }

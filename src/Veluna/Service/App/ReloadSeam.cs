@@ -1,3 +1,5 @@
+using Veluna.AppCore;
+
 namespace Veluna.Service.App;
 
 /// <summary>
@@ -7,31 +9,30 @@ namespace Veluna.Service.App;
 /// <remarks>
 /// It sits this low so that the server services and the realtime handlers can read and raise the flags. The reload
 /// itself (teardown, first scene, title catalog, title screen) belongs to the title flow's use cases, which install
-/// it in <see cref="Implementation"/> and reach the flags through here; until then a reload only passes through its
-/// flags.
+/// it in <see cref="Implementation"/>; the flags and the reload are the current engine's root's. A reload asked for
+/// before anyone installed it throws.
 /// </remarks>
 public static class ReloadSeam
 {
-    private static readonly Func<Task> NoReload = static () => Task.CompletedTask;
+    private static readonly RootSlot<Flags> FlagsSlot = new("the reload flags", static () => new Flags());
 
-    private static bool _wantsToReload;
-    private static bool _reloading;
-    private static Func<Task> _reload = NoReload;
+    private static readonly RootSlot<Func<Task>> ReloadSlot =
+        new("ReloadSeam.Implementation (the return to the title)", "AppLogic.Install (PresentationSeams.Install, run by the start-up driver)");
 
     /// <summary>A reload back to the title has been decided on and is about to be asked for.</summary>
     public static bool WantsToReload
     {
-        get => _wantsToReload;
-        set => _wantsToReload = value;
+        get => AppRoot.Current.Get(FlagsSlot).WantsToReload;
+        set => AppRoot.Current.Get(FlagsSlot).WantsToReload = value;
     }
 
-    public static bool IsReloading => _reloading;
+    public static bool IsReloading => AppRoot.Current.Get(FlagsSlot).Reloading;
 
-    /// <summary>What a reload does between setting and clearing its flags; null puts back the empty one.</summary>
+    /// <summary>What a reload does between setting and clearing its flags; null takes it away.</summary>
     public static Func<Task> Implementation
     {
-        get => _reload;
-        set => _reload = value ?? NoReload;
+        get => AppRoot.Current.Get(ReloadSlot);
+        set => AppRoot.Current.Install(ReloadSlot, value);
     }
 
     /// <summary>
@@ -40,19 +41,28 @@ public static class ReloadSeam
     /// </summary>
     public static async Task Reload()
     {
-        if (_reloading)
+        var root = AppRoot.Current;
+        var flags = root.Get(FlagsSlot);
+        if (flags.Reloading)
         {
             return;
         }
-        _reloading = true;
+        var reload = root.Get(ReloadSlot);
+        flags.Reloading = true;
         try
         {
-            await _reload();
+            await reload();
         }
         finally
         {
-            _wantsToReload = false;
-            _reloading = false;
+            flags.WantsToReload = false;
+            flags.Reloading = false;
         }
+    }
+
+    private sealed class Flags
+    {
+        public bool WantsToReload;
+        public bool Reloading;
     }
 }

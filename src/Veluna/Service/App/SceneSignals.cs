@@ -1,4 +1,5 @@
 using R3;
+using Veluna.AppCore;
 using Veluna.Domain.Observable;
 
 namespace Veluna.Service.App;
@@ -23,8 +24,14 @@ public interface ISceneSignals
 
 public static class SceneSignals
 {
-    /// <summary>The scene in charge; kept after its disposal until the next one is initialised.</summary>
-    public static ISceneSignals? Current { get; set; }
+    private static readonly RootSlot<ISceneSignals> Slot = new("SceneSignals.Current (the scene in charge)", "the scene runner, when initialised");
+
+    /// <summary>The current engine's scene in charge; kept after its disposal until the next one is initialised.</summary>
+    public static ISceneSignals? Current
+    {
+        get => AppRoot.Current.Find(Slot);
+        set => AppRoot.Current.Install(Slot, value);
+    }
 
     /// <summary>The realtime subjects of the current scene, or null while there is none to publish on.</summary>
     public static Subjects.RealtimeSubjects? Realtime => Current?.Subjects?.Realtime;

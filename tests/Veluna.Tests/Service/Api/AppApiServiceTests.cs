@@ -365,15 +365,15 @@ public sealed class AppApiServiceTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_screens_exist_the_dialog_answers_back_to_title()
+    public void The_unattended_dialog_answers_back_to_title()
     {
-        ServiceSeams.ErrorDialog = null!;
+        ServiceSeams.ErrorDialog = UnattendedApiErrorDialog.Instance;
 
         Exception failure = _rig.Fails(() => Wrapped(Call(Reply.Lost<string>())));
 
         Assert.Equal("Reload title", failure.Message);
         Assert.Equal(1, _rig.Reloads);
-        Assert.Same(UnattendedApiErrorDialog.Instance, ServiceSeams.ErrorDialog);
+        Assert.False(ServiceSeams.ErrorDialog.IsTitleScreenShowing());
     }
 
     [Theory]

@@ -29,11 +29,11 @@ public sealed class ServiceSeamsTests : IDisposable
     }
 
     [Fact]
-    public void Setting_no_dialog_puts_back_the_unattended_one()
+    public void Setting_no_dialog_makes_the_next_question_fail_naming_who_installs_it()
     {
         ServiceSeams.ErrorDialog = null!;
 
-        Assert.Same(UnattendedApiErrorDialog.Instance, ServiceSeams.ErrorDialog);
-        Assert.False(ServiceSeams.ErrorDialog.IsTitleScreenShowing());
+        var e = Assert.Throws<InvalidOperationException>(() => ServiceSeams.ErrorDialog);
+        Assert.Contains("PresentationSeams.Install", e.Message);
     }
 }

@@ -15,7 +15,7 @@ namespace Veluna.Presentation.Common.Framework;
 /// </summary>
 public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupInitializer
 {
-    private static ScreenNavigator? _instance;
+    private static readonly RootSlot<ScreenNavigator> InstanceSlot = new("ScreenNavigator.Instance (the navigator)", "its initialisation at start-up");
 
     private Dictionary<Type, IScreen> _screenDict = [];
     private readonly Dictionary<Type, Task<IScreen?>> _screensInCreation = [];
@@ -33,7 +33,8 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
     private readonly Dictionary<IViewFrontCarrier, bool> _blurBehind = new(ReferenceEqualityComparer.Instance);
     private DepthOfField? _depthOfField;
 
-    public static ScreenNavigator? Instance => _instance;
+    /// <summary>The current engine's navigator once it was initialised; kept until the next one is.</summary>
+    public static ScreenNavigator? Instance => AppRoot.Current.Find(InstanceSlot);
 
     public SafeArea? SafeArea => _safeArea;
 
@@ -83,7 +84,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
 
     public async Task Initialize(CancellationToken cancellationToken)
     {
-        _instance = this;
+        AppRoot.For(Engine).Install(InstanceSlot, this);
         _depthOfField = GameInstance.Instance?.Volume?.DepthOfField;
         BlurEnable = false;
         // The canvases are fitted to the screen first, so the safe areas scale by their real widths.

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Platform.Core;
 
@@ -40,9 +41,16 @@ public interface ICubePlayers
 
 /// <summary>
 /// Seam: the world runtime puts its local and remote player controllers here when the user enters a cube; the
-/// head-up display and the world overlay read them. Null: there is no world (they show no avatar).
+/// head-up display and the world overlay read them, in the current engine's root. Null: there is no world (they
+/// show no avatar).
 /// </summary>
 public static class CubePlayers
 {
-    public static ICubePlayers? Current { get; set; }
+    private static readonly RootSlot<ICubePlayers> Slot = new("CubePlayers.Current (the cube's avatars)", "PresentationSeams.Install");
+
+    public static ICubePlayers? Current
+    {
+        get => AppRoot.Current.Find(Slot);
+        set => AppRoot.Current.Install(Slot, value);
+    }
 }

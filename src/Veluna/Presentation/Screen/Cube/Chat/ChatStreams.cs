@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.Screen.Cube.Chat;
@@ -19,17 +20,23 @@ public interface IChatStreams
     void EndCubeChatStream();
 }
 
-/// <summary>Where the chat screen reaches the realtime message hub: the hub service itself, or a stand-in a test puts here.</summary>
+/// <summary>
+/// Where the chat screen reaches the realtime message hub, in the current engine's root: the hub service itself
+/// (<see cref="Hub"/>, installed at start-up), or a stand-in a test puts here.
+/// </summary>
 public static class ChatStreams
 {
-    private static readonly IChatStreams _hub = new MessageHub();
-    private static IChatStreams _current = _hub;
+    private static readonly RootSlot<IChatStreams> Slot =
+        new("ChatStreams.Current (the chat screen's streams)", "RuntimeInitializer.Compose");
 
-    /// <summary>Null puts the message hub back.</summary>
+    /// <summary>The message hub service's streams.</summary>
+    public static readonly IChatStreams Hub = new MessageHub();
+
+    /// <summary>Null takes them away; read before they were installed, it throws.</summary>
     public static IChatStreams Current
     {
-        get => _current;
-        set => _current = value ?? _hub;
+        get => AppRoot.Current.Get(Slot);
+        set => AppRoot.Current.Install(Slot, value);
     }
 
     private sealed class MessageHub : IChatStreams

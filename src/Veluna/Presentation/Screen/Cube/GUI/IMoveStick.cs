@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Platform.UI;
 
 namespace Veluna.Presentation.Screen.Cube.GUI;
@@ -20,9 +21,16 @@ public interface IMoveStick : IDisposable
 
 /// <summary>
 /// Seam: the world runtime builds its stick (root, base ring and knob) inside the area the head-up display gives
-/// it, and returns it. Unset, or when it returns null, the display has no stick.
+/// it, and returns it; the current engine's root holds it. Unset, or when it returns null, the display has no stick.
 /// </summary>
 public static class MoveStickSeam
 {
-    public static Func<RectTransform, IMoveStick?>? Build { get; set; }
+    private static readonly RootSlot<Func<RectTransform, IMoveStick?>> Slot =
+        new("MoveStickSeam.Build (the world's stick)", "PresentationSeams.Install");
+
+    public static Func<RectTransform, IMoveStick?>? Build
+    {
+        get => AppRoot.Current.Find(Slot);
+        set => AppRoot.Current.Install(Slot, value);
+    }
 }
