@@ -1,0 +1,69 @@
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.EndToEnd;
+
+/// <summary>The dialog gallery scenes in a real window: what the dialogs and loadings look like.</summary>
+public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
+{
+    private Screenshot Shoot(string scene, string waitText) => GalleryShot.Take(output, scene, waitText);
+
+    [DisplayFact]
+    public void The_common_dialog_over_the_circle_loading_dims_it_and_shows_its_card_title_message_and_two_buttons()
+    {
+        using var image = Shoot("dialogs", "リトライ");
+        // The loading's teal shows dimmed around the card.
+        var corner = image[10, 900];
+        Assert.True(corner.B > corner.R + 15 && corner.B < 110, $"corner ({corner.R}, {corner.G}, {corner.B})");
+        image.AssertNear((255, 255, 255), 270, 600 - 30, 12);
+        // Title ink and the accent rule under it.
+        Assert.True(image.Count(200, 395, 340, 425, c => c.R < 120) > 80, "no title");
+        Assert.True(image.Count(250, 430, 290, 440, c => Screenshot.Distance(c, (1, 172, 183)) < 40) > 40, "no accent rule");
+        // Back to the title on the left, retry on the right, the same size either side of the middle.
+        var left = image.Count(70, 525, 262, 570, c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30);
+        var right = image.Count(278, 525, 470, 570, c => Screenshot.Distance(c, (1, 172, 183)) < 30);
+        Assert.True(left > 3000 && right > 3000, $"buttons {left} / {right}");
+        Assert.InRange(left / (double)right, 0.85, 1.15);
+    }
+
+    [DisplayFact]
+    public void The_connection_lost_prompt_is_a_compact_card_with_its_two_lines_and_the_close_button_only()
+    {
+        using var image = Shoot("dialogs-connection-lost", "タイトルに戻ります。");
+        // The card's white band down its left side: no empty button row under the message.
+        int white = 0;
+        for (int y = 300; y < 660; y++)
+        {
+            if (Screenshot.Distance(image[60, y], (255, 255, 255)) < 12) white++;
+        }
+        Assert.InRange(white, 80, 140);
+        Assert.True(image.Count(180, 440, 360, 520, c => c.R < 140) > 150, "no message");
+        Assert.True(image.Count(455, 435, 500, 480, c => c.R < 120) > 20, "no close button");
+    }
+
+    [DisplayFact]
+    public void A_row_of_three_buttons_is_symmetric_and_stays_inside_the_card()
+    {
+        using var image = Shoot("dialogs-three", "あとで");
+        // Scan the button row for the runs of button colour; the card's white lies between and outside them.
+        // Above the labels, through the plates.
+        var y = 522;
+        var runs = new List<(int Start, int End)>();
+        int? start = null;
+        for (var x = 0; x < 540; x++)
+        {
+            var c = image[x, y];
+            var isButton = !(c.R > 248 && c.G > 248 && c.B > 248) && c.R + c.G + c.B > 300;
+            if (isButton && start is null) start = x;
+            if (!isButton && start is { } s)
+            {
+                if (x - s > 20) runs.Add((s, x));
+                start = null;
+            }
+        }
+        Assert.Equal(3, runs.Count);
+        Assert.InRange((runs[1].Start + runs[1].End) / 2, 268, 272);
+        Assert.InRange(runs[2].End - 270 - (270 - runs[0].Start), -3, 3);
+        Assert.True(runs[0].Start > 40, "the row reaches past the card");
+    }
+}

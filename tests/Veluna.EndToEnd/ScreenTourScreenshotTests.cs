@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Veluna.AppCore;
+using Veluna.Desktop.Gallery;
+using Veluna.Desktop.Scenes;
+using Veluna.Presentation.Screen.Cube.World.Element;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.EndToEnd;
+
+/// <summary>
+/// The screens a user meets, each shot in the real program against the local peer once it has settled: every text
+/// drawn in the font and no two labels of a screen crossing (the script's tidy check), then a look at each picture.
+/// </summary>
+public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private PeerDesktop _desktop = null!;
+
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-tour-");
+
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
+
+    private static bool IsAccent(Raylib_cs.Color c) => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40;
+
+    private DesktopProgram.Outcome Play(string name, string script, params string[] arguments)
+    {
+        var run = _desktop.Run(name, script, arguments);
+        Assert.True(run.ExitCode == 0, $"the {name} run failed: {run.Stderr}");
+        return run;
+    }
+
+    // Settled: nothing moving in, then the tidy check, then the picture.
+    private string Look(string shot) => $"""
+        wait-idle
+        wait 40
+        expect-tidy
+        shot {_desktop.Shot(shot)}
+        """;
+
+    [DisplayFact]
+    public void The_title_the_typed_login_and_the_registration_form_are_finished_screens()
+    {
+        Play("title", $"""
+            wait-text LOGIN
+            {Look("title")}
+            tap-name Id
+            type "peer_alice"
+            tap-name Password
+            type "alice-Pass-0001"
+            {Look("login")}
+            tap-text {StringConstants.Login.Input.NewAccount}
+            wait-text {StringConstants.Registration.Title}
+            {Look("registration")}
+            quit
+            """);
+
+        using (var title = new Screenshot(_desktop.Shot("title")))
+        {
+            // The white login card under the mark, its button in the main colour.
+            title.AssertNear((255, 255, 255), 270, 420, 12);
+            Assert.True(title.Count(120, 680, 420, 735, IsAccent) > 10_000, "no login button");
+        }
+        using (var login = new Screenshot(_desktop.Shot("login")))
+        {
+            // The typed id in dark letters in its field; the password as dots.
+            Assert.True(login.Count(80, 460, 300, 492, c => c.R < 90 && c.G < 90 && c.B < 90) > 60, "no typed id");
+            Assert.True(login.Count(80, 560, 350, 590, c => c.R < 90 && c.G < 90 && c.B < 90) > 600, "no password dots");
+        }
+        using (var registration = new Screenshot(_desktop.Shot("registration")))
+        {
+            // Light fields down the page over the dark backdrop, the confirm button at the foot.
+            foreach (var y in new[] { 200, 321, 437, 553 }) registration.AssertNear((0xF0, 0xF0, 0xF0), 270, y, 20);
+            Assert.True(registration.Count(100, 860, 440, 915, IsAccent) > 10_000, "no confirm button");
+        }
+    }
+
+    [DisplayFact]
+    public void The_menu_a_notice_and_a_conversation_are_finished_screens()
+    {
+        Play("menu", $"""
+            wait-text {StringConstants.CubeMenu.Title}
+            {Look("menu")}
+            tap-text {StringConstants.CubeMenu.Element.Announce}
+            wait-text キューブまつり開催！
+            {Look("notices")}
+            tap-text キューブまつり開催！
+            wait-text イベントページへ
+            {Look("notice")}
+            quit
+            """, "--scene", CubePanelsGalleryScene.Menu);
+        Play("conversation", $"""
+            wait-text なにを知りたい
+            {Look("conversation")}
+            quit
+            """, "--scene", CubePanelsGalleryScene.Adventure);
+
+        using (var menu = new Screenshot(_desktop.Shot("menu")))
+        {
+            // Nine white-grey tiles on the white sheet, three rows of three.
+            foreach (var y in new[] { 625, 750, 875 })
+                foreach (var x in new[] { 60, 220, 380 }) menu.AssertNear((0xF2, 0xF4, 0xF5), x, y, 14);
+        }
+        using (var notice = new Screenshot(_desktop.Shot("notice")))
+        {
+            var warm = notice.Count(40, 345, 500, 470, c => c.R > 200 && c.G > 90 && c.B < 150);
+            Assert.True(warm > 20_000, $"no banner ({warm} warm pixels)");
+        }
+        using (var conversation = new Screenshot(_desktop.Shot("conversation")))
+        {
+            // The answers as dark pills over the world, the dark text box across the foot.
+            foreach (var y in new[] { 582, 639, 696 }) conversation.AssertNear((0x12, 0x2E, 0x3C), 150, y, 30);
+            conversation.AssertNear((0x0E, 0x22, 0x31), 270, 880, 30);
+        }
+    }
+
+    [DisplayFact]
+    public void The_cube_with_other_users_their_tags_and_bubbles_is_a_finished_screen()
+    {
+        var run = Play("cube", $"""
+            wait-text 星空まつり
+            wait 70
+            expect-tidy
+            shot {_desktop.Shot("cube")}
+            quit
+            """, "--scene", CubeScreenGalleryScene.Name);
+
+        using var cube = new Screenshot(_desktop.Shot("cube"));
+        var tags = Regex.Matches(run.Stdout, @"cube-screen: \S+ tag (\d+),(\d+)");
+        Assert.Equal(2, tags.Count);
+        foreach (Match tag in tags)
+        {
+            int x = int.Parse(tag.Groups[1].Value, CultureInfo.InvariantCulture), bottom = int.Parse(tag.Groups[2].Value, CultureInfo.InvariantCulture);
+            // The tag stands 57 px tall on its anchor; its name shows in dark letters near the top, and the speaker's
+            // white bubble sits above it.
+            var top = bottom - (int)((AvatarInfo.Height + 18) / 2);
+            Assert.True(cube.Count(x - 45, top + 6, x + 45, top + 26, c => c.R < 110 && c.G < 110 && c.B < 110) > 40, $"the name on the tag at {x} is covered");
+            Assert.True(cube.Count(x - 45, top - 40, x + 45, top - 8, Screenshot.IsWhite) > 1500, $"no bubble over the tag at {x}");
+        }
+    }
+
+    [DisplayFact]
+    public void The_cube_chat_the_contacts_and_a_private_chat_are_finished_screens()
+    {
+        _desktop.Variables[ChatScreenScene.LoginVariable] = "peer_alice:alice-Pass-0001";
+        Play("chat", $"""
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            tap-name ChatInput
+            type "こんにちは、みんな！今日は噴水の前に集まろう"
+            tap-name SendButton
+            wait-text 噴水の前に集まろう
+            {Look("chat-cube")}
+            tap-text コンタクト
+            wait-text キャロル
+            {Look("chat-contacts")}
+            tap-text キャロル
+            wait-idle
+            tap-name ChatInput
+            type "キャロル、元気？"
+            tap-name SendButton
+            wait-text キャロル、元気？
+            {Look("chat-private")}
+            quit
+            """, "--scene", ChatScreenScene.Name);
+
+        // The own messages in their bubbles on the right: the main colour in the cube, the friend's red in private.
+        using (var cube = new Screenshot(_desktop.Shot("chat-cube")))
+            Assert.True(cube.Count(180, 600, 520, 800, IsAccent) > 8000, "no own message in the cube chat");
+        using (var contacts = new Screenshot(_desktop.Shot("chat-contacts")))
+            contacts.AssertNear((255, 255, 255), 300, 150, 10);
+        using (var chat = new Screenshot(_desktop.Shot("chat-private")))
+            Assert.True(chat.Count(370, 700, 525, 800, c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3000, "no own message in the private chat");
+    }
+
+    [DisplayFact]
+    public void A_volume_turned_down_and_applied_is_still_down_after_a_restart()
+    {
+        Play("settings", $"""
+            wait-text {StringConstants.CubeMenu.Title}
+            wait-idle
+            tap-text {StringConstants.CubeMenu.Element.Setting}
+            wait-text {StringConstants.Setting.Apply}
+            {Look("settings")}
+            drag 406 401 60 401
+            wait 10
+            tap-text {StringConstants.Setting.Apply}
+            wait-gone {StringConstants.Setting.Apply}
+            wait-idle
+            quit
+            """, "--scene", CubePanelsGalleryScene.Menu);
+        Play("settings-again", $"""
+            wait-text {StringConstants.CubeMenu.Title}
+            wait-idle
+            tap-text {StringConstants.CubeMenu.Element.Setting}
+            wait-text {StringConstants.Setting.Apply}
+            {Look("settings-again")}
+            quit
+            """, "--scene", CubePanelsGalleryScene.Menu);
+
+        using var before = new Screenshot(_desktop.Shot("settings"));
+        using var after = new Screenshot(_desktop.Shot("settings-again"));
+        // The master bar is filled in the main colour up to its knob; after the restart it is empty, the others not.
+        Assert.True(before.Count(160, 398, 390, 404, IsAccent) > 1000, "the master bar was not filled to begin with");
+        Assert.True(after.Count(170, 398, 390, 404, IsAccent) < 100, "the master volume came back up");
+        Assert.True(after.Count(160, 492, 390, 498, IsAccent) > 1000, "the music volume moved too");
+    }
+}
