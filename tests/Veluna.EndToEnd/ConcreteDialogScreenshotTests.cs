@@ -94,12 +94,18 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     public void The_settings_show_three_rows_with_the_muted_one_grey_and_apply_on_the_right()
     {
         using var image = Shoot("dialogs-setting", "MASTER");
-        image.AssertNear(Teal, 200, 401, 24);
-        image.AssertNear(Teal, 200, 495, 24);
-        image.AssertNear((165, 175, 177), 200, 589, 12);
-        image.AssertNear(Teal, 88, 388, 16);
-        image.AssertNear((165, 175, 177), 88, 576, 16);
-        image.AssertNear(Teal, 420, 664, 24);
-        image.AssertNear(Secondary, 166, 664, 24);
+        // Each row's slider fill near its start and its mute button's middle: master, music, effects top to bottom.
+        image.AssertNear(Teal, image.Rect("Fill", "Master").At(0.2f, 0.5f), 24);
+        image.AssertNear(Teal, image.Rect("Fill", "Music").At(0.2f, 0.5f), 24);
+        image.AssertNear((165, 175, 177), image.Rect("Fill", "Effects").At(0.2f, 0.5f), 12);
+        image.AssertNear(Teal, image.Rect("MuteButton", "Master").At(0.5f, 0.5f), 16);
+        image.AssertNear((165, 175, 177), image.Rect("MuteButton", "Effects").At(0.5f, 0.5f), 16);
+        // Apply is the right one of the two buttons, probed right of its label; cancel on the left.
+        var buttons = image.Rect("ButtonRow");
+        var cancel = image.Rect("BTN_Text_RAW");
+        var apply = image.Rect("BTN_Text_RAW", 1);
+        Assert.True(cancel.Right <= apply.X && apply.X > buttons.X + buttons.Width / 2 - 20, $"apply {apply} is not right of cancel {cancel}");
+        image.AssertNear(Teal, apply.At(0.75f, 0.5f), 24);
+        image.AssertNear(Secondary, cancel.At(0.5f, 0.5f), 24);
     }
 }

@@ -22,6 +22,7 @@ internal static class GalleryShot
         }
         finally
         {
+            Screenshot.Keep(work);
             Directory.Delete(work, true);
         }
     }

@@ -254,16 +254,11 @@ internal sealed class PeerDesktop : IAsyncDisposable
         return run;
     }
 
-    /// <summary>With VELUNA_KEEP_SHOTS=FOLDER the run's screenshots are copied into a folder of its own there before the work folder goes.</summary>
+    /// <summary>Keeps the screenshots where VELUNA_KEEP_SHOTS says (<see cref="Screenshot.Keep"/>) before the work folder goes.</summary>
     public async ValueTask DisposeAsync()
     {
         if (Peer is not null) await Peer.DisposeAsync();
-        if (Environment.GetEnvironmentVariable("VELUNA_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            var into = Directory.CreateDirectory(Path.Combine(keep, Path.GetFileName(Work))).FullName;
-            foreach (var png in Directory.GetFiles(Work, "*.png", SearchOption.AllDirectories))
-                File.Copy(png, Path.Combine(into, Path.GetRelativePath(Work, png).Replace(Path.DirectorySeparatorChar, '-')), true);
-        }
+        Screenshot.Keep(Work);
         Directory.Delete(Work, true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -105,8 +106,8 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         // The card as the keyboard left it: the id in its field, the password as dots in its own, LOGIN under them.
         CheckLogin(Shot("keyboard"));
         using var image = new Screenshot(Shot("keyboard"));
-        Assert.True(image.Count(58, 545, 70, 600, IsTeal) > 80, "no focus ring around the password field");
-        Assert.True(image.Count(58, 450, 70, 500, IsTeal) < 10, "a focus ring still around the id field");
+        Assert.True(image.Count(image.Rect("FocusRing", "Password").LeftEdge(12), IsTeal) > 80, "no focus ring around the password field");
+        Assert.True(image.Count(image.Rect("FocusRing", "Id").LeftEdge(12), IsTeal) < 10, "a focus ring still around the id field");
     }
 
     private const string TitleArtName = "VELUNA";
@@ -135,14 +136,17 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     private static void CheckLogin(string shot)
     {
         using var image = new Screenshot(shot);
-        image.AssertNear((255, 255, 255), 270, 410, 12);
-        image.AssertNear((255, 255, 255), 60, 650, 12);
-        Assert.True(image.Count(80, 460, 260, 492, IsInk) > 150, "no id typed in its field");
-        Assert.True(image.Count(80, 560, 360, 590, IsInk) > 400, "no password dots in their field");
-        Assert.True(image.Count(140, 680, 400, 735, IsAccent) > 5000, "no login button");
-        Assert.InRange(image.Count(200, 100, 340, 250, IsAccent), 300, 20000);
+        ShotRect card = image.Rect("Card"), id = image.Rect("Id"), password = image.Rect("Password"), login = image.Rect("LoginButton");
+        // The card is white above the id and in its margin between the password and the button.
+        image.AssertNear((255, 255, 255), (card.X + card.Width / 2, (card.Y + id.Y) / 2), 12);
+        image.AssertNear((255, 255, 255), ((card.X + password.X) / 2, (password.Bottom + login.Y) / 2), 12);
+        Assert.True(image.Count(image.Rect("Text", "Id"), IsInk) > 150, "no id typed in its field");
+        Assert.True(image.Count(image.Rect("Text", "Password"), IsInk) > 400, "no password dots in their field");
+        // The button's body, clear of its rounded ends and its ring.
+        Assert.True(image.Count(login.Inset(login.Width / 12, login.Height / 8), IsAccent) > 5000, "no login button");
+        Assert.InRange(image.Count("Logo", IsAccent), 300, 20000);
         // The registration button is a light outline with light text on the backdrop.
-        Assert.True(image.Count(140, 840, 400, 910, c => c.R > 200 && c.G > 225 && c.B > 225) > 800, "no registration button");
+        Assert.True(image.Count("RegistrationButton", c => c.R > 200 && c.G > 225 && c.B > 225) > 800, "no registration button");
     }
 
     // The cached panel: the name greeted on the card over the one button.
