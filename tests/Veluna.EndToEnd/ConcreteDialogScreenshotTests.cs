@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -18,42 +19,48 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     public void The_terms_scroll_in_a_well_on_the_card_and_their_choices_show_disabled_until_read()
     {
         using var image = Shoot("dialogs-confirmation", "同意する");
-        image.AssertNear((255, 255, 255), 270, 150, 6);
-        image.AssertNear((244, 246, 247), 270, 400, 6);
-        // Both choices are there, faded: neither the full main colour nor the card's white.
-        var agree = image[373, 760];
+        ShotRect card = image.Rect("Card"), title = image.Rect("Title"), well = image.Rect("Viewport", "ContentScroll");
+        image.AssertNear((255, 255, 255), (card.X + card.Width / 2, (card.Y + title.Y) / 2), 6);
+        // The well's grey in its margin left of the text, wherever the lines fall.
+        image.AssertNear((244, 246, 247), (well.X + 9, well.Y + well.Height / 2), 6);
+        // Both choices are there, faded: neither the full main colour nor the card's white. Probed above their labels.
+        var agree = image[image.Rect("BTN_Text_RAW", 1).At(0.5f, 0.25f)];
         Assert.True(Screenshot.Distance(agree, Teal) > 60 && agree.B > agree.R + 40, $"agree ({agree.R}, {agree.G}, {agree.B})");
-        Assert.True(Screenshot.Distance(image[166, 760], (255, 255, 255)) > 100, "no decline button");
+        Assert.True(Screenshot.Distance(image[image.Rect("BTN_Text_RAW").At(0.5f, 0.25f)], (255, 255, 255)) > 100, "no decline button");
     }
 
     [DisplayFact]
     public void The_logout_question_has_its_warning_line_cancel_on_the_left_and_logout_on_the_right_without_a_close_button()
     {
         using var image = Shoot("dialogs-logout", StringConstants.Logout.Account.Primary);
-        image.AssertNear(Teal, 373, 520, 24);
-        image.AssertNear(Secondary, 166, 520, 24);
-        Assert.True(image.Count(100, 468, 440, 488, c => c.R > 150 && c.G < 120 && c.B < 130) > 30, "no warning line");
-        image.AssertNear((255, 255, 255), 477, 410, 6);
+        image.AssertNear(Teal, image.Rect("BTN_Text_RAW", 1).At(0.5f, 0.3f), 24);
+        image.AssertNear(Secondary, image.Rect("BTN_Text_RAW").At(0.5f, 0.3f), 24);
+        Assert.True(image.Count(image.Rect("Attention").Inset(0, -2), c => c.R > 150 && c.G < 120 && c.B < 130) > 30, "no warning line");
+        // Where the other dialogs have their close button, the card is plain.
+        var card = image.Rect("Card");
+        image.AssertNear((255, 255, 255), (card.Right - 33, card.Y + 31), 6);
     }
 
     [DisplayFact]
     public void The_break_question_keeps_its_close_button()
     {
         using var image = Shoot("dialogs-break", StringConstants.Logout.Exit.Secondary);
-        image.AssertNear(Teal, 373, 503, 24);
-        image.AssertNear(Secondary, 166, 503, 24);
-        Assert.True(Screenshot.Distance(image[477, 438], (255, 255, 255)) > 150, "no close button");
+        image.AssertNear(Teal, image.Rect("BTN_Text_RAW", 1).At(0.5f, 0.5f), 24);
+        image.AssertNear(Secondary, image.Rect("BTN_Text_RAW").At(0.5f, 0.5f), 24);
+        Assert.True(Screenshot.Distance(image[image.Rect("CloseButton").At(0.5f, 0.5f)], (255, 255, 255)) > 150, "no close button");
     }
 
     [DisplayFact]
     public void The_code_dialog_shows_four_boxes_the_help_link_and_a_disabled_resend_button()
     {
         using var image = Shoot("dialogs-code", StringConstants.Dialog.OneTimeCode.Title);
-        foreach (var x in new[] { 144, 228, 312, 396 }) image.AssertNear((239, 239, 239), x, 535, 6);
+        foreach (var cell in new[] { "Cell0", "Cell1", "Cell2", "Cell3" }) image.AssertNear((239, 239, 239), image.Rect(cell).At(0.5f, 0.5f), 6);
         // Between the boxes the card shows.
-        image.AssertNear((255, 255, 255), 186, 535, 6);
-        Assert.True(image.Count(180, 462, 360, 480, c => Screenshot.Distance(c, (0x9f, 0x7d, 0x55)) < 40) > 30, "no help link");
-        var resend = image[270, 616];
+        ShotRect first = image.Rect("Cell0"), second = image.Rect("Cell1");
+        image.AssertNear((255, 255, 255), ((first.Right + second.X) / 2, first.Y + first.Height / 2), 6);
+        // The link is the only brown text, on the content's last line.
+        Assert.True(image.Count(image.Rect("Content").Inset(0, -6), c => Screenshot.Distance(c, (0x9f, 0x7d, 0x55)) < 40) > 30, "no help link");
+        var resend = image[image.Rect("BTN_Text_RAW").At(0.5f, 0.5f)];
         Assert.True(Screenshot.Distance(resend, Teal) > 100 && Math.Abs(resend.R - resend.B) < 20, $"resend ({resend.R}, {resend.G}, {resend.B})");
     }
 
@@ -61,33 +68,44 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
     public void The_code_help_opens_on_a_white_panel_over_the_dimmed_dialog()
     {
         using var image = Shoot("dialogs-code-help", "SMSが届いていない場合");
-        image.AssertNear((255, 255, 255), 270, 500, 6);
-        var card = image[60, 400];
+        image.AssertNear((255, 255, 255), image.Rect("Plate", "Tips").At(0.5f, 0.5f), 6);
+        // The dialog's card, dimmed, at its top left away from the panel.
+        var dialog = image.Rect("Card");
+        var card = image[dialog.X + 30, dialog.Y + 20];
         Assert.InRange(card.R, 120, 215);
-        Assert.True(image.Count(110, 425, 430, 530, c => c.R < 120) > 200, "no help text");
+        Assert.True(image.Count(image.Rect("Text", "Tips"), c => c.R < 120) > 200, "no help text");
     }
 
     [DisplayFact]
     public void The_birthday_wheels_centre_their_picks_on_a_band()
     {
         using var image = Shoot("dialogs-birthday", "1990");
-        image.AssertNear((227, 244, 245), 100, 480, 8);
-        image.AssertNear((255, 255, 255), 100, 430 + 100, 8);
-        // The picks are dark on the band; their neighbours fade towards the edges.
-        var centre = image.Count(95, 466, 155, 494, c => c.R < 110);
-        var edge = image.Count(95, 370, 155, 398, c => c.R < 110);
+        ShotRect band = image.Rect("Selection"), year = image.Rect("Year");
+        int bandMiddle = band.Y + band.Height / 2, yearMiddle = year.X + year.Width / 2;
+        // The band left of the year's figures, and the card under it.
+        image.AssertNear((227, 244, 245), (band.X + 37, bandMiddle), 8);
+        image.AssertNear((255, 255, 255), (band.X + 37, band.Bottom + 26), 8);
+        // The picks are dark on the band; their neighbours fade towards the edges (two rows up).
+        var centre = image.Count(yearMiddle - 27, bandMiddle - 14, yearMiddle + 33, bandMiddle + 14, c => c.R < 110);
+        var up = 2 * band.Height;
+        var edge = image.Count(yearMiddle - 27, bandMiddle - up - 14, yearMiddle + 33, bandMiddle - up + 14, c => c.R < 110);
         Assert.True(centre > 60 && edge < centre / 3, $"centre {centre}, edge {edge}");
-        image.AssertNear(Teal, 270, 643, 24);
+        image.AssertNear(Teal, image.Rect("BTN_Text_RAW").At(0.5f, 0.5f), 24);
     }
 
     [DisplayFact]
     public void The_character_select_shows_the_centred_avatar_between_arrows_and_a_locked_accept()
     {
         using var image = Shoot("dialogs-character", "キャラクター選択");
-        image.AssertNear((159, 201, 204), 270, 462, 10);
-        image.AssertNear((238, 241, 242), 77, 482, 8);
-        image.AssertNear((238, 241, 242), 470, 482, 8);
-        Assert.True(Screenshot.Distance(image[270, 636], Teal) > 60, "the accept button is not locked");
+        // The second cell stands in the middle of the carousel (the first is half out on the left).
+        ShotRect carousel = image.Rect("Carousel"), cell = image.Rect("ELM_SelectCharacterCell_RAW", 1);
+        Assert.InRange(cell.X + cell.Width / 2 - (carousel.X + carousel.Width / 2), -2, 2);
+        image.AssertNear((159, 201, 204), image.Rect("Picture", cell).At(0.5f, 0.36f), 10);
+        // The arrows' round grey beside their marks.
+        ShotRect left = image.Rect("LeftArrow"), right = image.Rect("RightArrow");
+        image.AssertNear((238, 241, 242), (left.X + 19, left.Y + left.Height / 2), 8);
+        image.AssertNear((238, 241, 242), (right.X + 32, right.Y + right.Height / 2), 8);
+        Assert.True(Screenshot.Distance(image[image.Rect("BTN_Text_RAW").At(0.5f, 0.5f)], Teal) > 60, "the accept button is not locked");
     }
 
     [DisplayFact]

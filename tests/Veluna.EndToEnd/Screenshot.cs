@@ -38,12 +38,14 @@ internal sealed class Screenshot : IDisposable
     /// The first object named <paramref name="name"/> after <paramref name="outer"/> (its children come next) whose
     /// middle lies in the rectangle of <paramref name="outer"/>: a field's own text, not another field's.
     /// </summary>
-    public ShotRect Rect(string name, string outer)
+    public ShotRect Rect(string name, string outer) => Rect(name, Rect(outer));
+
+    /// <summary>As above, inside an object already found.</summary>
+    public ShotRect Rect(string name, ShotRect o)
     {
-        var o = Rect(outer);
         var hit = _rects!.SkipWhile(r => r != o).FirstOrDefault(r => r.Name == name
             && r.X + r.Width / 2 >= o.X && r.X + r.Width / 2 < o.Right && r.Y + r.Height / 2 >= o.Y && r.Y + r.Height / 2 < o.Bottom);
-        Assert.True(hit.Name is not null, $"no UI object \"{name}\" inside \"{outer}\" at {o}");
+        Assert.True(hit.Name is not null, $"no UI object \"{name}\" inside {o}");
         return hit;
     }
 

@@ -123,8 +123,9 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     private void CheckTitle()
     {
         using var image = new Screenshot(Shot("title"));
-        Assert.InRange(image.Count(100, 470, 440, 535, Screenshot.IsWhite), 400, 12000);
-        Assert.InRange(image.Count(200, 260, 340, 400, IsAccent), 400, 20000);
+        Assert.InRange(image.Count(image.Rect("Name", "Splash"), Screenshot.IsWhite), 400, 12000);
+        var logo = image.Rect("Logo", "Splash");
+        Assert.InRange(image.Count(logo.Inset(logo.Width / 5, logo.Height / 5), IsAccent), 400, 20000);
         Assert.True(image[270, 20].G + 40 < image[270, 940].G, "the backdrop has no gradient");
         Assert.True(image.Count(60, 600, 480, 760, Screenshot.IsWhite) < 500, "a form shows through the splash");
     }
@@ -153,10 +154,12 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     private void CheckCached()
     {
         using var image = new Screenshot(Shot("cached"));
-        image.AssertNear((255, 255, 255), 80, 650, 12);
-        Assert.True(image.Count(180, 540, 360, 580, IsInk) > 200, "no name on the cached panel");
-        Assert.True(image.Count(110, 680, 430, 735, IsAccent) > 6000, "no connect button");
-        Assert.True(image.Count(60, 460, 480, 500, Screenshot.IsWhite) > 3000, "no card under the greeting");
+        ShotRect card = image.Rect("Card"), name = image.Rect("Name", "Card"), connect = image.Rect("ConnectButton");
+        // White in the card's margin between the name and the button.
+        image.AssertNear((255, 255, 255), ((card.X + connect.X) / 2, (name.Bottom + connect.Y) / 2), 12);
+        Assert.True(image.Count(name, IsInk) > 200, "no name on the cached panel");
+        Assert.True(image.Count(connect.Inset(10, 10), IsAccent) > 6000, "no connect button");
+        Assert.True(image.Count(card.X + 25, card.Y + 30, card.Right - 25, card.Y + 70, Screenshot.IsWhite) > 3000, "no card under the greeting");
     }
 
     // The menu: a white card over a dimmed title, six rows of dark text with main-colour chevrons.
@@ -164,12 +167,16 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     {
         using var menu = new Screenshot(Shot("menu"));
         using var login = new Screenshot(Shot("cached"));
-        menu.AssertNear((255, 255, 255), 270, 160, 12);
+        ShotRect card = menu.Rect("Card", "TitleMenuView"), title = menu.Rect("Title", "TitleMenuView");
+        menu.AssertNear((255, 255, 255), (card.X + card.Width / 2, (card.Y + title.Y) / 2), 12);
         Assert.True(menu[20, 900].G + 30 < login[20, 900].G, "the title behind the menu is not dimmed");
-        foreach (var y in new[] { 308, 375, 479, 583, 649, 715 })
+        // The rows under the section headings: text on the left, the chevron on the right.
+        foreach (var name in new[] { "Row1", "Row2", "Row4", "Row6", "Row7", "Row8" })
         {
-            Assert.True(menu.Count(80, y - 14, 260, y + 14, IsInk) > 80, $"no item text at row {y}");
-            Assert.True(menu.Count(444, y - 12, 466, y + 12, IsAccent) > 20, $"no chevron at row {y}");
+            var row = menu.Rect(name);
+            var y = row.Y + row.Height / 2;
+            Assert.True(menu.Count(row.X + 20, y - 14, row.X + 200, y + 14, IsInk) > 80, $"no item text in {row}");
+            Assert.True(menu.Count(menu.Rect("Chevron", name), IsAccent) > 20, $"no chevron in {row}");
         }
     }
 }
