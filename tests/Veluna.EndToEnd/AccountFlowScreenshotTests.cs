@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -91,13 +92,19 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
     private void CheckForm()
     {
         using var image = new Screenshot(Shot("form"));
-        Assert.True(image.Count(200, 40, 340, 80, Screenshot.IsWhite) > 100, "no title in the header");
-        foreach (var y in new[] { 200, 553, 785 }) image.AssertNear((0xEF, 0xEF, 0xEF), 300, y, 12);
-        foreach (var y in new[] { 200, 321, 437, 553, 669, 785 })
-            Assert.True(image.Count(462, y - 12, 490, y + 12, IsAccent) > 150, $"no tick at row {y}");
-        Assert.True(image.Count(58, 190, 135, 210, IsInk) > 60, "no id typed in its field");
-        Assert.True(image.Count(60, 310, 300, 332, IsInk) > 400, "no password dots");
-        Assert.True(image.Count(140, 860, 400, 915, IsAccent) > 8000, "no accept button");
+        Assert.True(image.Count(image.Rect("Title", "Header"), Screenshot.IsWhite) > 100, "no title in the header");
+        // Each field light right of what is typed in it.
+        foreach (var row in new[] { "RegistrationVelunaId", "RegistrationEmail", "RegistrationPhoneNumber" })
+        {
+            var field = image.Rect("Field", row);
+            image.AssertNear((0xEF, 0xEF, 0xEF), (field.X + 260, field.Y + field.Height / 2), 12);
+        }
+        foreach (var row in new[] { "RegistrationVelunaId", "RegistrationPassword", "RegistrationRePassword", "RegistrationEmail", "RegistrationBirthday", "RegistrationPhoneNumber" })
+            Assert.True(image.Count(image.Rect("StatusMark", row).Inset(2, 4), IsAccent) > 150, $"no tick at {row}");
+        Assert.True(image.Count(image.Rect("Text", "RegistrationVelunaId"), IsInk) > 60, "no id typed in its field");
+        Assert.True(image.Count(image.Rect("Text", "RegistrationPassword"), IsInk) > 400, "no password dots");
+        // The button's body, clear of its rounded ends.
+        Assert.True(image.Count(image.Rect("AcceptButton").Inset(50, 10), IsAccent) > 8000, "no accept button");
     }
 
     // The code dialog over the dimmed form: a white card with its title, four light cells and the resend button
@@ -105,11 +112,14 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
     private void CheckCode()
     {
         using var image = new Screenshot(Shot("code"));
-        image.AssertNear((255, 255, 255), 60, 480, 12);
-        image.AssertNear((255, 255, 255), 480, 480, 12);
-        foreach (var x in new[] { 143, 227, 311, 395 }) image.AssertNear((0xEF, 0xEF, 0xEF), x, 535, 12);
-        Assert.True(image.Count(200, 325, 340, 355, IsInk) > 150, "no title on the dialog");
-        image.AssertNear((0x9A, 0xA1, 0xA2), 200, 617, 40);
+        var card = image.Rect("Card");
+        image.AssertNear((255, 255, 255), (card.X + 30, card.Y + card.Height / 2), 12);
+        image.AssertNear((255, 255, 255), (card.Right - 30, card.Y + card.Height / 2), 12);
+        foreach (var cell in new[] { "Cell0", "Cell1", "Cell2", "Cell3" }) image.AssertNear((0xEF, 0xEF, 0xEF), image.Rect(cell).At(0.5f, 0.5f), 12);
+        Assert.True(image.Count(image.Rect("Title", card), IsInk) > 150, "no title on the dialog");
+        // The resend button, grey left of its label.
+        var resend = image.Rect("BTN_Text_RAW", card);
+        image.AssertNear((0x9A, 0xA1, 0xA2), (resend.X + 42, resend.Y + resend.Height / 2), 40);
         using var form = new Screenshot(Shot("form"));
         Assert.True(image[20, 900].G + 30 < form[20, 900].G, "the form behind the dialog is not dimmed");
     }
@@ -119,17 +129,23 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
     private void CheckRecovery()
     {
         using var image = new Screenshot(Shot("recovery"));
-        image.AssertNear((0xEE, 0xF1, 0xF2), 70, 115, 12);
-        image.AssertNear((255, 255, 255), 440, 100, 12);
-        Assert.True(image.Count(370, 128, 405, 136, IsAccent) > 20, "no mark under the chosen tab");
-        image.AssertNear((255, 255, 255), 60, 300, 12);
-        image.AssertNear((255, 255, 255), 480, 300, 12);
-        image.AssertNear((0xEF, 0xEF, 0xEF), 300, 422, 12);
-        image.AssertNear((0xEF, 0xEF, 0xEF), 300, 536, 12);
-        Assert.True(image.Count(86, 412, 230, 432, IsInk) > 100, "no e-mail typed in its field");
-        Assert.True(image.Count(165, 250, 375, 270, IsInk) > 200, "no title on the card");
-        Assert.True(image.Count(72, 362, 108, 378, IsAccent) > 20, "no field title");
-        Assert.True(image.Count(485, 40, 505, 60, Screenshot.IsWhite) > 20, "no close button");
-        Assert.True(image.Count(140, 860, 400, 915, IsAccent) > 8000, "no send button");
+        // The first tab on the track's grey, the second under the white highlight, clear of their labels.
+        ShotRect first = image.Rect("ELM_HeaderTabItem_RAW"), second = image.Rect("ELM_HeaderTabItem_RAW", 1);
+        image.AssertNear((0xEE, 0xF1, 0xF2), (first.X + 30, first.Y + first.Height / 2), 12);
+        image.AssertNear((255, 255, 255), (second.X + 170, second.Y + 12), 12);
+        Assert.True(image.Count(image.Rect("Line", "Tabs").Inset(0, -5), IsAccent) > 20, "no mark under the chosen tab");
+        var card = image.Rect("Card", "PasswordPage");
+        image.AssertNear((255, 255, 255), (card.X + 20, card.Y + 83), 12);
+        image.AssertNear((255, 255, 255), (card.Right - 20, card.Y + 83), 12);
+        foreach (var row in new[] { "PasswordMail", "PasswordVelunaId" })
+        {
+            var field = image.Rect("Field", row);
+            image.AssertNear((0xEF, 0xEF, 0xEF), (field.X + 232, field.Y + field.Height / 2), 12);
+        }
+        Assert.True(image.Count(image.Rect("Text", "PasswordMail"), IsInk) > 100, "no e-mail typed in its field");
+        Assert.True(image.Count(image.Rect("Title", "PasswordPage"), IsInk) > 200, "no title on the card");
+        Assert.True(image.Count(image.Rect("Title", "PasswordMail"), IsAccent) > 20, "no field title");
+        Assert.True(image.Count(image.Rect("Cross", "CloseButton"), Screenshot.IsWhite) > 20, "no close button");
+        Assert.True(image.Count(image.Rect("AcceptButton").Inset(50, 10), IsAccent) > 8000, "no send button");
     }
 }
