@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Desktop.Scenes;
 using Veluna.LocalPeer;
 using Veluna.TestSupport;
@@ -226,42 +227,57 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private void CheckCube()
     {
         using var image = new Screenshot(Shot("cube"));
-        image.AssertNear((255, 255, 255), 400, 40, 8);
-        Assert.True(image.Count(90, 30, 300, 75, IsInk) > 120, "no title in the header");
-        Assert.True(image.Count(0, 150, 540, 450, IsPage) > 100_000, "no page colour above the messages");
-        Assert.True(image.Count(80, 450, 470, 800, IsPlate) > 18_000, "no message bubbles");
-        Assert.True(image.Count(20, 450, 80, 800, c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
-        Assert.True(image.Count(250, 450, 530, 800, IsAccent) > 4_000, "no own message in the main colour, back live");
-        Assert.True(image.Count(460, 880, 525, 945, IsAccent) > 1_200, "no send button");
-        Assert.True(image.Count(350, 825, 525, 880, IsAccent) > 3_000, "no contact button");
-        Assert.True(image.Count(30, 890, 440, 935, IsInk) > 120, "no typed text in the input");
+        var title = image.Rect("Title", "Header");
+        image.AssertNear((255, 255, 255), (title.Right + 8, title.Y + 12), 8);
+        Assert.True(image.Count(title, IsInk) > 120, "no title in the header");
+        var list = image.Rect("Viewport");
+        Assert.True(image.Count(list.X, list.Y + 45, list.Right, image.Rect("ChatScrollItem").Y - 48, IsPage) > 100_000, "no page colour above the messages");
+        Assert.True(Count(image, Bubbles(image, own: false), IsPlate) > 18_000, "no message bubbles");
+        Assert.True(Count(image, image.Rects("Avatar"), c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
+        Assert.True(Count(image, Bubbles(image, own: true), IsAccent) > 4_000, "no own message in the main colour, back live");
+        Assert.True(image.Count(image.Rect("SendButton").Inset(-5, -5), IsAccent) > 1_200, "no send button");
+        Assert.True(image.Count(image.Rect("ForwardButton").Inset(-5, -5), IsAccent) > 3_000, "no contact button");
+        Assert.True(image.Count(image.Rect("Text", "ChatInput").Inset(-10, -10), IsInk) > 120, "no typed text in the input");
     }
+
+    // The messages' bubbles in the list: the own ones on the right of the middle, the others' on the left.
+    private static IEnumerable<ShotRect> Bubbles(Screenshot image, bool own)
+    {
+        var list = image.Rect("Viewport");
+        return image.Rects("Content").Where(r => r.Y >= list.Y && r.Bottom <= list.Bottom && r.X + r.Width / 2 > 270 == own);
+    }
+
+    private static int Count(Screenshot image, IEnumerable<ShotRect> rects, Func<Raylib_cs.Color, bool> test) =>
+        rects.Sum(r => image.Count(r, test));
 
     // The white friend-request card with its mark, the white friend row with the name under it.
     private void CheckContact()
     {
         using var image = new Screenshot(Shot("contact"));
-        Assert.True(image.Count(30, 125, 510, 200, IsPlate) > 16_000, "no friend-request card");
-        Assert.True(image.Count(40, 140, 85, 185, IsPrivate) > 500, "no mark on the friend-request card");
-        Assert.True(image.Count(0, 230, 540, 305, IsPlate) > 18_000, "no friend row");
-        Assert.True(image.Count(90, 255, 300, 280, IsInk) > 60, "no friend's name");
+        var request = image.Rect("FriendRequestButton");
+        Assert.True(image.Count(request.Inset(10, 2), IsPlate) > 16_000, "no friend-request card");
+        Assert.True(image.Count(image.Rect("Mark", request), IsPrivate) > 500, "no mark on the friend-request card");
+        var friend = image.Rect("ContactScrollItem");
+        Assert.True(image.Count(friend.Inset(0, 5), IsPlate) > 18_000, "no friend row");
+        Assert.True(image.Count(image.Rect("Name", friend), IsInk) > 60, "no friend's name");
     }
 
     // The request row slid open: its accept button in the main colour, the decline button beside it.
     private void CheckRequests()
     {
         using var image = new Screenshot(Shot("requests"));
-        Assert.True(image.Count(330, 150, 425, 198, IsAccent) > 1_800, "no accept button slid in");
-        Assert.True(image.Count(435, 150, 525, 198, c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30) > 1_800, "no decline button slid in");
+        Assert.True(image.Count("AcceptButton", IsAccent) > 1_800, "no accept button slid in");
+        Assert.True(image.Count("CancelButton", c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30) > 1_800, "no decline button slid in");
     }
 
     // The unsent message on the right in the private colour, its red resend button and the red failed line under it.
     private void CheckUnsent()
     {
         using var image = new Screenshot(Shot("unsent"));
-        Assert.True(image.Count(240, 540, 530, 800, IsPrivate) > 8_000, "no own bubbles on the right");
-        Assert.True(image.Count(340, 705, 410, 740, c => Screenshot.Distance(c, (0xDD, 0x35, 0x35)) < 40) > 700, "no resend button");
-        Assert.True(image.Count(80, 750, 460, 790, c => c.R > 170 && c.G < 160 && c.B < 160) > 5_000, "no failed line");
+        Assert.True(Count(image, Bubbles(image, own: true), IsPrivate) > 8_000, "no own bubbles on the right");
+        Assert.True(image.Count(image.Rect("ResendButton").Inset(-4, -6), c => Screenshot.Distance(c, (0xDD, 0x35, 0x35)) < 40) > 700, "no resend button");
+        // The failed line is the list's last separator (the first is the day's).
+        Assert.True(image.Count(image.Rects("Separator")[^1], c => c.R > 170 && c.G < 160 && c.B < 160) > 5_000, "no failed line");
     }
 
     // The private chat after a restart: アリス's message on the right in the private colour, キャロル's answer under it
@@ -269,9 +285,9 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private void CheckPrivate()
     {
         using var image = new Screenshot(Shot("private"));
-        Assert.True(image.Count(370, 590, 530, 720, IsPrivate) > 3_500, "no own message in the private colour");
-        Assert.True(image.Count(80, 735, 345, 790, IsPlate) > 5_000, "no answer on the left");
-        Assert.True(image.Count(25, 30, 80, 75, IsPrivate) > 400, "the page icon is not in the private colour");
-        Assert.True(image.Count(415, 20, 520, 85, c => !IsPlate(c)) > 1_800, "no avatars in the header");
+        Assert.True(Count(image, Bubbles(image, own: true), IsPrivate) > 3_500, "no own message in the private colour");
+        Assert.True(Count(image, Bubbles(image, own: false), IsPlate) > 5_000, "no answer on the left");
+        Assert.True(image.Count(image.Rect("Icon", "Header").Inset(-3, -2), IsPrivate) > 400, "the page icon is not in the private colour");
+        Assert.True(image.Count(image.Rect("Private", "Header").Inset(-1, -4), c => !IsPlate(c)) > 1_800, "no avatars in the header");
     }
 }

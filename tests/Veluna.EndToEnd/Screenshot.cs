@@ -34,6 +34,13 @@ internal sealed class Screenshot : IDisposable
         return rect;
     }
 
+    /// <summary>Every active UI object named <paramref name="name"/> in this frame, in order, wherever it lies.</summary>
+    public IReadOnlyList<ShotRect> Rects(string name)
+    {
+        Assert.True(_rects is not null, "this screenshot has no UI rectangles beside it (take it with a drive script's shot)");
+        return _rects.Where(r => r.Name == name).ToList();
+    }
+
     /// <summary>
     /// The first object named <paramref name="name"/> after <paramref name="outer"/> (its children come next) whose
     /// middle lies in the rectangle of <paramref name="outer"/>: a field's own text, not another field's.
