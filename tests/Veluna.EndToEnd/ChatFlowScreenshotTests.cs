@@ -232,23 +232,14 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         Assert.True(image.Count(title, IsInk) > 120, "no title in the header");
         var list = image.Rect("Viewport");
         Assert.True(image.Count(list.X, list.Y + 45, list.Right, image.Rect("ChatScrollItem").Y - 48, IsPage) > 100_000, "no page colour above the messages");
-        Assert.True(Count(image, Bubbles(image, own: false), IsPlate) > 18_000, "no message bubbles");
-        Assert.True(Count(image, image.Rects("Avatar"), c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
-        Assert.True(Count(image, Bubbles(image, own: true), IsAccent) > 4_000, "no own message in the main colour, back live");
+        Assert.True(image.Count(image.ChatBubbles(own: false), IsPlate) > 18_000, "no message bubbles");
+        Assert.True(image.Count(image.Rects("Avatar"), c => !IsPage(c) && !IsPlate(c)) > 2_000, "no sender avatars");
+        Assert.True(image.Count(image.ChatBubbles(own: true), IsAccent) > 4_000, "no own message in the main colour, back live");
         Assert.True(image.Count(image.Rect("SendButton").Inset(-5, -5), IsAccent) > 1_200, "no send button");
         Assert.True(image.Count(image.Rect("ForwardButton").Inset(-5, -5), IsAccent) > 3_000, "no contact button");
         Assert.True(image.Count(image.Rect("Text", "ChatInput").Inset(-10, -10), IsInk) > 120, "no typed text in the input");
     }
 
-    // The messages' bubbles in the list: the own ones on the right of the middle, the others' on the left.
-    private static IEnumerable<ShotRect> Bubbles(Screenshot image, bool own)
-    {
-        var list = image.Rect("Viewport");
-        return image.Rects("Content").Where(r => r.Y >= list.Y && r.Bottom <= list.Bottom && r.X + r.Width / 2 > 270 == own);
-    }
-
-    private static int Count(Screenshot image, IEnumerable<ShotRect> rects, Func<Raylib_cs.Color, bool> test) =>
-        rects.Sum(r => image.Count(r, test));
 
     // The white friend-request card with its mark, the white friend row with the name under it.
     private void CheckContact()
@@ -274,7 +265,7 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private void CheckUnsent()
     {
         using var image = new Screenshot(Shot("unsent"));
-        Assert.True(Count(image, Bubbles(image, own: true), IsPrivate) > 8_000, "no own bubbles on the right");
+        Assert.True(image.Count(image.ChatBubbles(own: true), IsPrivate) > 8_000, "no own bubbles on the right");
         Assert.True(image.Count(image.Rect("ResendButton").Inset(-4, -6), c => Screenshot.Distance(c, (0xDD, 0x35, 0x35)) < 40) > 700, "no resend button");
         // The failed line is the list's last separator (the first is the day's).
         Assert.True(image.Count(image.Rects("Separator")[^1], c => c.R > 170 && c.G < 160 && c.B < 160) > 5_000, "no failed line");
@@ -285,8 +276,8 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
     private void CheckPrivate()
     {
         using var image = new Screenshot(Shot("private"));
-        Assert.True(Count(image, Bubbles(image, own: true), IsPrivate) > 3_500, "no own message in the private colour");
-        Assert.True(Count(image, Bubbles(image, own: false), IsPlate) > 5_000, "no answer on the left");
+        Assert.True(image.Count(image.ChatBubbles(own: true), IsPrivate) > 3_500, "no own message in the private colour");
+        Assert.True(image.Count(image.ChatBubbles(own: false), IsPlate) > 5_000, "no answer on the left");
         Assert.True(image.Count(image.Rect("Icon", "Header").Inset(-3, -2), IsPrivate) > 400, "the page icon is not in the private colour");
         Assert.True(image.Count(image.Rect("Private", "Header").Inset(-1, -4), c => !IsPlate(c)) > 1_800, "no avatars in the header");
     }

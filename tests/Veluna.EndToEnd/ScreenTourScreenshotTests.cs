@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Desktop.Gallery;
 using Veluna.Desktop.Scenes;
 using Veluna.Presentation.Screen.Cube.World.Element;
@@ -58,20 +59,25 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
         using (var title = new Screenshot(_desktop.Shot("title")))
         {
             // The white login card under the mark, its button in the main colour.
-            title.AssertNear((255, 255, 255), 270, 420, 12);
-            Assert.True(title.Count(120, 680, 420, 735, IsAccent) > 10_000, "no login button");
+            var card = title.Rect("Card");
+            title.AssertNear((255, 255, 255), (card.X + card.Width / 2, card.Y + 28), 12);
+            Assert.True(title.Count(title.Rect("LoginButton").Inset(5, 8), IsAccent) > 10_000, "no login button");
         }
         using (var login = new Screenshot(_desktop.Shot("login")))
         {
             // The typed id in dark letters in its field; the password as dots.
-            Assert.True(login.Count(80, 460, 300, 492, c => c.R < 90 && c.G < 90 && c.B < 90) > 60, "no typed id");
-            Assert.True(login.Count(80, 560, 350, 590, c => c.R < 90 && c.G < 90 && c.B < 90) > 600, "no password dots");
+            Assert.True(login.Count(login.Rect("Text", "Id"), c => c.R < 90 && c.G < 90 && c.B < 90) > 60, "no typed id");
+            Assert.True(login.Count(login.Rect("Text", "Password"), c => c.R < 90 && c.G < 90 && c.B < 90) > 600, "no password dots");
         }
         using (var registration = new Screenshot(_desktop.Shot("registration")))
         {
             // Light fields down the page over the dark backdrop, the confirm button at the foot.
-            foreach (var y in new[] { 200, 321, 437, 553 }) registration.AssertNear((0xF0, 0xF0, 0xF0), 270, y, 20);
-            Assert.True(registration.Count(100, 860, 440, 915, IsAccent) > 10_000, "no confirm button");
+            foreach (var row in new[] { "RegistrationVelunaId", "RegistrationPassword", "RegistrationRePassword", "RegistrationEmail" })
+            {
+                var field = registration.Rect("Field", row);
+                registration.AssertNear((0xF0, 0xF0, 0xF0), (field.X + 230, field.Y + field.Height / 2), 20);
+            }
+            Assert.True(registration.Count(registration.Rect("AcceptButton").Inset(10, 10), IsAccent) > 10_000, "no confirm button");
         }
     }
 
@@ -166,11 +172,11 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
 
         // The own messages in their bubbles on the right: the main colour in the cube, the friend's red in private.
         using (var cube = new Screenshot(_desktop.Shot("chat-cube")))
-            Assert.True(cube.Count(180, 600, 520, 800, IsAccent) > 8000, "no own message in the cube chat");
+            Assert.True(cube.Count(cube.ChatBubbles(own: true), IsAccent) > 8000, "no own message in the cube chat");
         using (var contacts = new Screenshot(_desktop.Shot("chat-contacts")))
             contacts.AssertNear((255, 255, 255), 300, 150, 10);
         using (var chat = new Screenshot(_desktop.Shot("chat-private")))
-            Assert.True(chat.Count(370, 700, 525, 800, c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3000, "no own message in the private chat");
+            Assert.True(chat.Count(chat.ChatBubbles(own: true), c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3000, "no own message in the private chat");
     }
 
     [DisplayFact]
@@ -201,8 +207,15 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
         using var before = new Screenshot(_desktop.Shot("settings"));
         using var after = new Screenshot(_desktop.Shot("settings-again"));
         // The master bar is filled in the main colour up to its knob; after the restart it is empty, the others not.
-        Assert.True(before.Count(160, 398, 390, 404, IsAccent) > 1000, "the master bar was not filled to begin with");
-        Assert.True(after.Count(170, 398, 390, 404, IsAccent) < 100, "the master volume came back up");
-        Assert.True(after.Count(160, 492, 390, 498, IsAccent) > 1000, "the music volume moved too");
+        Assert.True(before.Count(Bar(before, "Master", 12), IsAccent) > 1000, "the master bar was not filled to begin with");
+        Assert.True(after.Count(Bar(after, "Master", 22), IsAccent) < 100, "the master volume came back up");
+        Assert.True(after.Count(Bar(after, "Music", 12), IsAccent) > 1000, "the music volume moved too");
+    }
+
+    // The middle band of a row's slider from a little past its start to well before its end.
+    private static ShotRect Bar(Screenshot image, string row, int from)
+    {
+        var slider = image.Rect("Slider", row);
+        return new ShotRect(row, slider.X + from, slider.Y + 3, 242 - from, 6);
     }
 }

@@ -69,6 +69,16 @@ internal sealed class Screenshot : IDisposable
     /// <summary>How many pixels of the object's rectangle pass the test.</summary>
     public int Count(string name, Func<Color, bool> test, int index = 0) => Count(Rect(name, index), test);
 
+    /// <summary>How many pixels of all the rectangles pass the test.</summary>
+    public int Count(IEnumerable<ShotRect> rects, Func<Color, bool> test) => rects.Sum(r => Count(r, test));
+
+    /// <summary>A chat's message bubbles in its list: the own ones right of the middle, the others' left of it.</summary>
+    public IEnumerable<ShotRect> ChatBubbles(bool own)
+    {
+        var list = Rect("Viewport");
+        return Rects("Content").Where(r => r.Y >= list.Y && r.Bottom <= list.Bottom && r.X + r.Width / 2 > _image.Width / 2 == own);
+    }
+
     public Color this[int x, int y] => Raylib.GetImageColor(_image, x, y);
 
     public static int Distance(Color a, (int R, int G, int B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
