@@ -104,19 +104,24 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
         using (var menu = new Screenshot(_desktop.Shot("menu")))
         {
             // Nine white-grey tiles on the white sheet, three rows of three.
-            foreach (var y in new[] { 625, 750, 875 })
-                foreach (var x in new[] { 60, 220, 380 }) menu.AssertNear((0xF2, 0xF4, 0xF5), x, y, 14);
+            for (var i = 1; i <= 9; i++)
+            {
+                var tile = menu.Rect($"Button{i}", "Buttons");
+                menu.AssertNear((0xF2, 0xF4, 0xF5), (tile.X + 27, tile.Y + 55), 14);
+            }
         }
         using (var notice = new Screenshot(_desktop.Shot("notice")))
         {
-            var warm = notice.Count(40, 345, 500, 470, c => c.R > 200 && c.G > 90 && c.B < 150);
+            var warm = notice.Count(notice.Rect("Banner").Inset(4, 3), c => c.R > 200 && c.G > 90 && c.B < 150);
             Assert.True(warm > 20_000, $"no banner ({warm} warm pixels)");
         }
         using (var conversation = new Screenshot(_desktop.Shot("conversation")))
         {
             // The answers as dark pills over the world, the dark text box across the foot.
-            foreach (var y in new[] { 582, 639, 696 }) conversation.AssertNear((0x12, 0x2E, 0x3C), 150, y, 30);
-            conversation.AssertNear((0x0E, 0x22, 0x31), 270, 880, 30);
+            var answers = conversation.Rects("ELM_Adventure_RAW");
+            Assert.Equal(3, answers.Count);
+            foreach (var pill in answers) conversation.AssertNear((0x12, 0x2E, 0x3C), (pill.X + 55, pill.Y + 22), 30);
+            conversation.AssertNear((0x0E, 0x22, 0x31), conversation.Rect("Content").At(0.5f, 0.78f), 30);
         }
     }
 
@@ -174,7 +179,11 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
         using (var cube = new Screenshot(_desktop.Shot("chat-cube")))
             Assert.True(cube.Count(cube.ChatBubbles(own: true), IsAccent) > 8000, "no own message in the cube chat");
         using (var contacts = new Screenshot(_desktop.Shot("chat-contacts")))
-            contacts.AssertNear((255, 255, 255), 300, 150, 10);
+        {
+            // The friend's row is white above the name.
+            var row = contacts.Rect("ContactScrollItem");
+            contacts.AssertNear((255, 255, 255), (contacts.Rect("Name", row).X + 202, row.Y + 12), 10);
+        }
         using (var chat = new Screenshot(_desktop.Shot("chat-private")))
             Assert.True(chat.Count(chat.ChatBubbles(own: true), c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3000, "no own message in the private chat");
     }

@@ -1,3 +1,4 @@
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -16,15 +17,17 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     public void The_menu_rises_from_the_bottom_with_nine_coloured_tiles_on_a_white_sheet()
     {
         using var image = Shoot("cube-menu", "メインメニュー");
-        image.AssertNear((255, 255, 255), 270, 940 - 440, 10);
-        // The tiles' icon discs in their own colours: contact, settings, back to the title.
-        image.AssertNear((0x3D, 0xB0, 0x7A), 108, 598, 40);
-        image.AssertNear((0x6B, 0x7A, 0x86), 432, 722, 40);
-        image.AssertNear((0xD4, 0x3E, 0x5A), 432, 846, 40);
+        var panel = image.Rect("Panel");
+        image.AssertNear((255, 255, 255), (panel.X + panel.Width / 2, panel.Y + 6), 10);
+        // The tiles' icon discs in their own colours, above their icons: contact, settings, back to the title.
+        image.AssertNear((0x3D, 0xB0, 0x7A), image.Rect("IconPlate", "Button1").At(0.5f, 0.26f), 40);
+        image.AssertNear((0x6B, 0x7A, 0x86), image.Rect("IconPlate", "Button6").At(0.5f, 0.26f), 40);
+        image.AssertNear((0xD4, 0x3E, 0x5A), image.Rect("IconPlate", "Button9").At(0.5f, 0.26f), 40);
         // Nine light tiles: their plate colour fills much of the sheet.
-        Assert.True(image.Count(30, 570, 510, 930, c => Screenshot.Distance(c, (0xF3, 0xF6, 0xF7)) < 8) > 40_000, "no tiles");
+        Assert.True(image.Count(image.Rect("Buttons", panel).Inset(18, 6), c => Screenshot.Distance(c, (0xF3, 0xF6, 0xF7)) < 8) > 40_000, "no tiles");
         // The world above stays visible through the light scrim.
-        Assert.True(image[270, 200].B > image[270, 200].R + 20, "scrim too dark");
+        var above = image[panel.X + panel.Width / 2, panel.Y * 2 / 5];
+        Assert.True(above.B > above.R + 20, "scrim too dark");
     }
 
     [DisplayFact]
@@ -32,11 +35,20 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     {
         using var image = Shoot("cube-notices", "メンテナンスのお知らせ");
         // Four cards, white, one under the other, each with its badge on the left.
-        foreach (var y in new[] { 380, 466, 553, 639 }) image.AssertNear((255, 255, 255), 400, y, 12);
-        image.AssertNear((0xE3, 0xB7, 0x08), 55, 398, 40);
-        image.AssertNear((0x01, 0xAC, 0xB7), 55, 657, 40);
-        // The footer: the read-all button in the accent colour.
-        image.AssertNear((0x01, 0xAC, 0xB7), 470, 887, 30);
+        var list = image.Rect("List");
+        var cards = image.Rects("Card").Where(r => r.Y >= list.Y && r.Bottom <= list.Bottom).ToList();
+        Assert.True(cards.Count >= 4, $"{cards.Count} notice cards");
+        for (var i = 0; i < 4; i++)
+        {
+            if (i > 0) Assert.True(cards[i - 1].Bottom <= cards[i].Y, "the cards are not one under the other");
+            image.AssertNear((255, 255, 255), (cards[i].X + 372, cards[i].Y + 38), 12);
+        }
+        var badges = image.Rects("Category");
+        image.AssertNear((0xE3, 0xB7, 0x08), (badges[0].X + 7, badges[0].Y + 11), 40);
+        image.AssertNear((0x01, 0xAC, 0xB7), (badges[3].X + 7, badges[3].Y + 11), 40);
+        // The footer: the read-all button in the accent colour, right of its label.
+        var readAll = image.Rect("ReadAllButton");
+        image.AssertNear((0x01, 0xAC, 0xB7), (readAll.Right - 38, readAll.Y + readAll.Height / 2), 30);
     }
 
     [DisplayFact]
@@ -81,14 +93,18 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     public void A_conversation_shows_its_line_on_a_dark_sheet_with_its_answers_above()
     {
         using var image = Shoot("cube-adventure", "なにを知りたい");
-        var sheet = image[270, 880];
+        var sheet = image[image.Rect("Content").At(0.5f, 0.78f)];
         Assert.True(sheet.R < 40 && sheet.G < 60 && sheet.B < 70, $"sheet ({sheet.R}, {sheet.G}, {sheet.B})");
-        // The name plate in the accent colour, and three dark answers stacked above the sheet.
-        image.AssertNear((0x01, 0xAC, 0xB7), 80, 740, 40);
-        foreach (var y in new[] { 582, 639, 696 })
+        // The name plate in the accent colour, and three dark answers stacked above the sheet, left of their text.
+        var plate = image.Rect("NamePlate");
+        image.AssertNear((0x01, 0xAC, 0xB7), (plate.X + 44, plate.Y + plate.Height / 2), 40);
+        var answers = image.Rects("ELM_Adventure_RAW");
+        Assert.Equal(3, answers.Count);
+        foreach (var answer in answers)
         {
-            var c = image[150, y];
-            Assert.True(c.R < 40 && c.B < 90, $"answer at {y}: ({c.R}, {c.G}, {c.B})");
+            var c = image[answer.X + 55, answer.Y + 22];
+            Assert.True(c.R < 40 && c.B < 90, $"answer at {answer}: ({c.R}, {c.G}, {c.B})");
+            Assert.True(answer.Bottom <= image.Rect("Content").Y, $"answer {answer} is not above the sheet");
         }
     }
 
@@ -96,8 +112,14 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     public void The_palette_lays_five_white_buttons_on_an_arc_at_the_right_edge()
     {
         using var image = Shoot("palette", "VELUNA");
-        foreach (var (x, y) in new[] { (385, 340), (314, 420), (289, 522), (314, 627), (385, 706) })
-            Assert.True(Screenshot.IsWhite(image[x, y]), $"no button at ({x}, {y})");
-        image.AssertNear((0x01, 0xAC, 0xB7), 512, 520, 40);
+        // The ones on screen; the others wait past its right edge.
+        var buttons = image.Rects("PaletteMenuButton").Where(b => b.Right <= 540).ToList();
+        Assert.Equal(5, buttons.Count);
+        // White above each icon; the middle one furthest out, the ends furthest in.
+        foreach (var b in buttons)
+            Assert.True(Screenshot.IsWhite(image[b.X + 38, b.Y + 20]), $"no button at {b}");
+        Assert.True(buttons[2].X < buttons[1].X && buttons[1].X < buttons[0].X && buttons[2].X < buttons[3].X && buttons[3].X < buttons[4].X, "the buttons are not on an arc");
+        var foldout = image.Rect("Foldout");
+        image.AssertNear((0x01, 0xAC, 0xB7), (foldout.X + 20, foldout.Y + 25), 40);
     }
 }
