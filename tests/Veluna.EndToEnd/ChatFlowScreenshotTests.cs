@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.Desktop.Automation;
 using Veluna.Desktop.Scenes;
 using Veluna.LocalPeer;
 using Veluna.TestSupport;

@@ -100,8 +100,9 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         using (var notice = new Screenshot(In("new", "notice.png")))
         {
             // The event banner's warm colours at the top of the open notice, its link button below.
-            Assert.True(notice.Count(40, 345, 500, 470, c => c.R > 200 && c.G > 90 && c.B < 150) > 20_000, "no banner on the notice");
-            notice.AssertNear((0x01, 0xAC, 0xB7), 170, 897, 30);
+            Assert.True(notice.Count(notice.Rect("Banner").Inset(4, 3), c => c.R > 200 && c.G > 90 && c.B < 150) > 20_000, "no banner on the notice");
+            var link = notice.Rect("LinkButton");
+            notice.AssertNear((0x01, 0xAC, 0xB7), (link.X + 50, link.Y + link.Height / 2), 30);
         }
         using (var question = new Screenshot(In("new", "question.png")))
             Assert.True(question.Count(20, 760, 520, 940, IsPanel) > 60_000, "no conversation panel");
@@ -119,9 +120,9 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         using var before = new Screenshot(In("new", "settings.png"));
         using var after = new Screenshot(In("new", "settings-again.png"));
         // The master bar is filled in the main colour up to its knob; after the restart it is empty, the music bar not.
-        Assert.True(before.Count(160, 398, 390, 404, IsAccent) > 1000, "the master bar was not filled to begin with");
-        Assert.True(after.Count(170, 398, 390, 404, IsAccent) < 100, "the master volume came back up");
-        Assert.True(after.Count(160, 492, 390, 498, IsAccent) > 1000, "the music volume moved too");
+        Assert.True(before.Count(before.SliderBand("Master", 12), IsAccent) > 1000, "the master bar was not filled to begin with");
+        Assert.True(after.Count(after.SliderBand("Master", 22), IsAccent) < 100, "the master volume came back up");
+        Assert.True(after.Count(after.SliderBand("Music", 12), IsAccent) > 1000, "the music volume moved too");
     }
 
     private void LogOut()
@@ -249,8 +250,8 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         // The own private message on the right in the private chat's colour, her answer on the left in white.
         using (var chat = new Screenshot(In("new", "private.png")))
         {
-            Assert.True(chat.Count(270, 600, 530, 800, c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3_000, "no own message in the private chat");
-            Assert.True(chat.Count(80, 600, 360, 800, Screenshot.IsWhite) > 5_000, "no answer in the private chat");
+            Assert.True(chat.Count(chat.ChatBubbles(own: true), c => Screenshot.Distance(c, (0xD4, 0x3E, 0x5A)) < 40) > 3_000, "no own message in the private chat");
+            Assert.True(chat.Count(chat.ChatBubbles(own: false), Screenshot.IsWhite) > 5_000, "no answer in the private chat");
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
-using Veluna.Desktop.Automation;
 using Veluna.Desktop.Gallery;
 using Veluna.Desktop.Scenes;
 using Veluna.Presentation.Screen.Cube.World.Element;
@@ -216,15 +215,8 @@ public sealed class ScreenTourScreenshotTests(ITestOutputHelper output) : IAsync
         using var before = new Screenshot(_desktop.Shot("settings"));
         using var after = new Screenshot(_desktop.Shot("settings-again"));
         // The master bar is filled in the main colour up to its knob; after the restart it is empty, the others not.
-        Assert.True(before.Count(Bar(before, "Master", 12), IsAccent) > 1000, "the master bar was not filled to begin with");
-        Assert.True(after.Count(Bar(after, "Master", 22), IsAccent) < 100, "the master volume came back up");
-        Assert.True(after.Count(Bar(after, "Music", 12), IsAccent) > 1000, "the music volume moved too");
-    }
-
-    // The middle band of a row's slider from a little past its start to well before its end.
-    private static ShotRect Bar(Screenshot image, string row, int from)
-    {
-        var slider = image.Rect("Slider", row);
-        return new ShotRect(row, slider.X + from, slider.Y + 3, 242 - from, 6);
+        Assert.True(before.Count(before.SliderBand("Master", 12), IsAccent) > 1000, "the master bar was not filled to begin with");
+        Assert.True(after.Count(after.SliderBand("Master", 22), IsAccent) < 100, "the master volume came back up");
+        Assert.True(after.Count(after.SliderBand("Music", 12), IsAccent) > 1000, "the music volume moved too");
     }
 }

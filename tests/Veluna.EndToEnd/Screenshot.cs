@@ -72,6 +72,13 @@ internal sealed class Screenshot : IDisposable
     /// <summary>How many pixels of all the rectangles pass the test.</summary>
     public int Count(IEnumerable<ShotRect> rects, Func<Color, bool> test) => rects.Sum(r => Count(r, test));
 
+    /// <summary>The middle band of a settings row's slider, from <paramref name="from"/> px past its start to well before its end.</summary>
+    public ShotRect SliderBand(string row, int from)
+    {
+        var slider = Rect("Slider", row);
+        return new ShotRect(row, slider.X + from, slider.Y + 3, 242 - from, 6);
+    }
+
     /// <summary>A chat's message bubbles in its list: the own ones right of the middle, the others' left of it.</summary>
     public IEnumerable<ShotRect> ChatBubbles(bool own)
     {

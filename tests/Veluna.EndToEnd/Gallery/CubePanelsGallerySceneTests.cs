@@ -1,4 +1,3 @@
-using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
