@@ -49,6 +49,7 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
         }
         finally
         {
+            Screenshot.Keep(work);
             Directory.Delete(work, true);
         }
 
@@ -62,17 +63,20 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
         using (image)
         {
             // Footer: a white bar across the bottom with the menu, chat and send buttons and the input between them.
-            Assert.True(image.Count(0, 880, 540, 955, Screenshot.IsWhite) > 12000, "no footer bar");
-            Assert.True(image.Count(25, 890, 70, 930, IsDeep) > 600, "no menu button");
-            Assert.True(image.Count(92, 890, 138, 930, IsAccent) > 600, "no chat button");
-            Assert.True(image.Count(472, 890, 518, 930, IsAccent) > 600, "no send button");
-            Assert.True(image.Count(175, 895, 440, 920, c => c.R > 200 && c.R < 245) > 3000, "no input field");
-            // Header: the clock's dark pill, its digits light on it.
-            Assert.True(image.Count(30, 25, 280, 58, IsShade) > 2500, "no clock pill");
-            Assert.True(image.Count(50, 30, 210, 52, c => c.R > 180 && c.G > 180) > 150, "no clock digits");
+            var footer = image.Rect("Footer");
+            Assert.True(image.Count(footer.X, footer.Y + 20, footer.Right, footer.Bottom - 5, Screenshot.IsWhite) > 12000, "no footer bar");
+            Assert.True(image.Count(image.Rect("MenuButton", footer).Inset(7, 9), IsDeep) > 600, "no menu button");
+            Assert.True(image.Count(image.Rect("ChatButton", footer).Inset(6, 9), IsAccent) > 600, "no chat button");
+            Assert.True(image.Count(image.Rect("SendButton", footer).Inset(5, 8), IsAccent) > 600, "no send button");
+            Assert.True(image.Count(image.Rect("TextArea", "ChatInput").Inset(-2, -1), c => c.R > 200 && c.R < 245) > 3000, "no input field");
+            // Header: the clock's dark pill, its digits light on it right of its dot.
+            var clock = image.Rect("TimeText");
+            Assert.True(image.Count(clock.Inset(12, 5), IsShade) > 2500, "no clock pill");
+            var dot = image.Rect("Dot", "Area");
+            Assert.True(image.Count(dot.Right + 7, clock.Y + 10, clock.Right - 70, clock.Bottom - 11, c => c.R > 180 && c.G > 180) > 150, "no clock digits");
             // Two notices under the header, the second with its two buttons.
-            Assert.True(image.Count(30, 105, 400, 130, IsShade) > 5000, "no notice");
-            Assert.True(image.Count(345, 158, 392, 184, IsAccent) > 500, "no accept button on the request");
+            Assert.True(image.Count(image.Rect("ELM_StreamLogCommon_RAW").Inset(12, 7), IsShade) > 5000, "no notice");
+            Assert.True(image.Count(image.Rect("Accept", "ELM_StreamLogSelectable_RAW").Inset(3, 3), IsAccent) > 500, "no accept button on the request");
 
             Assert.Equal(2, anchors.Count);
             foreach (var (name, (tagX, tagY, bubbleX, bubbleY)) in anchors)
