@@ -18,14 +18,15 @@ public sealed class WidgetGalleryScreenshotTests(ITestOutputHelper output)
         var yellow = image.Count(middle + 25, top, middle + 75, bottom, c => c.R > 170 && c.G > 130 && c.B < 110);
         Assert.True(cyan > 40 && yellow > 40, $"cyan {cyan}, yellow {yellow}");
         // Plain, attention, selectable with its two buttons, plain: top to bottom, each probed in its own row beside
-        // its text (a plain row past its end, the attention row before its start) and the accept button in its middle.
+        // its text (a plain row past its end, the attention row in its padding before the text, whose long line runs
+        // to the row's end) and the accept button in its middle.
         var plain = image.Rect("ELM_StreamLogCommon_RAW");
         var attention = image.Rect("ELM_StreamLogAttention_RAW");
         var selectable = image.Rect("ELM_StreamLogSelectable_RAW");
         var last = image.Rect("ELM_StreamLogCommon_RAW", 1);
         Assert.True(plain.Bottom <= attention.Y && attention.Bottom <= selectable.Y && selectable.Bottom <= last.Y, "the notices are not stacked in order");
         image.AssertNear((14, 68, 85), (plain.Right - 30, plain.Y + plain.Height / 2), 12);
-        image.AssertNear((194, 66, 92), (attention.X + 40, attention.Y + attention.Height / 2), 16);
+        image.AssertNear((194, 66, 92), ((attention.X + image.Rect("Message", attention).X) / 2, attention.Y + attention.Height / 2), 16);
         image.AssertNear((1, 172, 183), image.Rect("Accept", "ELM_StreamLogSelectable_RAW").At(0.5f, 0.5f), 12);
         image.AssertNear((14, 70, 87), (last.Right - 30, last.Y + last.Height / 2), 12);
     }
