@@ -251,6 +251,8 @@ public sealed class ScriptDriver : IFrameSystem
                     _phase = 1;
                     return false;
                 }
+                // The frame just drawn is the one captured; its rectangles go beside it.
+                ShotLayout.Write(_engine, Path.GetFullPath(a[0]));
                 return true;
             case "signal":
                 File.WriteAllText(a[0], "");

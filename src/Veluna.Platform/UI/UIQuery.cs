@@ -54,6 +54,25 @@ public static class UIQuery
     }
 
     /// <summary>
+    /// Every active named object with a rectangle and its screen rectangle, in the order <see cref="FindObject"/>
+    /// searches them, so the first of a name is the one it finds.
+    /// </summary>
+    public static List<(string Name, Rect Rect)> NamedRects(Engine engine)
+    {
+        var found = new List<(string, Rect)>();
+        foreach (var root in Roots(engine)) CollectNamed(root, found);
+        return found;
+    }
+
+    private static void CollectNamed(SceneObject obj, List<(string, Rect)> found)
+    {
+        if (!obj.ActiveInHierarchy || obj.GetComponent<Canvas>() is { Enabled: false }) return;
+        if (obj.Name.Length > 0 && obj.Transform is RectTransform rect) found.Add((obj.Name, ScreenRect(rect)));
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) CollectNamed(t.GetChild(i).SceneObject, found);
+    }
+
+    /// <summary>
     /// Whether the active object named <paramref name="name"/> is drawn at full strength: its graphic enabled and
     /// opaque, and no canvas group above it faded. A clear graphic is a tap area; what is drawn inside it decides.
     /// </summary>

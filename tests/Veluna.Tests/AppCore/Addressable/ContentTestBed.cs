@@ -3,6 +3,7 @@ using Veluna.AppCore.Addressable;
 using Veluna.Platform.Content;
 using Veluna.Platform.Hosting;
 using Veluna.Service.App;
+using Veluna.TestSupport;
 
 namespace Veluna.Tests.AppCore.Addressable;
 

@@ -1,0 +1,96 @@
+using Veluna.AppCore;
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.EndToEnd;
+
+/// <summary>
+/// The blur of the world behind the interface in the real program against the local peer: the world is blurred
+/// behind a dialog over the cube menu, behind the menu once the dialog is closed and behind the chat, stays the same
+/// from frame to frame while it is, and is sharp again once they are closed.
+/// </summary>
+public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifetime
+{
+    private PeerDesktop _desktop = null!;
+
+    public async Task InitializeAsync() => _desktop = await PeerDesktop.StartAsync(output, "veluna-blur-");
+
+    public async Task DisposeAsync() => await _desktop.DisposeAsync();
+
+    private string Shot(string name) => _desktop.Shot(name);
+
+    // Regions of the world left uncovered by each panel (under the clock, above the menu, the dialog, the messages).
+    private static readonly (int X0, int Y0, int X1, int Y1) AboveMenu = (0, 70, 540, 470);
+    private static readonly (int X0, int Y0, int X1, int Y1) AboveDialog = (0, 70, 540, 235);
+    private static readonly (int X0, int Y0, int X1, int Y1) BehindChat = (0, 150, 540, 450);
+
+    [DisplayFact]
+    public void The_world_is_blurred_behind_a_dialog_the_menu_and_the_chat_and_sharp_again_after_them()
+    {
+        _desktop.LogIn("alice", "peer_alice", "alice-Pass-0001");
+        var run = _desktop.RunAs("alice", "blur", $"""
+            {PeerDesktop.EnterCube}
+            wait-idle
+            wait 30
+            shot {Shot("world")}
+            {PeerDesktop.OpenSettings(Shot("dialog"))}
+            wait 5
+            shot {Shot("dialog-later")}
+            tap-text {StringConstants.Setting.Back}
+            wait-gone {StringConstants.Setting.Apply}
+            wait-idle
+            wait 30
+            shot {Shot("menu")}
+            tap-name CloseButton
+            wait-gone {StringConstants.CubeMenu.Title}
+            wait-idle
+            wait 30
+            shot {Shot("closed")}
+            tap-name ChatButton
+            wait-text {StringConstants.Chat.Title.CubeChat}
+            wait-idle
+            wait 30
+            shot {Shot("chat")}
+            tap-text 戻る
+            wait-gone {StringConstants.Chat.Title.CubeChat}
+            wait-visible ChatButton
+            wait-idle
+            wait 30
+            shot {Shot("back")}
+            quit
+            """, TimeSpan.FromMinutes(6));
+        Assert.Equal(0, run.ExitCode);
+
+        using var world = new Screenshot(Shot("world"));
+        using var menu = new Screenshot(Shot("menu"));
+        using var dialog = new Screenshot(Shot("dialog"));
+        using var later = new Screenshot(Shot("dialog-later"));
+        using var closed = new Screenshot(Shot("closed"));
+        using var chat = new Screenshot(Shot("chat"));
+        using var back = new Screenshot(Shot("back"));
+
+        float Contrast(Screenshot s, (int X0, int Y0, int X1, int Y1) r) => s.LocalContrast(r.X0, r.Y0, r.X1, r.Y1);
+        void Blurred(string what, Screenshot s, (int X0, int Y0, int X1, int Y1) r)
+        {
+            var (soft, sharp) = (Contrast(s, r), Contrast(world, r));
+            output.WriteLine($"{what}: local contrast {soft:0.0000} against {sharp:0.0000} in the world alone");
+            Assert.True(soft < sharp / 3, $"the world behind the {what} is not blurred: local contrast {soft} against {sharp}");
+        }
+        void Sharp(string what, Screenshot s)
+        {
+            var (now, before) = (Contrast(s, AboveMenu), Contrast(world, AboveMenu));
+            output.WriteLine($"{what}: local contrast {now:0.0000} against {before:0.0000} before");
+            Assert.True(now > before * 0.7f, $"the world is not sharp again {what}: local contrast {now} against {before}");
+        }
+
+        Blurred("menu", menu, AboveMenu);
+        Blurred("dialog", dialog, AboveDialog);
+        Blurred("chat", chat, BehindChat);
+        // The blurred world does not change while the dialog stays open.
+        var r = AboveDialog;
+        Assert.Equal(dialog.MeanLuma(r.X0, r.Y0, r.X1, r.Y1), later.MeanLuma(r.X0, r.Y0, r.X1, r.Y1), 0.5f);
+        Assert.Equal(Contrast(dialog, r), Contrast(later, r), 0.002f);
+        Sharp("after the menu", closed);
+        Sharp("after the chat", back);
+    }
+}

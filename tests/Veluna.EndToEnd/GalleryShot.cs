@@ -1,0 +1,29 @@
+using Veluna.TestSupport;
+using Xunit.Abstractions;
+
+namespace Veluna.EndToEnd;
+
+/// <summary>Opens a gallery scene in the real program, waits for a text, lets the animations settle and shoots it.</summary>
+internal static class GalleryShot
+{
+    /// <param name="args">Further command-line arguments, such as another configuration.</param>
+    public static Screenshot Take(ITestOutputHelper output, string scene, string waitText, string before = "", int settle = 10, string[]? args = null)
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-gallery-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(work, "shot.png");
+            var script = Path.Combine(work, "shot.drive");
+            File.WriteAllText(script, $"wait-text \"{waitText}\"\n{before}wait {settle}\nshot {shot}\nquit\n");
+            var run = DesktopProgram.Run(work, [.. args ?? [], "--scene", scene, "--drive", script]);
+            output.WriteLine(run.Output);
+            Assert.Equal(0, run.ExitCode);
+            return new Screenshot(shot);
+        }
+        finally
+        {
+            Screenshot.Keep(work);
+            Directory.Delete(work, true);
+        }
+    }
+}
