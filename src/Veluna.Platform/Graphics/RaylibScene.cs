@@ -325,6 +325,8 @@ public sealed unsafe partial class RaylibGraphics
     {
         public Shader Shader;
         public int ViewProj, Model, Normal, PartRows, PartCount, UvTransform, Colour, Flags;
+        // The lit programs' per-view uniforms, set each time one is bound.
+        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, LightVP, ShadowParams, ShadowScale, FogColor, FogRange;
 
         public int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
     }
@@ -455,6 +457,17 @@ public sealed unsafe partial class RaylibGraphics
         p.UvTransform = p.Loc("uvTransform");
         p.Colour = p.Loc("colDiffuse");
         p.Flags = p.Loc("flags");
+        p.LightDir = p.Loc("lightDir");
+        p.LightColor = p.Loc("lightColor");
+        p.AmbientSky = p.Loc("ambientSky");
+        p.AmbientEquator = p.Loc("ambientEquator");
+        p.AmbientGround = p.Loc("ambientGround");
+        p.ViewPos = p.Loc("viewPos");
+        p.LightVP = p.Loc("lightVP");
+        p.ShadowParams = p.Loc("shadowParams");
+        p.ShadowScale = p.Loc("shadowScale");
+        p.FogColor = p.Loc("fogColor");
+        p.FogRange = p.Loc("fogRange");
         return p;
     }
 
@@ -507,7 +520,8 @@ public sealed unsafe partial class RaylibGraphics
         var indices = new Span<ushort>(mesh.Indices, a.Indices.Length);
         a.Indices.CopyTo(indices);
         var closed = ClosedFaces.SortClosedFirst(a.Positions, indices);
-        var depth = DepthMesh(a, indices);
+        // Meshes changed after their first upload (skinned, particles) drop theirs at once, so they get none.
+        var depth = a.Version == 0 ? DepthMesh(a, indices) : null;
         Raylib.UploadMesh(ref mesh, true);
         return new GpuMesh { Mesh = mesh, Version = a.Version, IndexCount = a.Indices.Length, ClosedCount = closed, Depth = depth };
     }
@@ -666,21 +680,21 @@ public sealed unsafe partial class RaylibGraphics
         Rlgl.EnableShader(s.Id);
         LastSceneProgramBinds++;
         Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
-        SetVec3(s, p.Loc("lightDir"), view.LightDirection);
-        SetVec3(s, p.Loc("lightColor"), new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
-        SetVec3(s, p.Loc("ambientSky"), Rgb(view.AmbientSky));
-        SetVec3(s, p.Loc("ambientEquator"), Rgb(view.AmbientEquator));
-        SetVec3(s, p.Loc("ambientGround"), Rgb(view.AmbientGround));
-        SetVec3(s, p.Loc("viewPos"), view.Position);
-        Rlgl.SetUniformMatrix(p.Loc("lightVP"), Matrix4x4.Transpose(light.ViewProjection));
+        SetVec3(s, p.LightDir, view.LightDirection);
+        SetVec3(s, p.LightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B));
+        SetVec3(s, p.AmbientSky, Rgb(view.AmbientSky));
+        SetVec3(s, p.AmbientEquator, Rgb(view.AmbientEquator));
+        SetVec3(s, p.AmbientGround, Rgb(view.AmbientGround));
+        SetVec3(s, p.ViewPos, view.Position);
+        Rlgl.SetUniformMatrix(p.LightVP, Matrix4x4.Transpose(light.ViewProjection));
         var sp = new Vector4(shadows ? 1 : 0, view.ShadowStrength, 1f / ShadowMapSize, view.Shadows == ShadowQuality.Soft ? 1 : 0);
-        Rlgl.SetUniform(p.Loc("shadowParams"), &sp, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.ShadowParams, &sp, (int)ShaderUniformDataType.Vec4, 1);
         var scale = light.Scale;
-        Rlgl.SetUniform(p.Loc("shadowScale"), &scale, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(p.ShadowScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         var fog = view.Fog ? new Vector4(view.FogColor.R, view.FogColor.G, view.FogColor.B, 1) : Vector4.Zero;
-        Rlgl.SetUniform(p.Loc("fogColor"), &fog, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.FogColor, &fog, (int)ShaderUniformDataType.Vec4, 1);
         var range = new Vector2(view.FogStart, view.FogEnd);
-        Rlgl.SetUniform(p.Loc("fogRange"), &range, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         _partCount = -1;
         _litFlags = -1;
         _litUv = new Vector4(float.NaN);

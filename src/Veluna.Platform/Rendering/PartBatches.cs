@@ -23,7 +23,6 @@ internal sealed class PartBatches
     private sealed class Batch
     {
         public readonly MeshAsset[] Meshes = new MeshAsset[MaxParts];
-        public readonly int[] Versions = new int[MaxParts];
         public readonly Matrix4x4[] Models = new Matrix4x4[MaxParts];
         public readonly Renderer[] Members = new Renderer[MaxParts];
         public readonly bool[] Visible = new bool[MaxParts];
@@ -33,7 +32,6 @@ internal sealed class PartBatches
         public MeshAsset? Joined;
         public int Count;
         public int Frame;
-        public bool Full;
         public bool AnyVisible;
         public bool AnyShadow;
         public Vector3 Min, Max;
@@ -69,20 +67,14 @@ internal sealed class PartBatches
         {
             b.Frame = frame;
             b.Count = 0;
-            b.Full = false;
             b.AnyVisible = b.AnyShadow = false;
             b.Min = new Vector3(float.MaxValue);
             b.Max = new Vector3(float.MinValue);
             _touched.Add(b);
         }
-        if (b.Count == MaxParts)
-        {
-            b.Full = true;
-            return false;
-        }
+        if (b.Count == MaxParts) return false;
         var i = b.Count++;
         b.Meshes[i] = mesh;
-        b.Versions[i] = mesh.Version;
         b.Models[i] = model;
         b.Members[i] = r;
         b.Visible[i] = visible;
@@ -157,7 +149,7 @@ internal sealed class PartBatches
     {
         var same = b.BuiltCount == b.Count && b.Joined is not null;
         for (var i = 0; same && i < b.Count; i++)
-            same = ReferenceEquals(b.BuiltFrom[i], b.Meshes[i]) && b.BuiltVersions[i] == b.Versions[i];
+            same = ReferenceEquals(b.BuiltFrom[i], b.Meshes[i]) && b.BuiltVersions[i] == b.Meshes[i].Version;
         if (same) return b.Joined;
         b.Joined?.Dispose();
         b.Joined = Join(b.Meshes.AsSpan(0, b.Count));
@@ -165,7 +157,7 @@ internal sealed class PartBatches
         for (var i = 0; i < b.Count; i++)
         {
             b.BuiltFrom[i] = b.Meshes[i];
-            b.BuiltVersions[i] = b.Versions[i];
+            b.BuiltVersions[i] = b.Meshes[i].Version;
         }
         return b.Joined;
     }

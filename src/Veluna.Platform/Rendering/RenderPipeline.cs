@@ -165,8 +165,6 @@ public sealed class ShaderGlobals
 
     private readonly List<(RenderTexture Texture, IGraphicsBackend Owner)> _orphans = new();
 
-    public ShaderGlobals() : this(new TexturePool()) { }
-
     internal ShaderGlobals(TexturePool pool) => _pool = pool;
 
     public void SetTexture(int id, Texture? texture)

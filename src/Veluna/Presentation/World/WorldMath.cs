@@ -41,6 +41,14 @@ public static class WorldMath
         return r > 180f ? r - 360f : r;
     }
 
+    /// <summary>Moves the yaw by a frame's share of the shortest turn towards <paramref name="targetYaw"/>; pitch and roll stay.</summary>
+    public static void TurnYawToward(Veluna.Platform.Core.Transform transform, float targetYaw, float rate)
+    {
+        var euler = transform.EulerAngles;
+        var share = Math.Clamp(transform.Engine.Time.DeltaTime * rate, 0f, 1f);
+        transform.EulerAngles = new Vector3(euler.X, euler.Y + DeltaAngle(euler.Y, targetYaw) * share, euler.Z);
+    }
+
     /// <summary>The avatar animator's playback speed for a "Move" value.</summary>
     public static float PlaybackSpeed(float move) => move > TargetVelocityMagnitude ? MathF.Min(move, TargetAnimationMaxSpeed) : 1f;
 

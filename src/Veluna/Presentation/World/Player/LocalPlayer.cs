@@ -190,15 +190,8 @@ public sealed class LocalPlayer : Component, IAdventureWalker
         }
     }
 
-    // The yaw moves by a share of the shortest turn towards the direction; pitch and roll stay.
-    private void TurnToward(Vector3 direction, float rate)
-    {
-        var euler = Transform.EulerAngles;
-        var targetYaw = Transform.ToEuler(Transform.LookRotation(direction, Vector3.UnitY)).Y;
-        var share = Math.Clamp(Engine.Time.DeltaTime * rate, 0f, 1f);
-        var yaw = euler.Y + WorldMath.DeltaAngle(euler.Y, targetYaw) * share;
-        Transform.EulerAngles = new Vector3(euler.X, yaw, euler.Z);
-    }
+    private void TurnToward(Vector3 direction, float rate) =>
+        WorldMath.TurnYawToward(Transform, Transform.ToEuler(Transform.LookRotation(direction, Vector3.UnitY)).Y, rate);
 
     /// <summary>Sends the navigation agent to the destination and plays the walk until it arrives.</summary>
     public void MoveToDestination(Vector3 destination)

@@ -194,13 +194,7 @@ public sealed partial class AdventureViewPresenter
         }
     }
 
-    // The yaw moves by a share of the shortest turn towards the aim; pitch and roll stay.
-    private static void TurnToward(Transform transform, float targetYaw)
-    {
-        var euler = transform.EulerAngles;
-        var share = Math.Clamp(transform.Engine.Time.DeltaTime * PartnerTurnRate, 0f, 1f);
-        transform.EulerAngles = new Vector3(euler.X, euler.Y + WorldMath.DeltaAngle(euler.Y, targetYaw) * share, euler.Z);
-    }
+    private static void TurnToward(Transform transform, float targetYaw) => WorldMath.TurnYawToward(transform, targetYaw, PartnerTurnRate);
 
     /// <summary>Walks to a point 1.5 units short of the character, then turns to face it unless the conversation ended first.</summary>
     public static async Task MovePlayerToNpc(IAdventureWalker walker, IAdventurePartner partner, CancellationToken cancellationToken)

@@ -11,6 +11,7 @@ using Veluna.Platform.Runtime;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
@@ -72,14 +73,11 @@ public sealed class WorldViewPresenter : BaseViewPresenter<CubeScreen, WorldView
     // An answer to a request this user sent: accepted makes a friend, declined lets the menu offer to ask again.
     private void OnFriendAnswer(FriendRequestEntityWrapper answer)
     {
-        if (Store is not { } store || answer.Status is not (FriendRequestAccepted or FriendRequestDeclined)) return;
+        if (Store is not { } store || answer.Status is not (GUIViewPresenter.FriendRequestAccepted or GUIViewPresenter.FriendRequestRejected)) return;
         store.AskedFriends.Remove(answer.UUID);
-        if (answer.Status == FriendRequestAccepted) store.NewFriends.Add(answer.UUID);
+        if (answer.Status == GUIViewPresenter.FriendRequestAccepted) store.NewFriends.Add(answer.UUID);
         if (store.Menu.UUID == answer.UUID) store.Menu.State = 0;
     }
-
-    private const int FriendRequestAccepted = 1;
-    private const int FriendRequestDeclined = 2;
 
     /// <summary>
     /// Starts the frame handler and the streams: the personal one (usually open already since the cube loaded, when

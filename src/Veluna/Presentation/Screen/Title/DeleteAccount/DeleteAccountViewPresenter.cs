@@ -68,10 +68,10 @@ public sealed class DeleteAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         ResetValues();
     }
 
-    /// <summary>Empties the three inputs and the ticks and hides every message; the texts kept in the store stay.</summary>
     private static void TellRefused(RegistrationCommonInputItem? item, Func<string, string> message) =>
         item?.InputField?.OnInputRefused.AddListener(refused => item.SetAttention(message(refused)));
 
+    /// <summary>Empties the three inputs and the ticks and hides every message; the texts kept in the store stay.</summary>
     public void ResetValues()
     {
         if (View is not { } view || Store is not { } store) return;
