@@ -26,4 +26,23 @@ internal static class GalleryShot
             Directory.Delete(work, true);
         }
     }
+
+    /// <summary>Runs a drive script in a work folder of its own and gives back how the program ended.</summary>
+    public static DesktopProgram.Outcome Play(ITestOutputHelper output, string name, string script, params string[] args)
+    {
+        var work = Directory.CreateTempSubdirectory("veluna-play-").FullName;
+        try
+        {
+            var path = Path.Combine(work, name + ".drive");
+            File.WriteAllText(path, script);
+            var run = DesktopProgram.Run(work, [.. args, "--drive", path]);
+            output.WriteLine(run.Output);
+            return run;
+        }
+        finally
+        {
+            Screenshot.Keep(work);
+            Directory.Delete(work, true);
+        }
+    }
 }

@@ -22,19 +22,8 @@ public sealed class ReadableTextScreenshotTests(ITestOutputHelper output)
 
     private void Play(string name, string script, params string[] arguments)
     {
-        var work = Directory.CreateTempSubdirectory("veluna-readable-").FullName;
-        try
-        {
-            var path = Path.Combine(work, name + ".drive");
-            File.WriteAllText(path, script);
-            var run = DesktopProgram.Run(work, [.. arguments, "--drive", path]);
-            output.WriteLine(run.Output);
-            Assert.True(run.ExitCode == 0, $"{name}: {run.Stderr}");
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        var run = GalleryShot.Play(output, name, script, arguments);
+        Assert.True(run.ExitCode == 0, $"{name}: {run.Stderr}");
     }
 
     [DisplayFact]

@@ -25,9 +25,8 @@ internal sealed class Screenshot : IDisposable
     /// </summary>
     public ShotRect Rect(string name, int index = 0)
     {
-        Assert.True(_rects is not null, "this screenshot has no UI rectangles beside it (take it with a drive script's shot)");
-        var found = _rects.Where(r => r.Name == name).ToList();
-        Assert.True(index < found.Count, $"no UI object \"{name}\" (#{index}) in the shot; named: {string.Join(", ", _rects.Select(r => r.Name).Distinct().Take(80))}");
+        var found = Rects(name);
+        Assert.True(index < found.Count, $"no UI object \"{name}\" (#{index}) in the shot; named: {string.Join(", ", _rects!.Select(r => r.Name).Distinct().Take(80))}");
         var rect = found[index];
         Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.Right <= _image.Width && rect.Bottom <= _image.Height && rect.Width > 0 && rect.Height > 0,
             $"\"{name}\" at {rect} is not inside the window");

@@ -153,7 +153,7 @@ public sealed class ScriptDriver : IFrameSystem
                 if (_phase == 2) return true;
                 if (UIQuery.FindObject(_engine, a[0])?.Transform is not RectTransform shown)
                     return TimedOut(step, DefaultTimeoutFrames, $"no active UI object named \"{a[0]}\" to reveal");
-                Reveal(shown);
+                ScrollRect.RevealInParents(shown);
                 return Advance();
             case "scroll":
                 if (_phase == 0) return Advance();
@@ -289,7 +289,6 @@ public sealed class ScriptDriver : IFrameSystem
         }
     }
 
-    private static void Reveal(RectTransform target) => ScrollRect.RevealInParents(target);
 
     private bool Advance()
     {

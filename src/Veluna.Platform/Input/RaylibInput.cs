@@ -18,7 +18,6 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private static readonly Dictionary<KeyboardKey, Key> FromLibrary = BuildReverseMap();
     private static readonly PointerButton[] AllButtons = [PointerButton.Left, PointerButton.Right, PointerButton.Middle];
 
-    private readonly List<Rune> _typed = new();
     private readonly List<Rune> _polledChars = new();
     private readonly List<(int Key, TypingOrder.KeyKind Kind)> _polledKeys = new();
     private readonly TypingOrder _order = new();
@@ -34,16 +33,13 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     /// <summary>Opens the display's button listener; call with the window open.</summary>
     public RaylibInput() => _raw = X11RawButtons.TryOpen();
 
-    /// <summary>Whether clicks the library misses are recovered (an X display with the input extension).</summary>
-    public bool RecoversMissedClicks => _raw is not null;
-
     public Vector2 PointerPosition => _pointer;
 
     public Vector2 PointerDelta => _pointer - _previous;
 
     public Vector2 WheelDelta => _wheel;
 
-    public IReadOnlyList<Rune> TypedCharacters => _typed;
+    public IReadOnlyList<Rune> TypedCharacters => _order.Chars;
 
     public void Poll()
     {
@@ -60,8 +56,6 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             _polledKeys.Add(((int)k, Kind(k, command)));
         _order.Poll(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polledKeys), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polledChars));
-        _typed.Clear();
-        _typed.AddRange(_order.Chars);
         _queuedPresses.Clear();
         foreach (var k in _order.Keys)
             if (FromLibrary.TryGetValue((KeyboardKey)k, out var key)) _queuedPresses.Add(key);

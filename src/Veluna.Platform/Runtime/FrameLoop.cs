@@ -210,7 +210,6 @@ public sealed class FrameLoop
             RunEndOfFrameWaiters();
             RunSystems(FramePhase.EndOfFrame);
             Engine.Lifecycle.RunDeferredDestroys();
-            Stats.End = FrameStats.Now();
         }
         finally
         {

@@ -12,7 +12,6 @@ public sealed class FrameStats
     internal long UpdateEnd;
     internal long RenderEnd;
     internal long PresentEnd;
-    internal long End;
     private long _previousStart;
 
     /// <summary>Real seconds from the start of the frame before to the start of this one (0 on the first frame).</summary>
@@ -27,18 +26,12 @@ public sealed class FrameStats
     /// <summary>The end of the render phase: the picture flushed and shown.</summary>
     public double PresentSeconds => Seconds(RenderEnd, PresentEnd);
 
-    /// <summary>End-of-frame work and deferred destruction.</summary>
-    public double EndOfFrameSeconds => Seconds(PresentEnd, End);
-
-    /// <summary>The whole frame inside the loop.</summary>
-    public double FrameSeconds => Seconds(Start, End);
-
     internal void BeginFrame()
     {
         var now = Stopwatch.GetTimestamp();
         IntervalSeconds = _previousStart == 0 ? 0 : Seconds(_previousStart, now);
         _previousStart = now;
-        Start = UpdateEnd = RenderEnd = PresentEnd = End = now;
+        Start = UpdateEnd = RenderEnd = PresentEnd = now;
     }
 
     internal static long Now() => Stopwatch.GetTimestamp();

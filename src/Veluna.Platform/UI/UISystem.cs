@@ -254,9 +254,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         for (var i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
-            if (!IsVisible(c)) continue;
-            if (!filtering.SortingLayerRange.Contains(c.RootSortingLayer)) continue;
-            if ((filtering.LayerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (!InPass(c, filtering)) continue;
             if (!began && target is not null)
             {
                 g.BeginRenderTarget(target);
@@ -275,10 +273,13 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         for (var i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
-            if (IsVisible(c) && filtering.SortingLayerRange.Contains(c.RootSortingLayer) && (filtering.LayerMask & (1 << c.SceneObject.Layer)) != 0)
-                c.DrawnByPassFrame = frame;
+            if (InPass(c, filtering)) c.DrawnByPassFrame = frame;
         }
     }
+
+    // The canvases a render pass takes over, so drawing and skipping agree.
+    static bool InPass(Canvas c, in Rendering.FilteringSettings filtering) =>
+        IsVisible(c) && filtering.SortingLayerRange.Contains(c.RootSortingLayer) && (filtering.LayerMask & (1 << c.SceneObject.Layer)) != 0;
 
     void DrawCanvas(IUIRenderer renderer, Canvas c)
     {

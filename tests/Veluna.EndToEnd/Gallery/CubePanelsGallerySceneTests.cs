@@ -53,39 +53,28 @@ public sealed class CubePanelsGallerySceneTests(ITestOutputHelper output)
     [DisplayFact]
     public void Every_text_of_the_notices_page_its_categories_and_a_notice_is_at_least_10_px_high_at_the_default_window()
     {
-        var work = Directory.CreateTempSubdirectory("veluna-notice-text-").FullName;
-        try
-        {
-            var script = Path.Combine(work, "notices.drive");
-            File.WriteAllText(script, $"""
-                wait-text メンテナンスのお知らせ
-                wait-idle
-                wait 60
-                expect-text-height 10
-                expect-tidy
-                tap-name FilterButton
-                wait-text {Veluna.AppCore.StringConstants.Notice.Bug}
-                wait-idle
-                wait 30
-                expect-text-height 10
-                tap-name FilterButton
-                wait-gone {Veluna.AppCore.StringConstants.Notice.Bug}
-                wait-idle
-                tap-text キューブまつり開催！
-                wait-text イベントページへ
-                wait 60
-                expect-text-height 10
-                expect-tidy
-                quit
-                """);
-            var run = DesktopProgram.Run(work, ["--config", "offline", "--scene", "cube-notices", "--drive", script]);
-            output.WriteLine(run.Output);
-            Assert.True(run.ExitCode == 0, run.Output);
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        var run = GalleryShot.Play(output, "notices", $"""
+        wait-text メンテナンスのお知らせ
+        wait-idle
+        wait 60
+        expect-text-height 10
+        expect-tidy
+        tap-name FilterButton
+        wait-text {Veluna.AppCore.StringConstants.Notice.Bug}
+        wait-idle
+        wait 30
+        expect-text-height 10
+        tap-name FilterButton
+        wait-gone {Veluna.AppCore.StringConstants.Notice.Bug}
+        wait-idle
+        tap-text キューブまつり開催！
+        wait-text イベントページへ
+        wait 60
+        expect-text-height 10
+        expect-tidy
+        quit
+        """, "--config", "offline", "--scene", "cube-notices");
+        Assert.True(run.ExitCode == 0, run.Output);
     }
 
     [DisplayFact]
