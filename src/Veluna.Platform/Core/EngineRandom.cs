@@ -4,34 +4,34 @@ namespace Veluna.Platform.Core;
 public readonly record struct EngineRandomState(uint S0, uint S1, uint S2, uint S3);
 
 /// <summary>
-/// The process-wide pseudo-random generator (xoshiro128**). Not cryptographic; main thread only.
+/// The engine's pseudo-random generator (xoshiro128**), one per thread: the main thread of each engine draws from
+/// its own, so engines (and tests) side by side never see each other's sequence. Not cryptographic.
 /// Its state can be read, reseeded and put back, so a seeded draw need not disturb other draws.
 /// </summary>
 public static class EngineRandom
 {
-    private static uint _s0, _s1, _s2, _s3;
+    [ThreadStatic] private static Generator? _current;
 
-    static EngineRandom() => InitState(Environment.TickCount ^ (int)(DateTime.UtcNow.Ticks >> 12));
+    private static Generator Current => _current ??= new Generator(
+        Environment.TickCount ^ (int)(DateTime.UtcNow.Ticks >> 12) ^ (Environment.CurrentManagedThreadId * 0x2545F491));
 
     public static EngineRandomState State
     {
-        get => new(_s0, _s1, _s2, _s3);
+        get
+        {
+            Generator g = Current;
+            return new(g.S0, g.S1, g.S2, g.S3);
+        }
         set
         {
-            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+            Generator g = Current;
+            (g.S0, g.S1, g.S2, g.S3) = (value.S0, value.S1, value.S2, value.S3);
             // An all-zero state would only ever yield zero.
-            if ((_s0 | _s1 | _s2 | _s3) == 0) InitState(0);
+            if ((g.S0 | g.S1 | g.S2 | g.S3) == 0) g.Seed(0);
         }
     }
 
-    public static void InitState(int seed)
-    {
-        uint x = (uint)seed;
-        _s0 = SplitMix(ref x);
-        _s1 = SplitMix(ref x);
-        _s2 = SplitMix(ref x);
-        _s3 = SplitMix(ref x);
-    }
+    public static void InitState(int seed) => Current.Seed(seed);
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); returns minInclusive when the range is empty.</summary>
     public static int Range(int minInclusive, int maxExclusive)
@@ -58,14 +58,15 @@ public static class EngineRandom
 
     private static uint NextUInt()
     {
-        uint result = BitRotate(_s1 * 5, 7) * 9;
-        uint t = _s1 << 9;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = BitRotate(_s3, 11);
+        Generator g = Current;
+        uint result = BitRotate(g.S1 * 5, 7) * 9;
+        uint t = g.S1 << 9;
+        g.S2 ^= g.S0;
+        g.S3 ^= g.S1;
+        g.S1 ^= g.S2;
+        g.S0 ^= g.S3;
+        g.S2 ^= t;
+        g.S3 = BitRotate(g.S3, 11);
         return result;
     }
 
@@ -77,5 +78,21 @@ public static class EngineRandom
         z = (z ^ (z >> 16)) * 0x85EBCA6B;
         z = (z ^ (z >> 13)) * 0xC2B2AE35;
         return z ^ (z >> 16);
+    }
+
+    private sealed class Generator
+    {
+        public uint S0, S1, S2, S3;
+
+        public Generator(int seed) => Seed(seed);
+
+        public void Seed(int seed)
+        {
+            uint x = (uint)seed;
+            S0 = SplitMix(ref x);
+            S1 = SplitMix(ref x);
+            S2 = SplitMix(ref x);
+            S3 = SplitMix(ref x);
+        }
     }
 }

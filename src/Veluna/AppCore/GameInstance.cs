@@ -12,7 +12,7 @@ public sealed class GameInstance : Component
     /// <summary>The address of the application root's object template.</summary>
     public const string PrefabName = "GameInstance";
 
-    private static GameInstance? _instance;
+    private static readonly RootSlot<GameInstance> Slot = new("GameInstance.Instance (the application root)", "its initialisation at start-up");
 
     private GameConfig? _config;
     private Canvas? _canvas;
@@ -21,10 +21,10 @@ public sealed class GameInstance : Component
     private PostProcessVolume? _volume;
 
     /// <summary>The current application root; null until <see cref="Initialize"/> has run.</summary>
-    public static GameInstance? Instance => _instance;
+    public static GameInstance? Instance => AppRoot.Current.Find(Slot);
 
     /// <summary>Cancelled when the application root is destroyed; long-lived tasks carry it.</summary>
-    public static CancellationToken CancellationToken => _instance?.DestroyCancellationToken ?? CancellationToken.None;
+    public static CancellationToken CancellationToken => Instance?.DestroyCancellationToken ?? CancellationToken.None;
 
     public GameConfig? Config => _config;
 
@@ -48,7 +48,7 @@ public sealed class GameInstance : Component
 
     public Task Initialize(CancellationToken cancellationToken)
     {
-        _instance = this;
+        AppRoot.For(Engine).Install(Slot, this);
         if (_config is not null) GameCoreConfig.SetConfig(_config);
         return Task.CompletedTask;
     }

@@ -1,18 +1,18 @@
 namespace Veluna.AppCore;
 
 /// <summary>
-/// One shared scratch list per element type, kept for the process and emptied on release. Main thread only and
-/// not re-entrant: do not hold the list across an await or hand it to code that rents the same type.
+/// One scratch list per element type and thread, emptied on release. Not re-entrant: do not hold the list across an
+/// await or hand it to code that rents the same type.
 /// </summary>
 public readonly struct ListPool<T> : IDisposable
 {
-    private static readonly List<T> Shared = new();
+    [ThreadStatic] private static List<T>? _shared;
 
     public static ListPool<T> Rent() => default;
 
-    public List<T> List => Shared;
+    public List<T> List => _shared ??= new List<T>();
 
-    public void Dispose() => Shared.Clear();
+    public void Dispose() => _shared?.Clear();
 
-    public static void Release() => Shared.Clear();
+    public static void Release() => _shared?.Clear();
 }

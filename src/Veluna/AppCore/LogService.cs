@@ -46,10 +46,21 @@ public static class LogService
 {
     public const string DevelopmentSymbol = "DEVELOPMENT_BUILD";
 
-    public static IEngineLogger Logger { get; set; } = new EngineLogger();
+    private static readonly RootSlot<Settings> Slot = new("LogService (the logger)", static () => new Settings());
+
+    /// <summary>The current engine's logger; the platform's engine log unless replaced.</summary>
+    public static IEngineLogger Logger
+    {
+        get => AppRoot.Current.Get(Slot).Logger;
+        set => AppRoot.Current.Get(Slot).Logger = value;
+    }
 
     /// <summary>What <see cref="DeviceInfo"/> prints; the running device's facts unless replaced.</summary>
-    public static Func<DeviceSummary>? DeviceSummarySource { get; set; } = DeviceSummary.Read;
+    public static Func<DeviceSummary>? DeviceSummarySource
+    {
+        get => AppRoot.Current.Get(Slot).DeviceSummarySource;
+        set => AppRoot.Current.Get(Slot).DeviceSummarySource = value;
+    }
 
     /// <summary>Switches the engine's logger off; nothing switches it on again.</summary>
     public static void Initialize() => Logger.Enabled = false;
@@ -142,4 +153,10 @@ public static class LogService
     }
 
     private static void Write(LogLevel level, string message) => Logger.Write(level, message);
+
+    private sealed class Settings
+    {
+        public IEngineLogger Logger = new EngineLogger();
+        public Func<DeviceSummary>? DeviceSummarySource = DeviceSummary.Read;
+    }
 }

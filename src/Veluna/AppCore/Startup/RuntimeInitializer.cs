@@ -19,8 +19,14 @@ public static class RuntimeInitializer
     /// <summary>Volume of the start-up sound, played as the content is ready.</summary>
     public const float StartupSoundVolume = 0.2f;
 
-    /// <summary>The steps of the layers above; the screens' own unless replaced (tests).</summary>
-    public static IStartupRoute Route { get; set; } = new StartupRoute();
+    private static readonly RootSlot<IStartupRoute> RouteSlot = new("RuntimeInitializer.Route (the start-up steps)", static () => new StartupRoute());
+
+    /// <summary>The steps of the layers above, per engine; the screens' own unless replaced (tests).</summary>
+    public static IStartupRoute Route
+    {
+        get => AppRoot.Current.Get(RouteSlot);
+        set => AppRoot.Current.Install(RouteSlot, value);
+    }
 
     public static void SubsystemRegistration() => LogService.Initialize();
 

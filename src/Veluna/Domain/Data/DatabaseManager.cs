@@ -1,12 +1,16 @@
+using Veluna.AppCore;
+
 namespace Veluna.Domain.Data;
 
 /// <summary>
-/// Owner of the six in-memory databases. The master and user databases are swapped whole when a save file is
-/// read, so readers fetch them from here at each use instead of keeping them.
+/// Owner of the six in-memory databases, one set per engine. The master and user databases are swapped whole when a
+/// save file is read, and another engine has its own set, so readers fetch them from here at each use instead of
+/// keeping them.
 /// </summary>
 public sealed class DatabaseManager
 {
-    private static readonly DatabaseManager _instance = new();
+    private static readonly RootSlot<DatabaseManager> Slot =
+        new("DatabaseManager.Instance (the databases)", static () => new DatabaseManager());
 
     private readonly AppDatabase _appDatabase;
     private MasterDatabase _masterDatabase;
@@ -25,7 +29,8 @@ public sealed class DatabaseManager
         _systemDatabase = new SystemDatabase();
     }
 
-    public static DatabaseManager Instance => _instance;
+    /// <summary>The databases of the current engine, made empty on first use.</summary>
+    public static DatabaseManager Instance => AppRoot.Current.Get(Slot);
 
     public AppDatabase AppDatabase => _appDatabase;
     public MasterDatabase MasterDatabase => _masterDatabase;

@@ -17,7 +17,7 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class AuthService
 {
-    private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
+    private static DatabaseManager _databaseManager => DatabaseManager.Instance;
     private static IAuthApi _authApi = ApiServer.Instance.AuthApi;
 
     // One refresh at a time: callers that need one while it is in flight share its answer, so a refresh token is

@@ -22,7 +22,7 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class MasterService
 {
-    private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
+    private static DatabaseManager _databaseManager => DatabaseManager.Instance;
     private static IMasterApi _masterApi = ApiServer.Instance.MasterApi;
 
     /// <summary>For tests: the endpoint client used from now on.</summary>

@@ -15,7 +15,7 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class ProfileService
 {
-    private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
+    private static DatabaseManager _databaseManager => DatabaseManager.Instance;
     private static IProfileApi _profileApi = ApiServer.Instance.ProfileApi;
 
     /// <summary>For tests: the endpoint client used from now on.</summary>

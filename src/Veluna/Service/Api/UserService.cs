@@ -19,7 +19,7 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static partial class UserService
 {
-    private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
+    private static DatabaseManager _databaseManager => DatabaseManager.Instance;
     private static IUserApi _userApi = ApiServer.Instance.UserApi;
 
     /// <summary>For tests: the endpoint client used from now on.</summary>

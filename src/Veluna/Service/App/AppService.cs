@@ -14,7 +14,7 @@ public static class AppService
     public const string HeaderMasterUpdate = "Veluna-App-Masterupdate";
     public const string HeaderUserUpdate = "Veluna-App-Userupdate";
 
-    private static readonly DatabaseManager _databaseManager = DatabaseManager.Instance;
+    private static DatabaseManager _databaseManager => DatabaseManager.Instance;
 
     private static AppDatabase App => _databaseManager.AppDatabase;
 
