@@ -2,7 +2,6 @@ using Veluna.AppCore;
 
 namespace Veluna.Tests.AppCore;
 
-[Collection(nameof(ProcessStateCollection))]
 public class ListPoolTests
 {
     [Fact]

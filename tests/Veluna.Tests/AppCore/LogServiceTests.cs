@@ -1,8 +1,8 @@
 using Veluna.AppCore;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore;
 
-[Collection(nameof(ProcessStateCollection))]
 public class LogServiceTests
 {
     [Fact]
@@ -21,6 +21,7 @@ public class LogServiceTests
     [Fact]
     public void InitializeSwitchesTheEngineLoggerOff()
     {
+        using var host = new HeadlessHost();
         IEngineLogger saved = LogService.Logger;
         try
         {

@@ -28,7 +28,7 @@ public sealed class SafeArea : Component
         var sw = screen.X;
         var sh = screen.Y;
         if (sw <= 0) return;
-        var area = ScreenSafeArea.Get(sw, sh);
+        var area = ScreenSafeArea.Get(Engine, sw, sh);
         var scale = canvasWidth / sw;
         var min = new Vector2(area.X * scale, area.Y * scale);
         var max = new Vector2(-(sw - (area.X + area.Width)) * scale, -(sh - (area.Y + area.Height)) * scale);

@@ -5,7 +5,6 @@ using Veluna.AppCore.Extensions;
 
 namespace Veluna.Tests.AppCore.Extensions;
 
-[Collection(nameof(ProcessStateCollection))]
 public class ExtensionsTests
 {
     private static string Piece(string json) =>

@@ -6,7 +6,6 @@ using Veluna.TestSupport;
 
 namespace Veluna.Tests.AppCore.Extensions;
 
-[Collection(nameof(ProcessStateCollection))]
 public class RectTransformExtensionsTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Veluna.Platform.Core;
 
 namespace Veluna.Tests.Domain.Core;
 
-[Collection(nameof(GlobalRandomCollection))]
 public class EngineRandomTests
 {
     [Theory]

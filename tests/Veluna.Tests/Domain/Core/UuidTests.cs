@@ -4,7 +4,6 @@ using Veluna.Platform.Core;
 
 namespace Veluna.Tests.Domain.Core;
 
-[Collection(nameof(GlobalRandomCollection))]
 public class UuidTests
 {
     private const string Known = "0190a3f2-7c4e-7a01-8b2d-5e6f70819a2b";

@@ -8,7 +8,6 @@ using Veluna.Service.Api.Mapping;
 namespace Veluna.Tests.Domain.Data;
 
 // Its messages take seeded ids, which reseed the shared generator for a moment.
-[Collection(nameof(Domain.Core.GlobalRandomCollection))]
 public class ChatTableTests
 {
     private static readonly UUIDV4 Sender = UUIDV4.FromString("3f2504e0-4f89-41d3-9a0c-0305e82c3301");

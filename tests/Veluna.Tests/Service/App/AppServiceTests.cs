@@ -1,15 +1,16 @@
 using Veluna.Domain.Data;
+using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-// Every request takes a nonce and keeps it as the previous one, so this runs apart from the request tests.
-[Collection(nameof(ProcessStateCollection))]
 public sealed class AppServiceTests
 {
     [Fact]
     public void Nonces_are_fresh_version_4_texts()
     {
+        // Every request keeps its nonce as the previous one: an engine of its own keeps the requests of other tests out.
+        using var host = new HeadlessHost();
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++)
         {

@@ -2,13 +2,13 @@ using System.Numerics;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Platform.Hosting;
 using Veluna.Service.Api.Mapping;
 using Full = Veluna.Infrastructure.Api.Type.GetMaster200Response;
 using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
 namespace Veluna.Tests.Service.Api.Mapping;
 
-[Collection(nameof(ProcessStateCollection))]
 public class EntityConstructionTests
 {
     private const string Id1 = "3f2504e0-4f89-41d3-9a0c-0305e82c3301";
@@ -199,6 +199,7 @@ public class EntityConstructionTests
     [Fact]
     public void TheManagerSwapsTheMasterAndUserDatabasesWhole()
     {
+        using var host = new HeadlessHost();
         var manager = DatabaseManager.Instance;
         var (master, user) = (manager.MasterDatabase, manager.UserDatabase);
         var app = manager.AppDatabase;

@@ -1,14 +1,18 @@
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
+using Veluna.Platform.Hosting;
 using Veluna.Presentation.Screen.Cube.Adventure.AdventureControl;
 using Status = Veluna.Presentation.Screen.Cube.Adventure.AdventureControl.Adventure.STATUS;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Adventure.AdventureControl;
 
-// The application-link rows come from the process-wide master database.
-[Collection(nameof(ProcessStateCollection))]
-public sealed class AdventureTests
+public sealed class AdventureTests : IDisposable
 {
+    // The application-link rows come from the master database of the current engine.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static RecordingAdventurePlayer PlayExample()
     {
         var player = new RecordingAdventurePlayer();
