@@ -6,7 +6,6 @@ using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore.Sound;
 
-[Collection(SoundCollection.Name)]
 public class EngineSoundTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Veluna.Domain.Data;
 
 namespace Veluna.Tests.AppCore.Sound;
 
-[Collection(SoundCollection.Name)]
 public class SoundManagerTests
 {
     [Theory]
@@ -131,11 +130,4 @@ public class SoundManagerTests
         Assert.Equal(32 * 1 + 2 * 2, rig.Audio.Sources.Count);
         Assert.Null(rig.Manager.Database!.GetAudioClip("walk_1"));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoundCollection
-{
-    // The sound root and its log are process-wide.
-    public const string Name = "sound";
 }

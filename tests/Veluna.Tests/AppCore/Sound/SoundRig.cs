@@ -2,6 +2,8 @@ using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.AppCore.Sound.Config;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Core;
+using Veluna.Platform.Hosting;
 using Veluna.Tests.AppCore;
 
 namespace Veluna.Tests.AppCore.Sound;
@@ -13,9 +15,15 @@ internal sealed class SoundRig : IDisposable
 
     private readonly List<Action<float>> _tick = [];
     private readonly IEngineLogger _savedLogger;
+    private readonly HeadlessHost? _host;
 
+    /// <summary>
+    /// On the current engine, or on an engine of its own when none is current, so the manager and the logger it
+    /// installs belong to this rig alone.
+    /// </summary>
     public SoundRig(Dictionary<string, AudioClip[]>? labels = null, bool withConfig = true, int seLines = 32)
     {
+        if (Engine.Current is null) _host = new HeadlessHost();
         Labels = labels ?? new Dictionary<string, AudioClip[]>
         {
             [SoundManager.TitleLabel] = [Clip("startup", 1), Clip("title", 10), Clip("normal_tap", 0.2)],
@@ -85,5 +93,6 @@ internal sealed class SoundRig : IDisposable
     {
         Manager.Dispose();
         LogService.Logger = _savedLogger;
+        _host?.Dispose();
     }
 }

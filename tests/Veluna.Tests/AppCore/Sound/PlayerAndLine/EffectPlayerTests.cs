@@ -7,7 +7,6 @@ using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore.Sound.PlayerAndLine;
 
-[Collection(SoundCollection.Name)]
 public class EffectPlayerTests
 {
     private static (SoundRig Rig, SEPlayer Player) Ready()

@@ -7,7 +7,6 @@ using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore.Sound.PlayerAndLine;
 
-[Collection(SoundCollection.Name)]
 public class MusicPlayerTests
 {
     private static (SoundRig Rig, BGMPlayer Player, BGMLine First, BGMLine Second) Ready(params AudioClip[] extra)
