@@ -9,7 +9,7 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.Service.App;
 
-// Fills the process-wide master database, so it runs with the other process-state tests.
+// Puts its own manager behind the process-wide asset service, so it runs with the other process-state tests.
 [Collection(nameof(ProcessStateCollection))]
 public sealed class ObjectServiceTests
 {

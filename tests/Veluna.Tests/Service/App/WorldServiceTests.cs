@@ -9,7 +9,7 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.Service.App;
 
-// Fills the process-wide master database and the world service's seams, so it runs with the other process-state tests.
+// Sets the world service's process-wide seams, so it runs with the other process-state tests.
 [Collection(nameof(ProcessStateCollection))]
 public sealed class WorldServiceTests
 {

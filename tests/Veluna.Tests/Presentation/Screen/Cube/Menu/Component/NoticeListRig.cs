@@ -10,7 +10,7 @@ using Veluna.Service.App;
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu.Component;
 
 /// <summary>
-/// A headless notice list 1000 x 1200 on the canvas, over the process-wide system database, with the device clock
+/// A headless notice list 1000 x 1200 on the canvas, over its engine's system database, with the device clock
 /// fixed. Put the tests that use it in the process-state collection.
 /// </summary>
 internal sealed class NoticeListRig : IDisposable
