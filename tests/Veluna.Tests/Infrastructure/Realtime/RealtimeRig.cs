@@ -73,7 +73,6 @@ public sealed class RecordingConnectionLostDialog : IConnectionLostDialog
 /// </summary>
 public sealed class RealtimeRig : IDisposable
 {
-    private readonly UserDatabase _previousUser = DatabaseManager.Instance.UserDatabase;
 
     public RealtimeRig()
     {
@@ -144,7 +143,6 @@ public sealed class RealtimeRig : IDisposable
         ReloadSeam.Implementation = null!;
         SceneSignals.Current = null;
         Scene.Dispose();
-        DatabaseManager.Instance.ApplyUserDatabase(_previousUser);
         Host.Dispose();
     }
 }

@@ -32,8 +32,6 @@ internal sealed class WorldRig : IDisposable
     public const string WalkState = "Walk";
     public static readonly UUIDV4 Self = new(0x1111, 0x1);
 
-    private readonly UserDatabase _previousUser = DatabaseManager.Instance.UserDatabase;
-    private readonly MasterDatabase _previousMaster = DatabaseManager.Instance.MasterDatabase;
     private readonly ScriptedApi<IProfileApi> _profileApi = ScriptedApi<IProfileApi>.Create();
 
     public WorldRig(bool withNavigator = true)
@@ -153,8 +151,6 @@ internal sealed class WorldRig : IDisposable
     {
         CubeRealtime.Current = null!;
         ProfileService.UseApi(ApiServer.Instance.ProfileApi);
-        DatabaseManager.Instance.ApplyUserDatabase(_previousUser);
-        DatabaseManager.Instance.ApplyMasterDatabase(_previousMaster);
         DatabaseManager.Instance.PlayerDatabase.ProfileTable.Reset(null);
         Host.Run(() => Runner.Dispose());
         WorldService.SceneRoot = static () => null;

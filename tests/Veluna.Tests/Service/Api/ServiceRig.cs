@@ -140,8 +140,6 @@ internal sealed class ServiceRig : IDisposable
     public const string LoginFile = "login_cache";
 
     private readonly GameConfig? _previousConfig = GameCoreConfig.Current;
-    private readonly UserDatabase _previousUser = DatabaseManager.Instance.UserDatabase;
-    private readonly MasterDatabase _previousMaster = DatabaseManager.Instance.MasterDatabase;
     private readonly TempDirectory _dir = new();
 
     public ServiceRig()
@@ -264,8 +262,6 @@ internal sealed class ServiceRig : IDisposable
         DateTimeService.ResetOffset();
         GameCoreConfig.Restore(_previousConfig);
         ResetDatabases();
-        DatabaseManager.Instance.ApplyUserDatabase(_previousUser);
-        DatabaseManager.Instance.ApplyMasterDatabase(_previousMaster);
         Host.Dispose();
         _dir.Dispose();
     }

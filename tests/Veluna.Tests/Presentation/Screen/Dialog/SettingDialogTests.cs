@@ -26,7 +26,6 @@ public sealed class SettingDialogTests : IDisposable
     private const string UserFile = "user";
 
     private readonly GameConfig? _previousConfig = GameCoreConfig.Current;
-    private readonly UserDatabase _previousUser = DatabaseManager.Instance.UserDatabase;
     private readonly TempDirectory _dir = new();
     private readonly ScriptedFileSystem _files = new();
     private readonly ScreenRig _rig = new();
@@ -51,7 +50,6 @@ public sealed class SettingDialogTests : IDisposable
         _rig.Dispose();
         SaveDataService.UseManager(null);
         GameCoreConfig.Restore(_previousConfig);
-        DatabaseManager.Instance.ApplyUserDatabase(_previousUser);
         _dir.Dispose();
     }
 
