@@ -20,7 +20,7 @@ public sealed class GameInstance : Component
     private Camera? _frontUICamera;
     private PostProcessVolume? _volume;
 
-    /// <summary>The current application root; null until <see cref="Initialize"/> has run.</summary>
+    /// <summary>The current engine's application root; null until <see cref="Initialize"/> has run on that engine.</summary>
     public static GameInstance? Instance => AppRoot.Current.Find(Slot);
 
     /// <summary>Cancelled when the application root is destroyed; long-lived tasks carry it.</summary>
