@@ -7,7 +7,6 @@ using Veluna.Platform.UI;
 
 namespace Veluna.Tests.Domain.Input;
 
-[Collection(InputBlockCollection.Name)]
 public sealed class InputActionReceiverTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
