@@ -1,5 +1,5 @@
-using Veluna.AppCore;
 using System.Numerics;
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.Physics;

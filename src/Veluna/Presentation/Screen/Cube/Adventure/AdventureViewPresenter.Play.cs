@@ -1,5 +1,5 @@
-using Veluna.AppCore;
 using System.Numerics;
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
