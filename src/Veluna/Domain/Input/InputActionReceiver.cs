@@ -108,7 +108,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _inputActionMap?.Dispose();
         _inputActionMap = null;
         _receiveInputActions = null;
-        var root = _root ?? AppRoot.Current;
+        var root = _root ?? AppRoot.For(Engine);
         if (ReferenceEquals(root.Find(InstanceSlot), this))
         {
             root.Install(InstanceSlot, null);
