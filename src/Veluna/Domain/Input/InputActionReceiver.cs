@@ -7,94 +7,68 @@ using Veluna.AppCore;
 namespace Veluna.Domain.Input;
 
 /// <summary>
-/// Hands world input to the in-game listeners and keeps the process-wide count of reasons to ignore input. The
-/// count lives outside any instance, so blocks raised before start-up, between a reload's dispose and initialise,
-/// or after teardown are all kept.
+/// Hands world input to the in-game listeners and keeps the engine's count of reasons to ignore input. The count
+/// lives in the engine's application root, outside any instance, so blocks raised before start-up, between a
+/// reload's dispose and initialise, or after teardown are all kept.
 /// </summary>
 public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
-    private static InputActionReceiver? _instance;
-    private static int _blockCount;
-    private static int _forceUnblockCount;
-    private static bool _lastBlocked;
-    private static readonly object _blockGate = new();
+    private static readonly RootSlot<InputActionReceiver> InstanceSlot =
+        new("InputActionReceiver.Instance (the world input receiver)", "its initialisation at start-up");
 
-    // The count can only rise through this class, so wiring the UI gate on its first use is early enough.
-    static InputActionReceiver() => UIInputGate.IsBlocked = static () => IsBlocked;
+    private static readonly RootSlot<InputBlock> BlockSlot = new("the input block count", static () => new InputBlock());
+
+    // The count can only rise through this class, so wiring the UI gate on its first use is early enough. The UI asks
+    // once a frame, for the engine that runs it.
+    static InputActionReceiver() => UIInputGate.IsBlocked = static () => Block.IsBlocked;
 
     private readonly List<IInGameInputActionListener> _dispatchScratch = [];
     private PlayerInput? _playerInput;
     private InputActionMapGenerated? _inputActionMap;
     private Dictionary<string, Action<InputCallbackContext>>? _receiveInputActions;
 
+    // The engine's block count and listeners, looked up once when initialised: input events read them without a search.
+    private InputBlock? _block;
+    private IReadOnlyList<IInGameInputActionListener>? _listeners;
+    private AppRoot? _root;
+
     /// <summary>Raised with the new state whenever input switches between blocked and not blocked.</summary>
-    public static event Action<bool>? BlockChanged;
+    public static event Action<bool>? BlockChanged
+    {
+        add => Block.Changed += value;
+        remove => Block.Changed -= value;
+    }
 
-    public static InputActionReceiver? Instance => _instance;
+    /// <summary>The receiver of the current engine; null before it is initialised and after its disposal.</summary>
+    public static InputActionReceiver? Instance => AppRoot.Current.Find(InstanceSlot);
 
-    public static int BlockCount => Volatile.Read(ref _blockCount);
+    public static int BlockCount => Block.Count;
 
     /// <summary>True while at least one dialog forces input on.</summary>
-    public static bool ForceUnblockInput => Volatile.Read(ref _forceUnblockCount) > 0;
+    public static bool ForceUnblockInput => Block.ForceUnblock;
 
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
-    public static bool IsBlocked => BlockCount > 0 && !ForceUnblockInput;
+    public static bool IsBlocked => Block.IsBlocked;
 
-    public bool IsBlockingInput => IsBlocked;
+    private static InputBlock Block => AppRoot.Current.Get(BlockSlot);
 
-    // The count changes atomically: a request's block may end on a pool thread when no main-thread context runs it.
-    public static void AddBlockCount()
-    {
-        Interlocked.Increment(ref _blockCount);
-        UpdateBlock();
-    }
+    public bool IsBlockingInput => (_block ?? Block).IsBlocked;
+
+    public static void AddBlockCount() => Block.Add();
 
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
-    public static void SubBlockCount()
-    {
-        DecrementToZero(ref _blockCount);
-        UpdateBlock();
-    }
+    public static void SubBlockCount() => Block.Sub();
 
-    private static void DecrementToZero(ref int counter)
-    {
-        int count;
-        do
-        {
-            count = Volatile.Read(ref counter);
-        }
-        while (count > 0 && Interlocked.CompareExchange(ref counter, count - 1, count) != count);
-    }
-
-    public static void ResetBlockCount()
-    {
-        Interlocked.Exchange(ref _blockCount, 0);
-        UpdateBlock();
-    }
+    public static void ResetBlockCount() => Block.Reset();
 
     /// <summary>
     /// True forces input on, false takes that back. The requests are counted, so two dialogs open at once (the call
     /// policy's and the connection-lost one) cannot switch each other's force off; an unmatched false is harmless.
     /// </summary>
-    public static void SetForceUnblockInput(bool force)
-    {
-        if (force)
-        {
-            Interlocked.Increment(ref _forceUnblockCount);
-        }
-        else
-        {
-            DecrementToZero(ref _forceUnblockCount);
-        }
-        UpdateBlock();
-    }
+    public static void SetForceUnblockInput(bool force) => Block.SetForceUnblock(force);
 
     /// <summary>Drops every force request, for a return to the title and for tests.</summary>
-    public static void ResetForceUnblockInput()
-    {
-        Interlocked.Exchange(ref _forceUnblockCount, 0);
-        UpdateBlock();
-    }
+    public static void ResetForceUnblockInput() => Block.ResetForceUnblock();
 
     public static void Register<T>(T listener) => InputActionNotifyManager<T>.Register(listener);
 
@@ -110,7 +84,10 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         };
         _playerInput.OnActionTriggered += OnActionTriggered;
         _playerInput.Actions = _inputActionMap.asset;
-        _instance = this;
+        _root = AppRoot.For(Engine);
+        _block = _root.Get(BlockSlot);
+        _listeners = InputActionNotifyManager<IInGameInputActionListener>.For(_root);
+        _root.Install(InstanceSlot, this);
         return Task.CompletedTask;
     }
 
@@ -131,12 +108,16 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _inputActionMap?.Dispose();
         _inputActionMap = null;
         _receiveInputActions = null;
-        if (ReferenceEquals(_instance, this))
+        var root = _root ?? AppRoot.For(Engine);
+        if (ReferenceEquals(root.Find(InstanceSlot), this))
         {
-            _instance = null;
+            root.Install(InstanceSlot, null);
         }
 
-        InputActionNotifyManager<IInGameInputActionListener>.ClearListeners();
+        InputActionNotifyManager<IInGameInputActionListener>.ClearListeners(root);
+        _block = null;
+        _listeners = null;
+        _root = null;
     }
 
     /// <summary>One started, performed or canceled event of any map.</summary>
@@ -152,7 +133,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 
     private void OnInGameAction(InputCallbackContext context)
     {
-        if (IsBlocked || _inputActionMap == null)
+        if (_block is not { } block || block.IsBlocked || _inputActionMap == null || _root is not { } root)
         {
             return;
         }
@@ -162,14 +143,14 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
             return;
         }
 
-        if (WorldInputSeam.IsInfoStackNotEmpty())
+        if (WorldInputSeam.InfoStackNotEmpty(root))
         {
             return;
         }
 
         // A listener may register or unregister while it is called; the event goes to those present now.
         _dispatchScratch.Clear();
-        _dispatchScratch.AddRange(InputActionNotifyManager<IInGameInputActionListener>.GetListeners());
+        _dispatchScratch.AddRange(_listeners!);
         foreach (IInGameInputActionListener listener in _dispatchScratch)
         {
             Vector2 position = context.ReadVector2();
@@ -179,11 +160,108 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _dispatchScratch.Clear();
     }
 
+    /// <summary>One block held for the duration of an awaited operation.</summary>
+    public readonly struct BlockScope : IDisposable
+    {
+        private readonly bool _held;
+
+        private readonly InputBlock? _block;
+
+        private BlockScope(InputBlock block)
+        {
+            _held = true;
+            _block = block;
+        }
+
+        // The block is released on the engine that raised it, also when the scope ends where no engine is current.
+        public static BlockScope Begin()
+        {
+            var block = Block;
+            block.Add();
+            return new BlockScope(block);
+        }
+
+        public void Dispose()
+        {
+            if (_held)
+            {
+                _block!.Sub();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// One engine's count of reasons to ignore input and of dialogs that force it on. The counts change atomically: a
+/// request's block may end on a pool thread when no main-thread context runs it.
+/// </summary>
+internal sealed class InputBlock
+{
+    private readonly object _gate = new();
+    private int _count;
+    private int _forceUnblock;
+    private bool _lastBlocked;
+
+    public event Action<bool>? Changed;
+
+    public int Count => Volatile.Read(ref _count);
+
+    public bool ForceUnblock => Volatile.Read(ref _forceUnblock) > 0;
+
+    public bool IsBlocked => Count > 0 && !ForceUnblock;
+
+    public void Add()
+    {
+        Interlocked.Increment(ref _count);
+        Update();
+    }
+
+    public void Sub()
+    {
+        DecrementToZero(ref _count);
+        Update();
+    }
+
+    public void Reset()
+    {
+        Interlocked.Exchange(ref _count, 0);
+        Update();
+    }
+
+    public void SetForceUnblock(bool force)
+    {
+        if (force)
+        {
+            Interlocked.Increment(ref _forceUnblock);
+        }
+        else
+        {
+            DecrementToZero(ref _forceUnblock);
+        }
+        Update();
+    }
+
+    public void ResetForceUnblock()
+    {
+        Interlocked.Exchange(ref _forceUnblock, 0);
+        Update();
+    }
+
+    private static void DecrementToZero(ref int counter)
+    {
+        int count;
+        do
+        {
+            count = Volatile.Read(ref counter);
+        }
+        while (count > 0 && Interlocked.CompareExchange(ref counter, count - 1, count) != count);
+    }
+
     // One change at a time: each reads the count as it is then, so the last change announced is the state that holds,
     // and listeners never hear two changes at once from two threads.
-    private static void UpdateBlock()
+    private void Update()
     {
-        lock (_blockGate)
+        lock (_gate)
         {
             bool blocked = IsBlocked;
             if (blocked == _lastBlocked)
@@ -192,29 +270,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
             }
 
             _lastBlocked = blocked;
-            BlockChanged?.Invoke(blocked);
-        }
-    }
-
-    /// <summary>One block held for the duration of an awaited operation.</summary>
-    public readonly struct BlockScope : IDisposable
-    {
-        private readonly bool _held;
-
-        private BlockScope(bool held) => _held = held;
-
-        public static BlockScope Begin()
-        {
-            AddBlockCount();
-            return new BlockScope(true);
-        }
-
-        public void Dispose()
-        {
-            if (_held)
-            {
-                SubBlockCount();
-            }
+            Changed?.Invoke(blocked);
         }
     }
 }

@@ -74,18 +74,21 @@ public static class CubeLogic
 {
     private static readonly Action NoChannel = static () => { };
 
-    private static Action _closeChannel = NoChannel;
+    private static readonly RootSlot<Action> CloseChannelSlot = new("CubeLogic.CloseChannel (closing the realtime channel)", "PresentationSeams.Install");
 
-    /// <summary>Seam: ends the realtime streams and disposes the channel; the realtime layer installs it. Null: nothing.</summary>
+    /// <summary>
+    /// Seam: ends the realtime streams and disposes the channel; the realtime layer installs it in the current engine's
+    /// root. Null: nothing.
+    /// </summary>
     public static Action CloseChannel
     {
-        get => _closeChannel;
-        set => _closeChannel = value ?? NoChannel;
+        get => AppRoot.Current.Find(CloseChannelSlot) ?? NoChannel;
+        set => AppRoot.Current.Install(CloseChannelSlot, value);
     }
 
     public static Task Logout()
     {
-        _closeChannel();
+        CloseChannel();
         return AppLogic.Reload();
     }
 }

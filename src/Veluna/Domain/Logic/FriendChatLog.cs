@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
@@ -18,12 +19,10 @@ public static class FriendChatLog
     /// <summary>The most messages read back into a room.</summary>
     public const int ReadLimit = 1000;
 
-    // Rooms whose log this process has read; keyed with the user, so another account reads its own.
-    private static readonly HashSet<string> _read = new(StringComparer.Ordinal);
-    private static int _reading;
+    private static readonly RootSlot<Logs> Slot = new("the chat logs read", static () => new Logs());
 
     /// <summary>Logs being read now (on the thread pool); what waits on the screen settling waits for these too.</summary>
-    public static int Reading => Volatile.Read(ref _reading);
+    public static int Reading => Volatile.Read(ref AppRoot.Current.Get(Slot).Reading);
 
     /// <summary>The log folder of the signed-in user's chat with a friend; null before anyone signed in.</summary>
     public static string? KeyOf(long friendId)
@@ -35,8 +34,9 @@ public static class FriendChatLog
     /// <summary>Puts the logged messages of the room in place once per process; a missing or unreadable log adds nothing.</summary>
     public static async Task LoadOnce(long friendId)
     {
-        if (KeyOf(friendId) is not { } key || !_read.Add(key)) return;
-        Interlocked.Increment(ref _reading);
+        var logs = AppRoot.Current.Get(Slot);
+        if (KeyOf(friendId) is not { } key || !logs.Read.Add(key)) return;
+        Interlocked.Increment(ref logs.Reading);
         try
         {
             var (error, records) = await ChatLogFileService<FriendChatMessageEntity>.GetChatLog(key, ReadLimit, 0, UUIDV7.Empty);
@@ -45,7 +45,7 @@ public static class FriendChatLog
         }
         finally
         {
-            Interlocked.Decrement(ref _reading);
+            Interlocked.Decrement(ref logs.Reading);
         }
     }
 
@@ -69,5 +69,13 @@ public static class FriendChatLog
     }
 
     /// <summary>Forgets which rooms were read (tests; a new process starts empty).</summary>
-    internal static void Reset() => _read.Clear();
+    internal static void Reset() => AppRoot.Current.Get(Slot).Read.Clear();
+
+    // The rooms whose log the engine's program has read, keyed with the user so another account reads its own, and
+    // the reads under way.
+    private sealed class Logs
+    {
+        public readonly HashSet<string> Read = new(StringComparer.Ordinal);
+        public int Reading;
+    }
 }

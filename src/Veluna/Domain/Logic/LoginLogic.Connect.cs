@@ -51,10 +51,19 @@ public sealed partial class LoginLogic
     public const float CubeProgress = 0.5f;
     public const float PlayerProgress = 0.75f;
 
-    /// <summary>The cube the last successful cube load made; the local player appears at its respawn point.</summary>
-#pragma warning disable SA1401, IDE1006 // the field the world reads, by its given name
-    public static ICubeInstance? _testCube;
-#pragma warning restore SA1401, IDE1006
+    private static readonly RootSlot<ICubeInstance> TestCubeSlot = new("LoginLogic._testCube (the loaded cube)", "the cube load");
+
+    /// <summary>
+    /// The cube the last successful cube load made, in the current engine's root; the local player appears at its
+    /// respawn point. Null before the first load.
+    /// </summary>
+#pragma warning disable IDE1006 // the name the world reads it by
+    public static ICubeInstance? _testCube
+    {
+        get => AppRoot.Current.Find(TestCubeSlot);
+        set => AppRoot.Current.Install(TestCubeSlot, value);
+    }
+#pragma warning restore IDE1006
 
     private static readonly (long Id, string AssetPath)[] CubeOverrides = [(1, "CUBE_1")];
     private static readonly (long Id, long ScenarioId)[] NpcOverrides = [(1, 2)];
@@ -85,7 +94,7 @@ public sealed partial class LoginLogic
     public static void Install(ICubeEntryRoute route) => EnterCube = (_, _, cancellationToken) => EnterCubeThrough(route, cancellationToken);
 
     /// <summary>Enters the cube as the logged-in user; false when a step failed (the steps show their own errors).</summary>
-    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => _enterCube(id, password, cancellationToken);
+    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => EnterCube(id, password, cancellationToken);
 
     /// <summary>
     /// Master data, the overrides and the avatar first; then under the progress loading the catalog, the channel,

@@ -15,16 +15,17 @@ public sealed partial class LoginLogic
 {
     private static readonly Func<string, string, CancellationToken, Task<bool>> NoCube = static (_, _, _) => Task.FromResult(false);
 
-    private static Func<string, string, CancellationToken, Task<bool>> _enterCube = NoCube;
+    private static readonly RootSlot<Func<string, string, CancellationToken, Task<bool>>> EnterCubeSlot =
+        new("LoginLogic.EnterCube (entering the cube)", "LoginLogic.Install (PresentationSeams.Install)");
 
     /// <summary>
-    /// Seam: what entering the cube does. The cube world installs its own; until then the screens put a stand-in
-    /// here. Null puts back the one that stays on the title.
+    /// Seam: what entering the cube does, in the current engine's root. The cube world installs its own; until then
+    /// the screens put a stand-in here. Null puts back the one that stays on the title.
     /// </summary>
     public static Func<string, string, CancellationToken, Task<bool>> EnterCube
     {
-        get => _enterCube;
-        set => _enterCube = value ?? NoCube;
+        get => AppRoot.Current.Find(EnterCubeSlot) ?? NoCube;
+        set => AppRoot.Current.Install(EnterCubeSlot, value);
     }
 
     /// <summary>The login request's result as it came; on success the session holds the new tokens.</summary>
@@ -32,7 +33,7 @@ public sealed partial class LoginLogic
     {
         var result = await AuthService.Login(velunaId, password, cancellationToken);
         // An id that logs in again (registered anew) has its login cache back.
-        if (result.IsSuccess) lock (_deletedAccounts) _deletedAccounts.Remove(velunaId);
+        if (result.IsSuccess) lock (DeletedAccounts) DeletedAccounts.Remove(velunaId);
         return result;
     }
 
@@ -56,22 +57,25 @@ public sealed partial class LoginLogic
                 or ResponseCodeTypes.NotFound => DeleteUserResult.Refused,
             _ => DeleteUserResult.Failed,
         };
-        lock (_deletedAccounts) _deletedAccounts.Add(velunaId);
+        lock (DeletedAccounts) DeletedAccounts.Add(velunaId);
         return await DeleteLocalAccount(CancellationToken.None) ? DeleteUserResult.Deleted : DeleteUserResult.LocalDataLeft;
     }
 
-    private static readonly HashSet<string> _deletedAccounts = new(StringComparer.Ordinal);
+    // The accounts deleted in this run of the engine's program.
+    private static readonly RootSlot<HashSet<string>> DeletedSlot = new("the deleted accounts", static () => new HashSet<string>(StringComparer.Ordinal));
+
+    private static HashSet<string> DeletedAccounts => AppRoot.Current.Get(DeletedSlot);
 
     /// <summary>For tests: no account counts as deleted in this run.</summary>
     internal static void ForgetDeletedAccounts()
     {
-        lock (_deletedAccounts) _deletedAccounts.Clear();
+        lock (DeletedAccounts) DeletedAccounts.Clear();
     }
 
     private static bool WasDeleted(string? velunaId)
     {
         if (velunaId is null) return false;
-        lock (_deletedAccounts) return _deletedAccounts.Contains(velunaId);
+        lock (DeletedAccounts) return DeletedAccounts.Contains(velunaId);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
 using Veluna.Platform.Core;
 using Veluna.Platform.Physics;
@@ -23,18 +24,21 @@ public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartne
 
     private static readonly Action<Npc> NoConversation = static _ => { };
 
-    private static Action<Npc> _conversation = NoConversation;
+    private static readonly RootSlot<Action<Npc>> ConversationSlot = new("Npc.Conversation (a character's conversation)", "PresentationSeams.Install");
 
     private long _id = -1;
     private Transform? _iconRoot;
     private Transform? _infoRoot;
     private NpcEntity? _row;
 
-    /// <summary>Seam: starts the character's conversation; the conversation screen installs it. Null: a tap does nothing.</summary>
+    /// <summary>
+    /// Seam: starts the character's conversation; the conversation screen installs it in the current engine's root.
+    /// Null: a tap does nothing.
+    /// </summary>
     public static Action<Npc> Conversation
     {
-        get => _conversation;
-        set => _conversation = value ?? NoConversation;
+        get => AppRoot.Current.Find(ConversationSlot) ?? NoConversation;
+        set => AppRoot.Current.Install(ConversationSlot, value);
     }
 
     public long Id => _id;
@@ -101,5 +105,5 @@ public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartne
         return y;
     }
 
-    public void Touch() => _conversation(this);
+    public void Touch() => Conversation(this);
 }

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Screen.Cube;
@@ -5,20 +6,34 @@ using Veluna.Presentation.World.Controller;
 
 namespace Veluna.Presentation.World;
 
-/// <summary>The avatars of the cube as the cube screen reads them: straight from the current player controllers.</summary>
+/// <summary>
+/// The avatars of the cube as the cube screen reads them: straight from the player controllers of the engine's
+/// world, which put themselves here when they initialise. One per engine, so reading an avatar searches nothing.
+/// </summary>
 public sealed class WorldPlayers : ICubePlayers
 {
-    public static WorldPlayers Instance { get; } = new();
+    private static readonly RootSlot<WorldPlayers> Slot = new("the world's player controllers", static () => new WorldPlayers());
 
     private WorldPlayers()
     {
     }
 
-    private static Player.LocalPlayer? Local =>
-        LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) ? player : null;
+    /// <summary>The current engine's.</summary>
+    public static WorldPlayers Instance => AppRoot.Current.Get(Slot);
 
-    private static IReadOnlyEntityTable<UUIDV4, Player.RemotePlayer>? Remotes =>
-        RemotePlayerController.Instance is { } remote && EngineObject.IsAlive(remote) ? remote.RemotePlayerTable : null;
+    /// <summary>The controller of the local player that initialised last; null before the first entry.</summary>
+    internal LocalPlayerController? LocalController { get; set; }
+
+    /// <summary>The controller of the other users that initialised last; null before the first entry.</summary>
+    internal RemotePlayerController? RemoteController { get; set; }
+
+    private Player.LocalPlayer? Local =>
+        LocalController?.LocalPlayer is { } player && EngineObject.IsAlive(player) ? player : null;
+
+    private IReadOnlyEntityTable<UUIDV4, Player.RemotePlayer>? Remotes =>
+        RemoteController is { } remote && EngineObject.IsAlive(remote) ? remote.RemotePlayerTable : null;
+
+    public static WorldPlayers For(AppRoot root) => root.Get(Slot);
 
     public Transform? LocalPlayer => Local?.Transform;
 
@@ -34,5 +49,5 @@ public sealed class WorldPlayers : ICubePlayers
         return avatar is not null;
     }
 
-    public void SetMoveManual() => LocalPlayerController.Instance?.SetMoveManual();
+    public void SetMoveManual() => LocalController?.SetMoveManual();
 }

@@ -4,19 +4,24 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
-[Collection(InputBlockCollection.Name)]
+[Collection(AddressableCollection.Name)]
 public sealed class AssetLoadInputBlockTests
 {
     [Fact]
-    public async Task An_asset_load_blocks_world_input_through_the_process_wide_count()
+    public async Task An_asset_load_blocks_world_input_through_the_engines_count()
     {
-        InputActionReceiver.ResetBlockCount();
         var changes = new List<bool>();
         void Record(bool blocked) => changes.Add(blocked);
-        InputActionReceiver.BlockChanged += Record;
+        await using var bed = await ContentTestBed.StartAsync();
+        // The count is the bed's engine's, which is current on its main thread.
+        bed.Run(() =>
+        {
+            InputActionReceiver.ResetBlockCount();
+            InputActionReceiver.BlockChanged += Record;
+            return Task.CompletedTask;
+        });
         try
         {
-            await using var bed = await ContentTestBed.StartAsync();
             bed.InputBlock = null;
             bed.PublishAndBoot(ContentTestBed.TextCatalog(("Text/Hello", "hello")));
 
@@ -24,12 +29,15 @@ public sealed class AssetLoadInputBlockTests
 
             Assert.Equal("hello", text?.Text);
             Assert.Equal([true, false], changes);
-            Assert.Equal(0, InputActionReceiver.BlockCount);
+            Assert.Equal(0, bed.Run(() => Task.FromResult(InputActionReceiver.BlockCount)));
         }
         finally
         {
-            InputActionReceiver.BlockChanged -= Record;
-            InputActionReceiver.ResetBlockCount();
+            bed.Run(() =>
+            {
+                InputActionReceiver.BlockChanged -= Record;
+                return Task.CompletedTask;
+            });
         }
     }
 }

@@ -7,7 +7,6 @@ using Veluna.Platform.UI;
 
 namespace Veluna.Tests.Domain.Input;
 
-[Collection(InputBlockCollection.Name)]
 public sealed class InputActionReceiverTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -303,5 +302,27 @@ public sealed class InputActionReceiverTests : IDisposable
         Assert.True(source.TryReadFloat("<Keyboard>/escape", out float value));
         Assert.Equal(1, value);
         Assert.False(source.TryReadFloat("<Touchscreen>/Press", out _));
+    }
+
+    [Fact]
+    public void Each_engine_keeps_its_own_blocks_and_a_scope_releases_the_block_of_the_engine_that_raised_it()
+    {
+        var scope = InputActionReceiver.BlockScope.Begin();
+        InputActionReceiver.SetForceUnblockInput(true);
+        using (var other = new HeadlessHost())
+        {
+            Assert.False(InputActionReceiver.IsBlocked);
+            Assert.Equal(0, InputActionReceiver.BlockCount);
+            Assert.False(InputActionReceiver.ForceUnblockInput);
+            InputActionReceiver.AddBlockCount();
+            // Ended while the other engine is current, the scope still releases the first engine's block.
+            scope.Dispose();
+            Assert.Equal(1, InputActionReceiver.BlockCount);
+            other.Run(() => Assert.True(InputActionReceiver.IsBlocked));
+        }
+        _host.Engine.MakeCurrent();
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+        Assert.True(InputActionReceiver.ForceUnblockInput);
+        Assert.Equal([true, false], _blockChanges);
     }
 }

@@ -1,15 +1,17 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
+using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-[Collection(InputBlockCollection.Name)]
 public sealed class RequestInputBlockTests
 {
     [Fact]
     public async Task Requests_in_flight_hold_world_input_until_the_last_has_finished()
     {
+        // The block count is the engine's; this test's own engine is current from here on.
+        using var host = new HeadlessHost();
         await using LoopbackServer server = await LoopbackServer.StartAsync(recordRaw: false);
         var gate = new TaskCompletionSource();
         server.Answer = new Answer(200, "{}", Gate: gate.Task);

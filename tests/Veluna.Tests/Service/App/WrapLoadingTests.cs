@@ -5,7 +5,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-[Collection(InputBlockCollection.Name)]
 public sealed class WrapLoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HeadlessHostOptions { FrameSeconds = 0.125 });

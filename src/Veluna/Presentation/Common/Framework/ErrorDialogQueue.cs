@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Platform.Runtime;
 
 namespace Veluna.Presentation.Common.Framework;
@@ -11,14 +12,17 @@ public static class ErrorDialogQueue
     /// <summary>Seconds of game time between two looks at the registry.</summary>
     public const double PollSeconds = 0.05;
 
-    private static readonly HashSet<string> _activeDialogs = new(StringComparer.Ordinal);
-    private static readonly Lock _lockObject = new();
+    // The current engine's; a scope removes its id from the registry it was added to.
+    private static readonly RootSlot<HashSet<string>> Slot = new("the open error dialogs", static () => new HashSet<string>(StringComparer.Ordinal));
+
+    private static HashSet<string> ActiveDialogs => AppRoot.Current.Get(Slot);
 
     public static bool IsShowingDialog
     {
         get
         {
-            lock (_lockObject) return _activeDialogs.Count > 0;
+            var active = ActiveDialogs;
+            lock (active) return active.Count > 0;
         }
     }
 
@@ -38,23 +42,26 @@ public static class ErrorDialogQueue
     /// <summary>Forgets every open dialog.</summary>
     public static void Clear()
     {
-        lock (_lockObject) _activeDialogs.Clear();
+        var active = ActiveDialogs;
+        lock (active) active.Clear();
     }
 
     public readonly struct DialogScope : IDisposable
     {
         private readonly string _dialogId;
+        private readonly HashSet<string> _active;
 
         public DialogScope(string dialogId)
         {
             _dialogId = dialogId;
-            lock (_lockObject) _activeDialogs.Add(dialogId);
+            _active = ActiveDialogs;
+            lock (_active) _active.Add(dialogId);
         }
 
         public void Dispose()
         {
             if (_dialogId is null) return;
-            lock (_lockObject) _activeDialogs.Remove(_dialogId);
+            lock (_active) _active.Remove(_dialogId);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
@@ -21,29 +22,41 @@ public sealed class CubeScreen : BaseScreen
     /// <summary>The cube whose name the head-up display keeps.</summary>
     public const long FirstCubeId = 1;
 
-    private static CubeScreenStore? _single;
+    private static readonly RootSlot<CubeScreenStore> SingleSlot = new("CubeScreen.Single (the cube screen's stores)", "CubeScreen.Open");
+    private static readonly RootSlot<Stack<string>> InfoStackSlot = new("CubeScreen.UiInfoStack (the open in-cube panels)", static () => new Stack<string>());
+    private static readonly RootSlot<Action<CubeScreen>> TopLayoutSlot = new("CubeScreen.OpenTopLayout (the base layout)", "a gallery");
+    private static readonly RootSlot<Func<CubeScreen, Task>> ChatPanelSlot = new("CubeScreen.OpenChatPanel (the chat screen)", "PresentationSeams.Install");
 
     private CubeScreenStore? _store;
 
-    /// <summary>The stores the last <see cref="Open"/> built; null before the first.</summary>
-    public static CubeScreenStore? Single => _single;
+    /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
+    public static CubeScreenStore? Single => AppRoot.Current.Find(SingleSlot);
 
     public CubeScreenStore? Store => _store;
 
     /// <summary>
     /// The names of the in-cube panels that are open ("CubeMenu", "Chat", "Adventure"): each pushes its name when shown
-    /// and pops one when hidden. While it holds any, the world takes no pointer input. A reload empties it.
+    /// and pops one when hidden. While it holds any, the world takes no pointer input. A reload empties it. The
+    /// current engine's.
     /// </summary>
-    public static Stack<string> UiInfoStack { get; } = new();
+    public static Stack<string> UiInfoStack => AppRoot.Current.Get(InfoStackSlot);
 
     /// <summary>
     /// Replaces the return to the base layout where a screen shows the cube's panels without the world (the
     /// galleries). Unset in the application.
     /// </summary>
-    public static Action<CubeScreen>? OpenTopLayout { get; set; }
+    public static Action<CubeScreen>? OpenTopLayout
+    {
+        get => AppRoot.Current.Find(TopLayoutSlot);
+        set => AppRoot.Current.Install(TopLayoutSlot, value);
+    }
 
     /// <summary>Seam: the chat's owner opens the chat screen in place of the base layout here; unset, the chat button does nothing.</summary>
-    public static Func<CubeScreen, Task>? OpenChatPanel { get; set; }
+    public static Func<CubeScreen, Task>? OpenChatPanel
+    {
+        get => AppRoot.Current.Find(ChatPanelSlot);
+        set => AppRoot.Current.Install(ChatPanelSlot, value);
+    }
 
     /// <summary>
     /// Builds new stores for the cube's views, opens the world overlay and the head-up display over it, and gives the
@@ -61,7 +74,7 @@ public sealed class CubeScreen : BaseScreen
             Name = cube?.Name ?? "",
             Time = DateTimeService.DeviceClock.GetUtcNow().ToUnixTimeMilliseconds(),
         };
-        _single = new CubeScreenStore(world, gui);
+        AppRoot.Current.Install(SingleSlot, new CubeScreenStore(world, gui));
         await navigator.OpenSwitch<WorldViewPresenter>(world);
         await navigator.OpenOverlay<GUIViewPresenter>(gui);
         if (navigator.TryGetScreen<CubeScreen>(out var screen) && screen!.TryGetPresenter<WorldViewPresenter>(out var presenter))
@@ -73,7 +86,7 @@ public sealed class CubeScreen : BaseScreen
 
     protected override Task Initialize(CancellationToken cancellationToken)
     {
-        _store = _single;
+        _store = Single;
         return Task.CompletedTask;
     }
 

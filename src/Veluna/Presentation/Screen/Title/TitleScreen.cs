@@ -19,12 +19,12 @@ namespace Veluna.Presentation.Screen.Title;
 /// </summary>
 public sealed class TitleScreen : BaseScreen
 {
-    private static TitleScreenStore? _single;
+    private static readonly RootSlot<TitleScreenStore> SingleSlot = new("TitleScreen.Single (the title's stores)", "TitleScreen.Open");
 
     private TitleScreenStore? _store;
 
-    /// <summary>The stores the last <see cref="Open"/> built; null before the first.</summary>
-    public static TitleScreenStore? Single => _single;
+    /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
+    public static TitleScreenStore? Single => AppRoot.Current.Find(SingleSlot);
 
     public TitleScreenStore? Store => _store;
 
@@ -42,7 +42,7 @@ public sealed class TitleScreen : BaseScreen
             PrivacyPolicyStore = Agreement(StringConstants.Login.PrivacyPolicy.Title, StringConstants.Login.PrivacyPolicy.Content,
                 StringConstants.Login.PrivacyPolicy.ButtonSources),
         };
-        _single = new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore());
+        AppRoot.Current.Install(SingleSlot, new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore()));
         return navigator.OpenSwitch<LoginViewPresenter>(login);
     }
 
@@ -67,7 +67,7 @@ public sealed class TitleScreen : BaseScreen
 
     protected override Task Initialize(CancellationToken cancellationToken)
     {
-        _store = _single;
+        _store = Single;
         return Task.CompletedTask;
     }
 

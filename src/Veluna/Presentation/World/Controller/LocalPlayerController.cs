@@ -30,16 +30,14 @@ public sealed class LocalPlayerController : Component, IPlayerRootController, ID
     /// <summary>Taps reach what lies this far along the ray at most.</summary>
     public const float TouchDistance = 15f;
 
-    private static LocalPlayerController? _instance;
-
     private int _coordPublishFrequency = DefaultPublishFrequency;
     private int _waitMilliSecond;
     private PlayerEntityWrapper? _playerEntityWriteCache;
     private LocalPlayer? _localPlayer;
     private LocalPlayerInputActionListener? _listener = new();
 
-    /// <summary>The controller of the current world; null before the first entry.</summary>
-    public static LocalPlayerController? Instance => _instance;
+    /// <summary>The controller of the current engine's world; null before the first entry.</summary>
+    public static LocalPlayerController? Instance => WorldPlayers.Instance.LocalController;
 
     public LocalPlayer? LocalPlayer => _localPlayer;
 
@@ -57,7 +55,7 @@ public sealed class LocalPlayerController : Component, IPlayerRootController, ID
     /// <summary>Makes the player, then starts listening and publishing; a player that cannot be made leaves <see cref="LocalPlayer"/> null.</summary>
     public async Task Initialize()
     {
-        _instance = this;
+        WorldPlayers.For(AppRoot.For(Engine)).LocalController = this;
         var token = DestroyCancellationToken;
         if (!await InitializeLocalPayer(token)) return;
         _listener?.Initialize(_localPlayer!);

@@ -23,16 +23,14 @@ public sealed class RemotePlayerController : Component, IPlayerRootController, I
     public const int StatusOnline = 1;
     public const int StatusLeave = 2;
 
-    private static RemotePlayerController? _instance;
-
     private RemotePlayer? _templateCache;
     private EntityTable<UUIDV4, JoinedPlayer> _joinPlayers = new();
     private EntityTable<UUIDV4, RemotePlayer> _remotePlayerTable = new();
     private IDisposable? _subscribeDispose;
     private IDisposable? _updateDispose;
 
-    /// <summary>The controller of the current world; null before the first entry.</summary>
-    public static RemotePlayerController? Instance => _instance;
+    /// <summary>The controller of the current engine's world; null before the first entry.</summary>
+    public static RemotePlayerController? Instance => WorldPlayers.Instance.RemoteController;
 
     public IReadOnlyEntityTable<UUIDV4, RemotePlayer> RemotePlayerTable => _remotePlayerTable;
 
@@ -41,7 +39,7 @@ public sealed class RemotePlayerController : Component, IPlayerRootController, I
 
     public async Task Initialize()
     {
-        _instance = this;
+        WorldPlayers.For(AppRoot.For(Engine)).RemoteController = this;
         _joinPlayers = new EntityTable<UUIDV4, JoinedPlayer>();
         _remotePlayerTable = new EntityTable<UUIDV4, RemotePlayer>();
         _templateCache = await AddressableService.LoadAssetComponent<RemotePlayer>(RemotePlayerAddress, DestroyCancellationToken);

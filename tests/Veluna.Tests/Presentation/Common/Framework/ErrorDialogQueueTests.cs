@@ -3,7 +3,6 @@ using Veluna.Presentation.Common.Framework;
 
 namespace Veluna.Tests.Presentation.Common.Framework;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ErrorDialogQueueTests
 {
     [Fact]
@@ -34,6 +33,7 @@ public sealed class ErrorDialogQueueTests
     [Fact]
     public void One_id_registers_once_so_the_first_of_two_scopes_to_close_clears_it()
     {
+        using var host = new HeadlessHost();
         ErrorDialogQueue.Clear();
         var first = ErrorDialogQueue.Scope("ConnectionLost");
         var second = ErrorDialogQueue.Scope("ConnectionLost");

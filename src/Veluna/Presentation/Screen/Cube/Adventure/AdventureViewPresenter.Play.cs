@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
@@ -34,13 +35,34 @@ public sealed partial class AdventureViewPresenter
     public const int RestPriority = 10;
     public const float StopShortOfPartner = 1.5f;
 
-    /// <summary>Seam: the user's avatar; the cube world's local player controller fills it.</summary>
-    public static Func<IAdventureWalker?> LocalPlayer { get; set; } = static () => null;
+    private static readonly Func<IAdventureWalker?> NoWalker = static () => null;
+
+    private static readonly RootSlot<Func<IAdventureWalker?>> LocalPlayerSlot = new("AdventureViewPresenter.LocalPlayer (the own avatar)", "PresentationSeams.Install");
+    private static readonly RootSlot<Action> DisableStickSlot = new("AdventureViewPresenter.OnDisableMoveStick (blocking the stick)", "PresentationSeams.Install");
+    private static readonly RootSlot<Action> EnableStickSlot = new("AdventureViewPresenter.OnEnableMoveStick (releasing the stick)", "PresentationSeams.Install");
+
+    /// <summary>
+    /// Seam: the user's avatar; the cube world's local player controller fills it in the current engine's root.
+    /// Unset (or null): no avatar.
+    /// </summary>
+    public static Func<IAdventureWalker?> LocalPlayer
+    {
+        get => AppRoot.Current.Find(LocalPlayerSlot) ?? NoWalker;
+        set => AppRoot.Current.Install(LocalPlayerSlot, value);
+    }
 
     /// <summary>Seam: blocking and releasing the move stick, one block each; the head-up display fills them.</summary>
-    public static Action? OnDisableMoveStick { get; set; }
+    public static Action? OnDisableMoveStick
+    {
+        get => AppRoot.Current.Find(DisableStickSlot);
+        set => AppRoot.Current.Install(DisableStickSlot, value);
+    }
 
-    public static Action? OnEnableMoveStick { get; set; }
+    public static Action? OnEnableMoveStick
+    {
+        get => AppRoot.Current.Find(EnableStickSlot);
+        set => AppRoot.Current.Install(EnableStickSlot, value);
+    }
 
     public static void DisableMoveStick() => OnDisableMoveStick?.Invoke();
 

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
@@ -7,38 +8,37 @@ using Veluna.Service.App;
 namespace Veluna.Presentation.Screen.Cube.Chat;
 
 /// <summary>
-/// Avatar and stamp pictures of the chat, loaded once per process and kept: rows are rebound while the list scrolls,
-/// and a picture already held is set at once, without a load or an allocation. Main thread.
+/// Avatar and stamp pictures of the chat, loaded once per engine's program and kept: rows are rebound while the list
+/// scrolls, and a picture already held is set at once, without a load or an allocation. Main thread.
 /// </summary>
 public static class ChatImages
 {
-    private static readonly Dictionary<long, Sprite> _avatars = [];
+    private static readonly RootSlot<Held> Slot = new("the chat's pictures", static () => new Held());
 
-    // Avatars the master data does not know: asked once, not again at every repaint. A known one whose picture did not
-    // load is asked again later.
-    private static readonly HashSet<long> _noAvatar = [];
-    private static readonly Dictionary<string, Sprite> _byAddress = new(StringComparer.Ordinal);
+    private static Held Pictures => AppRoot.Current.Get(Slot);
 
-    public static bool TryGetAvatar(long avatarId, out Sprite sprite) => _avatars.TryGetValue(avatarId, out sprite!);
+    public static bool TryGetAvatar(long avatarId, out Sprite sprite) => Pictures.Avatars.TryGetValue(avatarId, out sprite!);
 
-    public static bool TryGetStamp(string address, out Sprite sprite) => _byAddress.TryGetValue(address, out sprite!);
+    public static bool TryGetStamp(string address, out Sprite sprite) => Pictures.ByAddress.TryGetValue(address, out sprite!);
 
     /// <summary>The avatar's picture of the master data; null for an unknown id or a failed load.</summary>
     public static async Task<Sprite?> LoadAvatar(long avatarId, CancellationToken cancellationToken)
     {
-        if (_avatars.TryGetValue(avatarId, out var held)) return held;
-        if (_noAvatar.Contains(avatarId)) return null;
-        var sprite = AvatarSource is { } source
+        var pictures = Pictures;
+        var avatars = pictures.Avatars;
+        if (avatars.TryGetValue(avatarId, out var held)) return held;
+        if (pictures.NoAvatar.Contains(avatarId)) return null;
+        var sprite = pictures.AvatarSource is { } source
             ? await source(avatarId, cancellationToken)
             : ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
         if (sprite is null)
         {
-            if (!DatabaseManager.Instance.MasterDatabase.AvatarTable.Contains(avatarId)) _noAvatar.Add(avatarId);
+            if (!DatabaseManager.Instance.MasterDatabase.AvatarTable.Contains(avatarId)) pictures.NoAvatar.Add(avatarId);
             return null;
         }
         // Two rows may have asked at once; the first picture stays.
-        if (_avatars.TryGetValue(avatarId, out held)) return held;
-        _avatars[avatarId] = sprite;
+        if (avatars.TryGetValue(avatarId, out held)) return held;
+        avatars[avatarId] = sprite;
         return sprite;
     }
 
@@ -54,27 +54,33 @@ public static class ChatImages
         CancellationToken cancellationToken)
     {
         if (address.Length == 0) return null;
-        if (_byAddress.TryGetValue(address, out var held)) return held;
+        var byAddress = Pictures.ByAddress;
+        if (byAddress.TryGetValue(address, out var held)) return held;
         var sprite = ToSprite(await load(address, cancellationToken));
         if (sprite is null) return null;
-        if (_byAddress.TryGetValue(address, out held)) return held;
-        _byAddress[address] = sprite;
+        if (byAddress.TryGetValue(address, out held)) return held;
+        byAddress[address] = sprite;
         return sprite;
     }
 
     /// <summary>Puts a picture in place of a load (tests and galleries without content).</summary>
-    public static void PutAvatar(long avatarId, Sprite sprite) => _avatars[avatarId] = sprite;
+    public static void PutAvatar(long avatarId, Sprite sprite) => Pictures.Avatars[avatarId] = sprite;
 
     /// <summary>Where avatar pictures come from instead of the content (tests); null for the content.</summary>
-    internal static Func<long, CancellationToken, Task<Sprite?>>? AvatarSource { get; set; }
+    internal static Func<long, CancellationToken, Task<Sprite?>>? AvatarSource
+    {
+        get => Pictures.AvatarSource;
+        set => Pictures.AvatarSource = value;
+    }
 
     /// <summary>Forgets every picture (tests).</summary>
     internal static void Clear()
     {
-        AvatarSource = null;
-        _noAvatar.Clear();
-        _avatars.Clear();
-        _byAddress.Clear();
+        var pictures = Pictures;
+        pictures.AvatarSource = null;
+        pictures.NoAvatar.Clear();
+        pictures.Avatars.Clear();
+        pictures.ByAddress.Clear();
     }
 
     private static Sprite? ToSprite(SpriteAsset? asset)
@@ -83,5 +89,18 @@ public static class ChatImages
         var r = asset.Rect;
         var texture = new UITexture(asset.Texture.Width, asset.Texture.Height, asset.Texture.GetTexture(engine.Graphics));
         return new Sprite(texture, new Rect(r.X, r.Y, r.Width, r.Height), asset.Pivot, asset.Border);
+    }
+
+    private sealed class Held
+    {
+        public readonly Dictionary<long, Sprite> Avatars = [];
+
+        // Avatars the master data does not know: asked once, not again at every repaint. A known one whose picture did
+        // not load is asked again later.
+        public readonly HashSet<long> NoAvatar = [];
+
+        public readonly Dictionary<string, Sprite> ByAddress = new(StringComparer.Ordinal);
+
+        public Func<long, CancellationToken, Task<Sprite?>>? AvatarSource;
     }
 }

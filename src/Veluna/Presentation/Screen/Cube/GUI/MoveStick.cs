@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Veluna.AppCore;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.InputActions;
@@ -22,6 +23,7 @@ public sealed class MoveStick : Component, IInGameInputActionListener, IMoveStic
     public const float BaseSize = 260f;
     public const float CursorSize = 120f;
 
+    private WorldPlayers? _players;
     private RectTransform? _root;
     private Image? _baseImage;
     private Image? _cursorImage;
@@ -172,7 +174,9 @@ public sealed class MoveStick : Component, IInGameInputActionListener, IMoveStic
     /// <summary>The frame's step: the walking animation always, the steering only while a drag runs unblocked.</summary>
     public void OnUpdate(float deltaTime)
     {
-        var player = LocalPlayerController.Instance?.LocalPlayer;
+        // The engine's players are looked up once, not every frame.
+        _players ??= WorldPlayers.For(AppRoot.For(Engine));
+        var player = _players.LocalController?.LocalPlayer;
         if (player is null || !EngineObject.IsAlive(player)) return;
         var body = player.RigidBody;
         if (body is null) return;

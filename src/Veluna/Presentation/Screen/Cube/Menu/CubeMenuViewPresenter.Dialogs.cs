@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Dialog;
@@ -10,8 +11,17 @@ public sealed partial class CubeMenuViewPresenter
 {
     public const string SettingTitle = "設定";
 
-    /// <summary>Leaving the cube for the title: the realtime connection closes, then the application reloads.</summary>
-    public static Func<Task> LeaveCube { get; set; } = CubeLogic.Logout;
+    private static readonly RootSlot<Func<Task>> LeaveCubeSlot = new("CubeMenuViewPresenter.LeaveCube (leaving the cube)", "a test");
+
+    /// <summary>
+    /// Leaving the cube for the title: the realtime connection closes, then the application reloads
+    /// (<see cref="CubeLogic.Logout"/> unless someone put their own in the current engine's root; null puts it back).
+    /// </summary>
+    public static Func<Task> LeaveCube
+    {
+        get => AppRoot.Current.Find(LeaveCubeSlot) ?? CubeLogic.Logout;
+        set => AppRoot.Current.Install(LeaveCubeSlot, value);
+    }
 
     private void OnClickSettingMenuButton() => OpenSettings().Forget();
 

@@ -45,7 +45,11 @@ public sealed partial class ChatMessageItem : PlatformComponent
     public const int ExpandedTextLength = 5000;
 
     // The messages whose resend is running, so a row bound to one while it runs shows it sending.
-    private static readonly HashSet<ChatScrollMessageEntity> _resending = [];
+    // The messages being sent again, by any row of the engine's chat; looked up once per row.
+    private static readonly RootSlot<HashSet<ChatScrollMessageEntity>> ResendingSlot = new("the chat's resent messages", static () => []);
+    private HashSet<ChatScrollMessageEntity>? _resendingOfEngine;
+
+    private HashSet<ChatScrollMessageEntity> Resending => _resendingOfEngine ??= AppRoot.For(Engine).Get(ResendingSlot);
 
     // Folded and unfolded texts per message, made once, so rebinding a long message allocates nothing.
     private static readonly ConditionalWeakTable<ChatScrollMessageEntity, string> _folded = new();
@@ -133,7 +137,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
         _entity = entity;
         _bindVersion++;
         ResetContentSize();
-        var resending = _resending.Contains(entity);
+        var resending = Resending.Contains(entity);
         _resendButton?.SceneObject.SetActive(entity.Sending && !resending);
         _descriptionText?.SceneObject.SetActive(!entity.Sending || resending);
         if (resending) StartDots();
@@ -479,7 +483,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
     private void OnClickResendButton()
     {
         // The message and its key as tapped: the row may be rebound to another message while the send runs.
-        if (_entity is not { Sending: true } entity || _resending.Contains(entity)) return;
+        if (_entity is not { Sending: true } entity || Resending.Contains(entity)) return;
         Resend(entity).Forget();
     }
 
@@ -534,7 +538,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
     private void BeginResend(ChatScrollMessageEntity entity)
     {
         InputActionReceiver.AddBlockCount();
-        _resending.Add(entity);
+        Resending.Add(entity);
         if (_entity != entity) return;
         _resendButton?.SceneObject.SetActive(false);
         _descriptionText?.SceneObject.SetActive(true);
@@ -544,7 +548,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
     private void EndResend(ChatScrollMessageEntity entity)
     {
         InputActionReceiver.SubBlockCount();
-        _resending.Remove(entity);
+        Resending.Remove(entity);
         if (_entity != entity) return;
         StopDots();
         _resendButton?.SceneObject.SetActive(true);

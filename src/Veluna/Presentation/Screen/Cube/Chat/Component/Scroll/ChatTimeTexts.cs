@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Veluna.AppCore;
 using Veluna.Service.App;
@@ -12,7 +13,8 @@ public static class ChatTimeTexts
 {
     private static readonly string[] Weekdays = ["日", "月", "火", "水", "木", "金", "土"];
     private static readonly string?[] _clock = new string?[24 * 60];
-    private static readonly Dictionary<DateTime, string> _days = [];
+    // Shared by every engine of the process, so two programs on two threads may fill it at once.
+    private static readonly ConcurrentDictionary<DateTime, string> _days = new();
 
     /// <summary>"HH:mm", 24-hour, two digits each.</summary>
     public static string Clock(long unix)
@@ -31,7 +33,6 @@ public static class ChatTimeTexts
         if (day == today.AddDays(-1)) return StringConstants.Chat.Day.Yesterday;
         if (_days.TryGetValue(day, out var text)) return text;
         text = day.ToString("MM/dd", CultureInfo.InvariantCulture) + " （" + Weekdays[(int)day.DayOfWeek] + "）";
-        _days[day] = text;
-        return text;
+        return _days.GetOrAdd(day, text);
     }
 }
