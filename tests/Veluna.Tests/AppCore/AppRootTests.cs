@@ -22,6 +22,8 @@ public sealed class AppRootTests
         { "RealtimeSeams.Logout", () => _ = RealtimeSeams.Logout },
         { "CubeRealtime.Current", () => _ = CubeRealtime.Current },
         { "ChatStreams.Current", () => _ = ChatStreams.Current },
+        { "LoginLogic.EnterCube", () => _ = LoginLogic.EnterCube },
+        { "CubeLogic.CloseChannel", () => _ = CubeLogic.CloseChannel },
     };
 
     [Theory]

@@ -114,7 +114,11 @@ public sealed class ApplicationStartTests
     {
         await using var run = await Start.BeginAsync(served: false);
         var engine = run.Engine;
-        engine.Run(() => AppLogic.Install(new StartupRoute()));
+        engine.Run(() =>
+        {
+            AppLogic.Install(new StartupRoute());
+            CubeLogic.CloseChannel = static () => { };
+        });
         var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
         CommonSmallDialog? told = null;
         engine.RunUntil(() => (told = ServersMessage()) is not null && Button(told, StringConstants.ApiError.Retry) is not null || start.IsCompleted);

@@ -72,17 +72,15 @@ public static class AppLogic
 /// <summary>Leaving the cube: the realtime connection closes, then the application reloads to the title.</summary>
 public static class CubeLogic
 {
-    private static readonly Action NoChannel = static () => { };
-
     private static readonly RootSlot<Action> CloseChannelSlot = new("CubeLogic.CloseChannel (closing the realtime channel)", "PresentationSeams.Install");
 
     /// <summary>
     /// Seam: ends the realtime streams and disposes the channel; the realtime layer installs it in the current engine's
-    /// root. Null: nothing.
+    /// root, and reading it before that throws.
     /// </summary>
     public static Action CloseChannel
     {
-        get => AppRoot.Current.Find(CloseChannelSlot) ?? NoChannel;
+        get => AppRoot.Current.Get(CloseChannelSlot);
         set => AppRoot.Current.Install(CloseChannelSlot, value);
     }
 

@@ -13,18 +13,16 @@ namespace Veluna.Domain.Logic;
 /// </summary>
 public sealed partial class LoginLogic
 {
-    private static readonly Func<string, string, CancellationToken, Task<bool>> NoCube = static (_, _, _) => Task.FromResult(false);
-
     private static readonly RootSlot<Func<string, string, CancellationToken, Task<bool>>> EnterCubeSlot =
         new("LoginLogic.EnterCube (entering the cube)", "LoginLogic.Install (PresentationSeams.Install)");
 
     /// <summary>
-    /// Seam: what entering the cube does, in the current engine's root. The cube world installs its own; until then
-    /// the screens put a stand-in here. Null puts back the one that stays on the title.
+    /// Seam: what entering the cube does, in the current engine's root; the screens install it
+    /// (<c>LoginLogic.Install</c>) and reading it before that throws.
     /// </summary>
     public static Func<string, string, CancellationToken, Task<bool>> EnterCube
     {
-        get => AppRoot.Current.Find(EnterCubeSlot) ?? NoCube;
+        get => AppRoot.Current.Get(EnterCubeSlot);
         set => AppRoot.Current.Install(EnterCubeSlot, value);
     }
 

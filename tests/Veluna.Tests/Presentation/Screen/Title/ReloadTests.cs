@@ -17,7 +17,11 @@ public sealed class ReloadTests : IDisposable
 {
     private readonly TitleRig _rig = new();
 
-    public ReloadTests() => AppLogic.Install(new StartupRoute());
+    public ReloadTests()
+    {
+        AppLogic.Install(new StartupRoute());
+        CubeLogic.CloseChannel = static () => { };
+    }
 
     public void Dispose() => _rig.Dispose();
 

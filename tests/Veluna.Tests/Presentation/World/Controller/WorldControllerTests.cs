@@ -1,3 +1,4 @@
+using Veluna.Domain.Logic;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Screen.Dialog.Common;
@@ -14,6 +15,7 @@ public sealed class WorldControllerTests
     {
         using var rig = new WorldRig();
         var reloads = 0;
+        CubeLogic.CloseChannel = static () => { };
         ReloadSeam.Implementation = () =>
         {
             reloads++;
