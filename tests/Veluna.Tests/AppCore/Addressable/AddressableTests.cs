@@ -5,13 +5,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
-[CollectionDefinition(Name)]
-public sealed class AddressableCollection
-{
-    public const string Name = "Addressable service";
-}
-
-[Collection(AddressableCollection.Name)]
 public sealed class AddressableTests
 {
     [Theory]
