@@ -1,11 +1,18 @@
+using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class ReloadSeamTests : IDisposable
 {
-    public void Dispose() => ReloadSeam.Implementation = null!;
+    // The reload and its flags are the engine's; this test's own.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        ReloadSeam.Implementation = null!;
+        _host.Dispose();
+    }
 
     [Fact]
     public async Task A_second_reload_while_one_runs_completes_at_once_and_the_end_clears_both_flags()
