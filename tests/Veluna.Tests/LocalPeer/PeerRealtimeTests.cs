@@ -179,7 +179,7 @@ public sealed class PeerRealtimeTests
     public async Task A_call_without_a_live_session_token_is_refused()
     {
         await using var session = await RealtimeSession.StartAsync();
-        session.Rig.Run(RealtimeServer.Instance.CloseChannel);
+        session.Rig.Run(static () => RealtimeServer.Instance.CloseChannel());
         Assert.True(session.Rig.Run(() => RealtimeServer.Instance.CreateChannel("forged")));
         Veluna.Infrastructure.Realtime.RealtimeSeams.AccessTokenSource = null;
 

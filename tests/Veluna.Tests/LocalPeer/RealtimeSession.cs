@@ -111,7 +111,7 @@ internal sealed class RealtimeSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Rig.Run(RealtimeServer.Instance.CloseChannel);
+        Rig.Run(static () => RealtimeServer.Instance.CloseChannel());
         RealtimeServer.Instance.Clock = TimeProvider.System;
         _subscriptions.Dispose();
         ServiceRig.UseClients(ApiServer.Instance);

@@ -8,7 +8,8 @@ namespace Veluna.AppCore.Addressable;
 
 public sealed partial class AddressableManager : IAddressableManager
 {
-    private static IAddressableManager? _instance;
+    private static readonly RootSlot<IAddressableManager> Slot =
+        new("AddressableManager.Instance (the asset manager)", static () => new AddressableManager(CreateDefaultSystem()));
 
     private readonly ContentSystem _system;
     private readonly Dictionary<string, AssetSlot> _assetHandles = new(StringComparer.Ordinal);
@@ -31,11 +32,14 @@ public sealed partial class AddressableManager : IAddressableManager
         _system.WebRequestOverride = request => AuthorizeContentRequest(request, _config());
     }
 
-    /// <summary>The process-wide manager, made on first use over the content folder and the disk cache.</summary>
-    public static IAddressableManager Instance => _instance ??= new AddressableManager(CreateDefaultSystem());
+    /// <summary>The current engine's manager, made on its first use over the content folder and the disk cache.</summary>
+    public static IAddressableManager Instance => AppRoot.Current.Get(Slot);
 
-    /// <summary>Replaces the process-wide manager (start-up with another content system, tests); null goes back to the one made on first use.</summary>
-    public static void SetInstance(IAddressableManager? manager) => _instance = manager;
+    /// <summary>
+    /// Replaces the current engine's manager (start-up with another content system, tests); null goes back to one made
+    /// on first use.
+    /// </summary>
+    public static void SetInstance(IAddressableManager? manager) => AppRoot.Current.Install(Slot, manager);
 
     internal ContentSystem System => _system;
 

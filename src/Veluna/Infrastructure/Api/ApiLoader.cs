@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data;
 
 namespace Veluna.Infrastructure.Api;
@@ -13,11 +14,18 @@ public sealed class ApiLoader
     private readonly string _address;
     private readonly RequestTiming? _timing;
 
+    private static readonly RootSlot<Func<string?>> TokenSlot = new("ApiLoader.AccessTokenSource (the bearer token)", static () => StoredAccessToken);
+
     /// <summary>
     /// Where the bearer token of each request comes from, read as its header is added. The services put
-    /// <c>AuthService.GetAccessToken</c> here when they are initialised; until then it is the session's stored token.
+    /// <c>AuthService.GetAccessToken</c> in the current engine's root when they are initialised; until then, or after
+    /// null, it is the session's stored token.
     /// </summary>
-    public static Func<string?> AccessTokenSource { get; set; } = StoredAccessToken;
+    public static Func<string?> AccessTokenSource
+    {
+        get => AppRoot.Current.Get(TokenSlot);
+        set => AppRoot.Current.Install(TokenSlot, value);
+    }
 
     public ApiLoader(string serverAddress)
     {

@@ -5,10 +5,10 @@ using Veluna.Infrastructure.Api.Stub.Server;
 
 namespace Veluna.Infrastructure.Api;
 
-/// <summary>The process-wide root of the REST client: one loader per base address and the seven endpoint clients.</summary>
+/// <summary>The root of the REST client of one engine: one loader per base address and the seven endpoint clients.</summary>
 public sealed class ApiServer
 {
-    private static readonly Lazy<ApiServer> _instance = new(Create);
+    private static readonly RootSlot<ApiServer> Slot = new("ApiServer.Instance (the REST client)", Create);
 
     private IAppApi _appApi = null!;
     private IAuthApi _authApi = null!;
@@ -22,8 +22,8 @@ public sealed class ApiServer
     {
     }
 
-    /// <summary>Created on first access, from the configuration in force at that moment.</summary>
-    public static ApiServer Instance => _instance.Value;
+    /// <summary>The current engine's, created on its first access from the configuration in force at that moment.</summary>
+    public static ApiServer Instance => AppRoot.Current.Get(Slot);
 
     public IAppApi AppApi => _appApi;
     public IAuthApi AuthApi => _authApi;
@@ -46,7 +46,7 @@ public sealed class ApiServer
         return server;
     }
 
-    /// <summary>A root of its own on the given addresses, for tests and tools; the process root is <see cref="Instance"/>.</summary>
+    /// <summary>A root of its own on the given addresses, for tests and tools; the engine's own is <see cref="Instance"/>.</summary>
     internal static ApiServer CreateFor(ApiConfig? config, TimeSpan? timeout = null, TimeProvider? clock = null)
     {
         var server = new ApiServer();

@@ -25,10 +25,12 @@ public static class AppApiService
 
     public const string ReloadTitleMessage = "Reload title";
 
-    private static IAppApi _appApi = ApiServer.Instance.AppApi;
+    private static readonly RootSlot<IAppApi> ApiSlot = new("AppApiService's health-check client", static () => ApiServer.Instance.AppApi);
 
-    /// <summary>For tests: the health-check client used from now on.</summary>
-    internal static void UseApi(IAppApi api) => _appApi = api;
+    /// <summary>For tests: the current engine's health-check client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IAppApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IAppApi Client => AppRoot.Current.Get(ApiSlot);
 
     public static Task<ApiResult> TryRefreshTokenIfNeeded(Func<CancellationToken, Task<ApiResult>> func, CancellationToken cancellationToken) =>
         Run(func, static r => (r.StatusCode, r.ResponseCode), cancellationToken);
@@ -158,11 +160,11 @@ public static class AppApiService
 
     /// <summary>Whether the group answers HTTP 200 to 299; no block of its own, no retry, no headers handed on.</summary>
     public static async Task<bool> AuthHealthCheck(CancellationToken cancellationToken) =>
-        (await _appApi.GetAuthHealthCheck(cancellationToken)).IsSuccess;
+        (await Client.GetAuthHealthCheck(cancellationToken)).IsSuccess;
 
     public static async Task<bool> ApiHealthCheck(CancellationToken cancellationToken) =>
-        (await _appApi.GetApiHealthcheck(cancellationToken)).IsSuccess;
+        (await Client.GetApiHealthcheck(cancellationToken)).IsSuccess;
 
     public static async Task<bool> ChatHealthCheck(CancellationToken cancellationToken) =>
-        (await _appApi.GetChatHealthcheck(cancellationToken)).IsSuccess;
+        (await Client.GetChatHealthcheck(cancellationToken)).IsSuccess;
 }

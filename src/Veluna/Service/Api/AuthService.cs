@@ -18,14 +18,16 @@ namespace Veluna.Service.Api;
 public static class AuthService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static IAuthApi _authApi = ApiServer.Instance.AuthApi;
+    private static readonly RootSlot<IAuthApi> ApiSlot = new("AuthService's endpoint client", static () => ApiServer.Instance.AuthApi);
 
-    // One refresh at a time: callers that need one while it is in flight share its answer, so a refresh token is
-    // never spent twice and a failed refresh is one failure, not one per caller.
-    private static Task<ApiResult>? _refreshInFlight;
+    // One refresh at a time per engine: callers that need one while it is in flight share its answer, so a refresh
+    // token is never spent twice and a failed refresh is one failure, not one per caller.
+    private static readonly RootSlot<RefreshGate> RefreshSlot = new("AuthService's refresh in flight", static () => new RefreshGate());
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(IAuthApi api) => _authApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IAuthApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IAuthApi Client => AppRoot.Current.Get(ApiSlot);
 
     private static SessionDatabase Session => _databaseManager.UserDatabase.Session;
 
@@ -70,25 +72,26 @@ public static class AuthService
         {
             return Task.FromCanceled<ApiResult>(cancellationToken);
         }
-        if (_refreshInFlight is not { } refresh)
+        RefreshGate gate = AppRoot.Current.Get(RefreshSlot);
+        if (gate.InFlight is not { } refresh)
         {
-            refresh = RefreshOnce();
+            refresh = RefreshOnce(gate);
             if (!refresh.IsCompleted)
             {
-                _refreshInFlight = refresh;
+                gate.InFlight = refresh;
             }
         }
         // A caller that gives up stops waiting; the refresh itself runs on and stores its pair for the others.
         return refresh.IsCompleted ? refresh : refresh.WaitAsync(cancellationToken);
     }
 
-    private static async Task<ApiResult> RefreshOnce()
+    private static async Task<ApiResult> RefreshOnce(RefreshGate gate)
     {
         try
         {
             string uuid = _databaseManager.UserDatabase.UUIDString ?? "";
             string refreshToken = Session.RefreshToken ?? "";
-            ApiResult<PostAuthRefresh200Response> result = await _authApi.PostAuthRefresh(uuid, refreshToken, CancellationToken.None);
+            ApiResult<PostAuthRefresh200Response> result = await Client.PostAuthRefresh(uuid, refreshToken, CancellationToken.None);
             ApiUtility.ApiInterceptor(result.ResponseHeader);
             if (result.IsError)
             {
@@ -103,7 +106,7 @@ public static class AuthService
         }
         finally
         {
-            _refreshInFlight = null;
+            gate.InFlight = null;
         }
     }
 
@@ -195,7 +198,12 @@ public static class AuthService
     private static IAuthApi Api(CancellationToken cancellationToken)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        return _authApi;
+        return Client;
+    }
+
+    private sealed class RefreshGate
+    {
+        public Task<ApiResult>? InFlight;
     }
 
     private static ApiResult Intercepted(ApiResult result)

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
@@ -14,29 +15,31 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class ChatService
 {
-    private static IChatApi _chatApi = ApiServer.Instance.ChatApi;
+    private static readonly RootSlot<IChatApi> ApiSlot = new("ChatService's endpoint client", static () => ApiServer.Instance.ChatApi);
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(IChatApi api) => _chatApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IChatApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IChatApi Client => AppRoot.Current.Get(ApiSlot);
 
     public static Task<(bool Failed, CubeChatMessageEntity[]? Messages)> GetCubeChat(long cubeId, long limit, string? messageId,
         CancellationToken cancellationToken) =>
-        List<GetChatCubeCubeId200Response, ChatMessage, CubeChatMessageEntity>(c => _chatApi.GetChatCubeCubeId(cubeId, limit, messageId, c),
+        List<GetChatCubeCubeId200Response, ChatMessage, CubeChatMessageEntity>(c => Client.GetChatCubeCubeId(cubeId, limit, messageId, c),
             static r => r.messages, ChatMapping.TryCreate,
             cancellationToken);
 
     public static Task<(bool Failed, FriendChatMessageEntity[]? Messages)> GetFriendChat(long friendId, long limit, string? messageId,
         CancellationToken cancellationToken) =>
-        List<GetChatFriendFriendId200Response, ChatMessage, FriendChatMessageEntity>(c => _chatApi.GetChatFriendFriendId(friendId, limit, messageId, c),
+        List<GetChatFriendFriendId200Response, ChatMessage, FriendChatMessageEntity>(c => Client.GetChatFriendFriendId(friendId, limit, messageId, c),
             static r => r.messages, ChatMapping.TryCreate,
             cancellationToken);
 
     /// <summary>True on HTTP 200 to 299; the stored message the server answers with is not read.</summary>
     public static async Task<bool> SendCubeChat(long cubeId, int messageType, string message, CancellationToken cancellationToken) =>
-        (await Result(c => _chatApi.PostChatCubeCubeId(cubeId, messageType, message, c), Any, cancellationToken)).IsSuccess;
+        (await Result(c => Client.PostChatCubeCubeId(cubeId, messageType, message, c), Any, cancellationToken)).IsSuccess;
 
     public static async Task<bool> SendFriendChat(long friendId, int messageType, string message, CancellationToken cancellationToken) =>
-        (await Result(c => _chatApi.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken)).IsSuccess;
+        (await Result(c => Client.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken)).IsSuccess;
 
     /// <summary>
     /// As <see cref="SendFriendChat"/>, with the message as the server stored it: the sender's own copy, since the
@@ -45,21 +48,21 @@ public static class ChatService
     public static async Task<(bool Sent, FriendChatMessageEntity? Message)> PostFriendChat(long friendId, int messageType, string message,
         CancellationToken cancellationToken)
     {
-        var result = await Result(c => _chatApi.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken);
+        var result = await Result(c => Client.PostChatFriendFriendId(friendId, messageType, message, c), Any, cancellationToken);
         if (!result.IsSuccess) return (false, null);
         return (true, result.Response is { } stored && ChatMapping.TryCreate(stored, out FriendChatMessageEntity entity) ? entity : null);
     }
 
     public static async Task<bool> DeleteFriendChat(long friendId, string messageId, CancellationToken cancellationToken) =>
-        (await Plain(c => _chatApi.DeleteChatFriendFriendIdMessageId(friendId, messageId, c), cancellationToken)).IsSuccess;
+        (await Plain(c => Client.DeleteChatFriendFriendIdMessageId(friendId, messageId, c), cancellationToken)).IsSuccess;
 
     public static Task<(bool Failed, LatestChatMessageEntity[]? Messages)> GetLatestChatMessages(long[] friendIds,
         CancellationToken cancellationToken) =>
         List<PostChatFriendLatest200Response, PostChatFriendLatest200Response.MessagesArrayElement, LatestChatMessageEntity>(
-            c => _chatApi.PostChatFriendLatest(friendIds, c), static r => r.messages, ChatMapping.TryCreate, cancellationToken);
+            c => Client.PostChatFriendLatest(friendIds, c), static r => r.messages, ChatMapping.TryCreate, cancellationToken);
 
     public static Task<(bool Failed, FriendUnreadEntity[]? Counts)> GetUnreadCounts(long[] friendIds, CancellationToken cancellationToken) =>
-        List(c => _chatApi.PostChatFriendUnread(friendIds, c), static r => r.counts,
+        List(c => Client.PostChatFriendUnread(friendIds, c), static r => r.counts,
             static (PostChatFriendUnread200Response.CountsArrayElement e, out FriendUnreadEntity row) =>
             {
                 row = ChatMapping.Create(e);

@@ -23,10 +23,12 @@ namespace Veluna.Service.Api;
 public static class MasterService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static IMasterApi _masterApi = ApiServer.Instance.MasterApi;
+    private static readonly RootSlot<IMasterApi> ApiSlot = new("MasterService's endpoint client", static () => ApiServer.Instance.MasterApi);
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(IMasterApi api) => _masterApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IMasterApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IMasterApi Client => AppRoot.Current.Get(ApiSlot);
 
     private static string SaveFileName => GameCoreConfig.Current?.MasterSaveFileName ?? "";
 
@@ -68,7 +70,7 @@ public static class MasterService
         Full? master;
         using (InputActionReceiver.BlockScope.Begin())
         {
-            master = await Record(c => _masterApi.GetMaster(c), IsComplete, cancellationToken);
+            master = await Record(c => Client.GetMaster(c), IsComplete, cancellationToken);
         }
         if (master == null)
         {
@@ -93,7 +95,7 @@ public static class MasterService
     /// </summary>
     public static async Task<bool> UpdateMasterHistory(long? timestamp, CancellationToken cancellationToken)
     {
-        if (await Record(c => _masterApi.GetMasterHistory(timestamp, c), IsComplete, cancellationToken) is not { } history)
+        if (await Record(c => Client.GetMasterHistory(timestamp, c), IsComplete, cancellationToken) is not { } history)
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
@@ -16,21 +17,23 @@ namespace Veluna.Service.Api;
 public static class ProfileService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static IProfileApi _profileApi = ApiServer.Instance.ProfileApi;
+    private static readonly RootSlot<IProfileApi> ApiSlot = new("ProfileService's endpoint client", static () => ApiServer.Instance.ProfileApi);
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(IProfileApi api) => _profileApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IProfileApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IProfileApi Client => AppRoot.Current.Get(ApiSlot);
 
     public static async Task<ProfileEntity?> GetProfileUUID(UUIDV4 uuid, CancellationToken cancellationToken) =>
-        Profile(await Record(c => _profileApi.GetProfileUuid(uuid.ToString(), c), IsComplete, cancellationToken));
+        Profile(await Record(c => Client.GetProfileUuid(uuid.ToString(), c), IsComplete, cancellationToken));
 
     public static async Task<ProfileEntity?> GetProfileSearch(string velunaId, CancellationToken cancellationToken) =>
-        Profile(await Record(c => _profileApi.GetProfileSearchVelunaId(velunaId, c), IsComplete, cancellationToken));
+        Profile(await Record(c => Client.GetProfileSearchVelunaId(velunaId, c), IsComplete, cancellationToken));
 
     /// <summary>Whole profiles added or put in place of the stored ones; false when the call failed.</summary>
     public static async Task<bool> GetProfiles(UUIDV4[] uuids, CancellationToken cancellationToken)
     {
-        if (await Record(c => _profileApi.PostProfileLookup(UUIDV4.ToStrings(uuids), c), static r => Complete(r.users, IsComplete),
+        if (await Record(c => Client.PostProfileLookup(UUIDV4.ToStrings(uuids), c), static r => Complete(r.users, IsComplete),
                 cancellationToken) is not { } answer)
         {
             return false;
@@ -42,7 +45,7 @@ public static class ProfileService
     /// <summary>Core fields updated in place (status, location and friend flag stay), or new profiles added.</summary>
     public static async Task<bool> GetProfilesCore(UUIDV4[] uuids, CancellationToken cancellationToken)
     {
-        if (await Record(c => _profileApi.PostProfileLookupCore(UUIDV4.ToStrings(uuids), c), static r => Complete(r.users),
+        if (await Record(c => Client.PostProfileLookupCore(UUIDV4.ToStrings(uuids), c), static r => Complete(r.users),
                 cancellationToken) is not { } answer)
         {
             return false;
@@ -54,7 +57,7 @@ public static class ProfileService
     /// <summary>Online status updated in place, or profiles of id and status added.</summary>
     public static async Task<bool> GetProfilesStatus(UUIDV4[] uuids, CancellationToken cancellationToken)
     {
-        if (await Record(c => _profileApi.PostProfileLookupStatus(UUIDV4.ToStrings(uuids), c),
+        if (await Record(c => Client.PostProfileLookupStatus(UUIDV4.ToStrings(uuids), c),
                 static r => Complete(r.users, static u => u.status is not null), cancellationToken) is not { } answer)
         {
             return false;

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
@@ -13,30 +14,32 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class SystemService
 {
-    private static ISystemApi _systemApi = ApiServer.Instance.SystemApi;
+    private static readonly RootSlot<ISystemApi> ApiSlot = new("SystemService's endpoint client", static () => ApiServer.Instance.SystemApi);
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(ISystemApi api) => _systemApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(ISystemApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static ISystemApi Client => AppRoot.Current.Get(ApiSlot);
 
     /// <summary>The result re-typed to carry one entity per message, or no array when it is an error.</summary>
     public static async Task<ApiResult<SystemMessageEntity[]>> GetSystemMessages(long? limit, long? offset, int? categoryType,
         CancellationToken cancellationToken)
     {
-        ApiResult<GetSystemMessage200Response> result = await Result(c => _systemApi.GetSystemMessage(limit, offset, categoryType, c),
+        ApiResult<GetSystemMessage200Response> result = await Result(c => Client.GetSystemMessage(limit, offset, categoryType, c),
             static r => Complete(r.messages), cancellationToken);
         return result.As(result.IsError ? null! : result.Response!.messages!.Select(static m => SystemMapping.Create(m)).ToArray());
     }
 
     public static Task<ApiResult> ReadSystemMessage(long id, CancellationToken cancellationToken) =>
-        Plain(c => _systemApi.PutSystemMessageIdRead(id, c), cancellationToken);
+        Plain(c => Client.PutSystemMessageIdRead(id, c), cancellationToken);
 
     public static Task<ApiResult> ReadAllSystemMessage(CancellationToken cancellationToken) =>
-        Plain(c => _systemApi.PutSystemMessageAllRead(c), cancellationToken);
+        Plain(c => Client.PutSystemMessageAllRead(c), cancellationToken);
 
     public static Task<ApiResult<GetSystemMessageUnread200Response>> GetUnreadCount(CancellationToken cancellationToken) =>
-        Result(c => _systemApi.GetSystemMessageUnread(c), Any, cancellationToken);
+        Result(c => Client.GetSystemMessageUnread(c), Any, cancellationToken);
 
     public static async Task<MaintenanceEntity[]?> GetMaintenances(CancellationToken cancellationToken) =>
-        (await Record(c => _systemApi.GetSystemMaintenance(c), static r => Complete(r.maintenances), cancellationToken))
+        (await Record(c => Client.GetSystemMaintenance(c), static r => Complete(r.maintenances), cancellationToken))
         ?.maintenances!.Select(static m => SystemMapping.Create(m)).ToArray();
 }

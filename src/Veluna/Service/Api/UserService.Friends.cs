@@ -16,7 +16,7 @@ public static partial class UserService
     /// </summary>
     public static async Task<bool> GetFriends(CancellationToken cancellationToken)
     {
-        if (await Record(c => _userApi.GetUserFriendship(c), static r => Complete(r.friends) && Complete(r.friend_requests),
+        if (await Record(c => Client.GetUserFriendship(c), static r => Complete(r.friends) && Complete(r.friend_requests),
                 cancellationToken) is not { } friendship)
         {
             return false;
@@ -27,22 +27,22 @@ public static partial class UserService
 
     /// <summary>The answer itself, headers recorded; the caller judges it. Nothing is stored.</summary>
     public static Task<ApiResult<PostUserFriendshipRequest200Response>> SendFriendRequest(string uuid, CancellationToken cancellationToken) =>
-        Result(c => _userApi.PostUserFriendshipRequest(uuid, c), Any, cancellationToken);
+        Result(c => Client.PostUserFriendshipRequest(uuid, c), Any, cancellationToken);
 
     /// <summary>Accepts (true) or declines a friend request; the answer itself, nothing stored.</summary>
     public static Task<ApiResult<PutUserFriendshipResponse200Response>> ResponseFriendRequest(long friendRequestId, bool response,
         CancellationToken cancellationToken) =>
-        Result(c => _userApi.PutUserFriendshipResponse(friendRequestId, response, c), Any, cancellationToken);
+        Result(c => Client.PutUserFriendshipResponse(friendRequestId, response, c), Any, cancellationToken);
 
     public static Task<GetUserBlock200Response?> GetBlock(CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserBlock(c), static r => Complete(r.blocks), cancellationToken);
+        Record(c => Client.GetUserBlock(c), static r => Complete(r.blocks), cancellationToken);
 
     public static Task<PostUserBlock201Response?> SendBlock(string uuid, CancellationToken cancellationToken) =>
-        Record(c => _userApi.PostUserBlock(uuid, c), Any, cancellationToken);
+        Record(c => Client.PostUserBlock(uuid, c), Any, cancellationToken);
 
     public static async Task<bool> PardonBlock(long id, CancellationToken cancellationToken) =>
-        (await Plain(c => _userApi.DeleteUserBlockId(id, c), cancellationToken)).IsSuccess;
+        (await Plain(c => Client.DeleteUserBlockId(id, c), cancellationToken)).IsSuccess;
 
     public static Task<GetUserNotification200Response?> GetNotification(long limit, string notificationId, CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserNotification(limit, notificationId, c), static r => Complete(r.notifications), cancellationToken);
+        Record(c => Client.GetUserNotification(limit, notificationId, c), static r => Complete(r.notifications), cancellationToken);
 }

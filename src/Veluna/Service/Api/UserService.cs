@@ -20,10 +20,12 @@ namespace Veluna.Service.Api;
 public static partial class UserService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static IUserApi _userApi = ApiServer.Instance.UserApi;
+    private static readonly RootSlot<IUserApi> ApiSlot = new("UserService's endpoint client", static () => ApiServer.Instance.UserApi);
 
-    /// <summary>For tests: the endpoint client used from now on.</summary>
-    internal static void UseApi(IUserApi api) => _userApi = api;
+    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
+    internal static void UseApi(IUserApi? api) => AppRoot.Current.Install(ApiSlot, api);
+
+    private static IUserApi Client => AppRoot.Current.Get(ApiSlot);
 
     private static string SaveFileName => GameCoreConfig.Current?.UserSaveFileName ?? "";
 
@@ -143,26 +145,26 @@ public static partial class UserService
     /// or a list with a missing element. Lists may be absent.
     /// </summary>
     public static Task<GetUser200Response?> GetSelf(CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUser(c), IsComplete, cancellationToken);
+        Record(c => Client.GetUser(c), IsComplete, cancellationToken);
 
     public static Task<GetUserHistory200Response?> GetSelfHistory(long? timestamp, CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserHistory(timestamp, c), Any, cancellationToken);
+        Record(c => Client.GetUserHistory(timestamp, c), Any, cancellationToken);
 
     public static Task<GetUserFlag200Response?> GetSelfFlag(CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserFlag(c), Any, cancellationToken);
+        Record(c => Client.GetUserFlag(c), Any, cancellationToken);
 
     public static Task<PutUserFlag200Response?> UpdateSelfFlag(bool loginTileMute, bool currentCubeMute, bool statusMute,
         bool friendRequestBlock, bool velunaIdMute, CancellationToken cancellationToken) =>
-        Record(c => _userApi.PutUserFlag(loginTileMute, currentCubeMute, statusMute, friendRequestBlock, velunaIdMute, c), Any,
+        Record(c => Client.PutUserFlag(loginTileMute, currentCubeMute, statusMute, friendRequestBlock, velunaIdMute, c), Any,
             cancellationToken);
 
     public static Task<GetUserAvatar200Response?> GetSelfAvatar(CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserAvatar(c), static r => Complete(r.avatars), cancellationToken);
+        Record(c => Client.GetUserAvatar(c), static r => Complete(r.avatars), cancellationToken);
 
     /// <summary>Makes the avatar the active one on the server, then in memory only (the save file is not written).</summary>
     public static async Task<bool> UpdateSelfAvatar(long avatarId, CancellationToken cancellationToken)
     {
-        ApiResult<PutUserAvatar200Response> result = await AppApiService.TryRefreshTokenIfNeeded(c => _userApi.PutUserAvatar(avatarId, c),
+        ApiResult<PutUserAvatar200Response> result = await AppApiService.TryRefreshTokenIfNeeded(c => Client.PutUserAvatar(avatarId, c),
             cancellationToken);
         ApiUtility.ApiInterceptor(result.ResponseHeader);
         if (result.IsError)
@@ -174,7 +176,7 @@ public static partial class UserService
     }
 
     public static Task<GetUserCube200Response?> GetEnterableCube(CancellationToken cancellationToken) =>
-        Record(c => _userApi.GetUserCube(c), static r => Complete(r.cubes), cancellationToken);
+        Record(c => Client.GetUserCube(c), static r => Complete(r.cubes), cancellationToken);
 
     private static bool IsComplete(GetUser200Response r) =>
         UUIDV4.TryParse(r.uuid, out _)

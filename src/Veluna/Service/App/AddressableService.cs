@@ -32,20 +32,29 @@ public static class AddressableService
     // Not cached here, so a manager set on the asset manager at start-up is the one used.
     private static IAddressableManager Manager => AddressableManager.Instance;
 
-    /// <summary>
-    /// Deletes the saved master data for <see cref="ClearCache"/>; set at start-up to the master data service's delete,
-    /// which waits for a save of the same file in flight.
-    /// </summary>
-    public static Func<Task<MasterDeleteResult>>? TryDeleteMaster { get; set; }
+    private static readonly RootSlot<Func<Task<MasterDeleteResult>>> DeleteMasterSlot =
+        new("AddressableService.TryDeleteMaster (the master data delete)", "ServiceSeams.Install");
 
-    /// <summary>For tests: use this manager (null: the process default) and configuration from now on.</summary>
+    private static readonly RootSlot<Func<GameConfig?>> ConfigSlot = new("AddressableService's configuration", "a test");
+
+    /// <summary>
+    /// Deletes the saved master data for <see cref="ClearCache"/>; set at start-up in the current engine's root to the
+    /// master data service's delete, which waits for a save of the same file in flight. Null while none is set.
+    /// </summary>
+    public static Func<Task<MasterDeleteResult>>? TryDeleteMaster
+    {
+        get => AppRoot.Current.Find(DeleteMasterSlot);
+        set => AppRoot.Current.Install(DeleteMasterSlot, value);
+    }
+
+    /// <summary>For tests: use this manager (null: one made on first use) and configuration on the current engine from now on.</summary>
     internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
     {
         AddressableManager.SetInstance(manager);
-        _config = config ?? (() => GameCoreConfig.Current);
+        AppRoot.Current.Install(ConfigSlot, config);
     }
 
-    private static Func<GameConfig?> _config = () => GameCoreConfig.Current;
+    private static GameConfig? Config() => AppRoot.Current.Find(ConfigSlot) is { } config ? config() : GameCoreConfig.Current;
 
     public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
 
@@ -148,7 +157,7 @@ public static class AddressableService
     }
 
     /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
-    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(_config(), AppVersion());
+    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(Config(), AppVersion());
 
     private static string AppVersion() => Engine.Current?.Device.AppVersion ?? "";
 }

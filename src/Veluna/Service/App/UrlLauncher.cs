@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -9,7 +10,7 @@ namespace Veluna.Service.App;
 /// </summary>
 public static class UrlLauncher
 {
-    private static Action<string> _open = StartBrowser;
+    private static readonly RootSlot<Action<string>> OpenerSlot = new("UrlLauncher's opener", static () => StartBrowser);
 
     /// <summary>Opens the address when it is an absolute http or https address; returns whether it was handed on.</summary>
     public static bool TryOpen(string? url)
@@ -18,7 +19,7 @@ public static class UrlLauncher
             return false;
         try
         {
-            _open(address);
+            AppRoot.Current.Get(OpenerSlot)(address);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -40,11 +41,12 @@ public static class UrlLauncher
         return true;
     }
 
-    /// <summary>Replaces the browser start, for tests; returns the previous opener.</summary>
+    /// <summary>Replaces the browser start on the current engine, for tests; returns the previous opener.</summary>
     internal static Action<string> SetOpener(Action<string> open)
     {
-        Action<string> previous = _open;
-        _open = open;
+        AppRoot root = AppRoot.Current;
+        Action<string> previous = root.Get(OpenerSlot);
+        root.Install(OpenerSlot, open);
         return previous;
     }
 

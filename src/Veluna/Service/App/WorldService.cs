@@ -61,11 +61,26 @@ public static class WorldService
 {
     public const string SunLightAddress = AssetAddressConstants.SunLightPrefabAddress;
 
-    /// <summary>The current scene's anchors; the scene runner points it at its own when it initialises.</summary>
-    public static Func<ISceneRoot?> SceneRoot { get; set; } = static () => null;
+    private static readonly Func<ISceneRoot?> NoSceneRoot = static () => null;
+    private static readonly RootSlot<Func<ISceneRoot?>> SceneRootSlot = new("WorldService.SceneRoot (the scene's anchors)", static () => NoSceneRoot);
+    private static readonly RootSlot<VirtualCamera> ManualSlot = new("WorldService.manual (the manual follow camera)", "LoadManualCamera");
 
-    /// <summary>The manual follow camera the last successful <see cref="LoadManualCamera"/> made.</summary>
-    public static VirtualCamera? manual { get; private set; }
+    /// <summary>
+    /// The current scene's anchors; the scene runner points its engine's at its own when it initialises. Until then,
+    /// or after null, there are none.
+    /// </summary>
+    public static Func<ISceneRoot?> SceneRoot
+    {
+        get => AppRoot.Current.Get(SceneRootSlot);
+        set => AppRoot.Current.Install(SceneRootSlot, value);
+    }
+
+    /// <summary>The manual follow camera the last successful <see cref="LoadManualCamera"/> on the current engine made.</summary>
+    public static VirtualCamera? manual
+    {
+        get => AppRoot.Current.Find(ManualSlot);
+        private set => AppRoot.Current.Install(ManualSlot, value);
+    }
 
     private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("no engine is running");
 

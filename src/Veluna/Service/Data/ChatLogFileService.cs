@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using System.Collections.Concurrent;
 using System.Globalization;
 using MessagePack;
@@ -32,22 +33,25 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     private const int MaxKeyLength = 128;
     private const char TempPrefix = '~';
 
-    private static readonly SemaphoreSlim _fileAccessLock = new(1, 1);
-    private static readonly SemaphoreSlim _awaitDataAccessLock = new(1, 1);
-    private static readonly ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> _awaitDataDict = new();
+    // Each engine keeps its own queue, writers and folder. The background writer runs in the flow that started it, so
+    // it finds the same engine's.
+    private static readonly RootSlot<Log> LogSlot = new("ChatLogFileService's log", static () => new Log());
 
-    private static readonly object _writersGate = new();
-    private static Task _writers = Task.CompletedTask;
+    private static Log State => AppRoot.Current.Get(LogSlot);
 
-    private static string? _rootOverride;
+    private static SemaphoreSlim FileLock => State.FileAccessLock;
+
+    private static SemaphoreSlim QueueLock => State.AwaitDataAccessLock;
+
+    private static ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> Queue => State.AwaitData;
 
     internal static string ChatLogPath =>
-        _rootOverride ?? StoragePaths.PersistentDataPath + "/" + ChatLogFolders.ChatRootDirectory;
+        State.RootOverride ?? StoragePaths.PersistentDataPath + "/" + ChatLogFolders.ChatRootDirectory;
 
-    internal static int PendingCount => _awaitDataDict.Count;
+    internal static int PendingCount => Queue.Count;
 
-    /// <summary>Points the service at another root folder (tests); null goes back to the persistent-data one.</summary>
-    internal static void UseRoot(string? root) => _rootOverride = root;
+    /// <summary>Points the current engine's log at another root folder (tests); null goes back to the persistent-data one.</summary>
+    internal static void UseRoot(string? root) => State.RootOverride = root;
 
     public static async Task<(Exception? Error, bool Queued)> PutChatLog(T[]? data, string key, DateTimeOffset date)
     {
@@ -64,10 +68,10 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         bool held = false;
         try
         {
-            await _awaitDataAccessLock.WaitAsync();
+            await QueueLock.WaitAsync();
             held = true;
-            _awaitDataDict.GetOrAdd((key, GetFileName(date)), static _ => new ConcurrentQueue<T[]>()).Enqueue(data);
-            _awaitDataAccessLock.Release();
+            Queue.GetOrAdd((key, GetFileName(date)), static _ => new ConcurrentQueue<T[]>()).Enqueue(data);
+            QueueLock.Release();
             held = false;
             _ = WriteFileTask();
             return (null, true);
@@ -76,7 +80,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         {
             if (held)
             {
-                _awaitDataAccessLock.Release();
+                QueueLock.Release();
             }
 
             return (e, false);
@@ -90,7 +94,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (invalid, null);
         }
 
-        await _fileAccessLock.WaitAsync();
+        await FileLock.WaitAsync();
         try
         {
             T[] records = await Task.Run(() =>
@@ -106,7 +110,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
         finally
         {
-            _fileAccessLock.Release();
+            FileLock.Release();
         }
     }
 
@@ -127,7 +131,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must not be negative."), null);
         }
 
-        await _fileAccessLock.WaitAsync();
+        await FileLock.WaitAsync();
         try
         {
             T[] records = await Task.Run(() => ReadLatest(key, limit, offsetDate, offsetMessageId));
@@ -139,7 +143,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
         finally
         {
-            _fileAccessLock.Release();
+            FileLock.Release();
         }
     }
 
@@ -150,7 +154,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (invalid, false);
         }
 
-        await _fileAccessLock.WaitAsync();
+        await FileLock.WaitAsync();
         try
         {
             await Task.Run(() =>
@@ -168,7 +172,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
         finally
         {
-            _fileAccessLock.Release();
+            FileLock.Release();
         }
     }
 
@@ -299,31 +303,32 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     /// <summary>Starts a writer pass; the task completes when it and every pass started before it have finished.</summary>
     private static Task WriteFileTask()
     {
-        lock (_writersGate)
+        Log log = State;
+        lock (log.WritersGate)
         {
             Task pass = Task.Run(WriterLoop);
-            _writers = _writers.IsCompleted ? pass : Task.WhenAll(_writers, pass);
-            return _writers;
+            log.Writers = log.Writers.IsCompleted ? pass : Task.WhenAll(log.Writers, pass);
+            return log.Writers;
         }
     }
 
     private static async Task WriterLoop()
     {
-        await _fileAccessLock.WaitAsync().ConfigureAwait(false);
+        await FileLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            while (!_awaitDataDict.IsEmpty)
+            while (!Queue.IsEmpty)
             {
                 KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] snapshot;
-                await _awaitDataAccessLock.WaitAsync().ConfigureAwait(false);
+                await QueueLock.WaitAsync().ConfigureAwait(false);
                 try
                 {
-                    snapshot = _awaitDataDict.ToArray();
-                    _awaitDataDict.Clear();
+                    snapshot = Queue.ToArray();
+                    Queue.Clear();
                 }
                 finally
                 {
-                    _awaitDataAccessLock.Release();
+                    QueueLock.Release();
                 }
 
                 if (!await WriteFile(snapshot).ConfigureAwait(false))
@@ -339,7 +344,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         }
         finally
         {
-            _fileAccessLock.Release();
+            FileLock.Release();
         }
     }
 
@@ -406,14 +411,14 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
 
     private static async Task Requeue(KeyValuePair<(string Key, string Day), ConcurrentQueue<T[]>>[] failed)
     {
-        await _awaitDataAccessLock.WaitAsync().ConfigureAwait(false);
+        await QueueLock.WaitAsync().ConfigureAwait(false);
         try
         {
             foreach (var (day, batches) in failed)
             {
                 // Older batches go first so each day keeps its append order.
                 var merged = new ConcurrentQueue<T[]>(batches);
-                if (_awaitDataDict.TryGetValue(day, out ConcurrentQueue<T[]>? newer))
+                if (Queue.TryGetValue(day, out ConcurrentQueue<T[]>? newer))
                 {
                     foreach (T[] batch in newer)
                     {
@@ -421,12 +426,22 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
                     }
                 }
 
-                _awaitDataDict[day] = merged;
+                Queue[day] = merged;
             }
         }
         finally
         {
-            _awaitDataAccessLock.Release();
+            QueueLock.Release();
         }
+    }
+
+    private sealed class Log
+    {
+        public readonly SemaphoreSlim FileAccessLock = new(1, 1);
+        public readonly SemaphoreSlim AwaitDataAccessLock = new(1, 1);
+        public readonly ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> AwaitData = new();
+        public readonly object WritersGate = new();
+        public Task Writers = Task.CompletedTask;
+        public string? RootOverride;
     }
 }

@@ -4,15 +4,15 @@ using Veluna.AppCore.SaveData;
 namespace Veluna.Service.Data;
 
 /// <summary>
-/// The save store as the services use it: on first use it initialises the store with the save directory and the
-/// cipher settings of the configuration in force, then forwards by base file name.
+/// The save store as the services use it: on its first use on an engine it initialises a store with the save directory
+/// and the cipher settings of the configuration in force, then forwards by base file name.
 /// </summary>
 public static class SaveDataService
 {
-    private static SaveDataManager? _saveDataManager;
+    private static readonly RootSlot<SaveDataManager> ManagerSlot = new("SaveDataService's store", "its first use");
 
-    /// <summary>For tests: the store used from now on; null makes the next use initialise the process store again.</summary>
-    internal static void UseManager(SaveDataManager? manager) => _saveDataManager = manager;
+    /// <summary>For tests: the current engine's store from now on; null makes the next use initialise a store again.</summary>
+    internal static void UseManager(SaveDataManager? manager) => AppRoot.Current.Install(ManagerSlot, manager);
 
     /// <summary>Null when written; any failure, a failed final rename included, comes back as the value.</summary>
     public static async Task<Exception?> Save(object target, string fileName, CancellationToken cancellationToken)
@@ -58,7 +58,8 @@ public static class SaveDataService
     private static bool TryGetManager(
         [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveDataManager? manager, out Exception? error)
     {
-        manager = _saveDataManager;
+        AppRoot root = AppRoot.Current;
+        manager = root.Find(ManagerSlot);
         error = null;
         if (manager != null)
         {
@@ -74,9 +75,10 @@ public static class SaveDataService
 
         try
         {
-            manager = SaveDataManager.Instance;
+            // A store per engine, on that engine's save directory.
+            manager = new SaveDataManager();
             manager.Initialize(StoragePaths.SaveDataDirectory, config.SaveDataKey, config.SaveDataSalt, config.SaveDataIv);
-            _saveDataManager = manager;
+            root.Install(ManagerSlot, manager);
             return true;
         }
         catch (Exception e)

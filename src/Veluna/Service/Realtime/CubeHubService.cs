@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Infrastructure.Realtime.Grpc.Cube;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
@@ -12,14 +13,17 @@ namespace Veluna.Service.Realtime;
 /// </summary>
 public static class CubeHubService
 {
-    private static ICubeHubHandler? _handler;
+    private static readonly RootSlot<ICubeHubHandler> HandlerSlot = new("CubeHubService's handler", "RealtimeServer.CreateChannel");
 
-    public static void Initialize(ICubeHubHandler handler) => _handler = handler;
+    // Null until a channel was created on the current engine.
+    private static ICubeHubHandler? Handler => AppRoot.Current.Find(HandlerSlot);
 
-    public static bool IsInitialized() => _handler is not null;
+    public static void Initialize(ICubeHubHandler handler) => AppRoot.Current.Install(HandlerSlot, handler);
+
+    public static bool IsInitialized() => Handler is not null;
 
     /// <summary>True also while no channel has been created.</summary>
-    public static bool IsDisconnectCubeStream() => _handler?.IsDisconnectCubeStream() ?? true;
+    public static bool IsDisconnectCubeStream() => Handler?.IsDisconnectCubeStream() ?? true;
 
     /// <summary>
     /// Joins cube <paramref name="cubeId"/> as <paramref name="uuid"/> and comes back on the main thread with the answer;
@@ -28,7 +32,7 @@ public static class CubeHubService
     public static async Task<CubeJoinResponseWrapper> BeginCubeStream(long cubeId, string uuid, CancellationToken cancellationToken)
     {
         var request = new CubeStreamRequest { Uuid = uuid, CubeId = cubeId };
-        CubeJoinResponse? join = _handler is { } handler ? await handler.BeginCubeStreamAsync(request, cancellationToken) : null;
+        CubeJoinResponse? join = Handler is { } handler ? await handler.BeginCubeStreamAsync(request, cancellationToken) : null;
         await TaskService.SwitchToMainThreadWithCancel(cancellationToken);
         return join is null ? new CubeJoinResponseWrapper(false, cubeId, 0) : CubeMapping.Create(join);
     }
@@ -36,12 +40,12 @@ public static class CubeHubService
     /// <summary>Sends the own avatar's state; false without a cube stream, or when the write was cancelled or failed.</summary>
     public static ValueTask<bool> PublishPlayerEntity(PlayerEntity entity, CancellationToken cancellationToken)
     {
-        if (_handler is not { } handler) return new ValueTask<bool>(false);
+        if (Handler is not { } handler) return new ValueTask<bool>(false);
         var request = new CubeStreamRequest { Uuid = entity.Uuid, Player = entity };
         return handler.PublishCubeStreamRequest(request, cancellationToken);
     }
 
-    public static void EndCubeStream() => _handler?.EndDuplexCubeStream();
+    public static void EndCubeStream() => Handler?.EndDuplexCubeStream();
 
     /// <summary>A player list goes out on the cube-player subject; anything else, or a scene without a hub, publishes nothing.</summary>
     public static void ReceiveCubeStream(CubeStreamResponse response)

@@ -1,3 +1,4 @@
+using Veluna.AppCore;
 using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
 
@@ -9,24 +10,27 @@ namespace Veluna.Service.Realtime;
 /// </summary>
 public static class MessageHubService
 {
-    private static IMessageHubHandler? _handler;
+    private static readonly RootSlot<IMessageHubHandler> HandlerSlot = new("MessageHubService's handler", "RealtimeServer.CreateChannel");
 
-    public static void Initialize(IMessageHubHandler handler) => _handler = handler;
+    // Null until a channel was created on the current engine.
+    private static IMessageHubHandler? Handler => AppRoot.Current.Find(HandlerSlot);
 
-    public static bool IsDisconnectMessageStream() => _handler?.IsDisconnectMessageStream() ?? true;
+    public static void Initialize(IMessageHubHandler handler) => AppRoot.Current.Install(HandlerSlot, handler);
 
-    public static bool IsDisconnectCubeChatStream() => _handler?.IsDisconnectCubeChatStream() ?? true;
+    public static bool IsDisconnectMessageStream() => Handler?.IsDisconnectMessageStream() ?? true;
+
+    public static bool IsDisconnectCubeChatStream() => Handler?.IsDisconnectCubeChatStream() ?? true;
 
     /// <summary>True when a new call was made; false when one runs already (it goes on serving everyone) or none can be made.</summary>
     public static bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken) =>
-        _handler?.BeginSubscribeMessageStream(new UuidRequest { Uuid = uuid }, cancellationToken) ?? false;
+        Handler?.BeginSubscribeMessageStream(new UuidRequest { Uuid = uuid }, cancellationToken) ?? false;
 
-    public static void EndMessageStream() => _handler?.EndSubscribeMessageStream();
+    public static void EndMessageStream() => Handler?.EndSubscribeMessageStream();
 
     public static bool BeginCubeChatStream(long cubeId, CancellationToken cancellationToken) =>
-        _handler?.BeginSubscribeCubeChatStream(new CubeChatRequest { CubeId = cubeId }, cancellationToken) ?? false;
+        Handler?.BeginSubscribeCubeChatStream(new CubeChatRequest { CubeId = cubeId }, cancellationToken) ?? false;
 
-    public static void EndCubeChatStream() => _handler?.EndSubscribeCubeChatStream();
+    public static void EndCubeChatStream() => Handler?.EndSubscribeCubeChatStream();
 
     public static void ReceiveMessage(MessageResponse response)
     {

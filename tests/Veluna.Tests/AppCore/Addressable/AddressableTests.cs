@@ -5,13 +5,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
-[CollectionDefinition(Name)]
-public sealed class AddressableCollection
-{
-    public const string Name = "Addressable service";
-}
-
-[Collection(AddressableCollection.Name)]
 public sealed class AddressableTests
 {
     [Theory]
@@ -401,10 +394,10 @@ public sealed class AddressableTests
     public void The_main_catalog_address_follows_platform_and_environment(PlatformTypes platform, EnvironmentTypes environment, string path)
     {
         var config = new GameConfig(platform, environment, null, "", "https://cdn.example", "", "", "", "", "", "", "", "");
+        using var host = new Veluna.Platform.Hosting.HeadlessHost(new() { AppVersion = "1.4.0" });
         AddressableService.SetManager(null, () => config);
         try
         {
-            using var host = new Veluna.Platform.Hosting.HeadlessHost(new() { AppVersion = "1.4.0" });
             Assert.Equal("https://cdn.example" + path, AddressableService.GetaMainContentCatalogUrl());
         }
         finally

@@ -4,7 +4,6 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
-[Collection(AddressableCollection.Name)]
 public sealed class AssetLoadInputBlockTests
 {
     [Fact]

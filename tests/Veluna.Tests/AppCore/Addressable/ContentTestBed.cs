@@ -54,6 +54,8 @@ public sealed class ContentTestBed : IAsyncDisposable
     /// <summary>Makes the manager with <paramref name="shipped"/> as the catalog shipped with the program, and initialises it.</summary>
     public void Boot(ContentCatalog shipped)
     {
+        // The engine was made current in StartAsync's own flow, which has ended; the test's flow takes it here.
+        Engine.Engine.MakeCurrent();
         Directory.CreateDirectory(_root);
         var path = Path.Combine(_root, "catalog.json");
         File.WriteAllBytes(path, shipped.ToJsonBytes());

@@ -13,7 +13,6 @@ namespace Veluna.Tests.Infrastructure.Api;
 /// statuses and headers, stalled bodies. No exception may escape, no call may outlive its timeout, no malformed
 /// answer may be a success, and whatever record did decode must be writable again. Fixed seed, bounded cases.
 /// </summary>
-[Collection(FuzzCollection.Name)]
 public sealed class WireFuzzTests(ITestOutputHelper output)
 {
     private const int Seed = 1313;
@@ -297,10 +296,4 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
         int at = text.IndexOf("@@", StringComparison.Ordinal);
         return Encoding.UTF8.GetBytes(text[..at]).Concat(bad).Concat(Encoding.UTF8.GetBytes(text[(at + 2)..])).ToArray();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class FuzzCollection
-{
-    public const string Name = "wire fuzz";
 }

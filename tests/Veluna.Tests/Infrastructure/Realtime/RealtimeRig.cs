@@ -147,7 +147,7 @@ public sealed class RealtimeRig : IDisposable
     }
 }
 
-/// <summary>Tests that set the realtime seams, the scene and the session run alone, after the parallel ones.</summary>
+/// <summary>Tests that swap the process-wide user database (the session and its token) run alone, after the parallel ones.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class RealtimeCollection
 {

@@ -1,13 +1,15 @@
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
+using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 using Veluna.Service.Api.Mapping;
 
 namespace Veluna.Tests.Service.App;
 
-[Collection(UrlLauncherCollection.Name)]
 public sealed class AppCallServiceTests : IDisposable
 {
+    // First, so the opener and the address below go into this engine's root.
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _opened = [];
     private readonly Action<string> _previous;
 
@@ -21,6 +23,7 @@ public sealed class AppCallServiceTests : IDisposable
     {
         UrlLauncher.SetOpener(_previous);
         AppCallService.OverrideStoreDetailsAddress(null);
+        _host.Dispose();
     }
 
     private static AppCallEntity Entity(int platform, string scheme, string package) => MasterMapping.Create(new GetMaster200Response.AppCallArrayElement

@@ -1,13 +1,13 @@
+using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-[CollectionDefinition(nameof(DeviceClockCollection), DisableParallelization = true)]
-public sealed class DeviceClockCollection;
-
-[Collection(nameof(DeviceClockCollection))]
 public sealed class DateTimeServiceTests : IDisposable
 {
+    // The clock and its offset are the engine's: this test's own, made current before the fields below read them.
+    private readonly HeadlessHost _host = new();
+
     private sealed class VirtualClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = now;
@@ -29,6 +29,7 @@ public sealed class DateTimeServiceTests : IDisposable
     {
         DateTimeService.ResetOffset();
         DateTimeService.DeviceClock = _saved;
+        _host.Dispose();
     }
 
     private long DeviceUnix => _clock.Now.ToUnixTimeMilliseconds();

@@ -5,6 +5,7 @@ namespace Veluna.Tests.Service.App;
 
 public sealed class ReloadSeamTests : IDisposable
 {
+    // The reload and its flags are the engine's; this test's own.
     private readonly HeadlessHost _host = new();
 
     public void Dispose()

@@ -10,7 +10,7 @@ using Veluna.Infrastructure.Realtime.Server.Stub;
 namespace Veluna.Infrastructure.Realtime.Server;
 
 /// <summary>
-/// The one connection to the realtime service: an HTTP/2-only gRPC channel with keep-alive pings, whose every call
+/// The one connection of an engine to the realtime service: an HTTP/2-only gRPC channel with keep-alive pings, whose every call
 /// carries the session's current access token as a bearer header, and the two hub handlers that run the three
 /// streams on it. Creating the channel hands the handlers to the hub services. Main thread.
 /// </summary>
@@ -25,14 +25,15 @@ public sealed class RealtimeServer : IDisposable
     public static readonly TimeSpan KeepAlivePingDelay = TimeSpan.FromSeconds(24);
     public static readonly TimeSpan KeepAlivePingTimeout = TimeSpan.FromSeconds(8);
 
-    private static readonly RealtimeServer _instance = new();
+    private static readonly RootSlot<RealtimeServer> Slot = new("RealtimeServer.Instance (the realtime connection)", static () => new RealtimeServer());
 
     private GrpcChannel? _channel;
     private ICubeHubHandler? _cubeHubHandler;
     private IMessageHubHandler? _messageHubHandler;
     private GrpcChannelOptions? _channelOptions;
 
-    public static RealtimeServer Instance => _instance;
+    /// <summary>The current engine's connection, made on first use.</summary>
+    public static RealtimeServer Instance => AppRoot.Current.Get(Slot);
 
     /// <summary>What the handlers measure stream silence with.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -8,8 +8,6 @@ using Veluna.Tests.AppCore.Addressable;
 namespace Veluna.Tests.AppCore.Sound.Config;
 
 /// <summary>The sound manager's clips come by label through the asset service from a content host.</summary>
-// The asset service's manager is shared with the other asset tests.
-[Collection(AddressableCollection.Name)]
 public sealed class AddressedSoundTests
 {
     private static readonly byte[] Wav = WavEncoder.Encode16(new float[4410], 44100, 1);

@@ -17,7 +17,7 @@ public sealed class RealtimeServerTests : IDisposable
 
     public void Dispose()
     {
-        _rig.Run(RealtimeServer.Instance.CloseChannel);
+        _rig.Run(static () => RealtimeServer.Instance.CloseChannel());
         GameCoreConfig.Restore(_previous);
         _rig.Dispose();
     }
@@ -37,8 +37,8 @@ public sealed class RealtimeServerTests : IDisposable
     [Fact]
     public void Closing_with_nothing_open_does_nothing_twice()
     {
-        _rig.Run(RealtimeServer.Instance.CloseChannel);
-        _rig.Run(RealtimeServer.Instance.CloseChannel);
+        _rig.Run(static () => RealtimeServer.Instance.CloseChannel());
+        _rig.Run(static () => RealtimeServer.Instance.CloseChannel());
 
         Assert.False(RealtimeServer.Instance.IsOpen);
         Assert.Empty(_installs.Handlers);

@@ -5,11 +5,9 @@ using Veluna.Platform.Input;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.App;
-using Veluna.Tests.Service.App;
 
 namespace Veluna.Tests.Presentation.Common.UICompnent;
 
-[Collection(UrlLauncherCollection.Name)]
 public sealed class TextLinkTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,7 +6,6 @@ using Veluna.Platform.Animation;
 namespace Veluna.Tests.Infrastructure.Realtime.Server.Stub;
 
 /// <summary>The cube and message emulators on their own, their cycles run by hand.</summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class RealtimeEmulatorTests : IDisposable
 {
     private const string Me = "0190a3f2-7c4e-4a01-8b2d-5e6f70819a2b";

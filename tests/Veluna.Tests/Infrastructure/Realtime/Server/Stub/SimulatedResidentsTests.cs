@@ -6,7 +6,6 @@ using Veluna.Tests.Infrastructure.Api.Stub;
 namespace Veluna.Tests.Infrastructure.Realtime.Server.Stub;
 
 /// <summary>The simulated players over an offline server, as the local peer's --bots runs them: a crowd of its users walking about the plaza.</summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class SimulatedResidentsTests : IDisposable
 {
     private const int Crowd = 100;

@@ -52,8 +52,8 @@ internal sealed class ChatRig : IDisposable
     public ChatRig(bool open = true)
     {
         Clock = new TokyoClock(Noon);
-        DateTimeService.DeviceClock = Clock;
         Services = new ServiceRig();
+        DateTimeService.DeviceClock = Clock;
         Screens = new ScreenRig(Services.Host);
         ChatLogFileService<FriendChatMessageEntity>.UseRoot(_logs.Path + "/ChatLog/");
         FriendChatLog.Reset();

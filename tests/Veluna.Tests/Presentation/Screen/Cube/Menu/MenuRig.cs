@@ -33,7 +33,7 @@ internal sealed class MenuRig : IDisposable
         api.On(nameof(ISystemApi.PutSystemMessageIdRead), _ => Reply.Plain(200));
         api.On(nameof(ISystemApi.PutSystemMessageAllRead), _ => Reply.Plain(200));
         CubeScreen.UiInfoStack.Clear();
-        Screens = new ScreenRig();
+        Screens = new ScreenRig(Services.Host);
         CubeScreen.OpenTopLayout = screen =>
         {
             Closes++;
