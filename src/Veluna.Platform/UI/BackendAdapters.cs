@@ -9,7 +9,9 @@ namespace Veluna.Platform.UI;
 /// <summary>Draws the UI through the engine's graphics backend; glyph pages are uploaded when they change.</summary>
 public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
 {
-    readonly Dictionary<UITexture, int> _uploaded = new();
+    // Glyph pages are shared by every engine in the process (the fonts are), so each renderer keeps its own
+    // texture of a page rather than the page's one handle, which another engine's backend may have made and freed.
+    readonly Dictionary<UITexture, (Texture Texture, int Version)> _pages = new();
     byte[] _rgba = [];
 
     public Vector2 ScreenSize => new(graphics.Width, graphics.Height);
@@ -59,21 +61,18 @@ public sealed class BackendUIRenderer(IGraphicsBackend graphics) : IUIRenderer
         if (t is null) return null;
         var page = t.AtlasPage;
         if (page is null) return t.Handle as Texture;
-        var known = _uploaded.TryGetValue(t, out var version);
-        if (t.Handle is Texture existing && known)
+        if (_pages.TryGetValue(t, out var uploaded))
         {
-            if (version == page.Version) return existing;
+            if (uploaded.Version == page.Version) return uploaded.Texture;
             // Glyphs are added in bands of rows; only those go up again.
-            if (page.ChangedRowsSince(version, out var first, out var rows))
-                graphics.UpdateTexture(existing, new RectInt(0, first, page.Size, rows), Coverage(page, first, rows));
-            _uploaded[t] = page.Version;
-            return existing;
+            if (page.ChangedRowsSince(uploaded.Version, out var first, out var rows))
+                graphics.UpdateTexture(uploaded.Texture, new RectInt(0, first, page.Size, rows), Coverage(page, first, rows));
+            _pages[t] = (uploaded.Texture, page.Version);
+            return uploaded.Texture;
         }
-        var all = Coverage(page, 0, page.Size);
-        if (t.Handle is Texture tex) graphics.UpdateTexture(tex, new RectInt(0, 0, page.Size, page.Size), all);
-        else t.Handle = graphics.CreateTexture(page.Size, page.Size, all);
-        _uploaded[t] = page.Version;
-        return (Texture)t.Handle!;
+        var texture = graphics.CreateTexture(page.Size, page.Size, Coverage(page, 0, page.Size));
+        _pages[t] = (texture, page.Version);
+        return texture;
     }
 
     // White texels carrying the glyph coverage as alpha, for rows [first, first + rows).

@@ -89,4 +89,34 @@ public class LabelTests
         Assert.Equal(1, label.LayoutCount);
         Assert.Equal(11, label.Mesh.QuadCount); // every character but the spaces, the box too
     }
+
+    [Fact]
+    public void Engines_that_share_a_font_each_draw_its_glyph_pages_from_textures_of_their_own()
+    {
+        static (Veluna.Platform.Hosting.HeadlessHost Host, Label Label) Start()
+        {
+            var host = new Veluna.Platform.Hosting.HeadlessHost();
+            UISystem.For(host.Engine).Attach(new BackendUIRenderer(host.Graphics), new ManualUIInput());
+            var canvas = UIFactory.CreateCanvas("Canvas");
+            var label = UIFactory.AddLabel(UIFactory.CreateRect(canvas.Transform, "L", size: new Vector2(600, 200)), "ようこそ", 48, Color.White);
+            host.Graphics.RecordCommands = true;
+            host.Step();
+            return (host, label);
+        }
+
+        var first = Start();
+        var second = Start();
+        first.Host.Dispose();
+
+        // New glyphs change the shared page; the second engine updates its own copy, not the first one's freed texture.
+        second.Host.Engine.MakeCurrent();
+        second.Label.Text = "こんにちは、世界";
+        second.Host.Graphics.Commands.Clear();
+        second.Host.Step();
+
+        var drawn = second.Host.Graphics.Commands.Where(c => c.Texture is not null).Select(c => c.Texture!).Distinct().ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, texture => Assert.False(texture.IsDestroyed));
+        second.Host.Dispose();
+    }
 }
