@@ -91,6 +91,7 @@ public class ChatListGallerySceneTests(ITestOutputHelper output)
         }
         finally
         {
+            Screenshot.Keep(work);
             Directory.Delete(work, true);
         }
     }
