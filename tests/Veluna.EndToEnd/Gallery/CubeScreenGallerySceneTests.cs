@@ -82,7 +82,8 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
                 var (tag, bubble) = (image.Tag(name), image.Bubble(name));
                 Assert.True(image.Count(image.Rect("Plate", tag), Screenshot.IsWhite) > 600, $"no tag over {name}");
                 Assert.True(image.Count(bubble, Screenshot.IsWhite) > 3000, $"no bubble over {name}");
-                Assert.True(image.Count(image.Rect("Text", bubble), IsInk) > 60, $"no words in the bubble over {name}");
+                // Clear of the rounded corners and the edges, where the world shows.
+                Assert.True(image.Count(image.Rect("Text", bubble).Inset(20, 2), IsInk) > 60, $"no words in the bubble over {name}");
             }
         }
     }
