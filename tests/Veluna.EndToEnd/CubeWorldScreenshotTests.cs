@@ -169,8 +169,11 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
     private static void CheckWorld(string path)
     {
         using var image = new Screenshot(path);
-        Assert.True(image.Count(image.Rect("Footer").Trim(0, 20, 0, 0), Screenshot.IsWhite) > 15_000, "no head-up display along the bottom");
-        Assert.True(image.Count(0, 700, 540, 960, c => Math.Abs(c.R - c.G) < 25 && c.R > 110) > 40_000, "no plaza in front of the avatar");
+        var footer = image.Rect("Footer");
+        Assert.True(image.Count(footer.Trim(0, 20, 0, 0), Screenshot.IsWhite) > 15_000, "no head-up display along the bottom");
+        // The plaza across the window between the avatar's feet and the display.
+        var feet = image.Avatar().Bottom;
+        Assert.True(image.Count(image.Rect("Canvas") with { Y = feet, Height = footer.Y - feet }, c => Math.Abs(c.R - c.G) < 25 && c.R > 110) > 40_000, "no plaza in front of the avatar");
         Assert.True(image.Count(image.Avatar(), IsColoured) > 1500, "no avatar in the middle");
     }
 

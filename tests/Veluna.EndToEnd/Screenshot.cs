@@ -114,7 +114,7 @@ internal sealed class Screenshot : IDisposable
     public ShotRect SliderBand(string row, int from)
     {
         var slider = Rect("Slider", row);
-        return new ShotRect(row, slider.X + from, slider.Y + 3, 242 - from, 6);
+        return new ShotRect(row, slider.X + from, slider.Y + 3, slider.Width * 3 / 4 - from, 6);
     }
 
     /// <summary>A chat's message bubbles in its list: the own ones right of the middle, the others' left of it.</summary>
