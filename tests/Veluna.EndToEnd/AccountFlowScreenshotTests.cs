@@ -121,7 +121,9 @@ public sealed class AccountFlowScreenshotTests(ITestOutputHelper output) : IAsyn
         var resend = image.Rect("BTN_Text_RAW", card);
         image.AssertNear((0x9A, 0xA1, 0xA2), (resend.X + 42, resend.Y + resend.Height / 2), 40);
         using var form = new Screenshot(Shot("form"));
-        Assert.True(image[20, 900].G + 30 < form[20, 900].G, "the form behind the dialog is not dimmed");
+        // Low on the form's backdrop, clear of its card.
+        (int X, int Y) Low(Screenshot s) => (s.Rect("Background").X + 20, s.Rect("Background").Bottom - 60);
+        Assert.True(image[Low(image)].G + 30 < form[Low(form)].G, "the form behind the dialog is not dimmed");
     }
 
     // The recovery screen on its password tab: the tabs with the second one chosen, the white card with the typed

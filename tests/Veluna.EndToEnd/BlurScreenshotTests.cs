@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -18,11 +19,6 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
     public async Task DisposeAsync() => await _desktop.DisposeAsync();
 
     private string Shot(string name) => _desktop.Shot(name);
-
-    // Regions of the world left uncovered by each panel (under the clock, above the menu, the dialog, the messages).
-    private static readonly (int X0, int Y0, int X1, int Y1) AboveMenu = (0, 70, 540, 470);
-    private static readonly (int X0, int Y0, int X1, int Y1) AboveDialog = (0, 70, 540, 235);
-    private static readonly (int X0, int Y0, int X1, int Y1) BehindChat = (0, 150, 540, 450);
 
     [DisplayFact]
     public void The_world_is_blurred_behind_a_dialog_the_menu_and_the_chat_and_sharp_again_after_them()
@@ -69,8 +65,17 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
         using var chat = new Screenshot(Shot("chat"));
         using var back = new Screenshot(Shot("back"));
 
-        float Contrast(Screenshot s, (int X0, int Y0, int X1, int Y1) r) => s.LocalContrast(r.X0, r.Y0, r.X1, r.Y1);
-        void Blurred(string what, Screenshot s, (int X0, int Y0, int X1, int Y1) r)
+        // Regions of the world left uncovered by each panel, across the window: under the clock and above the menu's
+        // shadow or the dialog's card, and the upper part of the chat's messages.
+        ShotRect Band(Screenshot s, int top, int bottom) => s.Rect("Canvas") with { Y = top, Height = bottom - top };
+        var underClock = menu.Rect("TimeText").Bottom + 7;
+        var aboveMenu = Band(menu, underClock, menu.Rect("Shadow", "CubeMenuView").Y);
+        var aboveDialog = Band(dialog, underClock, dialog.Rect("Card", "SettingDialog").Y - 9);
+        var list = chat.Rect("Viewport");
+        var behindChat = list.Trim(0, 45, 0, list.Height - 345);
+
+        float Contrast(Screenshot s, ShotRect r) => s.LocalContrast(r);
+        void Blurred(string what, Screenshot s, ShotRect r)
         {
             var (soft, sharp) = (Contrast(s, r), Contrast(world, r));
             output.WriteLine($"{what}: local contrast {soft:0.0000} against {sharp:0.0000} in the world alone");
@@ -78,18 +83,17 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
         }
         void Sharp(string what, Screenshot s)
         {
-            var (now, before) = (Contrast(s, AboveMenu), Contrast(world, AboveMenu));
+            var (now, before) = (Contrast(s, aboveMenu), Contrast(world, aboveMenu));
             output.WriteLine($"{what}: local contrast {now:0.0000} against {before:0.0000} before");
             Assert.True(now > before * 0.7f, $"the world is not sharp again {what}: local contrast {now} against {before}");
         }
 
-        Blurred("menu", menu, AboveMenu);
-        Blurred("dialog", dialog, AboveDialog);
-        Blurred("chat", chat, BehindChat);
+        Blurred("menu", menu, aboveMenu);
+        Blurred("dialog", dialog, aboveDialog);
+        Blurred("chat", chat, behindChat);
         // The blurred world does not change while the dialog stays open.
-        var r = AboveDialog;
-        Assert.Equal(dialog.MeanLuma(r.X0, r.Y0, r.X1, r.Y1), later.MeanLuma(r.X0, r.Y0, r.X1, r.Y1), 0.5f);
-        Assert.Equal(Contrast(dialog, r), Contrast(later, r), 0.002f);
+        Assert.Equal(dialog.MeanLuma(aboveDialog), later.MeanLuma(aboveDialog), 0.5f);
+        Assert.Equal(Contrast(dialog, aboveDialog), Contrast(later, aboveDialog), 0.002f);
         Sharp("after the menu", closed);
         Sharp("after the chat", back);
     }

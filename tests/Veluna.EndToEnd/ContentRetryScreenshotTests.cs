@@ -43,9 +43,9 @@ public sealed class ContentRetryScreenshotTests(ITestOutputHelper output) : IAsy
 
         // The question on a white card over the loading, its retry button in the main colour; then the whole bar.
         using var question = new Screenshot(offered);
-        question.AssertNear((255, 255, 255), 270, 420, 12);
-        Assert.True(question.Count(280, 400, 480, 640, IsAccent) > 1500, "no retry button");
+        question.AssertNear((255, 255, 255), question.At("Card", 0.5f, 0.25f), 12);
+        Assert.True(question.Count(question.Rect("BTN_Text_RAW", 1), IsAccent) > 1500, "no retry button");
         using var after = new Screenshot(done);
-        Assert.InRange(after.Count(40, 397, 500, 398, c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30), 410, 430);
+        Assert.InRange(after.Count(after.Rect("Track").MiddleRow(20), c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30), 410, 430);
     }
 }

@@ -57,19 +57,23 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
         Assert.Equal(0, run.ExitCode);
         Assert.Single(_desktop.Log, line => line.StartsWith("POST /chat/chat/cube/1 200", StringComparison.Ordinal));
 
-        // Back in the world: the chat's page colour is gone from the top half.
-        using var world = new Screenshot(Shot("world"));
-        Assert.True(world.Count(0, 150, 540, 450, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
-
         // The chat over the whole window: the white header with its title, the own message on the right in the main
         // colour, and above it the light page with the world seen blurred through it.
         using var chat = new Screenshot(Shot("chat"));
-        chat.AssertNear((255, 255, 255), 400, 40, 8);
-        var light = chat.MeanLuma(0, 150, 540, 450);
+        var title = chat.Rect("Title", "Header");
+        chat.AssertNear((255, 255, 255), (title.Right + 8, title.Y + 12), 8);
+        // The upper part of the message list, and the same place once the chat is gone.
+        var list = chat.Rect("Viewport");
+        var page = list.Trim(0, 45, 0, list.Height - 345);
+        var light = chat.MeanLuma(page);
         Assert.True(light > 190, $"the page above the messages is not light: {light}");
-        var (soft, sharp) = (chat.LocalContrast(0, 150, 540, 450), world.LocalContrast(0, 150, 540, 450));
+        Assert.True(chat.Count(chat.ChatBubbles(own: true), c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 3_000, "no own message in the main colour");
+
+        // Back in the world: the chat's page colour is gone from the top half.
+        using var world = new Screenshot(Shot("world"));
+        Assert.True(world.Count(page, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
+        var (soft, sharp) = (chat.LocalContrast(page), world.LocalContrast(page));
         Assert.True(soft < sharp / 4, $"the world behind the chat is not blurred: local contrast {soft} against {sharp} without the chat");
-        Assert.True(chat.Count(250, 600, 530, 800, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 3_000, "no own message in the main colour");
     }
 
     [DisplayFact]
@@ -97,7 +101,8 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
         // Three lines typed: the field is three lines tall and the footer's white plate has grown round it, so the
         // strip just above the field is the plate, not the world.
         using var lines = new Screenshot(Shot("lines"));
-        Assert.True(lines.Count(200, 812, 400, 826, Screenshot.IsWhite) > 2_400, "the field rises over the world above the footer");
-        Assert.True(lines.Count(200, 836, 400, 930, c => c.R < 110 && c.G < 110 && c.B < 110) > 150, "no lines of text in the field");
+        var field = lines.Rect("ChatInput");
+        Assert.True(lines.Count(field.Trim(44, -20, 56, field.Height + 6), Screenshot.IsWhite) > 2_400, "the field rises over the world above the footer");
+        Assert.True(lines.Count(lines.Rect("Text", field), c => c.R < 110 && c.G < 110 && c.B < 110) > 150, "no lines of text in the field");
     }
 }

@@ -68,7 +68,7 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
         CheckDisplay(In("bob", "bubble.png"));
         // The bubble hangs over Alice's avatar, between the header and the footer.
         using var bubble = new Screenshot(In("bob", "bubble.png"));
-        Assert.True(bubble.Count(0, 200, 540, 700, Screenshot.IsWhite) > 6000, "no speech bubble over Alice");
+        Assert.True(bubble.Count(bubble.Bubble("アリス"), Screenshot.IsWhite) > 6000, "no speech bubble over Alice");
     }
 
     [DisplayFact]
@@ -118,22 +118,22 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
         // Alice stands straight ahead, so the avatar menu's white card stands over her tag, not on it, its accent friend
         // disc at the left; once asked, the disc is grey.
         using var menu = new Screenshot(In("bob", "menu.png"));
-        Assert.True(menu.Count(110, 190, 430, 305, Screenshot.IsWhite) > 20_000, "no avatar menu card");
-        Assert.True(menu.Count(140, 205, 205, 262, c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "no friend request action");
-        Assert.True(menu.Count(220, 335, 320, 375, c => c.R < 110 && c.G < 110 && c.B < 110) > 40, "the name under the menu is covered");
+        Assert.True(menu.Count(menu.Rect("Card").Trim(0, 16, 0, 0), Screenshot.IsWhite) > 20_000, "no avatar menu card");
+        Assert.True(menu.Count(menu.Rect("Disc", "FriendButton").Inset(-3, -3), c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "no friend request action");
+        Assert.True(menu.Count(menu.Rect("Name", menu.Tag("アリス")).Inset(-10, -5), c => c.R < 110 && c.G < 110 && c.B < 110) > 40, "the name under the menu is covered");
         using var asked = new Screenshot(In("bob", "asked.png"));
-        Assert.True(asked.Count(140, 205, 205, 262, c => c.G > 140 && c.B > 140 && c.R < 60) < 100, "the friend action still offers to ask");
+        Assert.True(asked.Count(asked.Rect("Disc", "FriendButton").Inset(-3, -3), c => c.G > 140 && c.B > 140 && c.R < 60) < 100, "the friend action still offers to ask");
         // Alice's request notice under the clock, dark, with the accent accept button at its right end.
         using var request = new Screenshot(In("alice", "request.png"));
-        Assert.True(request.Count(20, 100, 280, 148, c => c.R < 80 && c.G < 110 && c.B < 120) > 5000, "no request notice");
-        Assert.True(request.Count(345, 112, 393, 138, c => c.G > 140 && c.B > 140 && c.R < 60) > 500, "no accept button on the notice");
+        Assert.True(request.Count(request.Rect("Message", "ELM_StreamLogSelectable_RAW"), c => c.R < 80 && c.G < 110 && c.B < 120) > 5000, "no request notice");
+        Assert.True(request.Count(request.Rect("Accept", "ELM_StreamLogSelectable_RAW").Inset(3, 4), c => c.G > 140 && c.B > 140 && c.R < 60) > 500, "no accept button on the notice");
     }
 
     // The head-up display over the world: the dark clock pill at the top left and the white footer with the input.
     private static void CheckDisplay(string path)
     {
         using var image = new Screenshot(path);
-        Assert.True(image.Count(20, 22, 290, 60, c => c.R < 80 && c.G < 110 && c.B < 120) > 3000, "no clock in the header");
-        Assert.True(image.Count(0, 880, 540, 960, Screenshot.IsWhite) > 12_000, "no footer");
+        Assert.True(image.Count(image.Rect("TimeText").Inset(2, 2), c => c.R < 80 && c.G < 110 && c.B < 120) > 3000, "no clock in the header");
+        Assert.True(image.Count(image.Rect("Footer").Trim(0, 20, 0, 0), Screenshot.IsWhite) > 12_000, "no footer");
     }
 }

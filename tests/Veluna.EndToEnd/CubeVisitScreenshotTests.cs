@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -60,13 +61,17 @@ public sealed class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncL
         using (var notice = new Screenshot(Shot("notice")))
         {
             // The event banner's warm colours fill the band at the top of the open notice, its link button below.
-            var warm = notice.Count(40, 345, 500, 470, c => c.R > 200 && c.G > 90 && c.B < 150);
+            var warm = notice.Count(notice.Rect("Banner").Inset(4, 3), c => c.R > 200 && c.G > 90 && c.B < 150);
             Assert.True(warm > 20_000, $"banner pixels {warm}");
-            notice.AssertNear((0x01, 0xAC, 0xB7), 170, 897, 30);
+            var link = notice.Rect("LinkButton");
+            notice.AssertNear((0x01, 0xAC, 0xB7), (link.X + 50, link.Y + link.Height / 2), 30);
         }
         using (var notices = new Screenshot(Shot("notices")))
         {
-            foreach (var y in new[] { 380, 466, 553, 639 }) notices.AssertNear((255, 255, 255), 400, y, 12);
+            // The first four cards of the list, white right of their middle.
+            var cards = notices.Rects("Card");
+            Assert.True(cards.Count >= 4, $"only {cards.Count} notice cards");
+            foreach (var card in cards.Take(4)) notices.AssertNear((255, 255, 255), card.At(0.77f, 0.5f), 12);
         }
 
         // The avatar went the guide's way once it was tapped.
@@ -75,23 +80,29 @@ public sealed class CubeVisitScreenshotTests(ITestOutputHelper output) : IAsyncL
         var guide = Flat(WorldLines.Guide().Match(run.Stdout));
         var went = Flat(selves[1]) - Flat(selves[0]);
         Assert.True(Vector2.Dot(went, Vector2.Normalize(guide - Flat(selves[0]))) > 0.2f, "the avatar did not walk towards the guide");
+        // The conversation's panel and its answers, looked for again where they stood once they should be gone.
+        ShotRect panel;
+        IReadOnlyList<ShotRect> answers;
         using (var question = new Screenshot(Shot("question")))
         {
-            Assert.True(question.Count(20, 760, 520, 940, IsPanel) > 60_000, "no conversation panel");
-            foreach (var y in new[] { 582, 639, 696 }) Assert.True(question[150, y].R < 40, $"no answer at {y}");
+            panel = question.ConversationPanel();
+            Assert.True(question.Count(panel, IsPanel) > 60_000, "no conversation panel");
+            answers = question.Rects("ELM_Adventure_RAW");
+            Assert.Equal(3, answers.Count);
+            foreach (var a in answers) Assert.True(question[a.At(0.16f, 0.48f)].R < 40, $"no answer at {a}");
         }
         using (var answer = new Screenshot(Shot("answer")))
         {
-            Assert.False(IsPanel(answer[150, 639]), "the answers stayed after one was chosen");
+            Assert.False(IsPanel(answer[answers[1].At(0.16f, 0.48f)]), "the answers stayed after one was chosen");
         }
         using (var back = new Screenshot(Shot("back")))
         {
-            Assert.True(back.Count(20, 760, 520, 940, IsPanel) < 5_000, "the conversation panel stayed");
+            Assert.True(back.Count(panel, IsPanel) < 5_000, "the conversation panel stayed");
         }
         using (var title = new Screenshot(Shot("title")))
         {
             // The title's backdrop gradient, with no cube left over it.
-            Assert.True(title[270, 20].G + 40 < title[270, 940].G, "no title backdrop");
+            Assert.True(title[title.At("Background", 0.5f, 0.02f)].G + 40 < title[title.At("Background", 0.5f, 0.98f)].G, "no title backdrop");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
 
@@ -145,14 +146,17 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
         var went = At(selves[1]) - At(selves[0]);
         var way = guide - At(selves[0]);
         Assert.True(Vector2.Dot(new Vector2(went.X, went.Z), Vector2.Normalize(new Vector2(way.X, way.Z))) > 0.2f, "the avatar did not walk towards the guide");
+        ShotRect panel;
         using (var question = new Screenshot(In("alice", "question.png")))
         {
-            // The conversation's dark panel along the bottom, the world above it.
-            Assert.True(question.Count(20, 760, 520, 940, c => c.R < 40 && c.G < 70 && c.B < 90) > 60_000, "no conversation panel");
-            Assert.True(question.Count(0, 0, 540, 500, c => c.R < 40 && c.G < 70 && c.B < 90) < 20_000, "the panel covers the world");
+            // The conversation's dark panel along the bottom, the world above the fade over it.
+            panel = question.ConversationPanel();
+            ShotRect window = question.Rect("Canvas"), fade = question.Rect("Fade");
+            Assert.True(question.Count(panel, c => c.R < 40 && c.G < 70 && c.B < 90) > 60_000, "no conversation panel");
+            Assert.True(question.Count(window.Trim(0, 0, 0, window.Bottom - fade.Y + 10), c => c.R < 40 && c.G < 70 && c.B < 90) < 20_000, "the panel covers the world");
         }
         using (var closed = new Screenshot(In("alice", "closed.png")))
-            Assert.True(closed.Count(20, 760, 520, 940, c => c.R < 40 && c.G < 70 && c.B < 90) < 5_000, "the panel stayed");
+            Assert.True(closed.Count(panel, c => c.R < 40 && c.G < 70 && c.B < 90) < 5_000, "the panel stayed");
         // Back from the conversation the stick steers again.
         Assert.True(Flat(At(selves[3]), At(selves[2])) > 1, "the stick did not steer after the conversation");
     }
@@ -165,16 +169,19 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
     private static void CheckWorld(string path)
     {
         using var image = new Screenshot(path);
-        Assert.True(image.Count(0, 880, 540, 960, Screenshot.IsWhite) > 15_000, "no head-up display along the bottom");
-        Assert.True(image.Count(0, 700, 540, 960, c => Math.Abs(c.R - c.G) < 25 && c.R > 110) > 40_000, "no plaza in front of the avatar");
-        Assert.True(image.Count(230, 420, 310, 620, IsColoured) > 1500, "no avatar in the middle");
+        var footer = image.Rect("Footer");
+        Assert.True(image.Count(footer.Trim(0, 20, 0, 0), Screenshot.IsWhite) > 15_000, "no head-up display along the bottom");
+        // The plaza across the window between the avatar's feet and the display.
+        var feet = image.Avatar().Bottom;
+        Assert.True(image.Count(image.Rect("Canvas") with { Y = feet, Height = footer.Y - feet }, c => Math.Abs(c.R - c.G) < 25 && c.R > 110) > 40_000, "no plaza in front of the avatar");
+        Assert.True(image.Count(image.Avatar(), IsColoured) > 1500, "no avatar in the middle");
     }
 
     // While the stick is held its ring and knob show around the press point.
     private static void CheckStick(string path)
     {
         using var image = new Screenshot(path);
-        Assert.True(image.Count(150, 620, 390, 900, Screenshot.IsWhite) > 2500, "no stick under the finger");
+        Assert.True(image.Count(image.Rect("Root", "MoveStickArea").Inset(-55, -75), Screenshot.IsWhite) > 2500, "no stick under the finger");
     }
 
     // Where Bob saw Alice's avatar before, the picture changed, and it changed where he saw her after.

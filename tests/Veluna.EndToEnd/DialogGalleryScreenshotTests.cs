@@ -13,7 +13,8 @@ public sealed class DialogGalleryScreenshotTests(ITestOutputHelper output)
     {
         using var image = Shoot("dialogs", "リトライ");
         // The loading's teal shows dimmed around the card.
-        var corner = image[10, 900];
+        var backdrop = image.Rect("Background", "CircleLoading");
+        var corner = image[backdrop.X + 10, backdrop.Bottom - 60];
         Assert.True(corner.B > corner.R + 15 && corner.B < 110, $"corner ({corner.R}, {corner.G}, {corner.B})");
         var card = image.Rect("Card");
         image.AssertNear((255, 255, 255), (card.X + card.Width / 2, card.Bottom - 30), 12);

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.LocalPeer;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.TestSupport;
@@ -68,8 +69,9 @@ public sealed class ForcedLogoutRunTests(ITestOutputHelper output) : IAsyncLifet
         // The popup: a white card across the middle with the teal OK button, over the dimmed cube and its footer.
         using (var image = new Screenshot(popup))
         {
-            int card = image.Count(40, 400, 500, 560, Screenshot.IsWhite), button = image.Count(210, 500, 330, 530, IsTeal);
-            int footer = image.Count(0, 880, 540, 960, Screenshot.IsWhite);
+            var footerBar = image.Rect("Footer");
+            int card = image.Count(image.Rect("Card").Inset(10, 8), Screenshot.IsWhite), button = image.Count(image.Rect("BTN_Text_RAW").Inset(5, 6), IsTeal);
+            int footer = image.Count(footerBar.Trim(0, 20, 0, 0), Screenshot.IsWhite);
             output.WriteLine($"popup: card {card}, button {button}, footer {footer}");
             Assert.True(card > 40_000, "no popup card");
             Assert.True(button > 2_000, "no OK button");
@@ -78,8 +80,10 @@ public sealed class ForcedLogoutRunTests(ITestOutputHelper output) : IAsyncLifet
         // The title: the teal background where the cube's footer stood, and the white card with the teal entry button.
         using (var image = new Screenshot(title))
         {
-            int background = image.Count(0, 880, 540, 960, IsTeal), card = image.Count(40, 440, 500, 660, Screenshot.IsWhite);
-            int button = image.Count(110, 680, 430, 735, IsTeal);
+            ShotRect backdrop = image.Rect("Background"), welcome = image.Rect("Card");
+            int background = image.Count(backdrop.Trim(0, backdrop.Height - 80, 0, 0), IsTeal);
+            int card = image.Count(welcome.Trim(5, 10, 5, welcome.Height - 230), Screenshot.IsWhite);
+            int button = image.Count(image.Rect("ConnectButton").Inset(10, 10), IsTeal);
             output.WriteLine($"title: background {background}, card {card}, button {button}");
             Assert.True(background > 30_000, "not on the title");
             Assert.True(card > 60_000, "no welcome card");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Desktop.Automation;
 using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.TestSupport;
@@ -104,10 +105,14 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
             var link = notice.Rect("LinkButton");
             notice.AssertNear((0x01, 0xAC, 0xB7), (link.X + 50, link.Y + link.Height / 2), 30);
         }
+        ShotRect panel;
         using (var question = new Screenshot(In("new", "question.png")))
-            Assert.True(question.Count(20, 760, 520, 940, IsPanel) > 60_000, "no conversation panel");
+        {
+            panel = question.ConversationPanel();
+            Assert.True(question.Count(panel, IsPanel) > 60_000, "no conversation panel");
+        }
         using (var after = new Screenshot(In("new", "after-talk.png")))
-            Assert.True(after.Count(20, 760, 520, 940, IsPanel) < 5_000, "the conversation panel stayed");
+            Assert.True(after.Count(panel, IsPanel) < 5_000, "the conversation panel stayed");
     }
 
     private void KeepSettings()
@@ -246,7 +251,7 @@ public sealed partial class JourneyTests(ITestOutputHelper output) : IAsyncLifet
         Assert.True(Vector3.Distance(At(seen[0]), At(seen[1])) > 2, "キャロル did not see the newcomer walk");
         // The bubble stands on the newcomer's name tag, up by the fountain where it walked.
         using (var bubble = new Screenshot(In("carol", "bubble.png")))
-            Assert.True(bubble.Count(0, 80, 540, 300, Screenshot.IsWhite) > 10_000, "no speech bubble over the newcomer");
+            Assert.True(bubble.Count(bubble.Bubble(Name), Screenshot.IsWhite) > 10_000, "no speech bubble over the newcomer");
         // The own private message on the right in the private chat's colour, her answer on the left in white.
         using (var chat = new Screenshot(In("new", "private.png")))
         {

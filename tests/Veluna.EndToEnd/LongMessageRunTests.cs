@@ -85,11 +85,11 @@ public sealed class LongMessageRunTests(ITestOutputHelper output) : IAsyncLifeti
         // The chat: the own message on the right in the main colour, in a bubble that ends above the footer.
         using (var image = new Screenshot(chat))
         {
-            Assert.True(image.Count(200, 150, 530, 850, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 20_000, "no own message");
+            Assert.True(image.Count(image.ShownChatBubbles(own: true), c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 20_000, "no own message");
         }
         using (var image = new Screenshot(open))
         {
-            Assert.True(image.Count(200, 150, 530, 850, c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 60_000, "the unfolded message does not fill the list");
+            Assert.True(image.Count(image.ShownChatBubbles(own: true), c => Screenshot.Distance(c, (0x01, 0xAC, 0xB7)) < 40) > 60_000, "the unfolded message does not fill the list");
         }
     }
 

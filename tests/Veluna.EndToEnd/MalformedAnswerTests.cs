@@ -55,7 +55,7 @@ public sealed class MalformedAnswerTests(ITestOutputHelper output) : IAsyncLifet
 
         // The failure is told on the login card, in the attention colour under the password.
         using var image = new Screenshot(shot);
-        Assert.True(image.Count(100, 615, 440, 645, c => c.R > 150 && c.G < 90 && c.B < 90) > 100, "no attention line");
+        Assert.True(image.Count(image.Rect("AttentionField").Inset(35, 9), c => c.R > 150 && c.G < 90 && c.B < 90) > 100, "no attention line");
     }
 
     // What the peer's streams may carry that no server sends: ids that are not ids, parts left out, numbers out of

@@ -20,11 +20,12 @@ public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : I
     public async Task DisposeAsync()
     {
         if (_content is not null) await _content.DisposeAsync();
+        Screenshot.Keep(_work);
         Directory.Delete(_work, true);
     }
 
     /// <summary>Pixels of the download bar's fill along the middle of its track.</summary>
-    private static int Fill(Screenshot image) => image.Count(40, 397, 500, 398, c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30);
+    private static int Fill(Screenshot image) => image.Count(image.Rect("Track").MiddleRow(20), c => Screenshot.Distance(c, (0x00, 0xDA, 0xD1)) < 30);
 
     [DisplayFact]
     public void The_download_bar_shows_the_received_share_of_the_update_then_the_whole_under_the_tips()
@@ -62,8 +63,8 @@ public sealed class ProgressLoadingScreenshotTests(ITestOutputHelper output) : I
         Assert.InRange(Fill(before), 150, 190);
         Assert.InRange(Fill(after), 410, 430);
         // The tips card with its dots under the bars.
-        before.AssertNear((233, 241, 243), 258, 787, 20);
-        Assert.True(before.Count(150, 660, 390, 740, Screenshot.IsWhite) > 200, "no tip text");
+        before.AssertNear((233, 241, 243), before.At("ELM_TipsDot_RAW", 0.5f, 0.45f), 20);
+        Assert.True(before.Count(before.Rect("Content", "Carousel").Inset(70, 15), Screenshot.IsWhite) > 200, "no tip text");
         Assert.Equal("40.00%", percent);
     }
 }

@@ -97,6 +97,6 @@ public sealed class ReadableTextScreenshotTests(ITestOutputHelper output)
 
         // The sender's line over a white bubble on the left, its Korean in dark letters.
         using var chat = new Screenshot(desktop.Shot("chat"));
-        Assert.True(chat.Count(90, 560, 400, 800, c => c.R < 90 && c.G < 90 && c.B < 90) > 150, "no dark letters in the bubble");
+        Assert.True(chat.Count(chat.ChatBubbles(own: false), c => c.R < 90 && c.G < 90 && c.B < 90) > 150, "no dark letters in the bubble");
     }
 }

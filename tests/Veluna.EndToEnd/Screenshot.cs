@@ -58,8 +58,47 @@ internal sealed class Screenshot : IDisposable
     /// <summary>The point at the fractions (<paramref name="fx"/>, <paramref name="fy"/>) of the object's rectangle from its top-left corner.</summary>
     public (int X, int Y) At(string name, float fx, float fy, int index = 0) => Rect(name, index).At(fx, fy);
 
-    /// <summary>How many pixels of the rectangle pass the test.</summary>
-    public int Count(ShotRect r, Func<Color, bool> test) => Count(r.X, r.Y, r.Right, r.Bottom, test);
+    /// <summary>How many pixels of the rectangle, as far as it lies in the window, pass the test.</summary>
+    public int Count(ShotRect r, Func<Color, bool> test) =>
+        Count(Math.Max(0, r.X), Math.Max(0, r.Y), Math.Min(_image.Width, r.Right), Math.Min(_image.Height, r.Bottom), test);
+
+    /// <summary>The name tag over the avatar of the user named <paramref name="user"/>, as the UI object whose parts follow it.</summary>
+    public ShotRect Tag(string user) => Overlay(World("tag:" + user));
+
+    /// <summary>The speech bubble over the avatar of the user named <paramref name="user"/>, as the UI object whose parts follow it.</summary>
+    public ShotRect Bubble(string user) => Overlay(World("bubble:" + user));
+
+    // The world's lines come last; the UI object of the same rectangle comes before its parts.
+    private ShotRect Overlay(ShotRect world) => _rects!.First(r => r with { Name = world.Name } == world);
+
+    /// <summary>The window box around the body of the avatar of the user named <paramref name="user"/>; the own one without a name.</summary>
+    public ShotRect Avatar(string user = "") => World("avatar:" + user);
+
+    // A world thing may stand partly outside the window; the part inside it is what shows.
+    private ShotRect World(string name)
+    {
+        var found = Rects(name);
+        Assert.True(found.Count > 0, $"no \"{name}\" in the shot");
+        var inside = found[0].Clip(new ShotRect(name, 0, 0, _image.Width, _image.Height));
+        Assert.True(inside.Width > 0 && inside.Height > 0, $"\"{name}\" at {found[0]} is outside the window");
+        return found[0];
+    }
+
+    /// <summary>
+    /// The body of a conversation's panel along the bottom, below its name plate and clear of its rim; the panel runs on
+    /// under the window's lower edge, so this is cut there.
+    /// </summary>
+    public ShotRect ConversationPanel()
+    {
+        var panel = Rects("Rim").MaxBy(r => r.Width * r.Height);
+        return panel.Trim(12, 20, 12, Math.Max(0, panel.Bottom - _image.Height) + 20);
+    }
+
+    /// <summary>The mean brightness of the rectangle.</summary>
+    public float MeanLuma(ShotRect r) => MeanLuma(r.X, r.Y, r.Right, r.Bottom);
+
+    /// <summary>The local contrast of the rectangle (<see cref="LocalContrast(int, int, int, int)"/>).</summary>
+    public float LocalContrast(ShotRect r) => LocalContrast(r.X, r.Y, r.Right, r.Bottom);
 
     public Color this[(int X, int Y) p] => this[p.X, p.Y];
 
@@ -75,7 +114,7 @@ internal sealed class Screenshot : IDisposable
     public ShotRect SliderBand(string row, int from)
     {
         var slider = Rect("Slider", row);
-        return new ShotRect(row, slider.X + from, slider.Y + 3, 242 - from, 6);
+        return new ShotRect(row, slider.X + from, slider.Y + 3, slider.Width * 3 / 4 - from, 6);
     }
 
     /// <summary>A chat's message bubbles in its list: the own ones right of the middle, the others' left of it.</summary>
@@ -83,6 +122,13 @@ internal sealed class Screenshot : IDisposable
     {
         var list = Rect("Viewport");
         return Rects("Content").Where(r => r.Y >= list.Y && r.Bottom <= list.Bottom && r.X + r.Width / 2 > _image.Width / 2 == own);
+    }
+
+    /// <summary>As <see cref="ChatBubbles"/>, but every bubble as far as it shows in the list, a long one cut at its ends.</summary>
+    public IEnumerable<ShotRect> ShownChatBubbles(bool own)
+    {
+        var list = Rect("Viewport");
+        return Rects("Content").Where(r => r.X + r.Width / 2 > _image.Width / 2 == own && r.Bottom > list.Y && r.Y < list.Bottom).Select(r => r.Clip(list));
     }
 
     public Color this[int x, int y] => Raylib.GetImageColor(_image, x, y);
@@ -161,6 +207,20 @@ internal static class ShotRectExtensions
     /// <summary>The rectangle less <paramref name="dx"/> on the left and right and <paramref name="dy"/> at the top and bottom (grown where negative).</summary>
     public static ShotRect Inset(this ShotRect r, int dx, int dy) =>
         r with { X = r.X + dx, Y = r.Y + dy, Width = r.Width - 2 * dx, Height = r.Height - 2 * dy };
+
+    /// <summary>The rectangle less the given pixels on each side (grown where negative).</summary>
+    public static ShotRect Trim(this ShotRect r, int left, int top, int right, int bottom) =>
+        r with { X = r.X + left, Y = r.Y + top, Width = r.Width - left - right, Height = r.Height - top - bottom };
+
+    /// <summary>The part of the rectangle inside <paramref name="to"/>.</summary>
+    public static ShotRect Clip(this ShotRect r, ShotRect to)
+    {
+        int x0 = Math.Max(r.X, to.X), y0 = Math.Max(r.Y, to.Y), x1 = Math.Min(r.Right, to.Right), y1 = Math.Min(r.Bottom, to.Bottom);
+        return r with { X = x0, Y = y0, Width = Math.Max(0, x1 - x0), Height = Math.Max(0, y1 - y0) };
+    }
+
+    /// <summary>The one-pixel row along the middle of the rectangle, <paramref name="grow"/> longer at each end.</summary>
+    public static ShotRect MiddleRow(this ShotRect r, int grow = 0) => new(r.Name, r.X - grow, r.Y + r.Height / 2, r.Width + 2 * grow, 1);
 
     /// <summary>A band <paramref name="width"/> wide over the left edge, half in and half out, along the middle of its height.</summary>
     public static ShotRect LeftEdge(this ShotRect r, int width) =>

@@ -72,6 +72,6 @@ public sealed class StalledStreamRunTests(ITestOutputHelper output) : IAsyncLife
         Assert.True(File.Exists(Flag("noticed")), "the stall was never noticed");
         // The prompt: a white card across the middle over the dimmed cube.
         using var image = new Screenshot(prompt);
-        Assert.True(image.Count(40, 380, 500, 580, Screenshot.IsWhite) > 30_000, "no prompt card");
+        Assert.True(image.Count(image.Rect("Card").Inset(10, 0), Screenshot.IsWhite) > 30_000, "no prompt card");
     }
 }

@@ -20,6 +20,7 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
     public async Task DisposeAsync()
     {
         if (_content is not null) await _content.DisposeAsync();
+        Screenshot.Keep(_work);
         Directory.Delete(_work, true);
     }
 
@@ -44,13 +45,16 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Assert.Equal(0, Run("tap-name Spinner", shot).ExitCode);
 
         using var image = new Screenshot(shot);
-        image.AssertNear((10, 54, 70), 10, 10);
-        // The ring, 99 pixels around the spinner's centre: a bright arc on part of the circle.
+        var backdrop = image.Rect("Background", "CircleLoading");
+        image.AssertNear((10, 54, 70), backdrop.X + 10, backdrop.Y + 10);
+        // The ring, a little under a third of the spinner's width around its centre: a bright arc on part of the circle.
+        var spinner = image.Rect("Spinner");
+        var (cx, cy, radius) = (spinner.X + spinner.Width / 2, spinner.Y + spinner.Height / 2, spinner.Width * 0.31);
         var bright = 0;
         for (var a = 0; a < 360; a++)
         {
-            var x = (int)(270 + 99 * Math.Cos(a * Math.PI / 180));
-            var y = (int)(450 + 99 * Math.Sin(a * Math.PI / 180));
+            var x = (int)(cx + radius * Math.Cos(a * Math.PI / 180));
+            var y = (int)(cy + radius * Math.Sin(a * Math.PI / 180));
             var c = image[x, y];
             if (c.R > 170 && c.G > 170 && c.B > 170) bright++;
         }
@@ -66,10 +70,11 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
 
         using var image = new Screenshot(shot);
         // Over the login card, the name in white letters and the mark's main-colour faces above it.
-        Assert.InRange(image.Count(170, 280, 370, 318, Screenshot.IsWhite), 300, 6000);
-        Assert.InRange(image.Count(200, 110, 340, 250, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
+        var name = image.Rect("Name");
+        Assert.InRange(image.Count(name.Trim(150, 16, 150, name.Height - 54), Screenshot.IsWhite), 300, 6000);
+        Assert.InRange(image.Count(image.Rect("Logo").Inset(5, 5), c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
         // The backdrop's gradient: darker at the top than at the bottom.
-        Assert.True(image[270, 20].G + 40 < image[20, 940].G, "the backdrop has no gradient");
+        Assert.True(image[image.At("Background", 0.5f, 0.02f)].G + 40 < image[image.At("Background", 0.04f, 0.98f)].G, "the backdrop has no gradient");
     }
 
     [DisplayFact]
@@ -88,7 +93,7 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
         Assert.Empty(_host!.Requests);
 
         using var image = new Screenshot(shot);
-        Assert.InRange(image.Count(200, 110, 340, 250, c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
+        Assert.InRange(image.Count(image.Rect("Logo").Inset(5, 5), c => Screenshot.Distance(c, (1, 172, 183)) < 40), 300, 20000);
     }
 
     [DisplayFact]
@@ -102,8 +107,8 @@ public sealed class StartupScreenshotTests(ITestOutputHelper output) : IAsyncLif
 
         using var image = new Screenshot(shot);
         // A white card in the middle with two buttons: the grey quit on the left, the main-colour retry on the right.
-        image.AssertNear((255, 255, 255), 270, 430, 12);
-        Assert.True(image.Count(280, 420, 470, 620, c => Screenshot.Distance(c, (1, 172, 183)) < 30) > 1500, "no retry button");
-        Assert.True(image.Count(70, 420, 260, 620, c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30) > 1500, "no quit button");
+        image.AssertNear((255, 255, 255), image.At("Card", 0.5f, 0.25f), 12);
+        Assert.True(image.Count(image.Rect("BTN_Text_RAW", 1), c => Screenshot.Distance(c, (1, 172, 183)) < 30) > 1500, "no retry button");
+        Assert.True(image.Count(image.Rect("BTN_Text_RAW"), c => Screenshot.Distance(c, (0xB8, 0xCC, 0xCD)) < 30) > 1500, "no quit button");
     }
 }

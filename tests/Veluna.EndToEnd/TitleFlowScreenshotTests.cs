@@ -126,8 +126,10 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         Assert.InRange(image.Count(image.Rect("Name", "Splash"), Screenshot.IsWhite), 400, 12000);
         var logo = image.Rect("Logo", "Splash");
         Assert.InRange(image.Count(logo.Inset(logo.Width / 5, logo.Height / 5), IsAccent), 400, 20000);
-        Assert.True(image[270, 20].G + 40 < image[270, 940].G, "the backdrop has no gradient");
-        Assert.True(image.Count(60, 600, 480, 760, Screenshot.IsWhite) < 500, "a form shows through the splash");
+        Assert.True(image[image.At("Background", 0.5f, 0.02f)].G + 40 < image[image.At("Background", 0.5f, 0.98f)].G, "the backdrop has no gradient");
+        // Where the form's card comes in, not shown yet.
+        var card = image.Rect("Card");
+        Assert.True(image.Count(card.Trim(25, 173, 25, card.Height - 333), Screenshot.IsWhite) < 500, "a form shows through the splash");
     }
 
     // The typed login: the small mark at the top, the white card with the typed id, the dotted password and the
@@ -169,7 +171,7 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
         using var login = new Screenshot(Shot("cached"));
         ShotRect card = menu.Rect("Card", "TitleMenuView"), title = menu.Rect("Title", "TitleMenuView");
         menu.AssertNear((255, 255, 255), (card.X + card.Width / 2, (card.Y + title.Y) / 2), 12);
-        Assert.True(menu[20, 900].G + 30 < login[20, 900].G, "the title behind the menu is not dimmed");
+        Assert.True(menu[menu.At("Background", 0.04f, 0.94f)].G + 30 < login[login.At("Background", 0.04f, 0.94f)].G, "the title behind the menu is not dimmed");
         // The rows under the section headings: text on the left, the chevron on the right.
         foreach (var name in new[] { "Row1", "Row2", "Row4", "Row6", "Row7", "Row8" })
         {

@@ -18,7 +18,7 @@ public readonly record struct ShotRect(string Name, int X, int Y, int Width, int
 /// The rectangles of the active named UI objects in the frame a <c>shot</c> wrote, in a text file beside the PNG, so a
 /// test reads where a button is from the UI instead of guessing pixels. The first line is <c>window WIDTH HEIGHT</c>;
 /// then one object a line, <c>X Y WIDTH HEIGHT NAME</c>, in the order <c>tap-name</c> searches them (the first of a
-/// name is the one it taps).
+/// name is the one it taps), then the world's things by whose they are (<see cref="WorldQuery.ShotRects"/>).
 /// </summary>
 public static class ShotLayout
 {
@@ -29,7 +29,7 @@ public static class ShotLayout
     public static void Write(Engine engine, string png)
     {
         var size = UISystem.For(engine).ScreenSize;
-        File.WriteAllText(PathFor(png), Format(UIQuery.NamedRects(engine), (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
+        File.WriteAllText(PathFor(png), Format(UIQuery.NamedRects(engine).Concat(WorldQuery.ShotRects(engine)), (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
     }
 
     /// <summary>The file's text for screen rectangles (y up) in a window of the given size.</summary>

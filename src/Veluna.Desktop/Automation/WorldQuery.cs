@@ -4,8 +4,10 @@ using Veluna.Platform.Animation;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.AppCore;
+using Veluna.Domain.Core;
 using Veluna.Presentation;
 using Veluna.Presentation.Common.Framework.Base.Loading;
+using Veluna.Presentation.Screen.Cube.World.Element;
 using Veluna.Presentation.World;
 using Veluna.Presentation.World.Controller;
 
@@ -47,6 +49,55 @@ public static class WorldQuery
             return new Vector2(window.X, window.Y);
         }
         return null;
+    }
+
+    /// <summary>
+    /// The window rectangles (y up) of the world's things a screenshot test looks for, named by whose they are: each
+    /// user's name tag (<c>tag:NAME</c>), speech bubble (<c>bubble:NAME</c>) and avatar (<c>avatar:NAME</c>, the own
+    /// one <c>avatar:</c>), the avatars as the projected box of their body.
+    /// </summary>
+    public static List<(string Name, Rect Rect)> ShotRects(Engine engine)
+    {
+        var found = new List<(string, Rect)>();
+        var names = new Dictionary<UUIDV4, string>();
+        if (UIQuery.FindObject(engine, "WorldView") is { } view)
+        {
+            foreach (var tag in view.GetComponentsInChildren<AvatarInfo>())
+            {
+                if (tag.NameText is not { } name) continue;
+                names[tag.GetPrimaryKey()] = name.Text;
+                found.Add(("tag:" + name.Text, UIQuery.ScreenRect(tag.RectTransform)));
+            }
+            foreach (var bubble in view.GetComponentsInChildren<SpeechBubble>())
+                if (names.TryGetValue(bubble.GetPrimaryKey(), out var name))
+                    found.Add(("bubble:" + name, UIQuery.ScreenRect(bubble.RectTransform)));
+        }
+        if (ISceneRunner.Current?.WorldCamera.Camera is not { } camera) return found;
+        if (LocalPlayerController.Instance?.LocalPlayer is { } self && EngineObject.IsAlive(self) && self.SceneObject.ActiveInHierarchy
+            && Body(camera, self.Transform.Position, self.SpeechBubbleOrigin) is { } own)
+            found.Add(("avatar:", own));
+        if (RemotePlayerController.Instance is { } remote && EngineObject.IsAlive(remote))
+            foreach (var player in remote.RemotePlayerTable)
+                if (EngineObject.IsAlive(player) && player.SceneObject.ActiveInHierarchy && names.TryGetValue(player.Uuid, out var name)
+                    && Body(camera, player.Transform.Position, player.InfoOrigin) is { } body)
+                    found.Add(("avatar:" + name, body));
+        return found;
+    }
+
+    // An avatar's body: from its feet up to its head (where its overlay hangs), as wide as a person, seen from the camera.
+    private static Rect? Body(Camera camera, Vector3 feet, Transform? head)
+    {
+        var height = head is null ? 1.5f : MathF.Max(0.5f, head.Position.Y - feet.Y);
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = feet + new Vector3((i & 1) == 0 ? -0.3f : 0.3f, (i & 2) == 0 ? 0 : height, (i & 4) == 0 ? -0.3f : 0.3f);
+            var window = camera.WorldToScreenPoint(corner);
+            if (window.Z <= 0) return null;
+            min = Vector2.Min(min, new Vector2(window.X, window.Y));
+            max = Vector2.Max(max, new Vector2(window.X, window.Y));
+        }
+        return Rect.FromMinMax(min, max);
     }
 
     private static Npc[] Characters() =>

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Veluna.Desktop.Automation;
 using Veluna.Desktop.Gallery;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -85,12 +86,19 @@ public class ChatListGallerySceneTests(ITestOutputHelper output)
             Assert.InRange(two - one, 23, 27);
             Assert.InRange(five, 128, 132);
             Assert.InRange(FieldHeight(sent), 53, 57);
-            Assert.True(fivePixels.IsDarker(442, 960 - 17 - 65, FieldFill, 20), "no scroll bar beside five lines");
+            // The scroll bar runs inside the field's right end, along its middle.
+            ShotRect field;
+            using (var shot = new Screenshot(Shot("five-lines"))) field = shot.Rect("ChatInput");
+            Assert.True(fivePixels.IsDarker(field.Right - 11, field.Y + field.Height / 2, FieldFill, 20), "no scroll bar beside five lines");
             // The sent message is the newest row: a teal bubble at the bottom right of the list.
-            Assert.True(sent.Near(512, ListBottom - 40, (0x01, 0xAC, 0xB7), 12), "no own bubble at the bottom");
+            ShotRect newest;
+            using (var shot = new Screenshot(Shot("sent"))) newest = shot.Rects("Bubble")[^1];
+            Assert.True(newest.X + newest.Width / 2 > 270 && newest.Bottom <= ListBottom, $"the newest bubble {newest} is not an own one in the list");
+            Assert.True(sent.Near(newest.Right - 8, newest.Bottom - 19, (0x01, 0xAC, 0xB7), 12), "no own bubble at the bottom");
         }
         finally
         {
+            Screenshot.Keep(work);
             Directory.Delete(work, true);
         }
     }

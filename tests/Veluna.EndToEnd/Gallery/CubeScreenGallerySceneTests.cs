@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
+using Veluna.Desktop.Automation;
 using Veluna.Desktop.Gallery;
 using Veluna.TestSupport;
 using Xunit.Abstractions;
@@ -24,7 +24,8 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
     /// <summary>Dark grey text, antialiased on white.</summary>
     private static bool IsGreyText(Raylib_cs.Color c) => c.R < 180 && Math.Abs(c.R - c.G) < 20 && Math.Abs(c.G - c.B) < 20;
 
-    private (Screenshot Shot, Dictionary<string, (int TagX, int TagY, int BubbleX, int BubbleY)> Anchors) Take(string scene, params string[] says)
+    /// <summary>The shot and the users the scene reports, whose tags and bubbles the shot's rectangles place.</summary>
+    private (Screenshot Shot, string[] Users) Take(string scene, params string[] says)
     {
         var work = Directory.CreateTempSubdirectory("veluna-cube-shot-").FullName;
         try
@@ -43,23 +44,19 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
             var run = DesktopProgram.Run(work, environment, "--scene", scene, "--drive", script);
             output.WriteLine(run.Output);
             Assert.Equal(0, run.ExitCode);
-            var anchors = Regex.Matches(run.Stdout, @"cube-screen: (\S+) tag (-?\d+),(-?\d+) bubble (-?\d+),(-?\d+)")
-                .ToDictionary(m => m.Groups[1].Value, m => (Int(m, 2), Int(m, 3), Int(m, 4), Int(m, 5)));
-            return (new Screenshot(shot), anchors);
+            return (new Screenshot(shot), Regex.Matches(run.Stdout, @"cube-screen: (\S+) tag ").Select(m => m.Groups[1].Value).ToArray());
         }
         finally
         {
             Screenshot.Keep(work);
             Directory.Delete(work, true);
         }
-
-        static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
     }
 
     [DisplayFact]
     public void The_display_frames_the_world_and_tags_and_bubbles_hang_over_the_other_users()
     {
-        var (image, anchors) = Take("cube-screen");
+        var (image, users) = Take("cube-screen");
         using (image)
         {
             // Footer: a white bar across the bottom with the menu, chat and send buttons and the input between them.
@@ -78,13 +75,15 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
             Assert.True(image.Count(image.Rect("ELM_StreamLogCommon_RAW").Inset(12, 7), IsShade) > 5000, "no notice");
             Assert.True(image.Count(image.Rect("Accept", "ELM_StreamLogSelectable_RAW").Inset(3, 3), IsAccent) > 500, "no accept button on the request");
 
-            Assert.Equal(2, anchors.Count);
-            foreach (var (name, (tagX, tagY, bubbleX, bubbleY)) in anchors)
+            Assert.Equal(2, users.Length);
+            foreach (var name in users)
             {
-                // A white pill just above the tag's anchor, and a white bubble above the bubble's with dark text in it.
-                Assert.True(image.Count(tagX - 40, tagY - 40, tagX + 40, tagY - 12, Screenshot.IsWhite) > 600, $"no tag over {name}");
-                Assert.True(image.Count(bubbleX - 60, bubbleY - 90, bubbleX + 60, bubbleY - 20, Screenshot.IsWhite) > 3000, $"no bubble over {name}");
-                Assert.True(image.Count(bubbleX - 80, bubbleY - 90, bubbleX + 80, bubbleY - 20, IsInk) > 60, $"no words in the bubble over {name}");
+                // A white pill for the tag, and a white bubble with dark text in it.
+                var (tag, bubble) = (image.Tag(name), image.Bubble(name));
+                Assert.True(image.Count(image.Rect("Plate", tag), Screenshot.IsWhite) > 600, $"no tag over {name}");
+                Assert.True(image.Count(bubble, Screenshot.IsWhite) > 3000, $"no bubble over {name}");
+                // Clear of the rounded corners and the edges, where the world shows.
+                Assert.True(image.Count(image.Rect("Text", bubble).Inset(20, 2), IsInk) > 60, $"no words in the bubble over {name}");
             }
         }
     }
@@ -93,23 +92,24 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
     public void Bubbles_of_a_few_hundred_and_a_million_characters_draw_nothing_above_their_frame()
     {
         var (plain, _) = Take("cube-screen");
-        var (spoken, anchors) = Take("cube-screen",
+        var (spoken, users) = Take("cube-screen",
             string.Concat(Enumerable.Repeat("噴水のところで待ってるよ。みんなで写真を撮ろう！", 12)),
             string.Concat(Enumerable.Repeat("Meet me by the fountain at noon, 写真を撮ろう! ", 25000)));
         using (plain)
         using (spoken)
         {
-            Assert.Equal(2, anchors.Count);
-            foreach (var (name, (_, tagY, bubbleX, _)) in anchors)
+            Assert.Equal(2, users.Length);
+            foreach (var name in users)
             {
                 // The band over the largest bubble, where the lines of a text that did not fit used to stand: it shows
                 // the same scene as behind the short texts.
-                var (left, right, top, bottom) = (Math.Max(0, bubbleX - 90), Math.Min(539, bubbleX + 90), tagY - 300, tagY - 150);
-                var extra = spoken.Count(left, top, right, bottom, IsInk) - plain.Count(left, top, right, bottom, IsInk);
+                var bubble = spoken.Bubble(name);
+                var band = bubble with { Y = bubble.Y - 150, Height = 150 };
+                var extra = spoken.Count(band, IsInk) - plain.Count(band, IsInk);
                 output.WriteLine($"{name}: {extra} more dark pixels over the bubble");
                 Assert.True(extra < 150, $"{extra} dark pixels over the bubble of {name}");
                 // The bubble itself is there, with its words.
-                Assert.True(spoken.Count(left, tagY - 150, right, tagY - 50, IsInk) > 200, $"no words in the bubble of {name}");
+                Assert.True(spoken.Count(spoken.Rect("Text", bubble), IsInk) > 200, $"no words in the bubble of {name}");
             }
         }
     }
@@ -117,10 +117,12 @@ public sealed class CubeScreenGallerySceneTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_avatar_menu_offers_its_three_actions_beside_the_chosen_user_s_tag()
     {
-        var (image, anchors) = Take("cube-screen-menu");
+        var (image, _) = Take("cube-screen-menu");
         using (image)
         {
-            var (x, y, _, _) = anchors["Haruto_0815"];
+            // The tag hangs centred over its anchor, its lower edge on it.
+            var tag = image.Tag("Haruto_0815");
+            var (x, y) = (tag.X + tag.Width / 2, tag.Bottom);
             // The user's tag stands near the right edge: the card stands beside it on the left, its point at the tag,
             // and the name stays in sight.
             Assert.True(image.Count(x - 50, y - 50, x + 50, y - 25, IsInk) > 60, "the name is covered");
