@@ -1,3 +1,4 @@
+using Veluna.Platform.Hosting;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -9,9 +10,13 @@ using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>Every call of the REST front is checked for its bearer token, and the content host for its credential.</summary>
-[Collection(ApiCollection.Name)]
-public class PeerAccessTests
+public class PeerAccessTests : IDisposable
 {
+    // The session, page id and update times the client sends live in this engine's databases.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static readonly HttpClient Http = new();
 
     /// <summary>Every call that needs a signed-in user, through the endpoint clients.</summary>

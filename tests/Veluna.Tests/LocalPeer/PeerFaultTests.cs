@@ -1,3 +1,4 @@
+using Veluna.Platform.Hosting;
 using Veluna.Infrastructure.Api;
 using Veluna.LocalPeer;
 using Veluna.Tests.Infrastructure.Api;
@@ -7,9 +8,13 @@ using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>The faults a test asks of the peer: a status for the next calls, a delay, a dropped connection.</summary>
-[Collection(ApiCollection.Name)]
-public class PeerFaultTests
+public class PeerFaultTests : IDisposable
 {
+    // The session, page id and update times the client sends live in this engine's databases.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public async Task AStatusIsAnsweredForTheNextCallsOfThatEndpointOnly()
     {

@@ -1,12 +1,16 @@
+using Veluna.Platform.Hosting;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-// One test clears the process-wide session token that the endpoint tests send.
-[Collection(ApiCollection.Name)]
-public sealed class RequestBuildingTests
+public sealed class RequestBuildingTests : IDisposable
 {
+    // The session, page id and update times the client sends live in this engine's databases.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData("http://h", "http://h/user")]
     [InlineData("http://h/", "http://h//user")]

@@ -1,12 +1,17 @@
+using Veluna.Platform.Hosting;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-[Collection(ApiCollection.Name)]
-public sealed class ResponseHeaderTests
+public sealed class ResponseHeaderTests : IDisposable
 {
+    // The session, page id and update times the client sends live in this engine's databases.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static AppDatabase App => DatabaseManager.Instance.AppDatabase;
 
     [Fact]

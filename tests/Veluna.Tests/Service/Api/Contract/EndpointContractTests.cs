@@ -1,3 +1,4 @@
+using Veluna.Platform.Hosting;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Tests.Infrastructure.Api;
@@ -7,9 +8,13 @@ using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 namespace Veluna.Tests.Service.Api.Contract;
 
 /// <summary>The account, social, chat, notice and master flows through the endpoint clients, the same on both fronts.</summary>
-[Collection(ApiCollection.Name)]
-public class EndpointContractTests
+public class EndpointContractTests : IDisposable
 {
+    // The session, page id and update times the client sends live in this engine's databases.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private static long Stamp(ApiHeader header, string name) =>
         header.TryGetValue(name, out var value) ? long.Parse(value!) : -1;
 
