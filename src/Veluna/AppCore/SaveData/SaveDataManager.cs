@@ -4,17 +4,18 @@ using Veluna.AppCore.Json;
 namespace Veluna.AppCore.SaveData;
 
 /// <summary>
-/// The process's save store: adds the ".save" extension and lets one read, write or delete at a time touch a file.
+/// The engine's save store: adds the ".save" extension and lets one read, write or delete at a time touch a file.
 /// </summary>
 public sealed class SaveDataManager
 {
     public const string SaveExtension = ".save";
 
-    private static readonly SaveDataManager _instance = new();
+    private static readonly RootSlot<SaveDataManager> InstanceSlot = new("SaveDataManager.Instance", static () => new SaveDataManager());
 
-    // One gate per full file name. Waiting does not observe the caller's token: a cancelled caller still takes its
-    // turn and then fails inside the read or write.
-    private readonly ConcurrentDictionary<string, SemaphoreSlim> _lockFileNameDict = new(StringComparer.Ordinal);
+    // One gate per full file name, for the whole process: the files are the process's whichever engine writes them.
+    // Waiting does not observe the caller's token: a cancelled caller still takes its turn and then fails inside the
+    // read or write.
+    private static readonly ConcurrentDictionary<string, SemaphoreSlim> _lockFileNameDict = new(StringComparer.Ordinal);
 
     private SaveDataIO? _saveDataIO;
 
@@ -22,7 +23,11 @@ public sealed class SaveDataManager
     {
     }
 
-    public static SaveDataManager Instance => _instance;
+    /// <summary>The current engine's store, made uninitialised on first use.</summary>
+    public static SaveDataManager Instance => AppRoot.Current.Get(InstanceSlot);
+
+    /// <summary>For tests: the current engine's store from now on; null makes the next use a new one.</summary>
+    internal static void Use(SaveDataManager? manager) => AppRoot.Current.Install(InstanceSlot, manager);
 
     internal bool IsInitialized => _saveDataIO != null;
 
@@ -99,5 +104,5 @@ public sealed class SaveDataManager
         }
     }
 
-    private SemaphoreSlim Gate(string fullName) => _lockFileNameDict.GetOrAdd(fullName, static _ => new SemaphoreSlim(1, 1));
+    private static SemaphoreSlim Gate(string fullName) => _lockFileNameDict.GetOrAdd(fullName, static _ => new SemaphoreSlim(1, 1));
 }

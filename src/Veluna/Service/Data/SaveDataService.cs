@@ -9,10 +9,8 @@ namespace Veluna.Service.Data;
 /// </summary>
 public static class SaveDataService
 {
-    private static readonly RootSlot<SaveDataManager> ManagerSlot = new("SaveDataService's store", "its first use");
-
     /// <summary>For tests: the current engine's store from now on; null makes the next use initialise a store again.</summary>
-    internal static void UseManager(SaveDataManager? manager) => AppRoot.Current.Install(ManagerSlot, manager);
+    internal static void UseManager(SaveDataManager? manager) => SaveDataManager.Use(manager);
 
     /// <summary>Null when written; any failure, a failed final rename included, comes back as the value.</summary>
     public static async Task<Exception?> Save(object target, string fileName, CancellationToken cancellationToken)
@@ -58,10 +56,9 @@ public static class SaveDataService
     private static bool TryGetManager(
         [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveDataManager? manager, out Exception? error)
     {
-        AppRoot root = AppRoot.Current;
-        manager = root.Find(ManagerSlot);
+        manager = SaveDataManager.Instance;
         error = null;
-        if (manager != null)
+        if (manager.IsInitialized)
         {
             return true;
         }
@@ -69,16 +66,14 @@ public static class SaveDataService
         GameConfig? config = GameCoreConfig.Current;
         if (config == null)
         {
+            manager = null;
             error = new InvalidOperationException("The save store is used before a build configuration is current.");
             return false;
         }
 
         try
         {
-            // A store per engine, on that engine's save directory.
-            manager = new SaveDataManager();
             manager.Initialize(StoragePaths.SaveDataDirectory, config.SaveDataKey, config.SaveDataSalt, config.SaveDataIv);
-            root.Install(ManagerSlot, manager);
             return true;
         }
         catch (Exception e)
