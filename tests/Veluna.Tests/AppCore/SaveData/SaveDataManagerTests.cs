@@ -19,6 +19,25 @@ public sealed class SaveDataManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_delete_from_another_engines_store_waits_for_a_save_of_the_same_file()
+    {
+        await _manager.Save(new TestRecord { Name = "old" }, "user", default);
+        var other = new SaveDataManager();
+        other.Initialize(SaveSettings.Create(Path.Combine(_dir.Path, "save_data"), _fs));
+        _fs.WriteGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<Exception?> save = _manager.Save(new TestRecord { Name = "new" }, "user", default);
+        await _fs.WriteStarted.Task;
+
+        Task<Exception?> delete = other.Delete("user");
+        Assert.False(delete.IsCompleted);
+        _fs.WriteGate.SetResult();
+
+        Assert.Null(await save);
+        Assert.Null(await delete);
+        Assert.False(other.Exist("user"));
+    }
+
+    [Fact]
     public async Task Delete_issued_during_a_save_waits_and_wins()
     {
         await _manager.Save(new TestRecord { Name = "old" }, "user", default);
