@@ -18,34 +18,24 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.True(Directory.Exists(_manager.GetSaveDirectory()));
     }
 
-    [Fact]
-    public async Task A_delete_from_another_engines_store_waits_for_a_save_of_the_same_file()
+    // Another engine's store on the same folder waits too: the files are the process's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Delete_issued_during_a_save_waits_and_wins(bool fromAnotherStore)
     {
         await _manager.Save(new TestRecord { Name = "old" }, "user", default);
-        var other = new SaveDataManager();
-        other.Initialize(SaveSettings.Create(Path.Combine(_dir.Path, "save_data"), _fs));
+        var deleter = _manager;
+        if (fromAnotherStore)
+        {
+            deleter = new SaveDataManager();
+            deleter.Initialize(SaveSettings.Create(Path.Combine(_dir.Path, "save_data"), _fs));
+        }
         _fs.WriteGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<Exception?> save = _manager.Save(new TestRecord { Name = "new" }, "user", default);
         await _fs.WriteStarted.Task;
 
-        Task<Exception?> delete = other.Delete("user");
-        Assert.False(delete.IsCompleted);
-        _fs.WriteGate.SetResult();
-
-        Assert.Null(await save);
-        Assert.Null(await delete);
-        Assert.False(other.Exist("user"));
-    }
-
-    [Fact]
-    public async Task Delete_issued_during_a_save_waits_and_wins()
-    {
-        await _manager.Save(new TestRecord { Name = "old" }, "user", default);
-        _fs.WriteGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<Exception?> save = _manager.Save(new TestRecord { Name = "new" }, "user", default);
-        await _fs.WriteStarted.Task;
-
-        Task<Exception?> delete = _manager.Delete("user");
+        Task<Exception?> delete = deleter.Delete("user");
         Assert.False(delete.IsCompleted);
         _fs.WriteGate.SetResult();
 
