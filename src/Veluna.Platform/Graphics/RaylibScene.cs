@@ -125,15 +125,14 @@ public sealed unsafe partial class RaylibGraphics
             // At a texel's centre the filtered lookup is that texel's comparison alone.
             lit = texture(shadowMap, vec3((floor(uv / shadowParams.z) + 0.5) * shadowParams.z, z));
         #else
-            // A disc of taps; each filtered lookup compares the four nearest texels and weighs them
-            // bilinearly, so edges fade instead of stepping.
-            const vec2 disc[12] = vec2[12](
-                vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-                vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
-                vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
-            for (int i = 0; i < 12; i++)
-                lit += texture(shadowMap, vec3(clamp(uv + disc[i] * shadowParams.z * 1.8, lo, hi), z));
-            lit /= 12.0;
+            // Six weighted taps round the point (in texels, with their weights); each filtered lookup compares the
+            // four nearest texels and weighs them bilinearly, and the taps' places and weights are fitted so that
+            // together they fade an edge over the texels as a disc of twelve even taps does, at half the lookups.
+            const vec3 taps[6] = vec3[6](
+                vec3(1.527, 0.181, 0.1800), vec3(0.814, 1.336, 0.1342), vec3(-0.894, 0.793, 0.1764),
+                vec3(-1.292, -0.754, 0.1808), vec3(-0.375, -1.467, 0.1738), vec3(0.922, -0.903, 0.1548));
+            for (int i = 0; i < 6; i++)
+                lit += texture(shadowMap, vec3(clamp(uv + taps[i].xy * shadowParams.z, lo, hi), z)) * taps[i].z;
         #endif
             return mix(1.0, lit, shadowParams.y);
         }
