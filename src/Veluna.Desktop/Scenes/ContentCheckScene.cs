@@ -63,7 +63,7 @@ public sealed class ContentCheckView : Component, IFrameSystem
             ShippedCatalogRemoteAddress = new Uri(hosted).AbsoluteUri,
         }, Engine);
         var manager = new AddressableManager(_system);
-        // The sound manager loads its labels through the asset service, which serves the process-wide manager.
+        // The sound manager loads its labels through the asset service, which serves the engine's manager.
         AddressableManager.SetInstance(manager);
         var token = DestroyCancellationToken;
         if (!await manager.Initialize(token))

@@ -114,7 +114,10 @@ public sealed class ManualUIInput : IUIInputSource
     }
 }
 
-/// <summary>The process-wide switch that keeps pointer and keyboard input away from the UI while input is blocked.</summary>
+/// <summary>
+/// Keeps pointer and keyboard input away from the UI while input is blocked; <see cref="IsBlocked"/> answers for the
+/// engine whose frame asks.
+/// </summary>
 public static class UIInputGate
 {
     /// <summary>Supplies the blocked state (the owner of the input block count sets it).</summary>

@@ -47,6 +47,7 @@ public sealed class AppRoot
     private static readonly AppRoot DetachedRoot = new(null);
 
     private readonly ConcurrentDictionary<object, object> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Lock _making = new();
 
     private AppRoot(Engine? engine) => Engine = engine;
 
@@ -72,8 +73,14 @@ public sealed class AppRoot
     public T? Find<T>(RootSlot<T> slot) where T : class
     {
         if (_slots.TryGetValue(slot, out var value)) return (T)value;
-        if (slot.Create() is not { } made) return null;
-        return (T)_slots.GetOrAdd(slot, made);
+        // Made once: two first uses at the same time must not each build a client or a content system.
+        lock (_making)
+        {
+            if (_slots.TryGetValue(slot, out value)) return (T)value;
+            if (slot.Create() is not { } made) return null;
+            _slots[slot] = made;
+            return made;
+        }
     }
 
     /// <summary>What the slot holds; throws when nobody installed it, naming the slot and who installs it.</summary>

@@ -4,7 +4,7 @@ using Veluna.Platform.UI;
 namespace Veluna.AppCore;
 
 /// <summary>
-/// The application root: lives for the whole process across scene loads, makes the build configuration current and
+/// The application root: lives for its engine's whole run across scene loads, makes the build configuration current and
 /// carries the shared UI objects and, in its hierarchy, the start-up initializers.
 /// </summary>
 public sealed class GameInstance : Component

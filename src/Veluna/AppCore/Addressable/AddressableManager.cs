@@ -23,12 +23,12 @@ public sealed partial class AddressableManager : IAddressableManager
     private readonly IInputBlockCounter _inputBlock;
 
     /// <param name="config">The configuration in force, read at every request; <see cref="GameCoreConfig.Current"/> unless given.</param>
-    /// <param name="inputBlock">Where world input is blocked while a load is waited for; the process-wide block count unless given.</param>
+    /// <param name="inputBlock">Where world input is blocked while a load is waited for; the current engine's block count unless given.</param>
     public AddressableManager(ContentSystem system, Func<GameConfig?>? config = null, IInputBlockCounter? inputBlock = null)
     {
         _system = system;
         _config = config ?? (() => GameCoreConfig.Current);
-        _inputBlock = inputBlock ?? WorldInputBlock.Instance;
+        _inputBlock = inputBlock ?? new WorldInputBlock(AppRoot.Current);
         _system.WebRequestOverride = request => AuthorizeContentRequest(request, _config());
     }
 

@@ -77,16 +77,13 @@ public interface IInputBlockCounter
     void SubBlockCount();
 }
 
-/// <summary>The process-wide count of reasons to ignore world input.</summary>
-public sealed class WorldInputBlock : IInputBlockCounter
+/// <summary>
+/// One engine's count of reasons to ignore world input, bound when made: a load that ends on a flow where another
+/// engine, or none, is current still releases the engine that blocked.
+/// </summary>
+public sealed class WorldInputBlock(AppRoot root) : IInputBlockCounter
 {
-    public static readonly WorldInputBlock Instance = new();
+    public void AddBlockCount() => Veluna.Domain.Input.InputActionReceiver.AddBlockCount(root);
 
-    private WorldInputBlock()
-    {
-    }
-
-    public void AddBlockCount() => Veluna.Domain.Input.InputActionReceiver.AddBlockCount();
-
-    public void SubBlockCount() => Veluna.Domain.Input.InputActionReceiver.SubBlockCount();
+    public void SubBlockCount() => Veluna.Domain.Input.InputActionReceiver.SubBlockCount(root);
 }

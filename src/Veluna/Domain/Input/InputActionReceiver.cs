@@ -59,6 +59,11 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>Never goes below zero, so an unmatched release is harmless.</summary>
     public static void SubBlockCount() => Block.Sub();
 
+    /// <summary>The block count of the engine <paramref name="root"/> belongs to, for holders that outlive a flow.</summary>
+    public static void AddBlockCount(AppRoot root) => root.Get(BlockSlot).Add();
+
+    public static void SubBlockCount(AppRoot root) => root.Get(BlockSlot).Sub();
+
     public static void ResetBlockCount() => Block.Reset();
 
     /// <summary>

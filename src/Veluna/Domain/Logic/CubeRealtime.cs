@@ -45,7 +45,7 @@ public static class CubeRealtime
     }
 }
 
-/// <summary>The cube world's realtime over the process's realtime server and the hub services.</summary>
+/// <summary>The cube world's realtime over the engine's realtime server and the hub services.</summary>
 public sealed class HubCubeRealtime : ICubeRealtime
 {
     public static readonly HubCubeRealtime Instance = new();

@@ -11,8 +11,8 @@ namespace Veluna.Domain.Logic;
 
 /// <summary>
 /// Private chats kept on the device in the chat log files, per signed-in user and friend: a room is filled from its
-/// log the first time this process opens it, and every message the client sees for the first time is appended, so a
-/// history longer than one server page survives a restart and shows while the server is out of reach.
+/// log the first time the program (its engine) opens it, and every message the client sees for the first time is
+/// appended, so a history longer than one server page survives a restart and shows while the server is out of reach.
 /// </summary>
 public static class FriendChatLog
 {
@@ -31,7 +31,7 @@ public static class FriendChatLog
         return own.Equals(UUIDV4.Empty) ? null : own + "_" + friendId.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Puts the logged messages of the room in place once per process; a missing or unreadable log adds nothing.</summary>
+    /// <summary>Puts the logged messages of the room in place once per engine; a missing or unreadable log adds nothing.</summary>
     public static async Task LoadOnce(long friendId)
     {
         var logs = AppRoot.Current.Get(Slot);

@@ -1,3 +1,6 @@
+using Veluna.AppCore;
+using Veluna.AppCore.Addressable;
+using Veluna.Platform.Hosting;
 using Veluna.Domain.Input;
 using Veluna.Platform.Content;
 using Veluna.Tests.AppCore.Addressable;
@@ -6,6 +9,24 @@ namespace Veluna.Tests.AppCore.Addressable;
 
 public sealed class AssetLoadInputBlockTests
 {
+    [Fact]
+    public async Task A_load_that_ends_where_no_engine_is_current_releases_the_engine_that_blocked()
+    {
+        using var host = new HeadlessHost();
+        var block = new WorldInputBlock(AppRoot.Current);
+        block.AddBlockCount();
+        Assert.Equal(1, InputActionReceiver.BlockCount);
+
+        Task release;
+        using (ExecutionContext.SuppressFlow())
+        {
+            release = Task.Run(block.SubBlockCount);
+        }
+        await release;
+
+        Assert.Equal(0, InputActionReceiver.BlockCount);
+    }
+
     [Fact]
     public async Task An_asset_load_blocks_world_input_through_the_engines_count()
     {

@@ -12,7 +12,7 @@ public sealed class AddressedSoundConfig : SoundConfig
     private readonly LabelLoader _loader;
     private readonly string _loadLabel;
 
-    /// <summary>Loads through the process-wide asset manager.</summary>
+    /// <summary>Loads through the current engine's asset manager.</summary>
     public AddressedSoundConfig(string scriptFilePath = "", string loadLabel = "sound_title",
         string buttonSEDecide1 = "", string buttonSEDecide2 = "", string buttonSECancel = "")
         : this(LoadFromContent, scriptFilePath, loadLabel, buttonSEDecide1, buttonSEDecide2, buttonSECancel)

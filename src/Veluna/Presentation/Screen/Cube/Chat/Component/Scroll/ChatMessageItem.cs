@@ -44,8 +44,8 @@ public sealed partial class ChatMessageItem : PlatformComponent
     /// <summary>The most of a text an unfolded row shows; a longer one ends in an ellipsis there.</summary>
     public const int ExpandedTextLength = 5000;
 
-    // The messages whose resend is running, so a row bound to one while it runs shows it sending.
-    // The messages being sent again, by any row of the engine's chat; looked up once per row.
+    // The messages being sent again, by any row of the engine's chat, so a row bound to one while it runs shows it
+    // sending; looked up once per row.
     private static readonly RootSlot<HashSet<ChatScrollMessageEntity>> ResendingSlot = new("the chat's resent messages", static () => []);
     private HashSet<ChatScrollMessageEntity>? _resendingOfEngine;
 
