@@ -21,7 +21,6 @@ using Veluna.TestSupport;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The whole start, headless, against the content folder served on loopback as the configured content host.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ApplicationStartTests
 {
     /// <summary>The headless program over the content folder served on loopback, with the start-up driver's route.</summary>

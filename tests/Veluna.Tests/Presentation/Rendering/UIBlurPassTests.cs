@@ -9,7 +9,6 @@ using Veluna.Presentation.Rendering.BlurUI;
 namespace Veluna.Tests.Presentation.Rendering;
 
 // The blit log is process-wide.
-[Collection(nameof(ProcessStateCollection))]
 public sealed class UIBlurPassTests
 {
     private sealed class Recorder : IUIRenderer

@@ -15,7 +15,6 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ChatViewPresenterTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);

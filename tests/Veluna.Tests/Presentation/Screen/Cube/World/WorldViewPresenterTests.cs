@@ -21,7 +21,6 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.World;
 
-[Collection(ScreenCollection.Name)]
 public sealed class WorldViewPresenterTests : IDisposable
 {
     private static readonly UUIDV4 Other = new(5, 2);
