@@ -5,13 +5,18 @@ using Veluna.Infrastructure.Api;
 using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Service.Api.Contract;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>Every call of the REST front is checked for its bearer token, and the content host for its credential.</summary>
-[Collection(ApiCollection.Name)]
-public class PeerAccessTests
+public class PeerAccessTests : IDisposable
 {
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
     private static readonly HttpClient Http = new();
 
     /// <summary>Every call that needs a signed-in user, through the endpoint clients.</summary>

@@ -4,6 +4,7 @@ using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
 using Veluna.TestSupport;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
@@ -160,9 +161,13 @@ public sealed class LoopbackFixture : IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
-[Collection(ApiCollection.Name)]
-public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<LoopbackFixture>
+public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<LoopbackFixture>, IDisposable
 {
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
     private const string Token = "tok.en-123";
     private static readonly string[] Common =
         ["Veluna-App-Identifier", "Veluna-App-Version", "Veluna-App-OS", "Veluna-App-DeviceID", "Veluna-App-PageID", "Veluna-App-Nonce"];
@@ -412,11 +417,4 @@ public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<
         Assert.Null(outcome.Record);
         Assert.Null(outcome.DeserializeException);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class ApiCollection
-{
-    // Tests that share the process-wide session token and page id run one after another.
-    public const string Name = "api";
 }

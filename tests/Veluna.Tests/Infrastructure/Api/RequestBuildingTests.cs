@@ -1,12 +1,17 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
 // One test clears the process-wide session token that the endpoint tests send.
-[Collection(ApiCollection.Name)]
-public sealed class RequestBuildingTests
+public sealed class RequestBuildingTests : IDisposable
 {
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
     [Theory]
     [InlineData("http://h", "http://h/user")]
     [InlineData("http://h/", "http://h//user")]

@@ -1,12 +1,17 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Service.App;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-[Collection(ApiCollection.Name)]
-public sealed class ResponseHeaderTests
+public sealed class ResponseHeaderTests : IDisposable
 {
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
     private static AppDatabase App => DatabaseManager.Instance.AppDatabase;
 
     [Fact]
