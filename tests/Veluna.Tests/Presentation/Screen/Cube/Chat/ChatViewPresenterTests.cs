@@ -15,6 +15,7 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
+[Collection(ManagedHeapCollection.Name)]
 public sealed class ChatViewPresenterTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);
