@@ -9,7 +9,6 @@ using Veluna.Tests.Infrastructure.Realtime;
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>The client's realtime layer against the local peer's three methods over HTTP/2 on loopback.</summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class PeerRealtimeTests
 {
     [Fact]

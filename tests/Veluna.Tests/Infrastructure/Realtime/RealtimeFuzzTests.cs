@@ -17,7 +17,6 @@ namespace Veluna.Tests.Infrastructure.Realtime;
 /// the read loop or reach the failure hooks, and nothing published may be an entry the sender did not send or one
 /// no avatar or list could take. Fixed seed, bounded cases; a well-formed control closes each run.
 /// </summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 1515;

@@ -146,10 +146,3 @@ public sealed class RealtimeRig : IDisposable
         Host.Dispose();
     }
 }
-
-/// <summary>Tests that swap the process-wide user database (the session and its token) run alone, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealtimeCollection
-{
-    public const string Name = "Realtime";
-}

@@ -6,7 +6,6 @@ using Veluna.Infrastructure.Realtime.Server;
 
 namespace Veluna.Tests.Infrastructure.Realtime.Server;
 
-[Collection(RealtimeCollection.Name)]
 public sealed class RealtimeServerTests : IDisposable
 {
     private readonly RealtimeRig _rig = new();

@@ -16,7 +16,6 @@ namespace Veluna.Tests.Infrastructure.Realtime.Handler.Impl;
 /// Both hub handlers on a call invoker without a network, behind the real hub services: the join, the streams, and
 /// what each does when a stream breaks.
 /// </summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class HubHandlerTests : IDisposable
 {
     private const string Me = "0190a3f2-7c4e-4a01-8b2d-5e6f70819a2b";

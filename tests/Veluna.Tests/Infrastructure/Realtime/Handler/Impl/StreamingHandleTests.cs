@@ -4,7 +4,6 @@ using Veluna.Infrastructure.Realtime.Handler.Impl;
 
 namespace Veluna.Tests.Infrastructure.Realtime.Handler.Impl;
 
-[Collection(RealtimeCollection.Name)]
 public sealed class StreamingHandleTests : IDisposable
 {
     private readonly RealtimeRig _rig = new();

@@ -15,7 +15,6 @@ namespace Veluna.Tests.Infrastructure.Realtime.Handler.Stub;
 /// The in-process realtime stub behind the real hub services: the same join, players, chat and notices as against
 /// the local peer, over an offline server of the test's own.
 /// </summary>
-[Collection(RealtimeCollection.Name)]
 public sealed class StubHandlerTests : IDisposable
 {
     private readonly RealtimeRig _rig = new();
