@@ -149,22 +149,6 @@ public sealed class RenderContext
 
     public ShaderGlobals Globals => _pipeline.Globals;
 
-    /// <summary>The blits run so far, when <see cref="RecordBlits"/> is on.</summary>
-    public static List<BlitRecord>? BlitLog { get; set; }
-
-    /// <summary>The labels of the sample scopes that were opened, in order.</summary>
-    public static List<string>? SampleLog { get; set; }
-
-    public static bool RecordBlits
-    {
-        get => BlitLog is not null;
-        set
-        {
-            BlitLog = value ? new List<BlitRecord>() : null;
-            SampleLog = value ? new List<string>() : null;
-        }
-    }
-
     public DrawingSettings CreateDrawingSettings(IReadOnlyList<ShaderTagId> tags, ref RenderingData renderingData, SortingCriteria sorting) =>
         new() { ShaderTags = tags, Sorting = sorting };
 
@@ -236,7 +220,7 @@ public sealed class RenderContext
                 break;
             case CommandBuffer.Op.BeginSample:
                 _samples.Push(c.Label ?? "");
-                SampleLog?.Add(c.Label ?? "");
+                _pipeline.SampleLog?.Add(c.Label ?? "");
                 break;
             case CommandBuffer.Op.EndSample:
                 if (_samples.Count > 0) _samples.Pop();
@@ -289,7 +273,7 @@ public sealed class RenderContext
         {
             _graphics.Blit(source, destination, program, u);
         }
-        BlitLog?.Add(new BlitRecord(c.A.ToString(), c.B.ToString(), source.Width, source.Height,
+        _pipeline.BlitLog?.Add(new BlitRecord(c.A.ToString(), c.B.ToString(), source.Width, source.Height,
             destination?.Width ?? _graphics.Width, destination?.Height ?? _graphics.Height, c.Material?.Shader.Name, c.Pass));
     }
 }

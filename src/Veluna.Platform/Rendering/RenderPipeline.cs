@@ -390,6 +390,23 @@ public sealed class RenderPipeline
     /// <summary>Released temporaries kept for reuse.</summary>
     internal int PooledTextures => _pool.Count;
 
+    /// <summary>The blits this pipeline ran so far, when <see cref="RecordBlits"/> is on.</summary>
+    public List<BlitRecord>? BlitLog { get; private set; }
+
+    /// <summary>The labels of the sample scopes this pipeline opened, in order.</summary>
+    public List<string>? SampleLog { get; private set; }
+
+    /// <summary>Kept per pipeline, so engines rendering side by side log only their own blits.</summary>
+    public bool RecordBlits
+    {
+        get => BlitLog is not null;
+        set
+        {
+            BlitLog = value ? new List<BlitRecord>() : null;
+            SampleLog = value ? new List<string>() : null;
+        }
+    }
+
     /// <summary>Runs the feature's <see cref="RendererFeature.Create"/> and adds it.</summary>
     public void AddFeature(RendererFeature feature)
     {

@@ -93,7 +93,6 @@ public sealed class AppRootTests
 }
 
 // The screens' part of the composition also fills the cube screen's own slots, which the screen tests share.
-[Collection(nameof(ProcessStateCollection))]
 public sealed class AppRootCompositionTests
 {
     [Fact]

@@ -1,4 +1,3 @@
-using Veluna.Platform.Hosting;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -6,16 +5,17 @@ using Veluna.Infrastructure.Api;
 using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Service.Api.Contract;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>Every call of the REST front is checked for its bearer token, and the content host for its credential.</summary>
 public class PeerAccessTests : IDisposable
 {
-    // The session, page id and update times the client sends live in this engine's databases.
-    private readonly HeadlessHost _host = new();
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static readonly HttpClient Http = new();
 

@@ -1,19 +1,19 @@
-using Veluna.Platform.Hosting;
 using Veluna.Infrastructure.Api;
 using Veluna.LocalPeer;
 using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Service.Api.Contract;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.LocalPeer;
 
 /// <summary>The faults a test asks of the peer: a status for the next calls, a delay, a dropped connection.</summary>
 public class PeerFaultTests : IDisposable
 {
-    // The session, page id and update times the client sends live in this engine's databases.
-    private readonly HeadlessHost _host = new();
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public async Task AStatusIsAnsweredForTheNextCallsOfThatEndpointOnly()

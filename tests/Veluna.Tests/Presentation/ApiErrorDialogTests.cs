@@ -11,7 +11,6 @@ using Veluna.Service.App;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The call policy's question, asked through the navigator's dialog.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ApiErrorDialogTests : IDisposable
 {
     public void Dispose()

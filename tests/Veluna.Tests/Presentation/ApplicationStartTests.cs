@@ -21,7 +21,6 @@ using Veluna.TestSupport;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The whole start, headless, against the content folder served on loopback as the configured content host.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ApplicationStartTests
 {
     /// <summary>The headless program over the content folder served on loopback, with the start-up driver's route.</summary>
@@ -81,18 +80,24 @@ public sealed class ApplicationStartTests
 
         var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
         var sawLoading = false;
+        float[]? startupVolumes = null;
         engine.RunUntil(() =>
         {
             sawLoading |= GameInstance.Instance?.GetComponentInChildren<CircleLoading>() is { IsDestroyed: false };
+            // Read every frame while the sound plays: the title's opening waits on real file and socket work, so how
+            // much virtual time passes before the start completes depends on the machine's load.
+            if (SoundManager.Instance?.SE is Veluna.AppCore.Sound.PlayerAndLine.SEPlayer se)
+            {
+                var lines = se.PlayingLines.Where(l => l.Source.Clip?.Name == SoundConstants.FileName.startup).Select(l => l.Source.Volume).ToArray();
+                if (lines.Length > 0) startupVolumes = lines;
+            }
             return start.IsCompleted;
         });
 
         Assert.True(await start);
         Assert.True(sawLoading, "the circle loading never showed");
-        // The overlay closes in the same step the sound starts, so the sound is still playing now.
-        var se = Assert.IsType<Veluna.AppCore.Sound.PlayerAndLine.SEPlayer>(SoundManager.Instance!.SE);
-        var startup = Assert.Single(se.PlayingLines, l => l.Source.Clip?.Name == SoundConstants.FileName.startup);
-        Assert.Equal(RuntimeInitializer.StartupSoundVolume, startup.Source.Volume, 3);
+        Assert.NotNull(startupVolumes);
+        Assert.Equal(RuntimeInitializer.StartupSoundVolume, Assert.Single(startupVolumes), 3);
         Assert.Same(config, GameCoreConfig.Current);
         engine.Step(2);
         Assert.Null(GameInstance.Instance!.GetComponentInChildren<CircleLoading>());

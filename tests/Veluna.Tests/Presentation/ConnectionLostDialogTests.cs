@@ -6,7 +6,6 @@ using Veluna.Presentation.Screen.Dialog.Common;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The prompt of a lost realtime connection: it says it returns to the title, and it does.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ConnectionLostDialogTests : IDisposable
 {
     public void Dispose() => InputActionReceiver.ResetBlockCount();

@@ -13,3 +13,13 @@ internal static class RetainedMemory
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }
+
+/// <summary>
+/// Tests that weigh the whole managed heap before and after run alone, after the parallel ones: the heap is the
+/// process's, so anything running beside them would be counted as theirs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ManagedHeapCollection
+{
+    public const string Name = "Managed heap";
+}

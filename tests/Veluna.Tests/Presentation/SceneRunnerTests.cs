@@ -5,7 +5,6 @@ using Veluna.Presentation;
 
 namespace Veluna.Tests.Presentation;
 
-[Collection(ScreenCollection.Name)]
 public sealed class SceneRunnerTests
 {
     [Fact]

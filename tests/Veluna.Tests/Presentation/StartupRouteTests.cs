@@ -6,7 +6,6 @@ using Veluna.Presentation.Screen.Dialog.Common;
 
 namespace Veluna.Tests.Presentation;
 
-[Collection(ScreenCollection.Name)]
 public sealed class StartupRouteTests
 {
     [Theory]

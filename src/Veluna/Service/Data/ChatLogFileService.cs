@@ -34,7 +34,8 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     private const char TempPrefix = '~';
 
     // Each engine keeps its own queue, writers and folder. The background writer runs in the flow that started it, so
-    // it finds the same engine's.
+    // it finds the same engine's. Nothing here resumes on the caller's main loop while it holds a lock: a loop that
+    // stops, or waits for a flush, would otherwise keep the lock forever.
     private static readonly RootSlot<Log> LogSlot = new("ChatLogFileService's log", static () => new Log());
 
     private static Log State => AppRoot.Current.Get(LogSlot);
@@ -68,7 +69,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         bool held = false;
         try
         {
-            await QueueLock.WaitAsync();
+            await QueueLock.WaitAsync().ConfigureAwait(false);
             held = true;
             Queue.GetOrAdd((key, GetFileName(date)), static _ => new ConcurrentQueue<T[]>()).Enqueue(data);
             QueueLock.Release();
@@ -94,14 +95,14 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (invalid, null);
         }
 
-        await FileLock.WaitAsync();
+        await FileLock.WaitAsync().ConfigureAwait(false);
         try
         {
             T[] records = await Task.Run(() =>
             {
                 string folder = GetTargetPath(GetBasePath(), key);
                 return ReadFile(folder, Path.Combine(folder, GetFileName(date)));
-            });
+            }).ConfigureAwait(false);
             return (null, records);
         }
         catch (Exception e)
@@ -131,10 +132,10 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (new ArgumentOutOfRangeException(nameof(limit), limit, "The limit must not be negative."), null);
         }
 
-        await FileLock.WaitAsync();
+        await FileLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            T[] records = await Task.Run(() => ReadLatest(key, limit, offsetDate, offsetMessageId));
+            T[] records = await Task.Run(() => ReadLatest(key, limit, offsetDate, offsetMessageId)).ConfigureAwait(false);
             return (null, records);
         }
         catch (Exception e)
@@ -154,7 +155,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             return (invalid, false);
         }
 
-        await FileLock.WaitAsync();
+        await FileLock.WaitAsync().ConfigureAwait(false);
         try
         {
             await Task.Run(() =>
@@ -163,7 +164,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
                 IsDirectoryExist(ChatLogPath, false);
                 IsDirectoryExist(folder, false);
                 DeleteDirectory(folder);
-            });
+            }).ConfigureAwait(false);
             return (null, true);
         }
         catch (Exception e)

@@ -9,7 +9,6 @@ using Veluna.Tests.Presentation;
 
 namespace Veluna.Tests.AppCore.Startup;
 
-[Collection(ScreenCollection.Name)]
 public sealed class RuntimeInitializerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -12,7 +12,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Domain.Logic;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ChatLogicTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);

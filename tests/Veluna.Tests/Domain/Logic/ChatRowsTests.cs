@@ -6,7 +6,6 @@ using Veluna.Tests.Presentation.Screen.Cube.Chat;
 
 namespace Veluna.Tests.Domain.Logic;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ChatRowsTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);

@@ -13,7 +13,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Domain.Logic;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class CubeEntryTests : IDisposable
 {
     private readonly ServiceRig _services = new();

@@ -10,7 +10,6 @@ using Self = Veluna.Infrastructure.Api.Type.GetUser200Response;
 
 namespace Veluna.Tests.Domain.Logic;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class LoginLogicTests : IDisposable
 {
     private readonly ServiceRig _rig = new();

@@ -1,10 +1,10 @@
-using Veluna.Platform.Hosting;
 using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.App;
 using Veluna.TestSupport;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
@@ -163,10 +163,10 @@ public sealed class LoopbackFixture : IAsyncLifetime
 
 public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<LoopbackFixture>, IDisposable
 {
-    // The session, page id and update times the client sends live in this engine's databases.
-    private readonly HeadlessHost _host = new();
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private const string Token = "tok.en-123";
     private static readonly string[] Common =

@@ -1,16 +1,16 @@
-using Veluna.Platform.Hosting;
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
 using Veluna.Service.App;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
 public sealed class ResponseHeaderTests : IDisposable
 {
-    // The session, page id and update times the client sends live in this engine's databases.
-    private readonly HeadlessHost _host = new();
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static AppDatabase App => DatabaseManager.Instance.AppDatabase;
 

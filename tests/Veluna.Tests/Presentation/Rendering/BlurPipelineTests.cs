@@ -9,7 +9,6 @@ using Veluna.Presentation.Rendering.ObsoleteBlur;
 namespace Veluna.Tests.Presentation.Rendering;
 
 /// <summary>The blur passes as the program's application root and first scene set them up.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class BlurPipelineTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

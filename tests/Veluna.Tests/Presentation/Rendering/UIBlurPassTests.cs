@@ -8,8 +8,6 @@ using Veluna.Presentation.Rendering.BlurUI;
 
 namespace Veluna.Tests.Presentation.Rendering;
 
-// The blit log is process-wide.
-[Collection(nameof(ProcessStateCollection))]
 public sealed class UIBlurPassTests
 {
     private sealed class Recorder : IUIRenderer
@@ -86,7 +84,7 @@ public sealed class UIBlurPassTests
         var feature = Feature(host, blur: true, glass: false, passes: passes);
         feature.BlurRenderScale = scale;
         BlurCamera();
-        RenderContext.RecordBlits = true;
+        RenderWorld.For(host.Engine).Pipeline.RecordBlits = true;
         try
         {
             host.Step();
@@ -100,7 +98,7 @@ public sealed class UIBlurPassTests
             if (up is not null)
                 for (var i = 0; i < up.Length / 2; i++)
                     Assert.Equal((up[i * 2], up[i * 2 + 1]), (pass.UpTargets[i]!.Descriptor.Width, pass.UpTargets[i]!.Descriptor.Height));
-            var blits = RenderContext.BlitLog!;
+            var blits = RenderWorld.For(host.Engine).Pipeline.BlitLog!;
             Assert.Equal(passes + passes - 1 + 1, blits.Count);
             Assert.All(blits.Take(passes), b => Assert.Equal(0, b.Pass));
             Assert.All(blits.Skip(passes).Take(passes - 1), b => Assert.Equal(1, b.Pass));
@@ -110,7 +108,7 @@ public sealed class UIBlurPassTests
         }
         finally
         {
-            RenderContext.RecordBlits = false;
+            RenderWorld.For(host.Engine).Pipeline.RecordBlits = false;
         }
     }
 
@@ -133,18 +131,18 @@ public sealed class UIBlurPassTests
         using var host = new HeadlessHost(new HeadlessHostOptions { Width = 300, Height = 200 });
         var feature = Feature(host, blur: true, glass: true, passes: 3);
         BlurCamera("WorldCamera");
-        RenderContext.RecordBlits = true;
+        RenderWorld.For(host.Engine).Pipeline.RecordBlits = true;
         try
         {
             host.Step();
 
-            Assert.Empty(RenderContext.BlitLog!);
+            Assert.Empty(RenderWorld.For(host.Engine).Pipeline.BlitLog!);
             Assert.Equal((300, 200), (feature.Pass!.CaptureTarget!.Descriptor.Width, feature.Pass.CaptureTarget.Descriptor.Height));
             Assert.Equal(UIRenderPass.ShaderID.BlurCaptureRTName, feature.Pass.CaptureTarget.Name);
         }
         finally
         {
-            RenderContext.RecordBlits = false;
+            RenderWorld.For(host.Engine).Pipeline.RecordBlits = false;
         }
     }
 

@@ -8,7 +8,6 @@ using Veluna.Tests.Presentation.Screen.Cube;
 namespace Veluna.Tests.Presentation.World;
 
 /// <summary>The world's and the screens' teardown of a failed entry into the cube, on the real route.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class CubeEntryRouteTests : IDisposable
 {
     private readonly CubeRig _rig = new();

@@ -7,7 +7,6 @@ using Veluna.Presentation.World;
 
 namespace Veluna.Tests.Presentation.World;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class NpcTests
 {
     private static void Floor(string layer, float top, float x = 0)

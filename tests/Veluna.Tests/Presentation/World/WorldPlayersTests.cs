@@ -7,7 +7,6 @@ using Veluna.Presentation.World;
 
 namespace Veluna.Tests.Presentation.World;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class WorldPlayersTests
 {
     private static readonly UUIDV4 Other = new(0x2222, 0x2);

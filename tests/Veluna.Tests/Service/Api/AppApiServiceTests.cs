@@ -8,7 +8,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class AppApiServiceTests : IDisposable
 {
     private const double Frame = 1.0 / 60;

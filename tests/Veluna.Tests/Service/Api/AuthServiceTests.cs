@@ -9,7 +9,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class AuthServiceTests : IDisposable
 {
     public const string UserId = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b";

@@ -6,7 +6,6 @@ using Veluna.Service.Api;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class ChatServiceTests : IDisposable
 {
     private const string Sender = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b";

@@ -11,7 +11,6 @@ using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class MasterServiceTests : IDisposable
 {
     private readonly ServiceRig _rig = new();

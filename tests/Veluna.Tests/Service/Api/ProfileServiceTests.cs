@@ -10,7 +10,6 @@ using Status = Veluna.Infrastructure.Api.Type.PostProfileLookupStatus200Response
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class ProfileServiceTests : IDisposable
 {
     private const string A = "11111111-2222-4333-8444-555555555555";

@@ -5,7 +5,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class ServiceSeamsTests : IDisposable
 {
     private readonly ServiceRig _rig = new();

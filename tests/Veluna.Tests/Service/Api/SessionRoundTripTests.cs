@@ -9,7 +9,6 @@ using Veluna.AppCore.Json;
 namespace Veluna.Tests.Service.Api;
 
 /// <summary>Login, the own record and its save file over real HTTP on loopback, then a fresh start that reads it back.</summary>
-[Collection(nameof(ProcessStateCollection))]
 public sealed class SessionRoundTripTests : IAsyncLifetime
 {
     private readonly ServiceRig _rig = new();

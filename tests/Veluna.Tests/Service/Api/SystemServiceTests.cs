@@ -7,7 +7,6 @@ using Veluna.Service.Api;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class SystemServiceTests : IDisposable
 {
     private readonly ServiceRig _rig = new();

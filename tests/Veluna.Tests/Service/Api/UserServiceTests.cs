@@ -11,7 +11,6 @@ using Self = Veluna.Infrastructure.Api.Type.GetUser200Response;
 
 namespace Veluna.Tests.Service.Api;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class UserServiceTests : IDisposable
 {
     private const string Me = "0f8e2c4a-1b3d-4e5f-8a6b-7c9d0e1f2a3b";

@@ -10,7 +10,6 @@ using Veluna.Tests.AppCore.Addressable;
 namespace Veluna.Tests.Service.App;
 
 // Sets the world service's process-wide seams, so it runs with the other process-state tests.
-[Collection(nameof(ProcessStateCollection))]
 public sealed class WorldServiceTests
 {
     private const long CubeId = 1;

@@ -1,5 +1,6 @@
 using MessagePack;
 using Veluna.Domain.Core;
+using Veluna.Platform.Hosting;
 using Veluna.Service.Data;
 using Veluna.Tests.AppCore.SaveData;
 
@@ -264,5 +265,27 @@ public sealed class ChatLogFileServiceTests : IDisposable
         await Put("hana", Day1, new LogLine(3, "c"));
         await ChatLogFileService<LogLine>.Flush();
         Assert.Equal(["c"], Texts((await ChatLogFileService<LogLine>.GetChatLog("hana", 10, 0, default)).Records));
+    }
+
+    public static TheoryData<string, Func<Task>> CallsUnderTheFileLock => new()
+    {
+        { "day read", static () => ChatLogFileService<LogLine>.GetChatLog("iris", Day1) },
+        { "latest read", static () => ChatLogFileService<LogLine>.GetChatLog("iris", 10, 0, default) },
+        { "delete", static () => ChatLogFileService<LogLine>.DeleteChatLog("iris") },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsUnderTheFileLock))]
+    public async Task A_call_begun_on_a_main_loop_that_runs_no_more_frames_still_finishes_and_frees_the_log(string call, Func<Task> begin)
+    {
+        using var host = new HeadlessHost();
+        ChatLogFileService<LogLine>.UseRoot(_dir.Path + "/ChatLog/");
+        await Put("iris", Day1, new LogLine(1, "a"));
+        Task started = null!;
+        host.Run(() => { started = begin(); });
+
+        // Nothing steps the loop from here on, as when the program shuts down or its main thread waits for the flush.
+        var done = Task.WhenAll(started, ChatLogFileService<LogLine>.Flush());
+        Assert.True(done == await Task.WhenAny(done, Task.Delay(TimeSpan.FromSeconds(60))), call);
     }
 }

@@ -38,7 +38,6 @@ public sealed class ButtonRowLayoutTests
     }
 }
 
-[Collection(ScreenCollection.Name)]
 public sealed class DialogButtonRowTests
 {
     [Fact]

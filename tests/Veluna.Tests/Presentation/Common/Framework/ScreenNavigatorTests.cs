@@ -10,7 +10,6 @@ using Veluna.Presentation.Screen.Loading;
 
 namespace Veluna.Tests.Presentation.Common.Framework;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ScreenNavigatorTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Veluna.Presentation.Common.UICompnent;
 
 namespace Veluna.Tests.Presentation.Common.UICompnent;
 
-[Collection(ScreenCollection.Name)]
 public sealed class HeaderTabTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -5,7 +5,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.Common.UICompnent;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ProgressBarTests
 {
     [Theory]

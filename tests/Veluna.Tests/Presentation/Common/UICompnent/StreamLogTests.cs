@@ -5,7 +5,6 @@ using Veluna.Presentation.Common.UICompnent;
 
 namespace Veluna.Tests.Presentation.Common.UICompnent;
 
-[Collection(ScreenCollection.Name)]
 public sealed class StreamLogTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -12,7 +12,6 @@ using Veluna.Presentation.Screen.Loading;
 
 namespace Veluna.Tests.Presentation.Screen.Cube;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CubeScreenTests : IDisposable
 {
     private readonly CubeRig _rig = new();

@@ -6,7 +6,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
-[Collection(ScreenCollection.Name)]
 public sealed class BirthdayDialogTests : IDisposable
 {
     private readonly TimeProvider _device = DateTimeService.DeviceClock;

@@ -4,7 +4,6 @@ using Veluna.Presentation.Screen.Dialog;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ConfirmationDialogTests
 {
     private static readonly string LongText = string.Join("\n", Enumerable.Range(1, 80).Select(i => $"第{i}条 本文"));

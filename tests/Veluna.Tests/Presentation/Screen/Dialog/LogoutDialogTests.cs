@@ -4,7 +4,6 @@ using Veluna.Presentation.Screen.Dialog;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
-[Collection(ScreenCollection.Name)]
 public sealed class LogoutDialogTests
 {
     [Theory]

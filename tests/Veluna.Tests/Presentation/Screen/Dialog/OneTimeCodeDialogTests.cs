@@ -9,7 +9,6 @@ using Veluna.Presentation.Screen.Dialog;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
-[Collection(ScreenCollection.Name)]
 public sealed class OneTimeCodeDialogTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Dialog;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
-[Collection(ScreenCollection.Name)]
 public sealed class SelectCharacterDialogTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -20,7 +20,6 @@ public sealed class CubeTopStore : BaseViewStore<CubeScreen, CubeTopView, CubeTo
 
 public sealed class CubeTopPresenter : BaseViewPresenter<CubeScreen, CubeTopView, CubeTopStore>;
 
-[Collection(ScreenCollection.Name)]
 public sealed class SettingDialogTests : IDisposable
 {
     private const string UserFile = "user";

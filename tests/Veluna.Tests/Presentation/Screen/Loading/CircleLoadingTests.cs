@@ -6,7 +6,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.Screen.Loading;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CircleLoadingTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Veluna.Tests.AppCore.Sound;
 
 namespace Veluna.Tests.Presentation.Screen.Loading;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ProgressLoadingTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

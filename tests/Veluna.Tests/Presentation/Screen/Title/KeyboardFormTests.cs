@@ -17,7 +17,6 @@ namespace Veluna.Tests.Presentation.Screen.Title;
 /// Choices that are no text field (a birthday picked, a gender, the agreements, a tab, the registration's last
 /// button) are made the same way both times.
 /// </summary>
-[Collection(ScreenCollection.Name)]
 public sealed class KeyboardFormTests
 {
     private const string Id = "newbie_01";

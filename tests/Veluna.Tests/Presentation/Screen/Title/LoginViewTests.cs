@@ -12,7 +12,6 @@ using Self = Veluna.Infrastructure.Api.Type.GetUser200Response;
 
 namespace Veluna.Tests.Presentation.Screen.Title;
 
-[Collection(ScreenCollection.Name)]
 public sealed class LoginViewTests : IDisposable
 {
     private const string Id = "peer_alice";

@@ -11,7 +11,6 @@ namespace Veluna.Tests.Presentation.Screen.Title;
 /// Every id and password field of the title takes the same characters, and a character it does not take is said
 /// under the form instead of disappearing: a password set with a space on one screen could never be typed on another.
 /// </summary>
-[Collection(ScreenCollection.Name)]
 public sealed class RefusedCharacterTests : IDisposable
 {
     private const string Space = StringConstants.ValidationCheck.Attention.CanNotUsedSpace;

@@ -12,7 +12,6 @@ using Veluna.Service.App;
 namespace Veluna.Tests.Presentation.Screen.Title;
 
 /// <summary>The return to the title as the application runs it: teardown, the first scene again, the title.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ReloadTests : IDisposable
 {
     private readonly TitleRig _rig = new();

@@ -5,7 +5,6 @@ using Veluna.Presentation.Screen.Title;
 
 namespace Veluna.Tests.Presentation.Screen.Title;
 
-[Collection(ScreenCollection.Name)]
 public sealed class RippleSpreadAnimationTests : IDisposable
 {
     private readonly ScreenRig _rig = new(initialize: false);

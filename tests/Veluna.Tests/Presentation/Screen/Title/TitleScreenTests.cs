@@ -5,7 +5,6 @@ using Veluna.Presentation.Screen.Title.Menu;
 
 namespace Veluna.Tests.Presentation.Screen.Title;
 
-[Collection(ScreenCollection.Name)]
 public sealed class TitleScreenTests : IDisposable
 {
     private readonly TitleRig _rig = new();

@@ -11,7 +11,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.World.Controller;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class LocalPlayerControllerTests
 {
     private static Cube CubeWithRespawn(WorldRig rig, Vector3 position, float yaw) => rig.Host.Run(() =>

@@ -9,7 +9,6 @@ using Veluna.Presentation.World.Player;
 
 namespace Veluna.Tests.Presentation.World.Controller;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class RemotePlayerControllerTests
 {
     private static readonly UUIDV4 Other = new(0x2222, 0x2);

@@ -7,7 +7,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.World.Controller;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class WorldControllerTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Veluna.Presentation.World.Player;
 
 namespace Veluna.Tests.Presentation.World.Player;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class LocalPlayerTests
 {
     private static (WorldRig Rig, LocalPlayer Player, List<(long Frame, string Clip)> Steps) Start()

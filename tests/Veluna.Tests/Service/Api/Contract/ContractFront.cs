@@ -33,7 +33,7 @@ public sealed class ContractFront : IAsyncDisposable
 
     public VirtualServer Server { get; }
 
-    /// <summary>The seven endpoint clients on this front; they send the process-wide session's token.</summary>
+    /// <summary>The seven endpoint clients on this front; they send the current engine's session token.</summary>
     public ApiServer Api { get; }
 
     public PeerTestBed PeerBed => _peer ?? throw new InvalidOperationException("Only the peer front has a peer.");

@@ -1,19 +1,19 @@
-using Veluna.Platform.Hosting;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Tests.Infrastructure.Api;
 using Veluna.Tests.Infrastructure.Api.Stub;
 using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Service.Api.Contract;
 
 /// <summary>The account, social, chat, notice and master flows through the endpoint clients, the same on both fronts.</summary>
 public class EndpointContractTests : IDisposable
 {
-    // The session, page id and update times the client sends live in this engine's databases.
-    private readonly HeadlessHost _host = new();
+    // Its own engine, so the session token and page id a test sets are its own.
+    private readonly HeadlessHost _engine = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose() => _engine.Dispose();
 
     private static long Stamp(ApiHeader header, string name) =>
         header.TryGetValue(name, out var value) ? long.Parse(value!) : -1;

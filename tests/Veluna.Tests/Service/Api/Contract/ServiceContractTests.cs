@@ -8,7 +8,6 @@ using static Veluna.Tests.Infrastructure.Api.Stub.StubTestBed;
 namespace Veluna.Tests.Service.Api.Contract;
 
 /// <summary>The server services against the offline server model, in process and over the local peer alike.</summary>
-[Collection(nameof(ProcessStateCollection))]
 public class ServiceContractTests
 {
     private static UserDatabase User => DatabaseManager.Instance.UserDatabase;

@@ -9,7 +9,6 @@ using Veluna.Tests.Service.Api;
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
 /// <summary>The chat as the cube screen's head-up display opens it: in place of the base layout, and back.</summary>
-[Collection(ScreenCollection.Name)]
 public sealed class ChatOnCubeScreenTests : IDisposable
 {
     private readonly CubeRig _rig = new();

@@ -15,7 +15,7 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
-[Collection(ScreenCollection.Name)]
+[Collection(ManagedHeapCollection.Name)]
 public sealed class ChatViewPresenterTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);

@@ -5,7 +5,6 @@ using Veluna.Presentation.Screen.Cube.Chat;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ChatViewTests : IDisposable
 {
     private readonly ChatRig _rig = new();

@@ -9,7 +9,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.GUI;
 
-[Collection(ScreenCollection.Name)]
 public sealed class GUIViewPresenterTests : IDisposable
 {
     private static readonly UUIDV4 Sender = new(0x42, 0x77);

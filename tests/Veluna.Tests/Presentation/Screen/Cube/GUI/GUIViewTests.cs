@@ -13,7 +13,6 @@ internal sealed class StoppedClock(DateTimeOffset utcNow, TimeZoneInfo zone) : T
     public override TimeZoneInfo LocalTimeZone => zone;
 }
 
-[Collection(ScreenCollection.Name)]
 public sealed class GUIViewTests : IDisposable
 {
     private readonly CubeRig _rig = new();

@@ -13,7 +13,6 @@ using Veluna.Tests.Presentation.World;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.GUI;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class MoveStickTests
 {
     private static readonly Vector2 Centre = new(270, 480);

@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Dialog;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CubeMenuDialogTests : IDisposable
 {
     private readonly MenuRig _rig = new();

@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Cube.Menu;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CubeMenuViewTests : IDisposable
 {
     private readonly MenuRig _rig = new();

@@ -4,7 +4,6 @@ using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 
-[Collection(ScreenCollection.Name)]
 public sealed class NoticeSubViewTests : IDisposable
 {
     private readonly MenuRig _rig = new();

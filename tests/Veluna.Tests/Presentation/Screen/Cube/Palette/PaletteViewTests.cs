@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Cube.Palette;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Palette;
 
-[Collection(ScreenCollection.Name)]
 public sealed class PaletteViewTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

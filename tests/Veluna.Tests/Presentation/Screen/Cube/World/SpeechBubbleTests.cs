@@ -8,7 +8,6 @@ using Veluna.Presentation.Screen.Cube.World.Element;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.World;
 
-[Collection(ScreenCollection.Name)]
 public sealed class SpeechBubbleTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

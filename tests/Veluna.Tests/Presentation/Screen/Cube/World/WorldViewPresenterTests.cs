@@ -21,7 +21,7 @@ using Xunit.Abstractions;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.World;
 
-[Collection(ScreenCollection.Name)]
+[Collection(ManagedHeapCollection.Name)]
 public sealed class WorldViewPresenterTests : IDisposable
 {
     private static readonly UUIDV4 Other = new(5, 2);

@@ -5,7 +5,6 @@ using Veluna.Presentation.Screen.Dialog.Common;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog.Common;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CommonDialogsTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Veluna.Presentation.Screen.Dialog.Common;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog.Common;
 
-[Collection(ScreenCollection.Name)]
 public sealed class CommonSmallDialogTests
 {
     private static readonly ButtonSource[] Two =

@@ -10,7 +10,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Title.DeleteAccount;
 
-[Collection(ScreenCollection.Name)]
 public sealed class DeleteAccountViewPresenterTests : IDisposable
 {
     private const string Id = "peer_alice";

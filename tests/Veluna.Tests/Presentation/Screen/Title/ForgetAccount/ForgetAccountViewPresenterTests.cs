@@ -11,7 +11,6 @@ using PageTypes = Veluna.Presentation.Screen.Title.ForgetAccount.ForgetAccountVi
 
 namespace Veluna.Tests.Presentation.Screen.Title.ForgetAccount;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ForgetAccountViewPresenterTests : IDisposable
 {
     private const string Mail = "newbie@example.jp";

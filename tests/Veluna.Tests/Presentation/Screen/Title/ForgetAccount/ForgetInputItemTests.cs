@@ -6,7 +6,6 @@ using Veluna.Presentation.Screen.Title.ForgetAccount;
 
 namespace Veluna.Tests.Presentation.Screen.Title.ForgetAccount;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ForgetInputItemTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

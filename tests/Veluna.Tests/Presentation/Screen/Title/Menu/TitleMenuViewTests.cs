@@ -10,7 +10,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Title.Menu;
 
-[Collection(ScreenCollection.Name)]
 public sealed class TitleMenuViewTests : IDisposable
 {
     private readonly TitleRig _rig = new();

@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Title.Registration;
 
 namespace Veluna.Tests.Presentation.Screen.Title.Registration;
 
-[Collection(ScreenCollection.Name)]
 public sealed class AccordionMenuTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -7,7 +7,6 @@ using Veluna.Presentation.Screen.Title.Registration;
 
 namespace Veluna.Tests.Presentation.Screen.Title.Registration;
 
-[Collection(ScreenCollection.Name)]
 public sealed class RegistrationInputItemTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -15,7 +15,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Title.Registration;
 
-[Collection(ScreenCollection.Name)]
 public sealed class RegistrationViewPresenterTests : IDisposable
 {
     private const string Id = "newbie_01";

@@ -4,7 +4,6 @@ using Veluna.Presentation.Screen.Cube.Chat.Component;
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat.Component;
 
 // Pointer and wheel input goes through the event system, which the process-wide input block can stop.
-[Collection(nameof(ProcessStateCollection))]
 public class BaseVerticalScrollScrollingTests
 {
     [Fact]

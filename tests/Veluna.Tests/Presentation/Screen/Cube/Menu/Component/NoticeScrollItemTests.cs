@@ -3,7 +3,6 @@ using Veluna.Presentation.Screen.Cube.Menu.Component;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu.Component;
 
-[Collection(nameof(ProcessStateCollection))]
 public sealed class NoticeScrollItemTests : IDisposable
 {
     private readonly NoticeListRig _rig = new();

@@ -14,7 +14,6 @@ using Veluna.Tests.Service.Api;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat.Component.Scroll;
 
-[Collection(ScreenCollection.Name)]
 public sealed class ChatScrollItemTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);

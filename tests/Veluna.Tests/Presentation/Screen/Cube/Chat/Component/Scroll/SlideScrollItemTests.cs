@@ -6,7 +6,6 @@ using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat.Component.Scroll;
 
-[Collection(ScreenCollection.Name)]
 public sealed class SlideScrollItemTests : IDisposable
 {
     private readonly ChatRig _rig = new(open: false);
