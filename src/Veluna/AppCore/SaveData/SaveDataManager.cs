@@ -12,9 +12,9 @@ public sealed class SaveDataManager
 
     private static readonly RootSlot<SaveDataManager> InstanceSlot = new("SaveDataManager.Instance", static () => new SaveDataManager());
 
-    // One gate per full file name, for the whole process: the files are the process's whichever engine writes them.
-    // Waiting does not observe the caller's token: a cancelled caller still takes its turn and then fails inside the
-    // read or write.
+    // One gate per file (folder and name), for the whole process: the files are the process's whichever engine writes
+    // them. Waiting does not observe the caller's token: a cancelled caller still takes its turn and then fails inside
+    // the read or write.
     private static readonly ConcurrentDictionary<string, SemaphoreSlim> _lockFileNameDict = new(StringComparer.Ordinal);
 
     private SaveDataIO? _saveDataIO;
@@ -92,7 +92,7 @@ public sealed class SaveDataManager
     {
         string fullName = fileName + SaveExtension;
         SaveDataIO io = IO;
-        SemaphoreSlim gate = Gate(fullName);
+        SemaphoreSlim gate = Gate(Path.Combine(io.SaveDirectory, fullName));
         await gate.WaitAsync(CancellationToken.None);
         try
         {
@@ -104,5 +104,5 @@ public sealed class SaveDataManager
         }
     }
 
-    private static SemaphoreSlim Gate(string fullName) => _lockFileNameDict.GetOrAdd(fullName, static _ => new SemaphoreSlim(1, 1));
+    private static SemaphoreSlim Gate(string path) => _lockFileNameDict.GetOrAdd(path, static _ => new SemaphoreSlim(1, 1));
 }

@@ -33,7 +33,7 @@ public sealed class ContentTestBed : IAsyncDisposable
     public string CacheDirectory => Path.Combine(_root, "cache");
     public string MainCatalogPath => $"AssetBundle/Desktop/catalog_{Version}.json";
 
-    /// <summary>The manager's world-input block; set to null before booting to use the process-wide count.</summary>
+    /// <summary>The manager's world-input block; set to null before booting to use the engine's count.</summary>
     public CountingInputBlock? InputBlock { get; set; } = new();
 
     public static async Task<ContentTestBed> StartAsync()
@@ -140,7 +140,7 @@ public sealed class ContentTestBed : IAsyncDisposable
     }
 }
 
-/// <summary>Counts the manager's world-input blocks instead of touching the process-wide count.</summary>
+/// <summary>Counts the manager's world-input blocks instead of touching the engine's count.</summary>
 public sealed class CountingInputBlock : IInputBlockCounter
 {
     public int Count { get; private set; }

@@ -4,7 +4,6 @@ using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
-// One test clears the process-wide session token that the endpoint tests send.
 public sealed class RequestBuildingTests : IDisposable
 {
     // Its own engine, so the session token and page id a test sets are its own.

@@ -23,7 +23,7 @@ namespace Veluna.Tests.Presentation.World;
 /// <summary>
 /// The screen rig with a running scene runner, the world's templates built in code (players, the follow camera, one
 /// avatar model with an idle and a walk state), a master avatar row, the own user id, a fake realtime layer and
-/// profile lookups that answer from <see cref="Profiles"/>. Everything process-wide is put back on dispose.
+/// profile lookups that answer from <see cref="Profiles"/>. Everything it set is put back on dispose.
 /// </summary>
 internal sealed class WorldRig : IDisposable
 {

@@ -9,7 +9,6 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.Service.App;
 
-// Puts its own manager behind the process-wide asset service, so it runs with the other process-state tests.
 public sealed class ObjectServiceTests
 {
     private const long KnownAvatar = 7;

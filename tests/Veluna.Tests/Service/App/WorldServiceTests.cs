@@ -9,7 +9,6 @@ using Veluna.Tests.AppCore.Addressable;
 
 namespace Veluna.Tests.Service.App;
 
-// Sets the world service's process-wide seams, so it runs with the other process-state tests.
 public sealed class WorldServiceTests
 {
     private const long CubeId = 1;

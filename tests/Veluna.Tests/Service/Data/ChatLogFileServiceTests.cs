@@ -39,7 +39,6 @@ public sealed class UnmappedLine : IEntity<UUIDV7>
     public UUIDV7 GetPrimaryKey() => new(Id, 0);
 }
 
-// The service keeps static state per record type, so its tests share one class and run one after another.
 public sealed class ChatLogFileServiceTests : IDisposable
 {
     private static readonly DateTimeOffset Day1 = new(2025, 3, 9, 23, 30, 0, TimeSpan.FromHours(9));

@@ -11,7 +11,6 @@ using Veluna.Tests.Presentation.Screen.Cube.Adventure.AdventureControl;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Adventure;
 
-// The conversation uses the process-wide navigator, master data, input block and seams.
 public sealed class AdventureViewPresenterTests : IDisposable
 {
     private sealed class Partner(Transform transform, long id) : IAdventurePartner

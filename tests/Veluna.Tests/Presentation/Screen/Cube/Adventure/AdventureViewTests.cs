@@ -9,7 +9,6 @@ using Status = Veluna.Presentation.Screen.Cube.Adventure.AdventureControl.Advent
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Adventure;
 
-// The scenarios come from the process-wide master database; the view from the process-wide navigator.
 public sealed class AdventureViewTests : IDisposable
 {
     private readonly ScreenRig _rig = new();

@@ -3,7 +3,7 @@ using Veluna.Presentation.Screen.Cube.Chat.Component;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat.Component;
 
-// Pointer and wheel input goes through the event system, which the process-wide input block can stop.
+// Pointer and wheel input goes through the event system, which the engine's input block can stop.
 public class BaseVerticalScrollScrollingTests
 {
     [Fact]
