@@ -63,8 +63,8 @@ public sealed class InputActionMapGenerated : IDisposable, IEnumerable<InputActi
     {
         asset = InputActionAsset.FromJson(Json, system);
         _inGame = asset.FindActionMap("InGame")!;
-        _inGame_ScreenPoint = _inGame.GetAction("ScreenPoint");
-        _inGame_Look = _inGame.GetAction("Look");
+        InGameScreenPoint = _inGame.GetAction("ScreenPoint");
+        InGameLook = _inGame.GetAction("Look");
         _chat = asset.FindActionMap("Chat")!;
     }
 
@@ -74,9 +74,9 @@ public sealed class InputActionMapGenerated : IDisposable, IEnumerable<InputActi
     public IReadOnlyList<InputBinding> bindings => asset.Maps.SelectMany(m => m.Bindings).ToArray();
 #pragma warning restore SA1300, IDE1006
 
-    internal InputAction _inGame_ScreenPoint { get; }
+    internal InputAction InGameScreenPoint { get; }
 
-    internal InputAction _inGame_Look { get; }
+    internal InputAction InGameLook { get; }
 
     public InGameActions InGame => new(this);
 
@@ -109,9 +109,9 @@ public sealed class InputActionMapGenerated : IDisposable, IEnumerable<InputActi
 
     public readonly struct InGameActions(InputActionMapGenerated wrapper)
     {
-        public InputAction ScreenPoint => wrapper._inGame_ScreenPoint;
+        public InputAction ScreenPoint => wrapper.InGameScreenPoint;
 
-        public InputAction Look => wrapper._inGame_Look;
+        public InputAction Look => wrapper.InGameLook;
 
 #pragma warning disable IDE1006
         public bool enabled => Get().Enabled;
