@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 
@@ -6,11 +5,14 @@ namespace Veluna.AppCore;
 
 /// <summary>
 /// A part of the application that the root holds: a seam one layer fills for the layers under it, or state the root
-/// owns. It is a key, compared by reference; <see cref="Installer"/> names who fills it, for the error when nobody did.
+/// owns. Each slot has its own place in every root; <see cref="Installer"/> names who fills it, for the error when
+/// nobody did.
 /// </summary>
 public sealed class RootSlot<T> where T : class
 {
     private readonly Func<T>? _create;
+
+    internal int Index { get; } = AppRoot.NextSlotIndex();
 
     /// <summary>A slot someone must install; reading it before that throws.</summary>
     public RootSlot(string name, string installer)
@@ -46,7 +48,11 @@ public sealed class AppRoot
     private static readonly ConditionalWeakTable<Engine, AppRoot> Roots = new();
     private static readonly AppRoot DetachedRoot = new(null);
 
-    private readonly ConcurrentDictionary<object, object> _slots = new(ReferenceEqualityComparer.Instance);
+    private static int _slotCount;
+
+    // Read on every facade call, so a slot is an index into an array rather than a key to look up. The array is only
+    // replaced (grown) or written under the lock; readers take it as it is.
+    private object?[] _values = new object?[128];
     private readonly Lock _making = new();
 
     private AppRoot(Engine? engine) => Engine = engine;
@@ -56,31 +62,63 @@ public sealed class AppRoot
 
     public static AppRoot For(Engine engine) => Roots.GetValue(engine, static e => new AppRoot(e));
 
+    // The last engine's root of each thread: a thread mostly runs one engine, and the table is slower than a compare.
+    [ThreadStatic] private static AppRoot? _lastRoot;
+
     /// <summary>The root of the current engine, or the detached one when no engine is current.</summary>
-    public static AppRoot Current => Engine.Current is { } engine ? For(engine) : DetachedRoot;
+    public static AppRoot Current
+    {
+        get
+        {
+            if (Engine.Current is not { } engine) return DetachedRoot;
+            var last = _lastRoot;
+            if (last is not null && ReferenceEquals(last.Engine, engine)) return last;
+            return _lastRoot = For(engine);
+        }
+    }
 
     /// <summary>The root of code that runs without an engine.</summary>
     public static AppRoot Detached => DetachedRoot;
 
+    internal static int NextSlotIndex() => Interlocked.Increment(ref _slotCount) - 1;
+
     /// <summary>Installs <paramref name="value"/> in the slot; null takes the installation away again.</summary>
     public void Install<T>(RootSlot<T> slot, T? value) where T : class
     {
-        if (value is null) _slots.TryRemove(slot, out _);
-        else _slots[slot] = value;
+        lock (_making)
+        {
+            Place(slot.Index, value);
+        }
     }
 
     /// <summary>What the slot holds, or null when nothing was installed (or made) there.</summary>
     public T? Find<T>(RootSlot<T> slot) where T : class
     {
-        if (_slots.TryGetValue(slot, out var value)) return (T)value;
+        var values = Volatile.Read(ref _values);
+        if ((uint)slot.Index < (uint)values.Length && Volatile.Read(ref values[slot.Index]) is { } value) return (T)value;
         // Made once: two first uses at the same time must not each build a client or a content system.
         lock (_making)
         {
-            if (_slots.TryGetValue(slot, out value)) return (T)value;
+            values = _values;
+            if (slot.Index < values.Length && values[slot.Index] is { } installed) return (T)installed;
             if (slot.Create() is not { } made) return null;
-            _slots[slot] = made;
+            Place(slot.Index, made);
             return made;
         }
+    }
+
+    private void Place(int index, object? value)
+    {
+        var values = _values;
+        if (index >= values.Length)
+        {
+            if (value is null) return;
+            var grown = new object?[Math.Max(values.Length * 2, index + 1)];
+            values.CopyTo(grown, 0);
+            values = grown;
+        }
+        Volatile.Write(ref values[index], value);
+        Volatile.Write(ref _values, values);
     }
 
     /// <summary>What the slot holds; throws when nobody installed it, naming the slot and who installs it.</summary>
