@@ -4,8 +4,8 @@ namespace Veluna.Platform.Core;
 public readonly record struct EngineRandomState(uint S0, uint S1, uint S2, uint S3);
 
 /// <summary>
-/// The engine's pseudo-random generator (xoshiro128**), one per thread: the main thread of each engine draws from
-/// its own, so engines (and tests) side by side never see each other's sequence. Not cryptographic.
+/// The pseudo-random generator (xoshiro128**), one per thread: engines (and tests) whose main loops run on threads of
+/// their own never see each other's sequence; engines stepped on one thread share it. Not cryptographic.
 /// Its state can be read, reseeded and put back, so a seeded draw need not disturb other draws.
 /// </summary>
 public static class EngineRandom

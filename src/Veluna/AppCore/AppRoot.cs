@@ -33,6 +33,9 @@ public sealed class RootSlot<T> where T : class
 
     public string Installer { get; }
 
+    /// <summary>True for state the root makes on first use; a slot someone installs is never made.</summary>
+    internal bool MakesItself => _create is not null;
+
     internal T? Create() => _create?.Invoke();
 }
 
@@ -96,6 +99,8 @@ public sealed class AppRoot
     {
         var values = Volatile.Read(ref _values);
         if ((uint)slot.Index < (uint)values.Length && Volatile.Read(ref values[slot.Index]) is { } value) return (T)value;
+        // An empty slot that nobody makes answers at once: some are asked every frame.
+        if (!slot.MakesItself) return null;
         // Made once: two first uses at the same time must not each build a client or a content system.
         lock (_making)
         {

@@ -168,15 +168,10 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>One block held for the duration of an awaited operation.</summary>
     public readonly struct BlockScope : IDisposable
     {
-        private readonly bool _held;
-
+        // Null in a default scope, which holds nothing.
         private readonly InputBlock? _block;
 
-        private BlockScope(InputBlock block)
-        {
-            _held = true;
-            _block = block;
-        }
+        private BlockScope(InputBlock block) => _block = block;
 
         // The block is released on the engine that raised it, also when the scope ends where no engine is current.
         public static BlockScope Begin()
@@ -186,13 +181,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
             return new BlockScope(block);
         }
 
-        public void Dispose()
-        {
-            if (_held)
-            {
-                _block!.Sub();
-            }
-        }
+        public void Dispose() => _block?.Sub();
     }
 }
 
