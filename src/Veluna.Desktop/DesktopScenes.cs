@@ -1,3 +1,4 @@
+using Veluna.AppCore.Addressable;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 
@@ -9,16 +10,20 @@ namespace Veluna.Desktop;
 /// </summary>
 public static class DesktopScenes
 {
-    private static readonly List<(string Name, Action<Scene> Build)> Scenes = new();
+    private static readonly List<(string Name, Action<Scene> Build, Func<IAddressableManager>? Content)> Scenes = new();
 
     public static IReadOnlyList<string> Names => Scenes.ConvertAll(s => s.Name);
 
-    public static void Register(string name, Action<Scene> build)
+    /// <param name="content">Makes the scene's asset manager, for a scene whose content comes from elsewhere than the host.</param>
+    public static void Register(string name, Action<Scene> build, Func<IAddressableManager>? content = null)
     {
         var i = Scenes.FindIndex(s => s.Name == name);
-        if (i >= 0) Scenes[i] = (name, build);
-        else Scenes.Add((name, build));
+        if (i >= 0) Scenes[i] = (name, build, content);
+        else Scenes.Add((name, build, content));
     }
+
+    /// <summary>What makes the asset manager of the scene at <paramref name="index"/>; null: the application's own.</summary>
+    public static Func<IAddressableManager>? ContentOf(int index) => index >= 0 && index < Scenes.Count ? Scenes[index].Content : null;
 
     public static int IndexOf(string name) => Scenes.FindIndex(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
 
@@ -34,7 +39,7 @@ public static class DesktopScenes
         Register("main", global::Veluna.Presentation.MainScene.Build);
         Register(Gallery.UiGalleryScene.Name, Gallery.UiGalleryScene.Build);
         Register(Gallery.TextGalleryScene.Name, Gallery.TextGalleryScene.Build);
-        Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build);
+        Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build, global::Veluna.Desktop.Scenes.ContentCheckScene.MakeContent);
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);

@@ -31,8 +31,6 @@ public static class Program
             Console.Error.WriteLine(config.Error);
             return 78;
         }
-        GameCoreConfig.SetConfig(config.Config!);
-
         IReadOnlyList<DriveStep>? drive = null;
         if (options.DriveScript is { } scriptPath)
         {
@@ -62,8 +60,9 @@ public static class Program
         }
 
         var startup = new HostStartup { FirstScene = first };
-        // The engine's application root holds the configuration from here on.
-        startup.Configure.Add(_ => GameCoreConfig.SetConfig(config.Config!));
+        // The engine's application root, composed once for every scene, holds the configuration from here on.
+        var outside = new AppOverrides { Config = config.Config, Content = DesktopScenes.ContentOf(first) };
+        startup.Configure.Add(engine => RuntimeInitializer.Compose(engine, outside));
         startup.Configure.Add(DesktopScenes.RegisterAll);
         startup.Configure.Add(engine => ApplicationTemplates.Register(engine, config.Config));
         startup.BeforeFirstSceneLoad.Add(static _ => MultiTapHoldPointInteraction.Register());
@@ -72,11 +71,6 @@ public static class Program
             // The application itself: the logger off before the first scene, the start-up routine after it.
             startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.SubsystemRegistration());
             startup.AfterFirstSceneLoad.Add(static _ => RuntimeInitializer.AfterSceneLoad());
-        }
-        else
-        {
-            // A scene of its own stages the screens it shows; the server services behind them are the program's.
-            startup.BeforeFirstSceneLoad.Add(static _ => RuntimeInitializer.ComposeServices());
         }
 
         var scripted = drive is null ? null : new HeadlessInput();

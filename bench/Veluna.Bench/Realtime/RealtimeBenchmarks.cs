@@ -27,6 +27,17 @@ internal sealed class BenchScene : ISceneSignals
     public Subject<bool>? OnAppPause { get; } = new();
 
     public CancellationToken CancellationToken => default;
+
+    public ISceneRoot Root { get; } = new NoAnchors();
+
+    private sealed class NoAnchors : ISceneRoot
+    {
+        public Veluna.Platform.Core.Transform? World => null;
+
+        public Veluna.Platform.Core.Transform? VirtualCamera => null;
+
+        public Veluna.Platform.Core.Transform? Npc => null;
+    }
 }
 
 /// <summary>

@@ -63,10 +63,10 @@ public sealed class CubePanelsGalleryDriver : Component
         var navigator = ScreenNavigator.Instance!;
         Backdrop();
         // No world view to go back to here: the base layout is the backdrop alone.
-        CubeScreen.OpenTopLayout = static screen =>
+        CubeScreen.SetTopLayout(static screen =>
         {
             foreach (var presenter in screen.ActivePresenters.ToArray()) presenter.Hide();
-        };
+        });
         // Signed in, the panels read the server's notices, unread count and master data.
         if (Show != CubePanelsGalleryScene.Palette)
         {

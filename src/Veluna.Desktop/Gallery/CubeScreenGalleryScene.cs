@@ -73,6 +73,7 @@ public sealed class CubeScreenGalleryDriver : Component
 {
     private ContentSystem? _content;
     private readonly List<ContentOperation> _held = [];
+    private GalleryPlayers? _players;
 
     /// <summary>Opens the avatar menu over the second user once the screen is up.</summary>
     public bool OpenMenu { get; set; }
@@ -81,7 +82,7 @@ public sealed class CubeScreenGalleryDriver : Component
 
     protected override void OnDestroy()
     {
-        CubePlayers.Current = null;
+        if (_players is { } players) CubePlayers.Unstage(players);
         foreach (var held in _held) held.Release();
         _content?.Dispose();
     }
@@ -96,7 +97,7 @@ public sealed class CubeScreenGalleryDriver : Component
         DatabaseManager.Instance.AppDatabase.CubeId = 1;
         // After the opening, which would look the names up on a server: the gallery gives them itself.
         await CubeScreen.Open();
-        CubePlayers.Current = players;
+        CubePlayers.Stage(_players = players);
         Populate(players);
         if (OpenMenu) CubeScreen.Single!.World.Menu.Initialize(players.Remotes[1]);
         Report(players);

@@ -10,10 +10,7 @@ internal static class GalleryApplication
 {
     public static async Task BringUp(Engine engine, CancellationToken token)
     {
-        // As at start-up: the screens behind the lower layers' seams, the reload back to the title among them.
-        Veluna.Presentation.PresentationSeams.Install();
-        var root = engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!;
-        root.SceneObject.MarkPersistent();
+        var root = RuntimeInitializer.MakeApplication(engine)!;
         await root.Initialize(token);
         await new Veluna.Presentation.StartupRoute().InitializeSceneRunner(token);
         foreach (var initializer in RuntimeInitializer.Collect(root))

@@ -46,8 +46,6 @@ public sealed class ChatScreenDriver : Component
     protected override void Start()
     {
         LogService.Initialize();
-        ServiceSeams.Install();
-        PresentationSeams.Install();
         RuntimeInitializer.Run(new ChatRoute()).Forget();
     }
 
@@ -86,7 +84,7 @@ public sealed class ChatScreenDriver : Component
             if (!RealtimeServer.Instance.CreateChannel(AuthService.GetAccessToken() ?? ""))
                 LogService.Warning("The realtime channel could not be opened; the chat shows no live messages.");
             Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = ChatScreenScene.CubeId;
-            CubeScreen.OpenTopLayout = OpenTop;
+            CubeScreen.SetTopLayout(OpenTop);
             await ChatViewPresenter.Open(_store);
         }
 

@@ -21,13 +21,28 @@ public static class ContentCheckScene
     public const string SoundKey = SoundConstants.FileName.startup;
 
     public static void Build(Scene scene) => new SceneObject("ContentCheck").AddComponent<ContentCheckView>();
+
+    /// <summary>
+    /// The engine's asset manager in this scene: the content folder stands in for the host, so the sound manager's
+    /// labels load through the asset service from it.
+    /// </summary>
+    public static IAddressableManager MakeContent()
+    {
+        var engine = Engine.Current!;
+        var folder = ContentFolder.Find() ?? Path.GetTempPath();
+        var hosted = Path.Combine(folder, "AssetBundle", "Desktop", $"catalog_{engine.Device.AppVersion}.json");
+        return new AddressableManager(new ContentSystem(new ContentSettings
+        {
+            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
+            ShippedCatalogRemoteAddress = new Uri(hosted).AbsoluteUri,
+        }, engine));
+    }
 }
 
 public sealed class ContentCheckView : Component, IFrameSystem
 {
     private static readonly Color Background = Color.FromBytes(11, 61, 79);
     private IDisposable? _registration;
-    private ContentSystem? _system;
     private SpriteAsset? _sprite;
     private SoundManager? _sound;
     private string _status = "loading";
@@ -45,26 +60,16 @@ public sealed class ContentCheckView : Component, IFrameSystem
     protected override void OnDestroy()
     {
         _sound?.Dispose();
-        _system?.Dispose();
     }
 
     private async Task Load()
     {
-        var folder = ContentFolder.Find();
-        if (folder is null)
+        if (ContentFolder.Find() is null)
         {
             _status = "no content folder";
             return;
         }
-        var hosted = Path.Combine(folder, "AssetBundle", "Desktop", $"catalog_{Engine.Device.AppVersion}.json");
-        _system = new ContentSystem(new ContentSettings
-        {
-            ShippedCatalogPath = Path.Combine(folder, "catalog.json"),
-            ShippedCatalogRemoteAddress = new Uri(hosted).AbsoluteUri,
-        }, Engine);
-        var manager = new AddressableManager(_system);
-        // The sound manager loads its labels through the asset service, which serves the engine's manager.
-        AddressableManager.SetInstance(manager);
+        var manager = AddressableManager.Instance;
         var token = DestroyCancellationToken;
         if (!await manager.Initialize(token))
         {

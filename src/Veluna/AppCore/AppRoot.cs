@@ -3,113 +3,158 @@ using Veluna.Platform.Core;
 
 namespace Veluna.AppCore;
 
-/// <summary>
-/// A part of the application that the root holds: a seam one layer fills for the layers under it, or state the root
-/// owns. Each slot has its own place in every root; <see cref="Installer"/> names who fills it, for the error when
-/// nobody did.
-/// </summary>
-public sealed class RootSlot<T> where T : class
+/// <summary>Something the application root holds: a part the composition fills, or state the root owns.</summary>
+public abstract class RootEntry
 {
-    private readonly Func<T>? _create;
+    private protected RootEntry(string name) => Name = name;
 
-    internal int Index { get; } = AppRoot.NextSlotIndex();
-
-    /// <summary>A slot someone must install; reading it before that throws.</summary>
-    public RootSlot(string name, string installer)
-    {
-        Name = name;
-        Installer = installer;
-    }
-
-    /// <summary>State the root makes itself on first use (flags, tables), so nothing installs it.</summary>
-    public RootSlot(string name, Func<T> create)
-    {
-        Name = name;
-        Installer = "the application root";
-        _create = create;
-    }
-
+    /// <summary>The name the layers read it by, for the errors that name it.</summary>
     public string Name { get; }
 
-    public string Installer { get; }
-
-    /// <summary>True for state the root makes on first use; a slot someone installs is never made.</summary>
-    internal bool MakesItself => _create is not null;
-
-    internal T? Create() => _create?.Invoke();
+    internal int Index { get; } = AppRoot.NextIndex();
 }
 
 /// <summary>
-/// The application's state of one engine: the seams the layers fill for each other and the state they share, held
-/// per engine the way the platform holds its systems, so two programs' worth of state can live in one process.
-/// The start-up driver builds it and installs every seam in one place (<c>RuntimeInitializer.Compose</c>); the static
-/// names the layers read (<c>ServiceSeams.ErrorDialog</c>, <c>ChatStreams.Current</c>, ...) forward to
-/// <see cref="Current"/>. Code that runs without an engine (tools, engine-less tests) shares one detached root.
+/// A part the composition must fill before anything reads it: reading it empty throws, naming
+/// <see cref="Installer"/>. It is filled once; filling it again throws.
+/// </summary>
+public sealed class RequiredPart<T>(string name, string installer) : RootEntry(name) where T : class
+{
+    /// <summary>Who fills it (the composition, or the start-up step that makes it).</summary>
+    public string Installer { get; } = installer;
+}
+
+/// <summary>
+/// A part that may be empty by its meaning (no scene loaded yet, no cube screen open): it reads null then, never a
+/// stand-in. Its owner sets it when there is one and clears it when that one ends; setting it over another throws.
+/// </summary>
+public sealed class OptionalPart<T>(string name, string meaning) : RootEntry(name) where T : class
+{
+    /// <summary>What it holds and what null means.</summary>
+    public string Meaning { get; } = meaning;
+}
+
+/// <summary>State the root owns (tables, flags, queues): made by the root on its first use, never installed.</summary>
+public sealed class RootState<T>(string name, Func<T> create) : RootEntry(name) where T : class
+{
+    internal T Create() => create();
+}
+
+/// <summary>
+/// The application's state of one engine: the parts the layers fill for each other and the state they share,
+/// registered on its engine by the one composition (<c>RuntimeInitializer.Compose</c>), so two programs' worth of
+/// state can live in one process. The static names the layers read (<c>ServiceSeams.ErrorDialog</c>,
+/// <c>DatabaseManager.Instance</c>, ...) forward to <see cref="Current"/>, which throws where no engine is current;
+/// code that runs without an engine (tools) asks for <see cref="Detached"/> by name.
 /// </summary>
 public sealed class AppRoot
 {
     private static readonly ConditionalWeakTable<Engine, AppRoot> Roots = new();
-    private static readonly AppRoot DetachedRoot = new(null);
+    private static readonly Lazy<AppRoot> DetachedRoot = new(static () => new AppRoot(null));
 
-    private static int _slotCount;
+    private static int _entryCount;
 
-    // Read on every facade call, so a slot is an index into an array rather than a key to look up. The array is only
+    // Read on every facade call, so an entry is an index into an array rather than a key to look up. The array is only
     // replaced (grown) or written under the lock; readers take it as it is.
     private object?[] _values = new object?[128];
-    private readonly Lock _making = new();
+    private readonly Lock _writing = new();
 
     private AppRoot(Engine? engine) => Engine = engine;
 
     /// <summary>The engine this root belongs to; null for the detached root.</summary>
     public Engine? Engine { get; }
 
-    public static AppRoot For(Engine engine) => Roots.GetValue(engine, static e => new AppRoot(e));
+    /// <summary>The root of the current engine; throws where no engine is current or its root was not composed.</summary>
+    public static AppRoot Current =>
+        Engine.Current is { } engine
+            ? For(engine)
+            : throw new InvalidOperationException(
+                "No engine is current here, and the application root is an engine's: run this on the engine's main loop " +
+                "(or a task it started), or ask for AppRoot.Detached.");
 
-    // The last engine's root of each thread: a thread mostly runs one engine, and the table is slower than a compare.
-    [ThreadStatic] private static AppRoot? _lastRoot;
+    /// <summary>The root of code that runs without an engine (tools); nothing composes it.</summary>
+    public static AppRoot Detached => DetachedRoot.Value;
 
-    /// <summary>The root of the current engine, or the detached one when no engine is current.</summary>
-    public static AppRoot Current
+    /// <summary>The root composed on <paramref name="engine"/>; throws when none was.</summary>
+    public static AppRoot For(Engine engine) =>
+        Roots.TryGetValue(engine, out var root)
+            ? root
+            : throw new InvalidOperationException("This engine has no application root: RuntimeInitializer.Compose makes it.");
+
+    /// <summary>Makes the engine's root; an engine has one, so a second throws.</summary>
+    internal static AppRoot Create(Engine engine)
     {
-        get
+        var root = new AppRoot(engine);
+        if (!Roots.TryAdd(engine, root)) throw new InvalidOperationException("This engine's application root was composed already.");
+        return root;
+    }
+
+    internal static int NextIndex() => Interlocked.Increment(ref _entryCount) - 1;
+
+    /// <summary>Fills a required part; filling it twice throws.</summary>
+    public void Install<T>(RequiredPart<T> part, T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_writing)
         {
-            if (Engine.Current is not { } engine) return DetachedRoot;
-            var last = _lastRoot;
-            if (last is not null && ReferenceEquals(last.Engine, engine)) return last;
-            return _lastRoot = For(engine);
+            if (Read(part.Index) is not null) throw new InvalidOperationException($"{part.Name} is installed already.");
+            Place(part.Index, value);
         }
     }
 
-    /// <summary>The root of code that runs without an engine.</summary>
-    public static AppRoot Detached => DetachedRoot;
+    /// <summary>What the part holds; throws when nobody installed it, naming the part and who installs it.</summary>
+    public T Get<T>(RequiredPart<T> part) where T : class =>
+        Read(part.Index) is { } value
+            ? (T)value
+            : throw new InvalidOperationException(
+                $"{part.Name} is not installed in the application root{(Engine is null ? " (the detached root)" : "")}: " +
+                $"{part.Installer} installs it.");
 
-    internal static int NextSlotIndex() => Interlocked.Increment(ref _slotCount) - 1;
-
-    /// <summary>Installs <paramref name="value"/> in the slot; null takes the installation away again.</summary>
-    public void Install<T>(RootSlot<T> slot, T? value) where T : class
+    /// <summary>Sets an optional part that is empty; setting it over another value throws.</summary>
+    public void Set<T>(OptionalPart<T> part, T value) where T : class
     {
-        lock (_making)
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_writing)
         {
-            Place(slot.Index, value);
+            if (Read(part.Index) is { } held && !ReferenceEquals(held, value))
+                throw new InvalidOperationException($"{part.Name} holds another already: clear it first.");
+            Place(part.Index, value);
         }
     }
 
-    /// <summary>What the slot holds, or null when nothing was installed (or made) there.</summary>
-    public T? Find<T>(RootSlot<T> slot) where T : class
+    /// <summary>Empties an optional part when it still holds <paramref name="value"/>; a newer value stays.</summary>
+    public void Clear<T>(OptionalPart<T> part, T value) where T : class
+    {
+        lock (_writing)
+        {
+            if (ReferenceEquals(Read(part.Index), value)) Place(part.Index, null);
+        }
+    }
+
+    /// <summary>What the optional part holds, or null (its declaration says what null means).</summary>
+    public T? Find<T>(OptionalPart<T> part) where T : class => (T?)Read(part.Index);
+
+    /// <summary>The root's own state, made on first use, once.</summary>
+    public T Get<T>(RootState<T> state) where T : class
+    {
+        if (Read(state.Index) is { } value) return (T)value;
+        // Made once: two first uses at the same time must not each build a table.
+        lock (_writing)
+        {
+            if (Read(state.Index) is { } made) return (T)made;
+            var created = state.Create();
+            Place(state.Index, created);
+            return created;
+        }
+    }
+
+    /// <summary>Whether anything fills the entry now (the composition test asks).</summary>
+    public bool Holds(RootEntry entry) => Read(entry.Index) is not null;
+
+    private object? Read(int index)
     {
         var values = Volatile.Read(ref _values);
-        if ((uint)slot.Index < (uint)values.Length && Volatile.Read(ref values[slot.Index]) is { } value) return (T)value;
-        // An empty slot that nobody makes answers at once: some are asked every frame.
-        if (!slot.MakesItself) return null;
-        // Made once: two first uses at the same time must not each build a client or a content system.
-        lock (_making)
-        {
-            values = _values;
-            if (slot.Index < values.Length && values[slot.Index] is { } installed) return (T)installed;
-            if (slot.Create() is not { } made) return null;
-            Place(slot.Index, made);
-            return made;
-        }
+        return (uint)index < (uint)values.Length ? Volatile.Read(ref values[index]) : null;
     }
 
     private void Place(int index, object? value)
@@ -125,10 +170,4 @@ public sealed class AppRoot
         Volatile.Write(ref values[index], value);
         Volatile.Write(ref _values, values);
     }
-
-    /// <summary>What the slot holds; throws when nobody installed it, naming the slot and who installs it.</summary>
-    public T Get<T>(RootSlot<T> slot) where T : class =>
-        Find(slot) ?? throw new InvalidOperationException(
-            $"{slot.Name} is not installed in the application root{(Engine is null ? " (no engine is current)" : "")}: " +
-            $"{slot.Installer} installs it.");
 }

@@ -139,19 +139,14 @@ public sealed class GameConfig
     public bool OfflineStub => _offlineStub;
 }
 
-/// <summary>Holder of the configuration in force, in the current engine's root; null until start-up sets it.</summary>
+/// <summary>Holder of the configuration in force, in the current engine's root.</summary>
 public static class GameCoreConfig
 {
-    private static readonly RootSlot<GameConfig> Slot = new("GameCoreConfig.Current (the build configuration)", "the executable, before the first scene");
+    internal static readonly OptionalPart<GameConfig> Part = new("GameCoreConfig.Current (the build configuration)",
+        "the configuration the executable read, given to the composition; null in a program composed without one (tools, tests)");
 
-    public static GameConfig? Current => AppRoot.Current.Find(Slot);
+    public static GameConfig? Current => AppRoot.Current.Find(Part);
 
-    public static void SetConfig(GameConfig config)
-    {
-        ArgumentNullException.ThrowIfNull(config);
-        AppRoot.Current.Install(Slot, config);
-    }
-
-    /// <summary>For tests: puts back what was current before, none included.</summary>
-    internal static void Restore(GameConfig? config) => AppRoot.Current.Install(Slot, config);
+    /// <summary>Makes the configuration current; another one than the one in force throws.</summary>
+    public static void SetConfig(GameConfig config) => AppRoot.Current.Set(Part, config);
 }

@@ -12,7 +12,8 @@ public sealed class GameInstance : Component
     /// <summary>The address of the application root's object template.</summary>
     public const string PrefabName = "GameInstance";
 
-    private static readonly RootSlot<GameInstance> Slot = new("GameInstance.Instance (the application root)", "its initialisation at start-up");
+    internal static readonly OptionalPart<GameInstance> Part = new("GameInstance.Instance (the application root)",
+        "the application object the start-up driver made from its template; null before that, and in a program without one");
 
     private GameConfig? _config;
     private Canvas? _canvas;
@@ -20,8 +21,8 @@ public sealed class GameInstance : Component
     private Camera? _frontUICamera;
     private PostProcessVolume? _volume;
 
-    /// <summary>The current engine's application root; null until <see cref="Initialize"/> has run on that engine.</summary>
-    public static GameInstance? Instance => AppRoot.Current.Find(Slot);
+    /// <summary>The current engine's application root; null until the start-up driver made it on that engine.</summary>
+    public static GameInstance? Instance => AppRoot.Current.Find(Part);
 
     /// <summary>Cancelled when the application root is destroyed; long-lived tasks carry it.</summary>
     public static CancellationToken CancellationToken => Instance?.DestroyCancellationToken ?? CancellationToken.None;
@@ -48,7 +49,6 @@ public sealed class GameInstance : Component
 
     public Task Initialize(CancellationToken cancellationToken)
     {
-        AppRoot.For(Engine).Install(Slot, this);
         if (_config is not null) GameCoreConfig.SetConfig(_config);
         return Task.CompletedTask;
     }

@@ -46,20 +46,20 @@ public static class LogService
 {
     public const string DevelopmentSymbol = "DEVELOPMENT_BUILD";
 
-    private static readonly RootSlot<Settings> Slot = new("LogService (the logger)", static () => new Settings());
+    private static readonly RootState<Settings> State = new("LogService (the logger)", static () => new Settings());
 
-    /// <summary>The current engine's logger; the platform's engine log unless replaced.</summary>
-    public static IEngineLogger Logger
-    {
-        get => AppRoot.Current.Get(Slot).Logger;
-        set => AppRoot.Current.Get(Slot).Logger = value;
-    }
+    /// <summary>The current engine's logger: the platform's engine log unless the composition was given another.</summary>
+    public static IEngineLogger Logger => AppRoot.Current.Get(State).Logger;
 
-    /// <summary>What <see cref="DeviceInfo"/> prints; the running device's facts unless replaced.</summary>
-    public static Func<DeviceSummary>? DeviceSummarySource
+    /// <summary>What <see cref="DeviceInfo"/> prints: the running device's facts unless the composition was given others.</summary>
+    public static Func<DeviceSummary>? DeviceSummarySource => AppRoot.Current.Get(State).DeviceSummarySource;
+
+    /// <summary>The composition's: the log and the device facts of the outside world it was given.</summary>
+    internal static void Configure(AppRoot root, IEngineLogger? logger, Func<DeviceSummary>? deviceSummary)
     {
-        get => AppRoot.Current.Get(Slot).DeviceSummarySource;
-        set => AppRoot.Current.Get(Slot).DeviceSummarySource = value;
+        var settings = root.Get(State);
+        if (logger is not null) settings.Logger = logger;
+        if (deviceSummary is not null) settings.DeviceSummarySource = deviceSummary;
     }
 
     /// <summary>Switches the engine's logger off; nothing switches it on again.</summary>

@@ -14,22 +14,13 @@ namespace Veluna.Presentation;
 /// </summary>
 public interface ISceneRunner : ISceneSignals, IDisposable
 {
-    private static readonly RootSlot<ISceneRunner> CurrentSlot = new("ISceneRunner.Current (the scene runner)", "the scene runner, when initialised");
-
     /// <summary>
-    /// The current engine's runner in charge; set by its initialisation and kept after its disposal until the next one.
+    /// The current engine's runner in charge; the start-up step that initialises it puts it in charge, and it stays
+    /// after its disposal until the next one.
     /// </summary>
-    public static ISceneRunner? Current => AppRoot.Current.Find(CurrentSlot);
-
-    internal static void SetCurrent(ISceneRunner runner)
-    {
-        AppRoot.Current.Install(CurrentSlot, runner);
-        SceneSignals.Current = runner;
-    }
+    public static ISceneRunner? Current => SceneSignals.Current as ISceneRunner;
 
     IWorldCamera WorldCamera { get; }
-
-    ISceneRoot Root { get; }
 
     /// <summary>The frame's delta time in seconds; null before initialisation and after disposal.</summary>
     Subject<float>? OnUpdate { get; }
@@ -98,8 +89,6 @@ public sealed class SceneRunner : Component, ISceneRunner
 
     public Task Initialize(CancellationToken cancellationToken)
     {
-        ISceneRunner.SetCurrent(this);
-        WorldService.SceneRoot = static () => ISceneRunner.Current?.Root;
         _subjects = new Subjects();
         _onUpdate = new Subject<float>();
         _onAppFocus = new Subject<bool>();
@@ -118,14 +107,10 @@ public sealed class SceneRunner : Component, ISceneRunner
 
     protected override void OnApplicationPause(bool paused) => _onAppPause?.OnNext(paused);
 
-    private static readonly RootSlot<QuitHandlers> QuittingSlot = new("the quit handlers", static () => new QuitHandlers());
+    private static readonly RootState<QuitHandlers> QuittingSlot = new("the quit handlers", static () => new QuitHandlers());
 
-    /// <summary>Run when the current engine's application quits; the realtime layer closes its channel here.</summary>
-    public static event Action? Quitting
-    {
-        add => AppRoot.Current.Get(QuittingSlot).Handlers += value;
-        remove => AppRoot.Current.Get(QuittingSlot).Handlers -= value;
-    }
+    /// <summary>Runs <paramref name="handler"/> when the root's application quits (the composition closes the realtime channel here).</summary>
+    public static void AddQuitHandler(AppRoot root, Action handler) => root.Get(QuittingSlot).Handlers += handler;
 
     protected override void OnApplicationQuit() => AppRoot.For(Engine).Get(QuittingSlot).Handlers?.Invoke();
 

@@ -20,6 +20,13 @@ public sealed class StartupRoute : IStartupRoute, IReloadRoute
     {
         var runner = SceneService.GetSceneTopRoot()?.GetComponent<SceneRunner>()
             ?? throw new InvalidOperationException("The first scene has no scene runner on its top root.");
+        return InitializeSceneRunner(runner, cancellationToken);
+    }
+
+    /// <summary>Puts the runner in charge of the current engine's scene and initialises it.</summary>
+    public static Task InitializeSceneRunner(SceneRunner runner, CancellationToken cancellationToken)
+    {
+        SceneSignals.TakeCharge(runner);
         return runner.Initialize(cancellationToken);
     }
 

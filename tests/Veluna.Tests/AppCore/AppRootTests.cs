@@ -30,7 +30,7 @@ public sealed class AppRootTests
     [MemberData(nameof(Unfilled))]
     public void A_seam_read_on_an_engine_whose_root_was_not_filled_names_itself_and_its_installer(string seam, Action read)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
 
         var e = Assert.Throws<InvalidOperationException>(read);
 
@@ -41,7 +41,7 @@ public sealed class AppRootTests
     [Fact]
     public void A_reload_asked_for_before_it_was_installed_leaves_its_flags_down()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
 
         Assert.Throws<InvalidOperationException>(() => ReloadSeam.Reload().GetAwaiter().GetResult());
 
@@ -66,7 +66,7 @@ public sealed class AppRootTests
 
     private static Rooted Filled(string name)
     {
-        var host = new HeadlessHost();
+        var host = TestApp.Host();
         ServiceSeams.ErrorDialog = new NamedDialog(name);
         ReloadSeam.WantsToReload = name == "first";
         return new Rooted(host);
@@ -98,7 +98,7 @@ public sealed class AppRootCompositionTests
     [Fact]
     public void The_start_up_composition_fills_every_seam_the_layers_read()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
 
         RuntimeInitializer.Compose();
 

@@ -21,7 +21,7 @@ public class LogServiceTests
     [Fact]
     public void InitializeSwitchesTheEngineLoggerOff()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         IEngineLogger saved = LogService.Logger;
         try
         {

@@ -11,7 +11,7 @@ public sealed class LightControllerTests
     private static (HeadlessHost Host, LightController Light, SceneObject[] Lamps) Light(Action<LightController> configure, bool redLit = true,
         bool missingLamp = false)
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = Frame });
+        var host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = Frame });
         var (light, lamps) = host.Run(() =>
         {
             var o = new SceneObject("TrafficLight");

@@ -11,7 +11,7 @@ internal sealed class GeneratedContent : IDisposable
 
     public GeneratedContent()
     {
-        Host = new HeadlessHost(new HeadlessHostOptions { AppVersion = "1.0.0" });
+        Host = TestApp.Host(new HeadlessHostOptions { AppVersion = "1.0.0" });
         var folder = ContentFolder.Find() ?? throw new InvalidOperationException("the content folder is not built");
         System = new ContentSystem(new ContentSettings
         {

@@ -45,7 +45,7 @@ public sealed class ApplicationStartTests
             if (served) start.Host.PutFolder(Folder);
             start.Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", start.Host.BaseAddress, "app.veluna.test",
                 "master", "login_cache", "user", ContentTestBed.Credential, "k", "s", "0123456789abcdef");
-            start.Engine = new HeadlessHost(new HeadlessHostOptions { AppVersion = ContentTestBed.Version });
+            start.Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = ContentTestBed.Version });
             start._content = new ContentSystem(new ContentSettings
             {
                 ShippedCatalogPath = Path.Combine(Folder, "catalog.json"),

@@ -10,7 +10,7 @@ public sealed class SceneRunnerTests
     [Fact]
     public void Before_initialisation_frames_focus_and_pause_publish_nothing_and_raise_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
         host.Window.IsFocused = false;
         host.Step(3);

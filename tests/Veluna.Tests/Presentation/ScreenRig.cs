@@ -1,5 +1,6 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Addressable;
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Content;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
@@ -11,6 +12,27 @@ using Veluna.Service.App;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>
+/// The asset manager a screen rig's engine is composed with: one without content, over a cache folder of its own,
+/// made on the engine's first use of it.
+/// </summary>
+internal sealed class ScreenContent
+{
+    public ContentSystem? System { get; private set; }
+
+    public AddressableManager? Manager { get; private set; }
+
+    public IAddressableManager Make()
+    {
+        System = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) },
+            Engine.Current);
+        return Manager = new AddressableManager(System);
+    }
+
+    /// <summary>The composition of a rig on this content, over what else the test gives.</summary>
+    public AppOverrides Outside(AppOverrides? outside = null) => (outside ?? new AppOverrides()) with { Content = Make };
+}
+
+/// <summary>
 /// A headless engine with the application's templates, an asset manager without content, the application root and an
 /// initialised navigator.
 /// </summary>
@@ -18,27 +40,31 @@ internal sealed class ScreenRig : IDisposable
 {
     private readonly bool _ownsHost;
 
-    public ScreenRig(bool initialize = true) : this(new HeadlessHost(), initialize)
+    public ScreenRig(bool initialize = true) : this(new ScreenContent(), initialize)
+    {
+    }
+
+    private ScreenRig(ScreenContent content, bool initialize) : this(TestApp.Host(outside: content.Outside()), content, initialize)
     {
         _ownsHost = true;
     }
 
-    /// <summary>On a host someone else made and disposes (another rig's).</summary>
-    public ScreenRig(HeadlessHost host, bool initialize = true)
+    /// <summary>On a host someone else made and disposes (another rig's), composed with <paramref name="content"/>.</summary>
+    public ScreenRig(HeadlessHost host, ScreenContent content, bool initialize = true)
     {
         Host = host;
-        Content = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) }, Engine);
-        Manager = new AddressableManager(Content);
-        AddressableService.SetManager(Manager);
+        // The composition makes the manager on its first use; the rig holds it from the start.
+        Host.Run(static () => _ = AddressableManager.Instance);
+        Content = content.System!;
+        Manager = content.Manager!;
         ApplicationTemplates.Register(Engine, null);
         TestViews.Register(Engine);
         if (!initialize) return;
-        Root = Host.Run(() => Engine.Templates.Load(GameInstance.PrefabName)!.Instantiate<GameInstance>()!);
+        Root = Host.Run(() => RuntimeInitializer.MakeApplication(Engine)!);
         Run(() => Root.Initialize(CancellationToken.None));
         Navigator = Root.SceneObject.GetComponentInChildren<ScreenNavigator>()!;
         Run(() => Navigator.Initialize(CancellationToken.None));
     }
-
     public HeadlessHost Host { get; }
 
     public Engine Engine => Host.Engine;
@@ -66,7 +92,6 @@ internal sealed class ScreenRig : IDisposable
 
     public void Dispose()
     {
-        AddressableService.SetManager(null);
         Content.Dispose();
         if (_ownsHost) Host.Dispose();
     }

@@ -33,11 +33,11 @@ public sealed class PerEngineServiceStateTests
     [MemberData(nameof(Parts))]
     public void A_part_set_on_one_engine_is_not_the_other_engine_s(string part, Action set, Func<object?> read)
     {
-        using var first = new HeadlessHost();
+        using var first = TestApp.Host();
         set();
         object? onFirst = read();
 
-        using var second = new HeadlessHost();
+        using var second = TestApp.Host();
         Assert.False(Equals(onFirst, read()), part);
 
         first.Engine.MakeCurrent();

@@ -8,8 +8,8 @@ namespace Veluna.AppCore.Addressable;
 
 public sealed partial class AddressableManager : IAddressableManager
 {
-    private static readonly RootSlot<IAddressableManager> Slot =
-        new("AddressableManager.Instance (the asset manager)", static () => new AddressableManager(CreateDefaultSystem()));
+    internal static readonly RequiredPart<Lazy<IAddressableManager>> Part =
+        new("AddressableManager.Instance (the asset manager)", "RuntimeInitializer.Compose");
 
     private readonly ContentSystem _system;
     private readonly Dictionary<string, AssetSlot> _assetHandles = new(StringComparer.Ordinal);
@@ -32,14 +32,14 @@ public sealed partial class AddressableManager : IAddressableManager
         _system.WebRequestOverride = request => AuthorizeContentRequest(request, _config());
     }
 
-    /// <summary>The current engine's manager, made on its first use over the content folder and the disk cache.</summary>
-    public static IAddressableManager Instance => AppRoot.Current.Get(Slot);
-
     /// <summary>
-    /// Replaces the current engine's manager (start-up with another content system, tests); null goes back to one made
-    /// on first use.
+    /// The current engine's manager, made on its first use: over the content folder and the disk cache unless the
+    /// composition was given another.
     /// </summary>
-    public static void SetInstance(IAddressableManager? manager) => AppRoot.Current.Install(Slot, manager);
+    public static IAddressableManager Instance => AppRoot.Current.Get(Part).Value;
+
+    /// <summary>The manager of the shipped content folder and the disk cache, on the current engine.</summary>
+    internal static IAddressableManager CreateDefault() => new AddressableManager(CreateDefaultSystem());
 
     internal ContentSystem System => _system;
 

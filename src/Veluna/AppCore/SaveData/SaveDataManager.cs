@@ -10,7 +10,7 @@ public sealed class SaveDataManager
 {
     public const string SaveExtension = ".save";
 
-    private static readonly RootSlot<SaveDataManager> InstanceSlot = new("SaveDataManager.Instance", static () => new SaveDataManager());
+    internal static readonly RequiredPart<SaveDataManager> Part = new("SaveDataManager.Instance (the save store)", "RuntimeInitializer.Compose");
 
     // One gate per file (folder and name), for the whole process: the files are the process's whichever engine writes
     // them. Waiting does not observe the caller's token: a cancelled caller still takes its turn and then fails inside
@@ -23,11 +23,8 @@ public sealed class SaveDataManager
     {
     }
 
-    /// <summary>The current engine's store, made uninitialised on first use.</summary>
-    public static SaveDataManager Instance => AppRoot.Current.Get(InstanceSlot);
-
-    /// <summary>For tests: the current engine's store from now on; null makes the next use a new one.</summary>
-    internal static void Use(SaveDataManager? manager) => AppRoot.Current.Install(InstanceSlot, manager);
+    /// <summary>The current engine's store: the composition's, uninitialised until its first use.</summary>
+    public static SaveDataManager Instance => AppRoot.Current.Get(Part);
 
     internal bool IsInitialized => _saveDataIO != null;
 

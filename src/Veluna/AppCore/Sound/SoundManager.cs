@@ -28,9 +28,10 @@ public sealed class SoundManager : ISoundManager
     /// <summary>Subscribes a handler to the per-frame tick; disposing the result ends it.</summary>
     public delegate IDisposable TickSubscriber(Action<float> onUpdate);
 
-    private static readonly RootSlot<SoundManager> InstanceSlot = new("SoundManager.Instance (the sound manager)", "its initialisation at start-up");
+    internal static readonly OptionalPart<SoundManager> Part = new("SoundManager.Instance (the sound manager)",
+        "the application object's sound manager, held by the start-up driver with it; null in a program without one");
 
-    private AppRoot? _root;
+    private bool _initialized;
 
     private readonly BGMPlayer _bgmPlayer;
     private readonly SEPlayer _sePlayer;
@@ -76,7 +77,7 @@ public sealed class SoundManager : ISoundManager
     }
 
     /// <summary>The current engine's sound manager once it was initialised; null before and after disposal.</summary>
-    public static SoundManager? Instance => AppRoot.Current.Find(InstanceSlot);
+    public static SoundManager? Instance => AppRoot.Current.Find(Part) is { _initialized: true } sound ? sound : null;
 
     public ISoundDatabase? Database => _database;
 
@@ -90,8 +91,7 @@ public sealed class SoundManager : ISoundManager
 
     public async Task Initialize(SoundConfig? soundConfig, CancellationToken cancellationToken)
     {
-        _root = AppRoot.Current;
-        _root.Install(InstanceSlot, this);
+        _initialized = true;
         var database = new SoundDatabase();
         _database = database;
         var failed = await database.InitializeAndReportFailure(soundConfig, TitleLabel, cancellationToken);
@@ -107,8 +107,7 @@ public sealed class SoundManager : ISoundManager
         _dispose?.Dispose();
         _dispose = null;
         _database = null;
-        if (_root is { } root && ReferenceEquals(root.Find(InstanceSlot), this)) root.Install(InstanceSlot, null);
-        _root = null;
+        _initialized = false;
     }
 
     public void SetMasterVolume(float volume) => SetVolume(MasterVolumeKey, volume);

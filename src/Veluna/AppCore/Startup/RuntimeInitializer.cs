@@ -1,10 +1,22 @@
+using Veluna.AppCore.Addressable;
+using Veluna.AppCore.SaveData;
 using Veluna.AppCore.Sound;
+using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
-using Veluna.Presentation;
-using Veluna.Presentation.Screen.Cube.Chat;
-using Veluna.Service.Api;
+using Veluna.Infrastructure.Api;
+using Veluna.Infrastructure.Realtime;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
+using Veluna.Presentation;
+using Veluna.Presentation.Common.Framework;
+using Veluna.Presentation.Screen.Cube.Chat;
+using Veluna.Presentation.Screen.Loading;
+using Veluna.Presentation.World;
+using Veluna.Service.Api;
+using Veluna.Service.App;
+using Veluna.Service.Data;
+using Veluna.Service.Realtime;
 
 namespace Veluna.AppCore.Startup;
 
@@ -19,49 +31,78 @@ public static class RuntimeInitializer
     /// <summary>Volume of the start-up sound, played as the content is ready.</summary>
     public const float StartupSoundVolume = 0.2f;
 
-    private static readonly RootSlot<IStartupRoute> RouteSlot = new("RuntimeInitializer.Route (the start-up steps)", static () => new StartupRoute());
-
-    /// <summary>The steps of the layers above, per engine; the screens' own unless replaced (tests).</summary>
-    public static IStartupRoute Route
-    {
-        get => AppRoot.Current.Get(RouteSlot);
-        set => AppRoot.Current.Install(RouteSlot, value);
-    }
-
     public static void SubsystemRegistration() => LogService.Initialize();
 
+    /// <summary>Starts the start-up routine on the current engine without waiting for it.</summary>
     public static void AfterSceneLoad() => CreateGameInstance();
 
-    /// <summary>Builds the current engine's root and starts the start-up routine without waiting for it.</summary>
-    public static void CreateGameInstance()
-    {
-        Compose();
-        Run(Route).Forget();
-    }
+    /// <summary>Starts the start-up routine of the screens without waiting for it.</summary>
+    public static void CreateGameInstance() => Run(new StartupRoute()).Forget();
 
     /// <summary>
-    /// Fills the current engine's application root, bottom up: every seam a layer reaches up through is installed
-    /// here, once, so a seam read before this throws instead of doing nothing.
+    /// Builds the engine's application root, the one place it is filled: the outside world the program (or a test)
+    /// gives, then every part a layer reaches another through. Everything not given is the application's own. An
+    /// engine is composed once.
     /// </summary>
-    public static AppRoot Compose()
+    public static AppRoot Compose(Engine engine, AppOverrides? outside = null)
     {
-        var root = ComposeServices();
-        // The screens: error and connection-lost dialogs, the loading overlay, the reload and cube-entry routes,
-        // the logout, the cube world's avatars, stick and conversations.
-        PresentationSeams.Install();
+        var o = outside ?? new AppOverrides();
+        var root = AppRoot.Create(engine);
+        var config = o.Config;
+
+        // The world outside the process.
+        if (config is not null) root.Set(GameCoreConfig.Part, config);
+        LogService.Configure(root, o.Logger, o.DeviceSummary);
+        root.Install(ApiServer.Part, o.Api ?? ApiServer.CreateFor(config));
+        if (o.Realtime is { } realtime) root.Set(RealtimeServer.EndpointPart, realtime);
+        root.Install(AddressableManager.Part, new Lazy<IAddressableManager>(o.Content ?? AddressableManager.CreateDefault));
+        root.Install(SaveDataManager.Part, o.SaveStore ?? new SaveDataManager());
+        if (o.DataPath is { Length: > 0 } dataPath) root.Set(StoragePaths.Part, dataPath);
+        DateTimeService.Configure(root, o.Clock);
+        root.Install(UrlLauncher.Part, o.Browser ?? UrlLauncher.StartBrowser);
+
+        // What the layers below call up to: the screens' dialogs and loading, the reload, the logout and the cube entry.
+        root.Install(ServiceSeams.ErrorDialogPart, o.ErrorDialog ?? ApiErrorDialog.Instance);
+        root.Install(LoadingOverlaySeam.Part, o.CircleLoading ?? OpenCircleLoading);
+        root.Install(ReloadSeam.Part, o.Reload ?? AppLogic.ReloadThrough(new StartupRoute()));
+        root.Install(LoginLogic.CubeEntryPart, o.CubeEntry ?? new CubeEntryRoute());
+        root.Install(AddressableService.DeleteMasterPart, static () => MasterService.TryDeleteMaster());
+        root.Install(RealtimeSeams.ReceiverPart, RealtimeHubReceiver.Instance);
+        root.Install(RealtimeSeams.RefreshPart, o.RefreshToken ?? RefreshSession);
+        root.Install(RealtimeSeams.DialogPart, o.ConnectionLostDialog ?? ConnectionLostDialog.Instance);
+        root.Install(RealtimeSeams.LogoutPart, o.Logout ?? CubeLogic.Logout);
+
+        // The realtime channel closes with the application.
+        SceneRunner.AddQuitHandler(root, static () => RealtimeServer.Instance.CloseChannel());
         return root;
     }
 
-    /// <summary>The part of <see cref="Compose"/> below the screens, for a program that stages its own screens.</summary>
-    public static AppRoot ComposeServices()
+    private static async Task<IDisposable> OpenCircleLoading() => await CircleLoading.Scope();
+
+    private static async Task<bool> RefreshSession(CancellationToken cancellationToken) => (await AuthService.Refresh(cancellationToken)).IsSuccess;
+
+    /// <summary>
+    /// Makes the application object from its template on the engine, keeps it across scene loads and holds it in the
+    /// root with the start-up objects its hierarchy carries (the navigator, the input receiver, the sound manager).
+    /// Null when the template is missing.
+    /// </summary>
+    public static GameInstance? MakeApplication(Engine engine)
     {
-        var root = AppRoot.Current;
-        // The server services: the REST token, the master-data delete, the realtime handlers' session and receiver.
-        ServiceSeams.Install();
-        // The cube world's realtime and the chat's streams: the realtime server and the hub services.
-        CubeRealtime.Current = HubCubeRealtime.Instance;
-        ChatStreams.Current = ChatStreams.Hub;
-        return root;
+        var instance = engine.Templates.Load(PrefabName)?.Instantiate<GameInstance>();
+        if (instance is null || !EngineObject.IsAlive(instance)) return null;
+        instance.SceneObject.MarkPersistent();
+        var root = AppRoot.For(engine);
+        root.Set(GameInstance.Part, instance);
+        foreach (var initializer in Collect(instance))
+        {
+            switch (initializer)
+            {
+                case ScreenNavigator navigator: root.Set(ScreenNavigator.Part, navigator); break;
+                case InputActionReceiver receiver: root.Set(InputActionReceiver.Part, receiver); break;
+                case SoundManagerComponent sound: root.Set(SoundManager.Part, sound.Manager); break;
+            }
+        }
+        return instance;
     }
 
     /// <summary>
@@ -71,11 +112,9 @@ public static class RuntimeInitializer
     public static async Task<bool> Run(IStartupRoute route, Engine? engine = null)
     {
         engine ??= Engine.Current ?? throw new InvalidOperationException("No engine is running.");
-        var instance = engine.Templates.Load(PrefabName)?.Instantiate<GameInstance>();
-        if (instance is null || !EngineObject.IsAlive(instance)) return false;
+        if (MakeApplication(engine) is not { } instance) return false;
 
         var token = instance.DestroyCancellationToken;
-        instance.SceneObject.MarkPersistent();
         try
         {
             await Step(route, token, () => instance.Initialize(token));

@@ -9,7 +9,7 @@ namespace Veluna.Domain.Data;
 /// </summary>
 public sealed class DatabaseManager
 {
-    private static readonly RootSlot<DatabaseManager> Slot =
+    private static readonly RootState<DatabaseManager> Slot =
         new("DatabaseManager.Instance (the databases)", static () => new DatabaseManager());
 
     private readonly AppDatabase _appDatabase;

@@ -13,7 +13,7 @@ public interface IInGameInputActionListener
 /// <summary>The registered listeners of one listener type, in registration order, in the current engine's root.</summary>
 public static class InputActionNotifyManager<T>
 {
-    private static readonly RootSlot<List<T>> Slot = new("the input listeners of " + typeof(T).Name, static () => []);
+    private static readonly RootState<List<T>> Slot = new("the input listeners of " + typeof(T).Name, static () => []);
 
     public static IReadOnlyList<T> GetListeners() => AppRoot.Current.Get(Slot);
 
@@ -31,22 +31,15 @@ public static class InputActionNotifyManager<T>
 }
 
 /// <summary>
-/// What the world knows of the screens on top of it: while the cube screen shows an overlay (its info stack is not
-/// empty) world input is dropped. The cube screen sets the predicate in the current engine's root; unset, nothing
-/// is shown over the world.
+/// The in-cube panels open over the world ("CubeMenu", "Chat", "Adventure"), in the current engine's root: each pushes
+/// its name when shown and pops one when hidden. While it holds any, world input is dropped. The cube screen reads it
+/// as <c>CubeScreen.UiInfoStack</c>; it lives here so the receiver reads it without reaching up to the screens.
 /// </summary>
-public static class WorldInputSeam
+public static class WorldPanels
 {
-    private static readonly Func<bool> NothingShown = static () => false;
+    private static readonly RootState<Stack<string>> State = new("CubeScreen.UiInfoStack (the open in-cube panels)", static () => new Stack<string>());
 
-    private static readonly RootSlot<Func<bool>> Slot = new("WorldInputSeam.IsInfoStackNotEmpty (the cube screen's panels)", "PresentationSeams.Install");
+    public static Stack<string> Open => AppRoot.Current.Get(State);
 
-    /// <summary>Null puts back the predicate of a world with nothing over it.</summary>
-    public static Func<bool> IsInfoStackNotEmpty
-    {
-        get => AppRoot.Current.Find(Slot) ?? NothingShown;
-        set => AppRoot.Current.Install(Slot, value);
-    }
-
-    internal static bool InfoStackNotEmpty(AppRoot root) => root.Find(Slot) is { } shown && shown();
+    internal static bool AnyOpen(AppRoot root) => root.Get(State).Count > 0;
 }

@@ -13,10 +13,10 @@ namespace Veluna.Domain.Input;
 /// </summary>
 public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
 {
-    private static readonly RootSlot<InputActionReceiver> InstanceSlot =
-        new("InputActionReceiver.Instance (the world input receiver)", "its initialisation at start-up");
+    internal static readonly OptionalPart<InputActionReceiver> Part = new("InputActionReceiver.Instance (the world input receiver)",
+        "the application object's receiver, held by the start-up driver with it; null in a program without one");
 
-    private static readonly RootSlot<InputBlock> BlockSlot = new("the input block count", static () => new InputBlock());
+    private static readonly RootState<InputBlock> BlockState = new("the input block count", static () => new InputBlock());
 
     // The count can only rise through this class, so wiring the UI gate on its first use is early enough. The UI asks
     // once a frame, for the engine that runs it.
@@ -40,7 +40,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     }
 
     /// <summary>The receiver of the current engine; null before it is initialised and after its disposal.</summary>
-    public static InputActionReceiver? Instance => AppRoot.Current.Find(InstanceSlot);
+    public static InputActionReceiver? Instance => AppRoot.Current.Find(Part) is { _root: not null } receiver ? receiver : null;
 
     public static int BlockCount => Block.Count;
 
@@ -50,7 +50,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// <summary>True while some holder blocks input and force-unblock is off; the UI's input module reads it.</summary>
     public static bool IsBlocked => Block.IsBlocked;
 
-    private static InputBlock Block => AppRoot.Current.Get(BlockSlot);
+    private static InputBlock Block => AppRoot.Current.Get(BlockState);
 
     public bool IsBlockingInput => (_block ?? Block).IsBlocked;
 
@@ -60,9 +60,9 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     public static void SubBlockCount() => Block.Sub();
 
     /// <summary>The block count of the engine <paramref name="root"/> belongs to, for holders that outlive a flow.</summary>
-    public static void AddBlockCount(AppRoot root) => root.Get(BlockSlot).Add();
+    public static void AddBlockCount(AppRoot root) => root.Get(BlockState).Add();
 
-    public static void SubBlockCount(AppRoot root) => root.Get(BlockSlot).Sub();
+    public static void SubBlockCount(AppRoot root) => root.Get(BlockState).Sub();
 
     public static void ResetBlockCount() => Block.Reset();
 
@@ -90,9 +90,8 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _playerInput.OnActionTriggered += OnActionTriggered;
         _playerInput.Actions = _inputActionMap.asset;
         _root = AppRoot.For(Engine);
-        _block = _root.Get(BlockSlot);
+        _block = _root.Get(BlockState);
         _listeners = InputActionNotifyManager<IInGameInputActionListener>.For(_root);
-        _root.Install(InstanceSlot, this);
         return Task.CompletedTask;
     }
 
@@ -114,11 +113,6 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
         _inputActionMap = null;
         _receiveInputActions = null;
         var root = _root ?? AppRoot.For(Engine);
-        if (ReferenceEquals(root.Find(InstanceSlot), this))
-        {
-            root.Install(InstanceSlot, null);
-        }
-
         InputActionNotifyManager<IInGameInputActionListener>.ClearListeners(root);
         _block = null;
         _listeners = null;
@@ -148,7 +142,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
             return;
         }
 
-        if (WorldInputSeam.InfoStackNotEmpty(root))
+        if (WorldPanels.AnyOpen(root))
         {
             return;
         }

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Service.App;
 
 namespace Veluna.Domain.Logic;
@@ -37,11 +38,11 @@ public static class AppLogic
 
     public static bool IsReloading => ReloadSeam.IsReloading;
 
-    /// <summary>Makes this the reload of the application; start-up calls it with the screens' route.</summary>
-    public static void Install(IReloadRoute route)
+    /// <summary>The reload of the application over the screens' steps, for the composition to install.</summary>
+    public static Func<Task> ReloadThrough(IReloadRoute route)
     {
         ArgumentNullException.ThrowIfNull(route);
-        ReloadSeam.Implementation = () => Run(route);
+        return () => Run(route);
     }
 
     /// <summary>
@@ -54,7 +55,7 @@ public static class AppLogic
     {
         var root = GameInstance.Instance ?? throw new InvalidOperationException("The application root is gone.");
         // Every way back to the title leaves the cube: no stream of the old session may outlive it.
-        CubeLogic.CloseChannel();
+        RealtimeServer.Instance.CloseChannel();
         var initializers = StartupInitializers.Collect(root);
         foreach (var initializer in initializers) initializer.Dispose();
         route.DisposeSceneRunner();
@@ -72,21 +73,9 @@ public static class AppLogic
 /// <summary>Leaving the cube: the realtime connection closes, then the application reloads to the title.</summary>
 public static class CubeLogic
 {
-    private static readonly RootSlot<Action> CloseChannelSlot = new("CubeLogic.CloseChannel (closing the realtime channel)", "PresentationSeams.Install");
-
-    /// <summary>
-    /// Seam: ends the realtime streams and disposes the channel; the realtime layer installs it in the current engine's
-    /// root, and reading it before that throws.
-    /// </summary>
-    public static Action CloseChannel
-    {
-        get => AppRoot.Current.Get(CloseChannelSlot);
-        set => AppRoot.Current.Install(CloseChannelSlot, value);
-    }
-
     public static Task Logout()
     {
-        CloseChannel();
+        RealtimeServer.Instance.CloseChannel();
         return AppLogic.Reload();
     }
 }

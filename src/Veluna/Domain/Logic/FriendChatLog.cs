@@ -19,7 +19,7 @@ public static class FriendChatLog
     /// <summary>The most messages read back into a room.</summary>
     public const int ReadLimit = 1000;
 
-    private static readonly RootSlot<Logs> Slot = new("the chat logs read", static () => new Logs());
+    private static readonly RootState<Logs> Slot = new("the chat logs read", static () => new Logs());
 
     /// <summary>Logs being read now (on the thread pool); what waits on the screen settling waits for these too.</summary>
     public static int Reading => Volatile.Read(ref AppRoot.Current.Get(Slot).Reading);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Data;
@@ -8,6 +9,8 @@ using Veluna.Service.Api;
 using Veluna.Service.Api.Mapping;
 using Veluna.Service.App;
 using History = Veluna.Infrastructure.Api.Type.GetMasterHistory200Response;
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Domain.Logic;
 
@@ -51,7 +54,7 @@ public sealed partial class LoginLogic
     public const float CubeProgress = 0.5f;
     public const float PlayerProgress = 0.75f;
 
-    private static readonly RootSlot<ICubeInstance> TestCubeSlot = new("LoginLogic._testCube (the loaded cube)", "the cube load");
+    private static readonly RootState<StrongBox<ICubeInstance?>> TestCubeState = new("LoginLogic._testCube (the loaded cube)", static () => new());
 
     /// <summary>
     /// The cube the last successful cube load made, in the current engine's root; the local player appears at its
@@ -60,8 +63,8 @@ public sealed partial class LoginLogic
 #pragma warning disable IDE1006 // the name the world reads it by
     public static ICubeInstance? _testCube
     {
-        get => AppRoot.Current.Find(TestCubeSlot);
-        set => AppRoot.Current.Install(TestCubeSlot, value);
+        get => AppRoot.Current.Get(TestCubeState).Value;
+        set => AppRoot.Current.Get(TestCubeState).Value = value;
     }
 #pragma warning restore IDE1006
 
@@ -90,11 +93,9 @@ public sealed partial class LoginLogic
             ios_app_store_id = storeId,
         };
 
-    /// <summary>Makes this the entry into the cube; start-up calls it with the screens' route.</summary>
-    public static void Install(ICubeEntryRoute route) => EnterCube = (_, _, cancellationToken) => EnterCubeThrough(route, cancellationToken);
-
     /// <summary>Enters the cube as the logged-in user; false when a step failed (the steps show their own errors).</summary>
-    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) => EnterCube(id, password, cancellationToken);
+    public Task<bool> Connect(string id, string password, CancellationToken cancellationToken) =>
+        EnterCubeThrough(AppRoot.Current.Get(CubeEntryPart), cancellationToken);
 
     /// <summary>
     /// Master data, the overrides and the avatar first; then under the progress loading the catalog, the channel,
@@ -118,7 +119,7 @@ public sealed partial class LoginLogic
             await AddressableService.UpdateCatalog(cancellationToken);
             var uuid = UserService.GetUUIDString() ?? "";
             var token = AuthService.GetAccessToken() ?? "";
-            var realtime = CubeRealtime.Current;
+            var realtime = RealtimeServer.Instance;
             // A channel left over from an earlier entry is closed first, so there is never a second one.
             realtime.CloseChannel();
             if (!realtime.CreateChannel(token)) return false;
@@ -129,7 +130,7 @@ public sealed partial class LoginLogic
                 const long cubeId = EntryCubeId;
                 app.CubeId = cubeId;
                 // The stream belongs to the scene, not to the button that asked for it.
-                var join = await realtime.BeginCubeStream(cubeId, uuid, route.SceneCancellationToken);
+                var join = await CubeHubService.BeginCubeStream(cubeId, uuid, route.SceneCancellationToken);
                 if (!join.Result) return false;
                 download.SetValue(JoinedProgress);
                 if (await route.LoadCube(cubeId, cancellationToken) is not { } cube || (cube is Component c && !EngineObject.IsAlive(c))) return false;
@@ -156,7 +157,7 @@ public sealed partial class LoginLogic
                 if (!entered)
                 {
                     app.CubeId = 0;
-                    realtime.EndCubeStream();
+                    CubeHubService.EndCubeStream();
                     realtime.CloseChannel();
                     route.TearDown();
                 }

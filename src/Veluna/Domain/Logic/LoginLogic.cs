@@ -13,18 +13,9 @@ namespace Veluna.Domain.Logic;
 /// </summary>
 public sealed partial class LoginLogic
 {
-    private static readonly RootSlot<Func<string, string, CancellationToken, Task<bool>>> EnterCubeSlot =
-        new("LoginLogic.EnterCube (entering the cube)", "LoginLogic.Install (PresentationSeams.Install)");
-
-    /// <summary>
-    /// Seam: what entering the cube does, in the current engine's root; the screens install it
-    /// (<c>LoginLogic.Install</c>) and reading it before that throws.
-    /// </summary>
-    public static Func<string, string, CancellationToken, Task<bool>> EnterCube
-    {
-        get => AppRoot.Current.Get(EnterCubeSlot);
-        set => AppRoot.Current.Install(EnterCubeSlot, value);
-    }
+    /// <summary>The screens' steps of entering the cube, which the use case calls up to; the composition installs them.</summary>
+    internal static readonly RequiredPart<ICubeEntryRoute> CubeEntryPart =
+        new("LoginLogic's cube entry route (the screens' steps of entering the cube)", "RuntimeInitializer.Compose");
 
     /// <summary>The login request's result as it came; on success the session holds the new tokens.</summary>
     public async Task<ApiResult<PostAuthLogin200Response>> Login(string velunaId, string password, CancellationToken cancellationToken)
@@ -60,15 +51,10 @@ public sealed partial class LoginLogic
     }
 
     // The accounts deleted in this run of the engine's program.
-    private static readonly RootSlot<HashSet<string>> DeletedSlot = new("the deleted accounts", static () => new HashSet<string>(StringComparer.Ordinal));
+    private static readonly RootState<HashSet<string>> DeletedSlot = new("the deleted accounts", static () => new HashSet<string>(StringComparer.Ordinal));
 
     private static HashSet<string> DeletedAccounts => AppRoot.Current.Get(DeletedSlot);
 
-    /// <summary>For tests: no account counts as deleted in this run.</summary>
-    internal static void ForgetDeletedAccounts()
-    {
-        lock (DeletedAccounts) DeletedAccounts.Clear();
-    }
 
     private static bool WasDeleted(string? velunaId)
     {

@@ -37,7 +37,7 @@ public static class ApiExtensions
         request.SetRequestHeader(ApiConstants.HeaderNonce, AppService.GetNonce());
 
     public static void SetHeaderForHeaderAuth(this ApiRequest request) =>
-        request.SetRequestHeader(ApiConstants.HeaderAuth, string.Concat(BearerPrefix, ApiLoader.AccessTokenSource()));
+        request.SetRequestHeader(ApiConstants.HeaderAuth, string.Concat(BearerPrefix, ApiLoader.AccessToken));
 
     public static void SetApplicationJsonHeader(this ApiRequest request) =>
         request.SetRequestHeader(ApiConstants.ContentType, ApiConstants.ApplicationJson);

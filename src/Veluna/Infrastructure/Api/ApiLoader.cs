@@ -14,18 +14,8 @@ public sealed class ApiLoader
     private readonly string _address;
     private readonly RequestTiming? _timing;
 
-    private static readonly RootSlot<Func<string?>> TokenSlot = new("ApiLoader.AccessTokenSource (the bearer token)", static () => StoredAccessToken);
-
-    /// <summary>
-    /// Where the bearer token of each request comes from, read as its header is added. The services put
-    /// <c>AuthService.GetAccessToken</c> in the current engine's root when they are initialised; until then, or after
-    /// null, it is the session's stored token.
-    /// </summary>
-    public static Func<string?> AccessTokenSource
-    {
-        get => AppRoot.Current.Get(TokenSlot);
-        set => AppRoot.Current.Install(TokenSlot, value);
-    }
+    /// <summary>The bearer token of each request, read as its header is added: the session's current access token.</summary>
+    public static string? AccessToken => DatabaseManager.Instance.UserDatabase.Session.AccessToken;
 
     public ApiLoader(string serverAddress)
     {
@@ -49,8 +39,6 @@ public sealed class ApiLoader
     }
 
     public static DownloadBuffer CreateDownLoadHandlerBuffer() => new();
-
-    private static string? StoredAccessToken() => DatabaseManager.Instance.UserDatabase.Session.AccessToken;
 
     public static UploadBody CreateUploadHandlerJson(string json) => new(System.Text.Encoding.UTF8.GetBytes(json));
 }

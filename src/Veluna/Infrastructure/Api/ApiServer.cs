@@ -8,7 +8,7 @@ namespace Veluna.Infrastructure.Api;
 /// <summary>The root of the REST client of one engine: one loader per base address and the seven endpoint clients.</summary>
 public sealed class ApiServer
 {
-    private static readonly RootSlot<ApiServer> Slot = new("ApiServer.Instance (the REST client)", Create);
+    internal static readonly RequiredPart<ApiServer> Part = new("ApiServer.Instance (the REST client)", "RuntimeInitializer.Compose");
 
     private IAppApi _appApi = null!;
     private IAuthApi _authApi = null!;
@@ -22,8 +22,20 @@ public sealed class ApiServer
     {
     }
 
-    /// <summary>The current engine's, created on its first access from the configuration in force at that moment.</summary>
-    public static ApiServer Instance => AppRoot.Current.Get(Slot);
+    /// <summary>A REST endpoint of the given clients, one per role.</summary>
+    public ApiServer(IAppApi app, IAuthApi auth, IUserApi user, IMasterApi master, ISystemApi system, IProfileApi profile, IChatApi chat)
+    {
+        _appApi = app;
+        _authApi = auth;
+        _userApi = user;
+        _masterApi = master;
+        _systemApi = system;
+        _profileApi = profile;
+        _chatApi = chat;
+    }
+
+    /// <summary>The current engine's: the composition's, made from the configuration unless it was given another.</summary>
+    public static ApiServer Instance => AppRoot.Current.Get(Part);
 
     public IAppApi AppApi => _appApi;
     public IAuthApi AuthApi => _authApi;
@@ -32,8 +44,6 @@ public sealed class ApiServer
     public ISystemApi SystemApi => _systemApi;
     public IProfileApi ProfileApi => _profileApi;
     public IChatApi ChatApi => _chatApi;
-
-    private static ApiServer Create() => CreateFor(GameCoreConfig.Current);
 
     /// <summary>The root a configuration asks for: the in-process offline server when it says so, else the web clients.</summary>
     internal static ApiServer CreateFor(GameConfig? config)

@@ -17,58 +17,32 @@ public interface IConnectionLostDialog
 }
 
 /// <summary>
-/// The seams between the realtime handlers and the layers above them, held by the current engine's root and filled
-/// at start-up; one read before it was installed throws:
+/// What the realtime handlers call up to, held by the current engine's root and installed by the composition; one read
+/// before that throws:
 /// <list type="bullet">
-/// <item><see cref="Receiver"/>: the hub services (Service/Realtime).</item>
-/// <item><see cref="RefreshToken"/> and <see cref="AccessTokenSource"/>: the authentication session (Service/Api).</item>
-/// <item><see cref="ConnectionLostDialog"/>: the screen framework.</item>
+/// <item><see cref="Receiver"/>: the hub services (Service/Realtime), which publish what arrives.</item>
+/// <item><see cref="RefreshToken"/>: the authentication session's token refresh (Service/Api).</item>
+/// <item><see cref="ConnectionLostDialog"/>: the screens' connection-lost prompt.</item>
 /// <item><see cref="Logout"/>: the logout use case.</item>
 /// </list>
 /// Main thread only.
 /// </summary>
 public static class RealtimeSeams
 {
-    private const string ByServices = "RealtimeServiceSeams.Install (run by ServiceSeams.Install at start-up)";
-    private const string ByScreens = "PresentationSeams.Install (run by the start-up driver)";
+    private const string Installer = "RuntimeInitializer.Compose";
 
-    private static readonly RootSlot<IRealtimeReceiver> ReceiverSlot = new("RealtimeSeams.Receiver (the hub services)", ByServices);
-    private static readonly RootSlot<Func<CancellationToken, Task<bool>>> RefreshSlot = new("RealtimeSeams.RefreshToken (the session's refresh)", ByServices);
-    private static readonly RootSlot<Func<string?>> TokenSlot = new("RealtimeSeams.AccessTokenSource (the session's token)", ByServices);
-    private static readonly RootSlot<IConnectionLostDialog> DialogSlot = new("RealtimeSeams.ConnectionLostDialog (the connection-lost prompt)", ByScreens);
-    private static readonly RootSlot<Func<Task>> LogoutSlot = new("RealtimeSeams.Logout (the logout)", ByScreens);
+    internal static readonly RequiredPart<IRealtimeReceiver> ReceiverPart = new("RealtimeSeams.Receiver (the hub services)", Installer);
+    internal static readonly RequiredPart<Func<CancellationToken, Task<bool>>> RefreshPart = new("RealtimeSeams.RefreshToken (the session's refresh)", Installer);
+    internal static readonly RequiredPart<IConnectionLostDialog> DialogPart = new("RealtimeSeams.ConnectionLostDialog (the connection-lost prompt)", Installer);
+    internal static readonly RequiredPart<Func<Task>> LogoutPart = new("RealtimeSeams.Logout (the logout)", Installer);
 
-    /// <summary>Null takes it away.</summary>
-    public static IRealtimeReceiver Receiver
-    {
-        get => AppRoot.Current.Get(ReceiverSlot);
-        set => AppRoot.Current.Install(ReceiverSlot, value);
-    }
+    public static IRealtimeReceiver Receiver => AppRoot.Current.Get(ReceiverPart);
 
-    /// <summary>Renews the session's token pair; true when it succeeded. Null takes it away.</summary>
-    public static Func<CancellationToken, Task<bool>> RefreshToken
-    {
-        get => AppRoot.Current.Get(RefreshSlot);
-        set => AppRoot.Current.Install(RefreshSlot, value);
-    }
+    /// <summary>Renews the session's token pair; true when it succeeded.</summary>
+    public static Func<CancellationToken, Task<bool>> RefreshToken => AppRoot.Current.Get(RefreshPart);
 
-    /// <summary>The access token each new call carries; null, or an empty answer, uses the token the channel was created with.</summary>
-    public static Func<string?>? AccessTokenSource
-    {
-        get => AppRoot.Current.Find(TokenSlot);
-        set => AppRoot.Current.Install(TokenSlot, value);
-    }
+    public static IConnectionLostDialog ConnectionLostDialog => AppRoot.Current.Get(DialogPart);
 
-    public static IConnectionLostDialog ConnectionLostDialog
-    {
-        get => AppRoot.Current.Get(DialogSlot);
-        set => AppRoot.Current.Install(DialogSlot, value);
-    }
-
-    /// <summary>Logs the user out and returns to the title. Null takes it away.</summary>
-    public static Func<Task> Logout
-    {
-        get => AppRoot.Current.Get(LogoutSlot);
-        set => AppRoot.Current.Install(LogoutSlot, value);
-    }
+    /// <summary>Logs the user out and returns to the title.</summary>
+    public static Func<Task> Logout => AppRoot.Current.Get(LogoutPart);
 }

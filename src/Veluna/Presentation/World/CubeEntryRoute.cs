@@ -15,19 +15,7 @@ namespace Veluna.Presentation.World;
 /// <summary>The screens' and the world's steps of entering the cube, and their teardown when an entry fails.</summary>
 public sealed class CubeEntryRoute : ICubeEntryRoute
 {
-    private static readonly RootSlot<Func<Task>> OpenCubeScreenSlot = new("CubeEntryRoute.OpenCubeScreenStep (opening the cube screen)", "a test");
-
     private Material? _skyBefore;
-
-    /// <summary>
-    /// Seam: opens the cube screen over the world, in the current engine's root; <see cref="CubeScreen.Open"/> unless
-    /// someone put their own here. Null puts back the cube screen's.
-    /// </summary>
-    public static Func<Task> OpenCubeScreenStep
-    {
-        get => AppRoot.Current.Find(OpenCubeScreenSlot) ?? CubeScreen.Open;
-        set => AppRoot.Current.Install(OpenCubeScreenSlot, value);
-    }
 
     private static ScreenNavigator Navigator => ScreenNavigator.Instance ?? throw new InvalidOperationException("The navigator is not initialised.");
 
@@ -63,7 +51,7 @@ public sealed class CubeEntryRoute : ICubeEntryRoute
         return root?.GetComponentInChildren<LocalPlayerController>(true)?.LocalPlayer is { } player && EngineObject.IsAlive(player);
     }
 
-    public Task OpenCubeScreen() => OpenCubeScreenStep();
+    public Task OpenCubeScreen() => CubeScreen.Open();
 
     public Task<bool> LoadNpc(long cubeId, CancellationToken cancellationToken) => WorldService.LoadNpc<Npc>(cubeId, cancellationToken);
 

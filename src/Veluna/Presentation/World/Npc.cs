@@ -22,24 +22,10 @@ public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartne
 
     public static readonly string[] GroundLayers = ["Default", "Ground", "Terrain", "Environment"];
 
-    private static readonly Action<Npc> NoConversation = static _ => { };
-
-    private static readonly RootSlot<Action<Npc>> ConversationSlot = new("Npc.Conversation (a character's conversation)", "PresentationSeams.Install");
-
     private long _id = -1;
     private Transform? _iconRoot;
     private Transform? _infoRoot;
     private NpcEntity? _row;
-
-    /// <summary>
-    /// Seam: starts the character's conversation; the conversation screen installs it in the current engine's root.
-    /// Null: a tap does nothing.
-    /// </summary>
-    public static Action<Npc> Conversation
-    {
-        get => AppRoot.Current.Find(ConversationSlot) ?? NoConversation;
-        set => AppRoot.Current.Install(ConversationSlot, value);
-    }
 
     public long Id => _id;
 
@@ -105,5 +91,5 @@ public sealed class Npc : Component, ITouchable, INpcCharacter, IAdventurePartne
         return y;
     }
 
-    public void Touch() => Conversation(this);
+    public void Touch() => AdventureViewPresenter.Play(this);
 }

@@ -12,7 +12,7 @@ namespace Veluna.Presentation.World;
 /// </summary>
 public sealed class WorldPlayers : ICubePlayers
 {
-    private static readonly RootSlot<WorldPlayers> Slot = new("the world's player controllers", static () => new WorldPlayers());
+    private static readonly RootState<WorldPlayers> Slot = new("the world's player controllers", static () => new WorldPlayers());
 
     private WorldPlayers()
     {

@@ -25,12 +25,7 @@ public static class AppApiService
 
     public const string ReloadTitleMessage = "Reload title";
 
-    private static readonly RootSlot<IAppApi> ApiSlot = new("AppApiService's health-check client", static () => ApiServer.Instance.AppApi);
-
-    /// <summary>For tests: the current engine's health-check client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IAppApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IAppApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IAppApi Client => ApiServer.Instance.AppApi;
 
     public static Task<ApiResult> TryRefreshTokenIfNeeded(Func<CancellationToken, Task<ApiResult>> func, CancellationToken cancellationToken) =>
         Run(func, static r => (r.StatusCode, r.ResponseCode), cancellationToken);

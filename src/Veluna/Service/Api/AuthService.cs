@@ -18,16 +18,12 @@ namespace Veluna.Service.Api;
 public static class AuthService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static readonly RootSlot<IAuthApi> ApiSlot = new("AuthService's endpoint client", static () => ApiServer.Instance.AuthApi);
 
     // One refresh at a time per engine: callers that need one while it is in flight share its answer, so a refresh
     // token is never spent twice and a failed refresh is one failure, not one per caller.
-    private static readonly RootSlot<RefreshGate> RefreshSlot = new("AuthService's refresh in flight", static () => new RefreshGate());
+    private static readonly RootState<RefreshGate> RefreshSlot = new("AuthService's refresh in flight", static () => new RefreshGate());
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IAuthApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IAuthApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IAuthApi Client => ApiServer.Instance.AuthApi;
 
     private static SessionDatabase Session => _databaseManager.UserDatabase.Session;
 

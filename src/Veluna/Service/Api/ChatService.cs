@@ -15,12 +15,8 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class ChatService
 {
-    private static readonly RootSlot<IChatApi> ApiSlot = new("ChatService's endpoint client", static () => ApiServer.Instance.ChatApi);
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IChatApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IChatApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IChatApi Client => ApiServer.Instance.ChatApi;
 
     public static Task<(bool Failed, CubeChatMessageEntity[]? Messages)> GetCubeChat(long cubeId, long limit, string? messageId,
         CancellationToken cancellationToken) =>

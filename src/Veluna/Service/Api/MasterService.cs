@@ -23,12 +23,8 @@ namespace Veluna.Service.Api;
 public static class MasterService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static readonly RootSlot<IMasterApi> ApiSlot = new("MasterService's endpoint client", static () => ApiServer.Instance.MasterApi);
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IMasterApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IMasterApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IMasterApi Client => ApiServer.Instance.MasterApi;
 
     private static string SaveFileName => GameCoreConfig.Current?.MasterSaveFileName ?? "";
 

@@ -17,12 +17,8 @@ namespace Veluna.Service.Api;
 public static class ProfileService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static readonly RootSlot<IProfileApi> ApiSlot = new("ProfileService's endpoint client", static () => ApiServer.Instance.ProfileApi);
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IProfileApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IProfileApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IProfileApi Client => ApiServer.Instance.ProfileApi;
 
     public static async Task<ProfileEntity?> GetProfileUUID(UUIDV4 uuid, CancellationToken cancellationToken) =>
         Profile(await Record(c => Client.GetProfileUuid(uuid.ToString(), c), IsComplete, cancellationToken));

@@ -36,63 +36,14 @@ public interface IApiErrorDialog
 }
 
 /// <summary>
-/// The seams between the server services and the layers that fill them later, in one place:
-/// <list type="bullet">
-/// <item><see cref="ErrorDialog"/>: the call policy's retry / back-to-title dialog; the screen framework sets it.</item>
-/// <item><see cref="ReloadSeam.Implementation"/> (Service/App): what a return to the title does; the title flow sets it, and its
-/// use cases read the reload flags there.</item>
-/// <item><see cref="Install"/>: called once at start-up, after the configuration is current, by whoever starts the
-/// services; it hands the REST client its token source and the asset service the master-data delete.</item>
-/// </list>
+/// What the server services call up to in the screens: the call policy's retry / back-to-title dialog. The
+/// composition installs the screens' in the current engine's root.
 /// </summary>
 public static class ServiceSeams
 {
-    private static readonly RootSlot<IApiErrorDialog> ErrorDialogSlot =
-        new("ServiceSeams.ErrorDialog (the call policy's error dialog)", "PresentationSeams.Install (run by the start-up driver)");
+    internal static readonly RequiredPart<IApiErrorDialog> ErrorDialogPart =
+        new("ServiceSeams.ErrorDialog (the call policy's error dialog)", "RuntimeInitializer.Compose");
 
-    /// <summary>The current engine's error dialog; null takes it away. Read before it was installed, it throws.</summary>
-    public static IApiErrorDialog ErrorDialog
-    {
-        get => AppRoot.Current.Get(ErrorDialogSlot);
-        set => AppRoot.Current.Install(ErrorDialogSlot, value);
-    }
-
-    public static void Install()
-    {
-        ApiLoader.AccessTokenSource = AuthService.GetAccessToken;
-        AddressableService.TryDeleteMaster = static () => MasterService.TryDeleteMaster();
-        RealtimeServiceSeams.Install();
-    }
-}
-
-/// <summary>
-/// The error dialog before any screen exists: nothing to show, nobody to ask. It logs the question and answers
-/// with the first button, which off the title screen is "back to title", so no call waits for an answer forever.
-/// </summary>
-public sealed class UnattendedApiErrorDialog : IApiErrorDialog
-{
-    public static readonly UnattendedApiErrorDialog Instance = new();
-
-    private UnattendedApiErrorDialog()
-    {
-    }
-
-    public Task<IDisposable> EnterQueue(string scopeId) => Task.FromResult<IDisposable>(NoScope.Instance);
-
-    public bool IsTitleScreenShowing() => false;
-
-    public Task<int> Show(ApiErrorDialogContent content)
-    {
-        LogService.Warning($"{content.Title}: {content.Content} -> {content.Buttons[0].Text}");
-        return Task.FromResult(0);
-    }
-
-    private sealed class NoScope : IDisposable
-    {
-        public static readonly NoScope Instance = new();
-
-        public void Dispose()
-        {
-        }
-    }
+    /// <summary>The current engine's error dialog; read before the composition installed it, it throws.</summary>
+    public static IApiErrorDialog ErrorDialog => AppRoot.Current.Get(ErrorDialogPart);
 }

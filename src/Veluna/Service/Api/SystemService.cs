@@ -14,12 +14,8 @@ namespace Veluna.Service.Api;
 /// </summary>
 public static class SystemService
 {
-    private static readonly RootSlot<ISystemApi> ApiSlot = new("SystemService's endpoint client", static () => ApiServer.Instance.SystemApi);
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(ISystemApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static ISystemApi Client => AppRoot.Current.Get(ApiSlot);
+    private static ISystemApi Client => ApiServer.Instance.SystemApi;
 
     /// <summary>The result re-typed to carry one entity per message, or no array when it is an error.</summary>
     public static async Task<ApiResult<SystemMessageEntity[]>> GetSystemMessages(long? limit, long? offset, int? categoryType,

@@ -20,12 +20,8 @@ namespace Veluna.Service.Api;
 public static partial class UserService
 {
     private static DatabaseManager _databaseManager => DatabaseManager.Instance;
-    private static readonly RootSlot<IUserApi> ApiSlot = new("UserService's endpoint client", static () => ApiServer.Instance.UserApi);
 
-    /// <summary>For tests: the current engine's endpoint client from now on; null goes back to its API root's.</summary>
-    internal static void UseApi(IUserApi? api) => AppRoot.Current.Install(ApiSlot, api);
-
-    private static IUserApi Client => AppRoot.Current.Get(ApiSlot);
+    private static IUserApi Client => ApiServer.Instance.UserApi;
 
     private static string SaveFileName => GameCoreConfig.Current?.UserSaveFileName ?? "";
 

@@ -32,29 +32,16 @@ public static class AddressableService
     // Not cached here, so a manager set on the asset manager at start-up is the one used.
     private static IAddressableManager Manager => AddressableManager.Instance;
 
-    private static readonly RootSlot<Func<Task<MasterDeleteResult>>> DeleteMasterSlot =
-        new("AddressableService.TryDeleteMaster (the master data delete)", "ServiceSeams.Install");
-
-    private static readonly RootSlot<Func<GameConfig?>> ConfigSlot = new("AddressableService's configuration", "a test");
+    internal static readonly RequiredPart<Func<Task<MasterDeleteResult>>> DeleteMasterPart =
+        new("AddressableService.TryDeleteMaster (the master data delete)", "RuntimeInitializer.Compose");
 
     /// <summary>
-    /// Deletes the saved master data for <see cref="ClearCache"/>; set at start-up in the current engine's root to the
-    /// master data service's delete, which waits for a save of the same file in flight. Null while none is set.
+    /// Deletes the saved master data for <see cref="ClearCache"/>: the master data service's delete, which waits for a
+    /// save of the same file in flight; the composition installs it in the current engine's root.
     /// </summary>
-    public static Func<Task<MasterDeleteResult>>? TryDeleteMaster
-    {
-        get => AppRoot.Current.Find(DeleteMasterSlot);
-        set => AppRoot.Current.Install(DeleteMasterSlot, value);
-    }
+    public static Func<Task<MasterDeleteResult>> TryDeleteMaster => AppRoot.Current.Get(DeleteMasterPart);
 
-    /// <summary>For tests: use this manager (null: one made on first use) and configuration on the current engine from now on.</summary>
-    internal static void SetManager(IAddressableManager? manager, Func<GameConfig?>? config = null)
-    {
-        AddressableManager.SetInstance(manager);
-        AppRoot.Current.Install(ConfigSlot, config);
-    }
-
-    private static GameConfig? Config() => AppRoot.Current.Find(ConfigSlot) is { } config ? config() : GameCoreConfig.Current;
+    private static GameConfig? Config() => GameCoreConfig.Current;
 
     public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
 
@@ -147,7 +134,7 @@ public static class AddressableService
         if (error is not null) return (false, CacheClearErrorType.Failed);
         if (keys is null || keys.Count == 0) return (true, CacheClearErrorType.NoCache);
         Manager.ClearDependencyCache(keys);
-        MasterDeleteResult deleted = TryDeleteMaster is { } delete ? await delete() : MasterDeleteResult.NotExists;
+        MasterDeleteResult deleted = await TryDeleteMaster();
         return deleted switch
         {
             MasterDeleteResult.NotExists => (true, CacheClearErrorType.NoCache),

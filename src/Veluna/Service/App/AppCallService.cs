@@ -12,14 +12,8 @@ public static class AppCallService
 {
     private const string SchemeSeparator = "://";
 
-    private static readonly RootSlot<string> StoreDetailsSlot = new("AppCallService's store details address", "a test");
-
     /// <summary>The store's details page that the package id is appended to, from the configuration in force.</summary>
-    public static string StoreDetailsAddress =>
-        AppRoot.Current.Find(StoreDetailsSlot) ?? GameCoreConfig.Current?.StoreDetailsAddress ?? "";
-
-    /// <summary>For tests: this address in place of the configured one on the current engine; null goes back to the configuration.</summary>
-    internal static void OverrideStoreDetailsAddress(string? address) => AppRoot.Current.Install(StoreDetailsSlot, address);
+    public static string StoreDetailsAddress => GameCoreConfig.Current?.StoreDetailsAddress ?? "";
 
     public static bool IsCallable(AppCallEntity entity) => entity.AcceptPlatform is 1 or 3;
 

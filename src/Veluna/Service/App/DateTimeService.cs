@@ -8,17 +8,19 @@ namespace Veluna.Service.App;
 /// </summary>
 public static class DateTimeService
 {
-    private static readonly RootSlot<Clock> ClockSlot = new("DateTimeService's clock", static () => new Clock());
+    private static readonly RootState<Clock> ClockSlot = new("DateTimeService's clock", static () => new Clock());
 
     private static Clock Current => AppRoot.Current.Get(ClockSlot);
 
     public static TimeSpan TimeDiff => Current.Diff;
 
-    /// <summary>The device clock and zone; tests put a virtual one here.</summary>
-    public static TimeProvider DeviceClock
+    /// <summary>The device clock and zone: the system's unless the composition was given another.</summary>
+    public static TimeProvider DeviceClock => Current.Device;
+
+    /// <summary>The composition's: the device clock of the outside world it was given.</summary>
+    internal static void Configure(AppRoot root, TimeProvider? clock)
     {
-        get => Current.Device;
-        set => Current.Device = value ?? throw new ArgumentNullException(nameof(value));
+        if (clock is not null) root.Get(ClockSlot).Device = clock;
     }
 
     /// <summary>Re-bases the offset on a server time in Unix milliseconds; a time no date can hold is ignored.</summary>
@@ -63,9 +65,6 @@ public static class DateTimeService
     private static DateTimeOffset Corrected(Clock clock, DateTimeOffset value) =>
         new(Math.Clamp(value.UtcTicks - clock.Diff.Ticks, DateTimeOffset.MinValue.UtcTicks, DateTimeOffset.MaxValue.UtcTicks),
             TimeSpan.Zero);
-
-    /// <summary>Forgets the measured offset (tests; a new process starts at zero).</summary>
-    internal static void ResetOffset() => Current.Diff = TimeSpan.Zero;
 
     private sealed class Clock
     {

@@ -8,13 +8,8 @@ namespace Veluna.Service.App;
 /// </summary>
 public static class LoadingOverlaySeam
 {
-    private static readonly RootSlot<Func<Task<IDisposable>>> Slot =
-        new("LoadingOverlaySeam.OpenCircleLoading (the circle loading)", "PresentationSeams.Install (run by the start-up driver)");
+    internal static readonly RequiredPart<Func<Task<IDisposable>>> Part =
+        new("LoadingOverlaySeam.OpenCircleLoading (the circle loading)", "RuntimeInitializer.Compose");
 
-    /// <summary>Null takes the overlay away.</summary>
-    public static Func<Task<IDisposable>> OpenCircleLoading
-    {
-        get => AppRoot.Current.Get(Slot);
-        set => AppRoot.Current.Install(Slot, value);
-    }
+    public static Func<Task<IDisposable>> OpenCircleLoading => AppRoot.Current.Get(Part);
 }

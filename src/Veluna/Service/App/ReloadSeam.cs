@@ -8,16 +8,15 @@ namespace Veluna.Service.App;
 /// </summary>
 /// <remarks>
 /// It sits this low so that the server services and the realtime handlers can read and raise the flags. The reload
-/// itself (teardown, first scene, title catalog, title screen) belongs to the title flow's use cases, which install
-/// it in <see cref="Implementation"/>; the flags and the reload are the current engine's root's. A reload asked for
-/// before anyone installed it throws.
+/// itself (teardown, first scene, title catalog, title screen) belongs to the title flow's use cases, which the
+/// composition installs in <see cref="Implementation"/>; the flags and the reload are the current engine's root's.
 /// </remarks>
 public static class ReloadSeam
 {
-    private static readonly RootSlot<Flags> FlagsSlot = new("the reload flags", static () => new Flags());
+    private static readonly RootState<Flags> FlagsSlot = new("the reload flags", static () => new Flags());
 
-    private static readonly RootSlot<Func<Task>> ReloadSlot =
-        new("ReloadSeam.Implementation (the return to the title)", "AppLogic.Install (PresentationSeams.Install, run by the start-up driver)");
+    internal static readonly RequiredPart<Func<Task>> Part =
+        new("ReloadSeam.Implementation (the return to the title)", "RuntimeInitializer.Compose");
 
     /// <summary>A reload back to the title has been decided on and is about to be asked for.</summary>
     public static bool WantsToReload
@@ -28,12 +27,8 @@ public static class ReloadSeam
 
     public static bool IsReloading => AppRoot.Current.Get(FlagsSlot).Reloading;
 
-    /// <summary>What a reload does between setting and clearing its flags; null takes it away.</summary>
-    public static Func<Task> Implementation
-    {
-        get => AppRoot.Current.Get(ReloadSlot);
-        set => AppRoot.Current.Install(ReloadSlot, value);
-    }
+    /// <summary>What a reload does between setting and clearing its flags: the use cases' reload over the screens' steps.</summary>
+    public static Func<Task> Implementation => AppRoot.Current.Get(Part);
 
     /// <summary>
     /// Returns at once while a reload runs; otherwise runs one. Both flags are cleared when it ends, also when a step
@@ -47,7 +42,7 @@ public static class ReloadSeam
         {
             return;
         }
-        var reload = root.Get(ReloadSlot);
+        var reload = root.Get(Part);
         flags.Reloading = true;
         try
         {

@@ -10,7 +10,7 @@ namespace Veluna.Service.App;
 /// </summary>
 public static class UrlLauncher
 {
-    private static readonly RootSlot<Action<string>> OpenerSlot = new("UrlLauncher's opener", static () => StartBrowser);
+    internal static readonly RequiredPart<Action<string>> Part = new("UrlLauncher's opener (the browser)", "RuntimeInitializer.Compose");
 
     /// <summary>Opens the address when it is an absolute http or https address; returns whether it was handed on.</summary>
     public static bool TryOpen(string? url)
@@ -19,7 +19,7 @@ public static class UrlLauncher
             return false;
         try
         {
-            AppRoot.Current.Get(OpenerSlot)(address);
+            AppRoot.Current.Get(Part)(address);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -41,16 +41,8 @@ public static class UrlLauncher
         return true;
     }
 
-    /// <summary>Replaces the browser start on the current engine, for tests; returns the previous opener.</summary>
-    internal static Action<string> SetOpener(Action<string> open)
-    {
-        AppRoot root = AppRoot.Current;
-        Action<string> previous = root.Get(OpenerSlot);
-        root.Install(OpenerSlot, open);
-        return previous;
-    }
-
-    private static void StartBrowser(string address)
+    /// <summary>Starts the desktop's browser on the address, as one argument and without a shell.</summary>
+    internal static void StartBrowser(string address)
     {
         ProcessStartInfo start;
         if (RuntimeInformation.IsOSPlatform(OSPlatform.Windows))

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Veluna.AppCore;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
@@ -61,25 +62,16 @@ public static class WorldService
 {
     public const string SunLightAddress = AssetAddressConstants.SunLightPrefabAddress;
 
-    private static readonly Func<ISceneRoot?> NoSceneRoot = static () => null;
-    private static readonly RootSlot<Func<ISceneRoot?>> SceneRootSlot = new("WorldService.SceneRoot (the scene's anchors)", static () => NoSceneRoot);
-    private static readonly RootSlot<VirtualCamera> ManualSlot = new("WorldService.manual (the manual follow camera)", "LoadManualCamera");
+    private static readonly RootState<StrongBox<VirtualCamera?>> ManualState = new("WorldService.manual (the manual follow camera)", static () => new());
 
-    /// <summary>
-    /// The current scene's anchors; the scene runner points its engine's at its own when it initialises. Until then,
-    /// or after null, there are none.
-    /// </summary>
-    public static Func<ISceneRoot?> SceneRoot
-    {
-        get => AppRoot.Current.Get(SceneRootSlot);
-        set => AppRoot.Current.Install(SceneRootSlot, value);
-    }
+    /// <summary>The current scene's anchors; none before the first scene runner was initialised.</summary>
+    public static ISceneRoot? SceneRoot() => SceneSignals.Current?.Root;
 
     /// <summary>The manual follow camera the last successful <see cref="LoadManualCamera"/> on the current engine made.</summary>
     public static VirtualCamera? manual
     {
-        get => AppRoot.Current.Find(ManualSlot);
-        private set => AppRoot.Current.Install(ManualSlot, value);
+        get => AppRoot.Current.Get(ManualState).Value;
+        private set => AppRoot.Current.Get(ManualState).Value = value;
     }
 
     private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("no engine is running");

@@ -36,7 +36,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     // Each engine keeps its own queue, writers and folder. The background writer runs in the flow that started it, so
     // it finds the same engine's. Nothing here resumes on the caller's main loop while it holds a lock: a loop that
     // stops, or waits for a flush, would otherwise keep the lock forever.
-    private static readonly RootSlot<Log> LogSlot = new("ChatLogFileService's log", static () => new Log());
+    private static readonly RootState<Log> LogSlot = new("ChatLogFileService's log", static () => new Log());
 
     private static Log State => AppRoot.Current.Get(LogSlot);
 

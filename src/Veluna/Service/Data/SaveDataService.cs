@@ -9,9 +9,6 @@ namespace Veluna.Service.Data;
 /// </summary>
 public static class SaveDataService
 {
-    /// <summary>For tests: the current engine's store from now on; null makes the next use initialise a store again.</summary>
-    internal static void UseManager(SaveDataManager? manager) => SaveDataManager.Use(manager);
-
     /// <summary>Null when written; any failure, a failed final rename included, comes back as the value.</summary>
     public static async Task<Exception?> Save(object target, string fileName, CancellationToken cancellationToken)
     {

@@ -6,16 +6,14 @@ namespace Veluna.Service.Data;
 /// <summary>Where the device keeps this application's files: the platform's persistent-data directory.</summary>
 public static class StoragePaths
 {
-    private static readonly RootSlot<string> OverrideSlot = new("StoragePaths.PersistentDataPath's override", "whoever sets it");
+    internal static readonly OptionalPart<string> Part = new("StoragePaths.PersistentDataPath (the data folder)",
+        "the folder the composition was given; null: the device's persistent-data folder");
 
-    /// <summary>The current engine's; setting it (empty goes back to the device's) holds for that engine only.</summary>
-    public static string PersistentDataPath
-    {
-        get => AppRoot.Current.Find(OverrideSlot)
+    /// <summary>The current engine's: the composition's folder, or the device's.</summary>
+    public static string PersistentDataPath =>
+        AppRoot.Current.Find(Part)
             ?? Engine.Current?.Device.PersistentDataPath
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Veluna");
-        set => AppRoot.Current.Install(OverrideSlot, string.IsNullOrEmpty(value) ? null : value);
-    }
 
     /// <summary>The save-file directory, "/save_data" appended as plain text.</summary>
     public static string SaveDataDirectory => PersistentDataPath + "/save_data";

@@ -2,6 +2,7 @@ using Veluna.AppCore;
 using Veluna.Domain.Data.Wrapper;
 using Veluna.Infrastructure.Realtime.Grpc.Cube;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.Service.App;
 using Veluna.Service.Realtime.Mapping;
 
@@ -13,12 +14,8 @@ namespace Veluna.Service.Realtime;
 /// </summary>
 public static class CubeHubService
 {
-    private static readonly RootSlot<ICubeHubHandler> HandlerSlot = new("CubeHubService's handler", "RealtimeServer.CreateChannel");
-
-    // Null until a channel was created on the current engine.
-    private static ICubeHubHandler? Handler => AppRoot.Current.Find(HandlerSlot);
-
-    public static void Initialize(ICubeHubHandler handler) => AppRoot.Current.Install(HandlerSlot, handler);
+    // The open channel's; null while the current engine has none.
+    private static ICubeHubHandler? Handler => RealtimeServer.Instance.CubeHubHandler;
 
     public static bool IsInitialized() => Handler is not null;
 

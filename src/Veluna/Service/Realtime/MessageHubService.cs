@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
+using Veluna.Infrastructure.Realtime.Server;
 
 namespace Veluna.Service.Realtime;
 
@@ -10,12 +11,8 @@ namespace Veluna.Service.Realtime;
 /// </summary>
 public static class MessageHubService
 {
-    private static readonly RootSlot<IMessageHubHandler> HandlerSlot = new("MessageHubService's handler", "RealtimeServer.CreateChannel");
-
-    // Null until a channel was created on the current engine.
-    private static IMessageHubHandler? Handler => AppRoot.Current.Find(HandlerSlot);
-
-    public static void Initialize(IMessageHubHandler handler) => AppRoot.Current.Install(HandlerSlot, handler);
+    // The open channel's; null while the current engine has none.
+    private static IMessageHubHandler? Handler => RealtimeServer.Instance.MessageHubHandler;
 
     public static bool IsDisconnectMessageStream() => Handler?.IsDisconnectMessageStream() ?? true;
 

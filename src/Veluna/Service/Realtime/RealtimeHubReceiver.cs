@@ -16,12 +16,6 @@ public sealed class RealtimeHubReceiver : IRealtimeReceiver
     {
     }
 
-    public void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
-    {
-        CubeHubService.Initialize(cubeHubHandler);
-        MessageHubService.Initialize(messageHubHandler);
-    }
-
     public void ReceiveCubeStream(CubeStreamResponse response) => CubeHubService.ReceiveCubeStream(response);
 
     public void CatchExceptionCubeStream(Exception exception) => CubeHubService.CatchExceptionCubeStream(exception);

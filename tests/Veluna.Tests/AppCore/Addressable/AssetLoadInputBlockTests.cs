@@ -12,7 +12,7 @@ public sealed class AssetLoadInputBlockTests
     [Fact]
     public async Task A_load_that_ends_where_no_engine_is_current_releases_the_engine_that_blocked()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var block = new WorldInputBlock(AppRoot.Current);
         block.AddBlockCount();
         Assert.Equal(1, InputActionReceiver.BlockCount);

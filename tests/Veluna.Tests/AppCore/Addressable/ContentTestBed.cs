@@ -20,7 +20,7 @@ public sealed class ContentTestBed : IAsyncDisposable
     {
         Host = host;
         _root = root;
-        Engine = new HeadlessHost(new HeadlessHostOptions { AppVersion = Version });
+        Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = Version });
         Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "", "", "", "",
             Credential, "", "", "");
     }

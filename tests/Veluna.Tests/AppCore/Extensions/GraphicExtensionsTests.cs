@@ -14,7 +14,7 @@ public sealed class GraphicExtensionsTests
     [Fact]
     public void SetAlpha_keeps_the_colour_of_a_graphic_and_of_its_shadow()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var obj = new SceneObject("Image", transform: new RectTransform());
         var image = obj.AddComponent<Image>();
         var shadow = obj.AddComponent<Shadow>();

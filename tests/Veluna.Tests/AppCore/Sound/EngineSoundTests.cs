@@ -11,7 +11,7 @@ public class EngineSoundTests
     [Fact]
     public void The_frame_loop_drives_fades_and_the_audio_clock()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { FrameSeconds = 1.0 / 64 });
+        using var host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = 1.0 / 64 });
         var config = new AddressedSoundConfig((_, _) =>
             Task.FromResult<IReadOnlyList<AudioClip>?>([SoundRig.Clip("startup", 0.5), SoundRig.Clip("title", 4)]));
         var manager = SoundManager.Create(host.Engine, config);

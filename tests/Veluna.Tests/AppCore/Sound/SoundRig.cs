@@ -23,7 +23,7 @@ internal sealed class SoundRig : IDisposable
     /// </summary>
     public SoundRig(Dictionary<string, AudioClip[]>? labels = null, bool withConfig = true, int seLines = 32)
     {
-        if (Engine.Current is null) _host = new HeadlessHost();
+        if (Engine.Current is null) _host = TestApp.Host();
         Labels = labels ?? new Dictionary<string, AudioClip[]>
         {
             [SoundManager.TitleLabel] = [Clip("startup", 1), Clip("title", 10), Clip("normal_tap", 0.2)],

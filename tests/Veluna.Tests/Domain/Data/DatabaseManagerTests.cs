@@ -31,7 +31,7 @@ public sealed class DatabaseManagerTests : IDisposable
 
         var other = await Task.Run(() =>
         {
-            using var host = new HeadlessHost();
+            using var host = TestApp.Host();
             return (DatabaseManager.Instance, DatabaseManager.Instance.AppDatabase.CubeId, LogService.Logger, RuntimeInitializer.Route);
         });
 

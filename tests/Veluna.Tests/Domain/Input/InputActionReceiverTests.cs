@@ -309,7 +309,7 @@ public sealed class InputActionReceiverTests : IDisposable
     {
         var scope = InputActionReceiver.BlockScope.Begin();
         InputActionReceiver.SetForceUnblockInput(true);
-        using (var other = new HeadlessHost())
+        using (var other = TestApp.Host())
         {
             Assert.False(InputActionReceiver.IsBlocked);
             Assert.Equal(0, InputActionReceiver.BlockCount);

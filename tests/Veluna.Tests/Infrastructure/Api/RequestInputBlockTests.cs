@@ -11,7 +11,7 @@ public sealed class RequestInputBlockTests
     public async Task Requests_in_flight_hold_world_input_until_the_last_has_finished()
     {
         // The block count is the engine's; this test's own engine is current from here on.
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         await using LoopbackServer server = await LoopbackServer.StartAsync(recordRaw: false);
         var gate = new TaskCompletionSource();
         server.Answer = new Answer(200, "{}", Gate: gate.Task);

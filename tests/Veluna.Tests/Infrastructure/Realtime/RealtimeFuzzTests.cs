@@ -1,3 +1,5 @@
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.AppCore.Startup;
 using Google.Protobuf;
 using R3;
 using Veluna.Domain.Core;
@@ -17,13 +19,24 @@ namespace Veluna.Tests.Infrastructure.Realtime;
 /// the read loop or reach the failure hooks, and nothing published may be an entry the sender did not send or one
 /// no avatar or list could take. Fixed seed, bounded cases; a well-formed control closes each run.
 /// </summary>
-public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
+public sealed class RealtimeFuzzTests : IDisposable
 {
     private const int Seed = 1515;
     private const int Cases = 1500;
 
-    private readonly RealtimeRig _rig = new();
     private readonly FakeCallInvoker _invoker = new();
+    private readonly RealtimeRig _rig;
+    private readonly ITestOutputHelper _output;
+
+    public RealtimeFuzzTests(ITestOutputHelper output)
+    {
+        _output = output;
+        // Each channel's handlers read the invoker's calls; a test opens one channel.
+        _rig = new RealtimeRig(new AppOverrides
+        {
+            Realtime = clock => (new CubeHubHandler(_invoker, clock: clock), new MessageHubHandler(_invoker, clock: clock)),
+        });
+    }
 
     public void Dispose() => _rig.Dispose();
 
@@ -82,9 +95,8 @@ public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
     public void Malformed_player_lists_never_end_the_cube_stream_or_publish_an_entry_that_was_not_sent_whole()
     {
         var random = new Random(Seed);
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
-        var handler = _rig.Run(() => new CubeHubHandler(_invoker));
-        RealtimeHubReceiver.Instance.Install(handler, _rig.Run(() => new MessageHubHandler(_invoker)));
+        Assert.True(_rig.Run(static () => RealtimeServer.Instance.CreateChannel("t")));
+        var handler = (CubeHubHandler)RealtimeServer.Instance.CubeHubHandler!;
         var published = new List<CubePlayerInfoWrapper>();
         using var subscription = _rig.Scene.Subjects!.Realtime!.CubePlayerInfo.Subscribe(published.Add);
         var join = _rig.Run(() => CubeHubService.BeginCubeStream(1, Id(random), CancellationToken.None));
@@ -125,7 +137,7 @@ public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
         var falseEntries = published.SelectMany(l => l.Players).Where(p => !Placeable(p)
             || !sentEntries.Contains((p.Uuid.ToString(), p.Position.X, p.Position.Y, p.Position.Z, p.Rotation.X, p.Rotation.Y, p.Rotation.Z,
                 p.Rotation.W, p.AnimationId, p.AnimationTime, p.Status))).ToList();
-        output.WriteLine($"seed {Seed}: {Cases} items, {listsDecoded} decoded as lists, {published.Count - 1} published, "
+        _output.WriteLine($"seed {Seed}: {Cases} items, {listsDecoded} decoded as lists, {published.Count - 1} published, "
             + $"{published.Sum(l => l.Players.Count)} entries, {falseEntries.Count} false");
         Assert.Empty(falseEntries);
         Assert.Equal(listsDecoded + 1, published.Count);
@@ -138,9 +150,8 @@ public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
     public void Malformed_personal_messages_never_end_the_stream_and_only_whole_ones_are_published()
     {
         var random = new Random(Seed + 1);
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
-        var handler = _rig.Run(() => new MessageHubHandler(_invoker));
-        RealtimeHubReceiver.Instance.Install(_rig.Run(() => new CubeHubHandler(_invoker)), handler);
+        Assert.True(_rig.Run(static () => RealtimeServer.Instance.CreateChannel("t")));
+        var handler = (MessageHubHandler)RealtimeServer.Instance.MessageHubHandler!;
         var realtime = _rig.Scene.Subjects!.Realtime!;
         var friendChat = new List<FriendChatEntityWrapper>();
         var requests = new List<FriendRequestEntityWrapper>();
@@ -188,7 +199,7 @@ public sealed class RealtimeFuzzTests(ITestOutputHelper output) : IDisposable
         call.Push(new MessageResponse { ForceLogout = new ForceLogoutEntity { Code = 99 } });
         _rig.StepUntil(() => logouts.Any(l => l.Code == 99));
 
-        output.WriteLine($"seed {Seed + 1}: {Cases} items, {friendChat.Count} friend chats, {requests.Count} requests published");
+        _output.WriteLine($"seed {Seed + 1}: {Cases} items, {friendChat.Count} friend chats, {requests.Count} requests published");
         Assert.Equal(wholeChats, friendChat.Count);
         Assert.Equal(wholeRequests, requests.Count);
         Assert.False(_rig.Run(handler.IsDisconnectMessageStream));

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using R3;
 using Veluna.Domain.Data;
 using Veluna.Domain.Observable;
@@ -23,6 +24,18 @@ public sealed class FakeScene : ISceneSignals, IDisposable
     public Subject<bool>? OnAppPause { get; } = new();
 
     public CancellationToken CancellationToken => _scene.Token;
+
+    /// <summary>A scene without anchors: nothing here builds a world.</summary>
+    public ISceneRoot Root { get; } = new NoAnchors();
+
+    private sealed class NoAnchors : ISceneRoot
+    {
+        public Veluna.Platform.Core.Transform? World => null;
+
+        public Veluna.Platform.Core.Transform? VirtualCamera => null;
+
+        public Veluna.Platform.Core.Transform? Npc => null;
+    }
 
     /// <summary>Focus and resume together, as the return to the foreground brings them.</summary>
     public void ComeBack()
@@ -74,25 +87,24 @@ public sealed class RecordingConnectionLostDialog : IConnectionLostDialog
 public sealed class RealtimeRig : IDisposable
 {
 
-    public RealtimeRig()
+    public RealtimeRig(AppOverrides? outside = null)
     {
-        Host = new HeadlessHost();
+        Host = TestApp.Host(outside: (outside ?? new AppOverrides()) with
+        {
+            ConnectionLostDialog = Dialog,
+            Logout = () =>
+            {
+                Logouts++;
+                return OnLogout();
+            },
+            RefreshToken = _ =>
+            {
+                Refreshes++;
+                return Refresh();
+            },
+        });
         MainThread = Environment.CurrentManagedThreadId;
-        SceneSignals.Current = Scene;
-        DatabaseManager.Instance.ApplyUserDatabase(new UserDatabase());
-        ReloadSeam.WantsToReload = false;
-        ReloadSeam.Implementation = null!;
-        RealtimeSeams.ConnectionLostDialog = Dialog;
-        RealtimeSeams.Logout = () =>
-        {
-            Logouts++;
-            return OnLogout();
-        };
-        RealtimeSeams.RefreshToken = _ =>
-        {
-            Refreshes++;
-            return Refresh();
-        };
+        SceneSignals.TakeCharge(Scene);
         TokenValid(true);
     }
 
@@ -134,14 +146,6 @@ public sealed class RealtimeRig : IDisposable
 
     public void Dispose()
     {
-        RealtimeSeams.ConnectionLostDialog = null!;
-        RealtimeSeams.Logout = null!;
-        RealtimeSeams.RefreshToken = null!;
-        RealtimeSeams.Receiver = null!;
-        RealtimeSeams.AccessTokenSource = null;
-        ReloadSeam.WantsToReload = false;
-        ReloadSeam.Implementation = null!;
-        SceneSignals.Current = null;
         Scene.Dispose();
         Host.Dispose();
     }

@@ -13,7 +13,7 @@ public sealed class GrabBlurPassTests
 
     private static (HeadlessHost Host, Camera Camera) World(float blur, float offset = 1)
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { Width = 320, Height = 240 });
+        var host = TestApp.Host(new HeadlessHostOptions { Width = 320, Height = 240 });
         host.Graphics.RecordCommands = true;
         var feature = new GrabBlurRendererFeature { BlurShader = Shader.Find(Shader.GaussianBlur), Blur = blur, Offset = offset };
         RenderWorld.For(host.Engine).Pipeline.AddFeature(feature);

@@ -52,7 +52,7 @@ public sealed class UIBlurPassTests
     [InlineData(25, 10)]
     public void The_pass_count_is_used_clamped_to_one_to_ten(int asked, int used)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var feature = Feature(host, blur: true, glass: false, passes: asked);
         BlurCamera();
 
@@ -64,7 +64,7 @@ public sealed class UIBlurPassTests
     [Fact]
     public void Without_a_blur_shader_the_feature_makes_no_pass_and_adds_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         host.Graphics.RecordCommands = true;
         var feature = Feature(host, blur: true, glass: true, passes: 3, shader: false);
         BlurCamera();
@@ -80,7 +80,7 @@ public sealed class UIBlurPassTests
     [InlineData(100, 60, 0.5f, 10, new[] { 50, 30, 25, 15, 12, 7, 6, 3, 3, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 }, null)]
     public void The_dual_filter_chain_halves_from_the_scaled_picture_and_comes_back_up(int w, int h, float scale, int passes, int[] down, int[]? up)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = w, Height = h });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = w, Height = h });
         var feature = Feature(host, blur: true, glass: false, passes: passes);
         feature.BlurRenderScale = scale;
         BlurCamera();
@@ -115,7 +115,7 @@ public sealed class UIBlurPassTests
     [Fact]
     public void One_pass_has_no_way_back_up()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 200, Height = 100 });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = 200, Height = 100 });
         var feature = Feature(host, blur: true, glass: false, passes: 1);
         BlurCamera();
 
@@ -128,7 +128,7 @@ public sealed class UIBlurPassTests
     [Fact]
     public void Another_camera_gets_no_draws_and_no_blur_but_its_capture_target_is_sized()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 300, Height = 200 });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = 300, Height = 200 });
         var feature = Feature(host, blur: true, glass: true, passes: 3);
         BlurCamera("WorldCamera");
         RenderWorld.For(host.Engine).Pipeline.RecordBlits = true;
@@ -151,7 +151,7 @@ public sealed class UIBlurPassTests
     [InlineData(true)]
     public void The_capture_is_bound_for_later_images_and_plain_black_without_it(bool glass)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 300, Height = 200 });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = 300, Height = 200 });
         var feature = Feature(host, blur: false, glass: glass, passes: 2);
         BlurCamera();
 
@@ -166,7 +166,7 @@ public sealed class UIBlurPassTests
     [Fact]
     public void The_interface_draws_below_then_default_then_above_on_the_blur_camera_and_not_again_by_itself()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = 540, Height = 960 });
         var recorder = new Recorder { ScreenSize = new Vector2(540, 960) };
         UISystem.For(host.Engine).Attach(recorder, null);
         Feature(host, blur: true, glass: false, passes: 2);
@@ -185,7 +185,7 @@ public sealed class UIBlurPassTests
     [Fact]
     public void A_held_blur_keeps_the_lowest_layer_in_its_picture_and_draws_only_the_layers_over_it_again()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        using var host = TestApp.Host(new HeadlessHostOptions { Width = 540, Height = 960 });
         var recorder = new Recorder { ScreenSize = new Vector2(540, 960) };
         UISystem.For(host.Engine).Attach(recorder, null);
         var feature = Feature(host, blur: true, glass: false, passes: 2);
@@ -211,7 +211,7 @@ public sealed class UIBlurPassTests
     [InlineData(0.4f, 0.4f)]
     public void The_blend_rate_is_kept_within_zero_and_one_and_reaches_the_material(float set, float stored)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var rt = UIFactory.CreateStretched(UIFactory.CreateCanvas("Menu").Transform, "Backdrop");
         var image = UIFactory.AddImage(rt, Color.White);
         var blur = rt.SceneObject.AddComponent<BlurBackground>();

@@ -23,7 +23,7 @@ public sealed class NpcTests
     [InlineData("Ignore Raycast", 1.5f, 0.25f, 0.25f)]
     public void A_character_stands_on_what_is_under_it_and_keeps_its_height_over_nothing(string layer, float floorTop, float masterY, float expected)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var npc = host.Run(() =>
         {
             Floor(layer, floorTop);
@@ -37,7 +37,7 @@ public sealed class NpcTests
     [Fact]
     public void The_preferred_layers_win_over_a_higher_collider_elsewhere()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         host.Run(() =>
         {
             Floor("Ground", 1f);
@@ -50,7 +50,7 @@ public sealed class NpcTests
     [Fact]
     public void A_tap_hands_the_character_to_the_conversation()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var npc = host.Run(() => new SceneObject("Npc").AddComponent<Npc>());
         Npc? talked = null;
         Npc.Conversation = n => talked = n;

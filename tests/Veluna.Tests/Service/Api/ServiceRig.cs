@@ -1,6 +1,7 @@
 using System.Reflection;
 using Veluna.AppCore;
 using Veluna.AppCore.SaveData;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Data;
 using Veluna.Domain.Input;
 using Veluna.Infrastructure.Api;
@@ -139,40 +140,35 @@ internal sealed class ServiceRig : IDisposable
     public const string MasterFile = "master";
     public const string LoginFile = "login_cache";
 
-    private readonly GameConfig? _previousConfig = GameCoreConfig.Current;
     private readonly TempDirectory _dir = new();
 
-    public ServiceRig()
+    /// <param name="outside">What stands in for the scripted endpoints, the store, the dialog or the counted reload.</param>
+    public ServiceRig(AppOverrides? outside = null, HeadlessHostOptions? options = null)
     {
-        Host = new HeadlessHost();
-        Func<double> clock = () => Host.Engine.Time.TimeAsDouble;
-        AppApi.Clock = UserApi.Clock = AuthApi.Clock = MasterApi.Clock = ChatApi.Clock = ProfileApi.Clock = SystemApi.Clock = Dialog.Clock = clock;
-        GameCoreConfig.SetConfig(new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "test", MasterFile, LoginFile,
-            UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"));
         Files = new ScriptedFileSystem();
         var store = new SaveDataManager();
         store.Initialize(new SaveDataIO(_dir.Path, SaveSettings.Key, SaveSettings.Salt, new Sha256Encryptor(SaveSettings.Iv), Files,
             RecordJson.Options));
-        SaveDataService.UseManager(store);
-        ResetDatabases();
-        AppApiService.UseApi(AppApi.Api);
-        AuthService.UseApi(AuthApi.Api);
-        UserService.UseApi(UserApi.Api);
-        MasterService.UseApi(MasterApi.Api);
-        ChatService.UseApi(ChatApi.Api);
-        ProfileService.UseApi(ProfileApi.Api);
-        SystemService.UseApi(SystemApi.Api);
-        ServiceSeams.ErrorDialog = Dialog;
-        ReloadSeam.WantsToReload = false;
-        ReloadSeam.Implementation = () =>
+        var o = outside ?? new AppOverrides();
+        Host = TestApp.Host(options, o with
         {
-            Reloads++;
-            return OnReload();
-        };
-        InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.ResetForceUnblockInput();
-        Veluna.Domain.Logic.LoginLogic.ForgetDeletedAccounts();
+            Config = o.Config ?? Config,
+            Api = o.Api ?? new ApiServer(AppApi.Api, AuthApi.Api, UserApi.Api, MasterApi.Api, SystemApi.Api, ProfileApi.Api, ChatApi.Api),
+            SaveStore = o.SaveStore ?? store,
+            ErrorDialog = o.ErrorDialog ?? Dialog,
+            Reload = o.Reload ?? (() =>
+            {
+                Reloads++;
+                return OnReload();
+            }),
+        });
+        Func<double> clock = () => Host.Engine.Time.TimeAsDouble;
+        AppApi.Clock = UserApi.Clock = AuthApi.Clock = MasterApi.Clock = ChatApi.Clock = ProfileApi.Clock = SystemApi.Clock = Dialog.Clock = clock;
     }
+
+    /// <summary>The rig's configuration: save files under their test names, a content credential and a product page.</summary>
+    public static GameConfig Config { get; } = new(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "test", MasterFile, LoginFile,
+        UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product");
 
     public HeadlessHost Host { get; }
 
@@ -221,18 +217,6 @@ internal sealed class ServiceRig : IDisposable
         return Assert.IsAssignableFrom<Exception>(task.Exception?.InnerException ?? (task.IsCanceled ? new TaskCanceledException() : null));
     }
 
-    /// <summary>Puts every service on the endpoint clients of one API root.</summary>
-    public static void UseClients(ApiServer clients)
-    {
-        AppApiService.UseApi(clients.AppApi);
-        AuthService.UseApi(clients.AuthApi);
-        UserService.UseApi(clients.UserApi);
-        MasterService.UseApi(clients.MasterApi);
-        ChatService.UseApi(clients.ChatApi);
-        ProfileService.UseApi(clients.ProfileApi);
-        SystemService.UseApi(clients.SystemApi);
-    }
-
     public static void ResetDatabases()
     {
         DatabaseManager manager = DatabaseManager.Instance;
@@ -251,17 +235,6 @@ internal sealed class ServiceRig : IDisposable
 
     public void Dispose()
     {
-        UseClients(ApiServer.Instance);
-        ServiceSeams.ErrorDialog = null!;
-        ReloadSeam.Implementation = null!;
-        ReloadSeam.WantsToReload = false;
-        InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.ResetForceUnblockInput();
-        SaveDataService.UseManager(null);
-        // Answers with a server time moved the clock offset; the next test starts from the device clock again.
-        DateTimeService.ResetOffset();
-        GameCoreConfig.Restore(_previousConfig);
-        ResetDatabases();
         Host.Dispose();
         _dir.Dispose();
     }

@@ -10,7 +10,7 @@ public sealed class AppServiceTests
     public void Nonces_are_fresh_version_4_texts()
     {
         // Every request keeps its nonce as the previous one: an engine of its own keeps the requests of other tests out.
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++)
         {

@@ -18,7 +18,7 @@ public sealed class EncodingServiceTests
     [Fact]
     public void A_png_takes_the_image_size_and_its_pixels_and_reaches_the_gpu_only_when_drawn()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         using var texture = EncodingService.BytesToTexture2D(Png, 2, 2);
 
         Assert.NotNull(texture);

@@ -71,7 +71,7 @@ public sealed class ObjectServiceTests
     [Fact]
     public void A_scene_reload_reports_progress_then_one_before_the_new_scene_is_activated()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var scenes = host.Engine.Scenes;
         scenes.Register(0, "Boot", s => new SceneObject("Runner"));
         var before = scenes.ActiveScene;
@@ -95,7 +95,7 @@ public sealed class ObjectServiceTests
     [InlineData(true, true, false)]
     public void A_copy_that_is_not_of_the_asked_type_is_none_and_leaves_nothing_behind(bool askCamera, bool underParent, bool kept)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         host.Engine.Templates.Register("Box", () => new SceneObject("Box"));
         var template = host.Engine.Templates.Load("Box")!;
         var parent = host.Run(() => new SceneObject("Parent"));
@@ -121,13 +121,13 @@ public sealed class ObjectServiceTests
     public void An_asynchronous_copy_of_a_template_this_engine_does_not_know_is_none(int count)
     {
         ObjectTemplate foreign;
-        using (var other = new HeadlessHost())
+        using (var other = TestApp.Host())
         {
             other.Engine.Templates.Register("Elsewhere", () => new SceneObject("Elsewhere"));
             foreign = other.Engine.Templates.Load("Elsewhere")!;
         }
 
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         object? result = count == 1
             ? host.RunUntil(host.Run(() => EngineObjectService.InstantiateAsync<SceneObject>(foreign, CancellationToken.None)))
             : host.RunUntil(host.Run(() => EngineObjectService.InstantiateAsync<SceneObject>(foreign, null, count, CancellationToken.None)));

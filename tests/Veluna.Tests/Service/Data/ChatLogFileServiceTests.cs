@@ -277,7 +277,7 @@ public sealed class ChatLogFileServiceTests : IDisposable
     [MemberData(nameof(CallsUnderTheFileLock))]
     public async Task A_call_begun_on_a_main_loop_that_runs_no_more_frames_still_finishes_and_frees_the_log(string call, Func<Task> begin)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         ChatLogFileService<LogLine>.UseRoot(_dir.Path + "/ChatLog/");
         await Put("iris", Day1, new LogLine(1, "a"));
         Task started = null!;

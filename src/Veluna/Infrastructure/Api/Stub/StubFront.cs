@@ -13,5 +13,5 @@ public abstract class StubFront
     private protected VirtualServer Server => _server ?? VirtualServer.Instance;
 
     /// <summary>The session's current access token, read at every call from where the web clients take theirs.</summary>
-    private protected static string? AccessToken => ApiLoader.AccessTokenSource();
+    private protected static string? AccessToken => ApiLoader.AccessToken;
 }

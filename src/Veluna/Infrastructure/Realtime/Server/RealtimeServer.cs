@@ -2,12 +2,20 @@ using System.Net.Http.Headers;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Veluna.AppCore;
+using Veluna.Domain.Data;
+using Veluna.Service.App;
 using Veluna.Infrastructure.Realtime.Handler.Impl;
 using Veluna.Infrastructure.Realtime.Handler.Interface;
 using Veluna.Infrastructure.Realtime.Handler.Stub;
 using Veluna.Infrastructure.Realtime.Server.Stub;
 
 namespace Veluna.Infrastructure.Realtime.Server;
+
+/// <summary>
+/// A realtime endpoint in place of a channel to the configured address: makes the two hub handlers of a channel, whose
+/// streams measure silence on <paramref name="clock"/>.
+/// </summary>
+public delegate (ICubeHubHandler Cube, IMessageHubHandler Message) RealtimeEndpoint(TimeProvider clock);
 
 /// <summary>
 /// The one connection of an engine to the realtime service: an HTTP/2-only gRPC channel with keep-alive pings, whose every call
@@ -25,7 +33,11 @@ public sealed class RealtimeServer : IDisposable
     public static readonly TimeSpan KeepAlivePingDelay = TimeSpan.FromSeconds(24);
     public static readonly TimeSpan KeepAlivePingTimeout = TimeSpan.FromSeconds(8);
 
-    private static readonly RootSlot<RealtimeServer> Slot = new("RealtimeServer.Instance (the realtime connection)", static () => new RealtimeServer());
+    private static readonly RootState<RealtimeServer> Slot = new("RealtimeServer.Instance (the realtime connection)", static () => new RealtimeServer());
+
+    internal static readonly OptionalPart<RealtimeEndpoint> EndpointPart = new("RealtimeServer's endpoint",
+        "the realtime endpoint the composition was given; null: a channel to the configured address (or the offline " +
+        "server when the configuration asks for it)");
 
     private GrpcChannel? _channel;
     private ICubeHubHandler? _cubeHubHandler;
@@ -35,8 +47,8 @@ public sealed class RealtimeServer : IDisposable
     /// <summary>The current engine's connection, made on first use.</summary>
     public static RealtimeServer Instance => AppRoot.Current.Get(Slot);
 
-    /// <summary>What the handlers measure stream silence with.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>What the handlers measure stream silence with: the device clock.</summary>
+    public static TimeProvider Clock => DateTimeService.DeviceClock;
 
     /// <summary>Null while closed.</summary>
     public ICubeHubHandler? CubeHubHandler => _cubeHubHandler;
@@ -53,13 +65,17 @@ public sealed class RealtimeServer : IDisposable
     public bool CreateChannel(string token)
     {
         CloseChannel();
+        if (AppRoot.Current.Find(EndpointPart) is { } endpoint)
+        {
+            (_cubeHubHandler, _messageHubHandler) = endpoint(Clock);
+            return true;
+        }
         var config = GameCoreConfig.Current;
         if (config?.OfflineStub == true)
         {
             var stub = RealtimeStubServer.Offline;
             _cubeHubHandler = new CubeHubHandlerStub(stub);
             _messageHubHandler = new MessageHubHandlerStub(stub);
-            InitializeService();
             return true;
         }
         _channelOptions = CreateChanelOptions(token);
@@ -69,7 +85,6 @@ public sealed class RealtimeServer : IDisposable
             return false;
         }
         InitializeHandler(_channel!);
-        InitializeService();
         return true;
     }
 
@@ -134,8 +149,6 @@ public sealed class RealtimeServer : IDisposable
         _messageHubHandler = new MessageHubHandler(invoker, clock: Clock);
     }
 
-    private void InitializeService() => RealtimeSeams.Receiver.Install(_cubeHubHandler!, _messageHubHandler!);
-
     private void DisposeOptions()
     {
         var options = _channelOptions;
@@ -148,7 +161,7 @@ public sealed class RealtimeServer : IDisposable
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            string current = RealtimeSeams.AccessTokenSource?.Invoke() is { Length: > 0 } fresh ? fresh : token;
+            string current = DatabaseManager.Instance.UserDatabase.Session.AccessToken is { Length: > 0 } fresh ? fresh : token;
             request.Headers.Authorization = new AuthenticationHeaderValue(Scheme, current);
             return base.SendAsync(request, cancellationToken);
         }

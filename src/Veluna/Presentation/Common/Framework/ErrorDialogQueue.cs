@@ -13,7 +13,7 @@ public static class ErrorDialogQueue
     public const double PollSeconds = 0.05;
 
     // The current engine's; a scope removes its id from the registry it was added to.
-    private static readonly RootSlot<HashSet<string>> Slot = new("the open error dialogs", static () => new HashSet<string>(StringComparer.Ordinal));
+    private static readonly RootState<HashSet<string>> Slot = new("the open error dialogs", static () => new HashSet<string>(StringComparer.Ordinal));
 
     private static HashSet<string> ActiveDialogs => AppRoot.Current.Get(Slot);
 

@@ -15,7 +15,10 @@ namespace Veluna.Presentation.Common.Framework;
 /// </summary>
 public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupInitializer
 {
-    private static readonly RootSlot<ScreenNavigator> InstanceSlot = new("ScreenNavigator.Instance (the navigator)", "its initialisation at start-up");
+    internal static readonly OptionalPart<ScreenNavigator> Part = new("ScreenNavigator.Instance (the navigator)",
+        "the application object's navigator, held by the start-up driver with it; null in a program without one");
+
+    private bool _initialized;
 
     private Dictionary<Type, IScreen> _screenDict = [];
     private readonly Dictionary<Type, Task<IScreen?>> _screensInCreation = [];
@@ -33,8 +36,8 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
     private readonly Dictionary<IViewFrontCarrier, bool> _blurBehind = new(ReferenceEqualityComparer.Instance);
     private DepthOfField? _depthOfField;
 
-    /// <summary>The current engine's navigator once it was initialised; kept until the next one is.</summary>
-    public static ScreenNavigator? Instance => AppRoot.Current.Find(InstanceSlot);
+    /// <summary>The current engine's navigator once it was initialised; null before.</summary>
+    public static ScreenNavigator? Instance => AppRoot.Current.Find(Part) is { _initialized: true } navigator ? navigator : null;
 
     public SafeArea? SafeArea => _safeArea;
 
@@ -84,7 +87,7 @@ public sealed class ScreenNavigator : Component, IScreenNavigator, IStartupIniti
 
     public async Task Initialize(CancellationToken cancellationToken)
     {
-        AppRoot.For(Engine).Install(InstanceSlot, this);
+        _initialized = true;
         _depthOfField = GameInstance.Instance?.Volume?.DepthOfField;
         BlurEnable = false;
         // The canvases are fitted to the screen first, so the safe areas scale by their real widths.

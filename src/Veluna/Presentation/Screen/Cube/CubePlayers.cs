@@ -1,6 +1,7 @@
 using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Platform.Core;
+using Veluna.Presentation.World;
 
 namespace Veluna.Presentation.Screen.Cube;
 
@@ -40,17 +41,18 @@ public interface ICubePlayers
 }
 
 /// <summary>
-/// Seam: the world runtime puts its local and remote player controllers here when the user enters a cube; the
-/// head-up display and the world overlay read them, in the current engine's root. Null: there is no world (they
-/// show no avatar).
+/// The cube's avatars as the head-up display and the world overlay read them: the world's player controllers, unless a
+/// desktop scene staged its own in place of a world.
 /// </summary>
 public static class CubePlayers
 {
-    private static readonly RootSlot<ICubePlayers> Slot = new("CubePlayers.Current (the cube's avatars)", "PresentationSeams.Install");
+    private static readonly OptionalPart<ICubePlayers> StagedPart = new("CubePlayers.Current (avatars a scene staged)",
+        "the avatars a desktop scene shows without a world; null in the application, where they are the world's");
 
-    public static ICubePlayers? Current
-    {
-        get => AppRoot.Current.Find(Slot);
-        set => AppRoot.Current.Install(Slot, value);
-    }
+    public static ICubePlayers Current => AppRoot.Current.Find(StagedPart) ?? WorldPlayers.Instance;
+
+    /// <summary>Shows these avatars in place of the world's until <see cref="Unstage"/>.</summary>
+    public static void Stage(ICubePlayers players) => AppRoot.Current.Set(StagedPart, players);
+
+    public static void Unstage(ICubePlayers players) => AppRoot.Current.Clear(StagedPart, players);
 }

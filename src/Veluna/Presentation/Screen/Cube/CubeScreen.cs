@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
 using Veluna.AppCore;
+using Veluna.Domain.Input;
 using Veluna.Domain.Data;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.Menu;
 using Veluna.Presentation.Screen.Cube.World;
@@ -22,15 +25,15 @@ public sealed class CubeScreen : BaseScreen
     /// <summary>The cube whose name the head-up display keeps.</summary>
     public const long FirstCubeId = 1;
 
-    private static readonly RootSlot<CubeScreenStore> SingleSlot = new("CubeScreen.Single (the cube screen's stores)", "CubeScreen.Open");
-    private static readonly RootSlot<Stack<string>> InfoStackSlot = new("CubeScreen.UiInfoStack (the open in-cube panels)", static () => new Stack<string>());
-    private static readonly RootSlot<Action<CubeScreen>> TopLayoutSlot = new("CubeScreen.OpenTopLayout (the base layout)", "a gallery");
-    private static readonly RootSlot<Func<CubeScreen, Task>> ChatPanelSlot = new("CubeScreen.OpenChatPanel (the chat screen)", "PresentationSeams.Install");
+    private static readonly RootState<StrongBox<CubeScreenStore?>> SingleState = new("CubeScreen.Single (the cube screen's stores)", static () => new());
+    private static readonly OptionalPart<Action<CubeScreen>> TopLayoutPart = new("CubeScreen.OpenTopLayout (the base layout)",
+        "the base layout of a desktop scene that shows the cube's panels without the world; null in the application, " +
+        "where it is the world overlay with the head-up display over it");
 
     private CubeScreenStore? _store;
 
     /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
-    public static CubeScreenStore? Single => AppRoot.Current.Find(SingleSlot);
+    public static CubeScreenStore? Single => AppRoot.Current.Get(SingleState).Value;
 
     public CubeScreenStore? Store => _store;
 
@@ -39,24 +42,13 @@ public sealed class CubeScreen : BaseScreen
     /// and pops one when hidden. While it holds any, the world takes no pointer input. A reload empties it. The
     /// current engine's.
     /// </summary>
-    public static Stack<string> UiInfoStack => AppRoot.Current.Get(InfoStackSlot);
+    public static Stack<string> UiInfoStack => WorldPanels.Open;
 
-    /// <summary>
-    /// Replaces the return to the base layout where a screen shows the cube's panels without the world (the
-    /// galleries). Unset in the application.
-    /// </summary>
-    public static Action<CubeScreen>? OpenTopLayout
-    {
-        get => AppRoot.Current.Find(TopLayoutSlot);
-        set => AppRoot.Current.Install(TopLayoutSlot, value);
-    }
+    /// <summary>The base layout a desktop scene put in place of the world and the display; null in the application.</summary>
+    public static Action<CubeScreen>? OpenTopLayout => AppRoot.Current.Find(TopLayoutPart);
 
-    /// <summary>Seam: the chat's owner opens the chat screen in place of the base layout here; unset, the chat button does nothing.</summary>
-    public static Func<CubeScreen, Task>? OpenChatPanel
-    {
-        get => AppRoot.Current.Find(ChatPanelSlot);
-        set => AppRoot.Current.Install(ChatPanelSlot, value);
-    }
+    /// <summary>Puts a scene's own base layout in place of the world and the display, for the rest of the run.</summary>
+    public static void SetTopLayout(Action<CubeScreen> layout) => AppRoot.Current.Set(TopLayoutPart, layout);
 
     /// <summary>
     /// Builds new stores for the cube's views, opens the world overlay and the head-up display over it, and gives the
@@ -74,7 +66,7 @@ public sealed class CubeScreen : BaseScreen
             Name = cube?.Name ?? "",
             Time = DateTimeService.DeviceClock.GetUtcNow().ToUnixTimeMilliseconds(),
         };
-        AppRoot.Current.Install(SingleSlot, new CubeScreenStore(world, gui));
+        AppRoot.Current.Get(SingleState).Value = new CubeScreenStore(world, gui);
         await navigator.OpenSwitch<WorldViewPresenter>(world);
         await navigator.OpenOverlay<GUIViewPresenter>(gui);
         if (navigator.TryGetScreen<CubeScreen>(out var screen) && screen!.TryGetPresenter<WorldViewPresenter>(out var presenter))
@@ -106,7 +98,7 @@ public sealed class CubeScreen : BaseScreen
     public Task OpenMenu() => OpenPanel<CubeMenuViewPresenter>(_store?.Panel<CubeMenuViewStore>(), overlay: true);
 
     /// <summary>The chat screen in place of the base layout.</summary>
-    public Task OpenChat() => OpenChatPanel?.Invoke(this) ?? Task.CompletedTask;
+    public Task OpenChat() => ChatViewPresenter.OpenOn(this);
 
     /// <summary>The conversation panel in place of the base layout.</summary>
     public Task OpenAdventure() => OpenPanel<AdventureViewPresenter>(_store?.Panel<AdventureViewStore>(), overlay: false);

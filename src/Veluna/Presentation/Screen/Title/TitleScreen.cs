@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Veluna.AppCore;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
@@ -19,12 +20,12 @@ namespace Veluna.Presentation.Screen.Title;
 /// </summary>
 public sealed class TitleScreen : BaseScreen
 {
-    private static readonly RootSlot<TitleScreenStore> SingleSlot = new("TitleScreen.Single (the title's stores)", "TitleScreen.Open");
+    private static readonly RootState<StrongBox<TitleScreenStore?>> SingleState = new("TitleScreen.Single (the title's stores)", static () => new());
 
     private TitleScreenStore? _store;
 
     /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
-    public static TitleScreenStore? Single => AppRoot.Current.Find(SingleSlot);
+    public static TitleScreenStore? Single => AppRoot.Current.Get(SingleState).Value;
 
     public TitleScreenStore? Store => _store;
 
@@ -42,7 +43,7 @@ public sealed class TitleScreen : BaseScreen
             PrivacyPolicyStore = Agreement(StringConstants.Login.PrivacyPolicy.Title, StringConstants.Login.PrivacyPolicy.Content,
                 StringConstants.Login.PrivacyPolicy.ButtonSources),
         };
-        AppRoot.Current.Install(SingleSlot, new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore()));
+        AppRoot.Current.Get(SingleState).Value = new TitleScreenStore(login, titleMenu, new ForgetAccountViewStore(), registration, new DeleteAccountViewStore());
         return navigator.OpenSwitch<LoginViewPresenter>(login);
     }
 

@@ -118,7 +118,7 @@ public sealed class LocalPlayerController : Component, IPlayerRootController, ID
             var (id, time) = player.GetAnimation();
             cache.Write(position, rotation, id, time);
             if (cancellationToken.IsCancellationRequested) return;
-            await CubeRealtime.Current.PublishPlayerEntity(cache, cancellationToken);
+            await CubeHubService.PublishPlayerEntity(cache, cancellationToken);
             if (await TaskService.SwitchToMainThreadWithCancel(cancellationToken)) return;
             try
             {

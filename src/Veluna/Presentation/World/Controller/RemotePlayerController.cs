@@ -8,6 +8,7 @@ using Veluna.Platform.Runtime;
 using Veluna.Presentation.World.Player;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.World.Controller;
 
@@ -167,7 +168,7 @@ public sealed class RemotePlayerController : Component, IPlayerRootController, I
     public void Dispose()
     {
         TerminateService.DisposeAndClear(ref _updateDispose);
-        CubeRealtime.Current.EndCubeStream();
+        CubeHubService.EndCubeStream();
         TerminateService.DisposeAndClear(ref _subscribeDispose);
     }
 }

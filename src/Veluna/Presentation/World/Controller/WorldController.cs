@@ -7,6 +7,7 @@ using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.World.Controller;
 
@@ -25,7 +26,7 @@ public sealed class WorldController : Component, IWorldController
     }
 
     public static void SubscribeStreamAsync(CancellationToken cancellationToken) =>
-        CubeRealtime.Current.BeginSubscribeMessageStream(UserService.GetUUIDString() ?? "", cancellationToken);
+        MessageHubService.BeginSubscribeMessageStream(UserService.GetUUIDString() ?? "", cancellationToken);
 
     public void OnForceLogout(ForceLogoutMessageWrapper message) => OnForceLogoutInternal().Forget();
 
@@ -39,5 +40,5 @@ public sealed class WorldController : Component, IWorldController
         await CubeLogic.Logout();
     }
 
-    public void Dispose() => CubeRealtime.Current.EndMessageStream();
+    public void Dispose() => MessageHubService.EndMessageStream();
 }

@@ -112,7 +112,7 @@ public class EffectPlayerTests
     {
         var (rig, player) = Ready();
         using var _r = rig;
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var a = Speaker(new Vector3(1, 0, 0));
         var b = Speaker(new Vector3(2, 0, 0));
         var onA = (SELine)player.Play3D("startup", 0.8f, 0)!.SetSpeaker(a);
@@ -128,7 +128,7 @@ public class EffectPlayerTests
     {
         var (rig, player) = Ready();
         using var _r = rig;
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var speaker = Speaker(new Vector3(1, 2, 3));
         var line = (SELine)player.Play3D("title", 0.8f, 0)!.SetSpeaker(speaker);
         Assert.Equal(new Vector3(1, 2, 3), line.Source.Position);

@@ -34,7 +34,7 @@ internal sealed class CellRig : IDisposable
             StateBehaviours.Register(table.Class, () => new CellStateBehaviour(compiled));
         }
         _ownsHost = host is null;
-        Host = host ?? new HeadlessHost(new HeadlessHostOptions { FrameSeconds = frameSeconds });
+        Host = host ?? TestApp.Host(new HeadlessHostOptions { FrameSeconds = frameSeconds });
         _byClass = states.ToDictionary(s => s.Class);
         Root = new SceneObject(skeleton.Name) { Tag = skeleton.BodyTag ?? "Untagged" };
         foreach (var part in skeleton.Parts)

@@ -9,24 +9,11 @@ namespace Veluna.Tests.Infrastructure.Realtime.Server;
 public sealed class RealtimeServerTests : IDisposable
 {
     private readonly RealtimeRig _rig = new();
-    private readonly GameConfig? _previous = GameCoreConfig.Current;
-    private readonly Installs _installs = new();
-
-    public RealtimeServerTests() => RealtimeSeams.Receiver = _installs;
 
     public void Dispose()
     {
         _rig.Run(static () => RealtimeServer.Instance.CloseChannel());
-        GameCoreConfig.Restore(_previous);
         _rig.Dispose();
-    }
-
-    private sealed class Installs : RealtimeReceiver
-    {
-        public readonly List<(ICubeHubHandler Cube, IMessageHubHandler Message)> Handlers = [];
-
-        public override void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler) =>
-            Handlers.Add((cubeHubHandler, messageHubHandler));
     }
 
     private static void Address(string realtime) =>
@@ -40,7 +27,8 @@ public sealed class RealtimeServerTests : IDisposable
         _rig.Run(static () => RealtimeServer.Instance.CloseChannel());
 
         Assert.False(RealtimeServer.Instance.IsOpen);
-        Assert.Empty(_installs.Handlers);
+        Assert.Null(RealtimeServer.Instance.CubeHubHandler);
+        Assert.Null(RealtimeServer.Instance.MessageHubHandler);
     }
 
     [Fact]
@@ -51,7 +39,8 @@ public sealed class RealtimeServerTests : IDisposable
         Assert.False(_rig.Run(() => RealtimeServer.Instance.CreateChannel("t")));
 
         Assert.False(RealtimeServer.Instance.IsOpen);
-        Assert.Empty(_installs.Handlers);
+        Assert.Null(RealtimeServer.Instance.CubeHubHandler);
+        Assert.Null(RealtimeServer.Instance.MessageHubHandler);
     }
 
     [Fact]
@@ -63,10 +52,10 @@ public sealed class RealtimeServerTests : IDisposable
 
         Assert.True(_rig.Run(() => RealtimeServer.Instance.CreateChannel("b")));
 
-        Assert.Equal(2, _installs.Handlers.Count);
-        Assert.NotSame(first, _installs.Handlers[1].Cube);
-        Assert.Same(RealtimeServer.Instance.CubeHubHandler, _installs.Handlers[1].Cube);
-        Assert.IsType<CubeHubHandler>(_installs.Handlers[1].Cube);
+        var second = RealtimeServer.Instance.CubeHubHandler;
+        Assert.NotSame(first, second);
+        Assert.IsType<CubeHubHandler>(second);
+        Assert.IsType<MessageHubHandler>(RealtimeServer.Instance.MessageHubHandler);
         // The first handlers were disposed: their streams can no longer be begun.
         Assert.True(first!.IsDisconnectCubeStream());
         Assert.Null(_rig.Host.RunUntil(_rig.Run(() => first.BeginCubeStreamAsync(new(), CancellationToken.None))));

@@ -9,7 +9,7 @@ public sealed class ErrorDialogQueueTests
     public void With_no_dialog_open_the_wait_ends_at_once_without_a_frame()
     {
         ErrorDialogQueue.Clear();
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var wait = host.Run(() => ErrorDialogQueue.WaitForDialogsToClose(CancellationToken.None));
         Assert.True(wait.IsCompletedSuccessfully);
     }
@@ -18,7 +18,7 @@ public sealed class ErrorDialogQueueTests
     public void A_waiter_goes_on_at_the_first_check_after_the_open_dialog_closes()
     {
         ErrorDialogQueue.Clear();
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var scope = ErrorDialogQueue.Scope("ApiError");
         var wait = host.Run(() => ErrorDialogQueue.WaitForDialogsToClose(CancellationToken.None));
         host.StepSeconds(0.2);
@@ -33,7 +33,7 @@ public sealed class ErrorDialogQueueTests
     [Fact]
     public void One_id_registers_once_so_the_first_of_two_scopes_to_close_clears_it()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         ErrorDialogQueue.Clear();
         var first = ErrorDialogQueue.Scope("ConnectionLost");
         var second = ErrorDialogQueue.Scope("ConnectionLost");
@@ -52,7 +52,7 @@ public sealed class ErrorDialogQueueTests
     public void A_waiter_whose_token_is_cancelled_ends_cancelled()
     {
         ErrorDialogQueue.Clear();
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         using var scope = ErrorDialogQueue.Scope("ApiError");
         using var cancel = new CancellationTokenSource();
         var wait = host.Run(() => ErrorDialogQueue.WaitForDialogsToClose(cancel.Token));

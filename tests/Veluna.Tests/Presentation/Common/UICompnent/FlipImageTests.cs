@@ -20,7 +20,7 @@ public sealed class FlipImageTests
     [Fact]
     public void Flipping_mirrors_the_drawn_quad_and_setting_a_flag_to_its_value_rebuilds_nothing()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var image = host.Run(() =>
         {
             var canvas = UIFactory.CreateCanvas("Canvas");

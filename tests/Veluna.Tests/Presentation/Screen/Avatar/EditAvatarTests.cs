@@ -16,7 +16,7 @@ public sealed class EditAvatarTests
     [InlineData(1, -1, 0)]
     public void A_selector_steps_round_its_choices(int rightFirst, int step, int expected)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var selector = host.Run(() => new SceneObject("Selector").AddComponent<BodyPartsComponent>());
         host.Run(() =>
         {
@@ -60,7 +60,7 @@ public sealed class EditAvatarTests
     [Fact]
     public void The_body_knows_its_bones_by_name_from_the_hips_down()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var body = Build(host);
         host.Step();
         Assert.Equal(["rig:Hips", "Spine", "Head"], body.Action.BodyBones.Keys);
@@ -70,7 +70,7 @@ public sealed class EditAvatarTests
     [Fact]
     public void Applying_a_part_twice_leaves_one_set_bound_to_the_body_and_a_bone_the_body_lacks_stays_the_parts_own()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var body = Build(host);
         host.Step();
         host.Run(() =>
@@ -94,7 +94,7 @@ public sealed class EditAvatarTests
     [Fact]
     public void Descendants_come_depth_first_with_parents_before_children()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var names = host.Run(() =>
         {
             var root = new SceneObject("Root");

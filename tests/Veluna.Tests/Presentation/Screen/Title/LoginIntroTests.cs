@@ -13,7 +13,7 @@ public sealed class LoginIntroTests
     [InlineData(true, LoginIntro.PictureWaitSeconds + 0.45f)]
     public void The_splash_holds_its_time_once_its_pictures_are_up_and_waits_only_so_long_for_them(bool pictureHangs, float fadeStarts)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         LoginIntro intro = null!;
         CanvasGroup splashGroup = null!;
         host.Run(() =>

@@ -27,7 +27,7 @@ public sealed class VirtualCameraControllerTests
     [InlineData((VirtualCameraType)7)]
     public void Asking_for_a_camera_it_does_not_have_changes_nothing(VirtualCameraType type)
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var (controller, follow, freeLook, _) = Build(host);
         Assert.False(host.RunUntil(host.Run(() => controller.RequestCameraActivate(type))));
         Assert.Equal(VirtualCameraType.None, controller.CurrentCameraType);
@@ -38,7 +38,7 @@ public sealed class VirtualCameraControllerTests
     [Fact]
     public void Free_look_starts_where_the_follow_camera_is_so_the_view_does_not_jump()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var (controller, follow, freeLook, input) = Build(host);
         Assert.True(host.RunUntil(host.Run(() => controller.RequestCameraActivate(VirtualCameraType.FollowPlayer))));
         Assert.True(follow.SceneObject.ActiveSelf);

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
 
@@ -22,9 +23,8 @@ internal sealed class ServiceContract : IAsyncDisposable
     public static async Task<ServiceContract> StartAsync(string name)
     {
         // A call that keeps failing goes back to the title at once, so a broken case fails instead of retrying forever.
-        var rig = new ServiceRig { Dialog = { Answer = static _ => Task.FromResult(0) } };
         var front = await ContractFront.StartAsync(name);
-        ServiceRig.UseClients(front.Api);
+        var rig = new ServiceRig(new AppOverrides { Api = front.Api }) { Dialog = { Answer = static _ => Task.FromResult(0) } };
         return new ServiceContract(rig, front);
     }
 

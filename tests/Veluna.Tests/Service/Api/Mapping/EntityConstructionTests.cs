@@ -199,7 +199,7 @@ public class EntityConstructionTests
     [Fact]
     public void TheManagerSwapsTheMasterAndUserDatabasesWhole()
     {
-        using var host = new HeadlessHost();
+        using var host = TestApp.Host();
         var manager = DatabaseManager.Instance;
         var (master, user) = (manager.MasterDatabase, manager.UserDatabase);
         var app = manager.AppDatabase;

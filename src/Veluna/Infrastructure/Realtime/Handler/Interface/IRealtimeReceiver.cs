@@ -4,14 +4,11 @@ using Veluna.Infrastructure.Realtime.Grpc.Messaging;
 namespace Veluna.Infrastructure.Realtime.Handler.Interface;
 
 /// <summary>
-/// What the hub handlers hand their streams' traffic up to: the hub services, which sit a layer above and install
-/// themselves in <see cref="RealtimeSeams.Receiver"/>. Every call comes on the main thread.
+/// What the hub handlers hand their streams' traffic up to: the hub services, which sit a layer above; the
+/// composition installs them in <see cref="RealtimeSeams.Receiver"/>. Every call comes on the main thread.
 /// </summary>
 public interface IRealtimeReceiver
 {
-    /// <summary>A channel was opened: these handlers serve the hub services from now on.</summary>
-    void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler);
-
     void ReceiveCubeStream(CubeStreamResponse response);
 
     void CatchExceptionCubeStream(Exception exception);
@@ -34,10 +31,6 @@ public interface IRealtimeReceiver
 /// <summary>A receiver that drops everything; receivers that take only part of the traffic override that part.</summary>
 public class RealtimeReceiver : IRealtimeReceiver
 {
-    public virtual void Install(ICubeHubHandler cubeHubHandler, IMessageHubHandler messageHubHandler)
-    {
-    }
-
     public virtual void ReceiveCubeStream(CubeStreamResponse response)
     {
     }

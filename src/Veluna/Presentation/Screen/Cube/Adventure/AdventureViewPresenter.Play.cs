@@ -6,6 +6,7 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.World;
+using Veluna.Presentation.World.Controller;
 using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Cube.Adventure;
@@ -35,38 +36,15 @@ public sealed partial class AdventureViewPresenter
     public const int RestPriority = 10;
     public const float StopShortOfPartner = 1.5f;
 
-    private static readonly Func<IAdventureWalker?> NoWalker = static () => null;
+    /// <summary>The user's avatar in the cube world, which walks up to the partner; null without one.</summary>
+    public static IAdventureWalker? LocalPlayer() =>
+        LocalPlayerController.Instance?.LocalPlayer is { } player && EngineObject.IsAlive(player) ? player : null;
 
-    private static readonly RootSlot<Func<IAdventureWalker?>> LocalPlayerSlot = new("AdventureViewPresenter.LocalPlayer (the own avatar)", "PresentationSeams.Install");
-    private static readonly RootSlot<Action> DisableStickSlot = new("AdventureViewPresenter.OnDisableMoveStick (blocking the stick)", "PresentationSeams.Install");
-    private static readonly RootSlot<Action> EnableStickSlot = new("AdventureViewPresenter.OnEnableMoveStick (releasing the stick)", "PresentationSeams.Install");
+    /// <summary>One block more on the cube screen's move stick; nothing without one.</summary>
+    public static void DisableMoveStick() => CubeScreen.DisableMoveStick();
 
-    /// <summary>
-    /// Seam: the user's avatar; the cube world's local player controller fills it in the current engine's root.
-    /// Unset (or null): no avatar.
-    /// </summary>
-    public static Func<IAdventureWalker?> LocalPlayer
-    {
-        get => AppRoot.Current.Find(LocalPlayerSlot) ?? NoWalker;
-        set => AppRoot.Current.Install(LocalPlayerSlot, value);
-    }
-
-    /// <summary>Seam: blocking and releasing the move stick, one block each; the head-up display fills them.</summary>
-    public static Action? OnDisableMoveStick
-    {
-        get => AppRoot.Current.Find(DisableStickSlot);
-        set => AppRoot.Current.Install(DisableStickSlot, value);
-    }
-
-    public static Action? OnEnableMoveStick
-    {
-        get => AppRoot.Current.Find(EnableStickSlot);
-        set => AppRoot.Current.Install(EnableStickSlot, value);
-    }
-
-    public static void DisableMoveStick() => OnDisableMoveStick?.Invoke();
-
-    public static void EnableMoveStick() => OnEnableMoveStick?.Invoke();
+    /// <summary>One block fewer on the cube screen's move stick; nothing without one.</summary>
+    public static void EnableMoveStick() => CubeScreen.EnableMoveStick();
 
     /// <summary>Starts a conversation with the character; returns at once.</summary>
     public static void Play(IAdventurePartner partner) => PlayAsync(partner).Forget();

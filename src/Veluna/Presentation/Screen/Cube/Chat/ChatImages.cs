@@ -13,7 +13,7 @@ namespace Veluna.Presentation.Screen.Cube.Chat;
 /// </summary>
 public static class ChatImages
 {
-    private static readonly RootSlot<Held> Slot = new("the chat's pictures", static () => new Held());
+    private static readonly RootState<Held> Slot = new("the chat's pictures", static () => new Held());
 
     private static Held Pictures => AppRoot.Current.Get(Slot);
 

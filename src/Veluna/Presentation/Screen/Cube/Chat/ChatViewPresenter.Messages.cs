@@ -10,6 +10,7 @@ using Veluna.Platform.Runtime;
 using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.Screen.Cube.Chat;
 
@@ -43,9 +44,8 @@ public sealed partial class ChatViewPresenter
     // Streams already open, as the world opens them on entering the cube, stay as they are.
     private static void SubscribeStreamAsync(CancellationToken cancellationToken)
     {
-        var streams = ChatStreams.Current;
-        streams.BeginSubscribeMessageStream(UserService.GetUUIDString() ?? "", cancellationToken);
-        streams.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, cancellationToken);
+        MessageHubService.BeginSubscribeMessageStream(UserService.GetUUIDString() ?? "", cancellationToken);
+        MessageHubService.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, cancellationToken);
     }
 
     public void OnReceiveCubeChat(CubeChatEntityWrapper wrapper)

@@ -13,6 +13,7 @@ using Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 using Veluna.Presentation.Screen.Loading;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.Screen.Cube.Chat;
 
@@ -277,8 +278,8 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
         if (!disposing) return;
         if (View?.Chat.Scroll is { } chat) chat.PrivateMessageSent -= OnPrivateMessageSent;
         TerminateService.DisposeAndClear(ref _updateDispose);
-        ChatStreams.Current.EndMessageStream();
-        ChatStreams.Current.EndCubeChatStream();
+        MessageHubService.EndMessageStream();
+        MessageHubService.EndCubeChatStream();
         TerminateService.DisposeAndClear(ref _cubeChatDispose);
         TerminateService.DisposeAndClear(ref _friendChatDispose);
         TerminateService.DisposeAndClear(ref _contactDispose);

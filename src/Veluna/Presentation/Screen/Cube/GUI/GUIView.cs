@@ -80,7 +80,7 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
         if (_moveStickRectTransform is { } stickArea)
         {
             safeArea?.UnFit(stickArea);
-            _moveStick ??= MoveStickSeam.Build?.Invoke(stickArea);
+            _moveStick ??= Veluna.Presentation.Screen.Cube.GUI.MoveStick.Build(stickArea);
         }
         _moveStick?.Initialize();
         CubePlayers.Current?.SetMoveManual();

@@ -18,19 +18,3 @@ public interface IMoveStick : IDisposable
     /// <summary>Replaces every listener of the stick's held (true) and released (false) changes with this one.</summary>
     void SetActiveChangedListener(Action<bool> listener);
 }
-
-/// <summary>
-/// Seam: the world runtime builds its stick (root, base ring and knob) inside the area the head-up display gives
-/// it, and returns it; the current engine's root holds it. Unset, or when it returns null, the display has no stick.
-/// </summary>
-public static class MoveStickSeam
-{
-    private static readonly RootSlot<Func<RectTransform, IMoveStick?>> Slot =
-        new("MoveStickSeam.Build (the world's stick)", "PresentationSeams.Install");
-
-    public static Func<RectTransform, IMoveStick?>? Build
-    {
-        get => AppRoot.Current.Find(Slot);
-        set => AppRoot.Current.Install(Slot, value);
-    }
-}

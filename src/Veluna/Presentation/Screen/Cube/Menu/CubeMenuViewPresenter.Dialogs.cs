@@ -11,18 +11,6 @@ public sealed partial class CubeMenuViewPresenter
 {
     public const string SettingTitle = "設定";
 
-    private static readonly RootSlot<Func<Task>> LeaveCubeSlot = new("CubeMenuViewPresenter.LeaveCube (leaving the cube)", "a test");
-
-    /// <summary>
-    /// Leaving the cube for the title: the realtime connection closes, then the application reloads
-    /// (<see cref="CubeLogic.Logout"/> unless someone put their own in the current engine's root; null puts it back).
-    /// </summary>
-    public static Func<Task> LeaveCube
-    {
-        get => AppRoot.Current.Find(LeaveCubeSlot) ?? CubeLogic.Logout;
-        set => AppRoot.Current.Install(LeaveCubeSlot, value);
-    }
-
     private void OnClickSettingMenuButton() => OpenSettings().Forget();
 
     private static async Task OpenSettings()
@@ -44,7 +32,8 @@ public sealed partial class CubeMenuViewPresenter
         var store = new LogoutDialogStore(account: false, enableCloseButton: true);
         await navigator.OpenDialogWaitForClose<LogoutDialog>(store);
         if (store.ButtonState != 0) return;
-        await LeaveCube();
+        // Leaving the cube for the title: the realtime connection closes, then the application reloads.
+        await CubeLogic.Logout();
         CubeScreen.UiInfoStack.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.AppCore.Startup;
 using Grpc.Core;
 using R3;
 using Veluna.Domain.Data;
@@ -21,7 +23,7 @@ public sealed class HubHandlerTests : IDisposable
     private const string Me = "0190a3f2-7c4e-4a01-8b2d-5e6f70819a2b";
     private const string Other = "0190a3f2-7c4e-4a01-8b2d-5e6f70819a2c";
 
-    private readonly RealtimeRig _rig = new();
+    private readonly RealtimeRig _rig;
     private readonly FakeCallInvoker _invoker = new();
     private readonly ServerClock _clock = new(StubTestBed.Start);
     private readonly CubeHubHandler _cube;
@@ -32,11 +34,14 @@ public sealed class HubHandlerTests : IDisposable
 
     public HubHandlerTests()
     {
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
+        _rig = new RealtimeRig(new AppOverrides
+        {
+            Realtime = _ => (new CubeHubHandler(_invoker, clock: _clock), new MessageHubHandler(_invoker, clock: _clock)),
+        });
         DatabaseManager.Instance.UserDatabase.UUIDString = Me;
         DatabaseManager.Instance.AppDatabase.CubeId = 1;
-        (_cube, _messages) = _rig.Run(() => (new CubeHubHandler(_invoker, clock: _clock), new MessageHubHandler(_invoker, clock: _clock)));
-        RealtimeHubReceiver.Instance.Install(_cube, _messages);
+        Assert.True(_rig.Run(static () => RealtimeServer.Instance.CreateChannel("t")));
+        (_cube, _messages) = ((CubeHubHandler)RealtimeServer.Instance.CubeHubHandler!, (MessageHubHandler)RealtimeServer.Instance.MessageHubHandler!);
         var realtime = _rig.Scene.Subjects!.Realtime!;
         _subscriptions = Disposable.Combine(realtime.CubePlayerInfo.Subscribe(_lists.Add), realtime.CubeChat.Subscribe(_chat.Add));
     }

@@ -1,3 +1,5 @@
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.AppCore.Startup;
 using R3;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Wrapper;
@@ -17,7 +19,7 @@ namespace Veluna.Tests.Infrastructure.Realtime.Handler.Stub;
 /// </summary>
 public sealed class StubHandlerTests : IDisposable
 {
-    private readonly RealtimeRig _rig = new();
+    private readonly RealtimeRig _rig;
     private readonly VirtualServer _server = StubTestBed.Create();
     private readonly RealtimeStubServer _stub;
     private readonly CubeHubHandlerStub _cube;
@@ -34,9 +36,9 @@ public sealed class StubHandlerTests : IDisposable
     public StubHandlerTests()
     {
         _stub = new RealtimeStubServer(_server);
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
-        (_cube, _messages) = _rig.Run(() => (new CubeHubHandlerStub(_stub), new MessageHubHandlerStub(_stub)));
-        RealtimeHubReceiver.Instance.Install(_cube, _messages);
+        _rig = new RealtimeRig(new AppOverrides { Realtime = _ => (new CubeHubHandlerStub(_stub), new MessageHubHandlerStub(_stub)) });
+        Assert.True(_rig.Run(static () => RealtimeServer.Instance.CreateChannel("t")));
+        (_cube, _messages) = ((CubeHubHandlerStub)RealtimeServer.Instance.CubeHubHandler!, (MessageHubHandlerStub)RealtimeServer.Instance.MessageHubHandler!);
         var realtime = _rig.Scene.Subjects!.Realtime!;
         _subscriptions = Disposable.Combine(
             realtime.CubePlayerInfo.Subscribe(l => Note(_lists, l)),

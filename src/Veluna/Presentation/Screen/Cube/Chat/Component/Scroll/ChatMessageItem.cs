@@ -14,6 +14,7 @@ using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Service.Api;
 using PlatformComponent = Veluna.Platform.Core.Component;
+using Veluna.Service.Realtime;
 
 namespace Veluna.Presentation.Screen.Cube.Chat.Component.Scroll;
 
@@ -46,7 +47,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
 
     // The messages being sent again, by any row of the engine's chat, so a row bound to one while it runs shows it
     // sending; looked up once per row.
-    private static readonly RootSlot<HashSet<ChatScrollMessageEntity>> ResendingSlot = new("the chat's resent messages", static () => []);
+    private static readonly RootState<HashSet<ChatScrollMessageEntity>> ResendingSlot = new("the chat's resent messages", static () => []);
     private HashSet<ChatScrollMessageEntity>? _resendingOfEngine;
 
     private HashSet<ChatScrollMessageEntity> Resending => _resendingOfEngine ??= AppRoot.For(Engine).Get(ResendingSlot);
@@ -495,11 +496,10 @@ public sealed partial class ChatMessageItem : PlatformComponent
         try
         {
             var token = GameInstance.CancellationToken;
-            var streams = ChatStreams.Current;
-            if (streams.IsDisconnectCubeChatStream())
+            if (MessageHubService.IsDisconnectCubeChatStream())
             {
-                streams.EndCubeChatStream();
-                if (!streams.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, token)) return;
+                MessageHubService.EndCubeChatStream();
+                if (!MessageHubService.BeginCubeChatStream(DatabaseManager.Instance.AppDatabase.CubeId, token)) return;
             }
             switch (entity.Range)
             {

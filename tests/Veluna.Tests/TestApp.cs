@@ -1,0 +1,15 @@
+using Veluna.AppCore.Startup;
+using Veluna.Platform.Hosting;
+
+namespace Veluna.Tests;
+
+/// <summary>A headless engine whose application root is composed as the program composes it, with a test's outside world.</summary>
+internal static class TestApp
+{
+    public static HeadlessHost Host(HeadlessHostOptions? options = null, AppOverrides? outside = null)
+    {
+        var host = TestApp.Host(options);
+        RuntimeInitializer.Compose(host.Engine, outside);
+        return host;
+    }
+}
