@@ -12,6 +12,7 @@ using Veluna.Infrastructure.Realtime.Handler.Impl;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.LocalPeer;
 using Veluna.Platform.Hosting;
+using Veluna.AppCore.Startup;
 using Veluna.Service.App;
 using Veluna.Service.Realtime;
 
@@ -58,11 +59,10 @@ public class RealtimeReceiveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _bare = new HeadlessHost();
-        _host = new HeadlessHost();
+        _bare = BenchApp.Host();
+        _host = BenchApp.Host();
         var scene = new BenchScene();
-        SceneSignals.Current = scene;
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
+        SceneSignals.TakeCharge(scene);
         _subscription = scene.Subjects!.Realtime!.CubePlayerInfo.Subscribe(list => _seen += list.Players.Count);
         var info = new CubePlayerInfo { CubeId = 1, TimeStamp = 1 };
         var random = new Random(7);
@@ -183,12 +183,10 @@ public class RealtimePublishBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
-        SceneSignals.Current = new BenchScene();
-        RealtimeSeams.Receiver = RealtimeHubReceiver.Instance;
         var config = GameConfigLoader.Load("development").Config!;
         _peer = LocalPeerHost.StartAsync(new LocalPeerOptions { Config = config, RestPort = 0, RealtimePort = 0, Log = static _ => { } }).GetAwaiter().GetResult();
-        GameCoreConfig.SetConfig(_peer.Config);
+        _host = BenchApp.Host(outside: new AppOverrides { Config = _peer.Config });
+        SceneSignals.TakeCharge(new BenchScene());
         var login = _peer.Server.AuthServer.PostAuthLogin("peer_alice", "alice-Pass-0001", default).GetAwaiter().GetResult().Response!;
         DatabaseManager.Instance.UserDatabase.UUIDString = login.uuid;
         _host.Run(() => RealtimeServer.Instance.CreateChannel(login.token!));

@@ -36,7 +36,7 @@ public class TextLayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchApp.Host();
         _ui = UISystem.For(_host.Engine);
         _ui.Attach(_renderer, new ManualUIInput());
         var canvas = UIFactory.CreateCanvas("Bench");

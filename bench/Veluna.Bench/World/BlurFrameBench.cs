@@ -7,6 +7,7 @@ using Veluna.Platform.Rendering;
 using Veluna.Platform.UI;
 using Veluna.Presentation;
 using Veluna.Presentation.Rendering;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Bench.World;
 
@@ -38,10 +39,15 @@ public class BlurFrameBench
         _world = new GeneratedWorld(["CUBE_1", "LIGHT_Sun", "CHR_Tibbo"]);
         _host = _world.Host;
 
-        var instance = _host.Run(() => ApplicationRoot.Build(null).GetComponent<GameInstance>()!);
+        var instance = _host.Run(() =>
+        {
+            var made = ApplicationRoot.Build(null).GetComponent<GameInstance>()!;
+            RuntimeInitializer.Adopt(_host.Engine, made);
+            return made;
+        });
         _host.RunUntil(_host.Run(() => instance.Initialize(CancellationToken.None)));
         var runner = _host.Run(MainScene.BuildTopRoot);
-        _host.RunUntil(_host.Run(() => runner.Initialize(CancellationToken.None)));
+        _host.RunUntil(_host.Run(() => StartupRoute.InitializeSceneRunner(runner, CancellationToken.None)));
         _host.Run(() =>
         {
             var t = _host.Engine.Templates;

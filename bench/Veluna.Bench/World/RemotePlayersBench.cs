@@ -17,6 +17,8 @@ using Veluna.Presentation.World;
 using Veluna.Presentation.World.Controller;
 using Veluna.Service.Api;
 using Veluna.Service.App;
+using Veluna.AppCore.Startup;
+using Veluna.AppCore;
 
 namespace Veluna.Bench.World;
 
@@ -52,23 +54,26 @@ public class RemotePlayersBench
     public void Setup()
     {
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
+        var web = ApiServer.CreateFor((GameConfig?)null);
+        _host = BenchApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" }, new AppOverrides
+        {
+            // The generated content folder as the content host, and names that answer without a server.
+            Content = () => new AddressableManager(_system),
+            Api = new ApiServer(web.AppApi, web.AuthApi, web.UserApi, web.MasterApi, web.SystemApi, new Profiles(), web.ChatApi),
+        });
         _system = GeneratedContent.Open(_host, _cache);
         WorldComponents.Register();
-        var manager = new AddressableManager(_system);
-        AddressableService.SetManager(manager);
         Run(() => AddressableService.Initialize(CancellationToken.None));
 
         var master = new MasterDatabase();
         for (var i = 0; i < Characters.Length; i++) master.AvatarTable.TryAdd(new AvatarEntity(i + 1, Characters[i], "", Characters[i], ""));
         DatabaseManager.Instance.ApplyMasterDatabase(master);
         DatabaseManager.Instance.ApplyUserDatabase(new UserDatabase { UUID = Self, UUIDString = Self.ToString() });
-        ProfileService.UseApi(new Profiles());
 
         _runner = _host.Run(() => new SceneObject(nameof(SceneRunner)).AddComponent<SceneRunner>());
         Run(async () =>
         {
-            await _runner.Initialize(CancellationToken.None);
+            await StartupRoute.InitializeSceneRunner(_runner, CancellationToken.None);
             return true;
         });
         var controller = _host.Run(() => new SceneObject("ROOT_Player").AddComponent<RemotePlayerController>());
@@ -113,7 +118,6 @@ public class RemotePlayersBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        AddressableService.SetManager(null);
         _system.Dispose();
         _host.Dispose();
         if (Directory.Exists(_cache)) Directory.Delete(_cache, true);

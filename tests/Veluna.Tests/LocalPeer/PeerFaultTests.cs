@@ -11,7 +11,7 @@ namespace Veluna.Tests.LocalPeer;
 public class PeerFaultTests : IDisposable
 {
     // Its own engine, so the session token and page id a test sets are its own.
-    private readonly HeadlessHost _engine = new();
+    private readonly HeadlessHost _engine = TestApp.Host();
 
     public void Dispose() => _engine.Dispose();
 

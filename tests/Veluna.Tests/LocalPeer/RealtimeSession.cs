@@ -18,6 +18,7 @@ using Veluna.Service.Realtime.Mapping;
 using Veluna.Tests.Infrastructure.Api.Stub;
 using Veluna.Tests.Infrastructure.Realtime;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.LocalPeer;
 
@@ -28,13 +29,13 @@ namespace Veluna.Tests.LocalPeer;
 /// </summary>
 internal sealed class RealtimeSession : IAsyncDisposable
 {
-    private readonly GameConfig? _previousConfig = GameCoreConfig.Current;
     private readonly IDisposable _subscriptions;
 
-    private RealtimeSession(PeerTestBed bed, RealtimeRig rig)
+    private RealtimeSession(PeerTestBed bed, RealtimeRig rig, ServerClock clock)
     {
         Bed = bed;
         Rig = rig;
+        ClientClock = clock;
         var realtime = rig.Scene.Subjects!.Realtime!;
         _subscriptions = Disposable.Combine(
             realtime.CubePlayerInfo.Subscribe(l => Note(Lists, l)),
@@ -50,7 +51,8 @@ internal sealed class RealtimeSession : IAsyncDisposable
 
     public RealtimeRig Rig { get; }
 
-    public ServerClock ClientClock { get; } = new(StubTestBed.Start);
+    /// <summary>The client's device clock, which the streams measure silence on.</summary>
+    public ServerClock ClientClock { get; }
 
     public string AliceUuid { get; private set; } = "";
 
@@ -76,12 +78,9 @@ internal sealed class RealtimeSession : IAsyncDisposable
     public static async Task<RealtimeSession> StartAsync()
     {
         var bed = await PeerTestBed.StartAsync();
-        var rig = new RealtimeRig();
-        var session = new RealtimeSession(bed, rig);
-        GameCoreConfig.SetConfig(bed.Host.Config);
-        ServiceRig.UseClients(bed.Clients());
-        RealtimeServiceSeams.Install();
-        RealtimeServer.Instance.Clock = session.ClientClock;
+        var clock = new ServerClock(StubTestBed.Start);
+        var rig = new RealtimeRig(new AppOverrides { Config = bed.Host.Config, Api = bed.Clients(), Clock = clock });
+        var session = new RealtimeSession(bed, rig, clock);
         var login = rig.Host.RunUntil(rig.Run(() => AuthService.Login(StubTestBed.Alice, StubTestBed.AlicePassword, CancellationToken.None)));
         Assert.True(login.IsSuccess);
         session.AliceUuid = login.Response!.uuid!;
@@ -112,12 +111,7 @@ internal sealed class RealtimeSession : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Rig.Run(static () => RealtimeServer.Instance.CloseChannel());
-        RealtimeServer.Instance.Clock = TimeProvider.System;
         _subscriptions.Dispose();
-        ServiceRig.UseClients(ApiServer.Instance);
-        ServiceRig.ResetDatabases();
-        DateTimeService.ResetOffset();
-        GameCoreConfig.Restore(_previousConfig);
         Rig.Dispose();
         await Bed.DisposeAsync();
     }

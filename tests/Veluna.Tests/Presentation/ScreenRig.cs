@@ -40,11 +40,13 @@ internal sealed class ScreenRig : IDisposable
 {
     private readonly bool _ownsHost;
 
-    public ScreenRig(bool initialize = true) : this(new ScreenContent(), initialize)
+    /// <param name="outside">What else of the outside world the engine is composed with.</param>
+    public ScreenRig(bool initialize = true, AppOverrides? outside = null) : this(new ScreenContent(), initialize, outside)
     {
     }
 
-    private ScreenRig(ScreenContent content, bool initialize) : this(TestApp.Host(outside: content.Outside()), content, initialize)
+    private ScreenRig(ScreenContent content, bool initialize, AppOverrides? outside)
+        : this(TestApp.Host(outside: content.Outside(outside)), content, initialize)
     {
         _ownsHost = true;
     }

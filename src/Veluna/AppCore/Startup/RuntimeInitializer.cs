@@ -82,14 +82,23 @@ public static class RuntimeInitializer
     private static async Task<bool> RefreshSession(CancellationToken cancellationToken) => (await AuthService.Refresh(cancellationToken)).IsSuccess;
 
     /// <summary>
-    /// Makes the application object from its template on the engine, keeps it across scene loads and holds it in the
-    /// root with the start-up objects its hierarchy carries (the navigator, the input receiver, the sound manager).
-    /// Null when the template is missing.
+    /// Makes the application object from its template on the engine and holds it (<see cref="Adopt"/>). Null when the
+    /// template is missing.
     /// </summary>
     public static GameInstance? MakeApplication(Engine engine)
     {
         var instance = engine.Templates.Load(PrefabName)?.Instantiate<GameInstance>();
         if (instance is null || !EngineObject.IsAlive(instance)) return null;
+        Adopt(engine, instance);
+        return instance;
+    }
+
+    /// <summary>
+    /// Keeps the application object across scene loads and holds it in the engine's root with the start-up objects
+    /// its hierarchy carries (the navigator, the input receiver, the sound manager).
+    /// </summary>
+    public static void Adopt(Engine engine, GameInstance instance)
+    {
         instance.SceneObject.MarkPersistent();
         var root = AppRoot.For(engine);
         root.Set(GameInstance.Part, instance);
@@ -102,7 +111,6 @@ public static class RuntimeInitializer
                 case SoundManagerComponent sound: root.Set(SoundManager.Part, sound.Manager); break;
             }
         }
-        return instance;
     }
 
     /// <summary>

@@ -68,9 +68,6 @@ public static class FriendChatLog
         }
     }
 
-    /// <summary>Forgets which rooms were read (tests; a new process starts empty).</summary>
-    internal static void Reset() => AppRoot.Current.Get(Slot).Read.Clear();
-
     // The rooms whose log the engine's program has read, keyed with the user so another account reads its own, and
     // the reads under way.
     private sealed class Logs

@@ -46,13 +46,9 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
 
     private static ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> Queue => State.AwaitData;
 
-    internal static string ChatLogPath =>
-        State.RootOverride ?? StoragePaths.PersistentDataPath + "/" + ChatLogFolders.ChatRootDirectory;
+    internal static string ChatLogPath => StoragePaths.PersistentDataPath + "/" + ChatLogFolders.ChatRootDirectory;
 
     internal static int PendingCount => Queue.Count;
-
-    /// <summary>Points the current engine's log at another root folder (tests); null goes back to the persistent-data one.</summary>
-    internal static void UseRoot(string? root) => State.RootOverride = root;
 
     public static async Task<(Exception? Error, bool Queued)> PutChatLog(T[]? data, string key, DateTimeOffset date)
     {
@@ -443,6 +439,5 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         public readonly ConcurrentDictionary<(string Key, string Day), ConcurrentQueue<T[]>> AwaitData = new();
         public readonly object WritersGate = new();
         public Task Writers = Task.CompletedTask;
-        public string? RootOverride;
     }
 }

@@ -394,7 +394,7 @@ public sealed class AddressableTests
     public void The_main_catalog_address_follows_platform_and_environment(PlatformTypes platform, EnvironmentTypes environment, string path)
     {
         var config = new GameConfig(platform, environment, null, "", "https://cdn.example", "", "", "", "", "", "", "", "");
-        using var host = new Veluna.Platform.Hosting.HeadlessHost(new() { AppVersion = "1.4.0" });
+        using var host = TestApp.Host(new() { AppVersion = "1.4.0" });
         AddressableService.SetManager(null, () => config);
         try
         {

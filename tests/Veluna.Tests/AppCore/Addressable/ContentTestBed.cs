@@ -4,6 +4,7 @@ using Veluna.Platform.Content;
 using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 using Veluna.TestSupport;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
@@ -20,9 +21,14 @@ public sealed class ContentTestBed : IAsyncDisposable
     {
         Host = host;
         _root = root;
-        Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = Version });
         Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "", "", "", "",
             Credential, "", "", "");
+        // The engine's asset manager is the one the bed boots.
+        Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = Version }, new AppOverrides
+        {
+            Config = Config,
+            Content = () => Manager ?? throw new InvalidOperationException("The content bed was not booted."),
+        });
     }
 
     public LoopbackContentHost Host { get; }
@@ -66,7 +72,6 @@ public sealed class ContentTestBed : IAsyncDisposable
             CacheDirectory = CacheDirectory,
         }, Engine.Engine);
         Manager = new AddressableManager(Content, () => Config, InputBlock);
-        AddressableService.SetManager(Manager, () => Config);
         Assert.True(Run(() => AddressableService.Initialize(CancellationToken.None)));
     }
 
@@ -132,7 +137,6 @@ public sealed class ContentTestBed : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        AddressableService.SetManager(null);
         Content?.Dispose();
         Engine.Dispose();
         await Host.DisposeAsync();

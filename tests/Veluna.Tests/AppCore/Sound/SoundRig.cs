@@ -5,6 +5,7 @@ using Veluna.Platform.Audio;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Tests.AppCore;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.AppCore.Sound;
 
@@ -14,7 +15,6 @@ internal sealed class SoundRig : IDisposable
     public const int Rate = AudioSystem.DefaultSampleRate;
 
     private readonly List<Action<float>> _tick = [];
-    private readonly IEngineLogger _savedLogger;
     private readonly HeadlessHost? _host;
 
     /// <summary>
@@ -23,7 +23,7 @@ internal sealed class SoundRig : IDisposable
     /// </summary>
     public SoundRig(Dictionary<string, AudioClip[]>? labels = null, bool withConfig = true, int seLines = 32)
     {
-        if (Engine.Current is null) _host = TestApp.Host();
+        if (Engine.Current is null) _host = TestApp.Host(outside: new AppOverrides { Logger = Logger });
         Labels = labels ?? new Dictionary<string, AudioClip[]>
         {
             [SoundManager.TitleLabel] = [Clip("startup", 1), Clip("title", 10), Clip("normal_tap", 0.2)],
@@ -35,8 +35,6 @@ internal sealed class SoundRig : IDisposable
             return Task.FromResult<IReadOnlyList<AudioClip>?>(Labels.GetValueOrDefault(label));
         });
         Manager = SoundManager.Create(Audio, withConfig ? Config : null, () => FrameTime, Subscribe, seLines);
-        _savedLogger = LogService.Logger;
-        LogService.Logger = Logger;
     }
 
     public AudioSystem Audio { get; } = new();
@@ -92,7 +90,6 @@ internal sealed class SoundRig : IDisposable
     public void Dispose()
     {
         Manager.Dispose();
-        LogService.Logger = _savedLogger;
         _host?.Dispose();
     }
 }

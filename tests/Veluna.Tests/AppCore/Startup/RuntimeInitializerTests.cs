@@ -11,7 +11,7 @@ namespace Veluna.Tests.AppCore.Startup;
 
 public sealed class RuntimeInitializerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<string> _log = [];
 
     public void Dispose() => _host.Dispose();

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Domain.Data;
 
 public sealed class DatabaseManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly RecordingLogger _logger = new();
 
     // The rigs fill the databases in their constructors: what they fill must be what the test method reads.

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Domain.Input;
 
 public sealed class InputActionReceiverTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<bool> _blockChanges = [];
 
     public InputActionReceiverTests()

@@ -10,20 +10,22 @@ using Veluna.Service.App;
 using Veluna.Tests.Presentation;
 using Veluna.Tests.Presentation.World;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.Domain.Logic;
 
 public sealed class CubeEntryTests : IDisposable
 {
-    private readonly ServiceRig _services = new();
+    private readonly ServiceRig _services;
     private readonly ScreenRig _content;
     private readonly FakeRealtime _realtime = new();
     private readonly Route _route = new();
 
     public CubeEntryTests()
     {
-        _content = new ScreenRig(_services.Host, initialize: false);
-        CubeRealtime.Current = _realtime;
+        var content = new ScreenContent();
+        _services = new ServiceRig(content.Outside(new AppOverrides { Realtime = _realtime.Endpoint }));
+        _content = new ScreenRig(_services.Host, content, initialize: false);
         var master = DatabaseManager.Instance.MasterDatabase;
         // Up to date with the server, so no master fetch is made.
         master.UpdatedAt = 0;
@@ -37,7 +39,6 @@ public sealed class CubeEntryTests : IDisposable
 
     public void Dispose()
     {
-        CubeRealtime.Current = null!;
         _content.Dispose();
         _services.Dispose();
     }

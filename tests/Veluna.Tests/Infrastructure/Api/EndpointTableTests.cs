@@ -164,7 +164,7 @@ public sealed class LoopbackFixture : IAsyncLifetime
 public sealed class EndpointTableTests(LoopbackFixture fixture) : IClassFixture<LoopbackFixture>, IDisposable
 {
     // Its own engine, so the session token and page id a test sets are its own.
-    private readonly HeadlessHost _engine = new();
+    private readonly HeadlessHost _engine = TestApp.Host();
 
     public void Dispose() => _engine.Dispose();
 

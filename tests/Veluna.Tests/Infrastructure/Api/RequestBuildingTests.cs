@@ -7,7 +7,7 @@ namespace Veluna.Tests.Infrastructure.Api;
 public sealed class RequestBuildingTests : IDisposable
 {
     // Its own engine, so the session token and page id a test sets are its own.
-    private readonly HeadlessHost _engine = new();
+    private readonly HeadlessHost _engine = TestApp.Host();
 
     public void Dispose() => _engine.Dispose();
 

@@ -17,6 +17,8 @@ using Veluna.Presentation.World.Player;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
+using Veluna.Infrastructure.Realtime.Server;
 
 namespace Veluna.Tests.Presentation.World;
 
@@ -36,7 +38,12 @@ internal sealed class WorldRig : IDisposable
 
     public WorldRig(bool withNavigator = true)
     {
-        Screens = new ScreenRig(withNavigator);
+        Screens = new ScreenRig(withNavigator, new AppOverrides
+        {
+            Api = new ApiServer(Unscripted<IAppApi>(), Unscripted<IAuthApi>(), Unscripted<IUserApi>(), Unscripted<IMasterApi>(),
+                Unscripted<ISystemApi>(), _profileApi.Api, Unscripted<IChatApi>()),
+            Realtime = Realtime.Endpoint,
+        });
         RegisterTemplates(Engine);
         var master = new MasterDatabase();
         master.AvatarTable.TryAdd(new AvatarEntity(1, "test", "", AvatarAddress, ""));
@@ -55,11 +62,11 @@ internal sealed class WorldRig : IDisposable
                 avatar_id = Profiles.TryGetValue(id, out var avatar) ? avatar : 1,
             })],
         }));
-        ProfileService.UseApi(_profileApi.Api);
         Realtime.Clock = () => Engine.Time.TimeAsDouble;
-        CubeRealtime.Current = Realtime;
+        // The channel is open, as after entering the cube.
+        Host.Run(static () => RealtimeServer.Instance.CreateChannel("t"));
         Runner = Host.Run(MainScene.BuildTopRoot);
-        Screens.Run(() => Runner.Initialize(CancellationToken.None));
+        Screens.Run(() => StartupRoute.InitializeSceneRunner(Runner, CancellationToken.None));
     }
 
     public ScreenRig Screens { get; }
@@ -71,6 +78,8 @@ internal sealed class WorldRig : IDisposable
     public SceneRunner Runner { get; }
 
     public FakeRealtime Realtime { get; } = new();
+
+    private static T Unscripted<T>() where T : class => ScriptedApi<T>.Create().Api;
 
     /// <summary>Avatar ids the profile lookup answers, by user id text; 1 for anyone else.</summary>
     public Dictionary<string, long> Profiles { get; } = new();
@@ -149,11 +158,7 @@ internal sealed class WorldRig : IDisposable
 
     public void Dispose()
     {
-        CubeRealtime.Current = null!;
-        ProfileService.UseApi(ApiServer.Instance.ProfileApi);
-        DatabaseManager.Instance.PlayerDatabase.ProfileTable.Reset(null);
         Host.Run(() => Runner.Dispose());
-        WorldService.SceneRoot = static () => null;
         Screens.Dispose();
     }
 }

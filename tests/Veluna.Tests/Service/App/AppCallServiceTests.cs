@@ -9,7 +9,7 @@ namespace Veluna.Tests.Service.App;
 public sealed class AppCallServiceTests : IDisposable
 {
     // First, so the opener and the address below go into this engine's root.
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<string> _opened = [];
     private readonly Action<string> _previous;
 

@@ -6,7 +6,7 @@ namespace Veluna.Tests.Service.App;
 public sealed class DateTimeServiceTests : IDisposable
 {
     // The clock and its offset are the engine's: this test's own, made current before the fields below read them.
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
 
     private sealed class VirtualClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
     {

@@ -6,7 +6,7 @@ namespace Veluna.Tests.Service.App;
 public sealed class ReloadSeamTests : IDisposable
 {
     // The reload and its flags are the engine's; this test's own.
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
 
     public void Dispose()
     {

@@ -13,7 +13,7 @@ public sealed class UIServiceTests : IDisposable
     private static readonly Vector2 Centre = new(270, 480);
     private static readonly Vector2 Corner = new(10, 10);
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
 
     public UIServiceTests()
     {

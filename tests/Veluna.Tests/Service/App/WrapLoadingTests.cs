@@ -7,7 +7,7 @@ namespace Veluna.Tests.Service.App;
 
 public sealed class WrapLoadingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { FrameSeconds = 0.125 });
+    private readonly HeadlessHost _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = 0.125 });
     private readonly List<string> _overlay = [];
 
     public WrapLoadingTests()

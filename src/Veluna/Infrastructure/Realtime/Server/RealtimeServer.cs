@@ -13,9 +13,9 @@ namespace Veluna.Infrastructure.Realtime.Server;
 
 /// <summary>
 /// A realtime endpoint in place of a channel to the configured address: makes the two hub handlers of a channel, whose
-/// streams measure silence on <paramref name="clock"/>.
+/// streams measure silence on <paramref name="clock"/>; null when no channel can be made.
 /// </summary>
-public delegate (ICubeHubHandler Cube, IMessageHubHandler Message) RealtimeEndpoint(TimeProvider clock);
+public delegate (ICubeHubHandler Cube, IMessageHubHandler Message)? RealtimeEndpoint(TimeProvider clock);
 
 /// <summary>
 /// The one connection of an engine to the realtime service: an HTTP/2-only gRPC channel with keep-alive pings, whose every call
@@ -67,7 +67,8 @@ public sealed class RealtimeServer : IDisposable
         CloseChannel();
         if (AppRoot.Current.Find(EndpointPart) is { } endpoint)
         {
-            (_cubeHubHandler, _messageHubHandler) = endpoint(Clock);
+            if (endpoint(Clock) is not var (cube, message)) return false;
+            (_cubeHubHandler, _messageHubHandler) = (cube, message);
             return true;
         }
         var config = GameCoreConfig.Current;

@@ -8,7 +8,7 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 /// <summary>The long press, timed by the engine's clock and answered on its main thread.</summary>
 public sealed class ButtonUtilityTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(new HeadlessHostOptions { FrameSeconds = 0.1 });
+    private readonly HeadlessHost _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = 0.1 });
     private readonly List<(double Time, bool MainThread)> _pressed = [];
     private readonly Button _button;
     private readonly PointerEventTrigger _trigger;

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 
 public sealed class CommonButtonTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly TextButton _button;
     private int _clicks;
 

@@ -10,7 +10,7 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 
 public sealed class SmallTipsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly SmallTips _tips;
     private readonly CommonButton _background;
 

@@ -8,7 +8,7 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 
 public sealed class TextGradientTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
 
     public void Dispose() => _host.Dispose();
 

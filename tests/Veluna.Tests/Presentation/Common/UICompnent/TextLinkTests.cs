@@ -10,7 +10,7 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 
 public sealed class TextLinkTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<string> _opened = [];
     private readonly Action<string> _previous;
 

@@ -14,6 +14,9 @@ using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Presentation.Screen.Cube.World;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.Tests.Presentation.World;
 
 namespace Veluna.Tests.Presentation.Screen.Cube;
 
@@ -28,11 +31,13 @@ internal sealed class CubeRig : IDisposable
 
     public CubeRig()
     {
-        Services = new ServiceRig();
+        var content = new ScreenContent();
+        Services = new ServiceRig(content.Outside(new AppOverrides { Realtime = Realtime.Endpoint }));
         Engine.Scenes.Register(0, "main", MainScene.Build);
         Services.Host.Run(() => Engine.Scenes.Load(0));
-        Screens = new ScreenRig(Services.Host);
-        Screens.Root.SceneObject.MarkPersistent();
+        Screens = new ScreenRig(Services.Host, content);
+        // The channel is open, as after entering the cube.
+        Host.Run(static () => RealtimeServer.Instance.CreateChannel("t"));
         Engine.Templates.Register(nameof(PanelView), () => TemplateKit.ViewRoot<PanelView>(nameof(PanelView)).SceneObject);
         Run(() => new StartupRoute().InitializeSceneRunner(default));
         Host.Run(() =>
@@ -43,8 +48,7 @@ internal sealed class CubeRig : IDisposable
         });
         DatabaseManager.Instance.UserDatabase.UUID = Own;
         DatabaseManager.Instance.AppDatabase.CubeId = 1;
-        CubePlayers.Current = Players;
-        MoveStickSeam.Build = _ => Stick;
+        CubePlayers.Stage(Players);
         // Names looked up for tags answer with the avatar's number.
         Services.ProfileApi.On("PostProfileLookupCore", args => Reply.Ok(new PostProfileLookupCore200Response
         {
@@ -68,7 +72,11 @@ internal sealed class CubeRig : IDisposable
 
     public FakePlayers Players { get; } = new();
 
-    public FakeStick Stick { get; } = new();
+    /// <summary>The realtime endpoint the screen's streams run on.</summary>
+    public FakeRealtime Realtime { get; } = new();
+
+    /// <summary>The display's stick, once the display is open.</summary>
+    public IMoveStick? Stick => Screen?.TryGetPresenter<GUIViewPresenter>(out var gui) == true ? gui!.View?.MoveStick : null;
 
     public CubeScreen? Screen => Navigator.GetScreen<CubeScreen>();
 
@@ -117,9 +125,6 @@ internal sealed class CubeRig : IDisposable
 
     public void Dispose()
     {
-        CubePlayers.Current = null;
-        MoveStickSeam.Build = null;
-        CubeScreen.UiInfoStack.Clear();
         Screens.Dispose();
         Services.Dispose();
     }

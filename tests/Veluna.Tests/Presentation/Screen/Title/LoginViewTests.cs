@@ -195,7 +195,7 @@ public sealed class LoginViewTests : IDisposable
 
         _rig.Run(() => login.CacheLogin(default));
 
-        Assert.Equal([(Id, Password)], _rig.Entries);
+        Assert.Equal(1, _rig.Entries);
         Assert.Equal(closed, _rig.Title is null);
         Assert.Equal([Id, Password], AuthApi.Calls.Single().Args.Take(2));
     }
@@ -212,7 +212,7 @@ public sealed class LoginViewTests : IDisposable
 
         _rig.Run(() => login.CacheLogin(default));
 
-        Assert.Empty(_rig.Entries);
+        Assert.Equal(0, _rig.Entries);
         Assert.True(cache.AttentionRoot!.ActiveSelf);
         Assert.Equal(message, cache.Attention!.Text!.Text);
         Assert.True(cache.ConnectButton!.IsInteractable());
@@ -220,7 +220,7 @@ public sealed class LoginViewTests : IDisposable
         LoginAnswers(Accepted());
         _rig.Run(() => login.CacheLogin(default));
         Assert.False(cache.AttentionRoot.ActiveSelf);
-        Assert.Single(_rig.Entries);
+        Assert.Equal(1, _rig.Entries);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public sealed class LoginViewTests : IDisposable
 
         _rig.Run(() => login.CacheLogin(default));
 
-        Assert.Empty(_rig.Entries);
+        Assert.Equal(0, _rig.Entries);
         Assert.False(view.CacheItem.Root!.ActiveSelf);
         Assert.True(view.InputItem.Root!.ActiveSelf);
         Assert.Equal(StringConstants.Login.Attention.SavedLoginRefused, view.InputItem.Attention!.Text!.Text);

@@ -8,6 +8,13 @@ using Veluna.Presentation.Screen.Title;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Service.Api;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
+using Veluna.Domain.Data;
+using Veluna.Infrastructure.Api.Interface;
+using Veluna.Infrastructure.Api.Type;
+using Veluna.Tests.Presentation.World;
+using Veluna.AppCore;
+using Veluna.Service.App;
 
 namespace Veluna.Tests.Presentation.Screen.Title;
 
@@ -20,17 +27,59 @@ internal sealed class TitleRig : IDisposable
 {
     public TitleRig()
     {
-        Services = new ServiceRig();
+        var content = new ScreenContent();
+        Services = new ServiceRig(content.Outside(new AppOverrides { CubeEntry = new ScriptedEntry(this), Realtime = new FakeRealtime().Endpoint }));
         Engine.Scenes.Register(0, "main", MainScene.Build);
         Services.Host.Run(() => Engine.Scenes.Load(0));
-        Screens = new ScreenRig(Services.Host);
-        Screens.Root.SceneObject.MarkPersistent();
+        Screens = new ScreenRig(Services.Host, content);
         Run(() => new StartupRoute().InitializeSceneRunner(default));
-        LoginLogic.EnterCube = (id, password, _) =>
+        // Entering the cube finds the master data up to date and an active avatar, then reaches the world's steps.
+        DatabaseManager.Instance.MasterDatabase.UpdatedAt = 0;
+        Services.UserApi.On(nameof(IUserApi.GetUserAvatar), _ => Reply.Ok(new GetUserAvatar200Response
         {
-            Entries.Add((id, password));
-            return Task.FromResult(EnterAnswer);
-        };
+            avatars = [new GetUserAvatar200Response.AvatarsArrayElement { avatar_id = 1, is_active = true }],
+        }));
+    }
+
+    /// <summary>The world's steps of entering the cube, counted: the cube loads when <see cref="EnterAnswer"/> says so.</summary>
+    private sealed class ScriptedEntry(TitleRig rig) : ICubeEntryRoute
+    {
+        public CancellationToken SceneCancellationToken => CancellationToken.None;
+
+        public Task<long> ShowSelectCharacterDialog(IReadOnlyList<long> avatarIds, CancellationToken cancellationToken) => Task.FromResult(1L);
+
+        public Task<IDisposable> OpenProgressLoading(IReadOnlyList<ProgressSource> tasks, IReadOnlyList<TipsCarouselCellData> tips)
+        {
+            rig.Entries++;
+            return Task.FromResult<IDisposable>(new Closed());
+        }
+
+        public Task<ICubeInstance?> LoadCube(long cubeId, CancellationToken cancellationToken) =>
+            Task.FromResult<ICubeInstance?>(rig.EnterAnswer ? new Cube() : null);
+
+        public Task<bool> LoadPlayer(CancellationToken cancellationToken) => Task.FromResult(true);
+
+        public Task OpenCubeScreen() => Task.CompletedTask;
+
+        public Task<bool> LoadNpc(long cubeId, CancellationToken cancellationToken) => Task.FromResult(true);
+
+        public void TearDown()
+        {
+        }
+
+        private sealed class Closed : IDisposable
+        {
+            public void Dispose()
+            {
+            }
+        }
+
+        private sealed class Cube : ICubeInstance
+        {
+            public Veluna.Platform.Rendering.Material? SkyboxMaterial => null;
+
+            public Veluna.Service.App.ISunSettings Light => null!;
+        }
     }
 
     public ServiceRig Services { get; }
@@ -43,8 +92,8 @@ internal sealed class TitleRig : IDisposable
 
     public ScreenNavigator Navigator => Screens.Navigator;
 
-    /// <summary>The cube entries asked for, with the id and password they carried.</summary>
-    public List<(string Id, string Password)> Entries { get; } = [];
+    /// <summary>How many entries into the cube were asked for.</summary>
+    public int Entries { get; private set; }
 
     public bool EnterAnswer { get; set; } = true;
 
@@ -110,7 +159,6 @@ internal sealed class TitleRig : IDisposable
 
     public void Dispose()
     {
-        LoginLogic.EnterCube = null!;
         Screens.Dispose();
         Services.Dispose();
     }

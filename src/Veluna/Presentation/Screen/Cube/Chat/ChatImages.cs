@@ -73,16 +73,6 @@ public static class ChatImages
         set => Pictures.AvatarSource = value;
     }
 
-    /// <summary>Forgets every picture (tests).</summary>
-    internal static void Clear()
-    {
-        var pictures = Pictures;
-        pictures.AvatarSource = null;
-        pictures.NoAvatar.Clear();
-        pictures.Avatars.Clear();
-        pictures.ByAddress.Clear();
-    }
-
     private static Sprite? ToSprite(SpriteAsset? asset)
     {
         if (asset is null || Engine.Current is not { } engine) return null;

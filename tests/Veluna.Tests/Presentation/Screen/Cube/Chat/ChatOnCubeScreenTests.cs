@@ -12,12 +12,8 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 public sealed class ChatOnCubeScreenTests : IDisposable
 {
     private readonly CubeRig _rig = new();
-    private readonly RecordingStreams _streams = new();
-
     public ChatOnCubeScreenTests()
     {
-        CubeScreen.OpenChatPanel = ChatViewPresenter.OpenOn;
-        ChatStreams.Current = _streams;
         _rig.Services.ChatApi.On(nameof(IChatApi.GetChatCubeCubeId), _ => Reply.Ok(new GetChatCubeCubeId200Response { messages = [] }));
         _rig.Services.ProfileApi.On(nameof(IProfileApi.PostProfileLookupStatus), _ => Reply.Ok(new PostProfileLookupStatus200Response { users = [] }));
         _rig.Open();
@@ -25,8 +21,6 @@ public sealed class ChatOnCubeScreenTests : IDisposable
 
     public void Dispose()
     {
-        CubeScreen.OpenChatPanel = null;
-        ChatStreams.Current = null!;
         _rig.Dispose();
     }
 

@@ -15,6 +15,9 @@ using Veluna.Service.App;
 using Veluna.Service.Data;
 using Veluna.Tests.AppCore.SaveData;
 using Veluna.Tests.Service.Api;
+using Veluna.AppCore.Startup;
+using Veluna.Infrastructure.Realtime.Server;
+using Veluna.Tests.Presentation.World;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Chat;
 
@@ -45,21 +48,20 @@ internal sealed class ChatRig : IDisposable
     public static readonly UUIDV4 Bob = new(0x2f8e2c4a1b3d4e5fUL, 0x8a6b7c9d0e1f2a3bUL);
     public static readonly DateTimeOffset Noon = new(2031, 3, 7, 12, 0, 0, TimeSpan.FromHours(9));
 
-    private readonly TimeProvider _device = DateTimeService.DeviceClock;
     private readonly TempDirectory _logs = new();
     private long _nextMessage;
 
     public ChatRig(bool open = true)
     {
         Clock = new TokyoClock(Noon);
-        Services = new ServiceRig();
-        DateTimeService.DeviceClock = Clock;
-        Screens = new ScreenRig(Services.Host);
-        ChatLogFileService<FriendChatMessageEntity>.UseRoot(_logs.Path + "/ChatLog/");
-        FriendChatLog.Reset();
-        ChatImages.Clear();
+        var content = new ScreenContent();
+        // The chat logs are kept under a data folder of the rig's own.
+        Services = new ServiceRig(content.Outside(new AppOverrides { Clock = Clock, DataPath = _logs.Path, Realtime = Streams.Endpoint }));
+        Screens = new ScreenRig(Services.Host, content);
+        // The channel is open, as after entering the cube.
+        Services.Host.Run(static () => RealtimeServer.Instance.CreateChannel("t"));
         Runner = Services.Host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
-        Screens.Run(() => Runner.Initialize(CancellationToken.None));
+        Screens.Run(() => StartupRoute.InitializeSceneRunner(Runner, CancellationToken.None));
         var user = DatabaseManager.Instance.UserDatabase;
         user.UUID = Own;
         user.UUIDString = Own.ToString();
@@ -67,8 +69,7 @@ internal sealed class ChatRig : IDisposable
         user.FriendTable.Reset([new FriendEntity(CarolId, Carol, "キャロル")]);
         DatabaseManager.Instance.AppDatabase.CubeId = CubeId;
         DatabaseManager.Instance.AppDatabase.PageId = AppDatabase.EmptyPageId;
-        CubeScreen.OpenTopLayout = _ => TopOpened++;
-        ChatStreams.Current = Streams;
+        Services.Host.Run(() => CubeScreen.SetTopLayout(_ => TopOpened++));
         Script();
         if (open) Open();
     }
@@ -85,8 +86,8 @@ internal sealed class ChatRig : IDisposable
 
     public int TopOpened { get; private set; }
 
-    /// <summary>The chat's streams: every call recorded, the cube chat connected.</summary>
-    public RecordingStreams Streams { get; } = new();
+    /// <summary>The realtime endpoint of the chat's streams: every call recorded, the cube chat connected.</summary>
+    public FakeRealtime Streams { get; } = new();
 
     /// <summary>The cube's history as the server answers it, newest first.</summary>
     public List<ChatMessage> CubeHistory { get; } = [];
@@ -195,46 +196,9 @@ internal sealed class ChatRig : IDisposable
 
     public void Dispose()
     {
-        CubeScreen.OpenTopLayout = null;
-        CubeScreen.UiInfoStack.Clear();
-        ChatStreams.Current = null!;
         Screens.Dispose();
         Services.Dispose();
         ChatLogFileService<FriendChatMessageEntity>.Flush().GetAwaiter().GetResult();
-        ChatLogFileService<FriendChatMessageEntity>.UseRoot(null);
-        FriendChatLog.Reset();
-        ChatImages.Clear();
-        DateTimeService.DeviceClock = _device;
         _logs.Dispose();
     }
-}
-
-internal sealed class RecordingStreams : IChatStreams
-{
-    public List<string> Calls { get; } = [];
-
-    /// <summary>Whether the cube chat counts as down.</summary>
-    public bool Disconnected { get; set; }
-
-    /// <summary>What a begin of the cube chat answers.</summary>
-    public bool CubeBegins { get; set; } = true;
-
-    public bool BeginSubscribeMessageStream(string uuid, CancellationToken cancellationToken)
-    {
-        Calls.Add("message " + uuid);
-        return true;
-    }
-
-    public bool BeginCubeChatStream(long cubeId, CancellationToken cancellationToken)
-    {
-        Calls.Add("cube " + cubeId);
-        if (CubeBegins) Disconnected = false;
-        return CubeBegins;
-    }
-
-    public bool IsDisconnectCubeChatStream() => Disconnected;
-
-    public void EndMessageStream() => Calls.Add("end message");
-
-    public void EndCubeChatStream() => Calls.Add("end cube");
 }

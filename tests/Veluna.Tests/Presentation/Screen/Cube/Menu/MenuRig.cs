@@ -14,16 +14,16 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 /// </summary>
 internal sealed class MenuRig : IDisposable
 {
-    public readonly ServiceRig Services = new();
+    public readonly ServiceRig Services;
     public readonly ScreenRig Screens;
     public readonly CubeMenuViewStore Store = new CubeMenuViewStore();
     public List<GetSystemMessage200Response.MessagesArrayElement> Notices { get; } = [];
     public int Unread { get; set; }
     public int Closes { get; private set; }
-    private readonly Action<CubeScreen>? _savedOpenTop = CubeScreen.OpenTopLayout;
-
     public MenuRig()
     {
+        var content = new ScreenContent();
+        Services = new ServiceRig(content.Outside());
         var api = Services.SystemApi;
         api.On(nameof(ISystemApi.GetSystemMessage), args => Reply.Ok(new GetSystemMessage200Response
         {
@@ -32,13 +32,12 @@ internal sealed class MenuRig : IDisposable
         api.On(nameof(ISystemApi.GetSystemMessageUnread), _ => Reply.Ok(new GetSystemMessageUnread200Response { unread_count = Unread }));
         api.On(nameof(ISystemApi.PutSystemMessageIdRead), _ => Reply.Plain(200));
         api.On(nameof(ISystemApi.PutSystemMessageAllRead), _ => Reply.Plain(200));
-        CubeScreen.UiInfoStack.Clear();
-        Screens = new ScreenRig(Services.Host);
-        CubeScreen.OpenTopLayout = screen =>
+        Screens = new ScreenRig(Services.Host, content);
+        Services.Host.Run(() => CubeScreen.SetTopLayout(screen =>
         {
             Closes++;
             screen.GetPresenter<CubeMenuViewPresenter>()?.Hide();
-        };
+        }));
     }
 
     public CubeMenuViewPresenter Presenter => Screens.Navigator.GetScreen<CubeScreen>()!.GetPresenter<CubeMenuViewPresenter>()!;
@@ -85,8 +84,6 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        CubeScreen.OpenTopLayout = _savedOpenTop;
-        CubeScreen.UiInfoStack.Clear();
         NoticeSubView.LoadedImage.Clear();
         Screens.Dispose();
         Services.Dispose();

@@ -11,7 +11,7 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Palette;
 /// </summary>
 internal sealed class PaletteRig : IDisposable, IPaletteSlide
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = TestApp.Host();
     public readonly RectTransform Panel;
     public readonly PaletteMenu Menu;
     public readonly PaletteMenuCursor Cursor;

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Presentation.Screen.Title.Menu;
 
 public sealed class InputCodeFieldTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly InputCodeField _field;
     private readonly List<string> _codes = [];
 

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Adventure.AdventureControl;
 public sealed class AdventureTests : IDisposable
 {
     // The application-link rows come from the master database of the current engine.
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
 
     public void Dispose() => _host.Dispose();
 

@@ -11,7 +11,7 @@ public class ChatInputFieldTests
 {
     private sealed class Harness : IDisposable
     {
-        public readonly HeadlessHost Host = new();
+        public readonly HeadlessHost Host = TestApp.Host();
         public readonly InputField Input;
         public readonly ChatInputField Field;
         public readonly SceneObject Bar;

@@ -48,7 +48,7 @@ public sealed class ListHarness : IDisposable
 {
     public const float RootHeight = 1200;
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = TestApp.Host();
     public readonly ManualUIInput Input = new();
     public readonly FakeList List;
     public readonly EntitySlice<long, FakeEntity> Source = new();

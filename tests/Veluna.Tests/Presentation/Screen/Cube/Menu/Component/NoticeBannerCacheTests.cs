@@ -14,7 +14,7 @@ public sealed class NoticeBannerCacheTests : IDisposable
 
     private const string Host = "http://127.0.0.1:5082";
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<string> _requested = [];
     private readonly Dictionary<string, TaskCompletionSource<ImageDownload>> _held = [];
     private readonly Cache _cache;

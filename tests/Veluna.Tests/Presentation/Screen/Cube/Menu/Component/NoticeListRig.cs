@@ -6,6 +6,7 @@ using Veluna.Platform.UI;
 using Veluna.Presentation.Screen.Cube.Chat.Component;
 using Veluna.Presentation.Screen.Cube.Menu.Component;
 using Veluna.Service.App;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.Presentation.Screen.Cube.Menu.Component;
 
@@ -17,17 +18,12 @@ internal sealed class NoticeListRig : IDisposable
 {
     public static readonly DateTimeOffset Now = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = TestApp.Host(outside: new AppOverrides { Clock = new FixedClock(Now) });
     public readonly NoticeScroll List;
     public readonly EntitySlice<NoticeKey, NoticeEntity> Source = new();
-    private readonly TimeProvider _savedClock = DateTimeService.DeviceClock;
 
     public NoticeListRig()
     {
-        DateTimeService.DeviceClock = new FixedClock(Now);
-        DateTimeService.ResetOffset();
-        Database.SystemMessageTable.Reset(null);
-        Database.NoticeTable.Reset(null);
         UISystem.For(Host.Engine).Attach(new HeadlessUIRenderer(), new ManualUIInput());
         var canvas = UIFactory.CreateCanvas("Canvas");
         Host.Step();
@@ -62,10 +58,6 @@ internal sealed class NoticeListRig : IDisposable
 
     public void Dispose()
     {
-        Database.SystemMessageTable.Reset(null);
-        Database.NoticeTable.Reset(null);
-        DateTimeService.ResetOffset();
-        DateTimeService.DeviceClock = _savedClock;
         Host.Dispose();
     }
 
