@@ -1,9 +1,8 @@
+using System.Reflection;
 using Veluna.AppCore;
 using Veluna.AppCore.Startup;
-using Veluna.Domain.Logic;
-using Veluna.Infrastructure.Realtime;
+using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
-using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Service.Api;
 using Veluna.Service.App;
 
@@ -11,37 +10,80 @@ namespace Veluna.Tests.AppCore;
 
 public sealed class AppRootTests
 {
-    public static TheoryData<string, Action> Unfilled => new()
+    // Every part the layers declare, found the way a newcomer would list them: the static fields of the two kinds.
+    private static IEnumerable<(FieldInfo Field, RootEntry Entry)> Declared(Type kind) =>
+        typeof(AppRoot).Assembly.GetTypes()
+            .SelectMany(static t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == kind)
+            .Select(static f => (f, (RootEntry)f.GetValue(null)!));
+
+    [Fact]
+    public void The_composition_fills_every_required_part_the_layers_declare()
     {
-        { "ServiceSeams.ErrorDialog", () => _ = ServiceSeams.ErrorDialog },
-        { "LoadingOverlaySeam.OpenCircleLoading", () => _ = LoadingOverlaySeam.OpenCircleLoading },
-        { "ReloadSeam.Implementation", () => ReloadSeam.Reload().GetAwaiter().GetResult() },
-        { "RealtimeSeams.Receiver", () => _ = RealtimeSeams.Receiver },
-        { "RealtimeSeams.RefreshToken", () => _ = RealtimeSeams.RefreshToken },
-        { "RealtimeSeams.ConnectionLostDialog", () => _ = RealtimeSeams.ConnectionLostDialog },
-        { "RealtimeSeams.Logout", () => _ = RealtimeSeams.Logout },
-        { "CubeRealtime.Current", () => _ = CubeRealtime.Current },
-        { "ChatStreams.Current", () => _ = ChatStreams.Current },
-        { "LoginLogic.EnterCube", () => _ = LoginLogic.EnterCube },
-        { "CubeLogic.CloseChannel", () => _ = CubeLogic.CloseChannel },
-    };
+        using var host = new HeadlessHost();
 
-    [Theory]
-    [MemberData(nameof(Unfilled))]
-    public void A_seam_read_on_an_engine_whose_root_was_not_filled_names_itself_and_its_installer(string seam, Action read)
-    {
-        using var host = TestApp.Host();
+        var root = RuntimeInitializer.Compose(host.Engine);
 
-        var e = Assert.Throws<InvalidOperationException>(read);
-
-        Assert.Contains(seam, e.Message);
-        Assert.Contains(" installs it", e.Message);
+        var parts = Declared(typeof(RequiredPart<>)).ToList();
+        Assert.True(parts.Count >= 10, $"only {parts.Count} required parts found");
+        Assert.All(parts, p => Assert.True(root.Holds(p.Entry), $"{p.Field.DeclaringType!.Name}.{p.Field.Name} ({p.Entry.Name}) is empty"));
     }
 
     [Fact]
-    public void A_reload_asked_for_before_it_was_installed_leaves_its_flags_down()
+    public void Every_part_names_who_fills_it_or_what_its_absence_means()
+    {
+        Assert.All(Declared(typeof(RequiredPart<>)), p => Assert.False(string.IsNullOrWhiteSpace(((dynamic)p.Entry).Installer), p.Entry.Name));
+        Assert.All(Declared(typeof(OptionalPart<>)), p => Assert.False(string.IsNullOrWhiteSpace(((dynamic)p.Entry).Meaning), p.Entry.Name));
+    }
+
+    [Fact]
+    public void A_required_part_read_empty_names_itself_and_its_installer()
+    {
+        // Only the detached root is never composed.
+        var get = typeof(AppRoot).GetMethods().Single(static m => m.Name == nameof(AppRoot.Get)
+            && m.GetParameters()[0].ParameterType.GetGenericTypeDefinition() == typeof(RequiredPart<>));
+        Assert.All(Declared(typeof(RequiredPart<>)), p =>
+        {
+            var call = get.MakeGenericMethod(p.Field.FieldType.GetGenericArguments());
+            var e = Assert.Throws<TargetInvocationException>(() => call.Invoke(AppRoot.Detached, [p.Entry]));
+            var empty = Assert.IsType<InvalidOperationException>(e.InnerException);
+            Assert.Contains(p.Entry.Name, empty.Message);
+            Assert.Contains(((dynamic)p.Entry).Installer + " installs it", empty.Message);
+        });
+    }
+
+    [Fact]
+    public void Reading_the_root_where_no_engine_is_current_throws_instead_of_answering_an_empty_one()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Detached(static () => _ = AppRoot.Current));
+
+        Assert.Contains("AppRoot.Detached", e.Message);
+    }
+
+    [Fact]
+    public void An_engine_that_was_not_composed_has_no_root()
+    {
+        using var host = new HeadlessHost();
+
+        var e = Assert.Throws<InvalidOperationException>(() => _ = AppRoot.Current);
+
+        Assert.Contains("RuntimeInitializer.Compose", e.Message);
+    }
+
+    [Fact]
+    public void Composing_an_engine_twice_or_installing_over_a_part_throws()
     {
         using var host = TestApp.Host();
+
+        Assert.Throws<InvalidOperationException>(() => RuntimeInitializer.Compose(host.Engine));
+        var e = Assert.Throws<InvalidOperationException>(() => AppRoot.Current.Install(ServiceSeams.ErrorDialogPart, new NamedDialog("again")));
+        Assert.Contains("installed already", e.Message);
+    }
+
+    [Fact]
+    public void A_reload_that_fails_leaves_its_flags_down()
+    {
+        using var host = TestApp.Host(outside: new AppOverrides { Reload = static () => throw new InvalidOperationException("step") });
 
         Assert.Throws<InvalidOperationException>(() => ReloadSeam.Reload().GetAwaiter().GetResult());
 
@@ -54,31 +96,50 @@ public sealed class AppRootTests
         var first = await Task.Run(() => Filled("first"));
         var second = await Task.Run(() => Filled("second"));
 
-        // Each flow sees its own engine's root; filling the second did not touch the first.
-        Assert.NotSame(AppRoot.For(first.Host.Engine), AppRoot.For(second.Host.Engine));
+        // Each flow sees its own engine's root; composing the second did not touch the first.
+        Assert.NotSame(AppRoot.For(first.Engine), AppRoot.For(second.Engine));
         Assert.Equal("first", await Task.Run(() => Read(first)));
         Assert.Equal("second", await Task.Run(() => Read(second)));
-        Assert.True(await Task.Run(() => { first.Host.Engine.MakeCurrent(); return ReloadSeam.WantsToReload; }));
-        Assert.False(await Task.Run(() => { second.Host.Engine.MakeCurrent(); return ReloadSeam.WantsToReload; }));
-        first.Host.Dispose();
-        second.Host.Dispose();
+        Assert.True(await Task.Run(() => { first.Engine.MakeCurrent(); return ReloadSeam.WantsToReload; }));
+        Assert.False(await Task.Run(() => { second.Engine.MakeCurrent(); return ReloadSeam.WantsToReload; }));
+        first.Dispose();
+        second.Dispose();
     }
 
-    private static Rooted Filled(string name)
+    // Runs on a flow where no engine is current.
+    private static void Detached(Action read)
     {
-        var host = TestApp.Host();
-        ServiceSeams.ErrorDialog = new NamedDialog(name);
+        var failure = Task.Run(() =>
+        {
+            ExecutionContext.SuppressFlow();
+            try
+            {
+                return Task.Run(() =>
+                {
+                    if (Engine.Current is not null) throw new InvalidOperationException("an engine is current");
+                    read();
+                });
+            }
+            finally
+            {
+                ExecutionContext.RestoreFlow();
+            }
+        }).Unwrap();
+        failure.GetAwaiter().GetResult();
+    }
+
+    private static HeadlessHost Filled(string name)
+    {
+        var host = TestApp.Host(outside: new AppOverrides { ErrorDialog = new NamedDialog(name) });
         ReloadSeam.WantsToReload = name == "first";
-        return new Rooted(host);
+        return host;
     }
 
-    private static string Read(Rooted rooted)
+    private static string Read(HeadlessHost host)
     {
-        rooted.Host.Engine.MakeCurrent();
+        host.Engine.MakeCurrent();
         return ((NamedDialog)ServiceSeams.ErrorDialog).Name;
     }
-
-    private sealed record Rooted(HeadlessHost Host);
 
     private sealed class NamedDialog(string name) : IApiErrorDialog
     {
@@ -89,28 +150,5 @@ public sealed class AppRootTests
         public bool IsTitleScreenShowing() => false;
 
         public Task<int> Show(ApiErrorDialogContent content) => throw new NotSupportedException();
-    }
-}
-
-// The screens' part of the composition also fills the cube screen's own slots, which the screen tests share.
-public sealed class AppRootCompositionTests
-{
-    [Fact]
-    public void The_start_up_composition_fills_every_seam_the_layers_read()
-    {
-        using var host = TestApp.Host();
-
-        RuntimeInitializer.Compose();
-
-        Assert.Same(HubCubeRealtime.Instance, CubeRealtime.Current);
-        Assert.Same(ChatStreams.Hub, ChatStreams.Current);
-        Assert.NotNull(ServiceSeams.ErrorDialog);
-        Assert.NotNull(LoadingOverlaySeam.OpenCircleLoading);
-        Assert.NotNull(ReloadSeam.Implementation);
-        Assert.NotNull(RealtimeSeams.Receiver);
-        Assert.NotNull(RealtimeSeams.RefreshToken);
-        Assert.NotNull(RealtimeSeams.AccessTokenSource);
-        Assert.NotNull(RealtimeSeams.ConnectionLostDialog);
-        Assert.NotNull(RealtimeSeams.Logout);
     }
 }
