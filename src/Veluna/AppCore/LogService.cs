@@ -48,11 +48,15 @@ public static class LogService
 
     private static readonly RootState<Settings> State = new("LogService (the logger)", static () => new Settings());
 
+    // Logging never fails for want of an engine: code that runs without one (tools, the offline server) logs to the
+    // detached root's.
+    private static AppRoot Root => Engine.Current is null ? AppRoot.Detached : AppRoot.Current;
+
     /// <summary>The current engine's logger: the platform's engine log unless the composition was given another.</summary>
-    public static IEngineLogger Logger => AppRoot.Current.Get(State).Logger;
+    public static IEngineLogger Logger => Root.Get(State).Logger;
 
     /// <summary>What <see cref="DeviceInfo"/> prints: the running device's facts unless the composition was given others.</summary>
-    public static Func<DeviceSummary>? DeviceSummarySource => AppRoot.Current.Get(State).DeviceSummarySource;
+    public static Func<DeviceSummary>? DeviceSummarySource => Root.Get(State).DeviceSummarySource;
 
     /// <summary>The composition's: the log and the device facts of the outside world it was given.</summary>
     internal static void Configure(AppRoot root, IEngineLogger? logger, Func<DeviceSummary>? deviceSummary)

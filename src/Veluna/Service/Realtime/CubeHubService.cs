@@ -52,7 +52,6 @@ public static class CubeHubService
         realtime.CubePlayerInfo.OnNext(CubeMapping.Create(response.CubeInfo));
     }
 
-    public static void CatchExceptionCubeStream(Exception exception)
-    {
-    }
+    // What the read loop caught; the handler decides what becomes of the stream, so this only leaves a trace.
+    public static void CatchExceptionCubeStream(Exception exception) => LogService.Warning($"cube stream: {exception.Message}");
 }

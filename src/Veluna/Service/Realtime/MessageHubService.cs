@@ -59,11 +59,8 @@ public static class MessageHubService
         }
     }
 
-    public static void CatchExceptionMessageStream(Exception exception)
-    {
-    }
+    // What a read loop caught; the handler decides what becomes of the stream, so this only leaves a trace.
+    public static void CatchExceptionMessageStream(Exception exception) => LogService.Warning($"message stream: {exception.Message}");
 
-    public static void CatchExceptionCubeChatStream(Exception exception)
-    {
-    }
+    public static void CatchExceptionCubeChatStream(Exception exception) => LogService.Warning($"cube chat stream: {exception.Message}");
 }
