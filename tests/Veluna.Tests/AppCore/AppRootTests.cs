@@ -124,7 +124,7 @@ public sealed class AppRootTests
             {
                 ExecutionContext.RestoreFlow();
             }
-        }).Unwrap();
+        });
         failure.GetAwaiter().GetResult();
     }
 

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore;
@@ -21,19 +22,10 @@ public class LogServiceTests
     [Fact]
     public void InitializeSwitchesTheEngineLoggerOff()
     {
-        using var host = TestApp.Host();
-        IEngineLogger saved = LogService.Logger;
-        try
-        {
-            var recorder = new RecordingLogger();
-            LogService.Logger = recorder;
-            LogService.Initialize();
-            Assert.False(recorder.Enabled);
-        }
-        finally
-        {
-            LogService.Logger = saved;
-        }
+        var recorder = new RecordingLogger();
+        using var host = TestApp.Host(outside: new AppOverrides { Logger = recorder });
+        LogService.Initialize();
+        Assert.False(recorder.Enabled);
     }
 
     [Fact]
@@ -47,6 +39,7 @@ public class LogServiceTests
     [Fact]
     public void DeviceReportTakesItsFactsFromTheEnvironmentServices()
     {
+        using var host = TestApp.Host();
         Func<DeviceSummary>? source = LogService.DeviceSummarySource;
         Assert.NotNull(source);
         DeviceSummary facts = source();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore.Startup;
 using Veluna.Desktop.Automation;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
@@ -16,6 +17,8 @@ public sealed class ShotLayoutTests : IDisposable
     public void A_shot_writes_the_named_objects_in_window_pixels_from_the_top_in_the_order_tap_name_finds_them()
     {
         using var f = new UIFixture();
+        // The program's engine has its application root; the layout asks it for the scene in charge.
+        RuntimeInitializer.Compose(f.Host.Engine);
         // One canvas unit is half a pixel: 400 x 100 units 200 px below the middle is 200 x 50 px.
         var button = UIFactory.CreateRect(f.Canvas.Transform, "Login button", anchoredPosition: new Vector2(0, -200), size: new Vector2(400, 100));
         UIFactory.CreateRect(button, "Label", size: new Vector2(300, 61));

@@ -1,3 +1,4 @@
+using Veluna.Domain.Data;
 using Veluna.Infrastructure.Realtime.Handler.Impl;
 using Veluna.Infrastructure.Realtime.Server;
 using Veluna.LocalPeer;
@@ -179,8 +180,9 @@ public sealed class PeerRealtimeTests
     {
         await using var session = await RealtimeSession.StartAsync();
         session.Rig.Run(static () => RealtimeServer.Instance.CloseChannel());
+        // The session holds no access token, so the channel's calls carry the one it was made with.
+        session.Rig.Run(static () => DatabaseManager.Instance.UserDatabase.Session.SetNewToken(null, null));
         Assert.True(session.Rig.Run(() => RealtimeServer.Instance.CreateChannel("forged")));
-        Veluna.Infrastructure.Realtime.RealtimeSeams.AccessTokenSource = null;
 
         var join = session.Rig.Host.RunUntil(session.Rig.Run(() => CubeHubService.BeginCubeStream(1, session.AliceUuid, CancellationToken.None)));
 

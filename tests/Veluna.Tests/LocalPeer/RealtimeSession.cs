@@ -79,7 +79,11 @@ internal sealed class RealtimeSession : IAsyncDisposable
     {
         var bed = await PeerTestBed.StartAsync();
         var clock = new ServerClock(StubTestBed.Start);
-        var rig = new RealtimeRig(new AppOverrides { Config = bed.Host.Config, Api = bed.Clients(), Clock = clock });
+        var rig = new RealtimeRig(new AppOverrides { Config = bed.Host.Config, Api = bed.Clients(), Clock = clock })
+        {
+            // The handlers' refresh is the session's own, against the peer, still counted by the rig.
+            Refresh = static async () => (await AuthService.Refresh(CancellationToken.None)).IsSuccess,
+        };
         var session = new RealtimeSession(bed, rig, clock);
         var login = rig.Host.RunUntil(rig.Run(() => AuthService.Login(StubTestBed.Alice, StubTestBed.AlicePassword, CancellationToken.None)));
         Assert.True(login.IsSuccess);
@@ -123,7 +127,7 @@ internal sealed class RealtimeSession : IAsyncDisposable
     }
 
     /// <summary>A second signed-in client with its own cube hub handler on its own channel.</summary>
-    internal sealed class OtherClient : RealtimeReceiver, IDisposable
+    internal sealed class OtherClient : IRealtimeReceiver, IDisposable
     {
         private readonly RealtimeSession _session;
         private readonly GrpcChannel _channel;
@@ -161,13 +165,40 @@ internal sealed class RealtimeSession : IAsyncDisposable
             Assert.True(rig.Host.RunUntil(rig.Run(() => Handler.PublishCubeStreamRequest(request, CancellationToken.None).AsTask())));
         }
 
-        public override void ReceiveCubeStream(CubeStreamResponse response)
+        public void ReceiveCubeStream(CubeStreamResponse response)
         {
             if (response.ContentCase != CubeStreamResponse.ContentOneofCase.CubeInfo) return;
             var list = CubeMapping.Create(response.CubeInfo);
             if (Environment.CurrentManagedThreadId != _session.Rig.MainThread) _session.OffMainThread++;
             Lists.Add(list);
             Subjects.Realtime!.CubePlayerInfo.OnNext(list);
+        }
+
+        // Bob takes only his player lists; the rest of his traffic is dropped.
+        public void CatchExceptionCubeStream(Exception exception)
+        {
+        }
+
+        public Task RejoinCubeStream(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public void ReceiveMessage(MessageResponse response)
+        {
+        }
+
+        public void ReceiveCubeChat(CubeChatResponse response)
+        {
+        }
+
+        public void CatchExceptionMessageStream(Exception exception)
+        {
+        }
+
+        public void CatchExceptionCubeChatStream(Exception exception)
+        {
+        }
+
+        public void ReconnectMessageStreams(CancellationToken cancellationToken)
+        {
         }
 
         public void Dispose()

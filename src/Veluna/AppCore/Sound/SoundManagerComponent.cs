@@ -12,10 +12,8 @@ public sealed class SoundManagerComponent : Component, ISoundManager
 {
     private SoundManager? _manager;
 
-    /// <summary>Makes the manager; the clips of the title label through the content system unless set.</summary>
-    public Func<Engine, SoundManager>? Factory { get; set; }
-
-    public SoundManager Manager => _manager ??= Factory?.Invoke(Engine) ?? SoundManager.Create(Engine, new AddressedSoundConfig());
+    /// <summary>The manager, made on first use with the clips of its labels through the content system.</summary>
+    public SoundManager Manager => _manager ??= SoundManager.Create(Engine, new AddressedSoundConfig());
 
     public ISoundDatabase? Database => Manager.Database;
 

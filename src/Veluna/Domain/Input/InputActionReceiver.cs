@@ -72,9 +72,6 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     /// </summary>
     public static void SetForceUnblockInput(bool force) => Block.SetForceUnblock(force);
 
-    /// <summary>Drops every force request, for a return to the title and for tests.</summary>
-    public static void ResetForceUnblockInput() => Block.ResetForceUnblock();
-
     public static void Register<T>(T listener) => InputActionNotifyManager<T>.Register(listener);
 
     public static void Unregister<T>(T listener) => InputActionNotifyManager<T>.Unregister(listener);
@@ -226,12 +223,6 @@ internal sealed class InputBlock
         {
             DecrementToZero(ref _forceUnblock);
         }
-        Update();
-    }
-
-    public void ResetForceUnblock()
-    {
-        Interlocked.Exchange(ref _forceUnblock, 0);
         Update();
     }
 

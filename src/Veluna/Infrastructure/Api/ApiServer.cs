@@ -1,7 +1,6 @@
 using Veluna.AppCore;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Stub;
-using Veluna.Infrastructure.Api.Stub.Server;
 
 namespace Veluna.Infrastructure.Api;
 
@@ -64,14 +63,6 @@ public sealed class ApiServer
         return server;
     }
 
-    /// <summary>A root of its own whose endpoint clients answer from the given offline server, for tests.</summary>
-    internal static ApiServer CreateStubFor(VirtualServer server)
-    {
-        var root = new ApiServer();
-        root.InitializeStub(server);
-        return root;
-    }
-
     public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
 
     private void InitializeApi(ApiConfig? config, RequestTiming? timing)
@@ -99,16 +90,14 @@ public sealed class ApiServer
     /// Puts the in-process offline server in place of the web clients; a configuration with "_offlineStub" set
     /// selects it at creation.
     /// </summary>
-    public void InitializeStub() => InitializeStub(null);
-
-    private void InitializeStub(VirtualServer? server)
+    public void InitializeStub()
     {
-        _appApi = new AppApiStub(server);
-        _authApi = new AuthApiStub(server);
-        _userApi = new UserApiStub(server);
-        _masterApi = new MasterApiStub(server);
-        _systemApi = new SystemApiStub(server);
-        _profileApi = new ProfileApiStub(server);
-        _chatApi = new ChatApiStub(server);
+        _appApi = new AppApiStub();
+        _authApi = new AuthApiStub();
+        _userApi = new UserApiStub();
+        _masterApi = new MasterApiStub();
+        _systemApi = new SystemApiStub();
+        _profileApi = new ProfileApiStub();
+        _chatApi = new ChatApiStub();
     }
 }

@@ -1,6 +1,8 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Addressable;
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Content;
+using Veluna.Service.Api;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.AppCore.Addressable;
@@ -352,20 +354,14 @@ public sealed class AddressableTests
         bed.PublishAndBoot(content);
         Assert.Null(bed.Run(() => bed.Manager.DownloadDependencies(["Text/Hello", "Text/World"], (_, _, _, _) => { }, 30)));
         Assert.Equal(0L, bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
-        var deleted = 0;
-        AddressableService.TryDeleteMaster = () => { deleted++; return Task.FromResult(MasterDeleteResult.Success); };
-        try
-        {
-            var result = bed.Run(() => AddressableService.ClearCache(CancellationToken.None));
-            Assert.Equal((true, CacheClearErrorType.None), result);
-            Assert.Equal(1, deleted);
-            bed.StepUntil(() => bed.Content.Cache.BundleBytes() == 0);
-            Assert.Equal(content.Bundles.Sum(b => (long)b.Bytes.Length), bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
-        }
-        finally
-        {
-            AddressableService.TryDeleteMaster = null;
-        }
+        bed.SaveMasterData();
+
+        var result = bed.Run(() => AddressableService.ClearCache(CancellationToken.None));
+
+        Assert.Equal((true, CacheClearErrorType.None), result);
+        Assert.False(MasterService.ExistLocalMasterData());
+        bed.StepUntil(() => bed.Content.Cache.BundleBytes() == 0);
+        Assert.Equal(content.Bundles.Sum(b => (long)b.Bytes.Length), bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello", "Text/World"])).Size);
     }
 
     [Fact]
@@ -373,15 +369,11 @@ public sealed class AddressableTests
     {
         await using var bed = await ContentTestBed.StartAsync();
         bed.Boot(new ContentCatalog { Id = ContentSystem.DefaultShippedCatalogId });
-        AddressableService.TryDeleteMaster = () => throw new InvalidOperationException("must not be called");
-        try
-        {
-            Assert.Equal((true, CacheClearErrorType.NoCache), bed.Run(() => AddressableService.ClearCache(CancellationToken.None)));
-        }
-        finally
-        {
-            AddressableService.TryDeleteMaster = null;
-        }
+        bed.SaveMasterData();
+
+        Assert.Equal((true, CacheClearErrorType.NoCache), bed.Run(() => AddressableService.ClearCache(CancellationToken.None)));
+
+        Assert.True(MasterService.ExistLocalMasterData());
     }
 
     [Theory]
@@ -394,16 +386,9 @@ public sealed class AddressableTests
     public void The_main_catalog_address_follows_platform_and_environment(PlatformTypes platform, EnvironmentTypes environment, string path)
     {
         var config = new GameConfig(platform, environment, null, "", "https://cdn.example", "", "", "", "", "", "", "", "");
-        using var host = TestApp.Host(new() { AppVersion = "1.4.0" });
-        AddressableService.SetManager(null, () => config);
-        try
-        {
-            Assert.Equal("https://cdn.example" + path, AddressableService.GetaMainContentCatalogUrl());
-        }
-        finally
-        {
-            AddressableService.SetManager(null);
-        }
+        using var host = TestApp.Host(new() { AppVersion = "1.4.0" }, new AppOverrides { Config = config });
+
+        Assert.Equal("https://cdn.example" + path, AddressableService.GetaMainContentCatalogUrl());
     }
 
     [Fact]

@@ -36,7 +36,6 @@ public sealed class AssetLoadInputBlockTests
         // The count is the bed's engine's, which is current on its main thread.
         bed.Run(() =>
         {
-            InputActionReceiver.ResetBlockCount();
             InputActionReceiver.BlockChanged += Record;
             return Task.CompletedTask;
         });

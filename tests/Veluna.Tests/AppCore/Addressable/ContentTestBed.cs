@@ -5,6 +5,11 @@ using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 using Veluna.TestSupport;
 using Veluna.AppCore.Startup;
+using Veluna.Domain.Data;
+using Veluna.Domain.Data.SaveData;
+using Veluna.Service.Api;
+using Veluna.Service.Data;
+using Veluna.Tests.AppCore.SaveData;
 
 namespace Veluna.Tests.AppCore.Addressable;
 
@@ -13,6 +18,7 @@ public sealed class ContentTestBed : IAsyncDisposable
 {
     public const string Version = "1.0.0";
     public const string Credential = "user:pass1234";
+    public const string MasterFile = "master";
     public static readonly string ExpectedAuthorization = "Basic " + Convert.ToBase64String("user:pass1234"u8.ToArray());
 
     private readonly string _root;
@@ -21,8 +27,8 @@ public sealed class ContentTestBed : IAsyncDisposable
     {
         Host = host;
         _root = root;
-        Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "", "", "", "",
-            Credential, "", "", "");
+        Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "", MasterFile, "", "",
+            Credential, SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv);
         // The engine's asset manager is the one the bed boots.
         Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = Version }, new AppOverrides
         {
@@ -73,6 +79,13 @@ public sealed class ContentTestBed : IAsyncDisposable
         }, Engine.Engine);
         Manager = new AddressableManager(Content, () => Config, InputBlock);
         Assert.True(Run(() => AddressableService.Initialize(CancellationToken.None)));
+    }
+
+    /// <summary>Saves master data on the device, in the engine's save folder, as a master data update would.</summary>
+    public void SaveMasterData()
+    {
+        Assert.Null(Run(() => SaveDataService.Save(new MasterDataSaveData(new MasterDatabase()), MasterFile, CancellationToken.None)));
+        Assert.True(MasterService.ExistLocalMasterData());
     }
 
     /// <summary>Hosts the catalog and its bundles and boots with the same catalog shipped.</summary>

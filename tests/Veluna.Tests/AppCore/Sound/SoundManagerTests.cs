@@ -1,5 +1,6 @@
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Data;
+using Veluna.Tests.Presentation;
 
 namespace Veluna.Tests.AppCore.Sound;
 
@@ -41,22 +42,34 @@ public class SoundManagerTests
     public void Initialize_loads_the_title_label_and_ticks_the_players()
     {
         using var rig = new SoundRig().Initialized();
-        Assert.Same(rig.Manager, SoundManager.Instance);
         Assert.Equal([SoundManager.TitleLabel], rig.LoadedLabels);
         Assert.Equal(1, rig.Subscribers);
         Assert.NotNull(rig.Manager.Database!.GetAudioClip("startup"));
         Assert.Null(rig.Manager.Database.GetAudioClip("walk_1"));
 
         rig.Manager.Dispose();
-        Assert.Null(SoundManager.Instance);
         Assert.Equal(0, rig.Subscribers);
+    }
+
+    [Fact]
+    public void The_application_object_s_sound_manager_is_the_engine_s_from_its_initialisation_to_its_disposal()
+    {
+        // The application object made and held as the start-up driver does; its sound manager is not initialised yet.
+        using var screens = new ScreenRig();
+        var sound = screens.Root.SceneObject.GetComponentInChildren<SoundManagerComponent>()!;
+        Assert.Null(SoundManager.Instance);
+
+        screens.Run(() => sound.Initialize(CancellationToken.None));
+        Assert.Same(sound.Manager, SoundManager.Instance);
+
+        sound.Dispose();
+        Assert.Null(SoundManager.Instance);
     }
 
     [Fact]
     public async Task Without_a_configuration_the_players_answer_nothing_and_nothing_ticks()
     {
         using var rig = new SoundRig(withConfig: false).Initialized();
-        Assert.Same(rig.Manager, SoundManager.Instance);
         Assert.Equal(0, rig.Subscribers);
         Assert.Null(rig.Manager.SE.Play2D("startup", 0.2f, -1));
         Assert.Null(rig.Manager.BGM.Play("title", 0.2f, 0));

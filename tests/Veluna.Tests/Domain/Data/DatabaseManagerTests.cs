@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.SaveData;
 using Veluna.AppCore.Startup;
 using Veluna.Domain.Data;
 using Veluna.Platform.Core;
@@ -9,14 +10,15 @@ namespace Veluna.Tests.Domain.Data;
 
 public sealed class DatabaseManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = TestApp.Host();
-    private readonly RecordingLogger _logger = new();
+    private readonly RecordingLogger _logger;
+    private readonly HeadlessHost _host;
 
     // The rigs fill the databases in their constructors: what they fill must be what the test method reads.
     public DatabaseManagerTests()
     {
+        _logger = new RecordingLogger();
+        _host = TestApp.Host(outside: new AppOverrides { Logger = _logger });
         DatabaseManager.Instance.AppDatabase.CubeId = 42;
-        LogService.Logger = _logger;
     }
 
     public void Dispose() => _host.Dispose();
@@ -32,13 +34,13 @@ public sealed class DatabaseManagerTests : IDisposable
         var other = await Task.Run(() =>
         {
             using var host = TestApp.Host();
-            return (DatabaseManager.Instance, DatabaseManager.Instance.AppDatabase.CubeId, LogService.Logger, RuntimeInitializer.Route);
+            return (DatabaseManager.Instance, DatabaseManager.Instance.AppDatabase.CubeId, LogService.Logger, SaveDataManager.Instance);
         });
 
         Assert.NotSame(mine, other.Item1);
         Assert.Equal(0, other.Item2);
         Assert.IsType<EngineLogger>(other.Item3);
-        Assert.NotSame(RuntimeInitializer.Route, other.Item4);
+        Assert.NotSame(SaveDataManager.Instance, other.Item4);
         // The flow of the test still has its own engine after the await.
         Assert.Same(mine, DatabaseManager.Instance);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
@@ -12,20 +14,12 @@ public sealed class InputActionReceiverTests : IDisposable
     private readonly HeadlessHost _host = TestApp.Host();
     private readonly List<bool> _blockChanges = [];
 
-    public InputActionReceiverTests()
-    {
-        InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.ResetForceUnblockInput();
-        InputActionReceiver.BlockChanged += _blockChanges.Add;
-    }
+    public InputActionReceiverTests() => InputActionReceiver.BlockChanged += _blockChanges.Add;
 
     public void Dispose()
     {
         InputActionReceiver.BlockChanged -= _blockChanges.Add;
         InputActionReceiver.Instance?.Dispose();
-        InputActionReceiver.ResetBlockCount();
-        InputActionReceiver.ResetForceUnblockInput();
-        WorldInputSeam.IsInfoStackNotEmpty = static () => false;
         _host.Dispose();
     }
 
@@ -40,8 +34,11 @@ public sealed class InputActionReceiverTests : IDisposable
     {
         return _host.Run(() =>
         {
+            // On the application object, held by the start-up driver as the program holds it.
             var root = new SceneObject("GameInstance");
+            var application = root.AddComponent<GameInstance>();
             var receiver = root.AddComponent<InputActionReceiver>();
+            RuntimeInitializer.Adopt(_host.Engine, application);
             receiver.Initialize(default).GetAwaiter().GetResult();
             return receiver;
         });
@@ -245,13 +242,12 @@ public sealed class InputActionReceiverTests : IDisposable
             Release();
         }
 
-        bool chatOpen = true;
-        WorldInputSeam.IsInfoStackNotEmpty = () => chatOpen;
+        WorldPanels.Open.Push("chat");
         Press(new Vector2(2, 2));
         Release();
         Assert.Empty(listener.Events);
 
-        chatOpen = false;
+        WorldPanels.Open.Pop();
         Press(new Vector2(3, 3));
         Assert.Equal(InputActionPhase.Started, listener.Events[0].Phase);
         Assert.Equal(new Vector2(3, 3), listener.Events[0].Position);

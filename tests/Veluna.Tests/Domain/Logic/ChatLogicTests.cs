@@ -186,17 +186,20 @@ public sealed class ChatLogicTests : IDisposable
         _logic.ReceiveFriendChatMessage(ChatRig.CarolId, ChatRig.Friend(live));
         _rig.Services.Run(() => ChatLogFileService<FriendChatMessageEntity>.Flush());
 
-        // A new process: nothing in memory, and the server now answers with its newest message only.
-        DatabaseManager.Instance.ChatDatabase.FriendTable.Reset(null);
-        FriendChatLog.Reset();
-        _rig.FriendHistory[ChatRig.CarolId] = [live];
+        // A new process on the same device: nothing in memory, and the server now answers with its newest message only.
+        using var restarted = new ChatRig(open: false, dataFolder: _rig.DataFolder);
+        var logic = new ChatLogic();
+        var again = restarted.Store;
+        again.Page = ChatPageTypes.PrivateChat;
+        again.CurrentId = ChatRig.CarolId;
+        restarted.FriendHistory[ChatRig.CarolId] = [live];
 
-        Assert.True(_rig.Services.Run(() => _logic.ShowPlayerChatMessages(store, ChatRig.CarolId)));
-        Assert.Equal(["", "a", "b", "c"], _rig.Rows().Select(r => r.Text));
-        Assert.True(_rig.Services.Run(() => _logic.InstallPlayerChatMessages(store, default)));
-        Assert.Equal(["", "a", "b", "c"], _rig.Rows().Select(r => r.Text));
+        Assert.True(restarted.Services.Run(() => logic.ShowPlayerChatMessages(again, ChatRig.CarolId)));
+        Assert.Equal(["", "a", "b", "c"], restarted.Rows().Select(r => r.Text));
+        Assert.True(restarted.Services.Run(() => logic.InstallPlayerChatMessages(again, default)));
+        Assert.Equal(["", "a", "b", "c"], restarted.Rows().Select(r => r.Text));
         // Seen before, the server's message was not written a second time.
-        var (_, logged) = _rig.Services.Run(() => ChatLogFileService<FriendChatMessageEntity>.GetChatLog(FriendChatLog.KeyOf(ChatRig.CarolId)!, 100, 0, default));
+        var (_, logged) = restarted.Services.Run(() => ChatLogFileService<FriendChatMessageEntity>.GetChatLog(FriendChatLog.KeyOf(ChatRig.CarolId)!, 100, 0, default));
         Assert.Equal(3, logged!.Length);
     }
 

@@ -15,7 +15,6 @@ public sealed class RequestInputBlockTests
         await using LoopbackServer server = await LoopbackServer.StartAsync(recordRaw: false);
         var gate = new TaskCompletionSource();
         server.Answer = new Answer(200, "{}", Gate: gate.Task);
-        Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
         try
         {
             ApiServer clients = TestApi.Clients(server.BaseAddress);
@@ -30,8 +29,8 @@ public sealed class RequestInputBlockTests
         }
         finally
         {
+            // A failed assertion must not leave the server holding the gated requests.
             gate.TrySetResult();
-            Veluna.Domain.Input.InputActionReceiver.ResetBlockCount();
         }
     }
 }

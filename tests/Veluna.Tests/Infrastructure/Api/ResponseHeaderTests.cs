@@ -24,20 +24,13 @@ public sealed class ResponseHeaderTests : IDisposable
             ["veluna-app-servertime", "Veluna-App-Masterupdate", "X-Other", "VELUNA-APP-USERUPDATE"],
             [(now - 60_000).ToString(), "100", "1", "not a number"]);
 
-        try
-        {
-            ApiUtility.ApiInterceptor(header);
+        ApiUtility.ApiInterceptor(header);
 
-            Assert.Equal(now - 60_000, App.ServerTime);
-            // The device clock read after the header can only be later than the one the server time was made from.
-            Assert.True(DateTimeService.TimeDiff >= TimeSpan.FromSeconds(60));
-            Assert.Equal(100, App.ServerMasterDataUpdatedAt);
-            Assert.Equal(9, App.ServerUserDataUpdatedAt);
-        }
-        finally
-        {
-            DateTimeService.ResetOffset();
-        }
+        Assert.Equal(now - 60_000, App.ServerTime);
+        // The device clock read after the header can only be later than the one the server time was made from.
+        Assert.True(DateTimeService.TimeDiff >= TimeSpan.FromSeconds(60));
+        Assert.Equal(100, App.ServerMasterDataUpdatedAt);
+        Assert.Equal(9, App.ServerUserDataUpdatedAt);
     }
 
     [Fact]

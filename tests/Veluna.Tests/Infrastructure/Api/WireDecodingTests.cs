@@ -2,6 +2,7 @@ using System.Text;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.AppCore.Json;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
@@ -9,11 +10,17 @@ public sealed class WireDecodingTests : IAsyncLifetime
 {
     private const string Npc = """{"npcs":[{"npc_id":1,"location":{"cube_id":1,"position":{"x":POS,"y":0,"z":0},"rotation":{"x":0,"y":0,"z":0,"w":1}}}]}""";
 
+    // Its own engine: the requests take their common headers from the engine's configuration and session.
+    private readonly HeadlessHost _engine = TestApp.Host();
     private ScriptedHttpServer _server = null!;
 
     public async Task InitializeAsync() => _server = await ScriptedHttpServer.StartAsync();
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _engine.Dispose();
+    }
 
     private ApiServer Clients => TestApi.Clients(_server.BaseAddress, TimeSpan.FromSeconds(5));
 

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Veluna.Infrastructure.Api.Type;
 using Xunit.Abstractions;
 using Veluna.AppCore.Json;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.Infrastructure.Api;
 
@@ -13,7 +14,7 @@ namespace Veluna.Tests.Infrastructure.Api;
 /// statuses and headers, stalled bodies. No exception may escape, no call may outlive its timeout, no malformed
 /// answer may be a success, and whatever record did decode must be writable again. Fixed seed, bounded cases.
 /// </summary>
-public sealed class WireFuzzTests(ITestOutputHelper output)
+public sealed class WireFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 1313;
     private const int Servers = 16;
@@ -24,6 +25,11 @@ public sealed class WireFuzzTests(ITestOutputHelper output)
 
     // Far beyond the injected timeout: a call still running by then hangs.
     private static readonly TimeSpan HangBound = TimeSpan.FromSeconds(10);
+
+    // Its own engine: the requests take their common headers from the engine's configuration and session.
+    private readonly HeadlessHost _engine = TestApp.Host();
+
+    public void Dispose() => _engine.Dispose();
 
     private sealed record Case(EndpointCase Endpoint, string Kind, RawAnswer Answer, bool Valid = false);
 

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Input;
 using Veluna.Infrastructure.Api;
 using Veluna.Infrastructure.Api.Interface;
@@ -228,17 +229,12 @@ public sealed class AppApiServiceTests : IDisposable
     public void Only_the_store_link_opens_the_product_page()
     {
         var opened = new List<string>();
-        Action<string> previous = UrlLauncher.SetOpener(opened.Add);
-        try
-        {
-            AppApiService.OnDialogLinkClicked("TIPS");
-            AppApiService.OnDialogLinkClicked("store");
-            AppApiService.OnDialogLinkClicked("STORE");
-        }
-        finally
-        {
-            UrlLauncher.SetOpener(previous);
-        }
+        using var rig = new ServiceRig(new AppOverrides { Browser = opened.Add });
+
+        AppApiService.OnDialogLinkClicked("TIPS");
+        AppApiService.OnDialogLinkClicked("store");
+        AppApiService.OnDialogLinkClicked("STORE");
+
         Assert.Equal(["https://veluna.example/product"], opened);
     }
 
@@ -361,18 +357,6 @@ public sealed class AppApiServiceTests : IDisposable
         Assert.True(_rig.Run(AppApiService.ShowErrorDialog));
 
         Assert.Equal(StringConstants.ApiError.ConnectionLost, Assert.Single(_rig.Dialog.Shown).Content.Content);
-    }
-
-    [Fact]
-    public void The_unattended_dialog_answers_back_to_title()
-    {
-        ServiceSeams.ErrorDialog = UnattendedApiErrorDialog.Instance;
-
-        Exception failure = _rig.Fails(() => Wrapped(Call(Reply.Lost<string>())));
-
-        Assert.Equal("Reload title", failure.Message);
-        Assert.Equal(1, _rig.Reloads);
-        Assert.False(ServiceSeams.ErrorDialog.IsTitleScreenShowing());
     }
 
     [Theory]

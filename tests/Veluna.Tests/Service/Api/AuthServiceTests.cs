@@ -1,4 +1,5 @@
 using System.Text;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.SaveData;
 using Veluna.Infrastructure.Api;
@@ -170,21 +171,13 @@ public sealed class AuthServiceTests : IDisposable
     [InlineData(-1, true)]
     public void A_refresh_when_needed_asks_only_once_the_token_is_not_in_the_future(long offset, bool asks)
     {
-        var clock = new FixedClock(DateTimeOffset.FromUnixTimeMilliseconds(1_750_000_000_000));
-        TimeProvider device = DateTimeService.DeviceClock;
-        DateTimeService.DeviceClock = clock;
-        try
-        {
-            LoggedIn(Token(1_750_000_000_000 + offset));
-            _rig.AuthApi.On(nameof(IAuthApi.PostAuthRefresh), _ => Reply.Ok(new PostAuthRefresh200Response { token = "t2", refresh_token = "r2" }));
+        // An engine of its own whose device clock stands at the token's edge.
+        using var rig = new ServiceRig(new AppOverrides { Clock = new FixedClock(DateTimeOffset.FromUnixTimeMilliseconds(1_750_000_000_000)) });
+        LoggedIn(Token(1_750_000_000_000 + offset));
+        rig.AuthApi.On(nameof(IAuthApi.PostAuthRefresh), _ => Reply.Ok(new PostAuthRefresh200Response { token = "t2", refresh_token = "r2" }));
 
-            Assert.Equal(asks, _rig.Run(() => AuthService.RefreshTokenIfNeeded(default)));
-            Assert.Equal(asks ? 1 : 0, _rig.AuthApi.Count(nameof(IAuthApi.PostAuthRefresh)));
-        }
-        finally
-        {
-            DateTimeService.DeviceClock = device;
-        }
+        Assert.Equal(asks, rig.Run(() => AuthService.RefreshTokenIfNeeded(default)));
+        Assert.Equal(asks ? 1 : 0, rig.AuthApi.Count(nameof(IAuthApi.PostAuthRefresh)));
     }
 
     [Fact]

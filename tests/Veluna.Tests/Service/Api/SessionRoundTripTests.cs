@@ -1,6 +1,8 @@
 using System.Text;
 using Veluna.Domain.Data;
+using Veluna.AppCore.Startup;
 using Veluna.Infrastructure.Api;
+using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
 using Veluna.Tests.Infrastructure.Api;
@@ -11,16 +13,23 @@ namespace Veluna.Tests.Service.Api;
 /// <summary>Login, the own record and its save file over real HTTP on loopback, then a fresh start that reads it back.</summary>
 public sealed class SessionRoundTripTests : IAsyncLifetime
 {
-    private readonly ServiceRig _rig = new();
+    private ServiceRig _rig = null!;
     private FakeRestServer _server = null!;
 
     public async Task InitializeAsync()
     {
         _server = await FakeRestServer.StartAsync();
         ApiServer clients = TestApi.Clients(_server.BaseAddress, TimeSpan.FromSeconds(10));
-        AuthService.UseApi(clients.AuthApi);
-        UserService.UseApi(clients.UserApi);
+        // The session's two endpoints go over HTTP; any other call has no answer and fails the test.
+        _rig = new ServiceRig(new AppOverrides
+        {
+            Api = new ApiServer(ScriptedApi<IAppApi>.Create().Api, clients.AuthApi, clients.UserApi, ScriptedApi<IMasterApi>.Create().Api,
+                ScriptedApi<ISystemApi>.Create().Api, ScriptedApi<IProfileApi>.Create().Api, ScriptedApi<IChatApi>.Create().Api),
+        });
     }
+
+    // The rig was made in InitializeAsync's flow, which has ended; the test's flow takes its engine here.
+    private void EnterEngine() => _rig.Host.Engine.MakeCurrent();
 
     public async Task DisposeAsync()
     {
@@ -31,6 +40,7 @@ public sealed class SessionRoundTripTests : IAsyncLifetime
     [Fact]
     public void Login_update_and_save_then_a_fresh_start_loads_the_same_user()
     {
+        EnterEngine();
         ApiResult<PostAuthLogin200Response> login = _rig.Run(() => AuthService.Login(FakeRestServer.LoginId, FakeRestServer.Password, default));
         Assert.True(login.IsSuccess);
         Assert.Equal(FakeRestServer.UserStamp, DatabaseManager.Instance.AppDatabase.ServerUserDataUpdatedAt);
@@ -67,6 +77,7 @@ public sealed class SessionRoundTripTests : IAsyncLifetime
     [Fact]
     public void A_wrong_password_is_a_refused_login_that_stores_nothing()
     {
+        EnterEngine();
         ApiResult<PostAuthLogin200Response> login = _rig.Run(() => AuthService.Login(FakeRestServer.LoginId, "wrong", default));
 
         Assert.Equal(ResponseCodeTypes.Authorization, login.ResponseCode);

@@ -1,3 +1,5 @@
+using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Data.Entity;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Hosting;
@@ -8,23 +10,22 @@ namespace Veluna.Tests.Service.App;
 
 public sealed class AppCallServiceTests : IDisposable
 {
-    // First, so the opener and the address below go into this engine's root.
-    private readonly HeadlessHost _host = TestApp.Host();
+    private const string StorePage = "https://store.example/details?id=";
+
     private readonly List<string> _opened = [];
-    private readonly Action<string> _previous;
+    private readonly HeadlessHost _host;
 
-    public AppCallServiceTests()
-    {
-        _previous = UrlLauncher.SetOpener(_opened.Add);
-        AppCallService.OverrideStoreDetailsAddress("https://store.example/details?id=");
-    }
+    public AppCallServiceTests() => _host = Host(StorePage);
 
-    public void Dispose()
+    public void Dispose() => _host.Dispose();
+
+    // An engine whose browser records what it was asked to open and whose configuration names the store's page.
+    private HeadlessHost Host(string storeDetailsAddress) => TestApp.Host(outside: new AppOverrides
     {
-        UrlLauncher.SetOpener(_previous);
-        AppCallService.OverrideStoreDetailsAddress(null);
-        _host.Dispose();
-    }
+        Browser = _opened.Add,
+        Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "", "", "", "", "", "", "", "",
+            storeDetailsAddress),
+    });
 
     private static AppCallEntity Entity(int platform, string scheme, string package) => MasterMapping.Create(new GetMaster200Response.AppCallArrayElement
     {
@@ -56,7 +57,7 @@ public sealed class AppCallServiceTests : IDisposable
     [Fact]
     public void A_store_address_that_is_not_https_is_not_opened()
     {
-        AppCallService.OverrideStoreDetailsAddress("file:///etc/passwd?");
+        using var host = Host("file:///etc/passwd?");
         AppCallService.AppCall(Entity(1, "someapp", "com.example.app"));
         Assert.Empty(_opened);
     }

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Hosting;
 using Veluna.Service.App;
 
@@ -5,9 +6,6 @@ namespace Veluna.Tests.Service.App;
 
 public sealed class DateTimeServiceTests : IDisposable
 {
-    // The clock and its offset are the engine's: this test's own, made current before the fields below read them.
-    private readonly HeadlessHost _host = TestApp.Host();
-
     private sealed class VirtualClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = now;
@@ -16,21 +14,18 @@ public sealed class DateTimeServiceTests : IDisposable
     }
 
     private static readonly TimeZoneInfo Tokyo = TimeZoneInfo.CreateCustomTimeZone("test+9", TimeSpan.FromHours(9), "test+9", "test+9");
-    private readonly VirtualClock _clock = new(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero), Tokyo);
-    private readonly TimeProvider _saved = DateTimeService.DeviceClock;
+    private readonly VirtualClock _clock;
+
+    // The clock and its offset are the engine's: this test's own, its device clock given to the composition.
+    private readonly HeadlessHost _host;
 
     public DateTimeServiceTests()
     {
-        DateTimeService.DeviceClock = _clock;
-        DateTimeService.ResetOffset();
+        _clock = new(new DateTimeOffset(2025, 1, 2, 3, 4, 5, TimeSpan.Zero), Tokyo);
+        _host = TestApp.Host(outside: new AppOverrides { Clock = _clock });
     }
 
-    public void Dispose()
-    {
-        DateTimeService.ResetOffset();
-        DateTimeService.DeviceClock = _saved;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private long DeviceUnix => _clock.Now.ToUnixTimeMilliseconds();
 

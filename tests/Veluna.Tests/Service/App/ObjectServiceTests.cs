@@ -137,18 +137,10 @@ public sealed class ObjectServiceTests
 
     private static async Task WithAvatarAsync(Func<Task> test)
     {
-        var manager = DatabaseManager.Instance;
-        var previous = manager.MasterDatabase;
+        // The master data of the bed's engine, which is current here.
         var master = new MasterDatabase();
         master.AvatarTable.TryAdd(new AvatarEntity(KnownAvatar, "Seven", "", "Avatar/Seven", "Sprite/Avatar/Seven"));
-        manager.ApplyMasterDatabase(master);
-        try
-        {
-            await test();
-        }
-        finally
-        {
-            manager.ApplyMasterDatabase(previous);
-        }
+        DatabaseManager.Instance.ApplyMasterDatabase(master);
+        await test();
     }
 }

@@ -1,29 +1,25 @@
-using Veluna.Platform.Hosting;
+using Veluna.AppCore.Startup;
 using Veluna.Service.App;
 
 namespace Veluna.Tests.Service.App;
 
-public sealed class ReloadSeamTests : IDisposable
+public sealed class ReloadSeamTests
 {
-    // The reload and its flags are the engine's; this test's own.
-    private readonly HeadlessHost _host = TestApp.Host();
-
-    public void Dispose()
-    {
-        ReloadSeam.Implementation = null!;
-        _host.Dispose();
-    }
+    // The reload and its flags are the engine's: each test composes its own with the reload it stands in.
 
     [Fact]
     public async Task A_second_reload_while_one_runs_completes_at_once_and_the_end_clears_both_flags()
     {
         var reload = new TaskCompletionSource();
         int runs = 0;
-        ReloadSeam.Implementation = () =>
+        using var host = TestApp.Host(outside: new AppOverrides
         {
-            runs++;
-            return reload.Task;
-        };
+            Reload = () =>
+            {
+                runs++;
+                return reload.Task;
+            },
+        });
 
         Task first = ReloadSeam.Reload();
         ReloadSeam.WantsToReload = true;
@@ -41,7 +37,7 @@ public sealed class ReloadSeamTests : IDisposable
     [Fact]
     public async Task A_failed_reload_passes_its_failure_on_and_does_not_leave_the_flags_set()
     {
-        ReloadSeam.Implementation = () => Task.FromException(new InvalidOperationException("scene"));
+        using var host = TestApp.Host(outside: new AppOverrides { Reload = static () => Task.FromException(new InvalidOperationException("scene")) });
         ReloadSeam.WantsToReload = true;
 
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(ReloadSeam.Reload);

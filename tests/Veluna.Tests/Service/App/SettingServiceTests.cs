@@ -24,6 +24,7 @@ public sealed class SettingServiceTests
     [Fact]
     public void The_rows_follow_the_stored_settings_in_order_and_are_new_each_time()
     {
+        using var host = TestApp.Host();
         SoundSettingData[] first = SettingService.GetSounds();
         first[0].Volume = -1f;
         SoundSettingData[] second = SettingService.GetSounds();

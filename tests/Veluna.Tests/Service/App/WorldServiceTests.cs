@@ -20,6 +20,16 @@ public sealed class WorldServiceTests
         public required Transform? Npc { get; init; }
     }
 
+    /// <summary>A scene in charge that gives only its anchors.</summary>
+    private sealed class AnchoredScene(Root root) : ISceneSignals
+    {
+        public Veluna.Domain.Observable.Subjects? Subjects => null;
+        public R3.Subject<bool>? OnAppFocus => null;
+        public R3.Subject<bool>? OnAppPause => null;
+        public CancellationToken CancellationToken => CancellationToken.None;
+        public ISceneRoot Root => root;
+    }
+
     private sealed class Sun : ISunSettings
     {
         public void Apply(Light light)
@@ -118,7 +128,6 @@ public sealed class WorldServiceTests
     private static async Task WithWorldAsync(ContentTestBed bed, Func<Root, Task> test, int npcs = 0)
     {
         var manager = DatabaseManager.Instance;
-        var previous = manager.MasterDatabase;
         var master = new MasterDatabase();
         master.CubeTable.TryAdd(new CubeEntity(CubeId, "Plaza", "", "CUBE_T", 0, []));
         for (var i = 0; i < npcs; i++)
@@ -131,17 +140,9 @@ public sealed class WorldServiceTests
             VirtualCamera = new SceneObject("VirtualCamera").Transform,
             Npc = new SceneObject("Npc").Transform,
         });
-        WorldService.SceneRoot = () => root;
+        SceneSignals.TakeCharge(new AnchoredScene(root));
         TestController.Started = 0;
-        try
-        {
-            await test(root);
-        }
-        finally
-        {
-            WorldService.SceneRoot = static () => null;
-            manager.ApplyMasterDatabase(previous);
-        }
+        await test(root);
     }
 
     [Fact]

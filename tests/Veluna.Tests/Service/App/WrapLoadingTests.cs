@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Input;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Runtime;
@@ -7,29 +8,26 @@ namespace Veluna.Tests.Service.App;
 
 public sealed class WrapLoadingTests : IDisposable
 {
-    private readonly HeadlessHost _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = 0.125 });
     private readonly List<string> _overlay = [];
+    private readonly HeadlessHost _host;
 
-    public WrapLoadingTests()
+    // The circle loading records when it opens and closes on the engine's virtual clock.
+    public WrapLoadingTests() => _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = 0.125 }, new AppOverrides
     {
-        InputActionReceiver.ResetBlockCount();
-        LoadingOverlaySeam.OpenCircleLoading = () =>
+        CircleLoading = () =>
         {
-            _overlay.Add("open@" + _host.Engine.Time.TimeAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _overlay.Add("open@" + Now);
             return Task.FromResult<IDisposable>(new Closer(this));
-        };
-    }
+        },
+    });
 
-    public void Dispose()
-    {
-        LoadingOverlaySeam.OpenCircleLoading = null!;
-        InputActionReceiver.ResetBlockCount();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
+
+    private string Now => _host.Engine.Time.TimeAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private sealed class Closer(WrapLoadingTests owner) : IDisposable
     {
-        public void Dispose() => owner._overlay.Add("close@" + owner._host.Engine.Time.TimeAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        public void Dispose() => owner._overlay.Add("close@" + owner.Now);
     }
 
     private static async Task<bool> Work(double seconds, bool fail)

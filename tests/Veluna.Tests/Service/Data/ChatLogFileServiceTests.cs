@@ -1,4 +1,5 @@
 using MessagePack;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Service.Data;
@@ -43,20 +44,22 @@ public sealed class ChatLogFileServiceTests : IDisposable
 {
     private static readonly DateTimeOffset Day1 = new(2025, 3, 9, 23, 30, 0, TimeSpan.FromHours(9));
     private readonly TempDirectory _dir = new();
+    private readonly HeadlessHost _host;
 
+    // The logs are kept under the engine's data folder, a fresh one of the test's.
     public ChatLogFileServiceTests()
     {
         ChatLogFolders.Map<LogLine>(ChatLogFolders.FriendDirectory);
-        ChatLogFileService<LogLine>.UseRoot(_dir.Path + "/ChatLog/");
-        ChatLogFileService<UnmappedLine>.UseRoot(_dir.Path + "/ChatLog/");
+        _host = Host();
     }
 
     public void Dispose()
     {
-        ChatLogFileService<LogLine>.UseRoot(null);
-        ChatLogFileService<UnmappedLine>.UseRoot(null);
+        _host.Dispose();
         _dir.Dispose();
     }
+
+    private HeadlessHost Host() => TestApp.Host(outside: new AppOverrides { DataPath = _dir.Path });
 
     private string DayFile(string key, string day) => Path.Combine(_dir.Path, "ChatLog", "Friend", key, day);
 
@@ -277,8 +280,7 @@ public sealed class ChatLogFileServiceTests : IDisposable
     [MemberData(nameof(CallsUnderTheFileLock))]
     public async Task A_call_begun_on_a_main_loop_that_runs_no_more_frames_still_finishes_and_frees_the_log(string call, Func<Task> begin)
     {
-        using var host = TestApp.Host();
-        ChatLogFileService<LogLine>.UseRoot(_dir.Path + "/ChatLog/");
+        using var host = Host();
         await Put("iris", Day1, new LogLine(1, "a"));
         Task started = null!;
         host.Run(() => { started = begin(); });

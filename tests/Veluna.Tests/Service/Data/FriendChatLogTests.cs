@@ -1,5 +1,7 @@
 using MessagePack;
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Core;
+using Veluna.Platform.Hosting;
 using Veluna.Service.Data;
 using Veluna.Tests.AppCore.SaveData;
 
@@ -9,12 +11,14 @@ namespace Veluna.Tests.Service.Data;
 public sealed class FriendChatLogTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
+    private readonly HeadlessHost _host;
 
-    public FriendChatLogTests() => ChatLogFileService<Veluna.Domain.Data.Entity.FriendChatMessageEntity>.UseRoot(_dir.Path + "/ChatLog/");
+    // The logs are kept under the engine's data folder, a fresh one of the test's.
+    public FriendChatLogTests() => _host = TestApp.Host(outside: new AppOverrides { DataPath = _dir.Path });
 
     public void Dispose()
     {
-        ChatLogFileService<Veluna.Domain.Data.Entity.FriendChatMessageEntity>.UseRoot(null);
+        _host.Dispose();
         _dir.Dispose();
     }
 

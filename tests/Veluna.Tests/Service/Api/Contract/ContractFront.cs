@@ -1,5 +1,6 @@
 using Veluna.Domain.Data;
 using Veluna.Infrastructure.Api;
+using Veluna.Infrastructure.Api.Stub;
 using Veluna.Infrastructure.Api.Stub.Server;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Tests.Infrastructure.Api.Stub;
@@ -40,12 +41,13 @@ public sealed class ContractFront : IAsyncDisposable
 
     public static async Task<ContractFront> StartAsync(string name)
     {
-        Session.SetNewToken(null, null);
         if (name == Stub)
         {
             var clock = new ServerClock(StubTestBed.Start);
             var server = StubTestBed.Create(clock);
-            return new ContractFront(name, clock, server, ApiServer.CreateStubFor(server), null);
+            var api = new ApiServer(new AppApiStub(server), new AuthApiStub(server), new UserApiStub(server), new MasterApiStub(server),
+                new SystemApiStub(server), new ProfileApiStub(server), new ChatApiStub(server));
+            return new ContractFront(name, clock, server, api, null);
         }
         var peer = await PeerTestBed.StartAsync();
         return new ContractFront(name, peer.Clock, peer.Host.Server, peer.Clients(), peer);
@@ -75,7 +77,6 @@ public sealed class ContractFront : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Session.SetNewToken(null, null);
         if (_peer is not null) await _peer.DisposeAsync();
     }
 }

@@ -28,6 +28,12 @@ internal sealed class ServiceContract : IAsyncDisposable
         return new ServiceContract(rig, front);
     }
 
+    /// <summary>
+    /// Makes the rig's engine the caller's: the contract was made in its start's own flow, which has ended, and the
+    /// test reads the databases and the save files of that engine.
+    /// </summary>
+    public void Enter() => Rig.Host.Engine.MakeCurrent();
+
     /// <summary>Runs a service operation on the main thread until it completes; real requests take as long as they take.</summary>
     public T Run<T>(Func<Task<T>> operation) => Rig.Host.RunUntil(Rig.Host.Run(operation), int.MaxValue);
 

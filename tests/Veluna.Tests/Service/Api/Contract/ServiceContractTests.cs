@@ -18,6 +18,7 @@ public class ServiceContractTests
     public async Task SignupWithTheCodeLoginAndUpdateSelfFillTheUserRecordAndItsFile(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
 
         var signup = c.Run(() => AuthService.Signup("sora@example.test", "sora-Pass-1", "ソラ", "sora", "2003/07/08", "070-5555-6666", "other", true, true, default));
         string transaction = Assert.IsType<PostAuthSignup201Response>(signup.Response).transaction_id!;
@@ -44,6 +45,7 @@ public class ServiceContractTests
     public async Task AnExpiredTokenIsRefreshedByTheCallPolicyAndTheCallGoesThrough(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         var login = c.Login(Bob, BobPassword);
         c.Front.Clock.Advance(TimeSpan.FromMinutes(31));
 
@@ -61,6 +63,7 @@ public class ServiceContractTests
     public async Task AnAvatarChangeMakesTheNextUpdateFetchAgain(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Carol, CarolPassword);
         Assert.True(c.Run(() => UserService.UpdateSelf(default)));
         Assert.Equal(UserDatabase.DefaultAvatarId, User.AvatarId);
@@ -79,6 +82,7 @@ public class ServiceContractTests
     public async Task AFriendRequestFromOneUserIsAnsweredByAnother(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         var bob = c.Login(Bob, BobPassword);
         var sent = c.Run(() => UserService.SendFriendRequest(c.Front.UuidOf(Carol), default));
 
@@ -106,6 +110,7 @@ public class ServiceContractTests
     public async Task BlocksAreMadeListedAndPardoned(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Alice, AlicePassword);
 
         var block = c.Run(() => UserService.SendBlock(c.Front.UuidOf(Bob), default));
@@ -125,6 +130,7 @@ public class ServiceContractTests
     public async Task CubeAndFriendChatAreSentAndReadBack(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         var alice = c.Login(Alice, AlicePassword);
         Assert.True(c.Run(() => UserService.GetFriends(default)));
         long toCarol = Assert.Single(User.FriendTable.ToArray()).Id;
@@ -157,6 +163,7 @@ public class ServiceContractTests
     public async Task ProfilesAndStatusesLandInTheProfileTable(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Bob, BobPassword);
         c.Login(Alice, AlicePassword);
         var bob = UUIDV4.FromString(c.Front.UuidOf(Bob));
@@ -180,6 +187,7 @@ public class ServiceContractTests
     public async Task NoticesKeepTheirReadState(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Alice, AlicePassword);
 
         var before = c.Run(() => SystemService.GetSystemMessages(null, null, null, default));
@@ -205,6 +213,7 @@ public class ServiceContractTests
     public async Task AMasterChangeComesThroughTheHistory(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Alice, AlicePassword);
         Assert.True(c.Run(() => MasterService.UpdateMaster(default)));
         var master = DatabaseManager.Instance.MasterDatabase;
@@ -232,6 +241,7 @@ public class ServiceContractTests
     public async Task TheLoginIdAndThePasswordAreRecovered(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
 
         var help = c.Run(() => AuthService.HelpId("alice@peer.veluna.test", "1998/04/01", default));
         var id = c.Run(() => AuthService.HelpIdRegister(help.Response!.transaction_id!, c.Front.CodeOf(help.Response.transaction_id!), default));
@@ -253,6 +263,7 @@ public class ServiceContractTests
     public async Task AWithdrawnAccountCannotLogInAgain(string name)
     {
         await using var c = await ServiceContract.StartAsync(name);
+        c.Enter();
         c.Login(Carol, CarolPassword);
 
         Assert.False(c.Run(() => AuthService.DeleteAccount(Carol, CarolPassword, "wrong@example.test", default)));
@@ -265,6 +276,7 @@ public class ServiceContractTests
     public async Task TheCallPolicyRecoversFromTwoServerErrorsOfThePeer()
     {
         await using var c = await ServiceContract.StartAsync(ContractFront.Peer);
+        c.Enter();
         c.Login(Alice, AlicePassword);
         c.Front.PeerBed.Host.Faults.FailNext("GetUser", 500, times: 2);
 

@@ -201,26 +201,17 @@ public class EntityConstructionTests
     {
         using var host = TestApp.Host();
         var manager = DatabaseManager.Instance;
-        var (master, user) = (manager.MasterDatabase, manager.UserDatabase);
         var app = manager.AppDatabase;
         var pageId = app.PageId;
-        try
-        {
-            var freshMaster = new MasterDatabase();
-            var freshUser = new UserDatabase();
-            manager.ApplyMasterDatabase(freshMaster);
-            manager.ApplyUserDatabase(freshUser);
+        var freshMaster = new MasterDatabase();
+        var freshUser = new UserDatabase();
+        manager.ApplyMasterDatabase(freshMaster);
+        manager.ApplyUserDatabase(freshUser);
 
-            Assert.Same(freshMaster, manager.MasterDatabase);
-            Assert.Same(freshUser, manager.UserDatabase);
-            // The application database is not part of the swap.
-            Assert.Same(app, manager.AppDatabase);
-            Assert.Equal(pageId, manager.AppDatabase.PageId);
-        }
-        finally
-        {
-            manager.ApplyMasterDatabase(master);
-            manager.ApplyUserDatabase(user);
-        }
+        Assert.Same(freshMaster, manager.MasterDatabase);
+        Assert.Same(freshUser, manager.UserDatabase);
+        // The application database is not part of the swap.
+        Assert.Same(app, manager.AppDatabase);
+        Assert.Equal(pageId, manager.AppDatabase.PageId);
     }
 }

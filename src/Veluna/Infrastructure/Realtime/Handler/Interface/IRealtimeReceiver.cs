@@ -27,37 +27,3 @@ public interface IRealtimeReceiver
     /// <summary>Starts each message-side stream that is down: the personal one for the own user, then the cube chat.</summary>
     void ReconnectMessageStreams(CancellationToken cancellationToken);
 }
-
-/// <summary>A receiver that drops everything; receivers that take only part of the traffic override that part.</summary>
-public class RealtimeReceiver : IRealtimeReceiver
-{
-    public virtual void ReceiveCubeStream(CubeStreamResponse response)
-    {
-    }
-
-    public virtual void CatchExceptionCubeStream(Exception exception)
-    {
-    }
-
-    public virtual Task RejoinCubeStream(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public virtual void ReceiveMessage(MessageResponse response)
-    {
-    }
-
-    public virtual void ReceiveCubeChat(CubeChatResponse response)
-    {
-    }
-
-    public virtual void CatchExceptionMessageStream(Exception exception)
-    {
-    }
-
-    public virtual void CatchExceptionCubeChatStream(Exception exception)
-    {
-    }
-
-    public virtual void ReconnectMessageStreams(CancellationToken cancellationToken)
-    {
-    }
-}

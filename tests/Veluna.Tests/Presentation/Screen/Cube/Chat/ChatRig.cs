@@ -51,12 +51,13 @@ internal sealed class ChatRig : IDisposable
     private readonly TempDirectory _logs = new();
     private long _nextMessage;
 
-    public ChatRig(bool open = true)
+    /// <param name="dataFolder">The data folder the chat logs are kept under; a fresh one of the rig's own otherwise.</param>
+    public ChatRig(bool open = true, string? dataFolder = null)
     {
         Clock = new TokyoClock(Noon);
+        DataFolder = dataFolder ?? _logs.Path;
         var content = new ScreenContent();
-        // The chat logs are kept under a data folder of the rig's own.
-        Services = new ServiceRig(content.Outside(new AppOverrides { Clock = Clock, DataPath = _logs.Path, Realtime = Streams.Endpoint }));
+        Services = new ServiceRig(content.Outside(new AppOverrides { Clock = Clock, DataPath = DataFolder, Realtime = Streams.Endpoint }));
         Screens = new ScreenRig(Services.Host, content);
         // The channel is open, as after entering the cube.
         Services.Host.Run(static () => RealtimeServer.Instance.CreateChannel("t"));
@@ -75,6 +76,8 @@ internal sealed class ChatRig : IDisposable
     }
 
     public TokyoClock Clock { get; }
+
+    public string DataFolder { get; }
 
     public ServiceRig Services { get; }
 
