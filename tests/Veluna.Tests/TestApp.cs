@@ -8,7 +8,7 @@ internal static class TestApp
 {
     public static HeadlessHost Host(HeadlessHostOptions? options = null, AppOverrides? outside = null)
     {
-        var host = TestApp.Host(options);
+        var host = new HeadlessHost(options);
         RuntimeInitializer.Compose(host.Engine, outside);
         return host;
     }

@@ -252,15 +252,15 @@ public sealed class ChatScrollItemTests : IDisposable
     {
         FailOnce();
         _rig.SendAnswer = static () => Reply.Ok(new ChatMessage());
-        _rig.Streams.Calls.Clear();
-        _rig.Streams.Disconnected = true;
-        _rig.Streams.CubeBegins = begins;
+        _rig.Streams.StreamCalls.Clear();
+        _rig.Streams.CubeChatDown = true;
+        _rig.Streams.CubeChatBegins = begins;
         var before = _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId));
         var row = UnsentRow();
 
         _rig.Do(() => row.ResendButton!.Press());
 
-        Assert.Equal(["end cube", "cube 1"], _rig.Streams.Calls);
+        Assert.Equal(["end cube", "cube 1"], _rig.Streams.StreamCalls);
         Assert.Equal(posts, _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId)) - before);
         Assert.Equal(begins ? 0 : 2, _rig.Store.ChatSource.Count(r => r is ChatScrollMessageEntity { Sending: true } or ChatScrollSeparatorEntity { State: ChatScrollSeparatorEntity.States.SendFailed }));
         Assert.Equal(0, InputActionReceiver.BlockCount);
