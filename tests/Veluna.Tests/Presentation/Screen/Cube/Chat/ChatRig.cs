@@ -54,7 +54,7 @@ internal sealed class ChatRig : IDisposable
     public ChatRig(bool open = true)
     {
         Clock = new TokyoClock(Noon);
-        var content = new ScreenContent();
+        var content = new ScreenContent(ContentAnswers);
         // The chat logs are kept under a data folder of the rig's own.
         Services = new ServiceRig(content.Outside(new AppOverrides { Clock = Clock, DataPath = _logs.Path, Realtime = Streams.Endpoint }));
         Screens = new ScreenRig(Services.Host, content);
@@ -75,6 +75,9 @@ internal sealed class ChatRig : IDisposable
     }
 
     public TokyoClock Clock { get; }
+
+    /// <summary>Assets the content host answers by address once their task completes (pictures a test holds back).</summary>
+    public Dictionary<string, Task<object?>> ContentAnswers { get; } = new(StringComparer.Ordinal);
 
     public ServiceRig Services { get; }
 

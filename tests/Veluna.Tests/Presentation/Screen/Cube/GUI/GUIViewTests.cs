@@ -22,7 +22,10 @@ public sealed class GUIViewTests : IDisposable
     private readonly StoppedClock _clock = new(DateTimeOffset.UnixEpoch, TimeZoneInfo.Utc);
     private readonly CubeRig _rig;
 
-    public GUIViewTests() => _rig = new CubeRig(new AppOverrides { Clock = _clock });
+    // The device's on-screen keyboard, in pixels.
+    private int _keyboard;
+
+    public GUIViewTests() => _rig = new CubeRig(new AppOverrides { Clock = _clock, KeyboardHeight = () => _keyboard });
 
     public void Dispose() => _rig.Dispose();
 
@@ -55,12 +58,10 @@ public sealed class GUIViewTests : IDisposable
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
         Assert.Equal(45, field.AnchoredPosition.Y);
-        var height = 0;
-        View.KeyboardHeightSource = () => height;
 
-        height = 300;
+        _keyboard = 300;
         _rig.Step();
-        height = keyboardPixels;
+        _keyboard = keyboardPixels;
         _rig.Step();
 
         Assert.Equal(expectedY, field.AnchoredPosition.Y, 3);
@@ -71,7 +72,7 @@ public sealed class GUIViewTests : IDisposable
     {
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
-        View.KeyboardHeightSource = () => 300;
+        _keyboard = 300;
         _rig.Step();
         field.AnchoredPosition = field.AnchoredPosition with { Y = 7 };
 
@@ -85,11 +86,9 @@ public sealed class GUIViewTests : IDisposable
     {
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
-        var height = 0;
-        View.KeyboardHeightSource = () => height;
         _rig.Host.Run(_rig.Gui.Hide);
 
-        height = 480;
+        _keyboard = 480;
         _rig.Step(2);
 
         Assert.Equal(45, field.AnchoredPosition.Y);
