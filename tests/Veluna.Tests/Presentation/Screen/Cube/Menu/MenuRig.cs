@@ -86,7 +86,6 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        NoticeSubView.LoadedImage.Clear();
         Screens.Dispose();
         Services.Dispose();
     }
