@@ -104,11 +104,11 @@ public sealed class AdventureViewPresenterTests : IDisposable
         Assert.Equal([_partner.Transform, _player.Transform], _group.Targets.Select(t => t.Object));
 
         // The walk ends within its arrival distance of the point 1.5 short of the character on the level line
-        // between them (and the glide of a body coming to rest); then the avatar turns to the character.
+        // between them, give or take the glide of a body coming to rest; then the avatar turns to the character.
         _rig.Host.StepSeconds(LocalPlayer.WalkSeconds + LocalPlayer.TurnSeconds);
         var expected = new Vector3(4, 0, 3) - 1.5f * Vector3.Normalize(new Vector3(4, 0, 3));
         var stood = Vector2.Distance(Flat(_player.Transform.Position), Flat(expected));
-        Assert.True(stood < 1f, $"the avatar stopped {stood} from where it was sent");
+        Assert.True(stood < LocalPlayer.WalkArrivalDistance + 0.1f, $"the avatar stopped {stood} from where it was sent");
         // The body glides a little after the walk, so the turn is judged loosely.
         AssertFacing(_player.Transform, _partner.Transform.Position - _player.Transform.Position, 15 * MathF.PI / 180);
         Assert.False(play.IsCompleted);
