@@ -11,15 +11,8 @@ using Veluna.Service.App;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The call policy's question, asked through the navigator's dialog.</summary>
-public sealed class ApiErrorDialogTests : IDisposable
+public sealed class ApiErrorDialogTests
 {
-    public void Dispose()
-    {
-        ServiceSeams.ErrorDialog = null!;
-        ReloadSeam.WantsToReload = false;
-        InputActionReceiver.ResetBlockCount();
-    }
-
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
@@ -75,11 +68,11 @@ public sealed class ApiErrorDialogTests : IDisposable
         Assert.False(second.IsCompleted);
     }
 
-    // The dialog goes into the root of the rig's engine.
+    // The composition's own dialog, the screens', goes into the root of the rig's engine.
     private static ScreenRig Rig()
     {
         var rig = new ScreenRig();
-        ServiceSeams.ErrorDialog = ApiErrorDialog.Instance;
+        Assert.Same(ApiErrorDialog.Instance, rig.Host.Run(() => ServiceSeams.ErrorDialog));
         return rig;
     }
 }

@@ -26,9 +26,8 @@ public sealed class ApplicationStartTests
     /// <summary>The headless program over the content folder served on loopback, with the start-up driver's route.</summary>
     private sealed class Start : IAsyncDisposable
     {
-        private readonly GameConfig? _previous = GameCoreConfig.Current;
         private readonly string _cache = Path.Combine(Path.GetTempPath(), "veluna-start-" + Guid.NewGuid().ToString("N"));
-        private ContentSystem _content = null!;
+        private ContentSystem? _content;
 
         public LoopbackContentHost Host { get; private set; } = null!;
 
@@ -45,15 +44,18 @@ public sealed class ApplicationStartTests
             if (served) start.Host.PutFolder(Folder);
             start.Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", start.Host.BaseAddress, "app.veluna.test",
                 "master", "login_cache", "user", ContentTestBed.Credential, "k", "s", "0123456789abcdef");
-            start.Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = ContentTestBed.Version });
-            start._content = new ContentSystem(new ContentSettings
-            {
-                ShippedCatalogPath = Path.Combine(Folder, "catalog.json"),
-                ShippedCatalogRemoteAddress = AddressableManager.MainContentCatalogUrl(start.Config, ContentTestBed.Version),
-                CacheDirectory = start._cache,
-            }, start.Engine.Engine);
             var config = start.Config;
-            AddressableService.SetManager(new AddressableManager(start._content, () => config), () => config);
+            // The asset manager over the shipped catalog and a cache of the run's own, made on its first use.
+            start.Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = ContentTestBed.Version }, new AppOverrides
+            {
+                Config = config,
+                Content = () => new AddressableManager(start._content = new ContentSystem(new ContentSettings
+                {
+                    ShippedCatalogPath = Path.Combine(Folder, "catalog.json"),
+                    ShippedCatalogRemoteAddress = AddressableManager.MainContentCatalogUrl(config, ContentTestBed.Version),
+                    CacheDirectory = start._cache,
+                }, Veluna.Platform.Core.Engine.Current)),
+            });
             start.Engine.Engine.Scenes.Register(0, "main", MainScene.Build);
             ApplicationTemplates.Register(start.Engine.Engine, config);
             start.Engine.Run(() => start.Engine.Engine.Scenes.Load(0));
@@ -62,10 +64,7 @@ public sealed class ApplicationStartTests
 
         public async ValueTask DisposeAsync()
         {
-            if (_previous is not null) GameCoreConfig.SetConfig(_previous);
-            AddressableService.SetManager(null);
-            InputActionReceiver.ResetBlockCount();
-            _content.Dispose();
+            _content?.Dispose();
             Engine.Dispose();
             await Host.DisposeAsync();
             try { Directory.Delete(_cache, true); } catch (IOException) { }
@@ -119,11 +118,6 @@ public sealed class ApplicationStartTests
     {
         await using var run = await Start.BeginAsync(served: false);
         var engine = run.Engine;
-        engine.Run(() =>
-        {
-            AppLogic.Install(new StartupRoute());
-            CubeLogic.CloseChannel = static () => { };
-        });
         var start = engine.Run(() => RuntimeInitializer.Run(new StartupRoute(), engine.Engine));
         CommonSmallDialog? told = null;
         engine.RunUntil(() => (told = ServersMessage()) is not null && Button(told, StringConstants.ApiError.Retry) is not null || start.IsCompleted);

@@ -6,10 +6,8 @@ using Veluna.Presentation.Screen.Dialog.Common;
 namespace Veluna.Tests.Presentation;
 
 /// <summary>The prompt of a lost realtime connection: it says it returns to the title, and it does.</summary>
-public sealed class ConnectionLostDialogTests : IDisposable
+public sealed class ConnectionLostDialogTests
 {
-    public void Dispose() => InputActionReceiver.ResetBlockCount();
-
     [Fact]
     public void The_prompt_returns_by_itself_after_a_few_seconds_and_at_once_when_closed()
     {

@@ -26,7 +26,7 @@ public sealed class SceneRunnerTests
         using var rig = new ScreenRig();
         var host = rig.Host;
         var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
-        host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
+        host.RunUntil(host.Run(() => StartupRoute.InitializeSceneRunner(runner, CancellationToken.None)));
         Assert.Equal([rig.Root.UICamera!, rig.Root.FrontUICamera!], runner.WorldCamera.Data.CameraStack);
         var ticks = new List<float>();
         var focus = new List<bool>();
@@ -54,7 +54,7 @@ public sealed class SceneRunnerTests
         using var rig = new ScreenRig();
         var host = rig.Host;
         var runner = host.Run(() => new SceneObject("Runner").AddComponent<SceneRunner>());
-        host.RunUntil(host.Run(() => runner.Initialize(CancellationToken.None)));
+        host.RunUntil(host.Run(() => StartupRoute.InitializeSceneRunner(runner, CancellationToken.None)));
         var subjects = runner.Subjects!;
         Assert.Equal(2, runner.WorldCamera.Data.CameraStack.Count);
 

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Veluna.AppCore;
 using Veluna.AppCore.Addressable;
 using Veluna.AppCore.Startup;
@@ -13,9 +15,10 @@ namespace Veluna.Tests.Presentation;
 
 /// <summary>
 /// The asset manager a screen rig's engine is composed with: one without content, over a cache folder of its own,
-/// made on the engine's first use of it.
+/// made on the engine's first use of it. With <paramref name="answers"/>, a load of an address it holds completes with
+/// what its task gives, when the test lets it, as a slow content host would answer.
 /// </summary>
-internal sealed class ScreenContent
+internal sealed class ScreenContent(Dictionary<string, Task<object?>>? answers = null)
 {
     public ContentSystem? System { get; private set; }
 
@@ -25,7 +28,8 @@ internal sealed class ScreenContent
     {
         System = new ContentSystem(new ContentSettings { CacheDirectory = Path.Combine(Path.GetTempPath(), "veluna-screen-" + Guid.NewGuid().ToString("N")) },
             Engine.Current);
-        return Manager = new AddressableManager(System);
+        Manager = new AddressableManager(System);
+        return answers is null ? Manager : AnsweringContent.Over(Manager, answers);
     }
 
     /// <summary>The composition of a rig on this content, over what else the test gives.</summary>
@@ -97,4 +101,44 @@ internal sealed class ScreenRig : IDisposable
         Content.Dispose();
         if (_ownsHost) Host.Dispose();
     }
+}
+
+/// <summary>An asset manager whose loads of some addresses answer from the test; every other call goes to the one inside.</summary>
+public class AnsweringContent : DispatchProxy
+{
+    private static readonly MethodInfo AnswerMethod = typeof(AnsweringContent).GetMethod(nameof(Answer), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private IAddressableManager _inner = null!;
+    private Dictionary<string, Task<object?>> _answers = null!;
+
+    public static IAddressableManager Over(IAddressableManager inner, Dictionary<string, Task<object?>> answers)
+    {
+        var proxy = Create<IAddressableManager, AnsweringContent>();
+        var content = (AnsweringContent)(object)proxy;
+        content._inner = inner;
+        content._answers = answers;
+        return proxy;
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        var method = targetMethod!;
+        if (method is { Name: nameof(IAddressableManager.LoadAsset), IsGenericMethod: true } && args![0] is string address
+            && _answers.TryGetValue(address, out var answer))
+        {
+            return AnswerMethod.MakeGenericMethod(method.GetGenericArguments()).Invoke(null, [answer]);
+        }
+        try
+        {
+            return method.Invoke(_inner, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is { } inner)
+        {
+            ExceptionDispatchInfo.Throw(inner);
+            throw;
+        }
+    }
+
+    private static async Task<(T? Asset, ContentError? Error)> Answer<T>(Task<object?> answer) where T : class =>
+        await answer is T asset ? (asset, null) : (null, new ContentError(ContentErrorKind.NotFound, "no such asset"));
 }

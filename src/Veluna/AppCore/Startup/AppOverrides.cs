@@ -46,6 +46,9 @@ public sealed record AppOverrides
     /// <summary>The device facts the development log prints; the running device's otherwise.</summary>
     public Func<DeviceSummary>? DeviceSummary { get; init; }
 
+    /// <summary>The height in pixels of the device's on-screen keyboard, 0 while none shows; none on a desktop otherwise.</summary>
+    public Func<int>? KeyboardHeight { get; init; }
+
     /// <summary>The call policy's retry / back-to-title dialog; the screens' otherwise.</summary>
     public IApiErrorDialog? ErrorDialog { get; init; }
 

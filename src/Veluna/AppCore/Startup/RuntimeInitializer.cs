@@ -60,6 +60,7 @@ public static class RuntimeInitializer
         if (o.DataPath is { Length: > 0 } dataPath) root.Set(StoragePaths.Part, dataPath);
         DateTimeService.Configure(root, o.Clock);
         root.Install(UrlLauncher.Part, o.Browser ?? UrlLauncher.StartBrowser);
+        root.Install(DeviceService.KeyboardPart, o.KeyboardHeight ?? DeviceService.NoKeyboard);
 
         // What the layers below call up to: the screens' dialogs and loading, the reload, the logout and the cube entry.
         root.Install(ServiceSeams.ErrorDialogPart, o.ErrorDialog ?? ApiErrorDialog.Instance);

@@ -9,8 +9,14 @@ namespace Veluna.Service.App;
 /// <summary>Keyboard height, the back key and read-only device facts.</summary>
 public static class DeviceService
 {
-    /// <summary>Desktop keyboards do not cover the window.</summary>
-    public static int GetMobileKeyboardHeight() => 0;
+    internal static readonly RequiredPart<Func<int>> KeyboardPart = new("DeviceService's keyboard (the on-screen keyboard's height)",
+        "RuntimeInitializer.Compose");
+
+    /// <summary>The height in pixels of the on-screen keyboard over the window, 0 while none shows.</summary>
+    public static int GetMobileKeyboardHeight() => AppRoot.Current.Get(KeyboardPart)();
+
+    /// <summary>A desktop's keyboard does not cover the window.</summary>
+    internal static int NoKeyboard() => 0;
 
     public static long GetStorageFreeSpace() => 1024;
 

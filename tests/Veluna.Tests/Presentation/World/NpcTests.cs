@@ -4,6 +4,10 @@ using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Physics;
 using Veluna.Presentation.World;
+using Veluna.Tests.Presentation.Screen.Cube.Adventure.AdventureControl;
+using Veluna.Presentation.Screen.Cube.Adventure;
+using Veluna.Presentation.Screen.Cube;
+using Veluna.Domain.Data;
 
 namespace Veluna.Tests.Presentation.World;
 
@@ -48,20 +52,26 @@ public sealed class NpcTests
     }
 
     [Fact]
-    public void A_tap_hands_the_character_to_the_conversation()
+    public void A_tap_opens_the_character_s_conversation_on_the_cube_screen()
     {
-        using var host = TestApp.Host();
-        var npc = host.Run(() => new SceneObject("Npc").AddComponent<Npc>());
-        Npc? talked = null;
-        Npc.Conversation = n => talked = n;
-        try
-        {
-            npc.Touch();
-            Assert.Same(npc, talked);
-        }
-        finally
-        {
-            Npc.Conversation = null!;
-        }
+        using var rig = new ScreenRig();
+        var master = new MasterDatabase();
+        var graph = new ScenarioGraph().Talk(1, "こんにちは");
+        foreach (var node in graph.Nodes) master.ScenarioNodeTable.TryAdd(node);
+        master.ScenarioTable.TryAdd(new ScenarioEntity(7, "あいさつ", "", 1));
+        var row = new NpcEntity(1, "guide", "", 1, 1, 7, default);
+        master.NpcTable.TryAdd(row);
+        DatabaseManager.Instance.ApplyMasterDatabase(master);
+        var npc = rig.Host.Run(() => new SceneObject("Npc").AddComponent<Npc>());
+        rig.Run(() => npc.InitializeAsync(row));
+        // The cube screen is open with its conversation panel idle.
+        rig.Run(() => rig.Navigator.OpenOverlay<AdventureViewPresenter>(new AdventureViewStore()));
+        Assert.False(rig.Navigator.GetScreen<CubeScreen>()!.GetPresenter<AdventureViewPresenter>()!.IsPlaying);
+
+        rig.Host.Run(npc.Touch);
+        AdventureViewPresenter? adventure = null;
+        rig.Host.RunUntil(() => (adventure = rig.Navigator.GetScreen<CubeScreen>()?.GetPresenter<AdventureViewPresenter>()) is { IsPlaying: true }, 100);
+
+        Assert.Equal("こんにちは", adventure!.View!.ContentText!.Text);
     }
 }

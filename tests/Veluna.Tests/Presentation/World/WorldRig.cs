@@ -36,9 +36,10 @@ internal sealed class WorldRig : IDisposable
 
     private readonly ScriptedApi<IProfileApi> _profileApi = ScriptedApi<IProfileApi>.Create();
 
-    public WorldRig(bool withNavigator = true)
+    /// <param name="outside">What else of the outside world the engine is composed with.</param>
+    public WorldRig(bool withNavigator = true, AppOverrides? outside = null)
     {
-        Screens = new ScreenRig(withNavigator, new AppOverrides
+        Screens = new ScreenRig(withNavigator, (outside ?? new AppOverrides()) with
         {
             Api = new ApiServer(Unscripted<IAppApi>(), Unscripted<IAuthApi>(), Unscripted<IUserApi>(), Unscripted<IMasterApi>(),
                 Unscripted<ISystemApi>(), _profileApi.Api, Unscripted<IChatApi>()),

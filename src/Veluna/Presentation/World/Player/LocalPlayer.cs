@@ -52,8 +52,6 @@ public sealed class LocalPlayer : Component, IAdventureWalker
     private float _animationStartTime;
     private float _lastFootstepTime = -1;
     private bool _isWalk1Next = true;
-    private Func<string, ISELine?> _playFootstep = PlayFootstepSound;
-    private Random _random = Random.Shared;
 
     public Rigidbody? RigidBody => _rigidbody;
 
@@ -62,12 +60,6 @@ public sealed class LocalPlayer : Component, IAdventureWalker
     public Transform? SpeechBubbleOrigin => _speechBubbleOrigin;
 
     public Animator? Animator => _animator;
-
-    /// <summary>Plays a footstep by clip name; the sound manager's effect player unless replaced.</summary>
-    public Func<string, ISELine?> PlayFootstep { get => _playFootstep; set => _playFootstep = value ?? PlayFootstepSound; }
-
-    /// <summary>The source of the footsteps' pitch variation.</summary>
-    public Random Random { get => _random; set => _random = value ?? Random.Shared; }
 
     /// <summary>Wires what the template set.</summary>
     public void Configure(Rigidbody? rigidbody, NavMeshAgent? navMeshAgent, Transform? speechBubbleOrigin)
@@ -140,8 +132,8 @@ public sealed class LocalPlayer : Component, IAdventureWalker
         var step = (phase >= FirstStep && _lastFootstepTime < FirstStep) || (phase >= SecondStep && _lastFootstepTime < SecondStep);
         if (step)
         {
-            var line = _playFootstep(_isWalk1Next ? SoundConstants.FileName.walk_1 : SoundConstants.FileName.walk_2);
-            line?.SetPitch(0.9f + 0.2f * _random.NextSingle());
+            var line = PlayFootstepSound(_isWalk1Next ? SoundConstants.FileName.walk_1 : SoundConstants.FileName.walk_2);
+            line?.SetPitch(0.9f + 0.2f * Random.Shared.NextSingle());
             _isWalk1Next = !_isWalk1Next;
         }
         _lastFootstepTime = phase;

@@ -8,7 +8,6 @@ public sealed class ErrorDialogQueueTests
     [Fact]
     public void With_no_dialog_open_the_wait_ends_at_once_without_a_frame()
     {
-        ErrorDialogQueue.Clear();
         using var host = TestApp.Host();
         var wait = host.Run(() => ErrorDialogQueue.WaitForDialogsToClose(CancellationToken.None));
         Assert.True(wait.IsCompletedSuccessfully);
@@ -17,7 +16,6 @@ public sealed class ErrorDialogQueueTests
     [Fact]
     public void A_waiter_goes_on_at_the_first_check_after_the_open_dialog_closes()
     {
-        ErrorDialogQueue.Clear();
         using var host = TestApp.Host();
         var scope = ErrorDialogQueue.Scope("ApiError");
         var wait = host.Run(() => ErrorDialogQueue.WaitForDialogsToClose(CancellationToken.None));
@@ -34,7 +32,6 @@ public sealed class ErrorDialogQueueTests
     public void One_id_registers_once_so_the_first_of_two_scopes_to_close_clears_it()
     {
         using var host = TestApp.Host();
-        ErrorDialogQueue.Clear();
         var first = ErrorDialogQueue.Scope("ConnectionLost");
         var second = ErrorDialogQueue.Scope("ConnectionLost");
         Assert.True(ErrorDialogQueue.IsShowingDialog);
@@ -51,7 +48,6 @@ public sealed class ErrorDialogQueueTests
     [Fact]
     public void A_waiter_whose_token_is_cancelled_ends_cancelled()
     {
-        ErrorDialogQueue.Clear();
         using var host = TestApp.Host();
         using var scope = ErrorDialogQueue.Scope("ApiError");
         using var cancel = new CancellationTokenSource();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore.Startup;
 using Veluna.Platform.Core;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Input;
@@ -10,17 +11,13 @@ namespace Veluna.Tests.Presentation.Common.UICompnent;
 
 public sealed class TextLinkTests : IDisposable
 {
-    private readonly HeadlessHost _host = TestApp.Host();
+    private readonly HeadlessHost _host;
     private readonly List<string> _opened = [];
-    private readonly Action<string> _previous;
 
-    public TextLinkTests() => _previous = UrlLauncher.SetOpener(_opened.Add);
+    // The browser records what it was asked to open.
+    public TextLinkTests() => _host = TestApp.Host(outside: new AppOverrides { Browser = _opened.Add });
 
-    public void Dispose()
-    {
-        UrlLauncher.SetOpener(_previous);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Label Show(string text) => _host.Run(() =>
     {

@@ -29,10 +29,11 @@ internal sealed class CubeRig : IDisposable
 {
     public static readonly UUIDV4 Own = new(1, 1);
 
-    public CubeRig()
+    /// <param name="outside">What else of the outside world the engine is composed with.</param>
+    public CubeRig(AppOverrides? outside = null)
     {
         var content = new ScreenContent();
-        Services = new ServiceRig(content.Outside(new AppOverrides { Realtime = Realtime.Endpoint }));
+        Services = new ServiceRig(content.Outside((outside ?? new AppOverrides()) with { Realtime = Realtime.Endpoint }));
         Engine.Scenes.Register(0, "main", MainScene.Build);
         Services.Host.Run(() => Engine.Scenes.Load(0));
         Screens = new ScreenRig(Services.Host, content);
@@ -76,7 +77,14 @@ internal sealed class CubeRig : IDisposable
     public FakeRealtime Realtime { get; } = new();
 
     /// <summary>The display's stick, once the display is open.</summary>
-    public IMoveStick? Stick => Screen?.TryGetPresenter<GUIViewPresenter>(out var gui) == true ? gui!.View?.MoveStick : null;
+    public MoveStick? Stick => Screen?.TryGetPresenter<GUIViewPresenter>(out var gui) == true ? gui!.View?.MoveStick as MoveStick : null;
+
+    /// <summary>A finger goes down on the world (true) or lets go, as the stick hears it.</summary>
+    public void HoldStick(bool held) => Host.Run(() =>
+    {
+        if (held) Stick!.OnPressStarted(Vector2.Zero);
+        else Stick!.OnPressCanceled(Vector2.Zero);
+    });
 
     public CubeScreen? Screen => Navigator.GetScreen<CubeScreen>();
 
@@ -185,26 +193,6 @@ internal sealed class FakeRemote : IRemoteAvatar
         bubble.LocalPosition = new Vector3(0, 2, 0);
         return new FakeRemote(uuid, body, info, bubble);
     }
-}
-
-internal sealed class FakeStick : IMoveStick
-{
-    private Action<bool>? _listener;
-
-    public List<string> Calls { get; } = [];
-
-    public void Initialize() => Calls.Add(nameof(Initialize));
-
-    public void Enable() => Calls.Add(nameof(Enable));
-
-    public void Disable() => Calls.Add(nameof(Disable));
-
-    public void SetActiveChangedListener(Action<bool> listener) => _listener = listener;
-
-    /// <summary>As the stick reports a press (true) or a release.</summary>
-    public void Raise(bool active) => _listener?.Invoke(active);
-
-    public void Dispose() => Calls.Add(nameof(Dispose));
 }
 
 /// <summary>A panel of the cube screen for the openers' tests.</summary>

@@ -1,3 +1,4 @@
+using Veluna.Domain.Input;
 using System.Numerics;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
@@ -155,12 +156,12 @@ public sealed class CubeScreenTests : IDisposable
         Assert.IsType<AdventureViewPresenter>(Assert.Single(screen.ActivePresenters));
         Assert.Same(screen.Store!.Panel<AdventureViewStore>(), screen.GetPresenter<AdventureViewPresenter>()!.Store);
         Assert.False(_rig.Gui.View!.Canvas!.Enabled);
-        Assert.Equal(["Initialize", "Disable"], _rig.Stick.Calls);
+        Assert.Equal(1, _rig.Stick!.OperationBlockCount);
 
         _rig.Host.Run(CubeScreen.EnableMoveStick);
         _rig.Host.Run(screen.OpenTop);
 
-        Assert.Equal(["Initialize", "Disable", "Enable"], _rig.Stick.Calls);
+        Assert.Equal(0, _rig.Stick.OperationBlockCount);
         Assert.True(_rig.Gui.View!.Canvas!.Enabled);
     }
 
@@ -169,14 +170,22 @@ public sealed class CubeScreenTests : IDisposable
     {
         _rig.Open();
 
-        Assert.Same(_rig.Stick, _rig.Gui.View!.MoveStick);
-        Assert.Equal(["Initialize"], _rig.Stick.Calls);
+        // Hidden until a finger goes down, and listening to the world's input.
+        var stick = Assert.IsType<MoveStick>(_rig.Gui.View!.MoveStick);
+        Assert.False(stick.IsActive);
+        Assert.Contains(stick, WorldListeners());
         Assert.Equal(1, _rig.Players.ManualCalls);
 
         _rig.Host.Run(_rig.Gui.DisableMoveStick);
+        Assert.Equal(1, stick.OperationBlockCount);
         _rig.Host.Run(_rig.Gui.EnableMoveStick);
+        Assert.Equal(0, stick.OperationBlockCount);
         _rig.Host.Run(CubeScreen.Close);
+        _rig.Step();
 
-        Assert.Equal(["Initialize", "Disable", "Enable", "Dispose"], _rig.Stick.Calls);
+        Assert.DoesNotContain(stick, WorldListeners());
     }
+
+    private IReadOnlyList<IInGameInputActionListener> WorldListeners() =>
+        _rig.Host.Run(() => InputActionNotifyManager<IInGameInputActionListener>.GetListeners().ToArray());
 }

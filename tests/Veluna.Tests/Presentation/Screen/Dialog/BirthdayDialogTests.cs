@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using System.Numerics;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
@@ -8,23 +9,17 @@ namespace Veluna.Tests.Presentation.Screen.Dialog;
 
 public sealed class BirthdayDialogTests : IDisposable
 {
-    private readonly TimeProvider _device = DateTimeService.DeviceClock;
-    private readonly ScreenRig _rig = new();
+    private readonly ScreenRig _rig = new(outside: new AppOverrides { Clock = new Clock(new DateTimeOffset(2031, 6, 1, 12, 0, 0, TimeSpan.Zero)) });
     private readonly BirthdayDialogStore _store = new();
     private readonly BirthdayDialog _dialog;
 
     public BirthdayDialogTests()
     {
-        DateTimeService.DeviceClock = new Clock(new DateTimeOffset(2031, 6, 1, 12, 0, 0, TimeSpan.Zero));
         _dialog = _rig.Run(() => _rig.Navigator.OpenDialog<BirthdayDialog>(_store))!;
         _rig.Step();
     }
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        DateTimeService.DeviceClock = _device;
-    }
+    public void Dispose() => _rig.Dispose();
 
     private sealed class Clock(DateTimeOffset now) : TimeProvider
     {

@@ -1,16 +1,15 @@
+using Veluna.AppCore.Startup;
 using Veluna.AppCore;
 using Veluna.AppCore.Json;
 using Veluna.AppCore.SaveData;
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.SaveData;
-using Veluna.Platform.Audio;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Service.Data;
 using Veluna.Tests.AppCore.SaveData;
-using Veluna.Tests.AppCore.Sound;
 
 namespace Veluna.Tests.Presentation.Screen.Dialog;
 
@@ -24,37 +23,40 @@ public sealed class SettingDialogTests : IDisposable
 {
     private const string UserFile = "user";
 
-    private readonly GameConfig? _previousConfig = GameCoreConfig.Current;
     private readonly TempDirectory _dir = new();
     private readonly ScriptedFileSystem _files = new();
-    private readonly ScreenRig _rig = new();
-    private readonly SoundRig _sound = new SoundRig(new Dictionary<string, AudioClip[]>()).Initialized();
+    private readonly ScreenRig _rig;
+    private readonly SoundManager _sound;
 
     public SettingDialogTests()
     {
-        GameCoreConfig.SetConfig(new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "test", "master", "login_cache",
-            UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"));
+        // The settings are saved under the configuration's user file, in a store over a folder of the test's own.
         var store = new SaveDataManager();
         store.Initialize(new SaveDataIO(_dir.Path, SaveSettings.Key, SaveSettings.Salt, new Sha256Encryptor(SaveSettings.Iv), _files, RecordJson.Options));
-        SaveDataService.UseManager(store);
+        _rig = new ScreenRig(outside: new AppOverrides
+        {
+            Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", "", "test", "master", "login_cache",
+                UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"),
+            SaveStore = store,
+        });
+        // The application's own sound manager, initialised over content without clips.
+        _rig.Run(() => _rig.Root.GetComponentInChildren<SoundManagerComponent>()!.Initialize(CancellationToken.None));
+        _sound = _rig.Host.Run(() => SoundManager.Instance)!;
         var user = new UserDatabase();
         user.LocalSetting.Sounds = [new("MASTER", 0.8f, false), new("BGM", 0.6f, false), new("SE", 0.7f, false)];
         DatabaseManager.Instance.ApplyUserDatabase(user);
-        _sound.Manager.ApplySoundSettings(user.LocalSetting.Sounds);
+        _sound.ApplySoundSettings(user.LocalSetting.Sounds);
     }
 
     public void Dispose()
     {
-        _sound.Dispose();
         _rig.Dispose();
-        SaveDataService.UseManager(null);
-        GameCoreConfig.Restore(_previousConfig);
         _dir.Dispose();
     }
 
     private static SettingDatabase.Sound[] Stored => DatabaseManager.Instance.UserDatabase.LocalSetting.Sounds;
 
-    private float Mixer(string key) => _sound.Manager.Mixer.GetFloat(key, out var db) ? db : float.NaN;
+    private float Mixer(string key) => _sound.Mixer.GetFloat(key, out var db) ? db : float.NaN;
 
     private (SettingDialogStore Store, SettingDialog Dialog) Open()
     {
@@ -201,18 +203,11 @@ public sealed class SettingDialogTests : IDisposable
     public void The_close_button_returns_an_open_cube_screen_to_its_top_first(bool cubeOpen)
     {
         var tops = 0;
-        CubeScreen.OpenTopLayout = _ => tops++;
-        try
-        {
-            if (cubeOpen) _rig.Run(() => _rig.Navigator.Switch<CubeTopPresenter>());
-            var (store, dialog) = Open();
-            _rig.Host.Run(dialog.CloseButton!.Press);
-            Assert.True(store.Close);
-            Assert.Equal(cubeOpen ? 1 : 0, tops);
-        }
-        finally
-        {
-            CubeScreen.OpenTopLayout = null;
-        }
+        _rig.Host.Run(() => CubeScreen.SetTopLayout(_ => tops++));
+        if (cubeOpen) _rig.Run(() => _rig.Navigator.Switch<CubeTopPresenter>());
+        var (store, dialog) = Open();
+        _rig.Host.Run(dialog.CloseButton!.Press);
+        Assert.True(store.Close);
+        Assert.Equal(cubeOpen ? 1 : 0, tops);
     }
 }

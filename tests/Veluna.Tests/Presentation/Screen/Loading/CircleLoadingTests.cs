@@ -76,24 +76,15 @@ public sealed class CircleLoadingTests
     public void A_wrapped_task_that_runs_long_shows_the_circle_loading_until_it_ends()
     {
         using var rig = new ScreenRig();
-        PresentationSeams.Install();
-        try
-        {
-            var work = rig.Host.Run(() => EightSeconds().WrapLoading());
-            rig.Host.StepSeconds(5.9);
-            Assert.Null(rig.Root.GetComponentInChildren<CircleLoading>());
-            rig.Host.StepSeconds(0.5);
-            Assert.NotNull(rig.Root.GetComponentInChildren<CircleLoading>());
+        var work = rig.Host.Run(() => EightSeconds().WrapLoading());
+        rig.Host.StepSeconds(5.9);
+        Assert.Null(rig.Root.GetComponentInChildren<CircleLoading>());
+        rig.Host.StepSeconds(0.5);
+        Assert.NotNull(rig.Root.GetComponentInChildren<CircleLoading>());
 
-            rig.Host.RunUntil(work);
-            rig.Step(3);
-            Assert.Null(rig.Root.GetComponentInChildren<CircleLoading>());
-        }
-        finally
-        {
-            LoadingOverlaySeam.OpenCircleLoading = null!;
-            InputActionReceiver.ResetBlockCount();
-        }
+        rig.Host.RunUntil(work);
+        rig.Step(3);
+        Assert.Null(rig.Root.GetComponentInChildren<CircleLoading>());
     }
 
     private static async Task<bool> EightSeconds()

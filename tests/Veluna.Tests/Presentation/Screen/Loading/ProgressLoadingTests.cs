@@ -1,5 +1,6 @@
 using Veluna.AppCore;
 using Veluna.AppCore.Sound;
+using Veluna.AppCore.Sound.Config;
 using Veluna.Platform.Audio;
 using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Loading;
@@ -10,25 +11,26 @@ namespace Veluna.Tests.Presentation.Screen.Loading;
 public sealed class ProgressLoadingTests : IDisposable
 {
     private readonly ScreenRig _rig = new();
-    private readonly SoundRig _sound = new(new Dictionary<string, AudioClip[]>
-    {
-        [SoundManager.TitleLabel] = [SoundRig.Clip(SoundConstants.FileName.page_turn, 0.2)],
-    });
+    private readonly SoundManager _sound;
 
-    public ProgressLoadingTests() => _sound.Initialized();
-
-    public void Dispose()
+    // The application's own sound manager, its title label holding a page turn long enough to be still playing
+    // when a test looks.
+    public ProgressLoadingTests()
     {
-        _sound.Dispose();
-        _rig.Dispose();
+        _sound = _rig.Root.GetComponentInChildren<SoundManagerComponent>()!.Manager;
+        AudioClip[] clips = [SoundRig.Clip(SoundConstants.FileName.page_turn, 10)];
+        var config = new AddressedSoundConfig((label, _) => Task.FromResult<IReadOnlyList<AudioClip>?>(label == SoundManager.TitleLabel ? clips : null));
+        _rig.Run(() => _sound.Initialize(config, CancellationToken.None));
     }
+
+    public void Dispose() => _rig.Dispose();
 
     private static TipsCarouselCellData[] Tips(int n) => [.. Enumerable.Range(1, n).Select(i => new TipsCarouselCellData { Content = $"ヒント{i}" })];
 
     private ProgressLoading Open(ProgressSource[] tasks, TipsCarouselCellData[] tips) =>
         _rig.Run(() => _rig.Navigator.OpenLoading<ProgressLoading>(new ProgressLoadingStore(tasks) { Tips = tips }))!;
 
-    private int PlayingPageTurns() => ((Veluna.AppCore.Sound.PlayerAndLine.SEPlayer)_sound.Manager.SE).PlayingLines.Count;
+    private int PlayingPageTurns() => ((Veluna.AppCore.Sound.PlayerAndLine.SEPlayer)_sound.SE).PlayingLines.Count;
 
     [Fact]
     public void One_bar_per_task_in_order_each_following_its_own_source_and_the_bar_template_is_given_back()

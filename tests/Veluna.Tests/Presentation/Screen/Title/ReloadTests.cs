@@ -1,3 +1,5 @@
+using Veluna.AppCore.Startup;
+using Veluna.Infrastructure.Realtime.Server;
 using Veluna.AppCore;
 using Veluna.Domain.Input;
 using Veluna.Domain.Logic;
@@ -14,13 +16,8 @@ namespace Veluna.Tests.Presentation.Screen.Title;
 /// <summary>The return to the title as the application runs it: teardown, the first scene again, the title.</summary>
 public sealed class ReloadTests : IDisposable
 {
-    private readonly TitleRig _rig = new();
-
-    public ReloadTests()
-    {
-        AppLogic.Install(new StartupRoute());
-        CubeLogic.CloseChannel = static () => { };
-    }
+    // The application's own reload over the screens' steps, not the rig's counted one.
+    private readonly TitleRig _rig = new(new AppOverrides { Reload = AppLogic.ReloadThrough(new StartupRoute()) });
 
     public void Dispose() => _rig.Dispose();
 
@@ -32,8 +29,7 @@ public sealed class ReloadTests : IDisposable
         var stores = TitleScreen.Single;
         var title = _rig.Title;
         CubeScreen.UiInfoStack.Push("Chat");
-        int channelCloses = 0;
-        CubeLogic.CloseChannel = () => channelCloses++;
+        Assert.True(_rig.Host.Run(() => RealtimeServer.Instance.CreateChannel("t")));
 
         var first = _rig.Host.Run(AppLogic.Reload);
         var second = _rig.Host.Run(AppLogic.Reload);
@@ -50,8 +46,8 @@ public sealed class ReloadTests : IDisposable
         Assert.Same(ScreenNavigator.Instance, _rig.Navigator);
         Assert.Equal(0, InputActionReceiver.BlockCount);
         Assert.Empty(CubeScreen.UiInfoStack);
-        Assert.Equal(1, channelCloses);
-        CubeLogic.CloseChannel = null!;
+        Assert.False(_rig.Host.Run(() => RealtimeServer.Instance.IsOpen));
+        Assert.Single(_rig.Realtime.Calls, c => c == "CloseChannel");
     }
 
     [Fact]

@@ -25,10 +25,15 @@ namespace Veluna.Tests.Presentation.Screen.Title;
 /// </summary>
 internal sealed class TitleRig : IDisposable
 {
-    public TitleRig()
+    /// <param name="outside">What else of the outside world the engine is composed with.</param>
+    public TitleRig(AppOverrides? outside = null)
     {
         var content = new ScreenContent();
-        Services = new ServiceRig(content.Outside(new AppOverrides { CubeEntry = new ScriptedEntry(this), Realtime = new FakeRealtime().Endpoint }));
+        Services = new ServiceRig(content.Outside((outside ?? new AppOverrides()) with
+        {
+            CubeEntry = new ScriptedEntry(this),
+            Realtime = Realtime.Endpoint,
+        }));
         Engine.Scenes.Register(0, "main", MainScene.Build);
         Services.Host.Run(() => Engine.Scenes.Load(0));
         Screens = new ScreenRig(Services.Host, content);
@@ -83,6 +88,9 @@ internal sealed class TitleRig : IDisposable
     }
 
     public ServiceRig Services { get; }
+
+    /// <summary>The realtime endpoint a channel of the title's engine is made on.</summary>
+    public FakeRealtime Realtime { get; } = new();
 
     public ScreenRig Screens { get; }
 

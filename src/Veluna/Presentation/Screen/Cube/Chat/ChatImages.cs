@@ -28,9 +28,7 @@ public static class ChatImages
         var avatars = pictures.Avatars;
         if (avatars.TryGetValue(avatarId, out var held)) return held;
         if (pictures.NoAvatar.Contains(avatarId)) return null;
-        var sprite = pictures.AvatarSource is { } source
-            ? await source(avatarId, cancellationToken)
-            : ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
+        var sprite = ToSprite(await SpriteService.LoadAvatarImage(avatarId, cancellationToken));
         if (sprite is null)
         {
             if (!DatabaseManager.Instance.MasterDatabase.AvatarTable.Contains(avatarId)) pictures.NoAvatar.Add(avatarId);
@@ -66,13 +64,6 @@ public static class ChatImages
     /// <summary>Puts a picture in place of a load (tests and galleries without content).</summary>
     public static void PutAvatar(long avatarId, Sprite sprite) => Pictures.Avatars[avatarId] = sprite;
 
-    /// <summary>Where avatar pictures come from instead of the content (tests); null for the content.</summary>
-    internal static Func<long, CancellationToken, Task<Sprite?>>? AvatarSource
-    {
-        get => Pictures.AvatarSource;
-        set => Pictures.AvatarSource = value;
-    }
-
     private static Sprite? ToSprite(SpriteAsset? asset)
     {
         if (asset is null || Engine.Current is not { } engine) return null;
@@ -90,7 +81,5 @@ public static class ChatImages
         public readonly HashSet<long> NoAvatar = [];
 
         public readonly Dictionary<string, Sprite> ByAddress = new(StringComparer.Ordinal);
-
-        public Func<long, CancellationToken, Task<Sprite?>>? AvatarSource;
     }
 }

@@ -36,7 +36,6 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
     private float _inputOffsetY;
     private float _footerRestHeight;
     private int _keyboardHeight;
-    private Func<int> _keyboardHeightSource = DeviceService.GetMobileKeyboardHeight;
 
     public StreamLog? NotificationStream => _notificationStream;
 
@@ -57,9 +56,6 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
     public RectTransform? HeaderBgRectTransform => _headerBgRectTransform;
 
     public RectTransform? MoveStickRectTransform => _moveStickRectTransform;
-
-    /// <summary>The on-screen keyboard's height in pixels, 0 without one; the device's unless a test sets it.</summary>
-    public Func<int> KeyboardHeightSource { get => _keyboardHeightSource; set => _keyboardHeightSource = value ?? DeviceService.GetMobileKeyboardHeight; }
 
     protected override Task Initialize(GUIViewStore? store, CancellationToken cancellationToken)
     {
@@ -143,7 +139,7 @@ public sealed partial class GUIView : BaseView<CubeScreen, GUIView, GUIViewStore
     /// <summary>Lifts the input over the keyboard when the keyboard's height changed; back to rest without one.</summary>
     public void UpdateKeyboardLift()
     {
-        var height = _keyboardHeightSource();
+        var height = DeviceService.GetMobileKeyboardHeight();
         if (height == _keyboardHeight) return;
         _keyboardHeight = height;
         if (_chatInputField is not { } field) return;

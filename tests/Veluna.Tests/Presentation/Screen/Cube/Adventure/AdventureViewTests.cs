@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Platform.UI;
@@ -11,30 +12,22 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Adventure;
 
 public sealed class AdventureViewTests : IDisposable
 {
-    private readonly ScreenRig _rig = new();
-    private readonly MasterDatabase _savedMaster = DatabaseManager.Instance.MasterDatabase;
+    private readonly ScreenRig _rig;
     private readonly MasterDatabase _master = new();
     private readonly List<string> _opened = [];
-    private readonly Action<string> _savedOpener;
     private int _closes;
     private readonly AdventureView _view;
 
     public AdventureViewTests()
     {
+        _rig = new ScreenRig(outside: new AppOverrides { Browser = _opened.Add });
         DatabaseManager.Instance.ApplyMasterDatabase(_master);
-        _savedOpener = UrlLauncher.SetOpener(_opened.Add);
         _rig.Run(() => _rig.Navigator.OpenSwitch<AdventureViewPresenter>(new AdventureViewStore()));
         _view = _rig.Navigator.GetScreen<CubeScreen>()!.GetPresenter<AdventureViewPresenter>()!.View!;
         _view.CloseEvent = () => _closes++;
     }
 
-    public void Dispose()
-    {
-        UrlLauncher.SetOpener(_savedOpener);
-        DatabaseManager.Instance.ApplyMasterDatabase(_savedMaster);
-        CubeScreen.UiInfoStack.Clear();
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private void Install(ScenarioGraph graph, long scenarioId = 1, string name = "S", long firstNode = 1)
     {

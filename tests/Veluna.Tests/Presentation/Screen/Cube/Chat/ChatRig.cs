@@ -56,7 +56,7 @@ internal sealed class ChatRig : IDisposable
     {
         Clock = new TokyoClock(Noon);
         DataFolder = dataFolder ?? _logs.Path;
-        var content = new ScreenContent();
+        var content = new ScreenContent(ContentAnswers);
         Services = new ServiceRig(content.Outside(new AppOverrides { Clock = Clock, DataPath = DataFolder, Realtime = Streams.Endpoint }));
         Screens = new ScreenRig(Services.Host, content);
         // The channel is open, as after entering the cube.
@@ -78,6 +78,9 @@ internal sealed class ChatRig : IDisposable
     public TokyoClock Clock { get; }
 
     public string DataFolder { get; }
+
+    /// <summary>Assets the content host answers by address once their task completes (pictures a test holds back).</summary>
+    public Dictionary<string, Task<object?>> ContentAnswers { get; } = new(StringComparer.Ordinal);
 
     public ServiceRig Services { get; }
 

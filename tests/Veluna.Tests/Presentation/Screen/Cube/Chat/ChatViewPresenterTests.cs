@@ -483,10 +483,10 @@ public sealed class ChatViewPresenterTests : IDisposable
         var streams = _rig.Streams;
         _rig.Open();
         _rig.Settle();
-        Assert.Equal(["message " + ChatRig.Own, "cube 1"], streams.Calls);
+        Assert.Equal(["message " + ChatRig.Own, "cube 1"], streams.StreamCalls);
 
         _rig.Do(() => _rig.Screens.Navigator.CloseScreen<CubeScreen>());
 
-        Assert.Equal(["message " + ChatRig.Own, "cube 1", "end message", "end cube"], streams.Calls);
+        Assert.Equal(["message " + ChatRig.Own, "cube 1", "end message", "end cube"], streams.StreamCalls);
     }
 }

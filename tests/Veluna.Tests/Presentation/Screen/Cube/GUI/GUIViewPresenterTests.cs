@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.AppCore;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data.Wrapper;
@@ -13,16 +14,17 @@ public sealed class GUIViewPresenterTests : IDisposable
 {
     private static readonly UUIDV4 Sender = new(0x42, 0x77);
 
-    private readonly CubeRig _rig = new();
-    private readonly TimeProvider _deviceClock = DateTimeService.DeviceClock;
+    // The device clock stands still until a test moves it.
+    private readonly StoppedClock _clock = new(new DateTimeOffset(2024, 5, 1, 0, 4, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
+    private readonly CubeRig _rig;
 
-    public GUIViewPresenterTests() => _rig.Open();
-
-    public void Dispose()
+    public GUIViewPresenterTests()
     {
-        DateTimeService.DeviceClock = _deviceClock;
-        _rig.Dispose();
+        _rig = new CubeRig(new AppOverrides { Clock = _clock });
+        _rig.Open();
     }
+
+    public void Dispose() => _rig.Dispose();
 
     private GUIView View => _rig.Gui.View!;
 
@@ -33,8 +35,9 @@ public sealed class GUIViewPresenterTests : IDisposable
     [Fact]
     public void A_long_frame_refreshes_the_clock_once_and_the_count_starts_again_from_nothing()
     {
-        var clock = new StoppedClock(new DateTimeOffset(2024, 5, 1, 0, 5, 0, TimeSpan.Zero), TimeZoneInfo.Utc);
-        DateTimeService.DeviceClock = clock;
+        // The display opened a minute earlier.
+        var clock = _clock;
+        clock.Now = new DateTimeOffset(2024, 5, 1, 0, 5, 0, TimeSpan.Zero);
         _rig.Engine.Time.MaximumDeltaTime = 10;
         _rig.Step(1, 0.5);
         Assert.NotEqual("2024/05/01 00:05 WED.", View.TimeText!.Text);
@@ -271,11 +274,11 @@ public sealed class GUIViewPresenterTests : IDisposable
         _rig.Host.Run(View.ChatInputField!.InputField!.ActivateInputField);
         Keyboard("こんにちは");
 
-        _rig.Host.Run(() => _rig.Stick.Raise(true));
+        _rig.HoldStick(true);
         Key(Veluna.Platform.Input.Key.Enter);
         Assert.Empty(_rig.Services.ChatApi.Calls);
 
-        _rig.Host.Run(() => _rig.Stick.Raise(false));
+        _rig.HoldStick(false);
         Key(Veluna.Platform.Input.Key.Enter);
         _rig.Host.RunUntil(() => _rig.Gui.Pending is { IsCompleted: true }, 10_000);
         Assert.Single(_rig.Services.ChatApi.Calls);

@@ -1,3 +1,5 @@
+using Veluna.AppCore.Startup;
+using Veluna.Presentation.Screen.Cube;
 using Veluna.Presentation.Screen.Cube.GUI;
 using Veluna.Service.App;
 
@@ -8,21 +10,24 @@ internal sealed class StoppedClock(DateTimeOffset utcNow, TimeZoneInfo zone) : T
 {
     public DateTimeOffset Now { get; set; } = utcNow;
 
+    public TimeZoneInfo Zone { get; set; } = zone;
+
     public override DateTimeOffset GetUtcNow() => Now;
 
-    public override TimeZoneInfo LocalTimeZone => zone;
+    public override TimeZoneInfo LocalTimeZone => Zone;
 }
 
 public sealed class GUIViewTests : IDisposable
 {
-    private readonly CubeRig _rig = new();
-    private readonly TimeProvider _deviceClock = DateTimeService.DeviceClock;
+    private readonly StoppedClock _clock = new(DateTimeOffset.UnixEpoch, TimeZoneInfo.Utc);
+    private readonly CubeRig _rig;
 
-    public void Dispose()
-    {
-        DateTimeService.DeviceClock = _deviceClock;
-        _rig.Dispose();
-    }
+    // The device's on-screen keyboard, in pixels.
+    private int _keyboard;
+
+    public GUIViewTests() => _rig = new CubeRig(new AppOverrides { Clock = _clock, KeyboardHeight = () => _keyboard });
+
+    public void Dispose() => _rig.Dispose();
 
     private GUIView View => _rig.Gui.View!;
 
@@ -36,7 +41,7 @@ public sealed class GUIViewTests : IDisposable
     public void The_clock_shows_the_server_corrected_local_time_and_the_weekday(int zoneHours, int deviceAheadSeconds, string expected)
     {
         var device = new DateTimeOffset(2024, 5, 1, 0, 5, 30, TimeSpan.Zero);
-        DateTimeService.DeviceClock = new StoppedClock(device, Zone(zoneHours));
+        (_clock.Now, _clock.Zone) = (device, Zone(zoneHours));
         DateTimeService.CalcServerTimeDiff(device.AddSeconds(-deviceAheadSeconds).ToUnixTimeMilliseconds());
 
         Assert.Equal(expected, GUIView.ClockText(device.ToUnixTimeMilliseconds()));
@@ -53,12 +58,10 @@ public sealed class GUIViewTests : IDisposable
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
         Assert.Equal(45, field.AnchoredPosition.Y);
-        var height = 0;
-        View.KeyboardHeightSource = () => height;
 
-        height = 300;
+        _keyboard = 300;
         _rig.Step();
-        height = keyboardPixels;
+        _keyboard = keyboardPixels;
         _rig.Step();
 
         Assert.Equal(expectedY, field.AnchoredPosition.Y, 3);
@@ -69,7 +72,7 @@ public sealed class GUIViewTests : IDisposable
     {
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
-        View.KeyboardHeightSource = () => 300;
+        _keyboard = 300;
         _rig.Step();
         field.AnchoredPosition = field.AnchoredPosition with { Y = 7 };
 
@@ -83,11 +86,9 @@ public sealed class GUIViewTests : IDisposable
     {
         _rig.Open();
         var field = View.ChatInputField!.RectTransform;
-        var height = 0;
-        View.KeyboardHeightSource = () => height;
         _rig.Host.Run(_rig.Gui.Hide);
 
-        height = 480;
+        _keyboard = 480;
         _rig.Step(2);
 
         Assert.Equal(45, field.AnchoredPosition.Y);
@@ -111,22 +112,22 @@ public sealed class GUIViewTests : IDisposable
         _rig.Open();
         Assert.True(View.Raycaster!.Enabled);
 
-        _rig.Host.Run(() => _rig.Stick.Raise(true));
+        _rig.HoldStick(true);
         Assert.False(View.Raycaster.Enabled);
 
-        _rig.Host.Run(() => _rig.Stick.Raise(false));
+        _rig.HoldStick(false);
         Assert.True(View.Raycaster.Enabled);
     }
 
     [Fact]
-    public void Without_a_stick_disabling_and_enabling_it_does_nothing()
+    public void Without_a_display_disabling_and_enabling_the_stick_does_nothing_and_leaves_no_block_behind()
     {
-        MoveStickSeam.Build = null;
+        _rig.Host.Run(CubeScreen.DisableMoveStick);
+        _rig.Host.Run(CubeScreen.EnableMoveStick);
+        _rig.Host.Run(CubeScreen.DisableMoveStick);
+
         _rig.Open();
 
-        _rig.Host.Run(_rig.Gui.DisableMoveStick);
-        _rig.Host.Run(_rig.Gui.EnableMoveStick);
-
-        Assert.Null(View.MoveStick);
+        Assert.Equal(0, _rig.Stick!.OperationBlockCount);
     }
 }

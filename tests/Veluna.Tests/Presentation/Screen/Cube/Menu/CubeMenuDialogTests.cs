@@ -6,24 +6,10 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 public sealed class CubeMenuDialogTests : IDisposable
 {
     private readonly MenuRig _rig = new();
-    private readonly Func<Task> _savedLeave = CubeMenuViewPresenter.LeaveCube;
-    private int _leaves;
 
-    public CubeMenuDialogTests()
-    {
-        CubeMenuViewPresenter.LeaveCube = () =>
-        {
-            _leaves++;
-            return Task.CompletedTask;
-        };
-        _rig.Open();
-    }
+    public CubeMenuDialogTests() => _rig.Open();
 
-    public void Dispose()
-    {
-        CubeMenuViewPresenter.LeaveCube = _savedLeave;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private T Front<T>() where T : class => Assert.IsType<T>(_rig.Screens.Navigator.FrontView);
 
@@ -42,7 +28,8 @@ public sealed class CubeMenuDialogTests : IDisposable
             _ => dialog.CloseButton!,
         };
         _rig.Press(button, 30);
-        Assert.Equal(leaves, _leaves);
+        // Leaving the cube is the return to the title.
+        Assert.Equal(leaves, _rig.Services.Reloads);
         Assert.True(_rig.View.Canvas!.Enabled);
         Assert.Equal(0, _rig.Closes);
     }

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Core;
@@ -20,10 +21,11 @@ internal sealed class MenuRig : IDisposable
     public List<GetSystemMessage200Response.MessagesArrayElement> Notices { get; } = [];
     public int Unread { get; set; }
     public int Closes { get; private set; }
-    public MenuRig()
+    /// <param name="outside">What else of the outside world the engine is composed with.</param>
+    public MenuRig(AppOverrides? outside = null)
     {
         var content = new ScreenContent();
-        Services = new ServiceRig(content.Outside());
+        Services = new ServiceRig(content.Outside(outside));
         var api = Services.SystemApi;
         api.On(nameof(ISystemApi.GetSystemMessage), args => Reply.Ok(new GetSystemMessage200Response
         {
@@ -84,7 +86,6 @@ internal sealed class MenuRig : IDisposable
 
     public void Dispose()
     {
-        NoticeSubView.LoadedImage.Clear();
         Screens.Dispose();
         Services.Dispose();
     }

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.Domain.Data;
 using Veluna.Presentation.Screen.Cube.Menu.Component;
 using Veluna.Service.App;
@@ -6,13 +7,12 @@ namespace Veluna.Tests.Presentation.Screen.Cube.Menu;
 
 public sealed class NoticeSubViewTests : IDisposable
 {
-    private readonly MenuRig _rig = new();
+    private readonly MenuRig _rig;
     private readonly List<string> _opened = [];
-    private readonly Action<string> _savedOpener;
 
     public NoticeSubViewTests()
     {
-        _savedOpener = UrlLauncher.SetOpener(_opened.Add);
+        _rig = new MenuRig(new AppOverrides { Browser = _opened.Add });
         _rig.Notices.AddRange(
         [
             MenuRig.Notice(1, category: 1, sortOrder: 1),
@@ -26,11 +26,7 @@ public sealed class NoticeSubViewTests : IDisposable
         _rig.Tile(4);
     }
 
-    public void Dispose()
-    {
-        UrlLauncher.SetOpener(_savedOpener);
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private NoticeSubView Page => _rig.Page;
 

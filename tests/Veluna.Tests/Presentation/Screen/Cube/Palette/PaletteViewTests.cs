@@ -8,21 +8,16 @@ public sealed class PaletteViewTests : IDisposable
     private readonly ScreenRig _rig = new();
     private readonly PaletteViewStore _store = new();
     private readonly PaletteViewPresenter _presenter;
-    private readonly Action<CubeScreen>? _savedOpenTop = CubeScreen.OpenTopLayout;
     private int _openTops;
 
     public PaletteViewTests()
     {
-        CubeScreen.OpenTopLayout = _ => _openTops++;
+        _rig.Host.Run(() => CubeScreen.SetTopLayout(_ => _openTops++));
         _rig.Run(() => _rig.Navigator.OpenOverlay<PaletteViewPresenter>(_store));
         _presenter = _rig.Navigator.GetScreen<CubeScreen>()!.GetPresenter<PaletteViewPresenter>()!;
     }
 
-    public void Dispose()
-    {
-        CubeScreen.OpenTopLayout = _savedOpenTop;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private PaletteView View => _presenter.View!;
 

@@ -494,60 +494,15 @@ public sealed class WorldViewPresenterTests : IDisposable
     [Fact]
     public void The_overlay_starts_the_personal_and_the_cube_chat_streams_and_ends_them_with_the_screen()
     {
-        var streams = new RecordingStreams();
-        MessageHubService.Initialize(streams);
-        try
-        {
-            Veluna.Domain.Data.DatabaseManager.Instance.UserDatabase.UUIDString = CubeRig.Own.ToString();
-            Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = 7;
-            streams.Calls.Clear();
-            _rig.Open();
-            Assert.Equal(["message " + CubeRig.Own, "cube chat 7"], streams.Calls);
+        var streams = _rig.Realtime.StreamCalls;
+        Veluna.Domain.Data.DatabaseManager.Instance.UserDatabase.UUIDString = CubeRig.Own.ToString();
+        Veluna.Domain.Data.DatabaseManager.Instance.AppDatabase.CubeId = 7;
+        streams.Clear();
+        _rig.Open();
+        Assert.Equal(["message " + CubeRig.Own, "cube 7"], streams);
 
-            _rig.Host.Run(Veluna.Presentation.Screen.Cube.CubeScreen.Close);
+        _rig.Host.Run(Veluna.Presentation.Screen.Cube.CubeScreen.Close);
 
-            Assert.Equal(["message " + CubeRig.Own, "cube chat 7", "end message", "end cube chat"], streams.Calls);
-        }
-        finally
-        {
-            MessageHubService.Initialize(null!);
-        }
-    }
-
-    private sealed class RecordingStreams : IMessageHubHandler
-    {
-        public List<string> Calls { get; } = [];
-
-        public bool IsDisconnectMessageStream() => false;
-
-        public bool BeginSubscribeMessageStream(UuidRequest request, CancellationToken cancellationToken)
-        {
-            Calls.Add("message " + request.Uuid);
-            return false;
-        }
-
-        public void EndSubscribeMessageStream() => Calls.Add("end message");
-
-        public void ReceiveMessage(MessageResponse response)
-        {
-        }
-
-        public bool IsDisconnectCubeChatStream() => false;
-
-        public bool BeginSubscribeCubeChatStream(CubeChatRequest request, CancellationToken cancellationToken)
-        {
-            Calls.Add("cube chat " + request.CubeId);
-            return true;
-        }
-
-        public void EndSubscribeCubeChatStream() => Calls.Add("end cube chat");
-
-        public void ReceiveCubeChat(CubeChatResponse response)
-        {
-        }
-
-        public void Dispose()
-        {
-        }
+        Assert.Equal(["message " + CubeRig.Own, "cube 7", "end message", "end cube"], streams);
     }
 }

@@ -1,3 +1,4 @@
+using Veluna.AppCore.Startup;
 using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Presentation.Common.UICompnent;
@@ -12,11 +13,13 @@ namespace Veluna.Tests.Presentation.Screen.Title.Menu;
 
 public sealed class TitleMenuViewTests : IDisposable
 {
-    private readonly TitleRig _rig = new();
+    private readonly TitleRig _rig;
     private readonly TitleMenuViewPresenter _menu;
+    private readonly List<string> _opened = [];
 
     public TitleMenuViewTests()
     {
+        _rig = new TitleRig(new AppOverrides { Browser = _opened.Add });
         _rig.OpenTitle();
         _rig.Host.Run(() => _rig.Title!.OpenMenu());
         _rig.Host.RunUntil(() => _rig.Title!.Contains<TitleMenuViewPresenter>(), 2_000);
@@ -144,18 +147,9 @@ public sealed class TitleMenuViewTests : IDisposable
     [Fact]
     public void The_contact_button_opens_the_contact_page_of_the_operators_site_and_leaves_the_menu_open()
     {
-        var opened = new List<string>();
-        var previous = UrlLauncher.SetOpener(opened.Add);
-        try
-        {
-            Click(_menu.View!.InquiryButton);
-        }
-        finally
-        {
-            UrlLauncher.SetOpener(previous);
-        }
+        Click(_menu.View!.InquiryButton);
 
-        Assert.Equal(["https://veluna.example/contact"], opened);
+        Assert.Equal(["https://veluna.example/contact"], _opened);
         Assert.True(MenuShown);
     }
 

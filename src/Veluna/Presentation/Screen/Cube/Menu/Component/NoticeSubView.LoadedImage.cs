@@ -8,10 +8,13 @@ namespace Veluna.Presentation.Screen.Cube.Menu.Component;
 
 public partial class NoticeSubView
 {
-    private static readonly LoadtetImageManager _loadedImage = new();
+    private static readonly RootState<LoadtetImageManager> LoadedImageState = new("NoticeSubView.LoadedImage (the notices' banners)",
+        static () => new LoadtetImageManager());
 
-    /// <summary>The banners of the notices, shared by the page and its rows; emptied when the menu hides.</summary>
-    public static LoadtetImageManager LoadedImage => _loadedImage;
+    /// <summary>
+    /// The current engine's banners of the notices, shared by the page and its rows; emptied when the menu hides.
+    /// </summary>
+    public static LoadtetImageManager LoadedImage => AppRoot.Current.Get(LoadedImageState);
 
     /// <summary>
     /// Downloads each banner path once from the content host and keeps its sprite until <see cref="Clear"/>. A failed

@@ -187,8 +187,11 @@ public sealed class NoticeBannerCacheTests : IDisposable
     }
 
     [Fact]
-    public void The_process_wide_cache_is_one_instance()
+    public void Each_engine_keeps_one_cache_of_its_own()
     {
-        Assert.Same(NoticeSubView.LoadedImage, NoticeSubView.LoadedImage);
+        var mine = _host.Run(() => NoticeSubView.LoadedImage);
+        Assert.Same(mine, _host.Run(() => NoticeSubView.LoadedImage));
+        using var other = TestApp.Host();
+        Assert.NotSame(mine, other.Run(() => NoticeSubView.LoadedImage));
     }
 }

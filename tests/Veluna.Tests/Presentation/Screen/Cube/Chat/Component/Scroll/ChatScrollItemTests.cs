@@ -1,3 +1,5 @@
+using Veluna.Platform.Content;
+using System.Numerics;
 using Veluna.AppCore;
 using Veluna.AppCore.Extensions;
 using Veluna.Domain.Data;
@@ -252,15 +254,15 @@ public sealed class ChatScrollItemTests : IDisposable
     {
         FailOnce();
         _rig.SendAnswer = static () => Reply.Ok(new ChatMessage());
-        _rig.Streams.Calls.Clear();
-        _rig.Streams.Disconnected = true;
-        _rig.Streams.CubeBegins = begins;
+        _rig.Streams.StreamCalls.Clear();
+        _rig.Streams.CubeChatDown = true;
+        _rig.Streams.CubeChatBegins = begins;
         var before = _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId));
         var row = UnsentRow();
 
         _rig.Do(() => row.ResendButton!.Press());
 
-        Assert.Equal(["end cube", "cube 1"], _rig.Streams.Calls);
+        Assert.Equal(["end cube", "cube 1"], _rig.Streams.StreamCalls);
         Assert.Equal(posts, _rig.Services.ChatApi.Count(nameof(IChatApi.PostChatCubeCubeId)) - before);
         Assert.Equal(begins ? 0 : 2, _rig.Store.ChatSource.Count(r => r is ChatScrollMessageEntity { Sending: true } or ChatScrollSeparatorEntity { State: ChatScrollSeparatorEntity.States.SendFailed }));
         Assert.Equal(0, InputActionReceiver.BlockCount);
@@ -269,26 +271,29 @@ public sealed class ChatScrollItemTests : IDisposable
     [Fact]
     public void A_picture_for_an_earlier_binding_never_lands_on_the_rebound_row()
     {
-        var pictures = new Dictionary<long, TaskCompletionSource<Sprite?>> { [1] = new(), [2] = new() };
-        ChatImages.AvatarSource = (id, _) => pictures[id].Task;
+        // The avatars' pictures arrive from the content host when the test lets them.
+        var pictures = new Dictionary<long, TaskCompletionSource<object?>> { [1] = new(), [2] = new() };
+        foreach (var (id, picture) in pictures)
+        {
+            DatabaseManager.Instance.MasterDatabase.AvatarTable.AddOrUpdate(new AvatarEntity(id, "avatar", "", "CHR_" + id, "Avatar/" + id));
+            _rig.ContentAnswers["Avatar/" + id] = picture.Task;
+        }
         var profiles = DatabaseManager.Instance.PlayerDatabase.ProfileTable;
         profiles.Reset([
             new ProfileEntity(ChatRig.Bob, "bob", false, false, "ボブ", new ProfileStatus(false, true), null, 1, false),
             new ProfileEntity(ChatRig.Carol, "carol", false, true, "キャロル", new ProfileStatus(false, false), null, 2, false),
         ]);
-        var sprites = UISprites.For(_rig.Services.Host.Engine);
-
         var row = Bind(FromBob("a")).Message!;
         _rig.Do(() => row.SetEntity(new ChatScrollMessageEntity(0, ChatRig.Cube(_rig.Message(ChatRig.Carol, "キャロル", "b")))));
-        pictures[1].SetResult(sprites.Circle);
+        pictures[1].SetResult(Picture(8));
         _rig.Settle();
         Assert.False(row.IconImage!.Enabled);
-        Assert.NotSame(sprites.Circle, row.IconImage.Sprite);
+        Assert.NotEqual(8, row.IconImage.Sprite?.Rect.Width);
 
-        pictures[2].SetResult(sprites.Cross);
+        pictures[2].SetResult(Picture(16));
         _rig.Settle();
         Assert.True(row.IconImage.Enabled);
-        Assert.Same(sprites.Cross, row.IconImage.Sprite);
+        Assert.Equal(16, row.IconImage.Sprite!.Rect.Width);
         // Carol is offline: her picture is grey and her dot the offline colour.
         Assert.Equal(UIMaterial.Greyscale, row.IconImage.Material);
         Assert.Equal(ColorConstants.Status.Offline.ToColor(), row.StatusImage!.Color);
@@ -316,4 +321,9 @@ public sealed class ChatScrollItemTests : IDisposable
         _rig.Step(60 * 6);
         Assert.Equal(ColorConstants.Status.Offline.ToColor(), never.StatusImage!.Color);
     }
+
+    // A square picture as the content decodes one.
+    private static SpriteAsset Picture(int size) =>
+        new("avatar", new TextureAsset("avatar", size, size, new byte[size * size * 4]), new RectangleF(0, 0, size, size), new Vector2(0.5f, 0.5f),
+            Vector4.Zero, 100);
 }
