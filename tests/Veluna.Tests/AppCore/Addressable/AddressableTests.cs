@@ -56,6 +56,35 @@ public sealed class AddressableTests
     }
 
     [Fact]
+    public async Task Catalogs_updated_from_one_address_fetch_its_files_once_per_check_and_update()
+    {
+        // The shipped catalog's updates live at the main catalog's address, so once the main catalog is loaded two
+        // catalogs share one address.
+        await using var bed = await ContentTestBed.StartAsync();
+        (string, byte[], string[])[] assets = [("Sprite/Title", [1, 2, 3, 4], ["title"])];
+        var (shipped, _) = ContentTestBed.RawCatalog(assets, build: "1");
+        var (hosted, bundles) = ContentTestBed.RawCatalog(assets, build: "2");
+        bed.Publish(hosted, bundles);
+        bed.Boot(shipped);
+        var hashFile = ContentCatalog.HashAddressOf(bed.MainCatalogPath);
+
+        bed.Run(() => AddressableService.UpdateTitleCatalog(CancellationToken.None));
+
+        // One check before the main catalog is loaded, one after the download: one fetch of the hash file each; the
+        // update fetches the catalog once and checks it against its hash file once.
+        Assert.Equal(3, bed.Host.CountRequests(p => p == hashFile));
+        Assert.Equal(2, bed.Host.CountRequests(p => p == bed.MainCatalogPath));
+        Assert.Equal("2", bed.Content.Locators[0].Catalog.Build);
+        Assert.Equal(2, bed.Content.Locators.Count(l => l.Catalog.Build == "2"));
+
+        var before = bed.Host.Requests.Count;
+        var check = bed.Content.CheckForCatalogUpdates();
+        bed.StepUntil(() => check.IsDone);
+        Assert.Empty(check.Result!);
+        Assert.Equal([hashFile], bed.Host.Requests.Skip(before).Select(r => r.Path));
+    }
+
+    [Fact]
     public async Task The_full_update_says_whether_the_content_is_all_there()
     {
         await using var bed = await ContentTestBed.StartAsync();
