@@ -84,9 +84,13 @@ public sealed partial class ContentSystem : IDisposable
 
     // ---- catalogs -------------------------------------------------------------------------------------------
 
-    /// <summary>Loads the shipped catalog (or the update of it kept in the cache) and registers it first.</summary>
+    /// <summary>
+    /// Loads the shipped catalog (or the update of it kept in the cache) and registers it first; what downloads cut
+    /// short left in the cache goes.
+    /// </summary>
     public ContentOperation<ContentLocator> Initialize() => Run(async ct =>
     {
+        Cache.RemoveLeftovers();
         var path = _settings.ShippedCatalogPath;
         byte[] shipped;
         if (path is null)
