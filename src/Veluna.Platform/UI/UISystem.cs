@@ -43,6 +43,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
     // Layout roots marked since the last layout pass, and the copy a pass runs over.
     internal List<RectTransform> PendingLayout { get; } = [];
     internal List<RectTransform> RunningLayout { get; } = [];
+
     public IUIRenderer? Renderer { get; set; }
     public IUIInputSource? Input { get; set; }
 

@@ -64,13 +64,16 @@ public sealed class EngineRegistryTests
         using var second = new HeadlessHost();
 
         Assert.Null(first.Engine.Registry.Find(key));
+        // Threads of their own, so all of them are there when the barrier lets them go.
         using var start = new Barrier(8);
         var seen = new Table[8];
-        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
         {
             start.SignalAndWait();
             seen[i] = first.Engine.Registry.Get(key);
-        });
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
         var own = second.Engine.Registry.Get(key);
 
         Assert.Equal(2, made);
