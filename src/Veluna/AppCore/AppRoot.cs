@@ -10,7 +10,7 @@ namespace Veluna.AppCore;
 /// </summary>
 public sealed class RootSlot<T> where T : class
 {
-    private readonly Func<T>? _create;
+    private readonly Func<AppRoot, T>? _create;
 
     internal int Index { get; } = AppRoot.NextSlotIndex();
 
@@ -22,7 +22,12 @@ public sealed class RootSlot<T> where T : class
     }
 
     /// <summary>State the root makes itself on first use (flags, tables), so nothing installs it.</summary>
-    public RootSlot(string name, Func<T> create)
+    public RootSlot(string name, Func<T> create) : this(name, _ => create())
+    {
+    }
+
+    /// <summary>State the root makes itself on first use from what it knows of itself (its engine).</summary>
+    public RootSlot(string name, Func<AppRoot, T> create)
     {
         Name = name;
         Installer = "the application root";
@@ -36,7 +41,7 @@ public sealed class RootSlot<T> where T : class
     /// <summary>True for state the root makes on first use; a slot someone installs is never made.</summary>
     internal bool MakesItself => _create is not null;
 
-    internal T? Create() => _create?.Invoke();
+    internal T? Create(AppRoot root) => _create?.Invoke(root);
 }
 
 /// <summary>
@@ -106,7 +111,7 @@ public sealed class AppRoot
         {
             values = _values;
             if (slot.Index < values.Length && values[slot.Index] is { } installed) return (T)installed;
-            if (slot.Create() is not { } made) return null;
+            if (slot.Create(this) is not { } made) return null;
             Place(slot.Index, made);
             return made;
         }
