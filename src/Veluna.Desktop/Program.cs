@@ -6,6 +6,7 @@ using Veluna.Presentation;
 using Veluna.Platform.Hosting;
 using Veluna.Platform.Input;
 using Veluna.Platform.Runtime;
+using Veluna.Platform.Text;
 
 namespace Veluna.Desktop;
 
@@ -31,6 +32,13 @@ public static class Program
             Console.Error.WriteLine(config.Error);
             return 78;
         }
+        // Without a font every text would be blank: say so before a window opens.
+        if (FontLibrary.Problem() is { } font)
+        {
+            Console.Error.WriteLine(font);
+            return 78;
+        }
+
         IReadOnlyList<DriveStep>? drive = null;
         if (options.DriveScript is { } scriptPath)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 
@@ -14,11 +13,13 @@ internal static class RoundSprite
     public const float Radius = 64f;
     private const int Size = 128;
 
-    private static readonly ConditionalWeakTable<Engine, Sprite> Sprites = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<Sprite> Key = new(Draw);
 
-    public static Sprite For(Engine engine)
+    public static Sprite For(Engine engine) => engine.Registry.Get(Key);
+
+    private static Sprite Draw(Engine engine)
     {
-        if (Sprites.TryGetValue(engine, out var sprite)) return sprite;
         var rgba = new byte[Size * Size * 4];
         var centre = new Vector2(Size / 2f);
         for (var y = 0; y < Size; y++)
@@ -31,9 +32,7 @@ internal static class RoundSprite
                 rgba[i + 3] = (byte)(a * 255);
             }
         var texture = new UITexture(Size, Size, engine.Graphics.CreateTexture(Size, Size, rgba));
-        sprite = Sprite.Whole(texture, new Vector4(Radius - 1, Radius - 1, Radius - 1, Radius - 1));
-        Sprites.AddOrUpdate(engine, sprite);
-        return sprite;
+        return Sprite.Whole(texture, new Vector4(Radius - 1, Radius - 1, Radius - 1, Radius - 1));
     }
 
     /// <summary>A sliced image of the disc with the given corner radius in canvas units.</summary>

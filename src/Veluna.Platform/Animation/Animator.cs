@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Rendering;
 using Veluna.Platform.Runtime;
@@ -641,16 +640,16 @@ public sealed class Animator : Component
 /// <summary>Steps every enabled animator of an engine in the animation phase.</summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<Engine, AnimatorSystem> All = new();
+    internal static readonly EngineKey<AnimatorSystem> Key = new("the engine, when it is made");
 
     private readonly Engine _engine;
     private readonly List<Animator> _animators = new();
     private readonly List<Animator> _snapshot = new();
     private IDisposable? _hook;
 
-    private AnimatorSystem(Engine engine) => _engine = engine;
+    internal AnimatorSystem(Engine engine) => _engine = engine;
 
-    public static AnimatorSystem For(Engine engine) => All.GetValue(engine, static e => new AnimatorSystem(e));
+    public static AnimatorSystem For(Engine engine) => engine.Registry.Get(Key);
 
     public int Count => _animators.Count;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 
@@ -10,16 +9,16 @@ namespace Veluna.Platform.Cameras;
 /// </summary>
 public sealed class CameraSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<Engine, CameraSystem> All = new();
+    internal static readonly EngineKey<CameraSystem> Key = new("the engine, when it is made");
 
     private readonly Engine _engine;
     private readonly List<VirtualCamera> _cameras = new();
     private readonly List<TargetGroup> _groups = new();
     private IDisposable? _hook;
 
-    private CameraSystem(Engine engine) => _engine = engine;
+    internal CameraSystem(Engine engine) => _engine = engine;
 
-    public static CameraSystem For(Engine engine) => All.GetValue(engine, static e => new CameraSystem(e));
+    public static CameraSystem For(Engine engine) => engine.Registry.Get(Key);
 
     public IReadOnlyList<VirtualCamera> VirtualCameras => _cameras;
 

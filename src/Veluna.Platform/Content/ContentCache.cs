@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Veluna.Platform.Content;
@@ -8,6 +10,10 @@ namespace Veluna.Platform.Content;
 /// </summary>
 public sealed class ContentCache
 {
+    private const string TemporaryExtension = ".part";
+
+    private readonly ConcurrentDictionary<string, (FileState State, bool Whole)> _checked = new(StringComparer.Ordinal);
+
     public ContentCache(string root) => Root = Path.GetFullPath(root);
 
     public string Root { get; }
@@ -18,16 +24,68 @@ public sealed class ContentCache
 
     public string BundlePath(ContentBundleInfo bundle) => Path.Combine(BundlesDirectory, bundle.Hash + ".bundle");
 
+    /// <summary>
+    /// Whether the cache holds the bundle whole: its size and, where the catalog gives one, its hash match. A file
+    /// that does not match counts as missing, so it is downloaded again (over it).
+    /// </summary>
     public bool Contains(ContentBundleInfo bundle)
     {
-        var info = new FileInfo(BundlePath(bundle));
-        return info.Exists && info.Length == bundle.Size;
+        var path = BundlePath(bundle);
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != bundle.Size) return false;
+        if (string.IsNullOrEmpty(bundle.Hash)) return true;
+        // A file is hashed once as long as it stays as it is; a file written again is checked again.
+        var state = new FileState(info.Length, info.LastWriteTimeUtc.Ticks, bundle.Hash);
+        if (_checked.TryGetValue(path, out var known) && known.State == state) return known.Whole;
+        bool whole;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 81920);
+            whole = Convert.ToHexStringLower(SHA256.HashData(stream)) == bundle.Hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        _checked[path] = (state, whole);
+        return whole;
     }
 
     internal string NewTemporaryFile()
     {
         Directory.CreateDirectory(BundlesDirectory);
-        return Path.Combine(BundlesDirectory, Guid.NewGuid().ToString("N") + ".part");
+        return Path.Combine(BundlesDirectory, Guid.NewGuid().ToString("N") + TemporaryExtension);
+    }
+
+    /// <summary>
+    /// Deletes what downloads cut short left behind (a program killed mid-way). A download still running, in this
+    /// program or another one sharing the cache, holds its file exclusively and is left alone.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        if (!Directory.Exists(BundlesDirectory)) return 0;
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(BundlesDirectory, "*" + TemporaryExtension))
+            {
+                try
+                {
+                    using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // In use, or gone meanwhile.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder went or cannot be read: nothing to tidy.
+        }
+        return removed;
     }
 
     internal void Commit(string temporaryFile, ContentBundleInfo bundle) =>
@@ -105,6 +163,8 @@ public sealed class ContentCache
 
     private string CatalogFile(string id) => Path.Combine(CatalogsDirectory, ContentCatalog.ComputeHash(System.Text.Encoding.UTF8.GetBytes(id)) + ".json");
 }
+
+internal readonly record struct FileState(long Length, long WrittenTicks, string Hash);
 
 internal sealed class CachedCatalogRecord
 {

@@ -84,9 +84,13 @@ public sealed partial class ContentSystem : IDisposable
 
     // ---- catalogs -------------------------------------------------------------------------------------------
 
-    /// <summary>Loads the shipped catalog (or the update of it kept in the cache) and registers it first.</summary>
+    /// <summary>
+    /// Loads the shipped catalog (or the update of it kept in the cache) and registers it first; what downloads cut
+    /// short left in the cache goes.
+    /// </summary>
     public ContentOperation<ContentLocator> Initialize() => Run(async ct =>
     {
+        Cache.RemoveLeftovers();
         var path = _settings.ShippedCatalogPath;
         byte[] shipped;
         if (path is null)
@@ -154,10 +158,14 @@ public sealed partial class ContentSystem : IDisposable
     public ContentOperation<IReadOnlyList<string>> CheckForCatalogUpdates() => Run<IReadOnlyList<string>>(async ct =>
     {
         var updated = new List<string>();
+        // Catalogs that share an update address (the shipped one and the main one loaded from its address) share
+        // one fetch of its hash file.
+        var remoteHashes = new Dictionary<Uri, string>();
         foreach (var locator in Locators)
         {
-            if (locator.UpdateAddress is null) continue;
-            var remoteHash = await FetchHashAsync(locator.UpdateAddress, ct).ConfigureAwait(false);
+            if (locator.UpdateAddress is not { } address) continue;
+            if (!remoteHashes.TryGetValue(address, out var remoteHash))
+                remoteHashes[address] = remoteHash = await FetchHashAsync(address, ct).ConfigureAwait(false);
             if (remoteHash != locator.Hash) updated.Add(locator.Id);
         }
         return updated;
@@ -173,17 +181,22 @@ public sealed partial class ContentSystem : IDisposable
         return Run<IReadOnlyList<ContentLocator>>(async ct =>
         {
             var fresh = new List<(ContentLocator Old, ContentLocator New, byte[] Bytes)>();
+            // One download and one hash check per address, whichever catalogs are updated from it.
+            var fetched = new Dictionary<Uri, (byte[] Bytes, string Hash, ContentCatalog Catalog)>();
             foreach (var id in wanted.Distinct())
             {
                 var old = Locators.FirstOrDefault(l => l.Id == id)
                     ?? throw Fail(ContentErrorKind.UnknownKey, $"no catalog '{id}' is registered");
-                if (old.UpdateAddress is null) throw Fail(ContentErrorKind.InvalidOperation, $"catalog '{id}' has no update address");
-                var bytes = await _downloader.GetBytesAsync(old.UpdateAddress, ContentDownloader.MaxCatalogSize, ct).ConfigureAwait(false);
-                var hash = ContentCatalog.ComputeHash(bytes);
-                var expected = await FetchHashAsync(old.UpdateAddress, ct).ConfigureAwait(false);
-                if (expected != hash) throw Fail(ContentErrorKind.Corrupt, $"catalog {old.UpdateAddress} does not match its hash file");
-                var catalog = ContentCatalog.Parse(bytes);
-                fresh.Add((old, new ContentLocator(id, catalog, hash, new Uri(old.UpdateAddress, catalog.BundleRoot), old.UpdateAddress), bytes));
+                if (old.UpdateAddress is not { } address) throw Fail(ContentErrorKind.InvalidOperation, $"catalog '{id}' has no update address");
+                if (!fetched.TryGetValue(address, out var update))
+                {
+                    var bytes = await _downloader.GetBytesAsync(address, ContentDownloader.MaxCatalogSize, ct).ConfigureAwait(false);
+                    var hash = ContentCatalog.ComputeHash(bytes);
+                    var expected = await FetchHashAsync(address, ct).ConfigureAwait(false);
+                    if (expected != hash) throw Fail(ContentErrorKind.Corrupt, $"catalog {address} does not match its hash file");
+                    fetched[address] = update = (bytes, hash, ContentCatalog.Parse(bytes));
+                }
+                fresh.Add((old, new ContentLocator(id, update.Catalog, update.Hash, new Uri(address, update.Catalog.BundleRoot), address), update.Bytes));
             }
             string shippedHash;
             lock (_gate)

@@ -1,7 +1,12 @@
+using Veluna.Platform.Animation;
 using Veluna.Platform.Audio;
+using Veluna.Platform.Cameras;
 using Veluna.Platform.Device;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Input;
+using Veluna.Platform.Navigation;
+using Veluna.Platform.Physics;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Windowing;
 
@@ -22,10 +27,19 @@ public sealed class Engine
         Window = window;
         Audio = audio;
         Device = device;
+        Registry = new EngineRegistry(this);
         Lifecycle = new ComponentLifecycle(this);
         Scenes = new SceneManager(this);
         Templates = new ObjectTemplates(this);
         Loop = new FrameLoop(this);
+        // The world's systems: every engine has them, and each joins the frame only once it has something to run.
+        // The UI toolkit's systems are the host's to register (this tier knows nothing of them).
+        Registry.Register(RenderWorld.Key, new RenderWorld(this));
+        Registry.Register(RenderSettings.Key, new RenderSettings());
+        Registry.Register(PhysicsWorld.Key, new PhysicsWorld(this));
+        Registry.Register(AnimatorSystem.Key, new AnimatorSystem(this));
+        Registry.Register(CameraSystem.Key, new CameraSystem(this));
+        Registry.Register(NavMeshSurfaces.Key, new NavMeshSurfaces());
     }
 
     /// <summary>The engine of the calling flow; set by the host that runs it.</summary>
@@ -53,6 +67,9 @@ public sealed class Engine
     public DeviceInfo Device { get; }
 
     public ErrorSink Errors { get; } = new();
+
+    /// <summary>The engine's systems and the per-engine state of the code that runs on it, one entry per key.</summary>
+    public EngineRegistry Registry { get; }
 
     internal ComponentLifecycle Lifecycle { get; }
 

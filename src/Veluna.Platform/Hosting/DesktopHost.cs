@@ -196,7 +196,7 @@ public sealed class DesktopHost
         var input = _options.Input ?? new RaylibInput();
         try
         {
-            return Drive(new Engine(new RaylibGraphics(), input, window, audio, device), startup);
+            return Drive(HostEngine.Make(new RaylibGraphics(), input, window, audio, device), startup);
         }
         finally
         {

@@ -46,7 +46,7 @@ public sealed class HeadlessHost : IDisposable
         Audio = new HeadlessAudio();
         var device = DeviceInfo.Create(dataDir, "headless", options.AppVersion);
         device.AttachWindow(Window);
-        Engine = new Engine(Graphics, Input, Window, Audio, device);
+        Engine = HostEngine.Make(Graphics, Input, Window, Audio, device);
         Engine.MakeCurrent();
     }
 

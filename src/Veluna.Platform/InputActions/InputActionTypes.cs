@@ -36,13 +36,13 @@ public interface IInputControlSource
 /// <summary>Thresholds the interactions fall back to when theirs are zero or less.</summary>
 public static class InputSettings
 {
-    public static float DefaultTapTime { get; set; } = 0.2f;
+    public const float DefaultTapTime = 0.2f;
 
-    public static float MultiTapDelayTime { get; set; } = 0.75f;
+    public const float MultiTapDelayTime = 0.75f;
 
-    public static float DefaultButtonPressPoint { get; set; } = 0.5f;
+    public const float DefaultButtonPressPoint = 0.5f;
 
-    public static float ButtonReleaseThreshold { get; set; } = 0.375f;
+    public const float ButtonReleaseThreshold = 0.375f;
 }
 
 /// <summary>What a callback of an action sees: the action, its phase, its value and the input time.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 
@@ -69,15 +68,15 @@ public sealed class PlayerInput : Component
 
 public static class EngineInputActions
 {
-    private static readonly ConditionalWeakTable<Engine, InputActionSystem> PerEngine = new();
+    // Made on first use: from then on it polls the engine's input every frame, which engines without actions skip.
+    private static readonly EngineKey<InputActionSystem> Key = new(static e =>
+    {
+        var system = new InputActionSystem { OnCallbackError = e.Errors.Report };
+        var controls = new BackendControlSource(e.Input, e.Time);
+        e.Loop.AddSystem(FramePhase.Input, new FrameSystem(_ => system.Update(controls)));
+        return system;
+    });
 
     /// <summary>The action system of an engine, polled in its input phase from the engine's input backend.</summary>
-    public static InputActionSystem For(Engine engine) =>
-        PerEngine.GetValue(engine, static e =>
-        {
-            var system = new InputActionSystem { OnCallbackError = e.Errors.Report };
-            var controls = new BackendControlSource(e.Input, e.Time);
-            e.Loop.AddSystem(FramePhase.Input, new FrameSystem(_ => system.Update(controls)));
-            return system;
-        });
+    public static InputActionSystem For(Engine engine) => engine.Registry.Get(Key);
 }

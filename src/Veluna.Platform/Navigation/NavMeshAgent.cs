@@ -120,8 +120,6 @@ public sealed class NavMeshAgent : Component
 /// <summary>The walkable area: the bounds of the colliders below its object, built by <see cref="BuildNavMesh"/>.</summary>
 public sealed class NavMeshSurface : Component
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<NavMeshSurface>> All = new();
-
     public bool IsBuilt { get; private set; }
 
     public Vector3 Min { get; private set; }
@@ -156,20 +154,24 @@ public sealed class NavMeshSurface : Component
 
     protected override void OnEnable()
     {
-        var list = All.GetOrCreateValue(Engine);
+        var list = Engine.Registry.Get(NavMeshSurfaces.Key).Enabled;
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected override void OnDisable()
-    {
-        if (All.TryGetValue(Engine, out var list)) list.Remove(this);
-    }
+    protected override void OnDisable() => Engine.Registry.Get(NavMeshSurfaces.Key).Enabled.Remove(this);
 
     internal static NavMeshSurface? Active(Engine engine)
     {
-        if (!All.TryGetValue(engine, out var list)) return null;
-        foreach (var s in list)
+        foreach (var s in engine.Registry.Get(NavMeshSurfaces.Key).Enabled)
             if (s.IsBuilt && s.IsActiveAndEnabled) return s;
         return null;
     }
+}
+
+/// <summary>The enabled walkable areas of one engine, in the order they were enabled.</summary>
+internal sealed class NavMeshSurfaces
+{
+    internal static readonly EngineKey<NavMeshSurfaces> Key = new("the engine, when it is made");
+
+    public List<NavMeshSurface> Enabled { get; } = [];
 }

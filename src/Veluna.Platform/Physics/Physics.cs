@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 
@@ -86,9 +85,9 @@ public static class Physics
     public const int AllLayers = -1;
 
     /// <summary>Whether queries hit triggers when they do not say.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public const bool QueriesHitTriggers = true;
 
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
     private static PhysicsWorld World(Engine? engine) =>
         PhysicsWorld.For(engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is current on this thread."));
@@ -111,16 +110,16 @@ public static class Physics
 /// <summary>The colliders and bodies of one engine; bodies move after the components' updates of every frame.</summary>
 public sealed class PhysicsWorld : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<Engine, PhysicsWorld> All = new();
+    internal static readonly EngineKey<PhysicsWorld> Key = new("the engine, when it is made");
 
     private readonly Engine _engine;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private IDisposable? _hook;
 
-    private PhysicsWorld(Engine engine) => _engine = engine;
+    internal PhysicsWorld(Engine engine) => _engine = engine;
 
-    public static PhysicsWorld For(Engine engine) => All.GetValue(engine, static e => new PhysicsWorld(e));
+    public static PhysicsWorld For(Engine engine) => engine.Registry.Get(Key);
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 

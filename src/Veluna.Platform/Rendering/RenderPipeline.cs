@@ -88,9 +88,6 @@ public sealed class RTHandle
 
 public static class RenderingUtils
 {
-    /// <summary>Counts every allocation made here, for tests.</summary>
-    public static int Allocations { get; private set; }
-
     /// <summary>Makes <paramref name="handle"/> a target of the descriptor, releasing the old one when the descriptor changed; true when it (re)allocated.</summary>
     public static bool ReAllocateIfNeeded(ref RTHandle? handle, in RenderTargetDescriptor descriptor, FilterMode filter = FilterMode.Bilinear,
         TextureWrapMode wrap = TextureWrapMode.Clamp, string name = "")
@@ -98,7 +95,6 @@ public static class RenderingUtils
         if (handle is { IsReleased: false } h && h.Descriptor == descriptor && h.Filter == filter && h.Wrap == wrap && h.Name == name) return false;
         handle?.Release();
         handle = new RTHandle(name, descriptor, filter, wrap);
-        Allocations++;
         return true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 
 namespace Veluna.Platform.Rendering;
@@ -9,7 +8,7 @@ namespace Veluna.Platform.Rendering;
 /// </summary>
 public sealed class RenderSettings
 {
-    private static readonly ConditionalWeakTable<Engine, RenderSettings> All = new();
+    internal static readonly EngineKey<RenderSettings> Key = new("the engine, when it is made");
 
     public static readonly int TopColorId = Shader.PropertyToID("_TopColor");
     public static readonly int HorizonColorId = Shader.PropertyToID("_HorizonColor");
@@ -17,7 +16,9 @@ public sealed class RenderSettings
     public static readonly int ExponentId = Shader.PropertyToID("_Exponent");
     public static readonly int SunSizeId = Shader.PropertyToID("_SunSize");
 
-    public static RenderSettings For(Engine engine) => All.GetValue(engine, static _ => new RenderSettings());
+    internal RenderSettings() { }
+
+    public static RenderSettings For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>The settings of the current engine.</summary>
     public static RenderSettings Current => For(Engine.Current ?? throw new InvalidOperationException("No engine is current on this thread."));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Graphics;
 using Veluna.Platform.Runtime;
@@ -62,7 +61,7 @@ public sealed class DrawList
 /// </summary>
 public sealed class RenderWorld : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<Engine, RenderWorld> All = new();
+    internal static readonly EngineKey<RenderWorld> Key = new("the engine, when it is made");
     private static int _stamp;
 
     private readonly Engine _engine;
@@ -82,9 +81,9 @@ public sealed class RenderWorld : IFrameSystem
     private IDisposable? _hook;
     private RenderTexture? _colourTarget;
 
-    private RenderWorld(Engine engine) => _engine = engine;
+    internal RenderWorld(Engine engine) => _engine = engine;
 
-    public static RenderWorld For(Engine engine) => All.GetValue(engine, static e => new RenderWorld(e));
+    public static RenderWorld For(Engine engine) => engine.Registry.Get(Key);
 
     public Engine Engine => _engine;
 

@@ -260,6 +260,7 @@ public sealed class FrameLoop
         finally
         {
             _shutDown = true;
+            EngineFrameProvider.NoteShutDown(this);
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }

@@ -68,16 +68,25 @@ public sealed class EngineFrameProvider : FrameProvider
 {
     public static readonly EngineFrameProvider Instance = new();
 
-    private static volatile FrameLoop? _lastRun;
+    // Held weakly and let go when its loop shuts down: a finished engine must not live on through the process's default.
+    private static readonly WeakReference<FrameLoop?> LastRunLoop = new(null);
 
     private EngineFrameProvider() { }
 
-    internal static void NoteRunning(FrameLoop loop) => _lastRun = loop;
+    internal static void NoteRunning(FrameLoop loop)
+    {
+        if (!LastRunLoop.TryGetTarget(out var last) || !ReferenceEquals(last, loop)) LastRunLoop.SetTarget(loop);
+    }
 
-    internal static FrameLoop? LastRun => _lastRun;
+    internal static void NoteShutDown(FrameLoop loop)
+    {
+        if (LastRunLoop.TryGetTarget(out var last) && ReferenceEquals(last, loop)) LastRunLoop.SetTarget(null);
+    }
+
+    internal static FrameLoop? LastRun => LastRunLoop.TryGetTarget(out var last) ? last : null;
 
     private static LoopFrameProvider Target =>
-        (Engine.Current?.Loop ?? _lastRun)?.FrameProvider
+        (Engine.Current?.Loop ?? LastRun)?.FrameProvider
         ?? throw new InvalidOperationException("No engine is running to drive frame-based observables.");
 
     public override long GetFrameCount() => Target.GetFrameCount();
@@ -94,7 +103,7 @@ public sealed class EngineFrameProvider : FrameProvider
         if (ObservableSystem.DefaultTimeProvider != EngineTimeProvider.Instance) ObservableSystem.DefaultTimeProvider = EngineTimeProvider.Instance;
         ObservableSystem.RegisterUnhandledExceptionHandler(static e =>
         {
-            var engine = Engine.Current ?? _lastRun?.Engine;
+            var engine = Engine.Current ?? LastRun?.Engine;
             if (engine is not null) engine.Errors.Report(e);
             else Console.Error.WriteLine($"[unhandled] {e}");
         });

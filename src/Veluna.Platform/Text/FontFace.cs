@@ -44,6 +44,30 @@ public sealed class FontFace
     public static FontFace Load(string path, int rasterSize = MaxRasterSize, IEnumerable<string>? fallbacks = null) =>
         new(File.ReadAllBytes(path), rasterSize, fallbacks: fallbacks);
 
+    /// <summary>Whether the rasteriser draws every codepoint of the list from the font, with ink.</summary>
+    internal static unsafe bool CanRasterise(byte[] ttf, ReadOnlySpan<int> codepoints)
+    {
+        if (ttf.Length == 0 || codepoints.IsEmpty) return false;
+        GlyphInfo* infos;
+        fixed (byte* d = ttf)
+        fixed (int* cps = codepoints)
+            infos = Raylib.LoadFontData(d, ttf.Length, MaxRasterSize, cps, codepoints.Length, FontType.Default);
+        if (infos == null) return false;
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var img = infos[i].Image;
+                if (img.Width <= 0 || img.Height <= 0 || img.Data == null || !HasInk((byte*)img.Data, img.Width * img.Height)) return false;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, codepoints.Length);
+        }
+    }
+
     public int RasterSize { get; }
 
     /// <summary>Ascent above the baseline as a fraction of the em box the rasteriser scales to (ascent - descent).</summary>

@@ -233,23 +233,11 @@ public abstract class Tween
 /// <summary>What decides whether a linked owner still lives.</summary>
 public static class TweenLinks
 {
-    static readonly List<Func<object, bool?>> s_probes = [];
-
-    /// <summary>Adds a test for owner types that do not implement <see cref="ITweenLinkTarget"/>; it returns null when it does not know the object.</summary>
-    public static void AddProbe(Func<object, bool?> probe)
-    {
-        lock (s_probes) s_probes.Add(probe);
-    }
-
+    /// <summary>An owner that is neither an <see cref="ITweenLinkTarget"/> nor an engine object always lives.</summary>
     public static bool IsAlive(object owner)
     {
         if (owner is ITweenLinkTarget t) return t.IsTweenLinkAlive;
         if (owner is Veluna.Platform.Core.EngineObject e) return !e.IsDestroyed;
-        for (var i = 0; i < s_probes.Count; i++)
-        {
-            var r = s_probes[i](owner);
-            if (r.HasValue) return r.Value;
-        }
         return true;
     }
 }

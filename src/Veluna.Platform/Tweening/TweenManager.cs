@@ -1,4 +1,6 @@
 using System.Numerics;
+using Veluna.Platform.Core;
+using Veluna.Platform.Runtime;
 
 namespace Veluna.Platform.Tweening;
 
@@ -7,24 +9,16 @@ public sealed class TweenManager
 {
     readonly List<Tween> _tweens = [];
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Veluna.Platform.Core.Engine, TweenManager> s_perEngine = new();
-    static TweenManager s_fallback = new();
+    internal static readonly EngineKey<TweenManager> Key = new("the host, when it makes the engine");
 
-    /// <summary>The current engine's manager, or a process-wide one where no engine runs.</summary>
-    public static TweenManager Default
-    {
-        get => Veluna.Platform.Core.Engine.Current is { } e ? For(e) : s_fallback;
-        set => s_fallback = value;
-    }
+    readonly Engine? _engine;
+    IDisposable? _hook;
 
     /// <summary>The manager of an engine, stepped in its tween phase with scaled and unscaled frame time.</summary>
-    public static TweenManager For(Veluna.Platform.Core.Engine engine) => s_perEngine.GetValue(engine, static e =>
-    {
-        var m = new TweenManager();
-        e.Loop.AddSystem(Veluna.Platform.Runtime.FramePhase.Tween,
-            new Veluna.Platform.Runtime.FrameSystem(_ => m.Update(e.Time.DeltaTime, e.Time.UnscaledDeltaTime)));
-        return m;
-    });
+    public static TweenManager For(Engine engine) => engine.Registry.Get(Key);
+
+    /// <summary>An engine's manager: it joins the engine's tween phase with its first tween.</summary>
+    internal TweenManager(Engine engine) : this() => _engine = engine;
 
     /// <summary>Top-level tweens that are still alive.</summary>
     public int ActiveCount
@@ -65,6 +59,8 @@ public sealed class TweenManager
 
     T Add<T>(T tween) where T : Tween
     {
+        if (_engine is { } e && _hook is null)
+            _hook = e.Loop.AddSystem(FramePhase.Tween, new FrameSystem(_ => Update(e.Time.DeltaTime, e.Time.UnscaledDeltaTime)));
         tween.Manager = this;
         _tweens.Add(tween);
         return tween;

@@ -87,8 +87,10 @@ public sealed class GraphicRaycaster : Component
     }
 
     /// <summary>Appends the raycast targets of this raycaster's canvas under the event's position, topmost first.</summary>
-    public void Raycast(PointerEventData eventData, List<Graphic> results) =>
-        UISystem.For(Engine).RaycastCanvas(this, eventData.Position, results);
+    public void Raycast(PointerEventData eventData, List<Graphic> results) => Raycast(eventData.Position, results);
+
+    /// <summary>Appends the raycast targets of this raycaster's canvas under the screen point (y up), topmost first.</summary>
+    public void Raycast(Vector2 screenPoint, List<Graphic> results) => UISystem.For(Engine).RaycastCanvas(this, screenPoint, results);
 }
 
 /// <summary>Fades and gates a whole subtree.</summary>

@@ -115,18 +115,23 @@ public sealed class ManualUIInput : IUIInputSource
 }
 
 /// <summary>
-/// Keeps pointer and keyboard input away from the UI while input is blocked; <see cref="IsBlocked"/> answers for the
-/// engine whose frame asks.
+/// Keeps pointer and keyboard input away from one engine's UI while input is blocked; each engine has its own
+/// (<see cref="UISystem.InputGate"/>).
 /// </summary>
-public static class UIInputGate
+public sealed class UIInputGate
 {
-    /// <summary>Supplies the blocked state (the owner of the input block count sets it).</summary>
-    public static Func<bool>? IsBlocked { get; set; }
+    internal UIInputGate() { }
+
+    /// <summary>The gate of <paramref name="engine"/>'s UI.</summary>
+    public static UIInputGate For(Engine engine) => UISystem.For(engine).InputGate;
+
+    /// <summary>Supplies the blocked state (the owner of the engine's input block count sets it).</summary>
+    public Func<bool>? IsBlocked { get; set; }
 
     /// <summary>Lets UI input through whatever <see cref="IsBlocked"/> says.</summary>
-    public static bool ForceUnblock { get; set; }
+    public bool ForceUnblock { get; set; }
 
-    public static bool Blocked => !ForceUnblock && (IsBlocked?.Invoke() ?? false);
+    public bool Blocked => !ForceUnblock && (IsBlocked?.Invoke() ?? false);
 }
 
 /// <summary>

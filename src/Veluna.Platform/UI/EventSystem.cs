@@ -55,7 +55,7 @@ public sealed class EventSystem
         _data.Button = input.Button;
         _data.ScrollDelta = Vector2.Zero;
 
-        if (UIInputGate.Blocked)
+        if (_ui.InputGate.Blocked)
         {
             CancelPress();
             _lastPosition = pos;

@@ -32,9 +32,6 @@ public sealed class Label : Graphic
     Padding _margin;
     int[] _charQuad = [];
 
-    /// <summary>Raised after any label was laid out again.</summary>
-    public static event Action<Label>? TextChanged;
-
     public string Text
     {
         get => _text;
@@ -108,7 +105,7 @@ public sealed class Label : Graphic
         if (_hasCharColor is not null) Array.Clear(_hasCharColor);
         LayoutCount++;
         SetVerticesDirty();
-        TextChanged?.Invoke(this);
+        UISystem.For(Engine).OnTextChanged(this);
     }
 
     protected override void PrepareForDraw()

@@ -282,15 +282,12 @@ public static class LayoutUtility
 /// <summary>Runs layout groups and fitters: for marked roots once per frame, or at once on request.</summary>
 public static class LayoutRebuilder
 {
-    [ThreadStatic] static List<RectTransform>? t_pending;
-    [ThreadStatic] static List<RectTransform>? t_running;
-
-    /// <summary>Queues the outermost layout controller above (or at) <paramref name="rt"/> for the next layout pass.</summary>
+    /// <summary>Queues the outermost layout controller above (or at) <paramref name="rt"/> for its UI's next layout pass.</summary>
     public static void MarkForRebuild(RectTransform rt)
     {
         var root = FindRoot(rt);
         if (root is null) return;
-        var pending = t_pending ??= [];
+        var pending = UISystem.For(root.Engine).PendingLayout;
         if (!pending.Contains(root)) pending.Add(root);
         UIChange.Version++;
     }
@@ -313,16 +310,18 @@ public static class LayoutRebuilder
         return so.GetComponent<LayoutGroup>() is { Enabled: true } || so.GetComponent<ContentSizeFitter>() is { Enabled: true };
     }
 
-    public static void RunPending()
+    /// <summary>Lays out the roots <paramref name="ui"/>'s elements marked since its last pass; marks made meanwhile wait for the next.</summary>
+    internal static void RunPending(UISystem ui)
     {
-        var pending = t_pending;
-        if (pending is null || pending.Count == 0) return;
-        var running = t_running ??= [];
+        var pending = ui.PendingLayout;
+        if (pending.Count == 0) return;
+        var running = ui.RunningLayout;
         running.Clear();
         running.AddRange(pending);
         pending.Clear();
         foreach (var r in running)
             if (!r.IsDestroyed) ForceRebuildLayoutImmediate(r);
+        running.Clear();
     }
 
     /// <summary>Lays out the subtree now: widths first (heights of wrapped text depend on them), then heights.</summary>

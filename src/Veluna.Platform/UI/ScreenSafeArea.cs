@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 
 namespace Veluna.Platform.UI;
@@ -6,7 +5,7 @@ namespace Veluna.Platform.UI;
 /// <summary>The screen region not covered by notches and system bars, in screen pixels (y up). A desktop window has none.</summary>
 public static class ScreenSafeArea
 {
-    private static readonly ConditionalWeakTable<Engine, Holder> PerEngine = new();
+    internal static readonly EngineKey<Holder> Key = new("the host, when it makes the engine");
     private static readonly Holder Detached = new();
 
     /// <summary>
@@ -25,9 +24,9 @@ public static class ScreenSafeArea
     public static Rect Get(Engine? engine, float screenWidth, float screenHeight) =>
         Of(engine).Provider?.Invoke(screenWidth, screenHeight) ?? new Rect(0, 0, screenWidth, screenHeight);
 
-    private static Holder Of(Engine? engine) => engine is null ? Detached : PerEngine.GetValue(engine, static _ => new Holder());
+    private static Holder Of(Engine? engine) => engine is null ? Detached : engine.Registry.Get(Key);
 
-    private sealed class Holder
+    internal sealed class Holder
     {
         public Func<float, float, Rect>? Provider;
     }

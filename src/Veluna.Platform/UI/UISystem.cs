@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 
@@ -11,7 +10,7 @@ namespace Veluna.Platform.UI;
 /// </summary>
 public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
 {
-    static readonly ConditionalWeakTable<Engine, UISystem> s_systems = new();
+    internal static readonly EngineKey<UISystem> Key = new("the host, when it makes the engine");
 
     readonly Engine _engine;
     readonly List<Canvas> _canvases = [];
@@ -22,16 +21,29 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
     long _registrations;
     IDisposable? _inputHook, _renderHook;
 
-    UISystem(Engine engine)
+    internal UISystem(Engine engine)
     {
         _engine = engine;
         Events = new EventSystem(this);
     }
 
-    public static UISystem For(Engine engine) => s_systems.GetValue(engine, static e => new UISystem(e));
+    public static UISystem For(Engine engine) => engine.Registry.Get(Key);
 
     public Engine Engine => _engine;
     public EventSystem Events { get; }
+
+    /// <summary>What keeps input away from this engine's UI while the program blocks input.</summary>
+    public UIInputGate InputGate { get; } = new();
+
+    /// <summary>Raised after any label of this engine was laid out again.</summary>
+    public event Action<Label>? TextChanged;
+
+    internal void OnTextChanged(Label label) => TextChanged?.Invoke(label);
+
+    // Layout roots marked since the last layout pass, and the copy a pass runs over.
+    internal List<RectTransform> PendingLayout { get; } = [];
+    internal List<RectTransform> RunningLayout { get; } = [];
+
     public IUIRenderer? Renderer { get; set; }
     public IUIInputSource? Input { get; set; }
 
@@ -224,7 +236,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         Sort();
         foreach (var c in _sorted)
             if (c.IsRootCanvas) c.FitToScreen(ScreenSize);
-        LayoutRebuilder.RunPending();
+        LayoutRebuilder.RunPending(this);
     }
 
     /// <summary>Draws every visible canvas, lowest sorting order first.</summary>

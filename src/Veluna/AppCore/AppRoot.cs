@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 
 namespace Veluna.AppCore;
@@ -35,9 +34,16 @@ public sealed class OptionalPart<T>(string name, string meaning) : RootEntry(nam
 }
 
 /// <summary>State the root owns (tables, flags, queues): made by the root on its first use, never installed.</summary>
-public sealed class RootState<T>(string name, Func<T> create) : RootEntry(name) where T : class
+public sealed class RootState<T> : RootEntry where T : class
 {
-    internal T Create() => create();
+    private readonly Func<AppRoot, T> _create;
+
+    public RootState(string name, Func<T> create) : base(name) => _create = _ => create();
+
+    /// <summary>State made from what the root knows of itself (its engine).</summary>
+    public RootState(string name, Func<AppRoot, T> create) : base(name) => _create = create;
+
+    internal T Create(AppRoot root) => _create(root);
 }
 
 /// <summary>
@@ -49,7 +55,8 @@ public sealed class RootState<T>(string name, Func<T> create) : RootEntry(name) 
 /// </summary>
 public sealed class AppRoot
 {
-    private static readonly ConditionalWeakTable<Engine, AppRoot> Roots = new();
+    // Each engine's root is its registry's: it lives and goes with its engine.
+    private static readonly EngineKey<AppRoot> Key = new("RuntimeInitializer.Compose");
     private static readonly Lazy<AppRoot> DetachedRoot = new(static () => new AppRoot(null));
 
     private static int _entryCount;
@@ -77,15 +84,13 @@ public sealed class AppRoot
 
     /// <summary>The root composed on <paramref name="engine"/>; throws when none was.</summary>
     public static AppRoot For(Engine engine) =>
-        Roots.TryGetValue(engine, out var root)
-            ? root
-            : throw new InvalidOperationException("This engine has no application root: RuntimeInitializer.Compose makes it.");
+        engine.Registry.Find(Key) ?? throw new InvalidOperationException("This engine has no application root: RuntimeInitializer.Compose makes it.");
 
     /// <summary>Makes the engine's root; an engine has one, so a second throws.</summary>
     internal static AppRoot Create(Engine engine)
     {
         var root = new AppRoot(engine);
-        if (!Roots.TryAdd(engine, root)) throw new InvalidOperationException("This engine's application root was composed already.");
+        engine.Registry.Register(Key, root);
         return root;
     }
 
@@ -142,7 +147,7 @@ public sealed class AppRoot
         lock (_writing)
         {
             if (Read(state.Index) is { } made) return (T)made;
-            var created = state.Create();
+            var created = state.Create(this);
             Place(state.Index, created);
             return created;
         }

@@ -74,7 +74,7 @@ public static class StringConstants
         public static class DownloadFailed
         {
             public const string Title = ApiError.CommunicationError;
-            public const string Content = "データのダウンロードが途中で止まりました。\n通信環境の良い場所で、もう一度お試しください。";
+            public const string Content = "データをダウンロードできませんでした。\n通信環境の良い場所で、もう一度お試しください。";
             public const string DialogId = "DownloadFailed";
 
             public static readonly IReadOnlyList<ButtonSource> ButtonSources =

@@ -5,7 +5,6 @@ using Veluna.TestSupport;
 
 namespace Veluna.Platform.Tests.UI;
 
-[Collection(InputGateCollection.Name)]
 public class InputGateTests
 {
     [Fact]
@@ -16,24 +15,18 @@ public class InputGateTests
         var button = UIFactory.CreateButton(f.Canvas.Transform, "B", "x", Vector2.Zero, new Vector2(300, 120), Color.White, Color.Black);
         button.OnClick.AddListener(() => clicks++);
         var blocked = true;
-        UIInputGate.IsBlocked = () => blocked;
-        try
-        {
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(0, clicks);
-            UIInputGate.ForceUnblock = true;
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(1, clicks);
-            UIInputGate.ForceUnblock = false;
-            blocked = false;
-            f.Tap(UIFixture.Screen(0, 0));
-            Assert.Equal(2, clicks);
-        }
-        finally
-        {
-            UIInputGate.IsBlocked = null;
-            UIInputGate.ForceUnblock = false;
-        }
+        var gate = f.UI.InputGate;
+        gate.IsBlocked = () => blocked;
+
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(0, clicks);
+        gate.ForceUnblock = true;
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(1, clicks);
+        gate.ForceUnblock = false;
+        blocked = false;
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -50,19 +43,16 @@ public class InputGateTests
         form.PrimaryButton = button;
         f.Host.Step();
         id.ActivateInputField();
-        UIInputGate.IsBlocked = static () => true;
-        try
-        {
-            f.Input.Press(UIKey.Enter);
-            f.Input.Press(UIKey.Tab);
-            f.Host.Step();
-            Assert.Equal(0, clicks);
-            Assert.Same(id.SceneObject, f.UI.Events.Selected);
-        }
-        finally
-        {
-            UIInputGate.IsBlocked = null;
-        }
+        var gate = UIInputGate.For(f.Host.Engine);
+        gate.IsBlocked = static () => true;
+
+        f.Input.Press(UIKey.Enter);
+        f.Input.Press(UIKey.Tab);
+        f.Host.Step();
+        Assert.Equal(0, clicks);
+        Assert.Same(id.SceneObject, f.UI.Events.Selected);
+
+        gate.IsBlocked = null;
         f.Input.Press(UIKey.Enter);
         f.Host.Step();
         Assert.Equal(1, clicks);

@@ -58,6 +58,8 @@ public sealed class SaveDataIO
         }
         catch (Exception e)
         {
+            // What the failed write left (nothing, or part of a record on a full disk) is no record: it goes.
+            TryDelete(tempPath);
             return e;
         }
 
@@ -100,6 +102,77 @@ public sealed class SaveDataIO
     }
 
     public bool Exists(string fileName) => _fileSystem.FileExists(Path.Combine(_saveDirectory, fileName));
+
+    /// <summary>
+    /// Settles the temporary file a write left when the program ended in it: a whole record (written to the disk,
+    /// cut off before its rename) is the newest one and takes the record file's place; anything else (empty, cut
+    /// short) is deleted, never read as a record. Call while no read or write of the name runs.
+    /// </summary>
+    public void SettleTemporary(string fileName)
+    {
+        string tempPath = Path.Combine(_saveDirectory, fileName + TempFileExt);
+        try
+        {
+            if (!_fileSystem.FileExists(tempPath))
+            {
+                return;
+            }
+
+            if (IsWholeRecord(tempPath))
+            {
+                _fileSystem.Replace(tempPath, Path.Combine(_saveDirectory, fileName));
+            }
+            else
+            {
+                _fileSystem.Delete(tempPath);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start; a load never takes it unless it is whole.
+        }
+    }
+
+    private bool IsWholeRecord(string path)
+    {
+        try
+        {
+            byte[] buffer;
+            using (Stream stream = _fileSystem.OpenRead(path))
+            {
+                buffer = new byte[stream.Length];
+                stream.ReadExactly(buffer);
+            }
+
+            if (buffer.Length == 0)
+            {
+                return false;
+            }
+
+            using JsonDocument json = JsonDocument.Parse(_encryptor.DecryptBin(buffer, _key, _salt));
+            return json.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            _fileSystem.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder keeps it; the next start tries again.
+        }
+    }
 
     public string[] GetFiles() => _fileSystem.GetFiles(_saveDirectory);
 

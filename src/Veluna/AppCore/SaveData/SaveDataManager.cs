@@ -39,6 +39,51 @@ public sealed class SaveDataManager
         if (!saveDataIO.FileSystem.DirectoryExists(saveDataIO.SaveDirectory))
         {
             saveDataIO.FileSystem.CreateDirectory(saveDataIO.SaveDirectory);
+            return;
+        }
+
+        SettleTemporaryFiles(saveDataIO);
+    }
+
+    /// <summary>
+    /// The temporary files that writes cut off by the end of the program left: each is put in place or deleted
+    /// (<see cref="SaveDataIO.SettleTemporary"/>), unless a read or write of its file runs now in this process.
+    /// </summary>
+    private static void SettleTemporaryFiles(SaveDataIO io)
+    {
+        string[] paths;
+        try
+        {
+            paths = io.GetFiles();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (string path in paths)
+        {
+            string name = Path.GetFileName(path);
+            if (!name.EndsWith(SaveExtension + SaveDataIO.TempFileExt, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            string fullName = name[..^SaveDataIO.TempFileExt.Length];
+            SemaphoreSlim gate = Gate(Path.Combine(io.SaveDirectory, fullName));
+            if (!gate.Wait(0))
+            {
+                continue;
+            }
+
+            try
+            {
+                io.SettleTemporary(fullName);
+            }
+            finally
+            {
+                gate.Release();
+            }
         }
     }
 

@@ -16,11 +16,7 @@ public sealed class InputActionReceiver : Component, IEarlyStartupInitializer
     internal static readonly OptionalPart<InputActionReceiver> Part = new("InputActionReceiver.Instance (the world input receiver)",
         "the application object's receiver, held by the start-up driver with it; null in a program without one");
 
-    private static readonly RootState<InputBlock> BlockState = new("the input block count", static () => new InputBlock());
-
-    // The count can only rise through this class, so wiring the UI gate on its first use is early enough. The UI asks
-    // once a frame, for the engine that runs it.
-    static InputActionReceiver() => UIInputGate.IsBlocked = static () => Block.IsBlocked;
+    private static readonly RootState<InputBlock> BlockState = new("the input block count", static root => InputBlock.For(root));
 
     private readonly List<IInGameInputActionListener> _dispatchScratch = [];
     private PlayerInput? _playerInput;
@@ -186,6 +182,17 @@ internal sealed class InputBlock
     private int _count;
     private int _forceUnblock;
     private bool _lastBlocked;
+
+    /// <summary>
+    /// The count of <paramref name="root"/>'s engine, made with the engine's UI gate wired to it: the UI asks once a
+    /// frame, and nothing can be blocked before the count exists.
+    /// </summary>
+    public static InputBlock For(AppRoot root)
+    {
+        var block = new InputBlock();
+        if (root.Engine is { } engine) UIInputGate.For(engine).IsBlocked = () => block.IsBlocked;
+        return block;
+    }
 
     public event Action<bool>? Changed;
 

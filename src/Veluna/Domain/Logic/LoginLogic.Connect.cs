@@ -26,6 +26,12 @@ public interface ICubeEntryRoute
     /// <summary>Opens the progress loading with one bar per task; disposing the result closes it.</summary>
     Task<IDisposable> OpenProgressLoading(IReadOnlyList<ProgressSource> tasks, IReadOnlyList<TipsCarouselCellData> tips);
 
+    /// <summary>
+    /// Says over the loading that the cube's content could not be brought here and asks whether to try again: true
+    /// for another try, false to go back to the title.
+    /// </summary>
+    Task<bool> OfferContentRetry(CancellationToken cancellationToken);
+
     /// <summary>The cube with its sky, sun and world controller; null when it could not be made.</summary>
     Task<ICubeInstance?> LoadCube(long cubeId, CancellationToken cancellationToken);
 
@@ -98,9 +104,10 @@ public sealed partial class LoginLogic
         EnterCubeThrough(AppRoot.Current.Get(CubeEntryPart), cancellationToken);
 
     /// <summary>
-    /// Master data, the overrides and the avatar first; then under the progress loading the catalog, the channel,
-    /// the join and the world. Any failure or error once the channel exists closes it, takes the world and the cube
-    /// screen down and sets the cube back to none, so a retry starts clean.
+    /// Master data, the overrides and the avatar first; then under the progress loading the content, the channel,
+    /// the join and the world. Content that cannot be brought up to date is offered again until it arrives or the
+    /// person goes back (false, nothing opened). Any failure or error once the channel exists closes it, takes the
+    /// world and the cube screen down and sets the cube back to none, so a retry starts clean.
     /// </summary>
     public static async Task<bool> EnterCubeThrough(ICubeEntryRoute route, CancellationToken cancellationToken)
     {
@@ -116,7 +123,12 @@ public sealed partial class LoginLogic
         var download = tasks[0];
         using (await route.OpenProgressLoading(tasks, StringConstants.Loading.Tips))
         {
-            await AddressableService.UpdateCatalog(cancellationToken);
+            // The world is never built from part of its content (no avatar, no guide): until all of it is here the
+            // person may try again or go back.
+            while (!await AddressableService.UpdateCatalog(cancellationToken))
+            {
+                if (!await route.OfferContentRetry(cancellationToken)) return false;
+            }
             var uuid = UserService.GetUUIDString() ?? "";
             var token = AuthService.GetAccessToken() ?? "";
             var realtime = RealtimeServer.Instance;

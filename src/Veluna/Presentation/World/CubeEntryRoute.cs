@@ -39,6 +39,8 @@ public sealed class CubeEntryRoute : ICubeEntryRoute
         return await Navigator.OpenLoading<ProgressLoading>(store) ?? (IDisposable)NoLoading.Instance;
     }
 
+    public Task<bool> OfferContentRetry(CancellationToken cancellationToken) => ProgressLoading.OfferRetry(cancellationToken);
+
     public async Task<ICubeInstance?> LoadCube(long cubeId, CancellationToken cancellationToken)
     {
         if (Engine.Current is { } engine) _skyBefore = RenderSettings.For(engine).Skybox;

@@ -1,4 +1,5 @@
 using Veluna.AppCore;
+using Veluna.AppCore.Sound;
 using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.SaveData;
@@ -73,6 +74,11 @@ public static partial class UserService
         }
         UserDatabase user = GetUserDatabase();
         long previousStamp = user.UpdateAt;
+        if (!user.UUID.Equals(UUIDV4.Empty) && UUIDV4.TryParse(self.uuid, out var signedIn) && !signedIn.Equals(user.UUID))
+        {
+            // The record held is another account's: its sound settings stay with it.
+            UseDefaultSoundSettings(user);
+        }
         user.ApplySelf(self);
         user.UpdateAt = AppService.GetUserDataRemoteUpdatedAt();
         if (await SaveLocalUserData(new UserDataSaveData(user), cancellationToken) != null)
@@ -100,15 +106,15 @@ public static partial class UserService
     public static async Task<bool> TryDeleteLocalUserData() => await DeleteLocalUserData() == null;
 
     /// <summary>
-    /// Drops the signed-in user from memory: a fresh user record (no tokens, no stamp, the device's sound settings
-    /// kept), and the previous user's chat rooms, other users' profiles, latest messages, notices and cube, so the
-    /// next account on this machine starts clean.
+    /// Drops the signed-in user from memory: a fresh user record (no tokens, no stamp, the default sound settings,
+    /// since the settings are the user's and go with the user data), and the previous user's chat rooms, other users'
+    /// profiles, latest messages, notices and cube, so the next account on this machine starts clean.
     /// </summary>
     public static void ForgetSignedInUser()
     {
         var fresh = new UserDatabase();
-        fresh.LocalSetting.Sounds = GetUserDatabase().LocalSetting.Sounds;
         _databaseManager.ApplyUserDatabase(fresh);
+        SoundManager.Instance?.ApplySoundSettings(fresh.LocalSetting.Sounds);
         _databaseManager.ChatDatabase.CubeTable.Reset(null);
         _databaseManager.ChatDatabase.FriendTable.Reset(null);
         _databaseManager.PlayerDatabase.ProfileTable.Reset(null);
@@ -116,6 +122,13 @@ public static partial class UserService
         _databaseManager.SystemDatabase.NoticeTable.Reset(null);
         _databaseManager.SystemDatabase.SystemMessageTable.Reset(null);
         _databaseManager.AppDatabase.CubeId = 0;
+    }
+
+    /// <summary>The sound settings of a new user record, in the record and in the mixer.</summary>
+    private static void UseDefaultSoundSettings(UserDatabase user)
+    {
+        user.LocalSetting.Sounds = new SettingDatabase().Sounds;
+        SoundManager.Instance?.ApplySoundSettings(user.LocalSetting.Sounds);
     }
 
     private static async Task<(Exception? Error, UserDataSaveData? Data)> LoadLocalUserData(CancellationToken cancellationToken)

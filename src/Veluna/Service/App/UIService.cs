@@ -7,8 +7,6 @@ namespace Veluna.Service.App;
 
 public static class UIService
 {
-    private static readonly PointerEventData _cacheEmptyEventData = new();
-
     /// <summary>
     /// Whether any enabled raycaster, asked in the order they were enabled, has a UI element under the screen point
     /// (y up). The shared result list is empty again on return.
@@ -16,14 +14,13 @@ public static class UIService
     public static bool IsPointerOverUI(ref Vector2 screenPoint)
     {
         if (Engine.Current is not { } engine) return false;
-        _cacheEmptyEventData.Position = screenPoint;
         using var results = ListPool<Graphic>.Rent();
         var raycasters = UISystem.For(engine).Raycasters;
         for (var i = 0; i < raycasters.Count; i++)
         {
             var raycaster = raycasters[i];
             if (!EngineObject.IsAlive(raycaster) || !raycaster.IsActiveAndEnabled) continue;
-            raycaster.Raycast(_cacheEmptyEventData, results.List);
+            raycaster.Raycast(screenPoint, results.List);
             if (results.List.Count > 0) return true;
         }
         return false;

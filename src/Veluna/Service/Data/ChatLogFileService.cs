@@ -26,12 +26,14 @@ public static class ChatLogFolders
 
 /// <summary>
 /// A per-day log of chat records on the device: one folder per chat key, one LZ4-compressed MessagePack file per day.
-/// Appends are queued and merged by a background writer; a batch stays queued until its file has been written.
+/// Appends are queued and merged by a background writer; a batch stays queued until its file has been written. A day
+/// file that cannot be read is set aside beside the key's folder, never deleted, and its day starts afresh.
 /// </summary>
 public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
 {
     private const int MaxKeyLength = 128;
     private const char TempPrefix = '~';
+    private const string DamagedExtension = ".damaged";
 
     // Each engine keeps its own queue, writers and folder. The background writer runs in the flow that started it, so
     // it finds the same engine's. Nothing here resumes on the caller's main loop while it holds a lock: a loop that
@@ -97,7 +99,7 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
             T[] records = await Task.Run(() =>
             {
                 string folder = GetTargetPath(GetBasePath(), key);
-                return ReadFile(folder, Path.Combine(folder, GetFileName(date)));
+                return ReadFile(key, folder, Path.Combine(folder, GetFileName(date)));
             }).ConfigureAwait(false);
             return (null, records);
         }
@@ -233,12 +235,65 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
     private static bool IsFileExist(string path) =>
         File.Exists(path) ? true : throw new FileNotFoundException("ファイルが存在しない", path);
 
-    private static T[] ReadFile(string folder, string path)
+    private static T[] ReadFile(string key, string folder, string path)
     {
         IsDirectoryExist(ChatLogPath, false);
         IsDirectoryExist(folder, false);
         IsFileExist(path);
-        return MessagePackSerializer.Deserialize<T[]>(File.ReadAllBytes(path), GetLz4Option());
+        return ReadDay(key, path) ?? throw new InvalidDataException("The day file cannot be read; it is kept beside the chat's folder.");
+    }
+
+    /// <summary>
+    /// The records of a day file, or null when it cannot be read: it is then set aside, so the next records start a
+    /// sound file and nothing written later is lost with it. Failures to reach the file pass to the caller.
+    /// </summary>
+    private static T[]? ReadDay(string key, string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        T[]? records;
+        try
+        {
+            records = MessagePackSerializer.Deserialize<T[]>(bytes, GetLz4Option());
+        }
+        catch (MessagePackSerializationException)
+        {
+            records = null;
+        }
+
+        if (records != null)
+        {
+            return records;
+        }
+
+        SetAside(key, path);
+        return null;
+    }
+
+    /// <summary>
+    /// Moves an unreadable day file beside the key's folder as "~KEY.DAY.damaged" (then ".2.damaged", ...), never
+    /// over an earlier one: it is kept for mending by hand, and the prefix keeps it from being read as a key.
+    /// </summary>
+    private static void SetAside(string key, string path)
+    {
+        string stem = Path.Combine(GetBasePath(), TempPrefix + key + "." + Path.GetFileName(path));
+        for (int n = 1; ; n++)
+        {
+            string target = stem + (n == 1 ? "" : "." + n.ToString(CultureInfo.InvariantCulture)) + DamagedExtension;
+            if (File.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                // Taken meanwhile: the next name.
+            }
+        }
     }
 
     private static T[] ReadLatest(string key, int limit, long offsetDate, UUIDV7 offsetMessageId)
@@ -258,7 +313,12 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
                 continue;
             }
 
-            T[] records = ReadFile(folder, file);
+            if (ReadDay(key, file) is not { } records)
+            {
+                // Set aside; the other days still show.
+                continue;
+            }
+
             IEnumerable<T> kept = bounded
                 ? records.Where(r => r.GetPrimaryKey().CompareTo(offsetMessageId) < 0)
                 : records;
@@ -382,9 +442,9 @@ public static class ChatLogFileService<T> where T : IEntity<UUIDV7>
         string path = Path.Combine(folder, day);
 
         var list = new List<T>();
-        if (File.Exists(path))
+        if (File.Exists(path) && ReadDay(key, path) is { } stored)
         {
-            list.AddRange(MessagePackSerializer.Deserialize<T[]>(File.ReadAllBytes(path), GetLz4Option()));
+            list.AddRange(stored);
         }
 
         foreach (T[] batch in batches)

@@ -58,6 +58,35 @@ public sealed class AddressableTests
     }
 
     [Fact]
+    public async Task Catalogs_updated_from_one_address_fetch_its_files_once_per_check_and_update()
+    {
+        // The shipped catalog's updates live at the main catalog's address, so once the main catalog is loaded two
+        // catalogs share one address.
+        await using var bed = await ContentTestBed.StartAsync();
+        (string, byte[], string[])[] assets = [("Sprite/Title", [1, 2, 3, 4], ["title"])];
+        var (shipped, _) = ContentTestBed.RawCatalog(assets, build: "1");
+        var (hosted, bundles) = ContentTestBed.RawCatalog(assets, build: "2");
+        bed.Publish(hosted, bundles);
+        bed.Boot(shipped);
+        var hashFile = ContentCatalog.HashAddressOf(bed.MainCatalogPath);
+
+        bed.Run(() => AddressableService.UpdateTitleCatalog(CancellationToken.None));
+
+        // One check before the main catalog is loaded, one after the download: one fetch of the hash file each; the
+        // update fetches the catalog once and checks it against its hash file once.
+        Assert.Equal(3, bed.Host.CountRequests(p => p == hashFile));
+        Assert.Equal(2, bed.Host.CountRequests(p => p == bed.MainCatalogPath));
+        Assert.Equal("2", bed.Content.Locators[0].Catalog.Build);
+        Assert.Equal(2, bed.Content.Locators.Count(l => l.Catalog.Build == "2"));
+
+        var before = bed.Host.Requests.Count;
+        var check = bed.Content.CheckForCatalogUpdates();
+        bed.StepUntil(() => check.IsDone);
+        Assert.Empty(check.Result!);
+        Assert.Equal([hashFile], bed.Host.Requests.Skip(before).Select(r => r.Path));
+    }
+
+    [Fact]
     public async Task The_full_update_says_whether_the_content_is_all_there()
     {
         await using var bed = await ContentTestBed.StartAsync();
@@ -344,6 +373,69 @@ public sealed class AddressableTests
         Assert.Equal(ContentErrorKind.Corrupt, error!.Kind);
         var cached = Path.Combine(bed.CacheDirectory, "bundles");
         Assert.True(!Directory.Exists(cached) || Directory.GetFiles(cached).Length == 0);
+    }
+
+    [Theory]
+    [InlineData("random bytes")]
+    [InlineData("one byte flipped")]
+    public async Task A_cached_bundle_damaged_on_disk_is_downloaded_again_at_the_next_start(string damage)
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        bed.PublishAndBoot(content);
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(bed.CacheDirectory, "bundles")));
+        var bytes = File.ReadAllBytes(cached);
+        if (damage == "random bytes") new Random(45).NextBytes(bytes);
+        else bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(cached, bytes);
+
+        bed.Boot(content.Catalog);
+
+        Assert.Equal(bytes.Length, bed.Run(() => bed.Manager.GetDownloadSize(["Text/Hello"])).Size);
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        Assert.Equal(2, bed.Host.CountRequests(p => p.EndsWith("Text_Hello.bundle")));
+        Assert.Equal(content.Bundles[0].Bytes, File.ReadAllBytes(cached));
+        Assert.Equal("hello", bed.Run(() => AddressableService.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None))?.Text);
+    }
+
+    [Fact]
+    public async Task A_damaged_cached_bundle_is_fetched_again_by_the_load_that_needs_it()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        bed.PublishAndBoot(content);
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        var cached = Assert.Single(Directory.GetFiles(Path.Combine(bed.CacheDirectory, "bundles")));
+        File.WriteAllBytes(cached, new byte[content.Bundles[0].Bytes.Length]);
+        bed.Boot(content.Catalog);
+
+        Assert.Equal("hello", bed.Run(() => AddressableService.LoadAsset<TextAsset>("Text/Hello", CancellationToken.None))?.Text);
+        Assert.Equal(2, bed.Host.CountRequests(p => p.EndsWith("Text_Hello.bundle")));
+    }
+
+    [Fact]
+    public async Task What_a_download_killed_mid_way_left_in_the_cache_goes_at_the_next_start_unless_it_is_being_written()
+    {
+        await using var bed = await ContentTestBed.StartAsync();
+        var content = ContentTestBed.TextCatalog(("Text/Hello", "hello"));
+        var bundles = Path.Combine(bed.CacheDirectory, "bundles");
+        Directory.CreateDirectory(bundles);
+        var empty = Path.Combine(bundles, Guid.NewGuid().ToString("N") + ".part");
+        var half = Path.Combine(bundles, Guid.NewGuid().ToString("N") + ".part");
+        var running = Path.Combine(bundles, Guid.NewGuid().ToString("N") + ".part");
+        File.WriteAllBytes(empty, []);
+        File.WriteAllBytes(half, [1, 2, 3]);
+        // A download of another program sharing the cache holds its file as ours do.
+        using var writer = new FileStream(running, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        bed.PublishAndBoot(content);
+
+        Assert.False(File.Exists(empty));
+        Assert.False(File.Exists(half));
+        Assert.True(File.Exists(running));
+        Assert.True(bed.Run(() => AddressableService.UpdateCatalog(CancellationToken.None)));
+        Assert.Equal([".bundle", ".part"], Directory.GetFiles(bundles).Select(Path.GetExtension).Order());
     }
 
     [Fact]

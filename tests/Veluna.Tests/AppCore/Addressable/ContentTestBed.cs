@@ -63,7 +63,10 @@ public sealed class ContentTestBed : IAsyncDisposable
         foreach (var (name, bytes) in bundles) Host.Put("AssetBundle/bundles/" + name, bytes);
     }
 
-    /// <summary>Makes the manager with <paramref name="shipped"/> as the catalog shipped with the program, and initialises it.</summary>
+    /// <summary>
+    /// Makes the manager with <paramref name="shipped"/> as the catalog shipped with the program, and initialises it;
+    /// again, a new start over the same cache.
+    /// </summary>
     public void Boot(ContentCatalog shipped)
     {
         // The engine was made current in StartAsync's own flow, which has ended; the test's flow takes it here.
@@ -71,6 +74,8 @@ public sealed class ContentTestBed : IAsyncDisposable
         Directory.CreateDirectory(_root);
         var path = Path.Combine(_root, "catalog.json");
         File.WriteAllBytes(path, shipped.ToJsonBytes());
+        // Booted again: the program starts anew over the same cache.
+        Content?.Dispose();
         Content = new ContentSystem(new ContentSettings
         {
             ShippedCatalogPath = path,

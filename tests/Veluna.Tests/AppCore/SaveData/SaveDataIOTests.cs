@@ -130,6 +130,20 @@ public sealed class SaveDataIOTests : IDisposable
         Assert.Equal("old", record!.Name);
     }
 
+    [Theory]
+    [InlineData(SaveStep.WriteTemp)]
+    [InlineData(SaveStep.Flush)]
+    public async Task A_write_that_fails_on_a_full_disk_leaves_no_temporary_file(SaveStep step)
+    {
+        await SaveSettings.Create(_dir.Path).Save(new TestRecord { Name = "old" }, Name, default);
+        var io = SaveSettings.Create(_dir.Path, new ScriptedFileSystem { FailAt = step });
+
+        Assert.IsType<IOException>(await io.Save(new TestRecord { Name = "a name long enough for blocks" }, Name, default));
+
+        Assert.Equal([Name], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        Assert.Equal("old", (await SaveSettings.Create(_dir.Path).Load<TestRecord>(Name, default)).Record!.Name);
+    }
+
     [Fact]
     public async Task Cancelled_write_returns_the_cancellation_and_keeps_the_old_record()
     {

@@ -18,6 +18,45 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.True(Directory.Exists(_manager.GetSaveDirectory()));
     }
 
+    [Fact]
+    public async Task Temporary_files_a_killed_program_left_are_put_in_place_when_whole_and_deleted_otherwise()
+    {
+        var folder = Path.Combine(_dir.Path, "save_data");
+        string File(string name) => Path.Combine(folder, name);
+        await _manager.Save(new TestRecord { Name = "old" }, "user", default);
+        await _manager.Save(new TestRecord { Name = "old" }, "login", default);
+        await _manager.Save(new TestRecord { Name = "newest" }, "whole", default);
+        System.IO.File.Move(File("whole.save"), File("login.save.tmp"));
+        System.IO.File.Copy(File("login.save.tmp"), File("master.save.tmp"));
+        // A full disk's write: empty; a kill in mid-write: part of a record.
+        System.IO.File.WriteAllBytes(File("user.save.tmp"), []);
+        System.IO.File.WriteAllBytes(File("chat.save.tmp"), System.IO.File.ReadAllBytes(File("login.save.tmp"))[..16]);
+        System.IO.File.WriteAllBytes(File("notes.tmp"), [1, 2, 3]);
+
+        var next = new SaveDataManager();
+        next.Initialize(SaveSettings.Create(folder, _fs));
+
+        Assert.Equal(["login.save", "master.save", "notes.tmp", "user.save"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("old", (await next.Load<TestRecord>("user", default)).Record!.Name);
+        Assert.Equal("newest", (await next.Load<TestRecord>("login", default)).Record!.Name);
+        Assert.Equal("newest", (await next.Load<TestRecord>("master", default)).Record!.Name);
+        Assert.IsType<FileNotFoundException>((await next.Load<TestRecord>("chat", default)).Error);
+    }
+
+    [Fact]
+    public async Task A_temporary_file_being_written_now_is_left_to_its_write()
+    {
+        _fs.WriteGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<Exception?> save = _manager.Save(new TestRecord { Name = "new" }, "user", default);
+        await _fs.WriteStarted.Task;
+
+        new SaveDataManager().Initialize(SaveSettings.Create(Path.Combine(_dir.Path, "save_data"), _fs));
+        _fs.WriteGate.SetResult();
+
+        Assert.Null(await save);
+        Assert.Equal("new", (await _manager.Load<TestRecord>("user", default)).Record!.Name);
+    }
+
     // Another engine's store on the same folder waits too: the files are the process's.
     [Theory]
     [InlineData(false)]

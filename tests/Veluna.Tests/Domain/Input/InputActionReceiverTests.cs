@@ -101,16 +101,16 @@ public sealed class InputActionReceiverTests : IDisposable
     [Fact]
     public void The_ui_input_gate_follows_the_block_count_and_force_unblock()
     {
-        Assert.False(UIInputGate.Blocked);
+        Assert.False(UIInputGate.For(_host.Engine).Blocked);
         using (InputActionReceiver.BlockScope.Begin())
         {
-            Assert.True(UIInputGate.Blocked);
+            Assert.True(UIInputGate.For(_host.Engine).Blocked);
             InputActionReceiver.SetForceUnblockInput(true);
-            Assert.False(UIInputGate.Blocked);
+            Assert.False(UIInputGate.For(_host.Engine).Blocked);
             InputActionReceiver.SetForceUnblockInput(false);
-            Assert.True(UIInputGate.Blocked);
+            Assert.True(UIInputGate.For(_host.Engine).Blocked);
         }
-        Assert.False(UIInputGate.Blocked);
+        Assert.False(UIInputGate.For(_host.Engine).Blocked);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Veluna.Infrastructure.Api.Interface;
 using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Rendering;
 using Veluna.Service.App;
+using Veluna.Tests.AppCore.SaveData;
 using Veluna.Tests.Presentation;
 using Veluna.Tests.Presentation.World;
 using Veluna.Tests.Service.Api;
@@ -20,12 +21,18 @@ public sealed class CubeEntryTests : IDisposable
     private readonly ScreenRig _content;
     private readonly FakeRealtime _realtime = new();
     private readonly Route _route = new();
+    private readonly TempDirectory _host = new();
 
     public CubeEntryTests()
     {
+        // The content host is a folder holding an empty main catalog: the content update finds everything there.
+        var config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", new Uri(_host.Path + "/").AbsoluteUri.TrimEnd('/'),
+            "test", ServiceRig.MasterFile, ServiceRig.LoginFile, ServiceRig.UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv);
         var content = new ScreenContent();
-        _services = new ServiceRig(content.Outside(new AppOverrides { Realtime = _realtime.Endpoint }));
+        _services = new ServiceRig(content.Outside(new AppOverrides { Config = config, Realtime = _realtime.Endpoint }));
         _content = new ScreenRig(_services.Host, content, initialize: false);
+        Directory.CreateDirectory(Path.GetDirectoryName(MainCatalog)!);
+        File.WriteAllBytes(MainCatalog, new Veluna.Platform.Content.ContentCatalog { Id = "main" }.ToJsonBytes());
         var master = DatabaseManager.Instance.MasterDatabase;
         // Up to date with the server, so no master fetch is made.
         master.UpdatedAt = 0;
@@ -41,7 +48,10 @@ public sealed class CubeEntryTests : IDisposable
     {
         _content.Dispose();
         _services.Dispose();
+        _host.Dispose();
     }
+
+    private string MainCatalog => Path.Combine(_host.Path, "AssetBundle", "Desktop", "catalog_" + _services.Host.Engine.Device.AppVersion + ".json");
 
     private void Avatars(params GetUserAvatar200Response.AvatarsArrayElement[]? avatars) =>
         _services.UserApi.On(nameof(IUserApi.GetUserAvatar), _ => avatars is null
@@ -56,6 +66,8 @@ public sealed class CubeEntryTests : IDisposable
         public string? FailAt;
         public string? ThrowAt;
         public long Chosen = 1;
+        public Queue<bool> ContentRetries = new();
+        public Action? BeforeContentRetry;
         public IReadOnlyList<long>? Offered;
         public readonly List<string> Steps = [];
         public IReadOnlyList<ProgressSource>? Tasks;
@@ -97,6 +109,13 @@ public sealed class CubeEntryTests : IDisposable
             return Task.FromResult<IDisposable>(new Loading(this));
         }
 
+        public Task<bool> OfferContentRetry(CancellationToken cancellationToken)
+        {
+            Step("content retry?");
+            BeforeContentRetry?.Invoke();
+            return Task.FromResult(ContentRetries.Count > 0 && ContentRetries.Dequeue());
+        }
+
         public Task<ICubeInstance?> LoadCube(long cubeId, CancellationToken cancellationToken) =>
             Task.FromResult<ICubeInstance?>(Step("cube") ? new TestCube() : null);
 
@@ -135,6 +154,34 @@ public sealed class CubeEntryTests : IDisposable
         Assert.Contains(_route.Tasks[1].Name, StringConstants.Loading.FakeTaskTitles);
         Assert.Equal(3, DatabaseManager.Instance.UserDatabase.AvatarId);
         Assert.Equal(0, _services.UserApi.Count(nameof(IUserApi.PutUserAvatar)));
+    }
+
+    [Fact]
+    public void Content_that_cannot_be_had_is_offered_again_and_going_back_builds_nothing()
+    {
+        File.Delete(MainCatalog);
+        _route.ContentRetries = new([true]);
+
+        Assert.False(Enter());
+
+        Assert.Equal(["loading", "content retry?", "content retry?"], _route.Steps);
+        Assert.Empty(_realtime.Calls);
+        Assert.Equal(0, CubeId);
+        Assert.Equal(0, _route.LoadingsOpen);
+    }
+
+    [Fact]
+    public void Content_that_arrives_on_another_try_lets_the_entry_go_on()
+    {
+        var catalog = File.ReadAllBytes(MainCatalog);
+        File.Delete(MainCatalog);
+        _route.ContentRetries = new([true]);
+        _route.BeforeContentRetry = () => File.WriteAllBytes(MainCatalog, catalog);
+
+        Assert.True(Enter());
+
+        Assert.Equal(["loading", "content retry?", "cube", "player", "screen", "npc"], _route.Steps);
+        Assert.Equal(1, CubeId);
     }
 
     [Theory]

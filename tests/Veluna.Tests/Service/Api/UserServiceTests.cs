@@ -1,3 +1,4 @@
+using Veluna.AppCore.Sound;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.SaveData;
@@ -232,11 +233,69 @@ public sealed class UserServiceTests : IDisposable
         Assert.Null(User.Name);
         Assert.Empty(User.FriendTable);
         Assert.Equal(-1, User.UpdateAt);
-        Assert.True(User.LocalSetting.Sounds[0].Mute);
+        // The sound settings are the user's: they went with the user data.
+        Assert.False(User.LocalSetting.Sounds[0].Mute);
         Assert.Empty(databases.ChatDatabase.FriendTable);
         Assert.Equal(0, databases.AppDatabase.CubeId);
         // No save file to delete is no failure.
         Assert.True(_rig.Run(UserService.TryDeleteLocalUserData));
+    }
+
+    [Theory]
+    [InlineData("logout")]
+    [InlineData("another account's record")]
+    public void Sound_settings_stay_with_the_account_they_belong_to(string way)
+    {
+        using var sound = new Veluna.Tests.AppCore.Sound.SoundRig(new Dictionary<string, Veluna.Platform.Audio.AudioClip[]>()).Initialized();
+        float Mixer(string key) => sound.Manager.Mixer.GetFloat(key, out var db) ? db : float.NaN;
+        App.ServerUserDataUpdatedAt = 1;
+        Answer(Reply.Ok(Full(), headers: Stamp(10)));
+        Assert.True(UpdateSelf());
+        User.LocalSetting.Sounds = [new("MASTER", 0.1f, false), new("BGM", 0.2f, true), new("SE", 0.3f, false)];
+        sound.Manager.ApplySoundSettings(User.LocalSetting.Sounds);
+        Assert.Null(_rig.Run(() => UserService.SaveLocalUserData(new UserDataSaveData(User), default)));
+
+        if (way == "logout")
+        {
+            Assert.True(_rig.Run(UserService.TryDeleteLocalUserData));
+        }
+        else
+        {
+            // The device's user file still holds the first account when another one signs in.
+            App.ServerUserDataUpdatedAt = 30;
+            var other = Full();
+            other.uuid = Friend1;
+            other.name = "ほか";
+            Answer(Reply.Ok(other, headers: Stamp(20)));
+            Assert.True(UpdateSelf());
+            Assert.Equal(Friend1, User.UUID.ToString());
+        }
+
+        Assert.Equal([("MASTER", 0.8f, false), ("BGM", 0.8f, false), ("SE", 0.8f, false)], User.LocalSetting.Sounds.Select(s => (s.Name, s.Volume, s.Mute)));
+        var defaultDb = SoundUtility.CalculateDecibel(SettingDatabase.DefaultVolume);
+        Assert.Equal([defaultDb, defaultDb, defaultDb], [Mixer(SoundManager.MasterVolumeKey), Mixer(SoundManager.BGMVolumeKey), Mixer(SoundManager.SEVolumeKey)]);
+        if (way != "logout")
+        {
+            DatabaseManager.Instance.ApplyUserDatabase(new UserDatabase());
+            Assert.True(_rig.Run(() => UserService.LoadUser(default)));
+            Assert.Equal([0.8f, 0.8f, 0.8f], User.LocalSetting.Sounds.Select(s => s.Volume));
+        }
+    }
+
+    [Fact]
+    public void The_same_account_signing_in_again_keeps_its_sound_settings()
+    {
+        App.ServerUserDataUpdatedAt = 1;
+        Answer(Reply.Ok(Full(), headers: Stamp(10)));
+        Assert.True(UpdateSelf());
+        User.LocalSetting.Sounds[2].Volume = 0.3f;
+
+        App.ServerUserDataUpdatedAt = 30;
+        Answer(Reply.Ok(Full(), headers: Stamp(20)));
+        Assert.True(UpdateSelf());
+
+        Assert.Equal(2, _rig.UserApi.Count(nameof(IUserApi.GetUser)));
+        Assert.Equal(0.3f, User.LocalSetting.Sounds[2].Volume);
     }
 
     [Theory]

@@ -252,6 +252,68 @@ public sealed class ChatLogFileServiceTests : IDisposable
         Assert.All(blocked, key => Assert.True(File.Exists(DayFile(key, "20250309")), key));
     }
 
+    public static TheoryData<string> Damages => new() { "cut to 60 bytes", "120 random bytes", "nil" };
+
+    private static byte[] Damage(string damage, byte[] day) => damage switch
+    {
+        "cut to 60 bytes" => day[..60],
+        "120 random bytes" => RandomBytes(120),
+        _ => [0xC0],
+    };
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(45).NextBytes(bytes);
+        // Not a MessagePack nil or an empty array, which would read as a day without records.
+        bytes[0] = 0xD9;
+        return bytes;
+    }
+
+    private string[] SetAside() =>
+        Directory.GetFiles(Path.Combine(_dir.Path, "ChatLog", "Friend"), "*.damaged").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_day_is_set_aside_and_what_comes_after_is_kept(string damage)
+    {
+        await Put("lina", Day1, [.. Enumerable.Range(1, 20).Select(i => new LogLine((ulong)i, "old message " + i))]);
+        await ChatLogFileService<LogLine>.Flush();
+        var damaged = Damage(damage, File.ReadAllBytes(DayFile("lina", "20250309")));
+        File.WriteAllBytes(DayFile("lina", "20250309"), damaged);
+
+        await Put("lina", Day1, new LogLine(30, "after"));
+        await ChatLogFileService<LogLine>.Flush();
+
+        Assert.Equal(0, ChatLogFileService<LogLine>.PendingCount);
+        Assert.Equal(["after"], Texts((await ChatLogFileService<LogLine>.GetChatLog("lina", Day1)).Records));
+        Assert.Equal(["after"], Texts((await ChatLogFileService<LogLine>.GetChatLog("lina", 10, 0, default)).Records));
+        // Beside the key's folder, where no key can name it, with the bytes as they were.
+        Assert.Equal(["~lina.20250309.damaged"], SetAside());
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(_dir.Path, "ChatLog", "Friend", "~lina.20250309.damaged")));
+    }
+
+    [Fact]
+    public async Task Reading_skips_a_damaged_day_sets_it_aside_and_keeps_each_one_set_aside()
+    {
+        DateTimeOffset before = Day1.AddDays(-1);
+        await Put("mio", before, new LogLine(1, "yesterday"));
+        await Put("mio", Day1, new LogLine(2, "today"));
+        await ChatLogFileService<LogLine>.Flush();
+        File.WriteAllBytes(DayFile("mio", "20250309"), RandomBytes(120));
+
+        Assert.Equal(["yesterday"], Texts((await ChatLogFileService<LogLine>.GetChatLog("mio", 10, 0, default)).Records));
+        Assert.Equal(["~mio.20250309.damaged"], SetAside());
+
+        // Damaged again, it is set aside again without taking the place of the first.
+        await Put("mio", Day1, new LogLine(3, "later"));
+        await ChatLogFileService<LogLine>.Flush();
+        File.WriteAllBytes(DayFile("mio", "20250309"), [0xD9, 0xFF]);
+        Assert.IsType<InvalidDataException>((await ChatLogFileService<LogLine>.GetChatLog("mio", Day1)).Error);
+        Assert.Equal(["~mio.20250309.2.damaged", "~mio.20250309.damaged"], SetAside());
+        Assert.Equal(["yesterday"], Texts((await ChatLogFileService<LogLine>.GetChatLog("mio", 10, 0, default)).Records));
+    }
+
     [Fact]
     public async Task Delete_removes_the_key_folder_and_a_later_batch_starts_a_new_one()
     {

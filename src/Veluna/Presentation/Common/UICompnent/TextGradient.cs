@@ -27,11 +27,11 @@ public sealed class TextGradient : Component
 
     protected override void OnEnable()
     {
-        Label.TextChanged += _onTextChanged;
+        UISystem.For(Engine).TextChanged += _onTextChanged;
         isChange = true;
     }
 
-    protected override void OnDisable() => Label.TextChanged -= _onTextChanged;
+    protected override void OnDisable() => UISystem.For(Engine).TextChanged -= _onTextChanged;
 
     private void TextChangeEvent(Label label)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 
@@ -14,7 +13,8 @@ public sealed class UISprites
     /// <summary>Corner radius of the rounded plate's texture; images scale it with <see cref="PlateScale"/>.</summary>
     public const int PlateRadius = 64;
 
-    private static readonly ConditionalWeakTable<Engine, UISprites> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<UISprites> Key = new(static e => new UISprites(e));
 
     private readonly Engine _engine;
     private readonly Dictionary<(Color Top, Color Bottom), Sprite> _gradients = [];
@@ -35,7 +35,7 @@ public sealed class UISprites
         Speaker = Make(128, 128, SpeakerPixel);
     }
 
-    public static UISprites For(Engine engine) => _perEngine.GetValue(engine, static e => new UISprites(e));
+    public static UISprites For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>A nine-slice rounded rectangle.</summary>
     public Sprite RoundedPlate { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
@@ -11,7 +10,8 @@ public sealed class CubeIcons
 {
     private const int Size = 96;
 
-    private static readonly ConditionalWeakTable<Engine, CubeIcons> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<CubeIcons> Key = new(static e => new CubeIcons(e));
 
     private CubeIcons(Engine engine)
     {
@@ -25,7 +25,7 @@ public sealed class CubeIcons
         Tail = sprites.Shape(64, 40, static (x, y, w, h) => TailPixel(x + 0.5f - w / 2f, h - (y + 0.5f), w, h));
     }
 
-    public static CubeIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new CubeIcons(e));
+    public static CubeIcons For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>A speech balloon with three dots: the chat.</summary>
     public Sprite Chat { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.UICompnent;
@@ -11,7 +10,8 @@ public sealed class TitleIcons
 {
     private const int Size = 96;
 
-    private static readonly ConditionalWeakTable<Engine, TitleIcons> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<TitleIcons> Key = new(static e => new TitleIcons(e));
 
     private TitleIcons(Engine engine)
     {
@@ -48,7 +48,7 @@ public sealed class TitleIcons
         });
     }
 
-    public static TitleIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new TitleIcons(e));
+    public static TitleIcons For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>An open eye: the password is shown.</summary>
     public Sprite Eye { get; }

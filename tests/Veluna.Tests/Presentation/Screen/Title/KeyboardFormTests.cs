@@ -181,7 +181,7 @@ public sealed class KeyboardFormTests
         {
             var rt = (RectTransform)control.Transform;
             ScrollRect.RevealInParents(rt);
-            rig.Host.RunUntil(() => !UIInputGate.Blocked, 5_000);
+            rig.Host.RunUntil(() => !UIInputGate.For(rig.Host.Engine).Blocked, 5_000);
             rig.Step();
             Input.MovePointer(rt.GetWorldBounds().Center);
             rig.Step();
@@ -193,7 +193,7 @@ public sealed class KeyboardFormTests
 
         private void Key(Key key)
         {
-            rig.Host.RunUntil(() => !UIInputGate.Blocked, 5_000);
+            rig.Host.RunUntil(() => !UIInputGate.For(rig.Host.Engine).Blocked, 5_000);
             Input.TapKey(key);
             rig.Step();
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 
@@ -15,7 +14,8 @@ public sealed class ChatSprites
     public const int BubbleRadius = 40;
     public const int BubbleTightRadius = 8;
 
-    private static readonly ConditionalWeakTable<Engine, ChatSprites> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<ChatSprites> Key = new(static e => new ChatSprites(e));
 
     private readonly Engine _engine;
 
@@ -30,7 +30,7 @@ public sealed class ChatSprites
         Person = Make(128, 128, PersonPixel);
     }
 
-    public static ChatSprites For(Engine engine) => _perEngine.GetValue(engine, static e => new ChatSprites(e));
+    public static ChatSprites For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>A nine-slice bubble whose top left corner is tight; draw it at pixels-per-unit 1.</summary>
     public Sprite Bubble { get; }

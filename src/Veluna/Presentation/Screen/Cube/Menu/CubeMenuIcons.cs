@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using static Veluna.Presentation.Common.UICompnent.IconPainter;
@@ -11,7 +10,8 @@ public sealed class CubeMenuIcons
 {
     private const int Size = 128;
 
-    private static readonly ConditionalWeakTable<Engine, CubeMenuIcons> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<CubeMenuIcons> Key = new(static e => new CubeMenuIcons(e));
 
     /// <summary>The accent of each menu button, by button id 1 to 9 (index 0 unused).</summary>
     public static readonly Color[] Accents =
@@ -43,7 +43,7 @@ public sealed class CubeMenuIcons
         ReadAll = Paint(engine, 64, DoubleCheck, Color.White);
     }
 
-    public static CubeMenuIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new CubeMenuIcons(e));
+    public static CubeMenuIcons For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>The icons of the menu buttons 1 to 9, at index id - 1.</summary>
     public Sprite[] Buttons { get; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using static Veluna.Presentation.Common.UICompnent.IconPainter;
@@ -14,7 +13,8 @@ public sealed class PaletteIcons
 {
     public const int Size = Units;
 
-    private static readonly ConditionalWeakTable<Engine, PaletteIcons> _perEngine = new();
+    // Drawn on first use, once per engine.
+    private static readonly EngineKey<PaletteIcons> Key = new(static e => new PaletteIcons(e));
 
     /// <summary>The colour of each entry's icon, by id.</summary>
     public static readonly Color[] Tints =
@@ -41,7 +41,7 @@ public sealed class PaletteIcons
         Track = Paint(engine, 512, TrackShape, Color.White);
     }
 
-    public static PaletteIcons For(Engine engine) => _perEngine.GetValue(engine, static e => new PaletteIcons(e));
+    public static PaletteIcons For(Engine engine) => engine.Registry.Get(Key);
 
     /// <summary>One icon per palette id.</summary>
     public Sprite[] Icons { get; }

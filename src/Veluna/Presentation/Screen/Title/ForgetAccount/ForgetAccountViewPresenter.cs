@@ -275,10 +275,13 @@ public sealed class ForgetAccountViewPresenter : BaseViewPresenter<TitleScreen, 
         _ => StringConstants.Login.Attention.AnyExceptionLogin,
     };
 
-    /// <summary>The code page's message for a refusal's HTTP status.</summary>
+    /// <summary>
+    /// The code page's message for a refusal's HTTP status. The server refuses a wrong code with 401; 400 says the
+    /// same.
+    /// </summary>
     public static string CodeMessage(ResponseCodeTypes status) => status switch
     {
-        ResponseCodeTypes.BadRequest => StringConstants.ForgetAccount.Code.Attention,
+        ResponseCodeTypes.BadRequest or ResponseCodeTypes.Authorization => StringConstants.ForgetAccount.Code.Attention,
         ResponseCodeTypes.TimeOut => StringConstants.ForgetAccount.Code.TimeOut,
         _ => StringConstants.ForgetAccount.Code.LimitOver,
     };

@@ -139,6 +139,7 @@ public sealed class ForgetAccountViewPresenterTests : IDisposable
 
     [Theory]
     [InlineData(400, "入力したコードが間違っています。")]
+    [InlineData(401, "入力したコードが間違っています。")] // what the server answers to a wrong code
     [InlineData(410, "入力したコードはタイムアウトとなりました。\n前画面に戻り、改めてコードを取得してください。")]
     [InlineData(429, "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。")]
     [InlineData(500, "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。")]

@@ -21,7 +21,8 @@ public sealed class RecoveryTextTests
     [Theory]
     [InlineData(ResponseCodeTypes.BadRequest, "入力したコードが間違っています。")]
     [InlineData(ResponseCodeTypes.TimeOut, "入力したコードはタイムアウトとなりました。\n前画面に戻り、改めてコードを取得してください。")]
-    [InlineData(ResponseCodeTypes.Authorization, "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。")]
+    [InlineData(ResponseCodeTypes.Authorization, "入力したコードが間違っています。")] // the server's answer to a wrong code
+    [InlineData(ResponseCodeTypes.LimitOver, "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。")]
     [InlineData(ResponseCodeTypes.None, "時間を空けてからお試しください。\n前画面に戻り、改めてコードを取得してください。")]
     public void A_refused_code_is_named_by_its_status(ResponseCodeTypes status, string message)
     {
