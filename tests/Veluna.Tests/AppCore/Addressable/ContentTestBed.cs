@@ -29,16 +29,18 @@ public sealed class ContentTestBed : IAsyncDisposable
         _root = root;
         Config = new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "", host.BaseAddress, "", MasterFile, "", "",
             Credential, SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv);
-        // The engine's asset manager is the one the bed boots.
-        Engine = TestApp.Host(new HeadlessHostOptions { AppVersion = Version }, new AppOverrides
-        {
-            Config = Config,
-            Content = () => Manager ?? throw new InvalidOperationException("The content bed was not booted."),
-        });
+        Engine = NewEngine();
     }
 
+    // The engine's asset manager is the one the bed boots.
+    private HeadlessHost NewEngine() => TestApp.Host(new HeadlessHostOptions { AppVersion = Version }, new AppOverrides
+    {
+        Config = Config,
+        Content = () => Manager ?? throw new InvalidOperationException("The content bed was not booted."),
+    });
+
     public LoopbackContentHost Host { get; }
-    public HeadlessHost Engine { get; }
+    public HeadlessHost Engine { get; private set; }
     public GameConfig Config { get; }
     public ContentSystem Content { get; private set; } = null!;
     public AddressableManager Manager { get; private set; } = null!;
@@ -74,8 +76,14 @@ public sealed class ContentTestBed : IAsyncDisposable
         Directory.CreateDirectory(_root);
         var path = Path.Combine(_root, "catalog.json");
         File.WriteAllBytes(path, shipped.ToJsonBytes());
-        // Booted again: the program starts anew over the same cache.
-        Content?.Dispose();
+        // Booted again: the program starts anew (a new engine) over the same cache.
+        if (Content is not null)
+        {
+            Content.Dispose();
+            Engine.Dispose();
+            Engine = NewEngine();
+            Engine.Engine.MakeCurrent();
+        }
         Content = new ContentSystem(new ContentSettings
         {
             ShippedCatalogPath = path,

@@ -9,6 +9,8 @@ using Veluna.Infrastructure.Api.Type;
 using Veluna.Service.Api;
 using Veluna.Tests.AppCore.SaveData;
 using Self = Veluna.Infrastructure.Api.Type.GetUser200Response;
+using Veluna.AppCore;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.Service.Api;
 
@@ -241,18 +243,36 @@ public sealed class UserServiceTests : IDisposable
         Assert.True(_rig.Run(UserService.TryDeleteLocalUserData));
     }
 
+    // The application's own sound manager, as start-up holds it with the application object, with no clips.
+    private SoundManager ApplicationSound()
+    {
+        var app = _rig.Host.Run(() =>
+        {
+            var root = new Veluna.Platform.Core.SceneObject(GameInstance.PrefabName);
+            var instance = root.AddComponent<GameInstance>();
+            new Veluna.Platform.Core.SceneObject("SoundManager", root.Transform).AddComponent<SoundManagerComponent>();
+            RuntimeInitializer.Adopt(_rig.Host.Engine, instance);
+            return instance;
+        });
+        var sound = app.GetComponentInChildren<SoundManagerComponent>()!.Manager;
+        var config = new Veluna.AppCore.Sound.Config.AddressedSoundConfig((_, _) => Task.FromResult<IReadOnlyList<Veluna.Platform.Audio.AudioClip>?>([]));
+        _rig.Run(() => sound.Initialize(config, default));
+        Assert.Same(sound, SoundManager.Instance);
+        return sound;
+    }
+
     [Theory]
     [InlineData("logout")]
     [InlineData("another account's record")]
     public void Sound_settings_stay_with_the_account_they_belong_to(string way)
     {
-        using var sound = new Veluna.Tests.AppCore.Sound.SoundRig(new Dictionary<string, Veluna.Platform.Audio.AudioClip[]>()).Initialized();
-        float Mixer(string key) => sound.Manager.Mixer.GetFloat(key, out var db) ? db : float.NaN;
+        var sound = ApplicationSound();
+        float Mixer(string key) => sound.Mixer.GetFloat(key, out var db) ? db : float.NaN;
         App.ServerUserDataUpdatedAt = 1;
         Answer(Reply.Ok(Full(), headers: Stamp(10)));
         Assert.True(UpdateSelf());
         User.LocalSetting.Sounds = [new("MASTER", 0.1f, false), new("BGM", 0.2f, true), new("SE", 0.3f, false)];
-        sound.Manager.ApplySoundSettings(User.LocalSetting.Sounds);
+        sound.ApplySoundSettings(User.LocalSetting.Sounds);
         Assert.Null(_rig.Run(() => UserService.SaveLocalUserData(new UserDataSaveData(User), default)));
 
         if (way == "logout")

@@ -15,6 +15,7 @@ using Veluna.Infrastructure.Api.Type;
 using Veluna.Tests.Presentation.World;
 using Veluna.AppCore;
 using Veluna.Service.App;
+using Veluna.Tests.AppCore.SaveData;
 
 namespace Veluna.Tests.Presentation.Screen.Title;
 
@@ -25,15 +26,25 @@ namespace Veluna.Tests.Presentation.Screen.Title;
 /// </summary>
 internal sealed class TitleRig : IDisposable
 {
+    private readonly TempDirectory _contentHost = new();
+
     /// <param name="outside">What else of the outside world the engine is composed with.</param>
     public TitleRig(AppOverrides? outside = null)
     {
         var content = new ScreenContent();
-        Services = new ServiceRig(content.Outside((outside ?? new AppOverrides()) with
+        var o = outside ?? new AppOverrides();
+        Services = new ServiceRig(content.Outside(o with
         {
+            // The content host is a folder whose main catalog is empty: entering the cube finds its content there.
+            Config = o.Config ?? new GameConfig(PlatformTypes.Desktop, EnvironmentTypes.Local, null, "",
+                new Uri(_contentHost.Path + "/").AbsoluteUri.TrimEnd('/'), "test", ServiceRig.MasterFile, ServiceRig.LoginFile,
+                ServiceRig.UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"),
             CubeEntry = new ScriptedEntry(this),
             Realtime = Realtime.Endpoint,
         }));
+        var catalog = Path.Combine(_contentHost.Path, "AssetBundle", "Desktop", "catalog_" + Engine.Device.AppVersion + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(catalog)!);
+        File.WriteAllBytes(catalog, new Veluna.Platform.Content.ContentCatalog { Id = "main" }.ToJsonBytes());
         Engine.Scenes.Register(0, "main", MainScene.Build);
         Services.Host.Run(() => Engine.Scenes.Load(0));
         Screens = new ScreenRig(Services.Host, content);
@@ -58,6 +69,8 @@ internal sealed class TitleRig : IDisposable
             rig.Entries++;
             return Task.FromResult<IDisposable>(new Closed());
         }
+
+        public Task<bool> OfferContentRetry(CancellationToken cancellationToken) => Task.FromResult(false);
 
         public Task<ICubeInstance?> LoadCube(long cubeId, CancellationToken cancellationToken) =>
             Task.FromResult<ICubeInstance?>(rig.EnterAnswer ? new Cube() : null);
@@ -169,5 +182,6 @@ internal sealed class TitleRig : IDisposable
     {
         Screens.Dispose();
         Services.Dispose();
+        _contentHost.Dispose();
     }
 }
