@@ -41,6 +41,7 @@ public static class DesktopScenes
         Register(Gallery.TextGalleryScene.Name, Gallery.TextGalleryScene.Build);
         Register("content-check", global::Veluna.Desktop.Scenes.ContentCheckScene.Build, global::Veluna.Desktop.Scenes.ContentCheckScene.MakeContent);
         Register("showcase", global::Veluna.Desktop.Scenes.ShowcaseScene.Build);
+        Register(global::Veluna.Desktop.Scenes.ShadowCheckScene.Name, global::Veluna.Desktop.Scenes.ShadowCheckScene.Build);
         foreach (var name in Gallery.DialogGalleryScene.Names) Register(name, Gallery.DialogGalleryScene.For(name));
         Register(Gallery.ChatListGalleryScene.Name, Gallery.ChatListGalleryScene.Build);
         Register(global::Veluna.Desktop.Scenes.ChatScreenScene.Name, global::Veluna.Desktop.Scenes.ChatScreenScene.Build);

@@ -141,7 +141,9 @@ internal sealed class RealtimeSession : IAsyncDisposable
             var http = new HttpClient();
             http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Token);
             _channel = GrpcChannel.ForAddress(session.Bed.Host.Config.RealtimeServerAddress, new GrpcChannelOptions { HttpClient = http, DisposeHttpClient = true });
-            Handler = session.Rig.Run(() => new CubeHubHandler(_channel.CreateCallInvoker(), this));
+            // On the session's clock, as Alice's handler is: a loaded machine can hold the player lists back for
+            // seconds of real time, which the stall check would take for a broken stream.
+            Handler = session.Rig.Run(() => new CubeHubHandler(_channel.CreateCallInvoker(), this, session.ClientClock));
         }
 
         public string Uuid { get; }

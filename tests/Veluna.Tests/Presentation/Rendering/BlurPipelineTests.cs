@@ -5,6 +5,7 @@ using Veluna.Presentation;
 using Veluna.Presentation.Rendering;
 using Veluna.Presentation.Rendering.BlurUI;
 using Veluna.Presentation.Rendering.ObsoleteBlur;
+using Veluna.Presentation.Screen.Dialog.Common;
 
 namespace Veluna.Tests.Presentation.Rendering;
 
@@ -101,6 +102,29 @@ public sealed class BlurPipelineTests : IDisposable
 
         Assert.Equal(1, Graphics.ScenesThisFrame);
         Assert.Equal(3, BlitsOf(BlitProgram.DualFilterDown));
+    }
+
+    [Fact]
+    public void A_window_resized_behind_an_open_dialog_has_the_world_drawn_and_blurred_again_at_its_new_size()
+    {
+        _rig.Host.Run(() => _rig.Navigator.BlurEnable = false);
+        _rig.Run(() => _rig.Navigator.OpenDialog<CommonSmallDialog>(new CommonSmallDialogStore()));
+        Assert.True(_rig.Navigator.BlurEnable);
+        _rig.Step(3);
+        Assert.Equal(0, Graphics.ScenesThisFrame);
+        var (width, height) = (Graphics.Width, Graphics.Height);
+
+        (Graphics.Width, Graphics.Height) = (width * 3 / 2, height * 5 / 4);
+        _rig.Step();
+
+        // The picture made at the old size is not stretched over the new window: the world is drawn and blurred anew.
+        Assert.Equal(1, Graphics.ScenesThisFrame);
+        Assert.Equal(3, BlitsOf(BlitProgram.DualFilterDown));
+        Assert.Equal((Graphics.Width, Graphics.Height), (_world.ColorTarget!.Width, _world.ColorTarget.Height));
+        _rig.Step(3);
+        // Then that picture is kept, at the new size.
+        Assert.Equal(0, Graphics.ScenesThisFrame);
+        Assert.All(Graphics.Blits, b => Assert.Equal((Graphics.Width, Graphics.Height), (b.SourceWidth, b.SourceHeight)));
     }
 
     [Theory]

@@ -45,6 +45,21 @@ public sealed class SimulatedResidentsTests : IDisposable
         Assert.Equal(players.Select(p => p.UUID), _server.SimulatedResidents(Crowd));
     }
 
+    /// <summary>
+    /// Where each one stands, or where it is going while it walks, is kept apart from everyone else's: ways may cross,
+    /// but no two come to stand inside each other.
+    /// </summary>
+    private static void AssertSpotsApart(RealtimeCubeEntity.RealtimePlayer[] players, int cycle)
+    {
+        var spots = players.Select(p => p.Walk?.Target ?? p.Position).ToArray();
+        for (var i = 0; i < spots.Length; i++)
+            for (var j = i + 1; j < spots.Length; j++)
+            {
+                var apart = Vector2.Distance(new(spots[i].X, spots[i].Z), new(spots[j].X, spots[j].Z));
+                Assert.True(apart >= StrollGround.Spacing * 0.99f, $"cycle {cycle}: the spots of {players[i].UUID} and {players[j].UUID} are {apart:0.00} m apart");
+            }
+    }
+
     [Fact]
     public void The_crowd_stands_apart_on_free_ground_of_the_plaza_and_walks_about_it_without_crossing_what_stands_there()
     {
@@ -71,6 +86,7 @@ public sealed class SimulatedResidentsTests : IDisposable
                 walked[i] += step;
             }
             last = now.Select(q => q.Position).ToArray();
+            AssertSpotsApart(now, cycle);
         }
         Assert.True(walked.Count(w => w > 5) >= Crowd * 0.9, $"only {walked.Count(w => w > 5)} walked about");
         // Some stand still at any moment, as people do.

@@ -98,6 +98,8 @@ public sealed class SpeechBubbleTests : IDisposable
             { "spaces", new string(' ', 500) + "end" },
             { "surrogates", string.Concat(Enumerable.Repeat("𠮷野家で😀", 60)) },
             { "zero width", "a" + new string('\u200B', 3000) + "b" },
+            // Nothing to wrap, so the cut at the most a bubble keeps is what shows, and it lands inside a pair.
+            { "a pair across the cut", "a" + new string('\u200B', SpeechBubble.MaxTextLength - 2) + "😀 end" },
             { "one megabyte", new string('あ', 1 << 20) },
         };
         return data;
@@ -131,6 +133,7 @@ public sealed class SpeechBubbleTests : IDisposable
             Assert.EndsWith("…", shown);
             Assert.StartsWith(shown[..^1], text, StringComparison.Ordinal);
             Assert.True(shown.Length <= SpeechBubble.MaxTextLength + 1, name);
+            Assert.False(shown.Length >= 2 && char.IsHighSurrogate(shown[^2]), $"{name}: half a pair before the ellipsis");
         }
     }
 

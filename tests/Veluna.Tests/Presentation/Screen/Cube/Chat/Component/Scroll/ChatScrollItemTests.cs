@@ -84,13 +84,20 @@ public sealed class ChatScrollItemTests : IDisposable
         Assert.Equal(folded, item.GetItemHeight(), 0.1f);
     }
 
+    // Short lines of kana, cut to exactly that many UTF-16 units.
+    private static string Lines(int length) => string.Concat(Enumerable.Repeat("あい\n", length / 3 + 1))[..length];
+
     public static TheoryData<string, string> LongTexts() => new()
     {
         { "a megabyte without a break", new string('あ', 1 << 20) },
         { "a megabyte of words", string.Concat(Enumerable.Repeat("so long ", (1 << 20) / 8)) },
         { "invisible characters past what is measured", new string('\u200B', ChatMessageItem.MeasuredTextLength * 3) + "end" },
         { "pairs of surrogates", string.Concat(Enumerable.Repeat("𠮷", ChatMessageItem.ExpandedTextLength)) },
+        // One unit ahead, so both cuts (what is measured, what unfolds) land between the halves of a pair.
+        { "pairs of surrogates cut inside one", "a" + string.Concat(Enumerable.Repeat("𠮷", ChatMessageItem.ExpandedTextLength)) },
         { "just what unfolds whole", string.Concat(Enumerable.Repeat("あい\n", ChatMessageItem.ExpandedTextLength / 3)) },
+        { "exactly what unfolds whole", Lines(ChatMessageItem.ExpandedTextLength) },
+        { "one more than unfolds whole", Lines(ChatMessageItem.ExpandedTextLength + 1) },
     };
 
     [Theory]
