@@ -7,13 +7,14 @@ namespace Veluna.TestSupport;
 /// <summary>A headless engine whose UI reads hand-set input; the window is 540 x 960, so one canvas unit is half a pixel.</summary>
 public sealed class UIFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly ManualUIInput Input = new();
     public readonly HeadlessUIRenderer Renderer = new();
     public readonly Canvas Canvas;
 
-    public UIFixture()
+    public UIFixture(HeadlessHostOptions? options = null)
     {
+        Host = new HeadlessHost(options);
         UI.Attach(Renderer, Input);
         Canvas = UIFactory.CreateCanvas("Canvas");
         Host.Step();

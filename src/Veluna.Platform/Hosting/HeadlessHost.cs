@@ -19,6 +19,9 @@ public sealed class HeadlessHostOptions
     public string? DataDirectory { get; init; }
 
     public string AppVersion { get; init; } = "0.0.0";
+
+    /// <summary>The device's insets, (screen width, screen height) to the safe rect; none, as on a desktop window, when null.</summary>
+    public Func<float, float, Rect>? SafeArea { get; init; }
 }
 
 /// <summary>
@@ -46,7 +49,7 @@ public sealed class HeadlessHost : IDisposable
         Audio = new HeadlessAudio();
         var device = DeviceInfo.Create(dataDir, "headless", options.AppVersion);
         device.AttachWindow(Window);
-        Engine = HostEngine.Make(Graphics, Input, Window, Audio, device);
+        Engine = HostEngine.Make(Graphics, Input, Window, Audio, device, options.SafeArea);
         Engine.MakeCurrent();
     }
 

@@ -26,11 +26,11 @@ public sealed class InputActionAsset : IDisposable
 
     public IEnumerable<InputAction> Actions => _maps.SelectMany(m => m.Actions);
 
-    public static InputActionAsset FromJson(string json, InputActionSystem? system = null)
+    public static InputActionAsset FromJson(string json, InputActionSystem system)
     {
         AssetJson data = JsonSerializer.Deserialize(json, InputActionJsonContext.Default.AssetJson)
             ?? throw new FormatException("The input action JSON is empty.");
-        var asset = new InputActionAsset(data.Name ?? "", system ?? InputActionSystem.Shared);
+        var asset = new InputActionAsset(data.Name ?? "", system);
         foreach (MapJson mapData in data.Maps ?? [])
         {
             asset._maps.Add(BuildMap(asset, mapData));

@@ -10,9 +10,6 @@ public sealed class InputActionSystem
     private readonly List<InputAction> _scratch = [];
     private double _lastTime;
 
-    /// <summary>The system that assets use unless they were given another.</summary>
-    public static InputActionSystem Shared { get; } = new();
-
     /// <summary>Receives exceptions thrown by action callbacks instead of the poll.</summary>
     public Action<Exception>? OnCallbackError { get; set; }
 

@@ -1,8 +1,8 @@
 namespace Veluna.Platform.Text;
 
 /// <summary>
-/// Finds and holds the one UI font and the fonts it falls back to. Set <see cref="FontPath"/> (or VELUNA_FONT) to
-/// choose the font file and <see cref="FallbackPaths"/> (or VELUNA_FALLBACK_FONTS, paths separated by ':') to choose
+/// Finds and holds the one UI font and the fonts it falls back to. Set VELUNA_FONT to choose the font file and
+/// VELUNA_FALLBACK_FONTS (paths separated by ':') to choose
 /// the fallbacks. A font the setting names is used or refused (<see cref="Problem()"/>), never replaced silently.
 /// </summary>
 public static class FontLibrary
@@ -27,16 +27,14 @@ public static class FontLibrary
     static readonly object s_gate = new();
     static FontFace? s_default;
 
-    /// <summary>A font file to use instead of the installed candidates; a collection (.ttc) is not readable.</summary>
-    public static string? FontPath { get; set; }
-
-    /// <summary>Font files to fall back to, in order, instead of the installed candidates.</summary>
-    public static IReadOnlyList<string>? FallbackPaths { get; set; }
+    // The setting a person gives: a font file to use instead of the installed candidates (a collection, .ttc, is not
+    // readable).
+    static string? FontPath => Environment.GetEnvironmentVariable("VELUNA_FONT");
 
     /// <summary>The path that will be or was loaded, or null when no font is found.</summary>
     public static string? ResolvePath()
     {
-        var configured = FontPath ?? Environment.GetEnvironmentVariable("VELUNA_FONT");
+        var configured = FontPath;
         if (!string.IsNullOrEmpty(configured) && Readable(configured)) return configured;
         foreach (var c in s_candidates) if (File.Exists(c) && Unusable(c) is null) return c;
         return null;
@@ -45,8 +43,7 @@ public static class FontLibrary
     /// <summary>The fallback files that will be or were used: those of the setting that exist, else the installed candidates.</summary>
     public static IReadOnlyList<string> ResolveFallbackPaths()
     {
-        IEnumerable<string> configured = FallbackPaths
-            ?? Environment.GetEnvironmentVariable("VELUNA_FALLBACK_FONTS")?.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        IEnumerable<string> configured = Environment.GetEnvironmentVariable("VELUNA_FALLBACK_FONTS")?.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             ?? s_fallbackCandidates;
         return configured.Where(Readable).ToArray();
     }
@@ -61,7 +58,7 @@ public static class FontLibrary
     /// VELUNA_FONT); null when it can. A program checks this before it opens a window: without a font every text is
     /// blank.
     /// </summary>
-    public static string? Problem() => Problem(FontPath ?? Environment.GetEnvironmentVariable("VELUNA_FONT"), s_candidates);
+    public static string? Problem() => Problem(FontPath, s_candidates);
 
     internal static string? Problem(string? configured, IReadOnlyList<string> candidates)
     {

@@ -128,10 +128,7 @@ public sealed class UIInputGate
     /// <summary>Supplies the blocked state (the owner of the engine's input block count sets it).</summary>
     public Func<bool>? IsBlocked { get; set; }
 
-    /// <summary>Lets UI input through whatever <see cref="IsBlocked"/> says.</summary>
-    public bool ForceUnblock { get; set; }
-
-    public bool Blocked => !ForceUnblock && (IsBlocked?.Invoke() ?? false);
+    public bool Blocked => IsBlocked?.Invoke() ?? false;
 }
 
 /// <summary>

@@ -6,17 +6,7 @@ namespace Veluna.Platform.UI;
 public static class ScreenSafeArea
 {
     internal static readonly EngineKey<Holder> Key = new("the host, when it makes the engine");
-    private static readonly Holder Detached = new();
-
-    /// <summary>
-    /// Set by a host that knows the device's insets: (screen width, screen height) to the safe rect. Held per engine
-    /// (the current one's), since each engine has its own device.
-    /// </summary>
-    public static Func<float, float, Rect>? Provider
-    {
-        get => Of(Engine.Current).Provider;
-        set => Of(Engine.Current).Provider = value;
-    }
+    private static readonly Holder Detached = new(null);
 
     public static Rect Get(float screenWidth, float screenHeight) => Get(Engine.Current, screenWidth, screenHeight);
 
@@ -26,8 +16,9 @@ public static class ScreenSafeArea
 
     private static Holder Of(Engine? engine) => engine is null ? Detached : engine.Registry.Get(Key);
 
-    internal sealed class Holder
+    // The insets of the engine's device, given by the host that knows them: (screen width, screen height) to the safe rect.
+    internal sealed class Holder(Func<float, float, Rect>? provider)
     {
-        public Func<float, float, Rect>? Provider;
+        public Func<float, float, Rect>? Provider { get; } = provider;
     }
 }

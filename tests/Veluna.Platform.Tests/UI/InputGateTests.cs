@@ -8,7 +8,7 @@ namespace Veluna.Platform.Tests.UI;
 public class InputGateTests
 {
     [Fact]
-    public void Input_gate_stops_clicks_until_force_unblocked()
+    public void Input_gate_stops_clicks_while_its_owner_says_input_is_blocked()
     {
         using var f = new UIFixture();
         var clicks = 0;
@@ -20,13 +20,12 @@ public class InputGateTests
 
         f.Tap(UIFixture.Screen(0, 0));
         Assert.Equal(0, clicks);
-        gate.ForceUnblock = true;
-        f.Tap(UIFixture.Screen(0, 0));
-        Assert.Equal(1, clicks);
-        gate.ForceUnblock = false;
         blocked = false;
         f.Tap(UIFixture.Screen(0, 0));
-        Assert.Equal(2, clicks);
+        Assert.Equal(1, clicks);
+        blocked = true;
+        f.Tap(UIFixture.Screen(0, 0));
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

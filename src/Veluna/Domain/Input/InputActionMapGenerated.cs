@@ -59,7 +59,7 @@ public sealed class InputActionMapGenerated : IDisposable, IEnumerable<InputActi
     private readonly InputActionMap _chat;
     private readonly List<IInGameActions> _inGameCallbacks = [];
 
-    public InputActionMapGenerated(InputActionSystem? system = null)
+    public InputActionMapGenerated(InputActionSystem system)
     {
         asset = InputActionAsset.FromJson(Json, system);
         _inGame = asset.FindActionMap("InGame")!;

@@ -63,8 +63,6 @@ public sealed class ApiServer
         return server;
     }
 
-    public void InitializeApi() => InitializeApi(GameCoreConfig.Current?.ApiConfig, null);
-
     private void InitializeApi(ApiConfig? config, RequestTiming? timing)
     {
         ApiLoader Loader(string? address) =>
@@ -90,7 +88,7 @@ public sealed class ApiServer
     /// Puts the in-process offline server in place of the web clients; a configuration with "_offlineStub" set
     /// selects it at creation.
     /// </summary>
-    public void InitializeStub()
+    private void InitializeStub()
     {
         _appApi = new AppApiStub();
         _authApi = new AuthApiStub();

@@ -3,6 +3,7 @@ using Veluna.AppCore.Extensions;
 using Veluna.Platform.Core;
 using Veluna.Platform.UI;
 using Veluna.TestSupport;
+using Veluna.Platform.Hosting;
 
 namespace Veluna.Tests.AppCore.Extensions;
 
@@ -20,23 +21,17 @@ public class RectTransformExtensionsTests
         Assert.Equal(80, r.AnchoredPosition.Y + r.SizeDelta.Y * 0.5f, 3);
         Assert.Equal(-50, r.AnchoredPosition.Y - r.SizeDelta.Y * 0.5f, 3);
 
-        ScreenSafeArea.Provider = (w, h) => new Rect(0, 100, w, h - 160);
-        try
-        {
-            var area = UIFactory.CreateStretched(f.Canvas.Transform, "Safe");
-            var safe = area.SceneObject.AddComponent<SafeArea>();
-            safe.ScreenSize = () => new Vector2(1080, 1920);
-            safe.Initialize(f.Canvas.RectTransform);
-            Assert.Equal(new Vector2(0, 100), area.OffsetMin);
-            Assert.Equal(new Vector4(0, 60, 0, 100), RectTransformExtensions.GetPadding(area));
-            var bg = UIFactory.CreateStretched(area, "Bg");
-            safe.UnFit(bg);
-            f.Host.Step();
-            Assert.Equal(f.Canvas.RectTransform.Rect.Size, bg.Rect.Size);
-        }
-        finally
-        {
-            ScreenSafeArea.Provider = null;
-        }
+        // A device with insets: 100 at the bottom, 60 at the top.
+        using var inset = new UIFixture(new HeadlessHostOptions { SafeArea = static (w, h) => new Rect(0, 100, w, h - 160) });
+        var area = UIFactory.CreateStretched(inset.Canvas.Transform, "Safe");
+        var safe = area.SceneObject.AddComponent<SafeArea>();
+        safe.ScreenSize = () => new Vector2(1080, 1920);
+        safe.Initialize(inset.Canvas.RectTransform);
+        Assert.Equal(new Vector2(0, 100), area.OffsetMin);
+        Assert.Equal(new Vector4(0, 60, 0, 100), RectTransformExtensions.GetPadding(area));
+        var bg = UIFactory.CreateStretched(area, "Bg");
+        safe.UnFit(bg);
+        inset.Host.Step();
+        Assert.Equal(inset.Canvas.RectTransform.Rect.Size, bg.Rect.Size);
     }
 }
