@@ -59,8 +59,8 @@ public class RealtimeReceiveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _bare = BenchApp.Host();
-        _host = BenchApp.Host();
+        _bare = TestApp.Host();
+        _host = TestApp.Host();
         var scene = new BenchScene();
         SceneSignals.TakeCharge(scene);
         _subscription = scene.Subjects!.Realtime!.CubePlayerInfo.Subscribe(list => _seen += list.Players.Count);
@@ -185,7 +185,7 @@ public class RealtimePublishBenchmarks
     {
         var config = GameConfigLoader.Load("development").Config!;
         _peer = LocalPeerHost.StartAsync(new LocalPeerOptions { Config = config, RestPort = 0, RealtimePort = 0, Log = static _ => { } }).GetAwaiter().GetResult();
-        _host = BenchApp.Host(outside: new AppOverrides { Config = _peer.Config });
+        _host = TestApp.Host(outside: new AppOverrides { Config = _peer.Config });
         SceneSignals.TakeCharge(new BenchScene());
         var login = _peer.Server.AuthServer.PostAuthLogin("peer_alice", "alice-Pass-0001", default).GetAwaiter().GetResult().Response!;
         DatabaseManager.Instance.UserDatabase.UUIDString = login.uuid;

@@ -37,7 +37,7 @@ public class ChatRoomBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchApp.Host(new HeadlessHostOptions { FrameSeconds = FrameSeconds });
+        _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = FrameSeconds });
         UISystem.For(_host.Engine).Attach(new HeadlessUIRenderer(), new ManualUIInput());
         ApplicationTemplates.Register(_host.Engine, null);
         var canvas = _host.Run(() => UIFactory.CreateCanvas("Bench"));

@@ -36,7 +36,7 @@ public class TextLayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchApp.Host();
+        _host = TestApp.Host();
         _ui = UISystem.For(_host.Engine);
         _ui.Attach(_renderer, new ManualUIInput());
         var canvas = UIFactory.CreateCanvas("Bench");

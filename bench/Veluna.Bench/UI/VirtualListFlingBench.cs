@@ -51,7 +51,7 @@ public class VirtualListFlingBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchApp.Host(new HeadlessHostOptions { FrameSeconds = FrameSeconds });
+        _host = TestApp.Host(new HeadlessHostOptions { FrameSeconds = FrameSeconds });
         UISystem.For(_host.Engine).Attach(new HeadlessUIRenderer(), new ManualUIInput());
         var canvas = UIFactory.CreateCanvas("Bench");
         _host.Step();

@@ -25,7 +25,7 @@ public class BannerCollectionBench
     public void Setup()
     {
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
-        _host = BenchApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
+        _host = TestApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
         _system = GeneratedContent.Open(_host, _cache);
         Await(_system.Initialize());
         foreach (var a in Loaded) Await(_system.LoadAsset<SceneObject>(a));

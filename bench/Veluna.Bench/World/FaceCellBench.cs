@@ -27,7 +27,7 @@ public class FaceCellBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = BenchApp.Host();
+        _host = TestApp.Host();
         SkeletonBehaviours.Register();
         var root = new SceneObject("Karuvi");
         foreach (var name in new[] { "Low Poly - Face", "Eyes" })

@@ -33,7 +33,7 @@ internal sealed class GeneratedWorld : IDisposable
 
     public GeneratedWorld(IEnumerable<string> templates)
     {
-        Host = BenchApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
+        Host = TestApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" });
         Content = GeneratedContent.Open(Host, _cache);
         Await(Content.Initialize());
         foreach (var a in templates) Await(Content.LoadAsset<SceneObject>(a));

@@ -55,7 +55,7 @@ public class RemotePlayersBench
     {
         _cache = Path.Combine(Path.GetTempPath(), "veluna-bench-" + Guid.NewGuid().ToString("N"));
         var web = ApiServer.CreateFor((GameConfig?)null);
-        _host = BenchApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" }, new AppOverrides
+        _host = TestApp.Host(new HeadlessHostOptions { Width = 540, Height = 960, AppVersion = "1.0.0" }, new AppOverrides
         {
             // The generated content folder as the content host, and names that answer without a server.
             Content = () => new AddressableManager(_system),

@@ -1,9 +1,9 @@
 using Veluna.AppCore.Startup;
 using Veluna.Platform.Hosting;
 
-namespace Veluna.Tests;
+namespace Veluna.TestSupport;
 
-/// <summary>A headless engine whose application root is composed as the program composes it, with a test's outside world.</summary>
+/// <summary>A headless engine whose application root is composed as the program composes it, with the outside world a test or a bench stands in.</summary>
 internal static class TestApp
 {
     public static HeadlessHost Host(HeadlessHostOptions? options = null, AppOverrides? outside = null)
