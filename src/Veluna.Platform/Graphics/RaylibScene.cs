@@ -903,7 +903,7 @@ public sealed unsafe partial class RaylibGraphics
         // The whole target is replaced, so blending is off for the copy.
         Rlgl.DisableColorBlend();
         var from = source is RenderTexture
-            ? new Rectangle(0, source.Height, source.Width, -source.Height)
+            ? new Rectangle(0, 0, source.Width, -source.Height)
             : new Rectangle(0, 0, source.Width, source.Height);
         Raylib.DrawTexturePro(src, from, new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToR(uniforms.Tint == default ? Color.White : uniforms.Tint));
         Rlgl.DrawRenderBatchActive();
