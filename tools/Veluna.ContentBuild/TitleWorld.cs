@@ -8,7 +8,7 @@ namespace Veluna.ContentBuild;
 
 /// <summary>
 /// What the world camera sees on the title, which the title's views show blurred through their backdrops: the title's
-/// colours and soft lights on a far backdrop, in front of the camera wherever it stands.
+/// gradient on a far backdrop with large soft lights drifting before it, in front of the camera wherever it stands.
 /// </summary>
 internal static class TitleWorld
 {
@@ -25,10 +25,10 @@ internal static class TitleWorld
 
     public static void Write(ContentCatalogBuilder w, string[] labels)
     {
-        w.Add("title", BackdropTexture, ContentAssetTypes.Texture, TitleArt.Splash(), ".png", labels);
+        w.Add("title", BackdropTexture, ContentAssetTypes.Texture, TitleArt.Backdrop(), ".png", labels);
         var mesh = new MeshBuilder();
         var (hx, hy) = (BackdropSize.X / 2, BackdropSize.Y / 2);
-        // Facing the camera (which looks along +z); the picture is stretched only across, which its gradient allows.
+        // Facing the camera (which looks along +z); the gradient is stretched across as wide as need be.
         mesh.AddQuad(new Vector3(-hx, -hy, 0), new Vector3(-hx, hy, 0), new Vector3(hx, hy, 0), new Vector3(hx, -hy, 0), Color.White,
             new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
         w.Add("title", BackdropMesh, ContentAssetTypes.Mesh, MeshCodec.Encode(mesh.Build(BackdropMesh)), ".vmsh", labels);
