@@ -20,6 +20,13 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
 
     private string Shot(string name) => _desktop.Shot(name);
 
+    /// <summary>
+    /// How far the local contrast of the world may fall behind a blurred panel and the world still be seen through
+    /// it: a blurred world keeps some light and shade (a tenth to a twentieth of its sharp contrast); a panel that
+    /// hides it keeps none.
+    /// </summary>
+    public const float SeenThrough = 60;
+
     [DisplayFact]
     public void The_world_is_blurred_behind_a_dialog_the_menu_and_the_chat_and_sharp_again_after_them()
     {
@@ -78,8 +85,9 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
         void Blurred(string what, Screenshot s, ShotRect r)
         {
             var (soft, sharp) = (Contrast(s, r), Contrast(world, r));
-            output.WriteLine($"{what}: local contrast {soft:0.0000} against {sharp:0.0000} in the world alone");
+            output.WriteLine($"{what}: local contrast {soft:0.00000} against {sharp:0.00000} in the world alone");
             Assert.True(soft < sharp / 3, $"the world behind the {what} is not blurred: local contrast {soft} against {sharp}");
+            Assert.True(soft > sharp / SeenThrough, $"the world is not seen behind the {what}: local contrast {soft} against {sharp}");
         }
         void Sharp(string what, Screenshot s)
         {
