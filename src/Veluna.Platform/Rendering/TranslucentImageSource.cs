@@ -93,8 +93,10 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
         _madeFrame = _pictureFrame;
         BlurredFrames++;
         _owner = graphics;
-        var w = Math.Max(1, target.Width >> _downsample);
-        var h = Math.Max(1, target.Height >> _downsample);
+        // Scaled from the size the picture is shown at, which a camera drawing it smaller stretches it to.
+        var (shownWidth, shownHeight) = camera.TargetTexture is { } own ? (own.Width, own.Height) : (graphics.Width, graphics.Height);
+        var w = Math.Max(1, shownWidth >> _downsample);
+        var h = Math.Max(1, shownHeight >> _downsample);
         var passes = BlurConfig.Iterations;
         if (_chain.Length != passes) Array.Resize(ref _chain, passes);
         Texture source = target;

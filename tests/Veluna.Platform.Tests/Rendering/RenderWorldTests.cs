@@ -198,6 +198,29 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void A_camera_drawn_for_its_blurred_picture_alone_draws_at_its_render_scale_and_blurs_from_the_screen_s_size()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        host.Graphics.RecordCommands = true;
+        var camObject = new SceneObject("Cam");
+        var camera = camObject.AddComponent<Camera>();
+        camera.RenderScale = 0.25f;
+        var source = camObject.AddComponent<TranslucentImageSource>();
+        source.Downsample = 3;
+        var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
+        var glass = Veluna.Platform.UI.UIFactory.CreateStretched(canvas.Transform, "Glass").SceneObject.AddComponent<Veluna.Platform.UI.TranslucentImage>();
+        glass.Source = source;
+
+        host.Step(2);
+
+        var drawn = host.Graphics.LastSceneView.Target!;
+        Assert.Equal((135, 240), (drawn.Width, drawn.Height));
+        Assert.Equal((67, 120), (source.BlurredScreen!.Width, source.BlurredScreen.Height));
+        // Stretched onto the whole screen.
+        Assert.Contains(host.Graphics.Blits, b => b.Program == BlitProgram.Copy && b.Destination is null && (b.SourceWidth, b.Width, b.Height) == (135, 540, 960));
+    }
+
+    [Fact]
     public void A_translucent_image_without_a_source_is_a_plain_panel_though_the_main_camera_has_one()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });

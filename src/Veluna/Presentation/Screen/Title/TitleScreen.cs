@@ -26,8 +26,12 @@ public sealed class TitleScreen : BaseScreen
     /// <summary>The title's scenery: what the world camera shows, blurred, behind the title's views.</summary>
     public const string SceneryAddress = "ENV_Title";
 
+    /// <summary>The share of the screen's size the world camera draws the title's world at.</summary>
+    public const float WorldRenderScale = 0.25f;
+
     private TitleScreenStore? _store;
     private SceneObject? _scenery;
+    private Camera? _camera;
     private bool _sceneryLoaded;
 
     /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
@@ -79,13 +83,16 @@ public sealed class TitleScreen : BaseScreen
     }
 
     // Ahead of the world camera wherever it stands, for as long as the title is open; a content folder without it
-    // leaves the world empty behind the views.
+    // leaves the world empty behind the views. The title's world is only seen through its views' glass, blurred
+    // from an eighth of the screen, so the camera draws it at a quarter.
     private async Task PlaceScenery(CancellationToken cancellationToken)
     {
-        if (ISceneRunner.Current?.WorldCamera.Transform is not { } camera) return;
+        if (ISceneRunner.Current?.WorldCamera.Camera is not { } camera) return;
+        _camera = camera;
+        camera.RenderScale = WorldRenderScale;
         if (await AddressableService.LoadAsset<SceneObject>(SceneryAddress, cancellationToken) is not { } template) return;
         _sceneryLoaded = true;
-        if (EngineObject.IsAlive(camera) && EngineObject.IsAlive(this)) _scenery = EngineObjectService.Instantiate<SceneObject>(template, camera);
+        if (EngineObject.IsAlive(camera) && EngineObject.IsAlive(this)) _scenery = EngineObjectService.Instantiate<SceneObject>(template, camera.Transform);
     }
 
     /// <summary>The title's world behind its views, while it is open; null without the scenery's content.</summary>
@@ -93,6 +100,8 @@ public sealed class TitleScreen : BaseScreen
 
     protected override void Dispose(bool disposing)
     {
+        if (_camera is { } camera && EngineObject.IsAlive(camera)) camera.RenderScale = 1f;
+        _camera = null;
         if (_scenery is not null) EngineObjectService.Destroy(_scenery);
         _scenery = null;
         if (_sceneryLoaded) AddressableService.ReleaseAsset(SceneryAddress);

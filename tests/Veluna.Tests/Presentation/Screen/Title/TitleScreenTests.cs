@@ -131,4 +131,23 @@ public sealed class TitleScreenTests : IDisposable
         _rig.Step(3);
         Assert.Equal(made + 3, source.BlurredFrames);
     }
+
+    [Fact]
+    public void The_title_s_world_is_drawn_at_a_quarter_of_the_screen_full_size_under_its_menu_s_blur_and_full_size_after_it()
+    {
+        var graphics = _rig.Host.Graphics;
+        _rig.OpenTitle();
+        var camera = ISceneRunner.Current!.WorldCamera.Camera!;
+        _rig.Step(2);
+        Assert.Equal(TitleScreen.WorldRenderScale, camera.RenderScale);
+        Assert.Equal((graphics.Width / 4, graphics.Height / 4), (graphics.LastSceneView.Target!.Width, graphics.LastSceneView.Target.Height));
+
+        // The blur behind the menu works on the world's picture: that is drawn full size, once.
+        OpenMenu();
+        Assert.True(_rig.Navigator.BlurEnable);
+        Assert.Equal(graphics.Width, graphics.LastSceneView.Target!.Width);
+
+        _rig.Host.Run(() => TitleScreen.Close());
+        Assert.Equal(1f, camera.RenderScale);
+    }
 }
