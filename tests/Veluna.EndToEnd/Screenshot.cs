@@ -152,6 +152,26 @@ internal sealed class Screenshot : IDisposable
         return n;
     }
 
+    /// <summary>Pixels of the rectangle whose brightness differs by more than <paramref name="step"/> in <paramref name="other"/>.</summary>
+    public int CountChanged(Screenshot other, ShotRect r, float step)
+    {
+        var n = 0;
+        for (var y = r.Y; y < r.Bottom; y++)
+            for (var x = r.X; x < r.Right; x++)
+                if (Math.Abs(Luma(this[x, y]) - Luma(other[x, y])) > step) n++;
+        return n;
+    }
+
+    /// <summary>The mean brightness step between the two pictures over the rectangle.</summary>
+    public float MeanChange(Screenshot other, ShotRect r)
+    {
+        var sum = 0f;
+        for (var y = r.Y; y < r.Bottom; y++)
+            for (var x = r.X; x < r.Right; x++)
+                sum += Math.Abs(Luma(this[x, y]) - Luma(other[x, y]));
+        return sum / Math.Max(1, r.Width * r.Height);
+    }
+
     public static bool IsWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
 
     private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;

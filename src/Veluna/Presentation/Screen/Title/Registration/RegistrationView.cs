@@ -16,7 +16,7 @@ namespace Veluna.Presentation.Screen.Title.Registration;
 /// </summary>
 public sealed partial class RegistrationView : BaseView<TitleScreen, RegistrationView, RegistrationViewStore>
 {
-    private Image? _bgTranslucentImage;
+    private TranslucentImage? _bgTranslucentImage;
     private Text _text = new();
     private InputItem _input = new();
     private RegistrationAgreementItem? _termsOfServiceItem;
@@ -49,12 +49,11 @@ public sealed partial class RegistrationView : BaseView<TitleScreen, Registratio
 
     public ScrollRect? ScrollRect => _scrollRect;
 
-    public Image? Background => _bgTranslucentImage;
+    public TranslucentImage? Background => _bgTranslucentImage;
 
     protected override Task Initialize(RegistrationViewStore? store, CancellationToken cancellationToken)
     {
-        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
-        if (_bgTranslucentImage is not null) ScreenNavigator.Instance?.SafeArea?.UnFit(_bgTranslucentImage.RectTransform);
+        if (_bgTranslucentImage is not null) TitleArt.ShowWorld(_bgTranslucentImage);
         SetLanguageContent();
         var input = _input;
         input.VelunaId?.Initialize();
