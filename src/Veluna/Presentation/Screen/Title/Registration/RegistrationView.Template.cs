@@ -53,6 +53,7 @@ public sealed partial class RegistrationView
         var description = AccountForm.Paragraph(agreements, "AgreementDescription", 32, AccountForm.BodyColor, HorizontalAlignment.Center);
         var terms = RegistrationAgreementItem.Build(agreements, "TermsOfServiceItem");
         var privacy = RegistrationAgreementItem.Build(agreements, "PrivacyPolicyItem");
+        view._agreementAttention = AccountForm.Attention(agreements);
 
         var footer = UIFactory.CreateRect(root, "Footer", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, AccountForm.FooterHeight),
             new Vector2(0.5f, 0));
