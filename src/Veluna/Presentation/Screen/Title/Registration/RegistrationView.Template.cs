@@ -61,7 +61,9 @@ public sealed partial class RegistrationView
         var ripple = RippleRings.Build(footer, "RippleAnimation", AcceptButtonSize, TemplateKit.Accent);
         ripple.AnchoredPosition = buttonPosition;
         var accept = TitleArt.MainButton(footer, "AcceptButton", buttonPosition, AcceptButtonSize, 54);
-        view.SceneObject.AddComponent<FormGroup>().PrimaryButton = accept;
+        var form = view.SceneObject.AddComponent<FormGroup>();
+        form.PrimaryButton = accept;
+        form.FocusOnShow = true;
         var decision = UIFactory.CreateRect(footer, "DecisionAnimation", anchoredPosition: buttonPosition, size: AcceptButtonSize);
         BurstEffect.Build(decision, "Burst", 400, TemplateKit.Accent);
         BurstEffect.Build(decision, "Glint", 260, Color.FromBytes(0xE3, 0xB7, 0x08));
