@@ -1,5 +1,5 @@
 using Veluna.AppCore;
-using Veluna.Domain.Core;
+using Veluna.Service.Api;
 
 namespace Veluna.Presentation.Screen.Cube.Chat;
 
@@ -22,7 +22,10 @@ public static class ChatDrafts
 
     private static Dictionary<Key, Kept> All => AppRoot.Current.Get(Slot);
 
-    private readonly record struct Key(UUIDV4 User, ChatDraftPlace Place, long Room);
+    private readonly record struct Key(string Account, ChatDraftPlace Place, long Room);
+
+    // The signed-in account by its login id, which stays the same however often the account signs in.
+    private static string Owner => UserService.GetUserDatabase().VelunaId ?? "";
 
     private sealed class Kept
     {
@@ -31,13 +34,13 @@ public static class ChatDrafts
     }
 
     /// <summary>The text left in the room's input; empty when none.</summary>
-    public static string Input(UUIDV4 user, ChatDraftPlace place, long room) =>
-        All.TryGetValue(new Key(user, place, room), out var kept) ? kept.Input : "";
+    public static string Input(ChatDraftPlace place, long room) =>
+        All.TryGetValue(new Key(Owner, place, room), out var kept) ? kept.Input : "";
 
     /// <summary>Keeps the input's text as it stands now; a blank text keeps nothing.</summary>
-    public static void SetInput(UUIDV4 user, ChatDraftPlace place, long room, string? text)
+    public static void SetInput(ChatDraftPlace place, long room, string? text)
     {
-        var key = new Key(user, place, room);
+        var key = new Key(Owner, place, room);
         if (string.IsNullOrWhiteSpace(text))
         {
             if (All.TryGetValue(key, out var kept))
@@ -51,15 +54,15 @@ public static class ChatDrafts
     }
 
     /// <summary>The messages of the room whose send failed, oldest first.</summary>
-    public static IReadOnlyList<string> Unsent(UUIDV4 user, ChatDraftPlace place, long room) =>
-        All.TryGetValue(new Key(user, place, room), out var kept) ? kept.Unsent : [];
+    public static IReadOnlyList<string> Unsent(ChatDraftPlace place, long room) =>
+        All.TryGetValue(new Key(Owner, place, room), out var kept) ? kept.Unsent : [];
 
-    public static void AddUnsent(UUIDV4 user, ChatDraftPlace place, long room, string text) => Of(new Key(user, place, room)).Unsent.Add(text);
+    public static void AddUnsent(ChatDraftPlace place, long room, string text) => Of(new Key(Owner, place, room)).Unsent.Add(text);
 
     /// <summary>Drops one unsent message of that text once it has gone out.</summary>
-    public static void RemoveUnsent(UUIDV4 user, ChatDraftPlace place, long room, string text)
+    public static void RemoveUnsent(ChatDraftPlace place, long room, string text)
     {
-        var key = new Key(user, place, room);
+        var key = new Key(Owner, place, room);
         if (!All.TryGetValue(key, out var kept)) return;
         kept.Unsent.Remove(text);
         Forget(key, kept);

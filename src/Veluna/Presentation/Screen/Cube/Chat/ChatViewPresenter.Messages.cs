@@ -49,14 +49,13 @@ public sealed partial class ChatViewPresenter
             _keepsDrafts = true;
             return;
         }
-        var user = UserService.GetUUID();
         var room = store.CurrentId;
-        foreach (var text in ChatDrafts.Unsent(user, place, room))
+        foreach (var text in ChatDrafts.Unsent(place, room))
         {
             if (HasUnsentRow(store, room, text)) continue;
             ChatRows.AppendUnsent(store, store.Page, room, ChatLogic.TextMessageType, text);
         }
-        var draft = ChatDrafts.Input(user, place, room);
+        var draft = ChatDrafts.Input(place, room);
         if (draft.Length > 0 && string.IsNullOrWhiteSpace(store.InputFieldText))
         {
             store.InputFieldText = draft;
@@ -205,7 +204,7 @@ public sealed partial class ChatViewPresenter
         {
             Append(ChatRows.AppendUnsent(store, page, roomId, ChatLogic.TextMessageType, text));
             // The row goes with the screen; the text is kept until it has gone out.
-            if (DraftPlace(page) is { } place) ChatDrafts.AddUnsent(UserService.GetUUID(), place, roomId, text);
+            if (DraftPlace(page) is { } place) ChatDrafts.AddUnsent(place, roomId, text);
         }
         store.InputFieldText = "";
         View?.Footer.ChatInputField?.SetText("");

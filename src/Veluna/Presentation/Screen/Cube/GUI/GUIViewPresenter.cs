@@ -63,7 +63,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
     /// <summary>A text written here before the display last went, and not sent, stands in the input again.</summary>
     protected override Task OnViewDidInitialized(CancellationToken cancellationToken)
     {
-        var kept = ChatDrafts.Input(UserService.GetUUID(), ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId);
+        var kept = ChatDrafts.Input(ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId);
         if (kept.Length > 0 && View?.ChatInputField is { } field && string.IsNullOrEmpty(field.GetText())) field.SetText(kept);
         return Task.CompletedTask;
     }
@@ -76,7 +76,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
             view.ChatButton?.OnClick.AddListener(OnClickChatButton);
             // The text is kept as it is typed: the display goes with a reload and gives it back when it comes again.
             view.SetOnValueChangedChatInputField(static text =>
-                ChatDrafts.SetInput(UserService.GetUUID(), ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId, text));
+                ChatDrafts.SetInput(ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId, text));
             view.SendButton?.OnClick.AddListener(OnClickSendButton);
         }
         var runner = ISceneRunner.Current;
@@ -209,7 +209,7 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
         if (sent)
         {
             SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.send_message, SendVolume, -1);
-            ChatDrafts.SetInput(UserService.GetUUID(), ChatDraftPlace.Display, cubeId, "");
+            ChatDrafts.SetInput(ChatDraftPlace.Display, cubeId, "");
             if (EngineObject.IsAlive(field)) field.SetText("");
             return;
         }

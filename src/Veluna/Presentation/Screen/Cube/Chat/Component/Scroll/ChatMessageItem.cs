@@ -518,7 +518,7 @@ public sealed partial class ChatMessageItem : PlatformComponent
         if (sent)
         {
             var place = entity.Range == ChatScrollMessageEntity.RangePrivate ? ChatDraftPlace.PrivateChat : ChatDraftPlace.CubeChat;
-            ChatDrafts.RemoveUnsent(UserService.GetUUID(), place, entity.Id, entity.Message);
+            ChatDrafts.RemoveUnsent(place, entity.Id, entity.Message);
         }
         if (sent && _scroll?.Source is { } source)
         {
