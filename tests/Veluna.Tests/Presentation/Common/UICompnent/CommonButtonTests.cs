@@ -104,6 +104,8 @@ public sealed class CommonButtonTests : IDisposable
         {
             var image = UIFactory.AddImage(UIFactory.CreateRect(_button.Transform, "Icon"), new Color(0.5f, 0.5f, 0.5f, 0.4f));
             _button.SubTargetGraphics = [image];
+            // A button without disabled colours of its own shows the state's tint.
+            _button.DisabledColors = null;
             _button.Interactable = false;
             return image;
         });
