@@ -21,6 +21,7 @@ public sealed partial class RegistrationView : BaseView<TitleScreen, Registratio
     private InputItem _input = new();
     private RegistrationAgreementItem? _termsOfServiceItem;
     private RegistrationAgreementItem? _privacyPolicyItem;
+    private AttentionField? _agreementAttention;
     private TextButton? _acceptButton;
     private TextButton? _backButton;
     private SceneObject? _rippleAnimation;
@@ -40,6 +41,9 @@ public sealed partial class RegistrationView : BaseView<TitleScreen, Registratio
     public RegistrationAgreementItem? TermsOfServiceItem => _termsOfServiceItem;
 
     public RegistrationAgreementItem? PrivacyPolicyItem => _privacyPolicyItem;
+
+    /// <summary>The note under the agreement rows that says an agreement is missing.</summary>
+    public AttentionField? AgreementAttention => _agreementAttention;
 
     public ICommonButton? BackButton => _backButton;
 
