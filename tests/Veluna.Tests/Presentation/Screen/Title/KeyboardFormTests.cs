@@ -161,7 +161,7 @@ public sealed class KeyboardFormTests
         {
             if (keyboard && opens)
             {
-                rig.Host.RunUntil(() => !UIInputGate.Blocked, 5_000);
+                rig.Host.RunUntil(() => !UIInputGate.For(rig.Host.Engine).Blocked, 5_000);
                 rig.Step();
                 Assert.True(field.IsFocused, $"{field.SceneObject.Name} did not take the keyboard as it came up, but {UISystem.For(rig.Engine).Events.Selected?.Name ?? "nothing"}");
             }
