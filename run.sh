@@ -109,7 +109,7 @@ run_clients() {
     login_script "${users[$i]}" "${passwords[$i]}" >"$dir/login.drive"
     # Each window opens beside the one before it.
     VELUNA_DATA_DIR="$dir/data" XDG_CACHE_HOME="$dir/cache" \
-      dotnet "$client" "${args[@]}" --window-slot "$i" --drive "$dir/login.drive" &
+      dotnet "$client" "${args[@]}" --window-slot "$i/$clients" --drive "$dir/login.drive" &
     pids+=($!)
   done
   for i in "${pids[@]}"; do veluna_wait "$i" || status=$?; done

@@ -5,7 +5,7 @@ namespace Veluna.Desktop;
 /// <summary>The executable's options.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT] [--frame-log FILE] [--window-slot N]";
+    public const string Usage = "usage: Veluna.Desktop [--config NAME] [--scene NAME] [--frames N] [--screenshot PATH] [--drive SCRIPT] [--frame-log FILE] [--window-slot N[/M]]";
 
     /// <summary>The build configuration's name, handed to the application as given.</summary>
     public string Config { get; init; } = "development";
@@ -26,6 +26,9 @@ public sealed record CommandLine
 
     /// <summary>The window's place in a row of windows side by side (0 the first), for several programs at once.</summary>
     public int? WindowSlot { get; init; }
+
+    /// <summary>The number of windows of the slot's row (the M of N/M); 0 when not given.</summary>
+    public int WindowRowSize { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out CommandLine result, out string? error)
     {
@@ -74,10 +77,15 @@ public sealed record CommandLine
                     result = result with { FrameLogPath = Path.GetFullPath(log) };
                     break;
                 case "--window-slot":
-                    var slot = Value();
-                    if (!int.TryParse(slot, NumberStyles.None, CultureInfo.InvariantCulture, out var place))
-                        return Fail($"{arg} needs a whole number from 0", out error);
-                    result = result with { WindowSlot = place };
+                    // N, or N/M: the N-th of a row of M windows.
+                    var slot = Value() ?? "";
+                    var parts = slot.Split('/');
+                    if (parts.Length > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var place))
+                        return Fail($"{arg} needs a whole number from 0, or N/M for the N-th of M windows", out error);
+                    var row = 0;
+                    if (parts.Length == 2 && (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out row) || row <= place))
+                        return Fail($"{arg} N/M needs a row of M windows larger than N", out error);
+                    result = result with { WindowSlot = place, WindowRowSize = row };
                     break;
                 default:
                     return Fail($"unknown option {arg}", out error);

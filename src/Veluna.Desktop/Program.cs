@@ -108,6 +108,7 @@ public static class Program
             FixedFrameSeconds = drive is null && options.Frames == 0 ? null : 1.0 / 60,
             FixedFramesWhile = () => !HandedOver(),
             WindowSlot = options.WindowSlot,
+            WindowRowSize = options.WindowRowSize,
         });
         var exit = host.Run(startup);
         return driver?.Failure is not null && exit == 0 ? ScriptDriver.FailureExitCode : exit;

@@ -91,7 +91,6 @@ internal static class AccountScripts
         wait-idle
         wait 10
         shot {codeShot}
-        tap-name InputCodeField
         type-file {codeFile}
         wait-text {StringConstants.Login.Cache.Button}
         wait-idle

@@ -20,6 +20,13 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
 
     private string Shot(string name) => _desktop.Shot(name);
 
+    /// <summary>
+    /// How far the local contrast of the world may fall behind a blurred panel and the world still be seen through
+    /// it: a blurred world keeps some light and shade (a tenth to a twentieth of its sharp contrast); a panel that
+    /// hides it keeps none.
+    /// </summary>
+    public const float SeenThrough = 60;
+
     [DisplayFact]
     public void The_world_is_blurred_behind_a_dialog_the_menu_and_the_chat_and_sharp_again_after_them()
     {
@@ -78,8 +85,9 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
         void Blurred(string what, Screenshot s, ShotRect r)
         {
             var (soft, sharp) = (Contrast(s, r), Contrast(world, r));
-            output.WriteLine($"{what}: local contrast {soft:0.0000} against {sharp:0.0000} in the world alone");
+            output.WriteLine($"{what}: local contrast {soft:0.00000} against {sharp:0.00000} in the world alone");
             Assert.True(soft < sharp / 3, $"the world behind the {what} is not blurred: local contrast {soft} against {sharp}");
+            Assert.True(soft > sharp / SeenThrough, $"the world is not seen behind the {what}: local contrast {soft} against {sharp}");
         }
         void Sharp(string what, Screenshot s)
         {
@@ -96,5 +104,71 @@ public sealed class BlurScreenshotTests(ITestOutputHelper output) : IAsyncLifeti
         Assert.Equal(Contrast(dialog, aboveDialog), Contrast(later, aboveDialog), 0.002f);
         Sharp("after the menu", closed);
         Sharp("after the chat", back);
+    }
+
+    [DisplayFact]
+    public void The_title_s_views_show_the_world_blurred_and_moving_behind_them_and_its_menu_holds_it_still()
+    {
+        // Long enough in for the mark to have risen into its place, so what moves is the world behind the glass.
+        var run = _desktop.Run("title", $"""
+            wait-text LOGIN
+            wait-idle
+            wait 200
+            shot {Shot("title")}
+            wait 120
+            shot {Shot("title-later")}
+            tap-text {StringConstants.Login.Input.NewAccount}
+            wait-text {StringConstants.Registration.Title}
+            wait-idle
+            wait 30
+            shot {Shot("form")}
+            wait 120
+            shot {Shot("form-later")}
+            tap-name BackButton
+            wait-text LOGIN
+            wait-idle
+            tap-name MenuButton
+            wait-text {StringConstants.TitleMenu.DeleteAccount}
+            wait-idle
+            wait 30
+            shot {Shot("menu")}
+            wait 60
+            shot {Shot("menu-later")}
+            quit
+            """);
+        Assert.Equal(0, run.ExitCode);
+
+        using var title = new Screenshot(Shot("title"));
+        using var titleLater = new Screenshot(Shot("title-later"));
+        Assert.Equal(title.Rect("Mark"), titleLater.Rect("Mark"));
+        // Left of the mark's glow and above the card's shadow: nothing of the view's own, only the glass.
+        var glass = new ShotRect("glass", 0, 0, title.Rect("Glow").X - 4, title.Rect("Card").Y - 30);
+        Moving("title", title, titleLater, glass);
+        var contrast = title.LocalContrast(glass);
+        output.WriteLine($"title: local contrast {contrast:0.00000} of the glass");
+        Assert.True(contrast < 0.01f, $"the world behind the title is not blurred: local contrast {contrast}");
+        // The title's colours: deep at the top, the main colour low down.
+        var (top, bottom) = (title[title.At("Background", 0.05f, 0.02f)], title[title.At("Background", 0.05f, 0.98f)]);
+        Assert.True(top.G + 80 < bottom.G && bottom.B > 150, $"the title's gradient is gone: {top} at the top, {bottom} at the foot");
+
+        using var form = new Screenshot(Shot("form"));
+        using var formLater = new Screenshot(Shot("form-later"));
+        // The margin left of the rows, under the header.
+        var margin = new ShotRect("margin", 0, form.Rect("Header").Bottom + 10, form.Rect("Field", "RegistrationVelunaId").X - 6, 500);
+        Moving("registration form", form, formLater, margin);
+
+        // Behind the title menu the world is held, blurred once.
+        using var menu = new Screenshot(Shot("menu"));
+        using var menuLater = new Screenshot(Shot("menu-later"));
+        var behind = new ShotRect("behind", 0, 0, menu.Rect("Card", "TitleMenuView").X - 4, menu.Rect("Card", "TitleMenuView").Bottom);
+        Assert.Equal(0, menu.CountChanged(menuLater, behind, 1));
+    }
+
+    private void Moving(string what, Screenshot shot, Screenshot later, ShotRect region)
+    {
+        var change = shot.MeanChange(later, region);
+        output.WriteLine($"{what}: the glass changed by {change:0.00} on average over 120 frames");
+        // The lights and sparks drift slowly; a world held still changes by nothing at all.
+        Assert.True(change > 0.2f, $"the world behind the {what} stands still: {change} on average over 120 frames");
     }
 }

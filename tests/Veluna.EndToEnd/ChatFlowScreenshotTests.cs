@@ -54,6 +54,36 @@ public sealed class ChatFlowScreenshotTests(ITestOutputHelper output) : IAsyncLi
         return run;
     }
 
+    [DisplayFact]
+    public void A_newcomer_s_empty_chat_pages_say_so_in_text_as_clear_as_the_rest_of_the_interface()
+    {
+        // ボブ has no friend and no request yet, and the cube has said nothing.
+        Run("empty", "peer_bob:bob-Pass-0002", $"""
+            wait-text まだメッセージはありません 3600
+            wait-idle
+            wait 10
+            shot {Shot("empty-cube")}
+            tap-text コンタクト
+            wait-text {StringConstants.Chat.Title.Contact}
+            wait-text ここに友だちが表示されます
+            wait-idle
+            wait 10
+            shot {Shot("empty-contacts")}
+            quit
+            """);
+
+        foreach (var page in new[] { "empty-cube", "empty-contacts" })
+        {
+            using var image = new Screenshot(Shot(page));
+            // The lines of text in the middle of the note, clear of its edges.
+            var note = image.Rects("Empty").Single(r => r.Width > 0);
+            var contrast = image.TextContrast(note.Inset(note.Width / 6, note.Height / 4));
+            var title = image.TextContrast(image.Rect("Title", "Header"));
+            output.WriteLine($"{page}: text contrast {contrast:0.00}, the title's {title:0.00}");
+            Assert.True(contrast >= 4.5, $"the {page} note's text stands at {contrast:0.00} to 1 against the page");
+        }
+    }
+
     private int Count(string pattern) => _desktop!.Log.Count(line => Regex.IsMatch(line, pattern));
 
     [DisplayFact]

@@ -10,6 +10,7 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
 {
     private static readonly (int, int, int) Teal = (1, 172, 183);
     private static readonly (int, int, int) Secondary = (0xB8, 0xCC, 0xCD);
+    private static readonly (int, int, int) Disabled = (0xD8, 0xDD, 0xDE);
 
     // Button colours are matched loosely: a button under the resting pointer shows its hover tint.
 
@@ -23,10 +24,13 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         image.AssertNear((255, 255, 255), (card.X + card.Width / 2, (card.Y + title.Y) / 2), 6);
         // The well's grey in its margin left of the text, wherever the lines fall.
         image.AssertNear((244, 246, 247), (well.X + 9, well.Y + well.Height / 2), 6);
-        // Both choices are there, faded: neither the full main colour nor the card's white. Probed above their labels.
-        var agree = image[image.Rect("BTN_Text_RAW", 1).At(0.5f, 0.25f)];
-        Assert.True(Screenshot.Distance(agree, Teal) > 60 && agree.B > agree.R + 40, $"agree ({agree.R}, {agree.G}, {agree.B})");
-        Assert.True(Screenshot.Distance(image[image.Rect("BTN_Text_RAW").At(0.5f, 0.25f)], (255, 255, 255)) > 100, "no decline button");
+        // Both choices are there, disabled: a light grey plate, probed above its label, under a label that still reads.
+        foreach (var i in new[] { 0, 1 })
+        {
+            var button = image.Rect("BTN_Text_RAW", i);
+            image.AssertNear(Disabled, button.At(0.5f, 0.2f), 10);
+            Assert.True(image.Count(button.Inset(20, 6), c => c.R < 130 && c.G < 150 && c.B < 150) > 60, $"the label of choice {i} does not read");
+        }
     }
 
     [DisplayFact]
@@ -60,7 +64,8 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         image.AssertNear((255, 255, 255), ((first.Right + second.X) / 2, first.Y + first.Height / 2), 6);
         // The link is the only brown text, on the content's last line.
         Assert.True(image.Count(image.Rect("Content").Inset(0, -6), c => Screenshot.Distance(c, (0x9f, 0x7d, 0x55)) < 40) > 30, "no help link");
-        var resend = image[image.Rect("BTN_Text_RAW").At(0.5f, 0.5f)];
+        // The resend button's own grey while its countdown runs, above its label.
+        var resend = image[image.Rect("BTN_Text_RAW").At(0.5f, 0.15f)];
         Assert.True(Screenshot.Distance(resend, Teal) > 100 && Math.Abs(resend.R - resend.B) < 20, $"resend ({resend.R}, {resend.G}, {resend.B})");
     }
 
@@ -93,8 +98,11 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         image.AssertNear(Teal, image.Rect("BTN_Text_RAW").At(0.5f, 0.5f), 24);
     }
 
+    // The ring's main colour, full or fading towards its tail.
+    private static bool IsAccentRing(Raylib_cs.Color c) => c.R < 150 && c.G - c.R > 60 && c.B - c.R > 60;
+
     [DisplayFact]
-    public void The_character_select_shows_the_centred_avatar_between_arrows_and_a_locked_accept()
+    public void The_character_select_shows_the_centred_avatar_picked_between_arrows_and_its_accept()
     {
         using var image = Shoot("dialogs-character", "キャラクター選択");
         // The second cell stands in the middle of the carousel (the first is half out on the left).
@@ -105,7 +113,9 @@ public sealed class ConcreteDialogScreenshotTests(ITestOutputHelper output)
         ShotRect left = image.Rect("LeftArrow"), right = image.Rect("RightArrow");
         image.AssertNear((238, 241, 242), (left.X + 19, left.Y + left.Height / 2), 8);
         image.AssertNear((238, 241, 242), (right.X + 32, right.Y + right.Height / 2), 8);
-        Assert.True(Screenshot.Distance(image[image.Rect("BTN_Text_RAW").At(0.5f, 0.5f)], Teal) > 60, "the accept button is not locked");
+        // The one in the middle is the pick: ringed in the main colour, and the accept button takes it.
+        Assert.True(image.Count(cell, IsAccentRing) > 1500, "no ring around the centred avatar");
+        image.AssertNear(Teal, image.Rect("BTN_Text_RAW").At(0.5f, 0.2f), 24);
     }
 
     [DisplayFact]

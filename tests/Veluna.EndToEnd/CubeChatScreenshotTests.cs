@@ -73,7 +73,10 @@ public sealed class CubeChatScreenshotTests(ITestOutputHelper output) : IAsyncLi
         using var world = new Screenshot(Shot("world"));
         Assert.True(world.Count(page, c => Screenshot.Distance(c, (0xEC, 0xF1, 0xF2)) < 12) < 20_000, "the chat still covers the world");
         var (soft, sharp) = (chat.LocalContrast(page), world.LocalContrast(page));
+        output.WriteLine($"the page: local contrast {soft:0.00000} against {sharp:0.00000} without the chat");
         Assert.True(soft < sharp / 4, $"the world behind the chat is not blurred: local contrast {soft} against {sharp} without the chat");
+        // Seen through the page: the blurred world keeps some of its light and shade, of which an opaque page has none.
+        Assert.True(soft > sharp / BlurScreenshotTests.SeenThrough, $"the world is not seen through the chat's page: local contrast {soft} against {sharp} without the chat");
     }
 
     [DisplayFact]

@@ -6,7 +6,8 @@ namespace Veluna.EndToEnd;
 
 /// <summary>
 /// Two real programs in cube 1 against one local peer: a cube chat sent from Alice's display hangs over her avatar on
-/// Bob's screen; a friend request Bob sends from the menu over Alice's avatar is accepted from Alice's notice.
+/// Bob's screen; a friend request Bob sends from the menu over Alice's avatar is accepted from Alice's notice, and
+/// one that Alice declines lets Bob's menu offer to ask again and tells Bob so.
 /// </summary>
 public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLifetime
 {
@@ -127,6 +128,51 @@ public sealed class CubeScreenPeerRunTests(ITestOutputHelper output) : IAsyncLif
         using var request = new Screenshot(In("alice", "request.png"));
         Assert.True(request.Count(request.Rect("Message", "ELM_StreamLogSelectable_RAW"), c => c.R < 80 && c.G < 110 && c.B < 120) > 5000, "no request notice");
         Assert.True(request.Count(request.Rect("Accept", "ELM_StreamLogSelectable_RAW").Inset(3, 4), c => c.G > 140 && c.B > 140 && c.R < 60) > 500, "no accept button on the notice");
+    }
+
+    [DisplayFact]
+    public async Task A_friend_request_declined_from_the_notice_lets_the_open_avatar_menu_offer_to_ask_again()
+    {
+        LogIn("alice", "peer_alice", "alice-Pass-0001");
+        LogIn("bob", "peer_bob", "bob-Pass-0002");
+        var declined = string.Format(System.Globalization.CultureInfo.InvariantCulture, StringConstants.GUI.Notice.FriendRejectedFormat, "アリス");
+
+        var bob = Task.Run(() => Run("bob", "decline", $"""
+            {Enter}
+            signal {Flag("bob-in")}
+            wait-file {Flag("alice-in")} 9000
+            {PeerDesktop.AskFriend("アリス", In("bob", "menu.png"))}
+            wait-text {StringConstants.GUI.WaitingDescription}
+            signal {Flag("bob-asked")}
+            wait-text "{declined}" 1800
+            wait-gone {StringConstants.GUI.WaitingDescription}
+            expect-text {StringConstants.GUI.FriendRequest}
+            wait 30
+            shot {In("bob", "declined.png")}
+            signal {Flag("bob-done")}
+            quit
+            """));
+        var alice = Task.Run(() => Run("alice", "decline", $"""
+            {Enter}
+            signal {Flag("alice-in")}
+            wait-file {Flag("bob-asked")} 9000
+            wait-text {StringConstants.Chat.FriendRequest.Cancel} 1800
+            wait-idle
+            tap-name Cancel
+            wait-idle
+            wait-file {Flag("bob-done")} 9000
+            quit
+            """));
+        var (aliceRun, bobRun) = (await alice, await bob);
+        Assert.Equal(0, aliceRun.ExitCode);
+        Assert.Equal(0, bobRun.ExitCode);
+
+        using var aliceClient = new PeerClient(_desktop.Peer, "peer_alice", "alice-Pass-0001");
+        using var bobClient = new PeerClient(_desktop.Peer, "peer_bob", "bob-Pass-0002");
+        Assert.DoesNotContain(bobClient.Uuid, aliceClient.Friends());
+        // The menu still stands over Alice, its accent friend disc offering to ask again.
+        using var shot = new Screenshot(In("bob", "declined.png"));
+        Assert.True(shot.Count(shot.Rect("Disc", "FriendButton").Inset(-3, -3), c => c.G > 140 && c.B > 140 && c.R < 60) > 1500, "the friend action does not offer to ask again");
     }
 
     // The head-up display over the world: the dark clock pill at the top left and the white footer with the input.

@@ -121,6 +121,8 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
             {Enter}
             {PeerDesktop.WalkUpAndTapGuide}
             shot {In("alice", "question.png")}
+            wait 30
+            shot {In("alice", "question-later.png")}
             tap-text またこんど
             wait-text またね
             tap 270 300
@@ -153,7 +155,14 @@ public sealed partial class CubeWorldScreenshotTests(ITestOutputHelper output) :
             panel = question.ConversationPanel();
             ShotRect window = question.Rect("Canvas"), fade = question.Rect("Fade");
             Assert.True(question.Count(panel, c => c.R < 40 && c.G < 70 && c.B < 90) > 60_000, "no conversation panel");
-            Assert.True(question.Count(window.Trim(0, 0, 0, window.Bottom - fade.Y + 10), c => c.R < 40 && c.G < 70 && c.B < 90) < 20_000, "the panel covers the world");
+            var world = window.Trim(0, 0, 0, window.Bottom - fade.Y + 10);
+            Assert.True(question.Count(world, c => c.R < 40 && c.G < 70 && c.B < 90) < 20_000, "the panel covers the world");
+            // The world goes on behind the conversation (the characters breathe, the light changes): it is not the
+            // blurred picture that the panels over the world hold still.
+            using var later = new Screenshot(In("alice", "question-later.png"));
+            var moved = question.CountChanged(later, world, 8);
+            output.WriteLine($"{moved} pixels of the world changed in half a second of the conversation");
+            Assert.True(moved > 200, $"the world stands still behind the conversation ({moved} pixels changed)");
         }
         using (var closed = new Screenshot(In("alice", "closed.png")))
             Assert.True(closed.Count(panel, c => c.R < 40 && c.G < 70 && c.B < 90) < 5_000, "the panel stayed");

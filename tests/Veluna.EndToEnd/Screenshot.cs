@@ -133,6 +133,27 @@ internal sealed class Screenshot : IDisposable
 
     public Color this[int x, int y] => Raylib.GetImageColor(_image, x, y);
 
+    /// <summary>The relative luminance of a pixel, 0 for black to 1 for white, as contrast ratios are reckoned.</summary>
+    public static double Luminance(Color c)
+    {
+        static double L(byte v) => v / 255.0 <= 0.03928 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+    }
+
+    /// <summary>
+    /// The contrast ratio (1 to 21) of the text in the rectangle against its ground: the ink is the mean of the fiftieth
+    /// of the pixels furthest from the ground (the cores of the strokes), the ground the rectangle's most common brightness.
+    /// </summary>
+    public double TextContrast(ShotRect r)
+    {
+        var values = new List<double>();
+        for (var y = r.Y; y < r.Bottom; y++)
+            for (var x = r.X; x < r.Right; x++) values.Add(Luminance(this[x, y]));
+        var ground = values.GroupBy(v => Math.Round(v, 2)).MaxBy(g => g.Count())!.Average();
+        var ink = values.OrderByDescending(v => Math.Abs(v - ground)).Take(Math.Max(1, values.Count / 50)).Average();
+        return (Math.Max(ink, ground) + 0.05) / (Math.Min(ink, ground) + 0.05);
+    }
+
     public static int Distance(Color a, (int R, int G, int B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     public void AssertNear((int R, int G, int B) expected, int x, int y, int tolerance = 30)
@@ -150,6 +171,26 @@ internal sealed class Screenshot : IDisposable
             for (var x = x0; x < x1; x++)
                 if (test(this[x, y])) n++;
         return n;
+    }
+
+    /// <summary>Pixels of the rectangle whose brightness differs by more than <paramref name="step"/> in <paramref name="other"/>.</summary>
+    public int CountChanged(Screenshot other, ShotRect r, float step)
+    {
+        var n = 0;
+        for (var y = r.Y; y < r.Bottom; y++)
+            for (var x = r.X; x < r.Right; x++)
+                if (Math.Abs(Luma(this[x, y]) - Luma(other[x, y])) > step) n++;
+        return n;
+    }
+
+    /// <summary>The mean brightness step between the two pictures over the rectangle.</summary>
+    public float MeanChange(Screenshot other, ShotRect r)
+    {
+        var sum = 0f;
+        for (var y = r.Y; y < r.Bottom; y++)
+            for (var x = r.X; x < r.Right; x++)
+                sum += Math.Abs(Luma(this[x, y]) - Luma(other[x, y]));
+        return sum / Math.Max(1, r.Width * r.Height);
     }
 
     public static bool IsWhite(Color c) => c.R > 225 && c.G > 225 && c.B > 225;

@@ -79,13 +79,13 @@ public sealed class TitleFlowScreenshotTests(ITestOutputHelper output) : IAsyncL
     }
 
     [DisplayFact]
-    public void A_login_by_the_keyboard_alone_tabs_from_the_id_to_the_password_and_enter_logs_in()
+    public void A_login_by_the_keyboard_alone_types_the_id_at_once_tabs_to_the_password_and_enter_logs_in()
     {
-        // No pointer at all: Tab enters the login card, Tab goes on to the password, Enter presses LOGIN.
+        // No pointer at all: the login card has the keyboard in its id as it opens, Tab goes on to the password,
+        // Enter presses LOGIN.
         var typed = Run("keyboard", $"""
             wait-text LOGIN
             wait-idle
-            key Tab
             type "{Id}"
             key Tab
             type "{Password}"

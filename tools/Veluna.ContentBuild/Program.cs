@@ -59,6 +59,7 @@ public static class Program
         Sprite(w, "title", "Sprite/Common/EyeVisible", TitleArt.Eye(hidden: false), title);
         Sprite(w, "title", "Sprite/Common/EyeInvisible", TitleArt.Eye(hidden: true), title);
         AddLoginParticle(w, title);
+        TitleWorld.Write(w, title);
     }
 
     public const string LoginParticle = "PTCL_Login";
@@ -72,10 +73,10 @@ public static class Program
     {
         w.Add("title", LoginSparkTexture, ContentAssetTypes.Texture, TitleArt.Spark(), ".png", labels);
         var root = Nodes.Node(LoginParticle).Component("ParticleSystem",
-            ("duration", 4f), ("looping", true), ("playOnAwake", true), ("rate", 6f),
-            ("lifetime", new[] { 2.5f, 4f }), ("speed", new[] { 0.008f, 0.025f }), ("size", new[] { 0.004f, 0.011f }),
-            ("colorA", new[] { 1f, 1f, 1f, 0.85f }), ("colorB", new[] { 0.62f, 0.93f, 0.95f, 0.75f }),
-            ("gravity", -0.0012f), ("shape", "sphere"), ("texture", LoginSparkTexture));
+            ("duration", 4f), ("looping", true), ("playOnAwake", true), ("prewarm", true), ("rate", 4f),
+            ("lifetime", new[] { 3f, 5f }), ("speed", new[] { 0.004f, 0.012f }), ("size", new[] { 0.03f, 0.07f }), ("endSize", 0.5f),
+            ("fadeIn", 0.2f), ("colorA", new[] { 1f, 1f, 1f, 0.7f }), ("colorB", new[] { 0.62f, 0.93f, 0.95f, 0.6f }),
+            ("gravity", -0.002f), ("shape", "box"), ("box", new[] { 0.16f, 0.26f, 0.02f }), ("texture", LoginSparkTexture));
         var document = new ObjectDocument { Name = LoginParticle, Assets = [LoginSparkTexture], Root = root };
         w.Add("title", LoginParticle, ContentAssetTypes.Object, ContentDocuments.ToJson(document), ".json", labels,
             dependencies: [LoginSparkTexture]);

@@ -43,6 +43,24 @@ internal static class TitleArt
         return c.ToPng();
     }
 
+    /// <summary>
+    /// The title world's backdrop: the title's gradient, a little deeper at the top and held at its ends, so that
+    /// under the title's lights and strong blur it reads as the splash's.
+    /// </summary>
+    public static byte[] Backdrop()
+    {
+        var top = Darken(new Color(0x0B, 0x3D, 0x4F, 0xFF), 0.15f);
+        var bottom = new Color(0x01, 0xAC, 0xB7, 0xFF);
+        const int height = 256;
+        using var c = new Canvas(16, height, bottom);
+        for (var y = 0; y < height; y++)
+        {
+            var t = Math.Clamp((y / (height - 1f) - 0.04f) / 0.88f, 0f, 1f);
+            c.Rect(0, y, 16, 1, Mix(top, bottom, t));
+        }
+        return c.ToPng();
+    }
+
     private static Color Mix(Color a, Color b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
 

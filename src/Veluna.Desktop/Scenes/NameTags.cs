@@ -15,14 +15,16 @@ public sealed class NameTags : Component, IFrameSystem
 {
     private readonly List<(Transform Target, RectTransform Tag, float Height)> _tags = new();
     private RectTransform _layer = null!;
+    private TranslucentImageSource? _glassSource;
     private IDisposable? _hook;
 
     public IReadOnlyList<(Transform Target, RectTransform Tag, float Height)> Tags => _tags;
 
-    public static NameTags Build(Engine engine)
+    public static NameTags Build(Engine engine, TranslucentImageSource glassSource)
     {
         var canvas = UIFactory.CreateCanvas("NameTags", sortingOrder: 10, engine: engine);
         var tags = canvas.SceneObject.AddComponent<NameTags>();
+        tags._glassSource = glassSource;
         tags._layer = UIFactory.CreateStretched(canvas.Transform, "Layer");
         foreach (var source in RenderWorld.For(engine).Renderers.Select(r => r.GetComponentInParent<NameTagSource>()).OfType<NameTagSource>().Distinct())
             tags.Add(source.Transform, source.Text, source.Height);
@@ -37,6 +39,7 @@ public sealed class NameTags : Component, IFrameSystem
         mask.CornerRadius = 36;
         mask.Softness = 2.5f;
         var glass = UIFactory.CreateStretched(pill, "Glass").SceneObject.AddComponent<TranslucentImage>();
+        glass.Source = _glassSource;
         glass.Color = new Color(0.92f, 0.96f, 1f, 1f);
         glass.RaycastTarget = false;
         var tint = UIFactory.AddImage(UIFactory.CreateStretched(pill, "Tint"), new Color(1, 1, 1, 0.45f));

@@ -138,7 +138,7 @@ public sealed class WorldSceneView : Component, IFrameSystem
             var tag = model.AddComponent<NameTagSource>();
             tag.Text = characters2[i % characters2.Length][4..];
         }
-        NameTags.Build(Engine);
+        NameTags.Build(Engine, source);
         // After the cameras have moved, so the reported points are those of the drawn frame.
         _report = Engine.Loop.AddSystem(FramePhase.LateUpdate, this, order: 3000);
     }

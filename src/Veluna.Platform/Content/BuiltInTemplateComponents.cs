@@ -164,7 +164,18 @@ internal static class BuiltInTemplateComponents
             p.StartColorB = c.Props.Color("colorB", p.StartColorB);
             p.GravityModifier = c.Props.Float("gravity", p.GravityModifier);
             p.ConeAngle = c.Props.Float("coneAngle", p.ConeAngle);
-            p.Shape = c.Props.String("shape") == "sphere" ? EmitterShape.Sphere : EmitterShape.Cone;
+            p.Shape = c.Props.String("shape") switch
+            {
+                "sphere" => EmitterShape.Sphere,
+                "box" => EmitterShape.Box,
+                _ => EmitterShape.Cone,
+            };
+            p.BoxSize = c.Props.Vector3("box", p.BoxSize);
+            p.EndSizeScale = c.Props.Float("endSize", p.EndSizeScale);
+            p.FadeIn = c.Props.Float("fadeIn", p.FadeIn);
+            p.Prewarm = c.Props.Bool("prewarm", p.Prewarm);
+            p.MaxParticles = c.Props.Int("maxParticles", p.MaxParticles);
+            p.Seed = c.Props.Int("seed", p.Seed);
             p.Texture = c.Props.Asset<TextureAsset>("texture");
             return p;
         });

@@ -129,6 +129,9 @@ public sealed class MeshAsset(string name, float[] positions, float[] normals, f
     /// <summary>Bumped by <see cref="MarkChanged"/>.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether its colours change in place with its positions (particles fading), so a refresh carries them too.</summary>
+    public bool ColorsChange { get; init; }
+
     public void MarkChanged()
     {
         Version++;

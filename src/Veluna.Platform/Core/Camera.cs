@@ -55,6 +55,19 @@ public sealed class Camera : Component
     /// <summary>Overlay cameras drawn over this base camera's picture, in order.</summary>
     public List<Camera> Stack { get; } = new();
 
+    /// <summary>
+    /// The share of its size (0.05 to 1) the camera draws its picture at when only its post-processes read the
+    /// picture and it is then stretched onto the screen: for a world that is only ever seen blurred. Full size
+    /// whenever a render pass works on the picture.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(value, 0.05f, 1f);
+    }
+
+    private float _renderScale = 1f;
+
     /// <summary>The picture this camera drew into in the current frame, when it was not the screen.</summary>
     public RenderTexture? ColorTarget { get; internal set; }
 

@@ -13,12 +13,15 @@ public enum EmitterShape
 
     /// <summary>Out of a point in every direction.</summary>
     Sphere,
+
+    /// <summary>From anywhere inside a box around the object (<see cref="ParticleSystem.BoxSize"/>), in every direction.</summary>
+    Box,
 }
 
 /// <summary>
 /// A small emitter of camera-facing glowing quads: a rate and bursts over <see cref="Duration"/> (again and again
 /// when <see cref="Looping"/>), each particle with a random lifetime, speed, size and colour between two values,
-/// pulled by gravity, shrinking and fading out. <see cref="Simulate"/> jumps to a time, from the start when asked;
+/// pulled by gravity, shrinking, fading in when asked and out. <see cref="Simulate"/> jumps to a time, from the start when asked;
 /// its children are played, stopped and simulated with it.
 /// </summary>
 public sealed class ParticleSystem : Component, IWorldDrawable
@@ -40,6 +43,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     private int _nextBurst;
     private bool _playing;
     private bool _started;
+    private bool _warmPending;
     private Random _random = new(1);
     private MeshAsset? _mesh;
     private Material? _material;
@@ -67,6 +71,15 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     /// <summary>Size at the end of a particle's life, as a share of its start size.</summary>
     public float EndSizeScale { get; set; } = 0.2f;
+
+    /// <summary>The box the <see cref="EmitterShape.Box"/> shape emits in, in the object's axes.</summary>
+    public Vector3 BoxSize { get; set; } = Vector3.One;
+
+    /// <summary>Share of a particle's life over which it fades in; 0 shows it at full strength at once.</summary>
+    public float FadeIn { get; set; }
+
+    /// <summary>A looping system starts as if it had already played one pass, so it is full from its first frame.</summary>
+    public bool Prewarm { get; set; }
 
     public int Seed { get; set; } = 1;
 
@@ -100,6 +113,8 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public void Play(bool withChildren = true)
     {
         if (!_playing && !Looping && _time >= Duration) Restart();
+        // Warmed in its first update, once its object stands where it will play.
+        if (!_started && Prewarm && Looping) _warmPending = true;
         _started = true;
         _playing = true;
         if (withChildren) ForChildren(c => c.Play(false));
@@ -126,15 +141,9 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     {
         if (restart) Restart();
         _started = true;
-        const float step = 1f / 60f;
-        var left = MathF.Max(0, t);
+        _warmPending = false;
         _playing = true;
-        while (left > 0)
-        {
-            var dt = MathF.Min(step, left);
-            Advance(dt);
-            left -= dt;
-        }
+        Advance(MathF.Max(0, t), 1f / 60f);
         _playing = false;
         if (withChildren) ForChildren(c => c.Simulate(t, false, restart));
     }
@@ -156,7 +165,22 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     protected override void Update()
     {
+        if (_warmPending)
+        {
+            _warmPending = false;
+            if (_playing) Advance(Duration, 1f / 30f);
+        }
         if (_playing || _count > 0) Advance(Engine.Time.DeltaTime);
+    }
+
+    private void Advance(float seconds, float step)
+    {
+        while (seconds > 0)
+        {
+            var dt = MathF.Min(step, seconds);
+            Advance(dt);
+            seconds -= dt;
+        }
     }
 
     private void Advance(float dt)
@@ -212,11 +236,17 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     {
         if (_count >= _particles.Length) return;
         Vector3 dir;
-        if (Shape == EmitterShape.Sphere)
+        var from = Transform.Position;
+        if (Shape is EmitterShape.Sphere or EmitterShape.Box)
         {
             do dir = new Vector3((float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1, (float)_random.NextDouble() * 2 - 1);
             while (dir.LengthSquared() is > 1 or < 1e-4f);
             dir = Vector3.Normalize(dir);
+            if (Shape == EmitterShape.Box)
+            {
+                var at = new Vector3((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f) * BoxSize;
+                from += Vector3.Transform(at * Transform.LossyScale, Transform.Rotation);
+            }
         }
         else
         {
@@ -226,7 +256,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         }
         _particles[_count++] = new Particle
         {
-            Position = Transform.Position,
+            Position = from,
             Velocity = dir * Range(StartSpeed),
             Lifetime = MathF.Max(0.01f, Range(StartLifetime)),
             Size = Range(StartSize),
@@ -265,7 +295,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
             Put(pos, o + 3, p.Position - r + u);
             Put(pos, o + 6, p.Position + r + u);
             Put(pos, o + 9, p.Position + r - u);
-            var fade = 1 - life * life;
+            var fade = (1 - life * life) * (FadeIn > 0 && life < FadeIn ? life / FadeIn : 1);
             var c = p.Color;
             for (var k = 0; k < 4; k++)
             {
@@ -310,6 +340,6 @@ public sealed class ParticleSystem : Component, IWorldDrawable
             (indices[x], indices[x + 1], indices[x + 2], indices[x + 3], indices[x + 4], indices[x + 5]) =
                 (v, (ushort)(v + 1), (ushort)(v + 2), v, (ushort)(v + 2), (ushort)(v + 3));
         }
-        return new MeshAsset("particles", positions, normals, uvs, colors, indices);
+        return new MeshAsset("particles", positions, normals, uvs, colors, indices) { ColorsChange = true };
     }
 }

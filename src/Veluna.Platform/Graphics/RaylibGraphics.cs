@@ -180,6 +180,8 @@ public sealed unsafe partial class RaylibGraphics : IGraphicsBackend
         var rt = Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) throw new InvalidOperationException("The render texture could not be created.");
         Raylib.SetTextureFilter(rt.Texture, Raylib_cs.TextureFilter.Bilinear);
+        // Filters reaching past an edge (the blurs) take the edge's own texels, not the far side's.
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         var t = RenderTexture.Create((int)rt.Texture.Id, width, height);
         _targets[t.Id] = rt;
         _textures[t.Id] = rt.Texture;

@@ -148,6 +148,7 @@ public sealed unsafe partial class RaylibGraphics
             if (base.a < ((flags & 16) != 0 ? 0.5 : 0.01)) discard;
         #endif
             vec3 color = base.rgb;
+        #ifndef UNLIT
             if ((flags & 2) == 0)
             {
         #ifdef FLAT
@@ -164,6 +165,7 @@ public sealed unsafe partial class RaylibGraphics
                 float sh = ((flags & 4) != 0 && shadowParams.x > 0.5 && ndl > 0.0) ? shadowAt(fragPosition, n, ndl) : 1.0;
                 color = base.rgb * (amb + lightColor * ndl * sh);
             }
+        #endif
             if (fogColor.a > 0.0)
             {
                 float d = length(viewPos - fragPosition);
@@ -333,6 +335,7 @@ public sealed unsafe partial class RaylibGraphics
     // The lit programs by LitParts | LitCut | LitHard | LitFlat; the depth programs plain and for joined parts.
     private const int LitParts = 1, LitCut = 2, LitHard = 4, LitFlat = 8, LitVariants = 16;
     private readonly Program3D[] _litPrograms = new Program3D[LitVariants];
+    private Program3D? _unlitProgram;
     private Program3D? _depth;
     private Program3D? _depthParts;
     private MeshAsset? _skyQuad;
@@ -404,6 +407,9 @@ public sealed unsafe partial class RaylibGraphics
             var fragment = defines + ((v & LitCut) != 0 ? "\n#define ALPHA_CUT" : "") + ((v & LitHard) != 0 ? "\n#define HARD_SHADOWS" : "");
             litShaders[v] = Raylib.LoadShaderFromMemory(defines + LitVertexBody, fragment + LitFragmentBody);
         }
+        // Unlit textured single items (particles, backdrops) without the light and shadow code they never use.
+        const string unlitDefines = "#version 330\n#define TEXTURED";
+        var unlitShader = Raylib.LoadShaderFromMemory(unlitDefines + LitVertexBody, unlitDefines + "\n#define ALPHA_CUT\n#define UNLIT" + LitFragmentBody);
         var depth = Raylib.LoadShaderFromMemory("#version 330" + DepthVertexBody, DepthFragment);
         var depthParts = Raylib.LoadShaderFromMemory("#version 330\n#define PARTS" + DepthVertexBody, DepthFragment);
         var sky = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
@@ -411,7 +417,7 @@ public sealed unsafe partial class RaylibGraphics
         var up = LoadFragmentProgram(DualUpFragment);
         var gauss = LoadFragmentProgram(GaussianFragment);
         var defaultId = Rlgl.GetShaderIdDefault();
-        foreach (var s in litShaders.Concat([depth, depthParts, sky, down, up, gauss]))
+        foreach (var s in litShaders.Concat([unlitShader, depth, depthParts, sky, down, up, gauss]))
         {
             if (!Raylib.IsShaderValid(s) || s.Id == defaultId)
             {
@@ -420,11 +426,12 @@ public sealed unsafe partial class RaylibGraphics
             }
         }
         for (var v = 0; v < LitVariants; v++) _litPrograms[v] = MakeProgram(litShaders[v]);
+        _unlitProgram = MakeProgram(unlitShader);
         _depth = MakeProgram(depth);
         _depthParts = MakeProgram(depthParts);
         // The shadow map is read from the second texture unit.
         var unit = 1;
-        foreach (var p in _litPrograms)
+        foreach (var p in _litPrograms.Append(_unlitProgram))
         {
             Rlgl.EnableShader(p.Shader.Id);
             Rlgl.SetUniform(p.Loc("shadowMap"), &unit, (int)ShaderUniformDataType.Int, 1);
@@ -476,10 +483,12 @@ public sealed unsafe partial class RaylibGraphics
         if (gpu.Version != asset.Version)
         {
             gpu.DropDepth();
-            // Skinned on the CPU: refresh positions and normals in place.
+            // Skinned on the CPU or particles: refresh positions and normals in place (and colours that change).
             fixed (float* p = asset.Positions) Raylib.UpdateMeshBuffer(gpu.Mesh, 0, p, asset.Positions.Length * 4, 0);
             if (asset.Normals.Length > 0)
                 fixed (float* n = asset.Normals) Raylib.UpdateMeshBuffer(gpu.Mesh, 2, n, asset.Normals.Length * 4, 0);
+            if (asset.ColorsChange && asset.Colors.Length > 0 && gpu.Mesh.Colors != null)
+                fixed (byte* c = asset.Colors) Raylib.UpdateMeshBuffer(gpu.Mesh, 3, c, asset.Colors.Length, 0);
             gpu.Version = asset.Version;
         }
         return gpu;
@@ -647,11 +656,19 @@ public sealed unsafe partial class RaylibGraphics
             var span = _sorted.AsSpan(0, blended);
             span.Sort(static (a, b) => b.SortKey.CompareTo(a.SortKey));
             Rlgl.DisableDepthMask();
+            var blend = BlendMode.Alpha;
             foreach (ref readonly var item in span)
             {
+                var wanted = item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha;
+                if (wanted != blend)
+                {
+                    // A new blend mode first draws the library's batch, which leaves no program bound: bind again after it.
+                    Rlgl.SetBlendMode(blend = wanted);
+                    bound = null;
+                    _boundTexture = uint.MaxValue;
+                }
                 var program = LitProgram(item, true, view.Shadows);
                 if (program != bound) UseLit(bound = program, view, viewProj, light, shadows);
-                Rlgl.SetBlendMode(item.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 DrawLit(program, item, shadows);
             }
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -664,7 +681,8 @@ public sealed unsafe partial class RaylibGraphics
     }
 
     private Program3D LitProgram(in DrawItem item, bool cut, ShadowQuality shadows) =>
-        _litPrograms[(Joined(item) ? LitParts : 0) | (cut ? LitCut : 0) | (shadows == ShadowQuality.Hard ? LitHard : 0) | (item.Flat ? LitFlat : 0)];
+        cut && item.Surface == SurfaceKind.Unlit && !Joined(item) && _unlitProgram is { } unlit ? unlit
+        : _litPrograms[(Joined(item) ? LitParts : 0) | (cut ? LitCut : 0) | (shadows == ShadowQuality.Hard ? LitHard : 0) | (item.Flat ? LitFlat : 0)];
 
     /// <summary>Whether the item is joined rigid parts, each placed by its own matrix.</summary>
     private static bool Joined(in DrawItem item) => item.Parts is not null && item.PartCount > 0;
@@ -885,7 +903,7 @@ public sealed unsafe partial class RaylibGraphics
         // The whole target is replaced, so blending is off for the copy.
         Rlgl.DisableColorBlend();
         var from = source is RenderTexture
-            ? new Rectangle(0, source.Height, source.Width, -source.Height)
+            ? new Rectangle(0, 0, source.Width, -source.Height)
             : new Rectangle(0, 0, source.Width, source.Height);
         Raylib.DrawTexturePro(src, from, new Rectangle(0, 0, w, h), Vector2.Zero, 0, ToR(uniforms.Tint == default ? Color.White : uniforms.Tint));
         Rlgl.DrawRenderBatchActive();

@@ -58,26 +58,47 @@ public sealed class DesktopHostOptions
     /// window opens where the window system puts it. Several programs at once each take their own.
     /// </summary>
     public int? WindowSlot { get; init; }
+
+    /// <summary>How many windows the row of <see cref="WindowSlot"/> holds; 0: as many as the slots up to this one.</summary>
+    public int WindowRowSize { get; init; }
 }
 
-/// <summary>Where the windows of a row side by side go on a monitor.</summary>
+/// <summary>
+/// Where the windows of a row side by side go on a monitor: all of them on it, none on top of another. A row that
+/// does not fit at full size overlaps its windows evenly, each showing at least half of itself; one that cannot even
+/// so shrinks its windows to fit, and a window taller than the monitor is shrunk to its height.
+/// </summary>
 public static class WindowRow
 {
     /// <summary>Space between two windows and from the monitor's edge.</summary>
     public const int Gap = 16;
 
-    /// <summary>How far down each further row starts when the monitor holds fewer windows than there are.</summary>
-    public const int RowStep = 48;
+    /// <summary>The part of a window's width that stays uncovered where the row overlaps its windows.</summary>
+    public const float MinShown = 0.5f;
 
-    /// <summary>The top-left corner of the window in <paramref name="slot"/>: beside the one before, wrapping to a new row offset down.</summary>
-    public static (int X, int Y) Place(int slot, int width, int height, int monitorWidth, int monitorHeight)
+    /// <summary>
+    /// The window of <paramref name="slot"/> in a row of <paramref name="count"/> (at least the slots up to this
+    /// one): its top-left corner and its size, the given size unless the row only fits smaller.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) Place(int slot, int width, int height, int monitorWidth, int monitorHeight, int count = 0)
     {
         slot = Math.Max(0, slot);
-        var columns = Math.Max(1, (monitorWidth - Gap) / (width + Gap));
-        var column = slot % columns;
-        var row = slot / columns;
-        var top = Math.Max(0, (monitorHeight - height) / 2);
-        return (Gap + column * (width + Gap), top + row * RowStep);
+        var n = Math.Max(count, slot + 1);
+        // A window taller than the monitor is made as tall as it leaves room for, in proportion.
+        if (height > monitorHeight - 2 * Gap && monitorHeight > 2 * Gap)
+        {
+            width = Math.Max(1, (int)MathF.Round(width * (monitorHeight - 2 * Gap) / (float)height));
+            height = monitorHeight - 2 * Gap;
+        }
+        int Top(int h) => Math.Max(0, (monitorHeight - h) / 2);
+        if (Gap + n * (width + Gap) <= monitorWidth) return (Gap + slot * (width + Gap), Top(height), width, height);
+        var stride = n > 1 ? (monitorWidth - 2 * Gap - width) / (float)(n - 1) : 0f;
+        if (n == 1 && width + 2 * Gap <= monitorWidth || n > 1 && stride >= width * MinShown)
+            return (Gap + (int)MathF.Round(slot * stride), Top(height), width, height);
+        // Smaller, in proportion, so that the whole row stands side by side.
+        var w = Math.Max(1, (monitorWidth - (n + 1) * Gap) / n);
+        var h = Math.Max(1, (int)MathF.Round(w * (float)height / width));
+        return (Gap + slot * (w + Gap), Top(h), w, h);
     }
 }
 
@@ -152,7 +173,9 @@ public sealed class DesktopHost
         if (options.WindowSlot is { } slot)
         {
             var monitor = Raylib.GetCurrentMonitor();
-            var (x, y) = WindowRow.Place(slot, options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (x, y, w, h) = WindowRow.Place(slot, options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
+                options.WindowRowSize);
+            if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
             Raylib.SetWindowPosition(x, y);
         }
         return true;

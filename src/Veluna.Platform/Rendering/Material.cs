@@ -24,6 +24,7 @@ public sealed class Material
     private float[]?[] _arrays = [];
     private int[] _arrayIds = [];
     private readonly List<string> _keywords = new(2);
+    private Shader _shader;
 
     private struct TextureSlot
     {
@@ -35,7 +36,7 @@ public sealed class Material
 
     public Material(Shader shader)
     {
-        Shader = shader;
+        _shader = shader;
         Name = shader.Name;
         SetColor(ColorId, Color.White);
     }
@@ -43,7 +44,7 @@ public sealed class Material
     /// <summary>A copy of <paramref name="source"/>: same shader, values and keywords.</summary>
     public Material(Material source)
     {
-        Shader = source.Shader;
+        _shader = source.Shader;
         Name = source.Name;
         _textures = (TextureSlot[])source._textures.Clone();
         _textureCount = source._textureCount;
@@ -75,7 +76,18 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    public Shader Shader { get; }
+    /// <summary>The program it is drawn with; a new one keeps the values set so far.</summary>
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(_shader, value)) return;
+            _shader = value;
+            Version++;
+        }
+    }
 
     /// <summary>Bumped on every change, so drawing code can cache what it derives.</summary>
     public int Version { get; private set; }

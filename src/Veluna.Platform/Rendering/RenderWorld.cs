@@ -200,9 +200,10 @@ public sealed class RenderWorld : IFrameSystem
     private int RenderStack(Camera camera)
     {
         var g = _engine.Graphics;
-        var needsTarget = camera.TargetTexture is null && (Pipeline.HasWorkFor(camera) || camera.HasPostProcess);
+        var passes = Pipeline.HasWorkFor(camera);
+        var needsTarget = camera.TargetTexture is null && (passes || camera.HasPostProcess);
         RenderTexture? target = camera.TargetTexture;
-        if (needsTarget) target = ColourTarget(g);
+        if (needsTarget) target = ColourTarget(g, passes ? 1f : camera.RenderScale);
         camera.ColorTarget = target;
         // A pass may hold on to the picture of an earlier frame (the blurred world behind the interface); then the
         // world is not drawn again for it.
@@ -222,9 +223,9 @@ public sealed class RenderWorld : IFrameSystem
         return drawn;
     }
 
-    private RenderTexture ColourTarget(IGraphicsBackend g)
+    private RenderTexture ColourTarget(IGraphicsBackend g, float scale)
     {
-        int w = Math.Max(1, g.Width), h = Math.Max(1, g.Height);
+        int w = Math.Max(1, (int)(g.Width * scale)), h = Math.Max(1, (int)(g.Height * scale));
         if (_colourTarget is { IsDestroyed: false } t && t.Width == w && t.Height == h) return t;
         if (_colourTarget is not null) g.DestroyTexture(_colourTarget);
         return _colourTarget = g.CreateRenderTexture(w, h);

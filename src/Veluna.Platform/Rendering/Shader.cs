@@ -29,6 +29,9 @@ public sealed class Shader
     /// <summary>An interface image over the blurred capture "_BlurCaptureTex", mixed by "_BlurBlendRate".</summary>
     public const string BlurredImage = "ui/blurred-image";
 
+    /// <summary>An interface graphic as it is: its texture, tinted by its vertex colours.</summary>
+    public const string UIDefault = "ui/default";
+
     private static readonly ConcurrentDictionary<string, Shader> Known = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<int, string> Names = new();
@@ -68,6 +71,7 @@ public sealed class Shader
         Add(DualFilterBlur, 2);
         Add(GaussianBlur);
         Add(BlurredImage);
+        Add(UIDefault);
     }
 
     public override string ToString() => Name;

@@ -8,7 +8,10 @@ public sealed class BlurSettings
 {
     private int _iterations = 3;
 
-    /// <summary>Down-and-up passes, 1 to 8: each one halves the picture once more before it comes back up.</summary>
+    /// <summary>
+    /// Down-and-up passes, 1 to 8: each one halves the picture once more before it comes back up, down to the
+    /// source's smallest level, and blurs on at that size after it.
+    /// </summary>
     public int Iterations
     {
         get => _iterations;
@@ -21,7 +24,8 @@ public sealed class BlurSettings
 
 /// <summary>
 /// Keeps a blurred copy of its camera's picture of the world (before the interface is drawn) for translucent
-/// interface images: the picture is scaled down by 2^<see cref="Downsample"/>, then blurred by a dual-filter chain.
+/// interface images: the picture is scaled down by 2^<see cref="Downsample"/>, then blurred by a dual-filter chain that
+/// halves it once per iteration down to <see cref="SmallestLevel"/> texels.
 /// It blurs only in frames in which an image shows it, so a source nobody looks at costs nothing.
 /// </summary>
 public sealed class TranslucentImageSource : Component, ICameraPostProcess
@@ -33,6 +37,12 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
     private RenderTexture?[] _chain = [];
     private RenderTexture? _output;
     private IGraphicsBackend? _owner;
+
+    /// <summary>
+    /// The shortest side, in texels, the blur halves the picture down to: a smaller level keeps too little of the world
+    /// to show through the glass, so strong settings blur longer at this size instead.
+    /// </summary>
+    public const int SmallestLevel = 32;
 
     public BlurSettings BlurConfig { get; } = new();
 
@@ -65,16 +75,6 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
     /// <summary>Wanted, but its picture is older than the last picture of the world its camera drew.</summary>
     public bool NeedsNewPicture => IsWanted && _madeFrame != _pictureFrame;
 
-    /// <summary>The first enabled source of the current engine's main camera, else any enabled one.</summary>
-    public static TranslucentImageSource? Find(Engine engine)
-    {
-        var world = RenderWorld.For(engine);
-        if (world.MainCamera?.GetComponent<TranslucentImageSource>() is { IsActiveAndEnabled: true } main) return main;
-        foreach (var c in world.Cameras)
-            if (c.GetComponent<TranslucentImageSource>() is { IsActiveAndEnabled: true } s) return s;
-        return null;
-    }
-
     protected override void OnEnable() => GetComponent<Camera>()?.AddPostProcess(this);
 
     protected override void OnDisable() => GetComponent<Camera>()?.RemovePostProcess(this);
@@ -93,8 +93,10 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
         _madeFrame = _pictureFrame;
         BlurredFrames++;
         _owner = graphics;
-        var w = Math.Max(1, target.Width >> _downsample);
-        var h = Math.Max(1, target.Height >> _downsample);
+        // Scaled from the size the picture is shown at, which a camera drawing it smaller stretches it to.
+        var (shownWidth, shownHeight) = camera.TargetTexture is { } own ? (own.Width, own.Height) : (graphics.Width, graphics.Height);
+        var w = Math.Max(1, shownWidth >> _downsample);
+        var h = Math.Max(1, shownHeight >> _downsample);
         var passes = BlurConfig.Iterations;
         if (_chain.Length != passes) Array.Resize(ref _chain, passes);
         Texture source = target;
@@ -102,7 +104,8 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
         u.Offset = BlurConfig.Strength;
         for (var i = 0; i < passes; i++)
         {
-            var rt = Ensure(ref _chain[i], Math.Max(1, w >> (i + 1)), Math.Max(1, h >> (i + 1)), graphics);
+            var (lw, lh) = Level(w, h, i + 1);
+            var rt = Ensure(ref _chain[i], lw, lh, graphics);
             graphics.Blit(source, rt, BlitProgram.DualFilterDown, u);
             source = rt;
         }
@@ -117,6 +120,20 @@ public sealed class TranslucentImageSource : Component, ICameraPostProcess
         var output = Ensure(ref _output, w, h, graphics);
         if (!ReferenceEquals(before, output)) OutputVersion++;
         graphics.Blit(source, output, BlitProgram.DualFilterUp, u);
+    }
+
+    /// <summary>
+    /// The size of the chain's level at <paramref name="depth"/>: halved once per level, but not below
+    /// <see cref="SmallestLevel"/> on its shorter side; the passes beyond that blur on at that size.
+    /// </summary>
+    public static (int Width, int Height) Level(int width, int height, int depth)
+    {
+        for (var i = 0; i < depth && Math.Min(width, height) >> 1 >= SmallestLevel; i++)
+        {
+            width >>= 1;
+            height >>= 1;
+        }
+        return (Math.Max(1, width), Math.Max(1, height));
     }
 
     private static RenderTexture Ensure(ref RenderTexture? t, int w, int h, IGraphicsBackend g)

@@ -125,7 +125,7 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
             var n = r.EncodeToUtf16(buf);
             for (var i = 0; i < n; i++) _typed.Add(buf[i]);
         }
-        var ctrl = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl) || input.IsKeyDown(Key.LeftSuper) || input.IsKeyDown(Key.RightSuper);
+        var ctrl = Held(Key.LeftControl) || Held(Key.RightControl) || Held(Key.LeftSuper) || Held(Key.RightSuper);
         Map(Key.Backspace, UIKey.Backspace);
         Map(Key.Delete, UIKey.Delete);
         Map(Key.Left, UIKey.Left);
@@ -145,8 +145,12 @@ public sealed class BackendUIInput(IInputBackend input) : IUIInputSource
             if (input.WasKeyPressed(Key.X)) _keys.Add(UIKey.Cut);
             if (input.WasKeyPressed(Key.A)) _keys.Add(UIKey.SelectAll);
         }
-        else if ((input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift)) && input.WasKeyPressed(Key.Insert)) _keys.Add(UIKey.Paste);
+        else if ((Held(Key.LeftShift) || Held(Key.RightShift)) && input.WasKeyPressed(Key.Insert)) _keys.Add(UIKey.Paste);
     }
+
+    // A modifier counts for this frame's keys when it was down at any moment of the frame: a quick chord, pressed and
+    // let go between two polls (a slow frame, a tool that types it), is still the chord.
+    bool Held(Key k) => input.IsKeyDown(k) || input.WasKeyPressed(k) || input.WasKeyReleased(k);
 
     void Map(Key k, UIKey u)
     {

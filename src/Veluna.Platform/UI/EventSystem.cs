@@ -64,6 +64,8 @@ public sealed class EventSystem
         }
 
         UpdateHover(hit);
+        // Before the pointer: a tap in this frame has the last word on where the keyboard goes.
+        UpdateFormFocus();
 
         if (input.PointerPressedThisFrame) Press(hit, pos);
         if (_pressing)
@@ -84,6 +86,28 @@ public sealed class EventSystem
 
         _lastPosition = pos;
         (input as ManualUIInput)?.EndFrame();
+    }
+
+    // A form that takes the keyboard as it opens gets it when its first field comes within reach, unless a field in
+    // sight has it; it goes back to the form's field that had it last when a tap can still reach that one.
+    void UpdateFormFocus()
+    {
+        if (_selected is { IsDestroyed: true }) _selected = null;
+        var focused = _selected is null ? null : First<InputField>(_selected);
+        var forms = _ui.Forms;
+        for (var i = 0; i < forms.Count; i++)
+        {
+            var form = forms[i];
+            if (!form.FocusOnShow) continue;
+            if (focused is not null && focused.Form == form) form.LastFocused = focused;
+            var first = form.FirstField();
+            if (first == form.ShownFirst) continue;
+            form.ShownFirst = first;
+            if (first is null || (focused is not null && !_ui.IsHiddenOrCovered(focused))) continue;
+            var target = form.LastFocused is { IsDestroyed: false } last && _ui.CanTap(last) ? last : first;
+            target.ActivateInputField();
+            focused = target;
+        }
     }
 
     // Typing goes to the selected object. A field out of sight (a dialog opened over it, its view hidden) gives the

@@ -6,18 +6,50 @@ namespace Veluna.Platform.UI;
 /// A form on the keyboard: Tab and Shift+Tab move the focus through the text fields below it in reading order, and
 /// Enter in one of them presses <see cref="PrimaryButton"/> as a tap would (in a multi-line field Shift+Enter breaks
 /// the line instead). Only fields a tap could reach now take part: hidden, switched-off and read-only ones, and ones
-/// under something drawn over them, are passed over.
+/// under something drawn over them, are passed over. A form that takes the keyboard as it opens
+/// (<see cref="FocusOnShow"/>) gives it to its first field each time that field comes within reach, unless a field
+/// in sight has it already.
 /// </summary>
 public sealed class FormGroup : Component
 {
+    static readonly Comparer<InputField> TopFirst = Comparer<InputField>.Create(static (a, b) => Bounds(b).YMax.CompareTo(Bounds(a).YMax));
+    static readonly Comparer<InputField> LeftFirst = Comparer<InputField>.Create(static (a, b) => Bounds(a).XMin.CompareTo(Bounds(b).XMin));
+
     readonly List<InputField> _found = [];
+    readonly List<InputField> _reachable = [];
+
+    /// <summary>
+    /// Whether the form takes the keyboard when it comes into sight (opens, shows again, or a dialog over it closes):
+    /// the field that had it last, when a tap can still reach it, or else the first field.
+    /// </summary>
+    public bool FocusOnShow { get; set; }
+
+    /// <summary>The first field a tap could reach at the last look, to see when the form comes within reach.</summary>
+    internal InputField? ShownFirst { get; set; }
+
+    /// <summary>The field of this form that had the keyboard last.</summary>
+    internal InputField? LastFocused { get; set; }
+
+    /// <summary>The first field of the form a tap could reach now, in reading order; null without any.</summary>
+    public InputField? FirstField()
+    {
+        _reachable.Clear();
+        GetFields(_reachable);
+        var first = _reachable.Count > 0 ? _reachable[0] : null;
+        _reachable.Clear();
+        return first;
+    }
 
     /// <summary>The button Enter presses; none: Enter only ends the edit of a single-line field.</summary>
     public Selectable? PrimaryButton { get; set; }
 
     protected override void OnEnable() => UISystem.For(Engine).RegisterForm(this);
 
-    protected override void OnDisable() => UISystem.For(Engine).UnregisterForm(this);
+    protected override void OnDisable()
+    {
+        UISystem.For(Engine).UnregisterForm(this);
+        ShownFirst = null;
+    }
 
     /// <summary>The fields of this form a tap could reach now, in reading order: by rows from the top, each from the left.</summary>
     public void GetFields(List<InputField> into)
@@ -57,14 +89,14 @@ public sealed class FormGroup : Component
     {
         var count = fields.Count - start;
         if (count < 2) return;
-        fields.Sort(start, count, Comparer<InputField>.Create(static (a, b) => Bounds(b).YMax.CompareTo(Bounds(a).YMax)));
+        fields.Sort(start, count, TopFirst);
         var row = start;
         while (row < fields.Count)
         {
             var top = Bounds(fields[row]);
             var end = row + 1;
             while (end < fields.Count && Bounds(fields[end]).Center.Y >= top.YMin) end++;
-            if (end - row > 1) fields.Sort(row, end - row, Comparer<InputField>.Create(static (a, b) => Bounds(a).XMin.CompareTo(Bounds(b).XMin)));
+            if (end - row > 1) fields.Sort(row, end - row, LeftFirst);
             row = end;
         }
     }

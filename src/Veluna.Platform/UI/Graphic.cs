@@ -149,7 +149,7 @@ public abstract class Graphic : Component
     /// <summary>Whether the quads are moved onto whole window pixels when placed (texts, so glyphs stay sharp).</summary>
     protected virtual bool SnapsToPixels => false;
 
-    internal void Render(IUIRenderer renderer, float alpha, float canvasScale = 1f)
+    internal void Render(IUIRenderer renderer, float alpha, float canvasScale = 1f, Rendering.Material? defaultMaterial = null)
     {
         CanvasScale = canvasScale;
         EnsureMesh();
@@ -173,7 +173,7 @@ public abstract class Graphic : Component
         }
         if (_local.QuadCount == 0) return;
         DrawEffects(renderer, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, alpha);
-        var backdrop = BackdropFor(CustomMaterial, out var blend);
+        var backdrop = BackdropFor(CustomMaterial ?? defaultMaterial, out var blend);
         if (backdrop is not null) renderer.SetBackdrop(backdrop, blend);
         renderer.DrawQuads(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_world), _local.Textures, 0, _local.QuadCount, _material, alpha);
         if (backdrop is not null) renderer.SetBackdrop(null, 0);
@@ -202,7 +202,8 @@ public abstract class Graphic : Component
     static readonly int BlurBlendRateId = Rendering.Shader.PropertyToID("_BlurBlendRate");
 
     /// <summary>
-    /// A material of its own for this graphic. The blurred-image shader mixes the blurred capture of the picture
+    /// A material of its own for this graphic; without one it is drawn with its interface's
+    /// <see cref="UISystem.DefaultMaterial"/>. The blurred-image shader mixes the blurred capture of the picture
     /// behind ("_BlurCaptureTex") into the graphic by its "_BlurBlendRate".
     /// </summary>
     public Rendering.Material? CustomMaterial { get; set; }

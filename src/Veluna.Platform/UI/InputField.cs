@@ -167,6 +167,8 @@ public sealed class InputField : Selectable, IKeyboardHandler, IPointerClickHand
         if (_focused) OnDeselect();
         var events = UISystem.For(Engine).Events;
         if (events.Selected == SceneObject) events.SetSelected(null);
+        // Switched off and on again, the field comes within reach anew.
+        if (Form is { } form && form.ShownFirst == this) form.ShownFirst = null;
         base.OnDisable();
     }
 

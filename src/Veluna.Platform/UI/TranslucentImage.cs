@@ -5,8 +5,9 @@ using Veluna.Platform.Rendering;
 namespace Veluna.Platform.UI;
 
 /// <summary>
-/// Frosted glass: its rect shows the blurred picture of the world behind it (from a <see cref="TranslucentImageSource"/>),
-/// tinted by <see cref="Graphic.Color"/>; without a blurred picture it is a plain panel of that colour.
+/// Frosted glass: its rect shows the blurred picture of the world behind it from the <see cref="TranslucentImageSource"/>
+/// it is given, tinted by <see cref="Graphic.Color"/>; without a source, with a disabled one or before its first
+/// picture it is a plain panel of that colour.
 /// </summary>
 public sealed class TranslucentImage : Graphic
 {
@@ -15,10 +16,10 @@ public sealed class TranslucentImage : Graphic
 
     readonly record struct RenderTextureKey(object? Texture, int Version);
 
-    /// <summary>The source to show; the main camera's when null.</summary>
+    /// <summary>The source to show; none makes the image a plain panel, whatever other sources there are.</summary>
     public TranslucentImageSource? Source { get; set; }
 
-    TranslucentImageSource? Resolve() => Source is { IsActiveAndEnabled: true } s ? s : TranslucentImageSource.Find(Engine);
+    TranslucentImageSource? Resolve() => Source is { IsActiveAndEnabled: true } s ? s : null;
 
     // Before the frame is drawn, so the source blurs the picture this frame shows.
     protected override void LateUpdate()

@@ -52,6 +52,13 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
 
     public IReadOnlyList<Canvas> Canvases { get { Sort(); return _sorted; } }
 
+    /// <summary>
+    /// The material a canvas graphic is drawn with when it names none (<see cref="Graphic.CustomMaterial"/>): the plain
+    /// interface shader, unless the application gives it another (a blurred-image shader mixes the blurred capture
+    /// behind into every such graphic).
+    /// </summary>
+    public Rendering.Material DefaultMaterial { get; } = new(Rendering.Shader.Find(Rendering.Shader.UIDefault)!);
+
     /// <summary>Hooks the event system into the input phase and drawing into the render phase.</summary>
     public void Attach(IUIRenderer? renderer, IUIInputSource? input)
     {
@@ -305,7 +312,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
             for (var k = _masks.Count - 1; k >= 0; k--) renderer.PushClip(_masks[k].ScreenRect);
             clips = _masks.Count;
         }
-        DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), RootOf(c).ScaleFactor, isCanvasRoot: true);
+        DrawNode(renderer, c.Transform, ParentAlpha(c.Transform), RootOf(c).ScaleFactor, DefaultMaterial, isCanvasRoot: true);
         for (var k = 0; k < clips; k++) renderer.PopClip();
     }
 
@@ -354,7 +361,7 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
         return a;
     }
 
-    static void DrawNode(IUIRenderer renderer, Transform t, float alpha, float canvasScale, bool isCanvasRoot)
+    static void DrawNode(IUIRenderer renderer, Transform t, float alpha, float canvasScale, Rendering.Material defaultMaterial, bool isCanvasRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf) return;
@@ -381,9 +388,9 @@ public sealed class UISystem : IFrameSystem, Rendering.ILayeredRendererSource
             }
         }
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha, canvasScale);
+            if (comps[i] is Graphic { Enabled: true } gr) gr.Render(renderer, alpha, canvasScale, defaultMaterial);
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, canvasScale, isCanvasRoot: false);
+        for (var i = 0; i < children.Count; i++) DrawNode(renderer, children[i], alpha, canvasScale, defaultMaterial, isCanvasRoot: false);
         if (clip) renderer.PopClip();
         if (soft) renderer.PopSoftClip();
     }

@@ -34,6 +34,9 @@ public static class ColorConstants
 
     private static readonly TextImageColor _negativeTextButtonColor = new(_negativeButtonColor, _negativeTextColor);
     public static readonly TextImageColor PrimaryActive = new(MainColor, VelunaWhite);
+
+    /// <summary>A text button that cannot be pressed now: a light grey plate under a label that still reads clearly.</summary>
+    public static readonly TextImageColor Disabled = new(HtmlToColor(0xD8DDDE), _negativeTextColor);
     public static readonly TextImageColor PrimaryNegative = _negativeTextButtonColor;
     public static readonly TextImageColor SecondaryActive = new(HtmlToColor(0xB8CCCD), _negativeTextColor);
     public static readonly TextImageColor SecondaryNegative = _negativeTextButtonColor;

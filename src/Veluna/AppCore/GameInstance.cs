@@ -1,4 +1,5 @@
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.UI;
 
 namespace Veluna.AppCore;
@@ -16,6 +17,7 @@ public sealed class GameInstance : Component
         "the application object the start-up driver made from its template; null before that, and in a program without one");
 
     private GameConfig? _config;
+    private Shader? _defaultCanvasShader;
     private Canvas? _canvas;
     private Camera? _uiCamera;
     private Camera? _frontUICamera;
@@ -29,6 +31,9 @@ public sealed class GameInstance : Component
 
     public GameConfig? Config => _config;
 
+    /// <summary>The shader the interface's default material takes at start-up; none leaves the platform's.</summary>
+    public Shader? DefaultCanvasShader => _defaultCanvasShader;
+
     public Canvas? Canvas => _canvas;
 
     public Camera? UICamera => _uiCamera;
@@ -38,9 +43,10 @@ public sealed class GameInstance : Component
     public PostProcessVolume? Volume => _volume;
 
     /// <summary>Wires what the application root's template made.</summary>
-    internal void Wire(GameConfig? config, Canvas canvas, Camera uiCamera, Camera frontUICamera, PostProcessVolume volume)
+    internal void Wire(GameConfig? config, Shader? defaultCanvasShader, Canvas canvas, Camera uiCamera, Camera frontUICamera, PostProcessVolume volume)
     {
         _config = config;
+        _defaultCanvasShader = defaultCanvasShader;
         _canvas = canvas;
         _uiCamera = uiCamera;
         _frontUICamera = frontUICamera;
@@ -50,6 +56,10 @@ public sealed class GameInstance : Component
     public Task Initialize(CancellationToken cancellationToken)
     {
         if (_config is not null) GameCoreConfig.SetConfig(_config);
+        if (_defaultCanvasShader is not null) SetShaderForDefaultCanvasMaterial(_defaultCanvasShader);
         return Task.CompletedTask;
     }
+
+    /// <summary>Gives the material that every interface graphic naming none of its own is drawn with this shader.</summary>
+    public void SetShaderForDefaultCanvasMaterial(Shader shader) => UISystem.For(Engine).DefaultMaterial.Shader = shader;
 }

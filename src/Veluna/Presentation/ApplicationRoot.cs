@@ -4,6 +4,7 @@ using Veluna.AppCore.Extensions;
 using Veluna.AppCore.Sound;
 using Veluna.Domain.Input;
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Rendering;
@@ -54,7 +55,7 @@ public static class ApplicationRoot
         var frontRoot = Stretched(frontSafeArea.Transform, "FrontRoot");
 
         navigator.Wire(safeArea, viewRoot, loadingRoot, dialogRoot, front, frontSafeArea, frontRoot);
-        instance.Wire(config, canvas, uiCamera, frontCamera, volume);
+        instance.Wire(config, Shader.Find(Shader.UIDefault), canvas, uiCamera, frontCamera, volume);
         return root;
     }
 

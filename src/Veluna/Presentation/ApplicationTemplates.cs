@@ -72,6 +72,8 @@ public static class ApplicationTemplates
         t.Register(nameof(PaletteView), PaletteView.BuildTemplate);
         t.Register(nameof(AdventureView), AdventureView.BuildTemplate);
         t.Register(AdventureResponseItem.TemplateAddress, AdventureResponseItem.BuildTemplate);
+        t.Register(nameof(ADVCarousel), ADVCarousel.BuildTemplate);
+        t.Register(ADVCarouselCell.Address, ADVCarouselCell.BuildTemplate);
         t.Register(NoticeScrollItem.TemplateAddress, NoticeScrollItem.BuildTemplate);
         t.Register(NoticeSubView.CategoryButtonAddress, NoticeSubView.BuildCategoryButtonTemplate);
         t.Register(nameof(CubeMenuView), CubeMenuView.BuildTemplate);

@@ -16,17 +16,41 @@ public class DesktopHostTests
         Assert.Equal(listeners, EngineLog.EnabledChangedListenerCount);
     }
 
-    // Windows of 540 x 960 on a wide monitor, on the private server's 1280 x 1024 and on one smaller than a window.
+    // Windows of 540 x 960 on a wide monitor, on the private server's 1280 x 1024, on a 1600-pixel one and on one
+    // smaller than a window; a row of three whose size is known or only its last slot.
     [Theory]
-    [InlineData(0, 1920, 1080, 16, 60)]
-    [InlineData(1, 1920, 1080, 572, 60)]
-    [InlineData(2, 1920, 1080, 1128, 60)]
-    [InlineData(1, 1280, 1024, 572, 32)]
-    [InlineData(2, 1280, 1024, 16, 80)]
-    [InlineData(1, 400, 600, 16, 48)]
-    public void Each_window_of_a_row_opens_beside_the_one_before_and_a_full_row_goes_on_lower_down(int slot, int monitorWidth, int monitorHeight, int x, int y)
+    [InlineData(0, 0, 1920, 1080, 16, 60, 540)]
+    [InlineData(1, 0, 1920, 1080, 572, 60, 540)]
+    [InlineData(2, 0, 1920, 1080, 1128, 60, 540)]
+    [InlineData(1, 0, 1280, 1024, 572, 32, 540)]
+    [InlineData(2, 0, 1600, 1080, 1044, 60, 540)]
+    [InlineData(2, 3, 1600, 1080, 1044, 60, 540)]
+    [InlineData(1, 3, 1600, 1080, 530, 60, 540)]
+    [InlineData(2, 3, 1280, 1024, 724, 32, 540)]
+    [InlineData(2, 3, 1600, 900, 1024, 16, 488)]
+    [InlineData(1, 0, 400, 600, 208, 144, 176)]
+    public void Each_window_of_a_row_opens_beside_the_one_before(int slot, int count, int monitorWidth, int monitorHeight, int x, int y, int width)
     {
-        Assert.Equal((x, y), WindowRow.Place(slot, 540, 960, monitorWidth, monitorHeight));
+        var placed = WindowRow.Place(slot, 540, 960, monitorWidth, monitorHeight, count);
+        Assert.Equal((x, y, width), (placed.X, placed.Y, placed.Width));
+    }
+
+    // However many windows and whatever the monitor, a row stays on it and its windows never stand on one another.
+    [Theory]
+    [InlineData(1280, 1024, 3)]
+    [InlineData(1600, 900, 3)]
+    [InlineData(1600, 900, 5)]
+    [InlineData(800, 600, 3)]
+    [InlineData(1920, 1080, 8)]
+    public void A_row_fits_its_monitor_with_every_window_at_least_half_uncovered(int monitorWidth, int monitorHeight, int count)
+    {
+        var row = Enumerable.Range(0, count).Select(i => WindowRow.Place(i, 540, 960, monitorWidth, monitorHeight, count)).ToArray();
+        foreach (var (x, _, w, _) in row) Assert.InRange(x + w, 1, monitorWidth);
+        for (var i = 1; i < count; i++)
+        {
+            Assert.Equal(row[0].Width, row[i].Width);
+            Assert.True(row[i].X - row[i - 1].X >= row[i].Width / 2, $"window {i} at {row[i].X} covers most of window {i - 1} at {row[i - 1].X}");
+        }
     }
 
     [Theory]

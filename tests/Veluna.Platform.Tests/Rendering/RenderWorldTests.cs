@@ -182,6 +182,7 @@ public class RenderWorldTests
         var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
         var rt = Veluna.Platform.UI.UIFactory.CreateRect(canvas.Transform, "Glass", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 960), new Vector2(0.5f, 0));
         var glass = rt.SceneObject.AddComponent<Veluna.Platform.UI.TranslucentImage>();
+        glass.Source = source;
 
         host.Step(2);
 
@@ -194,6 +195,70 @@ public class RenderWorldTests
         // The lower half of the screen: u 0..1, v (from the top) 0.5..1.
         Assert.Equal(new Vector2(0, 1), quad[0].UV);
         Assert.Equal(new Vector2(1, 0.5f), quad[2].UV);
+    }
+
+    [Fact]
+    public void A_camera_drawn_for_its_blurred_picture_alone_draws_at_its_render_scale_and_blurs_from_the_screen_s_size()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        host.Graphics.RecordCommands = true;
+        var camObject = new SceneObject("Cam");
+        var camera = camObject.AddComponent<Camera>();
+        camera.RenderScale = 0.25f;
+        var source = camObject.AddComponent<TranslucentImageSource>();
+        source.Downsample = 3;
+        var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
+        var glass = Veluna.Platform.UI.UIFactory.CreateStretched(canvas.Transform, "Glass").SceneObject.AddComponent<Veluna.Platform.UI.TranslucentImage>();
+        glass.Source = source;
+
+        host.Step(2);
+
+        var drawn = host.Graphics.LastSceneView.Target!;
+        Assert.Equal((135, 240), (drawn.Width, drawn.Height));
+        Assert.Equal((67, 120), (source.BlurredScreen!.Width, source.BlurredScreen.Height));
+        // Stretched onto the whole screen.
+        Assert.Contains(host.Graphics.Blits, b => b.Program == BlitProgram.Copy && b.Destination is null && (b.SourceWidth, b.Width, b.Height) == (135, 540, 960));
+    }
+
+    [Fact]
+    public void A_translucent_image_without_a_source_is_a_plain_panel_though_the_main_camera_has_one()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Width = 540, Height = 960 });
+        var camObject = new SceneObject("Cam") { Tag = Camera.MainCameraTag };
+        camObject.AddComponent<Camera>();
+        var source = camObject.AddComponent<TranslucentImageSource>();
+        var canvas = Veluna.Platform.UI.UIFactory.CreateCanvas("UI");
+        var glass = Veluna.Platform.UI.UIFactory.CreateStretched(canvas.Transform, "Glass").SceneObject.AddComponent<Veluna.Platform.UI.TranslucentImage>();
+        glass.Color = Color.Red;
+
+        host.Step(3);
+
+        Assert.Null(glass.Mesh.Textures[0]);
+        Assert.Equal(Color.Red, glass.Mesh.Vertices[0].Color);
+        Assert.Equal(0, source.BlurredFrames);
+
+        // Given the source, it shows its picture; the source disabled, it is plain again.
+        glass.Source = source;
+        host.Step(2);
+        Assert.Same(source.BlurredScreen, glass.Mesh.Textures[0]!.Handle);
+        source.Enabled = false;
+        host.Step(2);
+        Assert.Null(glass.Mesh.Textures[0]);
+    }
+
+    // A level is halved until its shorter side would go under 32 texels; strong settings blur on at that size.
+    [Theory]
+    [InlineData(135, 240, 1, 67, 120)]
+    [InlineData(135, 240, 2, 33, 60)]
+    [InlineData(135, 240, 3, 33, 60)]
+    [InlineData(67, 120, 1, 33, 60)]
+    [InlineData(67, 120, 4, 33, 60)]
+    [InlineData(270, 480, 3, 33, 60)]
+    [InlineData(40, 300, 2, 40, 300)]
+    [InlineData(20, 10, 3, 20, 10)]
+    public void A_translucent_source_halves_its_picture_per_level_down_to_its_smallest_level(int width, int height, int depth, int levelWidth, int levelHeight)
+    {
+        Assert.Equal((levelWidth, levelHeight), TranslucentImageSource.Level(width, height, depth));
     }
 
     [Fact]

@@ -284,4 +284,55 @@ public class FormGroupTests
         var shown = ((RectTransform)low.Transform).GetWorldBounds();
         Assert.True(shown.YMin >= view.YMin && shown.YMax <= view.YMax, $"{shown} is outside the view {view}");
     }
+
+    [Fact]
+    public void A_form_that_takes_the_keyboard_as_it_opens_gives_it_to_its_first_field_and_back_after_a_dialog()
+    {
+        using var f = new UIFixture();
+        var (form, fields) = Form(f, ("Second", 0, 0), ("First", 0, 300));
+        Assert.Null(Focused(f));
+        form.FocusOnShow = true;
+        f.Host.Step();
+        Assert.Equal("First", Focused(f));
+
+        // The person moves on; a dialog with a form of its own opens over it and takes the keyboard at once.
+        fields["Second"].ActivateInputField();
+        f.Host.Step();
+        var dialog = UIFactory.CreateCanvas("Dialog", sortingOrder: 10);
+        var veil = UIFactory.CreateStretched(dialog.Transform, "Veil");
+        UIFactory.AddImage(veil, new Color(0, 0, 0, 0.5f));
+        var dialogForm = veil.SceneObject.AddComponent<FormGroup>();
+        dialogForm.FocusOnShow = true;
+        var code = UIFactory.CreateInputField(dialogForm.Transform, "Code", new Vector2(0, 500), new Vector2(400, 100), "");
+        f.Host.Step();
+        Assert.Equal("Code", Focused(f));
+        f.Input.Type("1234");
+        f.Host.Step();
+        Assert.Equal("1234", code.Text);
+
+        // Closed again: the field the form had last has the keyboard back.
+        EngineObject.Destroy(dialog.SceneObject);
+        f.Host.Step(2);
+        Assert.Equal("Second", Focused(f));
+    }
+
+    [Fact]
+    public void A_form_coming_into_sight_takes_no_keyboard_from_a_field_in_sight_nor_without_being_asked_to()
+    {
+        using var f = new UIFixture();
+        var (_, plain) = Form(f, ("Plain", 0, 400));
+        plain["Plain"].ActivateInputField();
+        var other = UIFactory.CreateCanvas("Other", sortingOrder: 5);
+        var panel = UIFactory.CreateRect(other.Transform, "Panel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(800, 300));
+        var form = panel.SceneObject.AddComponent<FormGroup>();
+        form.FocusOnShow = true;
+        UIFactory.CreateInputField(panel, "Late", Vector2.Zero, new Vector2(400, 100), "");
+        other.Enabled = false;
+        f.Host.Step();
+
+        other.Enabled = true;
+        f.Host.Step();
+
+        Assert.Equal("Plain", Focused(f));
+    }
 }

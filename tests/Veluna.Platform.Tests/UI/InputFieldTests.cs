@@ -340,4 +340,28 @@ public class InputFieldTests
         Assert.Equal(label.RectTransform.LocalToScreen(new Vector2(0, (lines[^1].Top + lines[^1].Bottom) / 2)).Y, caret.LocalToScreen(Vector2.Zero).Y, 1);
         Assert.Equal(label.RectTransform.LocalToScreen(new Vector2(last.X + last.Advance, 0)).X, caret.LocalToScreen(Vector2.Zero).X, 1);
     }
+
+    [Theory]
+    [InlineData(3000, 0, 3000)]
+    [InlineData(3000, 120, 120)]
+    public void A_paste_whose_chord_is_pressed_and_let_go_within_one_frame_still_pastes_and_keeps_what_fits(int length, int limit, int kept)
+    {
+        using var host = new HeadlessHost();
+        UISystem.For(host.Engine).Attach(new HeadlessUIRenderer(), new BackendUIInput(host.Input));
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var field = Field(canvas.Transform, Vector2.Zero);
+        field.LineType = LineType.MultiLine;
+        field.CharacterLimit = limit;
+        host.Step();
+        field.ActivateInputField();
+        host.Input.SetClipboardText(new string('あ', length));
+
+        // Control down, V down and up, control up: all between two polls, as a slow frame sees a quick chord.
+        host.Input.PressKey(Key.LeftControl);
+        host.Input.TapKey(Key.V);
+        host.Input.ReleaseKey(Key.LeftControl);
+        host.Step();
+
+        Assert.Equal(kept, field.Text.Length);
+    }
 }

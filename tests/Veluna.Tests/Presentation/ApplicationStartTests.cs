@@ -106,9 +106,16 @@ public sealed class ApplicationStartTests
         Assert.Contains(host.Requests, r => r.Path.Contains("sound_title"));
         Assert.All(host.Requests, r => Assert.Equal(ContentTestBed.ExpectedAuthorization, r.Authorization));
         Assert.Null(ServersMessage());
-        // The login view's effect stands just in front of the world camera, and plays.
-        var sparks = Assert.Single(ISceneRunner.Current!.WorldCamera.Transform!.SceneObject.GetComponentsInChildren<ParticleSystem>());
+        // The login view's effect stands just in front of the world camera, and plays; the title's scenery stands
+        // further ahead, and the login view shows what the camera sees.
+        var camera = ISceneRunner.Current!.WorldCamera.Transform!;
+        var sparks = Assert.Single(camera.SceneObject.GetComponentsInChildren<ParticleSystem>(), p => p.Transform.Parent == camera);
         Assert.Equal(new System.Numerics.Vector3(0, 0, 0.2f), sparks.Transform.LocalPosition);
+        var scenery = title.Scenery!;
+        Assert.Same(camera, scenery.Transform.Parent);
+        Assert.True(scenery.Transform.LocalPosition.Z > 1);
+        var login = title.GetPresenter<LoginViewPresenter>()!.View!;
+        Assert.Same(ISceneRunner.Current.WorldCamera.BlurSource, login.CommonItem.BGTranslucentImage!.Source);
         engine.StepSeconds(3);
         Assert.True(sparks.IsPlaying && sparks.ParticleCount > 0);
     }

@@ -123,7 +123,7 @@ public sealed class RunScriptTests : IDisposable
         Assert.Single(clients, c => c.Contains("type \"peer_carol\";", StringComparison.Ordinal) && c.Contains("type \"carol-Pass-0003\";", StringComparison.Ordinal));
         Assert.All(clients, c => Assert.EndsWith("hand-over;", c));
         // Side by side, not on top of each other.
-        Assert.Equal(["0", "1"], clients.Select(c => c.Split("--window-slot ")[1].Split(' ')[0]).Order());
+        Assert.Equal(["0/2", "1/2"], clients.Select(c => c.Split("--window-slot ")[1].Split(' ')[0]).Order());
         Assert.Equal("peer stopped", calls[^1]);
     }
 }

@@ -42,6 +42,9 @@ public sealed class RegistrationValidationCheckLogic : ValidationCheckLogic
         return (flags, codes);
     }
 
+    /// <summary>Whether both the terms of service and the privacy policy were agreed to; the form is not complete without them.</summary>
+    public bool IsStateCheckAgreements(IRegistrationForm store) => store.AgreedTermsOfService && store.AgreedPrivacyPolicy;
+
     public bool IsStateCheckVelunaId(IRegistrationForm store) => ValidationCheckVelunaId(store.VelunaId) == 0;
 
     public bool IsStateCheckPassword(IRegistrationForm store) => ValidationCheckPassword(store.Password) == 0;

@@ -18,6 +18,15 @@ public abstract class CarouselCell<TData> : Component
     {
     }
 
+    /// <summary>Told when the carousel shows the cell (an entry is in view) and when it puts it away.</summary>
+    public virtual void OnVisibilityChanged(bool visible)
+    {
+    }
+
+    protected override void OnEnable() => OnVisibilityChanged(true);
+
+    protected override void OnDisable() => OnVisibilityChanged(false);
+
     /// <summary>Opaque at the centre (0.5), transparent at either edge, linear between.</summary>
     public static float CenterAlpha(float position) => 1f - MathF.Abs(2f * position - 1f);
 }
@@ -53,6 +62,13 @@ public abstract class CarouselView<TData, TCell> : Component
         carousel.BindCell ??= BindCell;
         carousel.OnCellPositionUpdated ??= OnCellPositionUpdated;
         carousel.SetItemCount(data.Count, startIndex);
+    }
+
+    /// <summary>Forgets the entries and puts every cell away.</summary>
+    public virtual void Cleanup()
+    {
+        _data = [];
+        Carousel?.SetItemCount(0);
     }
 
     public void JumpTo(int index) => Carousel?.JumpTo(index);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Veluna.AppCore;
 using Veluna.Platform.Core;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
@@ -7,7 +8,7 @@ namespace Veluna.Presentation.Common.UICompnent;
 
 public partial class TextButton
 {
-    /// <summary>"BTN_Text_RAW": a pill-shaped plate with a centred label; the dialog row sizes, places and colours it.</summary>
+    /// <summary>"BTN_Text_RAW": a pill-shaped plate with a centred label, legible when disabled; the dialog row sizes, places and colours it.</summary>
     public static SceneObject BuildTemplate()
     {
         var obj = new SceneObject(ElementAddresses.TextButton, transform: new RectTransform());
@@ -22,6 +23,7 @@ public partial class TextButton
         button.TargetGraphic = plate;
         button.Text = label;
         button.Colors = TemplateKit.ButtonColors;
+        button.DisabledColors = ColorConstants.Disabled;
         return obj;
     }
 }

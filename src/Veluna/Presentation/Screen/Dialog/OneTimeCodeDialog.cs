@@ -219,7 +219,7 @@ public sealed class OneTimeCodeDialog : BaseDialog<OneTimeCodeDialog, OneTimeCod
         dialog._contentText = content;
         dialog._contentLinkListener = content.SceneObject.AddComponent<TextLinkListener>();
         dialog._codeField = InputCodeField.Build(card);
-        dialog.SceneObject.AddComponent<FormGroup>();
+        dialog.SceneObject.AddComponent<FormGroup>().FocusOnShow = true;
         dialog._attentionField = AttentionField.Build(card);
         dialog._resendButton = DialogParts.FixedButton(DialogParts.ButtonRoot(card), ColorConstants.SecondaryNegative, width: 520);
         dialog._closeButton = TemplateKit.CloseButton(card);

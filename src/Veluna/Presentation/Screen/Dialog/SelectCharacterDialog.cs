@@ -27,8 +27,9 @@ public sealed class SelectCharacterDialogStore : BaseDialogStore<SelectCharacter
 }
 
 /// <summary>
-/// Picks the avatar to enter the cube with: pictures on a carousel with arrows; tapping one picks it and unlocks the
-/// accept button. There is no close button: the dialog ends only with a choice.
+/// Picks the avatar to enter the cube with: pictures on a carousel with arrows. The one in the middle is the pick,
+/// ringed, from the moment the dialog opens; the arrows, a swipe or a tap on another picture bring another one there.
+/// There is no close button: the dialog ends only with a choice.
 /// </summary>
 public sealed class SelectCharacterDialog : BaseDialog<SelectCharacterDialog, SelectCharacterDialogStore>
 {
@@ -67,25 +68,41 @@ public sealed class SelectCharacterDialog : BaseDialog<SelectCharacterDialog, Se
         }
         if (_carouselView is { } view)
         {
-            if (view.Carousel is { } carousel) carousel.Loop &= sources.Length >= LoopFrom;
+            if (view.Carousel is { } carousel)
+            {
+                carousel.Loop &= sources.Length >= LoopFrom;
+                carousel.OnActiveIndexChanged.AddListener(OnCentred);
+            }
             // The second entry is centred; with a single entry, that one.
-            view.Setup(sources, Math.Min(1, Math.Max(0, sources.Length - 1)));
+            var centre = Math.Min(1, Math.Max(0, sources.Length - 1));
+            view.Setup(sources, centre);
+            // What stands in the middle is the pick, from the start: the accept button takes it as it is shown.
+            if (sources.Length > 0) OnClickElementButton(sources[centre].CharacterId);
         }
         return Task.CompletedTask;
     }
 
+    // The pick follows the middle of the carousel, whichever way an entry got there.
+    private void OnCentred(int index)
+    {
+        if (Store is { } store && (uint)index < (uint)store.Sources.Length) OnClickElementButton(store.Sources[index].CharacterId);
+    }
+
+    /// <summary>Picks the entry and brings it to the middle, where the pick always stands.</summary>
     public void OnClickElementButton(long characterId)
     {
         if (Store is not { } store) return;
         store.CharacterId = characterId;
-        var any = false;
-        foreach (var entry in store.Sources)
+        var picked = -1;
+        for (var i = 0; i < store.Sources.Length; i++)
         {
-            var match = entry.CharacterId == characterId;
-            entry.SetSelect(match);
-            any |= match;
+            var match = store.Sources[i].CharacterId == characterId;
+            store.Sources[i].SetSelect(match);
+            if (match && picked < 0) picked = i;
         }
-        if (any && _acceptButton is not null) _acceptButton.Interactable = true;
+        if (picked < 0) return;
+        if (_acceptButton is not null) _acceptButton.Interactable = true;
+        if (_carouselView is { } view && view.ActiveIndex != picked) view.ScrollTo(picked);
     }
 
     /// <summary>One step left (negative) or right; the carousel's looping decides what a step past either end shows.</summary>

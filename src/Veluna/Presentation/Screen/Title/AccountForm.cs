@@ -28,8 +28,11 @@ public static class AccountForm
     public static readonly Color TitleColor = new(1, 1, 1, 0.92f);
     public static readonly Color BodyColor = new(1, 1, 1, 0.86f);
 
-    /// <summary>The title's backdrop with a veil that keeps light text readable; returns the backdrop, which the view un-fits.</summary>
-    public static Image Background(RectTransform root)
+    /// <summary>
+    /// The title's backdrop with a veil that keeps light text readable; returns the backdrop, which the view gives the
+    /// world and un-fits.
+    /// </summary>
+    public static TranslucentImage Background(RectTransform root)
     {
         var background = TitleArt.Backdrop(root, "Background");
         var veil = UIFactory.AddImage(UIFactory.CreateStretched(background.RectTransform, "Veil"), Veil);

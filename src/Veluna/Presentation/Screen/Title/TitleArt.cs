@@ -1,26 +1,39 @@
 using System.Numerics;
 using Veluna.Platform.Core;
+using Veluna.Platform.Rendering;
 using Veluna.Platform.Text;
 using Veluna.Platform.UI;
+using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.UICompnent;
 
 namespace Veluna.Presentation.Screen.Title;
 
-/// <summary>The title's own look: its backdrop, the mark with the product's name, and the white cards of its forms.</summary>
+/// <summary>The title's own look: its backdrop over the world, the mark with the product's name, and the white cards of its forms.</summary>
 public static class TitleArt
 {
     public const string SplashAddress = "Sprite/Title/Splash";
     public const string LogoAddress = "Sprite/Title/Logo";
     public const string ProductName = "VELUNA";
 
-    /// <summary>The deep-to-bright gradient with the splash picture's soft lights over it; returns the gradient.</summary>
-    public static Image Backdrop(RectTransform parent, string name)
+    /// <summary>
+    /// The backdrop of a title view: frosted glass over the whole screen showing the world camera's blurred picture
+    /// (the title's scenery and the login sparks); the view gives it its source when it initialises.
+    /// </summary>
+    public static TranslucentImage Backdrop(RectTransform parent, string name)
     {
-        var rt = UIFactory.CreateStretched(parent, name);
-        var gradient = TemplateKit.Gradient(rt, TemplateKit.Deep, TemplateKit.Accent);
-        var splash = TemplateKit.ContentImage(UIFactory.CreateStretched(rt, "Lights"), SplashAddress);
-        splash.PreserveAspect = false;
-        return gradient;
+        var glass = UIFactory.CreateStretched(parent, name).SceneObject.AddComponent<TranslucentImage>();
+        glass.Color = Color.White;
+        return glass;
+    }
+
+    /// <summary>
+    /// Gives a title view's backdrop the world camera's blurred picture (none when the scene has no such camera) and
+    /// stretches it over the whole screen, outside the safe area.
+    /// </summary>
+    public static void ShowWorld(TranslucentImage backdrop)
+    {
+        backdrop.Source = ISceneRunner.Current?.WorldCamera.BlurSource as TranslucentImageSource;
+        ScreenNavigator.Instance?.SafeArea?.UnFit(backdrop.RectTransform);
     }
 
     /// <summary>The mark with its glow at <paramref name="y"/> and, when <paramref name="nameSize"/> is above 0, the name under it.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Veluna.AppCore;
+using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
@@ -10,6 +11,7 @@ using Veluna.Presentation.Screen.Title.ForgetAccount;
 using Veluna.Presentation.Screen.Title.Login;
 using Veluna.Presentation.Screen.Title.Menu;
 using Veluna.Presentation.Screen.Title.Registration;
+using Veluna.Service.App;
 
 namespace Veluna.Presentation.Screen.Title;
 
@@ -22,7 +24,16 @@ public sealed class TitleScreen : BaseScreen
 {
     private static readonly RootState<StrongBox<TitleScreenStore?>> SingleState = new("TitleScreen.Single (the title's stores)", static () => new());
 
+    /// <summary>The title's scenery: what the world camera shows, blurred, behind the title's views.</summary>
+    public const string SceneryAddress = "ENV_Title";
+
+    /// <summary>The share of the screen's size the world camera draws the title's world at.</summary>
+    public const float WorldRenderScale = 0.25f;
+
     private TitleScreenStore? _store;
+    private SceneObject? _scenery;
+    private Camera? _camera;
+    private bool _sceneryLoaded;
 
     /// <summary>The stores the last <see cref="Open"/> of the current engine built; null before the first.</summary>
     public static TitleScreenStore? Single => AppRoot.Current.Get(SingleState).Value;
@@ -66,14 +77,52 @@ public sealed class TitleScreen : BaseScreen
     private static ConfirmationDialogStore Agreement(string title, string content, IReadOnlyList<ButtonSource> buttons) =>
         new() { Title = title, Content = content, ButtonSources = buttons };
 
-    protected override Task Initialize(CancellationToken cancellationToken)
+    protected override async Task Initialize(CancellationToken cancellationToken)
     {
         _store = Single;
-        return Task.CompletedTask;
+        await PlaceScenery(cancellationToken);
+    }
+
+    // Ahead of the world camera wherever it stands, for as long as the title is open; a content folder without it
+    // leaves the world empty behind the views. The title's world is only seen through its views' glass, blurred
+    // from an eighth of the screen, so the camera draws it at a quarter.
+    private async Task PlaceScenery(CancellationToken cancellationToken)
+    {
+        if (ISceneRunner.Current?.WorldCamera.Camera is not { } camera) return;
+        _camera = camera;
+        camera.RenderScale = WorldRenderScale;
+        if (await AddressableService.LoadAsset<SceneObject>(SceneryAddress, cancellationToken) is not { } template) return;
+        _sceneryLoaded = true;
+        if (EngineObject.IsAlive(camera) && EngineObject.IsAlive(this)) _scenery = EngineObjectService.Instantiate<SceneObject>(template, camera.Transform);
+    }
+
+    /// <summary>The title's world behind its views, while it is open; null without the scenery's content.</summary>
+    public SceneObject? Scenery => _scenery;
+
+    protected override void Dispose(bool disposing)
+    {
+        if (_camera is { } camera && EngineObject.IsAlive(camera)) camera.RenderScale = 1f;
+        _camera = null;
+        if (_scenery is not null) EngineObjectService.Destroy(_scenery);
+        _scenery = null;
+        if (_sceneryLoaded) AddressableService.ReleaseAsset(SceneryAddress);
+        _sceneryLoaded = false;
     }
 
     /// <summary>The login view alone.</summary>
     public void OpenTop() => Switch<LoginViewPresenter>();
+
+    /// <summary>
+    /// Shows one of the title's views alone. Each of them shows the world live through its own translucent backdrop,
+    /// so the blur the navigator puts behind a view it brings to the front is switched off again: held under the
+    /// backdrop it would only stop the world (the login sparks) until the next view.
+    /// </summary>
+    public override void Switch(Type presenterType)
+    {
+        var shown = PresenterContainer?.Get(presenterType) is not null;
+        base.Switch(presenterType);
+        if (shown && ScreenNavigator.Instance is { } navigator) navigator.BlurEnable = false;
+    }
 
     /// <summary>The title menu over the login view, made the first time.</summary>
     public void OpenMenu() => OpenMenuAsync().Forget();

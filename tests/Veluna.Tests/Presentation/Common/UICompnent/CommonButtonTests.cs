@@ -104,6 +104,8 @@ public sealed class CommonButtonTests : IDisposable
         {
             var image = UIFactory.AddImage(UIFactory.CreateRect(_button.Transform, "Icon"), new Color(0.5f, 0.5f, 0.5f, 0.4f));
             _button.SubTargetGraphics = [image];
+            // A button without disabled colours of its own shows the state's tint.
+            _button.DisabledColors = null;
             _button.Interactable = false;
             return image;
         });
@@ -114,5 +116,47 @@ public sealed class CommonButtonTests : IDisposable
         Assert.Equal(0.4f, extra.Color.A);
         Assert.Equal(new Color(0.5f * disabled.R, 0.5f * disabled.G, 0.5f * disabled.B, 0.4f),
             _button.GetColorTint(new Color(0.5f, 0.5f, 0.5f, 0.4f), SelectionState.Disabled));
+    }
+
+    // The colour a graphic shows: its own times its state's tint, alpha over white (the dialogs' card).
+    private static (float R, float G, float B) Shown(Graphic g)
+    {
+        var c = g.Color;
+        var t = g.Tint;
+        var a = c.A * t.A;
+        return (c.R * t.R * a + (1 - a), c.G * t.G * a + (1 - a), c.B * t.B * a + (1 - a));
+    }
+
+    private static double Luminance((float R, float G, float B) c)
+    {
+        static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+    }
+
+    private double LabelContrast()
+    {
+        var (a, b) = (Luminance(Shown(_button.Text!)), Luminance(Shown(_button.TargetGraphic!)));
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    [Fact]
+    public void A_disabled_dialog_button_keeps_a_legible_label_and_gets_its_own_colours_back_when_enabled()
+    {
+        var plate = Veluna.AppCore.Extensions.ColorExtensions.ToColor(Veluna.AppCore.ColorConstants.PrimaryActive.Image);
+        _host.Run(() =>
+        {
+            _button.TargetGraphic!.Color = plate;
+            _button.Text!.Color = Color.White;
+            _button.Text.Text = "OK";
+            _button.DisabledColors = Veluna.AppCore.ColorConstants.Disabled;
+            _button.Interactable = false;
+        });
+        _host.StepSeconds(0.3);
+        Assert.True(LabelContrast() >= 4.5, $"the disabled label's contrast is {LabelContrast():0.00}");
+
+        _host.Run(() => _button.Interactable = true);
+        _host.StepSeconds(0.3);
+        Assert.Equal(plate, _button.TargetGraphic!.Color);
+        Assert.Equal(Color.White, _button.Text!.Color);
     }
 }

@@ -21,32 +21,54 @@ public sealed class SelectCharacterDialogTests : IDisposable
     }
 
     [Fact]
-    public void At_opening_nothing_is_picked_whatever_the_opener_set_the_second_entry_is_centred_and_accept_is_locked()
+    public void At_opening_the_centred_entry_is_the_pick_with_its_ring_and_accept_takes_it_whatever_the_opener_set()
     {
         var (store, dialog) = Open(10, 20, 30);
-        Assert.All(store.Sources, s => Assert.False(s.Selected));
         Assert.Equal(1, dialog.CarouselView!.ActiveIndex);
-        Assert.False(dialog.AcceptButton!.Interactable);
-        Assert.Equal(1, store.CharacterId);
+        Assert.Equal([false, true, false], store.Sources.Select(s => s.Selected));
+        Assert.Equal(20, store.CharacterId);
+        Assert.True(dialog.AcceptButton!.Interactable);
+        var centre = dialog.CarouselView.Cells.Single(c => c.Current == store.Sources[1] && c.SceneObject.ActiveSelf);
+        Assert.True(centre.SelectRoot!.ActiveSelf);
+
+        _rig.Host.Run(dialog.AcceptButton.Press);
+        Assert.True(store.Close);
+        Assert.Equal(20, store.CharacterId);
     }
 
     [Fact]
-    public void Tapping_an_entry_picks_it_alone_and_only_the_changed_entries_publish()
+    public void Tapping_an_entry_picks_it_alone_brings_it_to_the_middle_and_only_the_changed_entries_publish()
     {
         var (store, dialog) = Open(10, 20, 30);
         var published = new List<(long Id, bool Selected)>();
         foreach (var s in store.Sources) s.SelectSubject.Subscribe(v => published.Add((s.CharacterId, v)));
 
         _rig.Host.Run(store.Sources[0].OnClick);
-        Assert.Equal([(10L, true)], published);
+        _rig.Host.StepSeconds(0.5);
+        Assert.Equal([(10L, true), (20L, false)], published);
+        Assert.Equal(0, dialog.CarouselView!.ActiveIndex);
         _rig.Host.Run(store.Sources[2].OnClick);
-        Assert.Equal([(10L, true), (10L, false), (30L, true)], published);
+        _rig.Host.StepSeconds(0.5);
+        Assert.Equal([(10L, true), (20L, false), (10L, false), (30L, true)], published);
         Assert.Equal([false, false, true], store.Sources.Select(s => s.Selected));
+        Assert.Equal(2, dialog.CarouselView.ActiveIndex);
         Assert.Equal(30, store.CharacterId);
         Assert.True(dialog.AcceptButton!.Interactable);
 
         _rig.Host.Run(dialog.AcceptButton.Press);
         Assert.True(store.Close);
+    }
+
+    [Fact]
+    public void An_arrow_moves_the_pick_with_the_middle_so_what_stands_there_is_what_accept_takes()
+    {
+        var (store, dialog) = Open(10, 20, 30);
+        _rig.Host.Run(() => dialog.RightArrowButton!.Press());
+        _rig.Host.StepSeconds(0.5);
+
+        Assert.Equal(2, dialog.CarouselView!.ActiveIndex);
+        Assert.Equal([false, false, true], store.Sources.Select(s => s.Selected));
+        Assert.Equal(30, store.CharacterId);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class KeyboardFormTests
         {
             case Form.Login:
                 var login = rig.LoginView.InputItem;
-                hands.Fill(login.Id!.InputField!, Id);
+                hands.Fill(login.Id!.InputField!, Id, opens: true);
                 hands.Fill(login.Password!.InputField!, "alice-Pass-0001");
                 hands.Submit(login.LoginButton!);
                 rig.Host.RunUntil(() => rig.Login.Pending is { IsCompleted: true }, 20_000);
@@ -69,8 +69,8 @@ public sealed class KeyboardFormTests
                 if (form == Form.Registration) break;
                 rig.Host.RunUntil(() => registration.CodeDialog is not null, 5_000);
                 rig.Step(2);
-                // Nothing has the focus on the confirmation page: Tab enters the dialog in front.
-                hands.Fill(registration.CodeDialog!.CodeField!.InputField!, "5678");
+                // The dialog takes the keyboard as it opens: the code is typed at once.
+                hands.Fill(registration.CodeDialog!.CodeField!.InputField!, "5678", opens: true);
                 rig.Host.RunUntil(() => auth.Count(nameof(IAuthApi.PostAuthSignupRegister)) == 1, 5_000);
                 rig.Host.RunUntil(() => registration.Pending is { IsCompleted: true }, 10_000);
                 break;
@@ -113,7 +113,7 @@ public sealed class KeyboardFormTests
             rig.Host.RunUntil(() => registration.Pending is null || registration.Pending.IsCompleted, 10_000);
             rig.Step(2);
         }
-        hands.Fill(input.VelunaId!.InputField!, Id);
+        hands.Fill(input.VelunaId!.InputField!, Id, opens: true);
         hands.Fill(input.Password!.InputField!, Password);
         hands.Fill(input.RePassword!.InputField!, Password);
         hands.Fill(input.Email!.InputField!, Mail);
@@ -133,16 +133,16 @@ public sealed class KeyboardFormTests
         rig.Host.RunUntil(() => view.Header!.Slide is null, 2_000);
         void Settle() => rig.Host.RunUntil(() => recovery.Pending is null || recovery.Pending.IsCompleted, 10_000);
 
-        hands.Fill(view.PasswordField.Mail!.InputField!, Mail);
+        hands.Fill(view.PasswordField.Mail!.InputField!, Mail, opens: true);
         hands.Fill(view.PasswordField.VelunaId!.InputField!, Id);
         hands.Submit((Selectable)view.AcceptButton!);
         Settle();
         rig.Step(2);
-        // The page with the typed field is gone: Tab finds the code on the page in its place.
-        hands.Fill(view.CodeField.Field!.InputField!, "4321");
+        // The page with the typed field is gone: the code on the page in its place takes the keyboard.
+        hands.Fill(view.CodeField.Field!.InputField!, "4321", opens: true);
         Settle();
         rig.Step(2);
-        hands.Fill(view.ResetPasswordField.Password!.InputField!, "Fresh-Pass-0002");
+        hands.Fill(view.ResetPasswordField.Password!.InputField!, "Fresh-Pass-0002", opens: true);
         hands.Fill(view.ResetPasswordField.RePassword!.InputField!, "Fresh-Pass-0002");
         hands.Submit((Selectable)view.AcceptButton!);
         Settle();
@@ -153,10 +153,19 @@ public sealed class KeyboardFormTests
     {
         private HeadlessInput Input => rig.Host.Input;
 
-        /// <summary>Taps the field, or reaches it with Tab, then types.</summary>
-        public void Fill(InputField field, string text)
+        /// <summary>
+        /// Taps the field, or reaches it with Tab, then types; the first field of a form, or of a page, that has just
+        /// come up (<paramref name="opens"/>) has the keyboard already.
+        /// </summary>
+        public void Fill(InputField field, string text, bool opens = false)
         {
-            if (keyboard)
+            if (keyboard && opens)
+            {
+                rig.Host.RunUntil(() => !UIInputGate.For(rig.Host.Engine).Blocked, 5_000);
+                rig.Step();
+                Assert.True(field.IsFocused, $"{field.SceneObject.Name} did not take the keyboard as it came up, but {UISystem.For(rig.Engine).Events.Selected?.Name ?? "nothing"}");
+            }
+            else if (keyboard)
             {
                 Key(Veluna.Platform.Input.Key.Tab);
                 Assert.True(field.IsFocused, $"Tab did not reach {field.SceneObject.Name}, but {UISystem.For(rig.Engine).Events.Selected?.Name ?? "nothing"}");

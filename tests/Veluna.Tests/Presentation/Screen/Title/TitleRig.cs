@@ -29,7 +29,8 @@ internal sealed class TitleRig : IDisposable
     private readonly TempDirectory _contentHost = new();
 
     /// <param name="outside">What else of the outside world the engine is composed with.</param>
-    public TitleRig(AppOverrides? outside = null)
+    /// <param name="options">The headless device (its screen, its insets).</param>
+    public TitleRig(AppOverrides? outside = null, HeadlessHostOptions? options = null)
     {
         var content = new ScreenContent();
         var o = outside ?? new AppOverrides();
@@ -41,7 +42,7 @@ internal sealed class TitleRig : IDisposable
                 ServiceRig.UserFile, "u:p", SaveSettings.Key, SaveSettings.Salt, SaveSettings.Iv, "", "https://veluna.example/product"),
             CubeEntry = new ScriptedEntry(this),
             Realtime = Realtime.Endpoint,
-        }));
+        }), options);
         var catalog = Path.Combine(_contentHost.Path, "AssetBundle", "Desktop", "catalog_" + Engine.Device.AppVersion + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(catalog)!);
         File.WriteAllBytes(catalog, new Veluna.Platform.Content.ContentCatalog { Id = "main" }.ToJsonBytes());

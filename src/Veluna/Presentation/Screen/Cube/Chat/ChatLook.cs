@@ -11,7 +11,8 @@ public static class ChatLook
 {
     public static readonly Color Page = Color.FromBytes(0xEC, 0xF1, 0xF2);
     public static readonly Color Ink = ColorConstants.VelunaBlack.ToColor();
-    public static readonly Color Muted = Color.FromBytes(0x7D, 0x8A, 0x8C);
+    /// <summary>Secondary text (names, times, notes) as the rest of the interface writes it: clear on the page and the rows.</summary>
+    public static readonly Color Muted = TemplateKit.SubInk;
     public static readonly Color Accent = ColorConstants.MainColor.ToColor();
     public static readonly Color Private = ColorConstants.SubColor1.ToColor();
     public static readonly Color Plate = TemplateKit.Paper;

@@ -20,14 +20,58 @@ public sealed partial class ChatViewPresenter
     public const double StatusRefreshSeconds = 10;
     public const float SendVolume = 0.8f;
 
+    private bool _keepsDrafts;
+
     protected override async Task OnViewDidInitialized(CancellationToken cancellationToken)
     {
         if (Store is not { } store || View is not { } view) return;
         await _logic.InstallCubeChatMessages(store, cancellationToken);
+        Restore(store, view);
         SubscribeChatEvent(store, view);
         SubscribeStreamAsync(view.DestroyCancellationToken);
         _updateDispose ??= StartStatusTimer(view.DestroyCancellationToken);
         view.Chat.Scroll?.Rebuild();
+    }
+
+    /// <summary>The room's place among the kept drafts, or null for a page that is no room.</summary>
+    public static ChatDraftPlace? DraftPlace(ChatPageTypes page) => page switch
+    {
+        ChatPageTypes.CubeChat => ChatDraftPlace.CubeChat,
+        ChatPageTypes.PrivateChat => ChatDraftPlace.PrivateChat,
+        _ => null,
+    };
+
+    // What the user wrote here before and did not get out (a send that failed, a text left in the input when the
+    // screen went) comes back: the failed ones as unsent rows at the list's end, the rest into an empty input.
+    private void Restore(ChatViewStore store, ChatView view)
+    {
+        if (DraftPlace(store.Page) is not { } place)
+        {
+            _keepsDrafts = true;
+            return;
+        }
+        var room = store.CurrentId;
+        foreach (var text in ChatDrafts.Unsent(place, room))
+        {
+            if (HasUnsentRow(store, room, text)) continue;
+            ChatRows.AppendUnsent(store, store.Page, room, ChatLogic.TextMessageType, text);
+        }
+        var draft = ChatDrafts.Input(place, room);
+        if (draft.Length > 0 && string.IsNullOrWhiteSpace(store.InputFieldText))
+        {
+            store.InputFieldText = draft;
+            view.Footer.ChatInputField?.SetText(draft);
+        }
+        _keepsDrafts = true;
+    }
+
+    private static bool HasUnsentRow(ChatViewStore store, long room, string text)
+    {
+        foreach (var row in store.ChatSource)
+        {
+            if (row is ChatScrollMessageEntity { Sending: true } unsent && unsent.Id == room && unsent.Message == text) return true;
+        }
+        return false;
     }
 
     private void SubscribeChatEvent(ChatViewStore store, ChatView view)
@@ -156,7 +200,12 @@ public sealed partial class ChatViewPresenter
             SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.send_message, SendVolume, -1);
             if (own is not null) OnPrivateMessageSent(roomId, own);
         }
-        else Append(ChatRows.AppendUnsent(store, page, roomId, ChatLogic.TextMessageType, text));
+        else
+        {
+            Append(ChatRows.AppendUnsent(store, page, roomId, ChatLogic.TextMessageType, text));
+            // The row goes with the screen; the text is kept until it has gone out.
+            if (DraftPlace(page) is { } place) ChatDrafts.AddUnsent(place, roomId, text);
+        }
         store.InputFieldText = "";
         View?.Footer.ChatInputField?.SetText("");
         store.Sending = false;
@@ -231,6 +280,7 @@ public sealed partial class ChatViewPresenter
         if (view.Chat.Scroll is { } scroll) RebuildList(scroll, store.ChatSource.Count);
         await _logic.InstallPlayerChatMessages(store, view.DestroyCancellationToken);
         if (!StillIn(store, friendId)) return;
+        Restore(store, view);
         view.Chat.Scroll?.Rebuild();
     }
 

@@ -160,7 +160,10 @@ public sealed partial class ChatViewPresenter : BaseViewPresenter<CubeScreen, Ch
 
     public void OnValueChangedInputField(string text)
     {
-        if (Store is { } store) store.InputFieldText = text;
+        if (Store is not { } store) return;
+        store.InputFieldText = text;
+        // Until the view has taken back what was kept, its setting up of the input writes nothing over it.
+        if (_keepsDrafts && DraftPlace(store.Page) is { } place) ChatDrafts.SetInput(place, store.CurrentId, text);
     }
 
     /// <summary>Shows a page: page id, header, panels, and for the contacts the lists refreshed from the server.</summary>

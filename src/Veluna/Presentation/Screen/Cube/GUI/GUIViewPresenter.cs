@@ -6,9 +6,11 @@ using Veluna.Domain.Core;
 using Veluna.Domain.Data;
 using Veluna.Domain.Data.Entity;
 using Veluna.Domain.Data.Wrapper;
+using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Presentation.Common.Framework.Base;
 using Veluna.Presentation.Common.UICompnent;
+using Veluna.Presentation.Screen.Cube.Chat;
 using Veluna.Service.Api;
 using Veluna.Presentation.World;
 using Veluna.Service.App;
@@ -58,13 +60,23 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
         TerminateService.DisposeAndClear(ref _timeUpdateDispose);
     }
 
+    /// <summary>A text written here before the display last went, and not sent, stands in the input again.</summary>
+    protected override Task OnViewDidInitialized(CancellationToken cancellationToken)
+    {
+        var kept = ChatDrafts.Input(ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId);
+        if (kept.Length > 0 && View?.ChatInputField is { } field && string.IsNullOrEmpty(field.GetText())) field.SetText(kept);
+        return Task.CompletedTask;
+    }
+
     protected override Task Initialize(CancellationToken cancellationToken)
     {
         if (View is { } view)
         {
             view.MenuButton?.OnClick.AddListener(OnClickMenuButton);
             view.ChatButton?.OnClick.AddListener(OnClickChatButton);
-            view.SetOnValueChangedChatInputField(static _ => { });
+            // The text is kept as it is typed: the display goes with a reload and gives it back when it comes again.
+            view.SetOnValueChangedChatInputField(static text =>
+                ChatDrafts.SetInput(ChatDraftPlace.Display, DatabaseManager.Instance.AppDatabase.CubeId, text));
             view.SendButton?.OnClick.AddListener(OnClickSendButton);
         }
         var runner = ISceneRunner.Current;
@@ -197,7 +209,8 @@ public sealed class GUIViewPresenter : BaseViewPresenter<CubeScreen, GUIView, GU
         if (sent)
         {
             SoundManager.Instance?.SE.Play2D(SoundConstants.FileName.send_message, SendVolume, -1);
-            field.SetText("");
+            ChatDrafts.SetInput(ChatDraftPlace.Display, cubeId, "");
+            if (EngineObject.IsAlive(field)) field.SetText("");
             return;
         }
         Notify(new AttentionStreamLogItemSource { Message = StringConstants.GUI.SendFailed });

@@ -99,6 +99,32 @@ public static class PaletteMenuLogic
         return degrees;
     }
 
+    /// <summary>
+    /// Gives the first <paramref name="initialCount"/> buttons the ids 0, 1, ... and fans them out evenly over
+    /// <paramref name="fanDegree"/> centred on <paramref name="baseDegree"/> (one button stands on the base), on the
+    /// ellipse.
+    /// </summary>
+    public static void EnableInitialButtons(IReadOnlyList<PaletteMenuButton> buttons, int initialCount, float baseDegree, float fanDegree, Ellipse ellipse)
+    {
+        var count = Math.Clamp(initialCount, 0, buttons.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var degree = count == 1 ? baseDegree : baseDegree - fanDegree / 2 + fanDegree * i / (count - 1);
+            buttons[i].SetId(i, i);
+            buttons[i].SetPosition(ellipse.GetPositionDegree(degree), degree);
+        }
+    }
+
+    /// <summary>Takes the buttons after the first <paramref name="initialCount"/> out of the ring: id -1, at the origin.</summary>
+    public static void DisableInitialButtons(IReadOnlyList<PaletteMenuButton> buttons, int initialCount)
+    {
+        for (var i = Math.Max(0, initialCount); i < buttons.Count; i++)
+        {
+            buttons[i].SetId(-1, -1);
+            buttons[i].SetPosition(Vector2.Zero, 0);
+        }
+    }
+
     /// <summary>The signed difference from one angle to another, in degrees, wrapped into [-180, 180).</summary>
     public static float ShortestAngle(float from, float to)
     {

@@ -59,7 +59,9 @@ public sealed partial class DeleteAccountView
         approved.SceneObject.SetActive(false);
 
         var accept = AccountForm.FooterButton(root, "AcceptButton", ButtonSize);
-        view.SceneObject.AddComponent<FormGroup>().PrimaryButton = accept;
+        var form = view.SceneObject.AddComponent<FormGroup>();
+        form.PrimaryButton = accept;
+        form.FocusOnShow = true;
         if (accept.TargetGraphic is { } plate) plate.Color = DeleteColor;
         var ripple = RippleSpreadAnimation.Build((RectTransform)accept.Transform.Parent!, "RippleAnimation", ButtonSize, DeleteColor.WithAlpha(0.5f), 1.4f);
         ripple.RectTransformOf().AnchoredPosition = accept.RectTransform.AnchoredPosition;

@@ -14,7 +14,7 @@ namespace Veluna.Presentation.Screen.Title.DeleteAccount;
 /// </summary>
 public sealed partial class DeleteAccountView : BaseView<TitleScreen, DeleteAccountView, DeleteAccountViewStore>
 {
-    private Image? _bgTranslucentImage;
+    private TranslucentImage? _bgTranslucentImage;
     private Text _text = new();
     private InputImpl _input = new();
     private SceneObject? _inputRoot;
@@ -33,6 +33,9 @@ public sealed partial class DeleteAccountView : BaseView<TitleScreen, DeleteAcco
     private SceneObject? _approved;
     private Label? _approvedText;
     private TextButton? _toLoginButton;
+
+    /// <summary>The background: the world seen blurred, over the whole screen.</summary>
+    public TranslucentImage? Background => _bgTranslucentImage;
 
     public InputImpl Input => _input;
 
@@ -82,10 +85,10 @@ public sealed partial class DeleteAccountView : BaseView<TitleScreen, DeleteAcco
         return Task.CompletedTask;
     }
 
-    // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
+    /// <summary>The background shows the world camera's blurred picture over the whole screen.</summary>
     public void SetBG()
     {
-        if (_bgTranslucentImage is not null) ScreenNavigator.Instance?.SafeArea?.UnFit(_bgTranslucentImage.RectTransform);
+        if (_bgTranslucentImage is not null) TitleArt.ShowWorld(_bgTranslucentImage);
     }
 
     public void SetLanguageContent()

@@ -38,7 +38,9 @@ public sealed partial class ForgetAccountView
         view._passwordResult = PasswordResultPage(content);
 
         view._acceptButton = AccountForm.FooterButton(root, "AcceptButton", ButtonSize);
-        view.SceneObject.AddComponent<FormGroup>().PrimaryButton = view._acceptButton;
+        var form = view.SceneObject.AddComponent<FormGroup>();
+        form.PrimaryButton = view._acceptButton;
+        form.FocusOnShow = true;
         view._retrunToTitleButton = AccountForm.FooterButton(root, "ReturnButton", ButtonSize);
         // The notes go over the buttons as well.
         view._code.Tips!.Transform.SetAsLastSibling();

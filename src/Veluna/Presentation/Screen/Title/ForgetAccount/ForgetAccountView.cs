@@ -68,7 +68,7 @@ public interface IReadOnlyPasswordResultField
 /// </summary>
 public sealed partial class ForgetAccountView : BaseView<TitleScreen, ForgetAccountView, ForgetAccountViewStore>
 {
-    private Image? _bgTranslucentImage;
+    private TranslucentImage? _bgTranslucentImage;
     private HeaderTab? _header;
     private IdFieldImpl _id = new();
     private PasswordFieldImpl _password = new();
@@ -80,6 +80,9 @@ public sealed partial class ForgetAccountView : BaseView<TitleScreen, ForgetAcco
     private TextButton? _retrunToTitleButton;
     private CommonButton? _closeButton;
     private CommonButton? _backButton;
+
+    /// <summary>The background: the world seen blurred, over the whole screen.</summary>
+    public TranslucentImage? Background => _bgTranslucentImage;
 
     public ICommonButton? AcceptButton => _acceptButton;
 
@@ -135,10 +138,10 @@ public sealed partial class ForgetAccountView : BaseView<TitleScreen, ForgetAcco
 
     protected override void Dispose(bool disposing) => _header?.Dispose();
 
-    // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
+    /// <summary>The background shows the world camera's blurred picture over the whole screen.</summary>
     public void SetBG()
     {
-        if (_bgTranslucentImage is not null) ScreenNavigator.Instance?.SafeArea?.UnFit(_bgTranslucentImage.RectTransform);
+        if (_bgTranslucentImage is not null) TitleArt.ShowWorld(_bgTranslucentImage);
     }
 
     public void SetLanguageContent()

@@ -86,7 +86,9 @@ public sealed partial class LoginView
         var ripple = RippleRings.Build(card, "RippleAnimation", LoginButtonSize, TemplateKit.Accent);
         ((RectTransform)ripple.Transform).AnchoredPosition = new Vector2(0, buttonY);
         var login = TitleArt.MainButton(card, "LoginButton", new Vector2(0, buttonY), LoginButtonSize, 54);
-        group.SceneObject.AddComponent<FormGroup>().PrimaryButton = login;
+        var form = group.SceneObject.AddComponent<FormGroup>();
+        form.PrimaryButton = login;
+        form.FocusOnShow = true;
         var decision = UIFactory.CreateRect(card, "DecisionAnimation", anchoredPosition: new Vector2(0, buttonY), size: LoginButtonSize);
         BurstEffect.Build(decision, "Burst", 380, TemplateKit.Accent);
         BurstEffect.Build(decision, "Glint", 240, Color.FromBytes(0xE3, 0xB7, 0x08));

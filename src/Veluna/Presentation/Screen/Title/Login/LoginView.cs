@@ -16,6 +16,11 @@ namespace Veluna.Presentation.Screen.Title.Login;
 /// </summary>
 public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginViewStore>
 {
+    /// <summary>How the title blurs the world behind its views.</summary>
+    public const int BlurIterations = 4;
+
+    public const int BlurDownsample = 3;
+
     private Common _common = new();
     private Input _input = new();
     private Cache _cache = new();
@@ -35,16 +40,22 @@ public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginVi
     protected override Task Initialize(LoginViewStore? store, CancellationToken cancellationToken)
     {
         var safeArea = ScreenNavigator.Instance?.SafeArea;
-        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would,
-        // and the view sets up no blur of the world camera.
-        if (_common.BGTranslucentImage is { } background) safeArea?.UnFit(background.RectTransform);
+        if (_common.BGTranslucentImage is { } background)
+        {
+            TitleArt.ShowWorld(background);
+            if (background.Source is { } source)
+            {
+                source.BlurConfig.Iterations = BlurIterations;
+                source.Downsample = BlurDownsample;
+            }
+        }
         SetTexts();
         _input.Id?.Initialize();
         _input.Password?.Initialize();
         _input.Attention?.Clear();
         _cache.AttentionRoot?.SetActive(false);
         _cache.Attention?.Clear();
-        if (_splashScreenBG is not null) safeArea?.UnFit((RectTransform)_splashScreenBG.Transform.Parent!);
+        if (_splashScreenBG is not null) safeArea?.UnFit(_splashScreenBG.RectTransform);
         if (_versionText is not null) _versionText.Text = "Ver. " + Engine.Device.AppVersion;
         return Task.CompletedTask;
     }
@@ -68,8 +79,8 @@ public sealed partial class LoginView : BaseView<TitleScreen, LoginView, LoginVi
     /// <summary>Parts both panels share.</summary>
     public sealed class Common
     {
-        /// <summary>The view's background, over the whole screen.</summary>
-        public Image? BGTranslucentImage { get; init; }
+        /// <summary>The view's background over the whole screen: the world seen blurred.</summary>
+        public TranslucentImage? BGTranslucentImage { get; init; }
 
         /// <summary>Plays the entrance; its "cache" flag picks the panel.</summary>
         public LoginIntro? Animator { get; init; }

@@ -53,6 +53,7 @@ public sealed partial class RegistrationView
         var description = AccountForm.Paragraph(agreements, "AgreementDescription", 32, AccountForm.BodyColor, HorizontalAlignment.Center);
         var terms = RegistrationAgreementItem.Build(agreements, "TermsOfServiceItem");
         var privacy = RegistrationAgreementItem.Build(agreements, "PrivacyPolicyItem");
+        view._agreementAttention = AccountForm.Attention(agreements);
 
         var footer = UIFactory.CreateRect(root, "Footer", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, AccountForm.FooterHeight),
             new Vector2(0.5f, 0));
@@ -60,7 +61,9 @@ public sealed partial class RegistrationView
         var ripple = RippleRings.Build(footer, "RippleAnimation", AcceptButtonSize, TemplateKit.Accent);
         ripple.AnchoredPosition = buttonPosition;
         var accept = TitleArt.MainButton(footer, "AcceptButton", buttonPosition, AcceptButtonSize, 54);
-        view.SceneObject.AddComponent<FormGroup>().PrimaryButton = accept;
+        var form = view.SceneObject.AddComponent<FormGroup>();
+        form.PrimaryButton = accept;
+        form.FocusOnShow = true;
         var decision = UIFactory.CreateRect(footer, "DecisionAnimation", anchoredPosition: buttonPosition, size: AcceptButtonSize);
         BurstEffect.Build(decision, "Burst", 400, TemplateKit.Accent);
         BurstEffect.Build(decision, "Glint", 260, Color.FromBytes(0xE3, 0xB7, 0x08));

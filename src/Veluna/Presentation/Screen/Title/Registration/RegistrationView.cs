@@ -16,11 +16,12 @@ namespace Veluna.Presentation.Screen.Title.Registration;
 /// </summary>
 public sealed partial class RegistrationView : BaseView<TitleScreen, RegistrationView, RegistrationViewStore>
 {
-    private Image? _bgTranslucentImage;
+    private TranslucentImage? _bgTranslucentImage;
     private Text _text = new();
     private InputItem _input = new();
     private RegistrationAgreementItem? _termsOfServiceItem;
     private RegistrationAgreementItem? _privacyPolicyItem;
+    private AttentionField? _agreementAttention;
     private TextButton? _acceptButton;
     private TextButton? _backButton;
     private SceneObject? _rippleAnimation;
@@ -41,6 +42,9 @@ public sealed partial class RegistrationView : BaseView<TitleScreen, Registratio
 
     public RegistrationAgreementItem? PrivacyPolicyItem => _privacyPolicyItem;
 
+    /// <summary>The note under the agreement rows that says an agreement is missing.</summary>
+    public AttentionField? AgreementAttention => _agreementAttention;
+
     public ICommonButton? BackButton => _backButton;
 
     public SceneObject? RippleAnimation { get => _rippleAnimation; set => _rippleAnimation = value; }
@@ -49,12 +53,11 @@ public sealed partial class RegistrationView : BaseView<TitleScreen, Registratio
 
     public ScrollRect? ScrollRect => _scrollRect;
 
-    public Image? Background => _bgTranslucentImage;
+    public TranslucentImage? Background => _bgTranslucentImage;
 
     protected override Task Initialize(RegistrationViewStore? store, CancellationToken cancellationToken)
     {
-        // The world is empty before the cube, so the title's own backdrop stands where its blurred picture would.
-        if (_bgTranslucentImage is not null) ScreenNavigator.Instance?.SafeArea?.UnFit(_bgTranslucentImage.RectTransform);
+        if (_bgTranslucentImage is not null) TitleArt.ShowWorld(_bgTranslucentImage);
         SetLanguageContent();
         var input = _input;
         input.VelunaId?.Initialize();

@@ -6,8 +6,10 @@ using Veluna.Infrastructure.Api.Type;
 using Veluna.Platform.Core;
 using Veluna.Platform.Runtime;
 using Veluna.Platform.Tweening;
+using Veluna.Platform.UI;
 using Veluna.Presentation.Common.Framework;
 using Veluna.Presentation.Common.Framework.Base;
+using Veluna.Presentation.Common.UICompnent;
 using Veluna.Presentation.Screen.Dialog;
 using Veluna.Presentation.Screen.Dialog.Common;
 using Veluna.Service.Api;
@@ -168,24 +170,51 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
         view.RippleAnimation?.SetActive(complete);
     }
 
-    /// <summary>The full check of every field: each failing row shows its message; a form that passes goes to the confirmation page.</summary>
+    /// <summary>
+    /// The full check of every field and of the two agreements: each failing row shows its message, and a missing
+    /// agreement says so under the agreement rows; the first row at fault is scrolled into view. Only a form that
+    /// passes it all goes to the confirmation page; one that fails there comes back to the input page.
+    /// </summary>
     public void ProcessValidationLocal(RegistrationView view, RegistrationViewStore store)
     {
         var (flags, codes) = _logic.IsInputComplete(store);
+        var agreed = _logic.IsStateCheckAgreements(store);
         var items = Rows(view);
-        if (flags == 0)
+        if (flags == 0 && agreed)
         {
             foreach (var item in items) item?.SetSuccess();
+            view.AgreementAttention?.Clear();
             view.RippleAnimation?.SetActive(true);
             SetConfirmScreen(view, store);
             return;
         }
+        if (store.Confirmation) SetInputScreen(view, store);
         view.RippleAnimation?.SetActive(false);
+        RectTransform? first = null;
         for (var i = 0; i < items.Length; i++)
         {
-            if ((flags & (1 << i)) != 0) items[i]?.SetAttention(FieldMessage(i, codes[i], store));
-            else items[i]?.SetSuccess();
+            if ((flags & (1 << i)) != 0)
+            {
+                items[i]?.SetAttention(FieldMessage(i, codes[i], store));
+                first ??= items[i]?.RectTransformOf();
+            }
+            else
+            {
+                items[i]?.SetSuccess();
+            }
         }
+        ShowAgreementAttention(view, store);
+        // The agreements with their note come into view whole.
+        if (!agreed) first ??= view.AgreementAttention?.Transform.Parent as RectTransform;
+        if (first is not null) ScrollIntoView(view, first);
+    }
+
+    // The note stays while an agreement is missing and goes once both are given.
+    private void ShowAgreementAttention(RegistrationView view, RegistrationViewStore store)
+    {
+        if (view.AgreementAttention is not { } note) return;
+        if (_logic.IsStateCheckAgreements(store)) note.Clear();
+        else note.Set(StringConstants.ValidationCheck.Attention.NotAgreementAny);
     }
 
     private static BaseRegistrationInputItem?[] Rows(RegistrationView view)
@@ -287,10 +316,26 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
 
     private void ScrollToTop(RegistrationView view)
     {
+        if (view.ScrollRect is { } scroll) ScrollTo(scroll, 1f);
+    }
+
+    // Lays the column out with its new messages first, so the row is revealed where it now stands.
+    private void ScrollIntoView(RegistrationView view, RectTransform row)
+    {
+        if (view.ScrollRect is not { Content: { } content } scroll) return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        var from = scroll.VerticalNormalizedPosition;
+        ScrollRect.RevealInParents(row);
+        var to = scroll.VerticalNormalizedPosition;
+        scroll.VerticalNormalizedPosition = from;
+        ScrollTo(scroll, to);
+    }
+
+    private void ScrollTo(ScrollRect scroll, float position)
+    {
         TerminateService.KillAndClear(ref _scrollTween);
-        if (view.ScrollRect is not { } scroll) return;
         _scrollTween = TweenManager.For(scroll.Engine)
-            .To(() => scroll.VerticalNormalizedPosition, value => scroll.VerticalNormalizedPosition = value, 1f, ScrollTopSeconds)
+            .To(() => scroll.VerticalNormalizedPosition, value => scroll.VerticalNormalizedPosition = value, position, ScrollTopSeconds)
             .SetLink(scroll.SceneObject);
     }
 
@@ -358,6 +403,7 @@ public sealed class RegistrationViewPresenter : BaseViewPresenter<TitleScreen, R
             store.AgreedTermsOfService = agreed;
             view.TermsOfServiceItem?.ChangeActiveImage(agreed);
         }
+        if (view.AgreementAttention is { IsShown: true }) ShowAgreementAttention(view, store);
         ValidationCheck(view, store);
     }
 

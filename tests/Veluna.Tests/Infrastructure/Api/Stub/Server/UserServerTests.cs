@@ -91,6 +91,26 @@ public class UserServerTests
         Assert.Contains("キャロル", notice.message);
     }
 
+    [Fact]
+    public async Task A_declined_friend_request_is_told_to_the_one_who_asked_who_may_ask_again()
+    {
+        string bob = await Token(StubTestBed.Bob, StubTestBed.BobPassword);
+        string carol = await Token(StubTestBed.Carol, StubTestBed.CarolPassword);
+        var received = new List<FriendRequestReceived>();
+        _server.Events.FriendRequestReceived += received.Add;
+        await _server.UserServer.PostUserFriendshipRequest(User(StubTestBed.Carol).UUID, bob, default);
+        var request = Assert.Single((await _server.UserServer.GetUserFriendship(carol, default)).Response!.friend_requests!);
+
+        var answer = await _server.UserServer.PutUserFriendshipResponse(request.friend_request_id, false, carol, default);
+
+        Assert.Equal(2L, answer.Response!.status);
+        Assert.DoesNotContain(User(StubTestBed.Carol).UUID, User(StubTestBed.Bob).Friends.Select(f => f.UUID));
+        Assert.Equal(2, received.Count);
+        Assert.Equal((User(StubTestBed.Bob).UUID, User(StubTestBed.Carol).UUID, 2L, "キャロルさんへのフレンド申請は承認されませんでした"),
+            (received[1].ReceiverUuid, received[1].SenderUuid, received[1].Status, received[1].Message));
+        Assert.Equal(ResponseCodeTypes.Success, (await _server.UserServer.PostUserFriendshipRequest(User(StubTestBed.Carol).UUID, bob, default)).ResponseCode);
+    }
+
     [Theory]
     [InlineData("self", ResponseCodeTypes.BadRequest)]
     [InlineData("unknown", ResponseCodeTypes.NotFound)]

@@ -52,6 +52,20 @@ public sealed class AdventureViewTests : IDisposable
     private bool[] Shown => _view.Items.Select(i => i.IsShown).ToArray();
 
     [Fact]
+    public void A_conversation_starts_with_the_world_sharp_though_the_panel_came_to_the_front_with_the_blur_on()
+    {
+        Install(new ScenarioGraph().Talk(1, "こんにちは").Talk(2, "またね").Edge(1, 2));
+        // Bringing the panel to the front switched the navigator's blur on, as it does for every view.
+        _rig.Host.Run(() => _rig.Navigator.GetScreen<CubeScreen>()!.Switch<AdventureViewPresenter>());
+        Assert.True(_rig.Navigator.BlurEnable);
+
+        Start();
+
+        Assert.Equal("こんにちは", Talk);
+        Assert.False(_rig.Navigator.BlurEnable);
+    }
+
+    [Fact]
     public void A_conversation_shows_its_title_and_lines_and_closes_after_the_last_line_and_a_tap()
     {
         Install(new ScenarioGraph().Talk(1, "こんにちは").Talk(2, "またね").Edge(1, 2), name: "あいさつ");

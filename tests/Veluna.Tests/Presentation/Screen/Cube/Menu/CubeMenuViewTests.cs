@@ -75,6 +75,28 @@ public sealed class CubeMenuViewTests : IDisposable
     public void Each_page_has_its_title(CubeMenuPageTypes page, string title) => Assert.Equal(title, CubeMenuView.TitleOf(page));
 
     [Fact]
+    public void The_licence_page_wraps_each_paragraph_once_at_its_own_width_so_no_line_inside_one_falls_short()
+    {
+        _rig.Tile(8);
+        _rig.Press(View.Other!.License!.Button);
+        _rig.Screens.Step(3);
+        var label = View.Other.License.Root.GetComponentInChildren<Veluna.Platform.UI.Label>()!;
+        var width = label.RectTransform.Rect.Width - label.Margin.Left - label.Margin.Right;
+        var text = label.PlainText;
+        var lines = label.TextInfo.Lines.ToArray();
+        var wrapped = 0;
+        for (var i = 0; i + 1 < lines.Length; i++)
+        {
+            // A line that ends before a break of the text ends its paragraph; any other ends where the panel wrapped it.
+            var next = lines[i + 1].FirstCharacterIndex;
+            if (next <= 0 || text[next - 1] == '\n' || lines[i].CharacterCount == 0) continue;
+            wrapped++;
+            Assert.True(lines[i].Width > width * 0.8f, $"line {i} is {lines[i].Width:0} of {width:0}: \"{text.Substring(lines[i].FirstCharacterIndex, lines[i].CharacterCount)}\"");
+        }
+        Assert.True(wrapped > 5, $"only {wrapped} lines were wrapped by the panel");
+    }
+
+    [Fact]
     public void Closing_on_a_legal_page_opens_the_menu_on_the_top_page_next_time()
     {
         _rig.Tile(8);

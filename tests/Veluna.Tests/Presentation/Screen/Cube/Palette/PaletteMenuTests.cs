@@ -11,6 +11,41 @@ public sealed class PaletteMenuTests : IDisposable
 
     private PaletteMenu Menu => _rig.Menu;
 
+    // The seven buttons of the default ring: the first ones fanned out, the rest parked out of the ring.
+    [Theory]
+    [InlineData(3, 180f, 90f, new[] { 135f, 180f, 225f })]
+    [InlineData(5, 180f, 112.5f, new[] { 123.75f, 151.875f, 180f, 208.125f, 236.25f })]
+    [InlineData(1, 90f, 60f, new[] { 90f })]
+    [InlineData(2, 0f, 30f, new[] { -15f, 15f })]
+    [InlineData(0, 180f, 90f, new float[0])]
+    [InlineData(9, 180f, 60f, new[] { 150f, 160f, 170f, 180f, 190f, 200f, 210f })]
+    public void Initial_buttons_fan_out_evenly_round_the_base_angle_and_the_others_leave_the_ring(int count, float baseDegree, float fan, float[] angles)
+    {
+        var buttons = Menu.Status.Buttons;
+        var ellipse = new Ellipse(400, 300, 20, -10);
+
+        PaletteMenuLogic.EnableInitialButtons(buttons, count, baseDegree, fan, ellipse);
+        PaletteMenuLogic.DisableInitialButtons(buttons, count);
+
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (i < angles.Length)
+            {
+                Assert.Equal((i, i), (b.Id, b.Index));
+                Assert.Equal(angles[i], b.Value, 3);
+                var at = ellipse.GetPositionDegree(angles[i]);
+                Assert.Equal(at.X, b.RectTransform.AnchoredPosition.X, 2);
+                Assert.Equal(at.Y, b.RectTransform.AnchoredPosition.Y, 2);
+            }
+            else
+            {
+                Assert.Equal((-1, -1), (b.Id, b.Index));
+                Assert.Equal((Vector2.Zero, 0f), (b.RectTransform.AnchoredPosition, b.Value));
+            }
+        }
+    }
+
     [Fact]
     public void The_default_slots_lie_on_the_left_of_the_centre_with_a_hidden_slot_beyond_each_end()
     {

@@ -380,6 +380,32 @@ public sealed class WorldViewPresenterTests : IDisposable
         Assert.False(((CommonButton)menu.FriendButton!).Interactable);
     }
 
+    [Fact]
+    public void A_request_declined_while_the_menu_is_open_lets_it_offer_to_ask_again_there_and_when_it_opens_again()
+    {
+        _rig.Services.UserApi.On("PostUserFriendshipRequest", _ => Reply.Ok(new PostUserFriendshipRequest200Response()));
+        var dialog = OpenFriendRequest();
+        var menu = View.Menu!;
+        var caption = ((CommonButton)menu.FriendButton!).GetComponentInChildren<Label>()!;
+        _rig.Host.Run(() => dialog.GetComponentsInChildren<TextButton>()[1].Press());
+        _rig.Host.RunUntil(() => _rig.World.PendingFriendRequest is { IsCompleted: true }, 2_000);
+        _rig.Step();
+        Assert.Equal(StringConstants.GUI.WaitingDescription, caption.Text);
+
+        // The user declines while the menu stands open over them: it offers to ask again at once.
+        _rig.Host.Run(() => _rig.Runner.Subjects!.Realtime!.FriendRequest.OnNext(new FriendRequestEntityWrapper(2, Other, "みずき", "")));
+        _rig.Step();
+        Assert.Equal(StringConstants.GUI.FriendRequest, caption.Text);
+        Assert.True(((CommonButton)menu.FriendButton!).Interactable);
+
+        _rig.Host.Run(() => ((CommonButton)menu.CloseButton!).OnClick.Invoke());
+        _rig.Step();
+        _rig.Host.Run(() => ((CommonButton)Tags[0].Button!).OnClick.Invoke());
+        _rig.Step();
+        Assert.Equal(StringConstants.GUI.FriendRequest, caption.Text);
+        Assert.True(((CommonButton)menu.FriendButton!).Interactable);
+    }
+
     private static Rect Bounds(Transform part) => ((RectTransform)part).GetWorldBounds();
 
     // Users left, right and straight ahead of the own avatar, one by the window's side and one just beyond it.

@@ -216,16 +216,60 @@ public sealed class RegistrationViewPresenterTests : IDisposable
         Assert.Equal(Id, Store.VelunaId);
     }
 
-    [Fact]
-    public void A_form_valid_but_not_agreed_reaches_the_confirmation_page_and_stays_there_until_both_agreements()
+    private string? AgreementNote => View.AgreementAttention!.IsShown ? View.AgreementAttention.Text!.Text : null;
+
+    // Whether the rect lies inside the form's scrolling viewport.
+    private bool InView(Veluna.Platform.Core.Transform part)
+    {
+        var view = ((Veluna.Platform.UI.RectTransform)(View.ScrollRect!.Viewport ?? View.ScrollRect.Transform)).GetWorldBounds();
+        var shown = ((Veluna.Platform.UI.RectTransform)part).GetWorldBounds();
+        return shown.Y >= view.Y - 1 && shown.YMax <= view.YMax + 1;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_form_valid_but_not_agreed_stays_on_its_input_page_and_says_so_at_the_agreements(bool terms, bool privacy)
     {
         FillValid(agreements: false);
-        Accept();
-        Assert.True(Store.Confirmation);
-        Assert.False(Store.EndInput);
+        if (terms) Agree(privacy: false);
+        if (privacy) Agree(privacy: true);
+        _rig.Host.Run(() => View.ScrollRect!.VerticalNormalizedPosition = 1f);
+        _rig.Step(2);
+        Assert.False(InView(View.AgreementAttention!.Transform.Parent!));
 
         Accept();
+        _rig.Host.StepSeconds(0.5);
+
+        Assert.False(Store.Confirmation);
+        Assert.Equal("確認", View.AcceptButton!.Text!.Text);
+        Assert.Equal(StringConstants.ValidationCheck.Attention.NotAgreementAny, AgreementNote);
+        Assert.True(InView(View.AgreementAttention!.Transform.Parent!), "the agreements are not scrolled into view");
+        Assert.All(Input.Items, item => Assert.Null(Message(item)));
+        Assert.Empty(AuthApi.Calls);
+
+        // Agreeing to what is missing takes the note away, and the form goes on.
+        if (!terms) Agree(privacy: false);
+        if (!privacy) Agree(privacy: true);
+        Assert.Null(AgreementNote);
+        Accept();
         Assert.True(Store.Confirmation);
+    }
+
+    [Fact]
+    public void An_agreement_withdrawn_on_the_confirmation_page_brings_the_input_page_back_with_the_note()
+    {
+        FillValid();
+        Accept();
+        Assert.True(Store.Confirmation);
+
+        Agree(privacy: false, "同意しない");
+        Accept();
+
+        Assert.False(Store.Confirmation);
+        Assert.Equal(StringConstants.ValidationCheck.Attention.NotAgreementAny, AgreementNote);
+        Assert.True(Input.VelunaId!.InputField!.Interactable);
         Assert.Empty(AuthApi.Calls);
     }
 

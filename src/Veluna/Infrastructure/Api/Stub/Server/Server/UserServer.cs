@@ -11,6 +11,7 @@ public sealed class UserServer
 {
     private const string FriendRequestNotice = "{0}さんからフレンド申請が届きました";
     private const string FriendAcceptedNotice = "{0}さんがフレンド申請を承認しました";
+    private const string FriendRejectedNotice = "{0}さんへのフレンド申請は承認されませんでした";
     private const int MaxNotificationLimit = 100;
 
     private readonly VirtualServer _server;
@@ -148,8 +149,14 @@ public sealed class UserServer
                 sender!.AddFriend(user);
                 Notify(sender!, NotificationEntity.TypeFriendAccepted, FriendAcceptedNotice, user.Registration.Name);
                 _server.Touch(sender!);
-                _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(sender!.UUID, request.Id, user.UUID, user.Registration.Name,
-                    request.Status, string.Format(FriendAcceptedNotice, user.Registration.Name))));
+            }
+            // The sender hears the answer either way: a declined request may be sent again, and the sender's
+            // screen must stop saying it waits.
+            if (sender is not null)
+            {
+                var notice = request.Status == FriendRequestEntity.StatusAccepted ? FriendAcceptedNotice : FriendRejectedNotice;
+                _server.Raise(_server.Events.RaiseFriendRequest(new FriendRequestReceived(sender.UUID, request.Id, user.UUID, user.Registration.Name,
+                    request.Status, string.Format(notice, user.Registration.Name))));
             }
             _server.Touch(user);
             return Reply.Ok(_server.Header(user), new PutUserFriendshipResponse200Response

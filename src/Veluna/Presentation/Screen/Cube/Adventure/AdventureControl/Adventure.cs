@@ -1,13 +1,35 @@
 namespace Veluna.Presentation.Screen.Cube.Adventure.AdventureControl;
 
-/// <summary>A parsed script: its chapters in order.</summary>
+/// <summary>
+/// A parsed script: its chapters in order. The script format has no set-up or result lines, so the parser leaves
+/// <see cref="Setup"/> and <see cref="Result"/> empty.
+/// </summary>
 public sealed class Scenario
 {
     private readonly IChapter[] _chapters;
 
     public Scenario(IChapter[] chapters) => _chapters = chapters;
 
+    public SetupCommand? Setup { get; }
+
     public IChapter[] Chapters => _chapters;
+
+    public ResultCommand? Result { get; }
+}
+
+/// <summary>The place of a scenario's set-up; no script line makes one.</summary>
+public sealed class SetupCommand
+{
+}
+
+/// <summary>The place of a scenario's result; no script line makes one.</summary>
+public sealed class ResultCommand
+{
+}
+
+/// <summary>A marker for scenario types; nothing implements it.</summary>
+public interface IScenario
+{
 }
 
 /// <summary>

@@ -22,6 +22,16 @@ public sealed class AdventureTests : IDisposable
     }
 
     [Fact]
+    public void A_parsed_script_holds_its_chapters_and_no_set_up_or_result_which_no_line_makes()
+    {
+        var scenario = Veluna.Presentation.Screen.Cube.Adventure.AdventureControl.Adventure.Convert(["chapter", "sequence", "talk,やあ", "sequence"]);
+
+        Assert.Single(scenario.Chapters);
+        Assert.Null(scenario.Setup);
+        Assert.Null(scenario.Result);
+    }
+
+    [Fact]
     public void The_first_step_plays_at_once_and_waits_for_an_answer()
     {
         var player = PlayExample();

@@ -515,6 +515,11 @@ public sealed partial class ChatMessageItem : PlatformComponent
         {
             EndResend(entity);
         }
+        if (sent)
+        {
+            var place = entity.Range == ChatScrollMessageEntity.RangePrivate ? ChatDraftPlace.PrivateChat : ChatDraftPlace.CubeChat;
+            ChatDrafts.RemoveUnsent(place, entity.Id, entity.Message);
+        }
         if (sent && _scroll?.Source is { } source)
         {
             RemoveUnsent(source, entity.Key);
