@@ -11,6 +11,8 @@ public sealed class ADVCarouselTests : IDisposable
 
     public ADVCarouselTests()
     {
+        // The pages are the application's buttons, which read the engine's application root.
+        Veluna.AppCore.Startup.RuntimeInitializer.Compose(_ui.Host.Engine);
         var t = _ui.Host.Engine.Templates;
         t.Register(nameof(ADVCarousel), ADVCarousel.BuildTemplate);
         t.Register(ADVCarouselCell.Address, ADVCarouselCell.BuildTemplate);
