@@ -8,14 +8,6 @@ public sealed class RegistrationValidationCheckLogic : ValidationCheckLogic
     /// <summary>The repetition's code when it differs from a password that is there.</summary>
     public const int RePasswordMismatch = 7;
 
-    public RegistrationValidationCheckLogic()
-    {
-    }
-
-    internal RegistrationValidationCheckLogic(Func<DateTime> today) : base(today)
-    {
-    }
-
     /// <summary>
     /// The whole form: one code per field in form order (id, password, repetition, e-mail, birthday, phone, name,
     /// gender) and a flag word with one bit per failing field, 0 when every field is valid.

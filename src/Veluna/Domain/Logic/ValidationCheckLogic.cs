@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Veluna.AppCore;
+using Veluna.Service.App;
 
 namespace Veluna.Domain.Logic;
 
@@ -32,19 +33,7 @@ public partial class ValidationCheckLogic
     /// <summary>The symbols a password may use, one of which it needs.</summary>
     public const string PasswordSpecials = ".:;!@$%~&?+_-";
 
-    private readonly Pattern _pattern;
-    private readonly Func<DateTime> _today;
-
-    public ValidationCheckLogic() : this(static () => DateTime.Today)
-    {
-    }
-
-    /// <summary>With the device's local date from <paramref name="today"/>, for tests.</summary>
-    internal ValidationCheckLogic(Func<DateTime> today)
-    {
-        _pattern = new Pattern();
-        _today = today;
-    }
+    private readonly Pattern _pattern = new();
 
     protected Pattern Patterns => _pattern;
 
@@ -83,7 +72,8 @@ public partial class ValidationCheckLogic
     {
         if (!string.IsNullOrEmpty(text) && !_pattern.Birthday.Validation.IsMatch(text)) return 1;
         if (!DateTime.TryParseExact(text, "yyyy/MM/dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return 2;
-        if (date >= _today().Date.AddDays(1)) return 3;
+        // Today on the device's clock and in its zone.
+        if (date >= DateTimeService.DeviceClock.GetLocalNow().Date.AddDays(1)) return 3;
         return 0;
     }
 

@@ -1,10 +1,19 @@
 using Veluna.Domain.Logic;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.Domain.Logic;
 
-public sealed class RegistrationValidationCheckLogicTests
+public sealed class RegistrationValidationCheckLogicTests : IDisposable
 {
-    private readonly RegistrationValidationCheckLogic _logic = new(() => new DateTime(2026, 3, 15));
+    // The device's clock at noon of 2026-03-15: its date is the same in every zone the machine may be in.
+    private readonly Veluna.Platform.Hosting.HeadlessHost _host = TestApp.Host(outside: new AppOverrides
+    {
+        Clock = new FixedClock(new DateTimeOffset(2026, 3, 15, 12, 0, 0, TimeSpan.Zero)),
+    });
+
+    private readonly RegistrationValidationCheckLogic _logic = new();
+
+    public void Dispose() => _host.Dispose();
 
     internal sealed class Form : IRegistrationForm
     {

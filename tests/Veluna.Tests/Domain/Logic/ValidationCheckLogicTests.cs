@@ -1,13 +1,22 @@
 using Veluna.AppCore;
 using Veluna.Domain.Logic;
+using Veluna.AppCore.Startup;
 
 namespace Veluna.Tests.Domain.Logic;
 
-public sealed class ValidationCheckLogicTests
+public sealed class ValidationCheckLogicTests : IDisposable
 {
     private static readonly DateTime Today = new(2026, 3, 15);
 
-    private readonly ValidationCheckLogic _logic = new(() => Today);
+    // The device's clock at noon of that day: its date is the same in every zone the machine may be in.
+    private readonly Veluna.Platform.Hosting.HeadlessHost _host = TestApp.Host(outside: new AppOverrides
+    {
+        Clock = new FixedClock(new DateTimeOffset(Today.AddHours(12), TimeSpan.Zero)),
+    });
+
+    private readonly ValidationCheckLogic _logic = new();
+
+    public void Dispose() => _host.Dispose();
 
     private sealed record LoginForm(string? VelunaId, string? Password) : ILoginForm;
 

@@ -1,0 +1,7 @@
+namespace Veluna.TestSupport;
+
+/// <summary>A clock that always reads the one instant it was given.</summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
+}
