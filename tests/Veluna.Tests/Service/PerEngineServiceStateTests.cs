@@ -9,7 +9,7 @@ namespace Veluna.Tests.Service;
 /// <summary>What one engine's program was composed with or set in the server side stays that engine's: a second engine sees its own.</summary>
 public sealed class PerEngineServiceStateTests
 {
-    private static readonly TimeProvider Clock = new FixedClock();
+    private static readonly TimeProvider Clock = new FixedClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
 
     public static TheoryData<string, AppOverrides, Action, Func<object?>> Parts => new()
     {
@@ -33,10 +33,5 @@ public sealed class PerEngineServiceStateTests
 
         first.Engine.MakeCurrent();
         Assert.True(Equals(onFirst, read()), part);
-    }
-
-    private sealed class FixedClock : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
     }
 }

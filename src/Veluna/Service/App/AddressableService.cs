@@ -41,8 +41,6 @@ public static class AddressableService
     /// </summary>
     public static Func<Task<MasterDeleteResult>> TryDeleteMaster => AppRoot.Current.Get(DeleteMasterPart);
 
-    private static GameConfig? Config() => GameCoreConfig.Current;
-
     public static Task<bool> Initialize(CancellationToken cancellationToken) => Manager.Initialize(cancellationToken);
 
     /// <summary>
@@ -144,7 +142,7 @@ public static class AddressableService
     }
 
     /// <summary>BASE/AssetBundle/PLATFORM[Feature]/catalog_VERSION.json from the configuration in force.</summary>
-    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(Config(), AppVersion());
+    public static string GetaMainContentCatalogUrl() => AddressableManager.MainContentCatalogUrl(GameCoreConfig.Current, AppVersion());
 
     private static string AppVersion() => Engine.Current?.Device.AppVersion ?? "";
 }

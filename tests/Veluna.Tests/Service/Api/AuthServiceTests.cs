@@ -289,9 +289,4 @@ public sealed class AuthServiceTests : IDisposable
         Assert.IsAssignableFrom<OperationCanceledException>(_rig.Fails(() => AuthService.DeleteAccount("v", "p", "e", cancel.Token)));
         Assert.Empty(_rig.AuthApi.Calls);
     }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
 }

@@ -9,7 +9,7 @@ namespace Veluna.Tests.Presentation.Screen.Dialog;
 
 public sealed class BirthdayDialogTests : IDisposable
 {
-    private readonly ScreenRig _rig = new(outside: new AppOverrides { Clock = new Clock(new DateTimeOffset(2031, 6, 1, 12, 0, 0, TimeSpan.Zero)) });
+    private readonly ScreenRig _rig = new(outside: new AppOverrides { Clock = new FixedClock(new DateTimeOffset(2031, 6, 1, 12, 0, 0, TimeSpan.Zero), TimeZoneInfo.Utc) });
     private readonly BirthdayDialogStore _store = new();
     private readonly BirthdayDialog _dialog;
 
@@ -20,13 +20,6 @@ public sealed class BirthdayDialogTests : IDisposable
     }
 
     public void Dispose() => _rig.Dispose();
-
-    private sealed class Clock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
 
     private static int[] Values(BirthdayCarouselView view) => [.. view.Data.Select(d => d.Value)];
 

@@ -18,7 +18,7 @@ internal sealed class NoticeListRig : IDisposable
 {
     public static readonly DateTimeOffset Now = new(2025, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public readonly HeadlessHost Host = TestApp.Host(outside: new AppOverrides { Clock = new FixedClock(Now) });
+    public readonly HeadlessHost Host = TestApp.Host(outside: new AppOverrides { Clock = new FixedClock(Now, TimeZoneInfo.Utc) });
     public readonly NoticeScroll List;
     public readonly EntitySlice<NoticeKey, NoticeEntity> Source = new();
 
@@ -59,12 +59,5 @@ internal sealed class NoticeListRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-    }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 }
